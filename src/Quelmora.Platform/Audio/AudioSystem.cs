@@ -1,5 +1,6 @@
 using Quelmora.Platform.Audio.Dsp;
 using Quelmora.Platform.Audio.Rendering;
+using Quelmora.Platform.Core;
 
 namespace Quelmora.Platform.Audio;
 
@@ -21,7 +22,13 @@ public sealed class AudioSystem
     private readonly List<AudioMixer> mixers = [];
     private readonly List<GroupNode> nodes = [];
     private readonly Dictionary<(int Bins, FftWindow Window), SpectrumAnalyzer> analyzers = [];
+    private readonly List<Voice> oneShotsInFlight = [];
+    private readonly Stack<Voice> freeOneShots = new();
+    private readonly List<IAudioFilter> filterScratch = [];
+    private readonly List<AudioRequest> requests = [];
     private float[] spectrumScratch = [];
+    private Engine? engine;
+    private AudioListener? listener;
 
     public AudioSystem(int sampleRate = DefaultSampleRate, int dspBufferLength = DefaultDspBufferLength, int dspBufferCount = 4)
     {
@@ -31,6 +38,44 @@ public sealed class AudioSystem
         DspBufferLength = dspBufferLength;
         DspBufferCount = Math.Max(1, dspBufferCount);
         renderer = new AudioRenderer(sampleRate, dspBufferLength, commands);
+    }
+
+    /// <summary>The engine's audio system, created at 48 kHz with 256-frame buffers on first use.</summary>
+    public static AudioSystem For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetService<AudioSystem>() ?? Create(engine, DefaultSampleRate, DefaultDspBufferLength);
+    }
+
+    /// <summary>Creates the engine's audio system with a chosen rate and buffer length (before anything plays).</summary>
+    public static AudioSystem Create(Engine engine, int sampleRate, int dspBufferLength)
+    {
+        if (engine.GetService<AudioSystem>() is { } existing)
+        {
+            if (existing.OutputSampleRate == sampleRate && existing.DspBufferLength == dspBufferLength)
+            {
+                return existing;
+            }
+
+            throw new InvalidOperationException("The engine already has an audio system with another format.");
+        }
+
+        var system = new AudioSystem(sampleRate, dspBufferLength) { engine = engine };
+        engine.SetService(system);
+        engine.FrameStart += system.CompleteRequests;
+        engine.FrameEnd += system.Update;
+        AudioLoaders.Register(engine.Resources);
+        return system;
+    }
+
+    /// <summary>The engine this system belongs to; null for a free-standing system.</summary>
+    public Engine? Engine => engine;
+
+    /// <summary>While set, voices hold still and the output is silent; the listener's filters still run.</summary>
+    public bool Paused
+    {
+        get => renderer.Paused;
+        set => renderer.Paused = value;
     }
 
     /// <summary>Output rate in Hz: what voices resample to and effect time constants count in.</summary>
@@ -90,6 +135,56 @@ public sealed class AudioSystem
         analyzer.Compute(history, samples);
     }
 
+    /// <summary>
+    /// Main thread, at the end of every frame: publishes the listener's filter chain when its object's
+    /// components or their enabled flags changed, recycles finished one-shot voices, retries
+    /// held-back commands and logs what the audio thread could not.
+    /// </summary>
+    public void Update()
+    {
+        RefreshFilters();
+        for (int i = oneShotsInFlight.Count - 1; i >= 0; i--)
+        {
+            Voice v = oneShotsInFlight[i];
+            if (v.HasFinished)
+            {
+                oneShotsInFlight[i] = oneShotsInFlight[^1];
+                oneShotsInFlight.RemoveAt(oneShotsInFlight.Count - 1);
+                v.Clip = null;
+                freeOneShots.Push(v);
+            }
+        }
+
+        Logger? log = engine?.Log;
+        Pump(ex => log?.Exception(ex, "audio filter"), message => log?.Warning(message));
+    }
+
+    /// <summary>Main thread: a voice for one one-shot, reused once the audio thread is done with it.</summary>
+    internal Voice RentOneShot()
+    {
+        Voice voice = freeOneShots.Count > 0 ? freeOneShots.Pop() : new Voice();
+        voice.Generation++;
+        oneShotsInFlight.Add(voice);
+        return voice;
+    }
+
+    internal void SetListener(AudioListener value)
+    {
+        listener = value;
+        RefreshFilters();
+    }
+
+    internal void ClearListener(AudioListener value)
+    {
+        if (ReferenceEquals(listener, value))
+        {
+            listener = null;
+            RefreshFilters();
+        }
+    }
+
+    internal void Track(AudioRequest request) => requests.Add(request);
+
     /// <summary>Main thread: hands one change to the audio thread; never waits.</summary>
     internal void Enqueue(in AudioCommand command)
     {
@@ -140,6 +235,45 @@ public sealed class AudioSystem
         if (dropped > 0)
         {
             reportWarning?.Invoke($"Audio: {dropped} voice(s) dropped; at most {AudioRenderer.MaxVoices} play at once.");
+        }
+    }
+
+    private void RefreshFilters()
+    {
+        filterScratch.Clear();
+        if (listener is { IsDestroyed: false, IsActiveAndEnabled: true })
+        {
+            IReadOnlyList<Component> components = listener.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IAudioFilter filter && components[i] is not Behaviour { Enabled: false } && !components[i].IsDestroyed)
+                {
+                    filterScratch.Add(filter);
+                }
+            }
+        }
+
+        IAudioFilter[] current = renderer.Graph.Filters;
+        bool same = current.Length == filterScratch.Count;
+        for (int i = 0; same && i < current.Length; i++)
+        {
+            same = ReferenceEquals(current[i], filterScratch[i]);
+        }
+
+        if (!same)
+        {
+            PublishFilters([.. filterScratch]);
+        }
+    }
+
+    private void CompleteRequests()
+    {
+        for (int i = 0; i < requests.Count; i++)
+        {
+            if (requests[i].TryComplete())
+            {
+                requests.RemoveAt(i--);
+            }
         }
     }
 

@@ -148,7 +148,7 @@ public static class WavDecoder
         return new WavFormat(kind, channels, (int)rate, blockAlign, bytesPerSample);
     }
 
-    private static void DecodeSamples(ReadOnlySpan<byte> src, in WavFormat format, Span<float> dst)
+    internal static void DecodeSamples(ReadOnlySpan<byte> src, in WavFormat format, Span<float> dst)
     {
         int n = dst.Length;
         switch (format.Kind)

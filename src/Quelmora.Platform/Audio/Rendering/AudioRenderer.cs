@@ -23,6 +23,7 @@ internal sealed class AudioRenderer
     private long blocksRendered;
     private Exception? filterFault;
     private int droppedVoices;
+    private volatile bool paused;
 
     public AudioRenderer(int sampleRate, int blockFrames, SpscQueue<AudioCommand> commands)
     {
@@ -45,6 +46,13 @@ internal sealed class AudioRenderer
     public long BlocksRendered => Volatile.Read(ref blocksRendered);
 
     public int ActiveVoices => Volatile.Read(ref activeCount);
+
+    /// <summary>Any thread: while set, voices hold still and the bus is silent.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set => paused = value;
+    }
 
     /// <summary>Main thread: publishes a new group order and filter chain with one volatile write.</summary>
     public void Publish(GraphSnapshot snapshot) => Volatile.Write(ref graph, snapshot);
@@ -85,7 +93,7 @@ internal sealed class AudioRenderer
         int frames = BlockFrames;
         Array.Clear(bus);
 
-        for (int v = 0; v < activeCount;)
+        for (int v = 0; v < activeCount && !paused;)
         {
             Voice voice = active[v];
             GroupNode? group = voice.Output;

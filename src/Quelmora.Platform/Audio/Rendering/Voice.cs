@@ -31,6 +31,9 @@ internal sealed class Voice
     private Phase phase;
     private SpectrumTap? tap;
 
+    /// <summary>Main thread: bumped each time a one-shot voice is rented; its commands carry it as their sequence.</summary>
+    internal int Generation;
+
     // Published for the main thread.
     private double publishedPosition;
     private int publishedState;
@@ -58,6 +61,9 @@ internal sealed class Voice
         get => Volatile.Read(ref tap);
         set => Volatile.Write(ref tap, value);
     }
+
+    /// <summary>Main thread: the audio thread has applied the newest command of this life and the voice is silent.</summary>
+    internal bool HasFinished => AppliedSequence == Generation && PublishedState == VoiceState.Stopped;
 
     internal bool IsActive => phase != Phase.Idle && phase != Phase.Paused;
 
