@@ -3,17 +3,20 @@ namespace Quelmora.Platform.Audio.Dsp;
 /// <summary>Coefficient updates run every <see cref="Frames"/> frames with smoothed parameters.</summary>
 internal static class SubBlock
 {
-    public const int Frames = 32;
+    public const int Frames = 16;
     public const float SmoothingSeconds = 0.02f;
 }
 
 /// <summary>
-/// Two-pole Butterworth high-pass. Parameter 0: cutoff in Hz (0..20000). Below about 5 Hz the filter
-/// only blocks DC, so 0 is transparent. Audio thread only; allocation-free.
+/// Two-pole Butterworth high-pass. Parameter 0: cutoff in Hz (0..20000). Below 10 Hz the filter
+/// is bypassed (an exact wire), so 0 is transparent. Audio thread only; allocation-free.
 /// </summary>
 internal sealed class HighpassUnit : IMixerEffect
 {
-    private Biquad filter;
+    public const float BypassBelowHz = 10f;
+
+    private Svf filter;
+    private bool bypassed = true;
     private Smoothed cutoff;
     private float sampleRate = 48000f;
 
@@ -21,7 +24,7 @@ internal sealed class HighpassUnit : IMixerEffect
     {
         sampleRate = rate;
         cutoff.Configure(rate, SubBlock.Frames, SubBlock.SmoothingSeconds);
-        filter.SetHighpass(sampleRate, MathF.Max(cutoff.Current, 5f), 0.7071f);
+        Update();
     }
 
     public void SetParameter(int index, float value, bool immediate)
@@ -29,7 +32,7 @@ internal sealed class HighpassUnit : IMixerEffect
         cutoff.Set(Math.Clamp(value, 0f, 20000f), immediate);
         if (immediate)
         {
-            filter.SetHighpass(sampleRate, MathF.Max(cutoff.Current, 5f), 0.7071f);
+            Update();
         }
     }
 
@@ -39,14 +42,34 @@ internal sealed class HighpassUnit : IMixerEffect
         {
             if (!cutoff.Settled)
             {
-                filter.SetHighpass(sampleRate, MathF.Max(cutoff.Step(), 5f), 0.7071f);
+                cutoff.Step();
+                Update();
             }
 
-            filter.Process(stereo.Slice(at, Math.Min(SubBlock.Frames * 2, stereo.Length - at)));
+            if (!bypassed)
+            {
+                filter.Process(stereo.Slice(at, Math.Min(SubBlock.Frames * 2, stereo.Length - at)));
+            }
         }
     }
 
     public void Reset() => filter.Reset();
+
+    private void Update()
+    {
+        if (cutoff.Current < BypassBelowHz)
+        {
+            // Poles that close to z = 1 would only add a slow subsonic tail; below this the unit is a wire.
+            bypassed = true;
+            filter.Reset();
+        }
+        else
+        {
+            // Leaving the bypass from zero state is continuous: at such low cutoffs the output starts as the input.
+            bypassed = false;
+            filter.SetHighpass(sampleRate, cutoff.Current, 0.7071f);
+        }
+    }
 }
 
 /// <summary>
@@ -59,7 +82,7 @@ internal sealed class ResonantLowpassUnit : IMixerEffect
 {
     public const float CutoffScale = 5000f;
 
-    private Biquad filter;
+    private Svf filter;
     private Smoothed position;
     private Smoothed resonance;
     private float sampleRate = 48000f;
@@ -122,7 +145,7 @@ internal sealed class ResonanceUnit : IMixerEffect
 {
     public const float CentreHz = 1000f;
 
-    private Biquad filter;
+    private Svf filter;
     private Smoothed amount;
     private float sampleRate = 48000f;
 
@@ -151,11 +174,8 @@ internal sealed class ResonanceUnit : IMixerEffect
 
     public void Process(Span<float> stereo)
     {
-        if (amount.Settled && amount.Current <= 1f)
-        {
-            return;
-        }
-
+        // Runs even when flat (then exactly the identity) so that its states follow the signal and a
+        // rising amount does not hit the filter like a step.
         for (int at = 0; at < stereo.Length; at += SubBlock.Frames * 2)
         {
             if (!amount.Settled)
@@ -173,6 +193,6 @@ internal sealed class ResonanceUnit : IMixerEffect
     private void Update()
     {
         float a = Math.Clamp(amount.Current, 1f, 10f);
-        filter.SetPeak(sampleRate, CentreHz, 0.5f * (a + 1f), GainDb(a));
+        filter.SetBell(sampleRate, CentreHz, 0.5f * (a + 1f), GainDb(a));
     }
 }

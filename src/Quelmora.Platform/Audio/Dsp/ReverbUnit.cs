@@ -33,6 +33,7 @@ internal sealed class ReverbUnit : IMixerEffect
     private float sampleRate = 48000f;
     private bool configured;
     private bool cleared;
+    private long idleFrames;
 
     public static float LevelGain(float millibels) =>
         millibels <= MinLevelMb ? 0f : MathF.Pow(10f, Math.Min(millibels, MaxLevelMb) / 2000f);
@@ -79,35 +80,44 @@ internal sealed class ReverbUnit : IMixerEffect
     {
         if (levelGain.Settled && levelGain.Current == 0f)
         {
-            // Nothing of the wet path is heard: skip the work, and clear the tail once so that raising
-            // the level later starts from silence instead of a stale tail.
-            if (!cleared)
+            // The send is closed: let the tail ring out, then skip the work until the level opens again.
+            if (idleFrames > (long)((decaySeconds.Current + 0.1f) * sampleRate))
             {
-                Reset();
-                cleared = true;
+                if (!cleared)
+                {
+                    Reset();
+                    cleared = true;
+                }
+
+                return;
             }
 
-            return;
+            idleFrames += stereo.Length / 2;
         }
-
-        cleared = false;
+        else
+        {
+            idleFrames = 0;
+            cleared = false;
+        }
 
         for (int at = 0; at < stereo.Length; at += SubBlock.Frames * 2)
         {
             Span<float> part = stereo.Slice(at, Math.Min(SubBlock.Frames * 2, stereo.Length - at));
             float g0 = levelGain.Current;
             float g1 = levelGain.Step();
+            float gate0 = TailGate();
             if (!decaySeconds.Settled)
             {
                 decaySeconds.Step();
                 UpdateFeedback();
             }
 
-            // A decay of zero means no tail: fade the wet path out over the first 50 ms of decay time.
-            float tailGate = Math.Min(1f, decaySeconds.Current / 0.05f);
-            ProcessPart(part, g0 * tailGate, g1 * tailGate);
+            ProcessPart(part, g0, g1, gate0, TailGate());
         }
     }
+
+    // A decay of zero means no tail: the wet path fades out over the first 50 ms of decay time.
+    private float TailGate() => Math.Min(1f, decaySeconds.Current / 0.05f);
 
     public void Reset()
     {
@@ -125,16 +135,22 @@ internal sealed class ReverbUnit : IMixerEffect
         }
     }
 
-    private void ProcessPart(Span<float> part, float gainFrom, float gainTo)
+    // The level scales what is sent into the reverb, so opening it fades the tail in and closing it lets the tail ring out.
+    private void ProcessPart(Span<float> part, float sendFrom, float sendTo, float gateFrom, float gateTo)
     {
         int frames = part.Length / 2;
-        float step = frames > 0 ? (gainTo - gainFrom) / frames : 0f;
-        float gain = gainFrom;
+        float inv = frames > 0 ? 1f / frames : 0f;
+        float sendStep = (sendTo - sendFrom) * inv;
+        float gateStep = (gateTo - gateFrom) * inv;
+        float send = sendFrom;
+        float gate = gateFrom;
         for (int f = 0; f < frames; f++)
         {
+            send += sendStep;
+            gate += gateStep;
             float dryL = part[2 * f];
             float dryR = part[2 * f + 1];
-            float input = (dryL + dryR) * InputGain;
+            float input = (dryL + dryR) * InputGain * send;
             float wetL = 0f, wetR = 0f;
             for (int c = 0; c < combsL.Length; c++)
             {
@@ -148,9 +164,8 @@ internal sealed class ReverbUnit : IMixerEffect
                 wetR = Allpass(allpassR[a], wetR);
             }
 
-            gain += step;
-            part[2 * f] = dryL + wetL * gain;
-            part[2 * f + 1] = dryR + wetR * gain;
+            part[2 * f] = dryL + wetL * gate;
+            part[2 * f + 1] = dryR + wetR * gate;
         }
     }
 
