@@ -24,6 +24,7 @@ public sealed class AudioRequest : IAsyncOperation
     private const int ReadChunk = 256 * 1024;
 
     private readonly object gate = new();
+    private readonly ManualResetEventSlim finished = new(false);
     private AudioClip? workerClip;
     private string? workerError;
     private bool workerDone;
@@ -115,6 +116,9 @@ public sealed class AudioRequest : IAsyncOperation
 
         return OperatingSystem.IsWindows() && slashes >= 2 ? path : "/" + path[slashes..];
     }
+
+    /// <summary>Blocks until the worker has a result (for tests and shutdown; never on the main loop).</summary>
+    internal bool WaitForWorker(TimeSpan timeout) => finished.Wait(timeout);
 
     /// <summary>Main thread (called at frame start): publishes the worker's result once it has one.</summary>
     internal bool TryComplete()
@@ -252,6 +256,8 @@ public sealed class AudioRequest : IAsyncOperation
             workerError = error;
             workerDone = true;
         }
+
+        finished.Set();
     }
 
     private sealed class RequestException(string message) : Exception(message);
