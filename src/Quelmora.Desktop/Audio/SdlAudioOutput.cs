@@ -68,15 +68,17 @@ public sealed unsafe class SdlAudioOutput : IDisposable
         {
             string failed = Environment.GetEnvironmentVariable("SDL_AUDIO_DRIVER") ?? "default";
             SDL_QuitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO);
-            SDL_SetHint("SDL_AUDIO_DRIVER", "dummy");
+            // Override, because an SDL_AUDIO_DRIVER variable in the environment outranks a plain hint.
+            SDL_SetHintWithPriority("SDL_AUDIO_DRIVER", "dummy", SDL_HintPriority.SDL_HINT_OVERRIDE);
+            output.IsFallback = true;
             if (!output.TryOpen(out string dummyError))
             {
-                log.Error($"Audio: no output device ({error}); the dummy driver failed too ({dummyError}).");
-                output.Dispose();
-                throw new InvalidOperationException("SDL audio could not start: " + dummyError);
+                // Nothing pulls the mix; the app still runs, silently.
+                output.Driver = "none";
+                log.Error($"Audio: no output device ({error}) and no dummy driver ({dummyError}); running without audio.");
+                return output;
             }
 
-            output.IsFallback = true;
             log.Warning($"Audio: no output device on the {failed} driver ({error}); running silently on SDL's dummy driver.");
         }
         else
