@@ -1,0 +1,263 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Quelmora.Platform.Core;
+
+public enum RuntimePlatform
+{
+    LinuxPlayer,
+    WindowsPlayer,
+    OSXPlayer,
+    Android,
+    IPhonePlayer,
+}
+
+public enum SystemLanguage
+{
+    Unknown,
+    English,
+    Russian,
+    German,
+    French,
+    Spanish,
+    Italian,
+    Portuguese,
+    Chinese,
+    ChineseSimplified,
+    ChineseTraditional,
+    Japanese,
+    Korean,
+    Turkish,
+    Ukrainian,
+    Polish,
+    Dutch,
+    Arabic,
+    Swedish,
+    Czech,
+    Finnish,
+    Danish,
+    Norwegian,
+    Greek,
+    Hungarian,
+    Indonesian,
+    Thai,
+    Vietnamese,
+    Hebrew,
+    Romanian,
+    Belarusian,
+}
+
+/// <summary>How long the screen may stay idle before the OS dims it.</summary>
+public enum SleepTimeout
+{
+    SystemSetting = -2,
+    NeverSleep = -1,
+}
+
+/// <summary>The application: platform, folders, version, quit, browser, device facts. Main thread.</summary>
+public sealed class AppInfo
+{
+    private readonly Engine engine;
+
+    internal AppInfo(Engine engine, EngineOptions options)
+    {
+        this.engine = engine;
+        Platform = options.Platform ?? DetectPlatform();
+        Version = options.Version;
+        ContentPath = options.ContentFolder ?? AppContext.BaseDirectory;
+        StreamingAssetsPath = Path.Combine(ContentPath, "StreamingAssets");
+        PersistentDataPath = PrepareDataFolder(options.DataFolder ?? DefaultDataFolder(Platform));
+        SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
+        DeviceModel = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}".Trim();
+        UrlOpener = OpenWithSystem;
+    }
+
+    public RuntimePlatform Platform { get; }
+
+    public bool IsMobilePlatform => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    public bool IsDesktopPlatform => !IsMobilePlatform;
+
+    public string Version { get; }
+
+    /// <summary>The app's own folder (read-only at run time).</summary>
+    public string ContentPath { get; }
+
+    /// <summary>The packed read-only assets.</summary>
+    public string StreamingAssetsPath { get; }
+
+    /// <summary>The per-user writable data folder (preferences, logs, recordings, caches).</summary>
+    public string PersistentDataPath { get; private set; }
+
+    /// <summary>True when the data folder could be created and written.</summary>
+    public bool IsDataFolderWritable { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    public bool RunInBackground { get; set; } = true;
+
+    public SleepTimeout SleepTimeout { get; set; } = SleepTimeout.SystemSetting;
+
+    public SystemLanguage SystemLanguage { get; set; }
+
+    public string DeviceModel { get; set; }
+
+    /// <summary>Opens an address in the system browser; the host or a test may replace it. Returns false when it failed.</summary>
+    public Func<string, bool> UrlOpener { get; set; }
+
+    /// <summary>Asks the host to end the app after this frame.</summary>
+    public void Quit()
+    {
+        engine.Log.Info("Application quit requested");
+        QuitRequested = true;
+    }
+
+    /// <summary>Opens an http or https address in the system browser; any other address is refused and logged.</summary>
+    public bool OpenUrl(string? url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            engine.Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            return false;
+        }
+
+        try
+        {
+            return UrlOpener(uri.AbsoluteUri);
+        }
+        catch (Exception ex)
+        {
+            engine.Log.Exception(ex, $"opening {uri.AbsoluteUri}");
+            return false;
+        }
+    }
+
+    public static SystemLanguage LanguageOf(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
+    {
+        "en" => SystemLanguage.English,
+        "ru" => SystemLanguage.Russian,
+        "de" => SystemLanguage.German,
+        "fr" => SystemLanguage.French,
+        "es" => SystemLanguage.Spanish,
+        "it" => SystemLanguage.Italian,
+        "pt" => SystemLanguage.Portuguese,
+        "zh" => culture.Name.Contains("Hant", StringComparison.Ordinal) || culture.Name is "zh-TW" or "zh-HK" or "zh-MO"
+            ? SystemLanguage.ChineseTraditional
+            : SystemLanguage.ChineseSimplified,
+        "ja" => SystemLanguage.Japanese,
+        "ko" => SystemLanguage.Korean,
+        "tr" => SystemLanguage.Turkish,
+        "uk" => SystemLanguage.Ukrainian,
+        "pl" => SystemLanguage.Polish,
+        "nl" => SystemLanguage.Dutch,
+        "ar" => SystemLanguage.Arabic,
+        "sv" => SystemLanguage.Swedish,
+        "cs" => SystemLanguage.Czech,
+        "fi" => SystemLanguage.Finnish,
+        "da" => SystemLanguage.Danish,
+        "nb" or "nn" or "no" => SystemLanguage.Norwegian,
+        "el" => SystemLanguage.Greek,
+        "hu" => SystemLanguage.Hungarian,
+        "id" => SystemLanguage.Indonesian,
+        "th" => SystemLanguage.Thai,
+        "vi" => SystemLanguage.Vietnamese,
+        "he" => SystemLanguage.Hebrew,
+        "ro" => SystemLanguage.Romanian,
+        "be" => SystemLanguage.Belarusian,
+        _ => SystemLanguage.English,
+    };
+
+    public static string DefaultDataFolder(RuntimePlatform platform)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        switch (platform)
+        {
+            case RuntimePlatform.WindowsPlayer:
+                return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Quelmora");
+            case RuntimePlatform.OSXPlayer:
+                return Path.Combine(home, "Library", "Application Support", "Quelmora");
+            default:
+                string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+                return Path.Combine(string.IsNullOrEmpty(xdg) ? Path.Combine(home, ".local", "share") : xdg, "Quelmora");
+        }
+    }
+
+    private static RuntimePlatform DetectPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.OSXPlayer
+        : OperatingSystem.IsAndroid() ? RuntimePlatform.Android
+        : OperatingSystem.IsIOS() ? RuntimePlatform.IPhonePlayer
+        : RuntimePlatform.LinuxPlayer;
+
+    private string PrepareDataFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            IsDataFolderWritable = true;
+            return folder;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            string fallback = Path.Combine(Path.GetTempPath(), "Quelmora-" + Environment.UserName);
+            engine.Log.Error($"Data folder '{folder}' cannot be written ({ex.Message}); using '{fallback}' for this run");
+            try
+            {
+                Directory.CreateDirectory(fallback);
+                IsDataFolderWritable = true;
+            }
+            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
+            {
+                engine.Log.Error($"Fallback data folder '{fallback}' cannot be written either; settings will not be kept");
+            }
+
+            return fallback;
+        }
+    }
+
+    private static bool OpenWithSystem(string url)
+    {
+        var start = new ProcessStartInfo { UseShellExecute = false };
+        if (OperatingSystem.IsWindows())
+        {
+            start.FileName = "explorer.exe";
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            start.FileName = "open";
+        }
+        else
+        {
+            start.FileName = "xdg-open";
+        }
+
+        // The address goes as one argument, never through a shell.
+        start.ArgumentList.Add(url);
+        using Process? process = Process.Start(start);
+        return process is not null;
+    }
+}
+
+/// <summary>The window's drawable size in pixels and the OS content scale.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; private set; } = 1600;
+
+    public int Height { get; private set; } = 900;
+
+    /// <summary>The OS content scale (2 on a typical high-DPI screen).</summary>
+    public float Scale { get; private set; } = 1f;
+
+    public float Dpi => 96f * Scale;
+
+    public void SetSize(int width, int height, float scale = 1f)
+    {
+        Width = Math.Max(1, width);
+        Height = Math.Max(1, height);
+        Scale = scale > 0 ? scale : 1f;
+    }
+}
