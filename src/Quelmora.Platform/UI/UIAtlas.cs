@@ -79,6 +79,42 @@ public sealed class UIAtlas
         return sprites[spriteIndex];
     }
 
+    private float wantedScale;
+    private int wantedFrames;
+    private int lastTrackFrame = -1;
+
+    /// <summary>
+    /// Told by every sprite drawn at a display scale. The first time the page is rasterised at once; later changes
+    /// (a window being resized) re-rasterise once the new scale has held for a few displayed frames, so a drag-resize
+    /// does not rasterise on every step.
+    /// </summary>
+    public void Track(float pixelsPerUnit, int frame)
+    {
+        if (PixelScale <= 0)
+        {
+            EnsureScale(pixelsPerUnit);
+            return;
+        }
+        if (MathF.Abs(pixelsPerUnit - PixelScale) < 1e-3f)
+        {
+            wantedFrames = 0;
+            return;
+        }
+        if (MathF.Abs(pixelsPerUnit - wantedScale) > 1e-3f)
+        {
+            wantedScale = pixelsPerUnit;
+            wantedFrames = 0;
+            lastTrackFrame = frame;
+            return;
+        }
+        if (frame != lastTrackFrame)
+        {
+            lastTrackFrame = frame;
+            if (++wantedFrames >= 6)
+                EnsureScale(pixelsPerUnit);
+        }
+    }
+
     /// <summary>Rasterises the whole page for <paramref name="pixelsPerUnit"/> unless it already is.</summary>
     public void EnsureScale(float pixelsPerUnit)
     {
