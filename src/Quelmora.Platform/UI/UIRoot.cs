@@ -225,6 +225,7 @@ public sealed class UIRoot : Behaviour
         UIWidget? widget = null;
         UIBoxCollider? collider = null;
         UILineRenderer? line = null;
+        RectPlacement? placement = null;
         var comps = go.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -246,10 +247,14 @@ public sealed class UIRoot : Behaviour
                 case UILineRenderer l when l.Enabled:
                     line = l;
                     break;
+                case RectPlacement rp when rp.Enabled:
+                    placement = rp;
+                    break;
             }
         }
         if (widget is not null)
         {
+            placement?.ApplyTo(widget);
             widget.ApplyAnchors(this, parentToRoot);
             widget.OnLayout(PixelScale);
         }
