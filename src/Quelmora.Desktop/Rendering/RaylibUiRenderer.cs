@@ -36,6 +36,8 @@ public sealed class RaylibUiRenderer : IDisposable
         var fy = list.Height > 0 ? fbH / (float)list.Height : 1f;
         var white = Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
+        // Mirrored widgets (negative scale) wind the other way; the UI is flat, so nothing is culled.
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         var scissorOn = false;
         foreach (ref readonly var c in list.Commands)
@@ -83,6 +85,7 @@ public sealed class RaylibUiRenderer : IDisposable
         if (scissorOn)
             Rlgl.DisableScissorTest();
         Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private unsafe void SyncTextures(DrawList list)

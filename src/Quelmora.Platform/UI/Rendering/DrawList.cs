@@ -134,10 +134,10 @@ public sealed class DrawList
         ref var c = ref Next();
         c.Kind = DrawCommandKind.Line;
         c.Texture = -1;
-        c.P0 = a + n;
-        c.P1 = a - n;
-        c.P2 = b - n;
-        c.P3 = b + n;
+        c.P0 = a - n;
+        c.P1 = a + n;
+        c.P2 = b + n;
+        c.P3 = b - n;
         c.U0 = c.V0 = 0;
         c.U1 = c.V1 = 1;
         c.Color = color;
