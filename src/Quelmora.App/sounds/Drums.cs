@@ -105,12 +105,12 @@ internal static class Drums
 
     private static double PeakFor(Hit hit) => hit switch
     {
-        Hit.Kick or Hit.Taiko or Hit.DjembeBass => -1.5,
-        Hit.Snare or Hit.Clap or Hit.Tom or Hit.CongaOpen or Hit.DjembeSlap or Hit.DjembeTone => -3,
-        Hit.ClosedHat or Hit.PedalHat or Hit.Shaker or Hit.Shekere => -9,
-        Hit.OpenHat or Hit.Ride or Hit.Cymbal => -8,
-        Hit.Crash or Hit.Gong => -6,
-        _ => -5,
+        Hit.Kick or Hit.Taiko or Hit.DjembeBass => -3,
+        Hit.Snare or Hit.Clap or Hit.Tom or Hit.CongaOpen or Hit.DjembeSlap or Hit.DjembeTone => -5,
+        Hit.ClosedHat or Hit.PedalHat or Hit.Shaker or Hit.Shekere => -12,
+        Hit.OpenHat or Hit.Ride or Hit.Cymbal => -11,
+        Hit.Crash or Hit.Gong => -8,
+        _ => -7,
     };
 
     /// <summary>Renders a hit at a tuning; raw buffer, mastering applies the level and fades.</summary>

@@ -17,6 +17,9 @@ internal static class Instruments
 {
     private static int Sr => SoundGenerator.SampleRate;
 
+    /// <summary>Vibrato begins after the note has settled (players add it once the tone speaks).</summary>
+    public const double VibratoOnset = 0.9;
+
     /// <summary>
     /// Waveguide pluck: a delay line with a two-tap loss filter and an all-pass for the fractional
     /// delay, tuned with both filters' phase delays at the fundamental so the note is in tune.
@@ -26,7 +29,17 @@ internal static class Instruments
         int n = (int)(spec.Length * Sr);
         var y = new double[n];
         double w = DetMath.TwoPi * hz / Sr;
-        double p = Math.Clamp(spec.LoopBrightness, 0.05, 0.5);
+        double t60 = spec.T60Low * DetMath.Pow(spec.T60High / spec.T60Low, Math.Clamp((hz - 65) / 2000, 0, 1));
+        double perPeriod = DetMath.Db(-60 / (t60 * hz));
+
+        // The loss filter alone must not lose more per period than the decay allows (the loop gain
+        // cannot exceed 1 without the DC growing), so high notes get a flatter filter.
+        double p = Math.Clamp(spec.LoopBrightness, 0.01, 0.5);
+        double q = (1 - perPeriod * perPeriod) / (2 * (1 - DetMath.Cos(w)));
+        if (p * (1 - p) > q)
+        {
+            p = q >= 0.25 ? 0.5 : (1 - Math.Sqrt(1 - 4 * q)) / 2;
+        }
 
         // loss filter (1-p) + p z^-1: phase delay and gain at the fundamental
         double re = (1 - p) + p * DetMath.Cos(w);
@@ -39,14 +52,15 @@ internal static class Instruments
         double frac = total - lpDelay - delay;
         double eta = AllPassFor(frac, w);
 
-        double t60 = spec.T60Low * DetMath.Pow(spec.T60High / spec.T60Low, Math.Clamp((hz - 65) / 2000, 0, 1));
-        double perPeriod = DetMath.Db(-60 / (t60 * hz));
         double g = Math.Min(0.99995, perPeriod / lpGain);
 
         var buf = new double[delay];
         var rng = new Rng(seed);
-        var ex = new OnePole(spec.ExciteHz);
-        var ex2 = new OnePole(spec.ExciteHz);
+        // high notes get a duller pluck: their harmonics die within a few periods, and a bright
+        // burst there is all attack peak and no body
+        double exciteHz = Math.Min(spec.ExciteHz, hz * 6);
+        var ex = new OnePole(exciteHz);
+        var ex2 = new OnePole(exciteHz);
         for (int i = 0; i < delay; i++)
         {
             buf[i] = ex2.Low(ex.Low(rng.Bipolar()));
@@ -114,7 +128,7 @@ internal static class Instruments
 
     public static double[] Guitar(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckSpec(4.5, 1.2, 0.45, 2500, 0.18, 3.0), seed);
+        var x = Pluck(hz, new PluckSpec(4.5, 1.8, 0.45, 2500, 0.18, 3.0), seed);
         return Body(x, [(105, 6, 0.5), (210, 5, 0.35), (400, 4, 0.25), (2500, 2, 0.08)], 0.7);
     }
 
@@ -140,7 +154,7 @@ internal static class Instruments
 
     public static double[] Clavecin(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckSpec(3.2, 0.9, 0.22, 9000, 0.1, 2.5), seed);
+        var x = Pluck(hz, new PluckSpec(3.2, 3.0, 0.22, 9000, 0.1, 2.5), seed);
         // the quill's click as the jack passes the string
         var rng = new Rng(seed ^ 0xC11C);
         var hp = new OnePole(2500);
@@ -148,7 +162,7 @@ internal static class Instruments
         double peak = Mastering.Peak(x);
         for (int i = 0; i < c; i++)
         {
-            x[i] += 0.25 * peak * hp.High(rng.Bipolar()) * (1 - (double)i / c);
+            x[i] += 0.1 * peak * hp.High(rng.Bipolar()) * (1 - (double)i / c);
         }
 
         return x;
@@ -332,7 +346,7 @@ internal static class Instruments
             double t = (double)i / Sr;
             double env = Math.Min(1, t / attack);
             env = env * env * (3 - 2 * env);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, 0.55, vibCents) * vib.Next());
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, vibCents) * vib.Next());
             double dt = f / Sr;
             double s = Osc.Saw(ph, dt) + noise * noiseHp.High(rng.Bipolar()) * 8;
             ph += dt;
@@ -372,7 +386,7 @@ internal static class Instruments
             }
 
             double scoop = 1 - 0.024 * DetMath.Exp(-t / 0.015);
-            double f = hz * scoop * (1 + SynthEngine.VibratoFactor(t, 0.6, 10) * vib.Next());
+            double f = hz * scoop * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 10) * vib.Next());
             double dt = f / Sr;
             double s = Osc.Saw(ph, dt);
             ph += dt;
@@ -402,7 +416,7 @@ internal static class Instruments
         {
             double t = (double)i / Sr;
             double env = Math.Min(1, t / 0.05);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, 0.5, 16) * vib.Next());
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 16) * vib.Next());
             double dt = f / Sr;
             double s = 0.6 * Osc.Saw(ph, dt) + 0.4 * Osc.Pulse(ph, dt, 0.42);
             ph += dt;
@@ -430,7 +444,7 @@ internal static class Instruments
         {
             double t = (double)i / Sr;
             double env = Math.Min(1, t / 0.07);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, 0.5, 8) * vib.Next());
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 8) * vib.Next());
             double a = DetMath.TwoPi * ph;
             double s = DetMath.Sin(a) + 0.08 * DetMath.Sin(2 * a) + (hz * 3 < 18000 ? 0.18 * DetMath.Sin(3 * a) : 0) + (hz * 5 < 18000 ? 0.06 * DetMath.Sin(5 * a) : 0);
             ph += f / Sr;
@@ -458,7 +472,7 @@ internal static class Instruments
         {
             double t = (double)i / Sr;
             double env = Math.Min(1, t / 0.08);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, 0.5, 18) * vib.Next());
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 18) * vib.Next());
             double dt = f / Sr;
             double src = tilt.Low(Osc.Saw(ph, dt)) * 3;
             ph += dt;

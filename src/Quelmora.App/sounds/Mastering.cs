@@ -9,8 +9,8 @@ internal static class Mastering
     /// <summary>Peak ceiling: -1.2 dBFS, a little under the -1 dBFS target.</summary>
     public static readonly double Ceiling = DetMath.Db(-1.2);
 
-    /// <summary>Loudness of every pitched note: RMS over its first half second, -18 dBFS.</summary>
-    public static readonly double PitchedRms = DetMath.Db(-18);
+    /// <summary>Loudness of every pitched note: RMS over its first half second, -20 dBFS (leaves 19 dB for attacks).</summary>
+    public static readonly double PitchedRms = DetMath.Db(-20);
 
     public const double RmsWindowSeconds = 0.5;
 

@@ -47,7 +47,7 @@ internal sealed record SynthPatch
     public Adsr Amp { get; init; } = new(0.005, 0.5, 0.7, 0.2);
     public double Drive { get; init; }
 
-    public double VibratoDelay { get; init; } = 0.5;
+    public double VibratoDelay { get; init; } = 0.9;
     public double VibratoHz { get; init; } = 5.5;
     public double VibratoCents { get; init; }
 
@@ -67,6 +67,9 @@ internal static class SynthEngine
 {
     private const int Block = 32;
 
+    /// <summary>Level of each detuned unison voice against the centre voice.</summary>
+    private const double SideLevel = 0.25;
+
     public static double[] Render(SynthPatch p, double hz, ulong seed) => Render(p, hz, p.Gate, p.Length, seed);
 
     public static double[] Render(SynthPatch p, double hz, double gate, double length, ulong seed)
@@ -81,17 +84,32 @@ internal static class SynthEngine
         var phases = new double[voices * oscCount];
         var detune = new double[voices];
         var vlevel = new double[voices];
-        for (int i = 0; i < phases.Length; i++)
+        // Each voice starts at a seeded phase; its oscillators are spread by quarter cycles so that two
+        // waves at the same pitch (a saw and a square, say) can never cancel each other's fundamental.
+        var voicePhase = new double[voices];
+        for (int v = 0; v < voices; v++)
         {
-            phases[i] = rng.Next();
+            voicePhase[v] = rng.Next();
         }
 
+        for (int o = 0; o < oscCount; o++)
+        {
+            for (int v = 0; v < voices; v++)
+            {
+                double ph = voicePhase[v] + 0.25 * (o + 1);
+                phases[o * voices + v] = ph - Math.Floor(ph);
+            }
+        }
+
+        // Detuned voices beat against the centre voice; low notes get a narrower spread so the beating
+        // stays slow and shallow and the note keeps its pitch.
         int half = voices / 2;
+        double spread = p.SpreadCents * Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.15, 1);
         for (int v = 0; v < voices; v++)
         {
             int k = v - half;
-            detune[v] = half == 0 ? 1 : DetMath.Pow2(p.SpreadCents * k / half / 1200.0);
-            vlevel[v] = k == 0 ? 1 : 0.7;
+            detune[v] = half == 0 ? 1 : DetMath.Pow2(spread * k / half / 1200.0);
+            vlevel[v] = k == 0 ? 1 : SideLevel;
         }
 
         var oscRatio = new double[oscCount];
@@ -100,11 +118,11 @@ internal static class SynthEngine
             oscRatio[o] = DetMath.Pow2(p.Oscs[o].Semis / 12.0);
         }
 
-        double norm = 1.0 / (1 + 0.7 * (voices - 1));
+        double norm = 1.0 / (1 + SideLevel * (voices - 1));
         var f1 = new Svf();
         var f2 = new Svf();
         var noiseHp = new OnePole(3000);
-        double fmPhase = 0;
+        double fmPhase = voicePhase[voices / 2];
         double modPhase = 0;
         double tinePhase = 0;
         double lfoPhase = 0;
