@@ -43,7 +43,7 @@ internal static class Drums
 
     private static readonly Hit[] KitRow = [Hit.Kick, Hit.Rim, Hit.Snare, Hit.Clap, Hit.Snare, Hit.Tom, Hit.ClosedHat, Hit.Tom, Hit.PedalHat, Hit.Tom, Hit.OpenHat, Hit.Crash];
     private static readonly Hit[] AfricanRow = [Hit.DjembeBass, Hit.DjembeTone, Hit.DjembeSlap, Hit.CongaOpen, Hit.CongaMute, Hit.CongaOpen, Hit.Shaker, Hit.Bongo, Hit.Shekere, Hit.Bongo, Hit.Agogo, Hit.Agogo];
-    private static readonly Hit[] AsianRow = [Hit.Taiko, Hit.TaikoRim, Hit.TempleBlock, Hit.TempleBlock, Hit.Gong, Hit.Gong, Hit.Bell, Hit.Koto, Hit.Bell, Hit.Koto, Hit.WoodClapper, Hit.Cymbal];
+    private static readonly Hit[] AsianRow = [Hit.Taiko, Hit.TaikoRim, Hit.TempleBlock, Hit.TempleBlock, Hit.Gong, Hit.Agogo, Hit.Bell, Hit.Koto, Hit.Bell, Hit.Koto, Hit.WoodClapper, Hit.Cymbal];
 
     /// <summary>
     /// The drum sound of a key: the note within the octave picks the instrument (a kit laid out like the

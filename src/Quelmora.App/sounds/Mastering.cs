@@ -14,7 +14,10 @@ internal static class Mastering
 
     public const double RmsWindowSeconds = 0.5;
 
-    /// <summary>Removes DC with a 12 Hz high-pass run forward then backward (zero phase).</summary>
+    /// <summary>
+    /// Removes DC: a 12 Hz high-pass run forward then backward (zero phase), then whatever mean is
+    /// left (short low hits keep some); the fades that follow bring the ends back to zero.
+    /// </summary>
     public static void RemoveDc(double[] x)
     {
         var hp = new OnePole(12);
@@ -27,6 +30,18 @@ internal static class Mastering
         for (int i = x.Length - 1; i >= 0; i--)
         {
             x[i] = hp.High(x[i]);
+        }
+
+        double mean = 0;
+        foreach (double v in x)
+        {
+            mean += v;
+        }
+
+        mean /= Math.Max(1, x.Length);
+        for (int i = 0; i < x.Length; i++)
+        {
+            x[i] -= mean;
         }
     }
 
