@@ -14,16 +14,11 @@ public static class AppScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(StartSceneIndex, StartSceneName, BuildStart);
-        scenes.Register(InstrumentSceneIndex, InstrumentSceneName, BuildInstrument);
+        scenes.Register(InstrumentSceneIndex, InstrumentSceneName, InstrumentScene.Build);
         scenes.Register(GallerySceneIndex, GalleryScene.Name, GalleryScene.Build);
     }
 
     private static void BuildStart(Scene scene) => new GameObject("Loader").AddComponent<OpenInstrumentScene>();
-
-    private static void BuildInstrument(Scene scene)
-    {
-        _ = new GameObject("Camera");
-    }
 
     /// <summary>Opens the instrument scene once the start scene has run a frame.</summary>
     private sealed class OpenInstrumentScene : Behaviour
