@@ -345,7 +345,7 @@ public static class InstrumentScene
             v => Num(v * 100f, "0") + " %",
             v => Num(v * 100f, "0") + " %",
         ];
-        float[] xs = [-126, -56, 14, 96, 160];
+        float[] xs = [-128, -62, 4, 88, 146];
         for (var i = 0; i < names.Length; i++)
         {
             var holder = Widget(card.Transform, names[i], xs[i], 8, 64, 130);
