@@ -47,7 +47,9 @@ public sealed class KeyTests : InstrumentFixture
     [Fact]
     public void A_missing_sample_sounds_nothing_and_leaves_no_voice_object()
     {
+        // Neither the test clips nor the built-in generator know this preset.
         Key.style = "Winds/Bagpipe/";
+        Sounds.Missing.Add("sound/preset/Winds/Bagpipe/C4");
         var key = KeyNamed("C4");
         key.AudioPress(true);
         World.Step();
