@@ -218,7 +218,7 @@ public static class GalleryScene
             var cy = y0 - ((i / columns) * cellH);
             var cell = Sprite(card.Transform, "Cell " + name, "panel_flat", cx, cy, cellW - 6, cellH - 6, 1);
             cell.Type = SpriteType.Sliced;
-            cell.Color = new Color(1, 1, 1, 0.55f);
+            cell.Color = new Color(0.78f, 0.78f, 0.8f, 1);
             cell.GameObject.AddComponent<UIBoxCollider>();
             var trigger = cell.GameObject.AddComponent<UIEventTrigger>();
             trigger.HoverOver.Add(() => status.Text = $"{atlas.Name} · {name}");
@@ -228,7 +228,6 @@ public static class GalleryScene
             s.Atlas = atlas;
             if (name == "fade")
                 s.Size = new Vector2(box, cellH - 14);
-            s.Type = atlas.TryGetSprite(name, out var info) && info.Border != Vector4.Zero && fit < 1 ? SpriteType.Sliced : SpriteType.Simple;
         }
     }
 
