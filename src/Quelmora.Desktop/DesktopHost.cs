@@ -58,6 +58,13 @@ internal sealed class DesktopHost : IDisposable
             engine.Scenes.LoadScene(AppScenes.StartSceneIndex);
         }
 
+        Quelmora.Platform.Audio.AudioLoaders.Register(engine.Resources);
+        using var audioOut = Quelmora.Desktop.Audio.SdlAudioOutput.Open(Quelmora.Platform.Audio.AudioSystem.For(engine), engine.Log);
+        if (options.PlayFile is { } playFile)
+        {
+            Quelmora.Desktop.Audio.PlayFileAtStart.Attach(engine, playFile);
+        }
+
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool screenshotTaken = false;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
