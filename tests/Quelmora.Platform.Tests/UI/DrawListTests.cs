@@ -189,6 +189,39 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void ANewDisplayScaleReRasterisesArtOnceItSettlesAndTextAtOnce()
+    {
+        using var f = new UiFixture();
+        var atlas = new UIAtlas("scale test", Quelmora.Platform.UI.Art.ThemeArt.FollowUsAtlas());
+        var sprite = UiFixture.Add<UISprite>(f.Root.Transform, "Logo", 0, 0, 96, 96);
+        sprite.Atlas = atlas;
+        sprite.SpriteName = "logo-cyrcle";
+        var label = UiFixture.Add<UILabel>(f.Root.Transform, "Text", 0, -100, 400, 40);
+        label.Text = "Hello";
+        var list = new DrawList();
+        f.Root.BuildDrawList(list);
+        Assert.Equal(1, atlas.PixelScale);
+        var glyphHeight = list[^1].P1.Y - list[^1].P0.Y;
+
+        f.World.Engine.Screen.SetSize(2668, 1500, 2);
+        for (var frame = 0; frame < 3; frame++)
+        {
+            list.Clear();
+            f.Root.BuildDrawList(list);
+        }
+        Assert.Equal(1, atlas.PixelScale);
+        // Glyphs are rasterised for the new pixel size at once (so about, not exactly, twice as tall).
+        Assert.InRange(list[^1].P1.Y - list[^1].P0.Y, (glyphHeight * 2) - 2, (glyphHeight * 2) + 2);
+        for (var frame = 0; frame < 6; frame++)
+        {
+            list.Clear();
+            f.Root.BuildDrawList(list);
+        }
+        Assert.Equal(2, atlas.PixelScale);
+        Assert.True(atlas.TryGetSprite("logo-cyrcle", out var s) && s.PixelWidth == 192);
+    }
+
+    [Fact]
     public void ASteadyFrameAllocatesNothing()
     {
         using var f = new UiFixture();
