@@ -275,8 +275,8 @@ public static class GalleryScene
         s.GameObject.AddComponent<UIBoxCollider>();
         var b = s.GameObject.AddComponent<UIButton>();
         b.PressedSprite = "button_pressed";
-        b.HoverColor = new Color(1.1f, 1.1f, 1.15f, 1);
-        b.PressedColor = Color.White;
+        b.HoverSprite = "button_hover";
+        b.SetColors(Color.White, Color.White, Color.White, new Color(1, 1, 1, 0.5f));
         var l = Label(s.Transform, "Label", text, 18, 0, 0, w - 16, h - 8, FontLibrary.SemiBold);
         l.Depth = 3;
         return b;
