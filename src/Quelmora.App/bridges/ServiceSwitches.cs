@@ -12,4 +12,7 @@ internal static class ServiceSwitches
     public static bool ConsentDebugMode => false;
 
     public static bool AnalyticsDebugMode => false;
+
+    /// <summary>Whether the bootstrap has finished starting the services.</summary>
+    public static Func<bool> IsInit { get; set; } = static () => false;
 }
