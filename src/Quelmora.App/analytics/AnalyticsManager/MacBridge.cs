@@ -1,15 +1,12 @@
-using Quelmora.Platform.Core;
-
 using Quelmora.App.bridges;
+using Quelmora.Platform.Core;
 
 namespace Quelmora.App.analytics.AnalyticsManager;
 
-/// <summary>The macOS entry point of the analytics plugin: it calls nothing and, with debug on, writes its lines to the platform log.</summary>
-public sealed class MacBridge : INativeBridge
+/// <summary>A bridge that calls nothing and turns each operation into its "Call {platform}. " line.</summary>
+public abstract class LineBridge(string platform) : INativeBridge
 {
-    public static bool DebugMode = ServiceSwitches.AnalyticsDebugMode;
-
-    public void Activate(string objectName) => Write("Call macOS. Activate: " + objectName);
+    public void Activate(string objectName) => Record("Call " + platform + ". Activate: " + objectName);
 
     public void LogEvent(string logEventName) => Line(CallTexts.LogEvent, CallTexts.EventName(logEventName));
 
@@ -32,17 +29,45 @@ public sealed class MacBridge : INativeBridge
 
     public void SetUserProperties(string properties) => Line(CallTexts.SetUserProperties, CallTexts.Properties(properties));
 
-    public void ApplyUserProperties() => Write("Call macOS. Apply User Properties");
+    public void ApplyUserProperties() => Record("Call " + platform + ". Apply User Properties");
 
-    public void ClearUserProperties() => Write("Call macOS. Clear User Properties");
+    public void ClearUserProperties() => Record("Call " + platform + ". Clear User Properties");
 
-    private static void Line(string title, string details) => Write(CallTexts.Line("macOS", title, details));
+    private protected abstract void Record(string line);
 
-    private static void Write(string line)
+    private void Line(string title, string details) => Record(CallTexts.Line(platform, title, details));
+}
+
+/// <summary>The macOS entry point of the analytics plugin: it calls nothing and, with debug on, writes its lines to the platform log.</summary>
+public sealed class MacBridge() : LineBridge("macOS")
+{
+    public static bool DebugMode = ServiceSwitches.AnalyticsDebugMode;
+
+    private protected override void Record(string line)
     {
         if (DebugMode)
         {
             (Engine.TryGetCurrent()?.Log ?? Engine.FallbackLog).Info(line);
+        }
+    }
+}
+
+/// <summary>
+/// A bridge with no plugin behind it: it keeps every call as its "Call Mock. " line in <see cref="Calls"/> and writes
+/// that line through the service's logger with debug on. For builds and tests that must see what would have been sent.
+/// </summary>
+public sealed class MockBridge() : LineBridge("Mock")
+{
+    public static bool DebugMode = ServiceSwitches.AnalyticsDebugMode;
+
+    public List<string> Calls { get; } = [];
+
+    private protected override void Record(string line)
+    {
+        Calls.Add(line);
+        if (DebugMode)
+        {
+            EventManager.zadLogger.Log(line);
         }
     }
 }
