@@ -300,20 +300,8 @@ public static class InstrumentScene
             knob.am = group;
             knob.default_value = defaults[i];
             knob.id = i + 1;
-            var arcGo = new GameObject("Arc");
-            arcGo.Transform.SetParent(parent.Transform);
-            arcGo.Transform.LocalPosition = new Vector3(0, 14, 0);
-            var arc = arcGo.AddComponent<UILineRenderer>();
-            arc.Color = UITheme.Accent;
-            arc.Width = 3.2f;
-            Label(parent.Transform, "Caption", captions[i], 14, 0, -38, 90, 20, FontLibrary.SemiBold);
-            var value = Label(parent.Transform, "Value", string.Empty, 14, 0, -58, 90, 20);
-            var readout = knobGo.AddComponent<ControlReadout>();
+            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, captions[i], -38, 90, formats[i]);
             readout.knob = knob;
-            readout.valueLabel = value;
-            readout.arc = arc;
-            readout.arcRadius = 34.8f;
-            readout.Format = formats[i];
         }
     }
 
@@ -358,25 +346,31 @@ public static class InstrumentScene
             dial.V_max_value = ranges[i].Max;
             dial.Obj_rot = face.GameObject;
             dial.SetValue(ranges[i].Start);
-            var arcGo = new GameObject("Arc");
-            arcGo.Transform.SetParent(holder.Transform);
-            arcGo.Transform.LocalPosition = new Vector3(0, 16, 0);
-            var arc = arcGo.AddComponent<UILineRenderer>();
-            arc.Color = UITheme.Accent;
-            arc.Width = 3;
-            arc.SortingOrder = 1;
-            Label(holder.Transform, "Caption", captions[i], 14, 0, -28, 66, 20, FontLibrary.SemiBold);
-            var value = Label(holder.Transform, "Value", string.Empty, 14, 0, -48, 66, 20);
-            var readout = dialGo.AddComponent<ControlReadout>();
+            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, captions[i], -28, 66, formats[i]);
             readout.dial = dial;
-            readout.valueLabel = value;
-            readout.arc = arc;
-            readout.arcRadius = 29;
             readout.arcFrom = -90;
             readout.arcTo = 90;
-            readout.Format = formats[i];
             readout.Apply = RackSetters[i];
         }
+    }
+
+    /// <summary>The caption, value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
+    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, string caption, float captionY, float labelWidth, Func<float, string> format)
+    {
+        var arcGo = new GameObject("Arc");
+        arcGo.Transform.SetParent(holder);
+        arcGo.Transform.LocalPosition = new Vector3(0, arcY, 0);
+        var arc = arcGo.AddComponent<UILineRenderer>();
+        arc.Color = UITheme.Accent;
+        arc.Width = width;
+        arc.SortingOrder = 1;
+        Label(holder, "Caption", caption, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold);
+        var readout = control.AddComponent<ControlReadout>();
+        readout.valueLabel = Label(holder, "Value", string.Empty, 14, 0, captionY - 20, labelWidth, 20);
+        readout.arc = arc;
+        readout.arcRadius = radius;
+        readout.Format = format;
+        return readout;
     }
 
     // ------------------------------------------------------------------ keyboard and wheels
@@ -526,32 +520,11 @@ public static class InstrumentScene
         return card;
     }
 
-    private static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, float w, float h, int depth)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var s = go.AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Size = new Vector2(w, h);
-        s.Depth = depth;
-        return s;
-    }
+    private static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, float w, float h, int depth) =>
+        SceneWidgets.Sprite(parent, name, sprite, x, y, w, h, depth);
 
-    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, string font = FontLibrary.Regular)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var l = go.AddComponent<UILabel>();
-        l.Font = FontLibrary.Get(font);
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = new Vector2(w, h);
-        l.Color = UITheme.Text;
-        l.Depth = 5;
-        return l;
-    }
+    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, string font = FontLibrary.Regular) =>
+        SceneWidgets.Label(parent, name, text, size, x, y, w, h, font);
 
     private static void Caption(Transform parent, string text, float x, float y)
     {
