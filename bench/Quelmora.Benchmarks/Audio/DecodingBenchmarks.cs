@@ -20,17 +20,8 @@ public class DecodingBenchmarks
     public void Setup()
     {
         wav = WavWriter.Encode(Signals.Sine(440, 48000, 48000 * 10, 2), 2, 48000, WavEncoding.Pcm16);
-        string fixture = Path.Combine(FindRepo(), "tests", "Quelmora.Platform.Tests", "Audio", "Fixtures", "tone1k-stereo.mp3");
-        byte[] once = File.ReadAllBytes(fixture);
-
-        // 40 copies of a 0.25 s stream concatenate into about 10 s of frames.
-        using var ms = new MemoryStream();
-        for (int i = 0; i < 40; i++)
-        {
-            ms.Write(once);
-        }
-
-        mp3 = ms.ToArray();
+        // 10 s of a tone on the left and pink noise on the right, 128 kbit/s, 48 kHz.
+        mp3 = File.ReadAllBytes(Path.Combine(FindRepo(), "bench", "Quelmora.Benchmarks", "Audio", "Fixtures", "ten-seconds.mp3"));
     }
 
     [Benchmark(Baseline = true, Description = "NAudio WaveFileReader to float")]
