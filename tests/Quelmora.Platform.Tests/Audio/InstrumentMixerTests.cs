@@ -14,29 +14,14 @@ public sealed class InstrumentMixerTests : IDisposable
     public void Dispose() => world.Dispose();
 
     /// <summary>Plays a tone into a group with one parameter set, and returns its level in dB relative to the mixer's defaults.</summary>
-    private double GainDb(string group, float toneHz, (string Name, float Value)[] settings)
+    private static double GainDb(string group, float toneHz, (string Name, float Value)[] settings)
     {
         double reference = ToneLevel(group, toneHz, []);
         return Signals.Db(ToneLevel(group, toneHz, settings) / reference);
     }
 
-    private double ToneLevel(string group, float toneHz, (string Name, float Value)[] settings)
-    {
-        using var local = new TestWorld();
-        AudioMixer m = InstrumentMixer.Create();
-        foreach ((string name, float value) in settings)
-        {
-            Assert.True(m.SetFloat(name, value));
-        }
-
-        var source = new GameObject("tone").AddComponent<AudioSource>();
-        source.Clip = OfflineAudio.SineClip(toneHz, seconds: 1f, amplitude: 0.1f);
-        source.OutputAudioMixerGroup = m.FindGroup(group);
-        source.Play();
-        OfflineAudio.Render(local.Engine, 9600); // parameters glide and filters settle
-        float[] steady = OfflineAudio.Render(local.Engine, 19200);
-        return Signals.ToneLevel(steady, 2, 0, toneHz, 48000);
-    }
+    private static double ToneLevel(string group, float toneHz, (string Name, float Value)[] settings) =>
+        Signals.ToneLevel(Output(group, settings, toneHz), 2, 0, toneHz, 48000);
 
     public static TheoryData<string, float, string, float, double, double> Effects() => new()
     {
@@ -213,7 +198,7 @@ public sealed class InstrumentMixerTests : IDisposable
         Assert.True(worst < 0.005, $"largest kink {worst} at {at}");
     }
 
-    private double Level(string? group, (string Name, float Value)[] settings) =>
+    private static double Level(string? group, (string Name, float Value)[] settings) =>
         Signals.ToneLevel(Output(group, settings, 1000f), 2, 0, 1000, 48000);
 
     private static float[] Output(string? group, (string Name, float Value)[] settings, float toneHz)
