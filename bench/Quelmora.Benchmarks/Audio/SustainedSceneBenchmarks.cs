@@ -12,7 +12,8 @@ namespace Quelmora.Benchmarks.Audio;
 /// loops groups with every effect on, parameters moving, and a listener chain that processes and
 /// copies each buffer. One operation renders the full 60 s in 256-frame callbacks and records each
 /// callback's time; the worst and the 99.9th percentile, as a share of the 5.33 ms period, are
-/// printed at the end (an underrun would be a callback over 100 %).
+/// printed at the end, leaving out the first runs, which include compilation (a device queues a few
+/// buffers, so only a run of callbacks over 100 % would underrun).
 /// </summary>
 public class SustainedSceneBenchmarks
 {
@@ -22,8 +23,7 @@ public class SustainedSceneBenchmarks
     private TestWorld world = null!;
     private AudioSystem system = null!;
     private AudioMixer mixer = null!;
-    private double worstShare;
-    private double p999Share;
+    private readonly List<(double P999, double Worst)> runs = [];
 
     [GlobalSetup]
     public void Setup()
@@ -58,7 +58,15 @@ public class SustainedSceneBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        Console.WriteLine($"// sustained scene: callback p99.9 = {p999Share:P1} of the period, worst = {worstShare:P1}");
+        // The first runs include compilation of the whole chain; they are not the steady state.
+        var steady = runs.Skip(2).ToList();
+        if (steady.Count > 0)
+        {
+            double[] worst = steady.Select(r => r.Worst).Order().ToArray();
+            Console.WriteLine($"// sustained scene over {steady.Count} runs of 60 s: callback p99.9 at most {steady.Max(r => r.P999):P1} of the period; " +
+                $"worst single callback median {worst[worst.Length / 2]:P1}, max {worst[^1]:P1}");
+        }
+
         world.Dispose();
     }
 
@@ -80,9 +88,9 @@ public class SustainedSceneBenchmarks
         long[] sorted = (long[])ticks.Clone();
         Array.Sort(sorted);
         double period = (double)Block / system.OutputSampleRate * Stopwatch.Frequency;
-        p999Share = Math.Max(p999Share, sorted[(int)(sorted.Length * 0.999)] / period);
-        worstShare = Math.Max(worstShare, sorted[^1] / period);
-        return p999Share;
+        double p999 = sorted[(int)(sorted.Length * 0.999)] / period;
+        runs.Add((p999, sorted[^1] / period));
+        return p999;
     }
 
     private sealed class RackLikeFilter : Behaviour, IAudioFilter
