@@ -35,8 +35,8 @@ public sealed class DevServices
         return "{\"$id\":\"1\",\"currentDateTime\":\"" + est.ToString("yyyy-MM-dd'T'HH:mmzzz", CultureInfo.InvariantCulture)
             + "\",\"utcOffset\":\"-05:00:00\",\"isDayLightSavingsTime\":false,\"dayOfTheWeek\":\"" + est.DayOfWeek
             + "\",\"timeZoneName\":\"Eastern Standard Time\",\"currentFileTime\":\"" + est.ToFileTime().ToString(CultureInfo.InvariantCulture)
-            + "\",\"ordinalDate\":\"" + est.Year.ToString(CultureInfo.InvariantCulture) + "-" + est.DayOfYear.ToString(CultureInfo.InvariantCulture)
-            + "\",\"serviceResponse\":null}";
+            + "\",\"ordinalDate\":" + est.DayOfYear.ToString(CultureInfo.InvariantCulture)
+            + ",\"serviceResponse\":null}";
     }
 
     private LocalHttpResponse Clock() => LocalHttpResponse.Json(ClockAnswer(Now));
