@@ -82,6 +82,10 @@ public sealed class ZadLoggerConsole : Behaviour
         sink = new Sink(incoming);
         Engine.Log.AddSink(sink);
         version++;
+        if (GetComponent<ZadLoggerConsoleView>() is null)
+        {
+            GameObject.AddComponent<ZadLoggerConsoleView>();
+        }
     }
 
     public override void OnDestroy()
