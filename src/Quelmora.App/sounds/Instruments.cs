@@ -228,11 +228,17 @@ internal static class Instruments
                 var ph = new Phasor(fk * (1 + cents * 0.000577623), rng.Next() * DetMath.TwoPi);
                 double e1 = amp * 0.7 / strings;
                 double e2 = amp * 0.3 / strings;
+                // a partial stops once it is 100 dB down: high partials die long before the note ends
+                double floor = amp * 1e-5;
                 for (int i = 0; i < n; i++)
                 {
                     y[i] += ph.Next() * (e1 + e2);
                     e1 *= d1;
                     e2 *= d2;
+                    if ((i & 255) == 0 && e1 + e2 < floor)
+                    {
+                        break;
+                    }
                 }
             }
         }
