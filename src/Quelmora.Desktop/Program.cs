@@ -1,6 +1,41 @@
+using System.Runtime;
+using Quelmora.App.scenes;
+using Quelmora.Platform.Core;
+
 namespace Quelmora.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        CommandLine options = CommandLine.Parse(args);
+        foreach (string error in options.Errors)
+        {
+            Console.Error.WriteLine($"quelmora: {error}");
+        }
+
+        if (options.Errors.Count > 0)
+        {
+            Console.Error.WriteLine("usage: Quelmora [--data-dir DIR] [--log-level LEVEL] [--scene NAME] [--size WxH] [--screenshot FILE] [--quit-after SECONDS] [--play-file PATH]");
+            return 2;
+        }
+
+        // The audio callback is managed code on a native thread: keep collections short and rare.
+        GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
+
+        var engine = new Engine(new StopwatchClock(), new EngineOptions
+        {
+            DataFolder = options.DataDir,
+            LogLevel = options.LogLevel,
+            ConsoleLog = true,
+            FileLog = true,
+            Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
+        });
+        engine.MakeProcessDefault();
+        engine.MakeCurrent();
+        AppScenes.Register(engine.Scenes);
+
+        using var host = new DesktopHost(engine, options);
+        return host.Run();
+    }
 }

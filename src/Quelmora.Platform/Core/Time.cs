@@ -6,14 +6,16 @@ namespace Quelmora.Platform.Core;
 /// </summary>
 public sealed class Time
 {
-    private double lastReal = double.NaN;
-    private double startReal;
+    private double lastReal;
+    private readonly double startReal;
     private double fixedAccumulator;
     private float timeScale = 1f;
 
     public Time(IClock clock)
     {
         Clock = clock;
+        startReal = clock.RealSeconds;
+        lastReal = startReal;
     }
 
     public IClock Clock { get; }
@@ -38,7 +40,7 @@ public sealed class Time
     /// <summary>Real seconds since start, read from the clock (never capped).</summary>
     public float RealtimeSinceStartup => (float)RealtimeExact;
 
-    internal double RealtimeExact => lastReal is double.NaN ? 0 : Clock.RealSeconds - startReal;
+    internal double RealtimeExact => Clock.RealSeconds - startReal;
 
     public float TimeScale
     {
@@ -60,12 +62,6 @@ public sealed class Time
     internal void BeginFrame()
     {
         double now = Clock.RealSeconds;
-        if (double.IsNaN(lastReal))
-        {
-            startReal = now;
-            lastReal = now;
-        }
-
         double step = Math.Clamp(now - lastReal, 0, MaximumDeltaTime);
         lastReal = now;
         UnscaledDeltaTime = (float)step;

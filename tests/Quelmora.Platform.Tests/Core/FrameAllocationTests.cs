@@ -1,0 +1,51 @@
+using System.Collections;
+using Quelmora.Platform.Core;
+using Quelmora.TestKit;
+
+namespace Quelmora.Platform.Tests.Core;
+
+public sealed class FrameAllocationTests
+{
+    private sealed class Busy : Behaviour
+    {
+        public int Frames;
+
+        public override void Start() => StartRoutine(Loop());
+
+        public override void Update() => Frames++;
+
+        public override void LateUpdate() => Frames++;
+
+        public override void FixedUpdate() => Frames++;
+
+        private static IEnumerator Loop()
+        {
+            while (true)
+            {
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void ASteadyFrameAllocatesNothing()
+    {
+        using var world = new TestWorld();
+        for (int i = 0; i < 500; i++)
+        {
+            new GameObject("b" + i).AddComponent<Busy>();
+        }
+
+        world.Engine.FrameStart += static () => { };
+        world.Engine.FrameEnd += static () => { };
+        world.Step(20);
+
+        for (int window = 0; window < 3; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(100);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, allocated);
+        }
+    }
+}
