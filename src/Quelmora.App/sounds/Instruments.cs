@@ -139,10 +139,11 @@ internal static class Instruments
         var cab1 = new OnePole(4200);
         var cab2 = new OnePole(5200);
         double peak = Mastering.Peak(x);
-        double pre = peak > 0 ? 3.5 / peak : 1;
+        double pre = peak > 0 ? 2.5 / peak : 1;
+        var drive = default(Overdrive);
         for (int i = 0; i < x.Length; i++)
         {
-            double d = SynthEngine.SoftClip(hp.High(x[i]) * pre);
+            double d = drive.Process(hp.High(x[i]) * pre);
             x[i] = cab2.Low(cab1.Low(d));
         }
 

@@ -128,8 +128,7 @@ internal static class SynthEngine
         double lfoPhase = 0;
         double vibPhase = 0;
 
-        double driveLast = 0;
-        double driveIn = 0;
+        var drive = default(Overdrive);
         int flangerLen = p.FlangerMix > 0 ? 512 : 0;
         var flanger = new double[Math.Max(1, flangerLen)];
         int fIdx = 0;
@@ -215,19 +214,7 @@ internal static class SynthEngine
 
                 if (p.Drive > 0)
                 {
-                    // four times oversampled (linear interpolation up, box average down), each
-                    // sub-sample through the anti-aliased clipper
-                    double xd = y * (1 + p.Drive) / 1.5;
-                    double acc = 0;
-                    for (int j = 1; j <= 4; j++)
-                    {
-                        double xi = driveIn + (xd - driveIn) * (j * 0.25);
-                        acc += DriveAntialiased(xi, driveLast);
-                        driveLast = xi;
-                    }
-
-                    driveIn = xd;
-                    y = acc * 0.25 * 0.8;
+                    y = drive.Process(y * (1 + p.Drive) / 1.5) * 0.8;
                 }
 
                 if (flangerLen > 0)
@@ -266,31 +253,6 @@ internal static class SynthEngine
         }
 
         return Math.Min(1, (t - delay) / 0.4) * cents * (0.693147180559945309 / 1200);
-    }
-
-    /// <summary>
-    /// Cubic soft clip (x - x³/3, flat at ±2/3 beyond ±1) with first-order antiderivative
-    /// anti-aliasing: the output is the mean of the curve between the last input and this one,
-    /// which removes most of the partials the clipping would fold back below Nyquist.
-    /// Output is scaled to ±1.
-    /// </summary>
-    public static double DriveAntialiased(double x, double last)
-    {
-        double d = x - last;
-        if (Math.Abs(d) < 1e-7)
-        {
-            return Cubic(0.5 * (x + last)) * 1.5;
-        }
-
-        return (CubicIntegral(x) - CubicIntegral(last)) / d * 1.5;
-    }
-
-    private static double Cubic(double x) => x > 1 ? 2.0 / 3 : x < -1 ? -2.0 / 3 : x - x * x * x / 3;
-
-    private static double CubicIntegral(double x)
-    {
-        double a = Math.Abs(x);
-        return a > 1 ? a * 2 / 3 - 0.25 : x * x / 2 - x * x * x * x / 12;
     }
 
     /// <summary>Rational tanh approximation, exact arithmetic only; saturates at ±1.</summary>

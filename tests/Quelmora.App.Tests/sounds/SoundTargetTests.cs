@@ -82,6 +82,7 @@ public sealed class SoundTargetTests
     [InlineData("Lead", "303 lead")]
     [InlineData("Lead", "Drive lead")]
     [InlineData("Lead", "Crysher")]
+    [InlineData("Electro", "Electric guitar")]
     [InlineData("Bass", "Pulse bass")]
     [InlineData("Winds", "Trumpet")]
     [InlineData("Keyboards", "Organ")]
