@@ -153,26 +153,36 @@ public sealed class SoundLibraryTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(temp, "voices")));
     }
 
+    /// <summary>
+    /// Two renders give the same bytes, and they are the bytes this generator version has always
+    /// given (on any machine: the generator uses no platform transcendental functions). When the
+    /// sounds change on purpose, bump <see cref="SoundGenerator.Version"/> (which invalidates disk
+    /// caches) and record the new fingerprint here.
+    /// </summary>
     [Fact]
-    public void Renders_are_identical_every_time()
+    public void Renders_are_identical_every_time_and_match_this_versions_fingerprint()
+    {
+        string first = Fingerprint(new SoundLibrary());
+        Assert.Equal(first, Fingerprint(new SoundLibrary()));
+        Assert.Equal(1, SoundGenerator.Version);
+        Assert.Equal("4D181EE4CCDA8A3A5E9AB0E19A843880721DE33ED08465202B9F60003EDAF985", first);
+    }
+
+    private static string Fingerprint(SoundLibrary lib)
     {
         string[] paths =
         [
             .. SoundCatalogue.AllPresetPaths.Select(p => SoundCatalogue.SamplePath(p, "A3")),
-            .. SoundCatalogue.LoopPacks.Select(g => SoundCatalogue.LoopPath(g.Name, g.Presets[0])),
+            .. SoundCatalogue.AllPresetPaths.Select(p => SoundCatalogue.SamplePath(p, "Fs6")),
+            .. SoundCatalogue.LoopPacks.Select(g => SoundCatalogue.LoopPath(g.Name, g.Presets[^1])),
         ];
-        byte[] Hash(SoundLibrary lib)
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (string p in paths)
         {
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            foreach (string p in paths)
-            {
-                sha.AppendData(SoundWav.Encode(Samples(lib.GetClip(p)!), SoundGenerator.SampleRate));
-            }
-
-            return sha.GetHashAndReset();
+            sha.AppendData(SoundWav.Encode(Samples(lib.GetClip(p)!), SoundGenerator.SampleRate));
         }
 
-        Assert.Equal(Hash(new SoundLibrary()), Hash(new SoundLibrary()));
+        return Convert.ToHexString(sha.GetHashAndReset());
     }
 
     private static float[] Samples(AudioClip clip)
