@@ -78,7 +78,7 @@ public static class SoundGenerator
         {
             DrumVoice v = Drums.VoiceFor(preset, midi);
             double[] hit = Drums.Render(v.Hit, v.Tune, seed, hz);
-            return Mastering.FinishHit(hit, v.PeakDb, Math.Min(0.05, hit.Length / (double)SampleRate * 0.3));
+            return Mastering.FinishHit(hit, v.PeakDb, Math.Min(0.4, hit.Length / (double)SampleRate * 0.15));
         }
 
         if (SynthPresets.ByPath.TryGetValue(path, out SynthPatch? patch))

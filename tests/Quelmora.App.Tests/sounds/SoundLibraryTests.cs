@@ -165,7 +165,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(1, SoundGenerator.Version);
-        Assert.Equal("4D181EE4CCDA8A3A5E9AB0E19A843880721DE33ED08465202B9F60003EDAF985", first);
+        Assert.Equal("617B3C302E6A388DA846610FCBE63F0A48C55CD3911565D1168FCAE0D8CCD8A0", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)

@@ -3,11 +3,17 @@ namespace Quelmora.App.Tests.sounds;
 /// <summary>Measurements on mono float samples at a known rate: level, DC, pitch, loop seam.</summary>
 internal static class SoundMeasure
 {
+    /// <summary>Largest magnitude; infinite when any sample is not a finite number.</summary>
     public static double Peak(ReadOnlySpan<float> x)
     {
         double p = 0;
         foreach (float v in x)
         {
+            if (!float.IsFinite(v))
+            {
+                return double.PositiveInfinity;
+            }
+
             p = Math.Max(p, Math.Abs(v));
         }
 
