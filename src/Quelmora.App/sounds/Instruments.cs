@@ -272,10 +272,12 @@ internal static class Instruments
                 continue;
             }
 
+            // the 16' rank thins out below C3, where it would sound under 65 Hz and only muddy the key
+            double l = ratio < 1 ? level * Math.Min(1, hz / 130.8) : level;
             var ph = new Phasor(hz * ratio, rng.Next() * DetMath.TwoPi);
             for (int i = 0; i < n; i++)
             {
-                y[i] += level * ph.Next();
+                y[i] += l * ph.Next();
             }
         }
 
