@@ -476,6 +476,7 @@ public static class InstrumentScene
         button.Duration = 0.05f;
         var source = go.AddComponent<AudioSource>();
         source.OutputAudioMixerGroup = group;
+        go.AddComponent<KeyboardWheelScroll>();
         var key = go.AddComponent<Key>();
         key.Nam_e = spriteBase;
         return key;

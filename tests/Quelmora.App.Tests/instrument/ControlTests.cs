@@ -180,6 +180,18 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
+    public void The_mouse_wheel_over_the_keys_scrolls_the_keyboard_without_playing()
+    {
+        var bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
+        var before = bar.Value;
+        var at = PixelOfKey("E4");
+        World.MouseMove(at);
+        World.Scroll(at, -1);
+        Assert.True(bar.Value > before);
+        Assert.Equal(0, SoundPlayers);
+    }
+
+    [Fact]
     public void Panel_builders_run_with_the_root_and_find_their_anchors()
     {
         World.Dispose();
