@@ -99,7 +99,9 @@ public sealed class Envelope
             return currentLevel;
         }
 
-        if (currentSampleIndex == nextStageSampleIndex)
+        // A stage of zero length that follows another is passed at once too: its multiplier (0 or infinity)
+        // must never be applied, and once counted past its length it would never end.
+        while (currentSampleIndex == nextStageSampleIndex && currentStage is not (EnvelopeStage.Off or EnvelopeStage.Sustain))
         {
             EnterStage((EnvelopeStage)(((int)currentStage + 1) % (int)EnvelopeStage.NumStages));
         }
