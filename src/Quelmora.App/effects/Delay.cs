@@ -30,6 +30,12 @@ public sealed class Delay : SoundEffect
     internal float dataCurrent_l;
     internal float dataCurrent_r;
 
+    /// <summary>A delay of up to <paramref name="maxDelaySeconds"/> in frames of the engine's output stream.</summary>
+    public Delay(float maxDelaySeconds)
+        : this(maxDelaySeconds, OutputRate.Read())
+    {
+    }
+
     /// <summary>A delay of up to <paramref name="maxDelaySeconds"/> at <paramref name="sampleRate"/> frames per second.</summary>
     public Delay(float maxDelaySeconds, int sampleRate)
     {

@@ -37,6 +37,12 @@ public sealed class Envelope
     internal long currentSampleIndex;
     internal long nextStageSampleIndex;
 
+    /// <summary>An envelope counting in frames of the engine's output stream.</summary>
+    public Envelope()
+        : this(OutputRate.Read())
+    {
+    }
+
     /// <summary>An envelope counting in frames of a stream at <paramref name="sampleRate"/> frames per second.</summary>
     public Envelope(int sampleRate) => this.sampleRate = sampleRate;
 

@@ -17,6 +17,12 @@ public sealed class Reverb : SoundEffect
     internal readonly Delay[] delayLine;
     internal float amp;
 
+    /// <summary>A reverb of <paramref name="delayLines"/> lines in frames of the engine's output stream.</summary>
+    public Reverb(int delayLines)
+        : this(delayLines, OutputRate.Read())
+    {
+    }
+
     /// <summary>A reverb of <paramref name="delayLines"/> lines at <paramref name="sampleRate"/> frames per second.</summary>
     public Reverb(int delayLines, int sampleRate)
     {

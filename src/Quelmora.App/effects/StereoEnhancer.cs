@@ -19,6 +19,12 @@ public sealed class StereoEnhancer : SoundEffect
     internal int out_pos_l;
     internal int out_pos_r;
 
+    /// <summary>An enhancer sized for the engine's output stream.</summary>
+    public StereoEnhancer()
+        : this(OutputRate.Read())
+    {
+    }
+
     /// <summary>An enhancer for a stream at <paramref name="sampleRate"/> frames per second (at least 40).</summary>
     public StereoEnhancer(int sampleRate)
     {

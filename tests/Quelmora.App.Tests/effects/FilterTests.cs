@@ -28,13 +28,13 @@ public sealed class FilterTests
         filter.SetFilterOrder(order);
         filter.SetCutoff(cutoff);
 
-        double measured = Signals.SineGain(filter.Process, cyclesPerSample);
+        double measured = EffectSignals.SineGain(filter.Process, cyclesPerSample);
 
         int stages = (int)order + 1;
         double expected = mode == FilterMode.LowPass
-            ? Signals.OnePoleCascade(cutoff, stages, cyclesPerSample)
-            : Signals.OnePoleCascadeHighPass(cutoff, stages, cyclesPerSample);
-        Assert.InRange(Signals.Db(measured) - Signals.Db(expected), -0.1, 0.1);
+            ? EffectSignals.OnePoleCascade(cutoff, stages, cyclesPerSample)
+            : EffectSignals.OnePoleCascadeHighPass(cutoff, stages, cyclesPerSample);
+        Assert.InRange(EffectSignals.Db(measured) - EffectSignals.Db(expected), -0.1, 0.1);
     }
 
     [Theory]
@@ -47,11 +47,11 @@ public sealed class FilterTests
         filter.SetFilterOrder(order);
         filter.SetCutoff(0.02f);
 
-        double at1 = Signals.SineGain(filter.Process, 0.05);
+        double at1 = EffectSignals.SineGain(filter.Process, 0.05);
         filter.Reset();
-        double at2 = Signals.SineGain(filter.Process, 0.1);
+        double at2 = EffectSignals.SineGain(filter.Process, 0.1);
 
-        Assert.InRange(Signals.Db(at1) - Signals.Db(at2), dbPerOctave * 0.8, dbPerOctave * 1.1);
+        Assert.InRange(EffectSignals.Db(at1) - EffectSignals.Db(at2), dbPerOctave * 0.8, dbPerOctave * 1.1);
     }
 
     [Fact]
@@ -69,8 +69,8 @@ public sealed class FilterTests
         {
             flat.Reset();
             resonant.Reset();
-            peakFlat = Math.Max(peakFlat, Signals.SineGain(flat.Process, f, 3000, 3000));
-            peakResonant = Math.Max(peakResonant, Signals.SineGain(resonant.Process, f, 3000, 3000));
+            peakFlat = Math.Max(peakFlat, EffectSignals.SineGain(flat.Process, f, 3000, 3000));
+            peakResonant = Math.Max(peakResonant, EffectSignals.SineGain(resonant.Process, f, 3000, 3000));
         }
 
         Assert.InRange(peakFlat, 0.95, 1.0001);

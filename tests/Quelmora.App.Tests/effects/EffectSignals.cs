@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Quelmora.App.Tests.effects;
 
 /// <summary>Test signals and measurements for the effect processors.</summary>
-internal static class Signals
+internal static class EffectSignals
 {
     /// <summary>
     /// Gain of a mono process for a sine of <paramref name="cyclesPerSample"/> (0..0.5): RMS out over RMS in,
