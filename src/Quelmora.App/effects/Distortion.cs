@@ -44,7 +44,7 @@ public sealed class Distortion : SoundEffect
         sample_r = level * filter_r.Process(Distort(sample_r));
     }
 
-    private float Distort(float x)
+    internal float Distort(float x)
     {
         switch (mode)
         {
