@@ -38,13 +38,14 @@ public sealed class EffectAllocationTests : IDisposable
         Assert.True(rack.delay.effectEnabled && rack.reverb.effectEnabled && rack.f_ef.effectEnabled);
 
         var buffer = new float[Frames * 2];
-        var windows = new long[10];
+        // The first 30 windows warm up past the runtime's first calls and tiered compilation, and are not counted.
+        var windows = new long[40];
         for (int window = 0; window < windows.Length; window++)
         {
             for (int b = 0; b < 200; b++)
             {
                 // The main thread's side of a moving dial: every parameter changes, the delay time included.
-                float t = ((window * 200) + b) / 2000f;
+                float t = ((window * 200) + b) / 8000f;
                 BEffectRack.del_delay = 0.2f + (0.5f * t);
                 BEffectRack.f_cutof = 0.9f - (0.5f * t);
                 rack.rev_mix = t;
@@ -60,7 +61,7 @@ public sealed class EffectAllocationTests : IDisposable
             }
         }
 
-        Assert.All(windows, bytes => Assert.Equal(0, bytes));
+        Assert.All(windows.Skip(30), bytes => Assert.Equal(0, bytes));
         Assert.Contains(buffer, s => s != 0);
     }
 
@@ -89,7 +90,8 @@ public sealed class EffectAllocationTests : IDisposable
         var envelope = new Envelope(Rate);
         envelope.SetStageValue(EnvelopeStage.Release, 0.01f);
 
-        var windows = new long[10];
+        // The first 100 windows warm up past the runtime's first calls and tiered compilation, and are not counted.
+        var windows = new long[110];
         float sink = 0;
         for (int window = 0; window < windows.Length; window++)
         {
@@ -110,7 +112,7 @@ public sealed class EffectAllocationTests : IDisposable
             windows[window] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Assert.All(windows, bytes => Assert.Equal(0, bytes));
+        Assert.All(windows.Skip(100), bytes => Assert.Equal(0, bytes));
         Assert.True(float.IsFinite(sink));
     }
 }
