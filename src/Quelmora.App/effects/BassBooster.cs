@@ -16,8 +16,8 @@ public sealed class BassBooster : SoundEffect
 
     public BassBooster()
     {
-        filter_l = NewBassFilter(cutoff);
-        filter_r = NewBassFilter(cutoff);
+        filter_l = Filter.Configured(FilterMode.LowPass, FilterOrder.Fourth_24db_oct, cutoff);
+        filter_r = Filter.Configured(FilterMode.LowPass, FilterOrder.Fourth_24db_oct, cutoff);
     }
 
     public void SetLevel(float newLevel) => level = LevelCurve.Map(newLevel);
@@ -47,14 +47,5 @@ public sealed class BassBooster : SoundEffect
         float boost = level;
         sample_l = (sample_l + boost * low_l) / (boost * 0.5f + 1.0f);
         sample_r = (sample_r + boost * low_r) / (boost * 0.5f + 1.0f);
-    }
-
-    private static Filter NewBassFilter(float cutoff)
-    {
-        var filter = new Filter();
-        filter.SetFilterMode(FilterMode.LowPass);
-        filter.SetCutoff(cutoff);
-        filter.SetResonance(0.0f);
-        return filter;
     }
 }

@@ -17,8 +17,8 @@ public sealed class Distortion : SoundEffect
     internal float level = 1.0f;
     internal float tone = 0.5f;
     internal float gain = 0.5f;
-    internal readonly Filter filter_l = NewToneFilter();
-    internal readonly Filter filter_r = NewToneFilter();
+    internal readonly Filter filter_l = Filter.Configured(FilterMode.LowPass, FilterOrder.Second_12db_oct, 0.5f);
+    internal readonly Filter filter_r = Filter.Configured(FilterMode.LowPass, FilterOrder.Second_12db_oct, 0.5f);
 
     public void SetDistortionMode(DistortionMode newMode) => mode = newMode;
 
@@ -60,15 +60,5 @@ public sealed class Distortion : SoundEffect
             default:
                 return 0.0f;
         }
-    }
-
-    private static Filter NewToneFilter()
-    {
-        var filter = new Filter();
-        filter.SetFilterMode(FilterMode.LowPass);
-        filter.SetFilterOrder(FilterOrder.Second_12db_oct);
-        filter.SetCutoff(0.5f);
-        filter.SetResonance(0.0f);
-        return filter;
     }
 }

@@ -47,7 +47,7 @@ public sealed class Equalizer : SoundEffect
                 : i == num_bands - 1
                     ? (FilterMode.HighPass, num_bands == 3 ? FilterOrder.Firtst_6db_oct : FilterOrder.Fourth_24db_oct)
                     : (FilterMode.BandPass, FilterOrder.Second_12db_oct);
-            band_filter[i] = [NewBandFilter(mode, order, cutoffs[i]), NewBandFilter(mode, order, cutoffs[i])];
+            band_filter[i] = [Filter.Configured(mode, order, cutoffs[i]), Filter.Configured(mode, order, cutoffs[i])];
         }
     }
 
@@ -77,15 +77,5 @@ public sealed class Equalizer : SoundEffect
             sample_l += band_level[i] * pair[0].Process(dry_l);
             sample_r += band_level[i] * pair[1].Process(dry_r);
         }
-    }
-
-    private static Filter NewBandFilter(FilterMode mode, FilterOrder order, float cutoff)
-    {
-        var filter = new Filter();
-        filter.SetFilterMode(mode);
-        filter.SetFilterOrder(order);
-        filter.SetCutoff(cutoff);
-        filter.SetResonance(0.0f);
-        return filter;
     }
 }

@@ -41,6 +41,17 @@ public sealed class Filter
 
     public Filter() => CalculateFeedbackAmount();
 
+    /// <summary>A filter set up through its setters: mode, order, cutoff, then resonance 0.</summary>
+    internal static Filter Configured(FilterMode mode, FilterOrder order, float cutoff)
+    {
+        var filter = new Filter();
+        filter.SetFilterMode(mode);
+        filter.SetFilterOrder(order);
+        filter.SetCutoff(cutoff);
+        filter.SetResonance(0.0f);
+        return filter;
+    }
+
     public void SetFilterMode(FilterMode newMode) => mFilterMode = newMode;
 
     public void SetFilterOrder(FilterOrder newOrder) => mFilterOrder = newOrder;
