@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.sounds;
 using Quelmora.Platform.Audio;
@@ -61,8 +62,13 @@ public static class InstrumentScene
         var mixer = SharedMixer(engine);
         var instrumentGroup = mixer.FindGroup(InstrumentMixer.InstrumentGroup)!;
 
+        // The listener's filter chain in component order: the master effects rack, then the output tap.
         var camera = new GameObject(CameraName);
         camera.AddComponent<AudioListener>();
+        var rack = camera.AddComponent<BEffectRack>();
+        rack.rev_decay = RackReverbDecay;
+        rack.rev_mix = RackReverbMix;
+        rack.f_enabled = true;
         camera.AddComponent<Main>();
 
         var root = UIRoot.Create(UiRootName);
@@ -308,11 +314,11 @@ public static class InstrumentScene
     /// <summary>Parameter setters for the dials of the master effects rack, in dial order (time, feedback, mix, cutoff, resonance).</summary>
     internal static readonly Action<float>[] RackSetters =
     [
-        v => { },
-        v => { },
-        v => { },
-        v => { },
-        v => { },
+        v => BEffectRack.del_delay = v,
+        v => BEffectRack.del_decay = v,
+        v => BEffectRack.del_mix = v,
+        v => BEffectRack.f_cutof = v,
+        v => BEffectRack.f_resonance = v,
     ];
 
     private static void BuildRackDials(Transform main)

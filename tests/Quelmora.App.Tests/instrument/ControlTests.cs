@@ -1,6 +1,8 @@
 using System.Numerics;
+using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.scenes;
+using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
@@ -164,6 +166,29 @@ public sealed class ControlTests : InstrumentFixture
         Assert.Equal(360f - 90f, dial.Obj_rot.Transform.LocalEulerAngles.Z, 2);
         dial.SetValue(2f);
         Assert.Equal(2f, dial.Value);
+    }
+
+    [Fact]
+    public void The_dials_drive_the_rack_on_the_camera_ahead_of_the_output_tap()
+    {
+        var camera = GameObject.Find(InstrumentScene.CameraName)!;
+        var chain = camera.Components.OfType<IAudioFilter>().ToArray();
+        Assert.IsType<BEffectRack>(chain[0]);
+        Assert.IsType<Main>(chain[^1]);
+        var rack = (BEffectRack)chain[0];
+        Assert.True(rack.ready);
+        Assert.True(rack.f_enabled);
+        Assert.Equal((0f, 0.4f, 0.3f, 0.99f, 0f), (BEffectRack.del_delay, BEffectRack.del_decay, BEffectRack.del_mix, BEffectRack.f_cutof, BEffectRack.f_resonance));
+
+        var time = GameObject.Find("DelayTime")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
+        var at = PixelOf(time.GameObject);
+        World.MouseDown(at);
+        World.MouseMove(at + new Vector2(250, 0), 5);
+        World.MouseUp(at + new Vector2(250, 0));
+        Assert.Equal(0.25f, BEffectRack.del_delay, 4);
+        World.Step();
+        Assert.True(rack.delay_enabled);
+        Assert.Equal("250 ms", GameObject.Find("DelayTime")!.Transform.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text);
     }
 
     [Fact]

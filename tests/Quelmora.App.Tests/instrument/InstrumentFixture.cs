@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.scenes;
 using Quelmora.App.sounds;
@@ -11,11 +12,13 @@ using Quelmora.TestKit.Audio;
 
 namespace Quelmora.App.Tests.instrument;
 
-/// <summary>The instrument's class-wide fields are shared by the whole process: these tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InstrumentCollection
+/// <summary>
+/// The instrument's class-wide fields, and the rack's that its dials write, are shared by the whole process:
+/// these tests run one at a time, in the rack tests' collection.
+/// </summary>
+public static class InstrumentCollection
 {
-    public const string Name = "instrument statics";
+    public const string Name = Quelmora.App.Tests.effects.RackStatics.Name;
 }
 
 /// <summary>
@@ -131,6 +134,11 @@ public class InstrumentFixture : IDisposable
         MIX.still = null;
         MIX.clicker = false;
         InstrumentScene.PanelBuilders.Clear();
+        BEffectRack.del_delay = 0;
+        BEffectRack.del_decay = 0;
+        BEffectRack.del_mix = 0;
+        BEffectRack.f_cutof = 0;
+        BEffectRack.f_resonance = 0;
     }
 
     public virtual void Dispose()

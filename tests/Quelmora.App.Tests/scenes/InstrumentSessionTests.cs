@@ -51,6 +51,8 @@ public sealed class InstrumentSessionTests
         var weakestChordTone = chord.Min(hz => Power(output, hz, 48000));
         var strongestOther = absent.Max(hz => Power(output, hz, 48000));
         Assert.True(weakestChordTone > 20 * strongestOther, $"chord {weakestChordTone:E2} vs others {strongestOther:E2}");
+        // Through the master rack, a three-note chord stays below its hard limit.
+        Assert.InRange(output.Max(MathF.Abs), 0.05f, 0.99f);
         f.World.Input.TouchEnded(1);
         f.World.Input.TouchEnded(2);
         f.World.Input.TouchEnded(3);
