@@ -28,20 +28,27 @@ public sealed class KeyTests : InstrumentFixture
         Assert.Equal(1, SoundPlayers);
     }
 
-    [Fact]
-    public void A_one_shot_voice_object_lives_for_the_clip_nominal_length_whatever_the_pitch()
+    [Theory]
+    [InlineData(1.0f, 2.0f)]
+    [InlineData(0.25f, 0.5f)]
+    public void A_one_shot_voice_lives_for_the_clip_nominal_length_whatever_its_pitch(float wheel, float pitch)
     {
         var key = KeyNamed("A4");
-        key.ChangePitch(1f);
+        key.ChangePitch(wheel);
         key.AudioPress(true);
         World.Step();
         var voice = GameObject.Find(InstrumentScene.CameraName)!.Transform.GetChild(0).GetComponent<AudioSource>()!;
-        Assert.Equal(2f, voice.Pitch);
+        Assert.Equal(pitch, voice.Pitch);
         Assert.Equal("SoundPlayer", voice.Name);
         World.StepSeconds(Sounds.Seconds - 0.05);
         Assert.Equal(1, SoundPlayers);
         World.StepSeconds(0.1);
         Assert.Equal(0, SoundPlayers);
+
+        // At half speed the sample had half its length left: the destruction cuts it off.
+        OfflineAudio.Render(Engine, 512);
+        Assert.All(OfflineAudio.Render(Engine, 4096), s => Assert.Equal(0f, s, 4));
+        key.AudioPress(false);
     }
 
     [Fact]
