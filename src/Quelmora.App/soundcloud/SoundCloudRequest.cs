@@ -45,9 +45,9 @@ public sealed class SoundCloudRequest
         try
         {
             using HttpResponseMessage answer = Send(HttpMethod.Get, url + "?" + urlParams, null, null);
+            EnsureNotError(answer);
             ResponseCookies = Header(answer, "Set-Cookie");
             ResponseLocation = answer.Headers.Location?.OriginalString ?? "";
-            EnsureNotError(answer);
             return ReadText(answer);
         }
         catch (Exception ex) when (IsTransportError(ex))

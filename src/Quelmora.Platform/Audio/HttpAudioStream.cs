@@ -7,7 +7,7 @@ namespace Quelmora.Platform.Audio;
 /// Streams MPEG audio from an http(s) address into a clip that fills while the download runs. The download and the
 /// decoding run on the thread pool; <see cref="WaitForClip"/> blocks the caller (never the main loop) until the first
 /// frames have decoded, so the clip's format is known. The clip's length is estimated from the announced body size
-/// (or a length hint); frames past what actually decodes stay silent.
+/// (or a length hint) and shrinks to what actually decoded when the download ends.
 /// </summary>
 public sealed class HttpAudioStream : IAsyncOperation
 {
@@ -96,8 +96,7 @@ public sealed class HttpAudioStream : IAsyncOperation
 
             float[] block = new float[4096 * channels];
             int first = Fill(mpeg, block);
-            long headerBytes = Math.Max(1, Interlocked.Read(ref received));
-            long frames = EstimateFrames(rate, first / channels, headerBytes);
+            long frames = EstimateFrames(rate, MpegBitrate(counting.Head));
             AudioClip target = AudioClip.CreateStreaming(Name, (int)frames, channels, rate);
             Sanitize(block.AsSpan(0, first));
             target.AppendStreamed(block.AsSpan(0, first));
@@ -111,7 +110,7 @@ public sealed class HttpAudioStream : IAsyncOperation
                 target.AppendStreamed(block.AsSpan(0, read));
             }
 
-            target.MarkLoaded();
+            target.FinishStream();
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or OperationCanceledException or ArgumentException or NotSupportedException or IndexOutOfRangeException)
         {
@@ -124,20 +123,65 @@ public sealed class HttpAudioStream : IAsyncOperation
         }
     }
 
-    private long EstimateFrames(int rate, int firstFrames, long firstBytes)
+    /// <summary>
+    /// The clip's capacity: the length hint, else the announced size at the first frame's bit rate (with a margin for
+    /// variable rates), else ten minutes.
+    /// </summary>
+    private long EstimateFrames(int rate, int bitsPerSecond)
     {
         long cap = (long)MaxStreamSeconds * rate;
         if (LengthHint > 0)
         {
-            return Math.Clamp((long)(LengthHint * rate * 1.02) + 4096, 1, cap);
+            return Math.Clamp((long)(LengthHint * rate * 1.02) + rate, 1, cap);
         }
 
-        if (announced > 0 && firstFrames > 0)
+        if (announced > 0 && bitsPerSecond > 0)
         {
-            return Math.Clamp((long)(announced * (firstFrames / (double)firstBytes) * 1.05) + 4096, 1, cap);
+            double seconds = announced * 8.0 / bitsPerSecond;
+            return Math.Clamp((long)(seconds * 1.25 * rate) + rate, 1, cap);
         }
 
         return Math.Min(cap, 10L * 60 * rate);
+    }
+
+    private static readonly int[][] Bitrates =
+    [
+        [0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448], // MPEG-1 layer I
+        [0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384],    // MPEG-1 layer II
+        [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320],     // MPEG-1 layer III
+        [0, 32, 48, 56, 64, 80, 96, 112, 128, 144, 160, 176, 192, 224, 256],    // MPEG-2/2.5 layer I
+        [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160],         // MPEG-2/2.5 layers II and III
+    ];
+
+    /// <summary>The bit rate of the first MPEG frame header in the stream's first bytes (after an ID3v2 tag); 0 when none.</summary>
+    internal static int MpegBitrate(ReadOnlySpan<byte> head)
+    {
+        int at = 0;
+        if (head.Length >= 10 && head[0] == 'I' && head[1] == 'D' && head[2] == '3')
+        {
+            at = 10 + ((head[6] & 0x7F) << 21 | (head[7] & 0x7F) << 14 | (head[8] & 0x7F) << 7 | (head[9] & 0x7F));
+        }
+
+        for (; at + 4 <= head.Length; at++)
+        {
+            if (head[at] != 0xFF || (head[at + 1] & 0xE0) != 0xE0)
+            {
+                continue;
+            }
+
+            int version = (head[at + 1] >> 3) & 3; // 3 = MPEG-1, 2 = MPEG-2, 0 = MPEG-2.5
+            int layer = (head[at + 1] >> 1) & 3;   // 3 = I, 2 = II, 1 = III
+            int index = head[at + 2] >> 4;
+            if (version == 1 || layer == 0 || index is 0 or 15)
+            {
+                continue;
+            }
+
+            int table = version == 3 ? 3 - layer : layer == 3 ? 3 : 4;
+            return Bitrates[table][index] * 1000;
+        }
+
+        return 0;
     }
 
     private static int Fill(MpegFile mpeg, float[] block)
@@ -171,6 +215,12 @@ public sealed class HttpAudioStream : IAsyncOperation
     /// <summary>Counts what the decoder has pulled from the network, for progress and the length estimate.</summary>
     private sealed class CountingStream(Stream inner, HttpAudioStream owner) : Stream
     {
+        private readonly byte[] head = new byte[16 * 1024];
+        private int headLength;
+
+        /// <summary>The first bytes read, for the bit-rate estimate.</summary>
+        public ReadOnlySpan<byte> Head => head.AsSpan(0, headLength);
+
         public override bool CanRead => true;
 
         public override bool CanSeek => false;
@@ -188,6 +238,13 @@ public sealed class HttpAudioStream : IAsyncOperation
         public override int Read(byte[] buffer, int offset, int count)
         {
             int n = inner.Read(buffer, offset, Math.Min(count, ProbeBytes));
+            if (headLength < head.Length && n > 0)
+            {
+                int keep = Math.Min(n, head.Length - headLength);
+                buffer.AsSpan(offset, keep).CopyTo(head.AsSpan(headLength));
+                headLength += keep;
+            }
+
             Interlocked.Add(ref owner.received, n);
             return n;
         }
