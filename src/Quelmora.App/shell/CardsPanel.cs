@@ -12,17 +12,18 @@ public class CardsPanel : Behaviour
     public string? selectedLine;
     public string? notSelectedLine;
 
+    /// <summary>Selects card <paramref name="index"/>; an index outside the row is logged and changes nothing.</summary>
     public void SetCards(int index)
     {
-        foreach (GameObject? card in cards)
-        {
-            Show(card, notSelectedBackground, notSelectedLine);
-        }
-
         if ((uint)index >= (uint)cards.Length)
         {
             Log.Warning($"KIV UI WARNING: card index {index} is outside the {cards.Length} cards");
             return;
+        }
+
+        foreach (GameObject? card in cards)
+        {
+            Show(card, notSelectedBackground, notSelectedLine);
         }
 
         Show(cards[index], selectedBackground, selectedLine);

@@ -224,6 +224,7 @@ public static class ShellPanels
         move.From = move.To = panelGo.Transform.LocalPosition;
         move.Duration = 0.25f;
         move.Ease = TweenEase.EaseOut;
+        move.Enabled = false;
         DropDownPanel drop = panelGo.AddComponent<DropDownPanel>();
         drop.panelSide = side;
         drop.tween = move;
@@ -317,6 +318,7 @@ public static class ShellPanels
         move.To = new Vector3((width / 2) - width, -20, 0);
         move.Duration = 0.3f;
         move.Ease = TweenEase.EaseInOut;
+        move.Enabled = false;
         Vyezd vyezd = panelGo.AddComponent<Vyezd>();
         vyezd.tween = move;
         Text(panelGo.Transform, "Title", title, 20, new Vector3(0, (height / 2) - 28, 0), new Vector2(width - 40, 30), FontLibrary.Bold, UITheme.Text, 3);
