@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.scenes;
@@ -18,16 +19,16 @@ public static class AppScenes
         scenes.Register(GallerySceneIndex, GalleryScene.Name, GalleryScene.Build);
     }
 
-    private static void BuildStart(Scene scene) => new GameObject("Loader").AddComponent<OpenInstrumentScene>();
+    /// <summary>The bootstrap scene: the service bootstrap (which opens the instrument scene) and the world-clock service.</summary>
+    private static void BuildStart(Scene scene)
+    {
+        AppServiceCatalog.WireBridges();
+        new GameObject("DateTimeUTCRequestManager").AddComponent<DateTimeUTCRequestManager>();
+        new GameObject("OrvoResourcesManager").AddComponent<OrvoResourcesManager>();
+    }
 
     private static void BuildInstrument(Scene scene)
     {
         _ = new GameObject("Camera");
-    }
-
-    /// <summary>Opens the instrument scene once the start scene has run a frame.</summary>
-    private sealed class OpenInstrumentScene : Behaviour
-    {
-        public override void Start() => Engine.Scenes.LoadScene(InstrumentSceneIndex);
     }
 }
