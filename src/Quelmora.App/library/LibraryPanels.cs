@@ -58,7 +58,7 @@ public static class LibraryPanels
         UIBoxCollider.AddTo(close);
         close.AddComponent<UIButton>().Clicked.Add(() => panel.GetComponent<LoopPanel>()?.Hide());
 
-        (GameObject view, UIGrid grid, UIScrollView scroll) = ScrollList("LoopList", panel.Transform, new Vector2(0, 60), new Vector2(340, 330), 44, 5);
+        (GameObject view, UIGrid grid, UIScrollView scroll) = ScrollList("LoopList", panel.Transform, new Vector2(0, 60), new Vector2(340, 330), 44, 21);
         GameObject cell = Node("Cell", panel.Transform, Vector2.Zero);
         UISprite cellSprite = Sprite(cell, "", 330, 42, 1);
         cellSprite.Type = SpriteType.Sliced;

@@ -60,6 +60,9 @@ public sealed class UIOpenFileDialog : Behaviour
     /// <summary>The folder listed first; the user's music folder (else home) when null. The top folder stays <see cref="SearchRootPath"/>.</summary>
     public string? startFolder;
 
+    /// <summary>Where folders are read; the real file system unless replaced.</summary>
+    public IFolderReader folderReader = FileSystemFolderReader.Instance;
+
     private readonly List<GameObject> rows = [];
     private string? rootPath;
     private UIWidget? extent;
@@ -163,8 +166,7 @@ public sealed class UIOpenFileDialog : Behaviour
         bool refused = false;
         try
         {
-            var dir = new DirectoryInfo(scr_path);
-            foreach (DirectoryInfo sub in dir.EnumerateDirectories())
+            foreach (DirectoryInfo sub in folderReader.Folders(scr_path))
             {
                 if (!sub.Name.StartsWith('.'))
                 {
@@ -173,7 +175,7 @@ public sealed class UIOpenFileDialog : Behaviour
             }
 
             bool mp3 = Engine.Application.Platform != RuntimePlatform.OSXPlayer;
-            foreach (FileInfo file in dir.EnumerateFiles())
+            foreach (FileInfo file in folderReader.Files(scr_path))
             {
                 string e = GetPostfixByPath(file.FullName);
                 if ((e == "wav" || (e == "mp3" && mp3)) && SizeOf(file) is { } size && size <= MaxFileBytes)
