@@ -98,3 +98,10 @@ public sealed class LibraryFixture : IDisposable
         public IEnumerable<string> List(string folder, Type type) => [];
     }
 }
+
+/// <summary>The loop list talks through class-wide fields: tests that build it run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class LoopListCollection
+{
+    public const string Name = "Loop list class-wide state";
+}

@@ -3,6 +3,7 @@ using Quelmora.Platform.UI;
 
 namespace Quelmora.App.Tests.library;
 
+[Collection(LoopListCollection.Name)]
 public sealed class LoopLibraryTests
 {
     private static readonly string[] Packs = ["DnB", "Dub", "\u041Douse", "Trap", "MyMusic"];
