@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.scenes;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -41,7 +42,7 @@ public static class LibraryPanels
     {
         ArgumentNullException.ThrowIfNull(uiRoot);
         ArgumentNullException.ThrowIfNull(camera);
-        mixer ??= InstrumentMixer.Create();
+        mixer ??= InstrumentScene.SharedMixer(Engine.Current);
 
         // Loop panel with its list and player; hidden until the add-loop button opens it.
         GameObject panel = Node("LoopsPanel", uiRoot, LoopsPanelPosition);
@@ -99,7 +100,9 @@ public static class LibraryPanels
         _ = view;
         panel.SetActive(false);
 
-        GameObject add = Button("AddLoop", uiRoot, AddLoopPosition, ActiveOpen.NormalSprite, 48);
+        // The instrument screen keeps a place for the button in its top bar.
+        Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName);
+        GameObject add = Button("AddLoop", anchor ?? uiRoot, anchor is null ? AddLoopPosition : Vector2.Zero, ActiveOpen.NormalSprite, 48);
         ActiveOpen activeOpen = add.AddComponent<ActiveOpen>();
         activeOpen.panel = panel;
 
@@ -193,8 +196,14 @@ public static class LibraryPanels
 
     private static (VisualizerInit, WaveRenderer) BuildVisualizer(Transform uiRoot, GameObject camera)
     {
-        GameObject panel = Node("VisualizerPanel", uiRoot, VisualizerPosition);
-        Sprite(Node("Frame", panel.Transform, Vector2.Zero), "panel_flat", VisualizerSize.X + 12, VisualizerSize.Y + 12, 1).Type = SpriteType.Sliced;
+        // Inside the instrument screen's visualizer panel when it has one, else a panel of its own.
+        GameObject? host = uiRoot.Find(InstrumentScene.MainPanelName + "/" + InstrumentScene.VisualizerPanelName)?.GameObject;
+        Vector2 size = host?.GetComponent<UIWidget>() is { } hostWidget ? hostWidget.Size - new Vector2(24, 24) : VisualizerSize;
+        GameObject panel = host ?? Node(InstrumentScene.VisualizerPanelName, uiRoot, VisualizerPosition);
+        if (host is null)
+        {
+            Sprite(Node("Frame", panel.Transform, Vector2.Zero), "panel_flat", size.X + 12, size.Y + 12, 1).Type = SpriteType.Sliced;
+        }
 
         GameObject bars = Node("Visualizer", panel.Transform, Vector2.Zero);
         VisualizerInit visualizer = bars.AddComponent<VisualizerInit>();
@@ -207,13 +216,13 @@ public static class LibraryPanels
         visualizer.C_up = UITheme.Accent;
         GameObject frame = Node(VisualizerInit.FrameName, bars.Transform, Vector2.Zero);
         UIWidget frameWidget = frame.AddComponent<UIWidget>();
-        frameWidget.Size = VisualizerSize;
+        frameWidget.Size = size;
         Sprite(Node(VisualizerInit.ElementName, frame.Transform, Vector2.Zero), "white", 10, 10, 2);
 
-        GameObject waveObject = Node("Wave", panel.Transform, new Vector2(-VisualizerSize.X / 2, 0));
+        GameObject waveObject = Node("Wave", panel.Transform, new Vector2(-size.X / 2, 0));
         UIWidget waveWidget = waveObject.AddComponent<UIWidget>();
         waveWidget.Pivot = new Vector2(0, 0.5f);
-        waveWidget.Size = VisualizerSize;
+        waveWidget.Size = size;
         UILineRenderer line = waveObject.AddComponent<UILineRenderer>();
         line.Color = UITheme.Text;
         line.Width = 1.5f;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Security;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -21,9 +22,6 @@ public sealed class UIOpenFileDialog : Behaviour
     public const string SelectedSprite = "loops_list_select@3x";
     public const string FileIcon = "icon-file";
     public const string UpIcon = "icon-up";
-
-    /// <summary>The back-action stack the browser registers its close action on.</summary>
-    public static IBackActionStack? BackStack { get; set; }
 
     /// <summary>The grid whose children are the list rows; its parent holds the scroll view.</summary>
     public UIGrid? ui_grid;
@@ -100,7 +98,7 @@ public sealed class UIOpenFileDialog : Behaviour
             }
         }
 
-        BackStack?.AddAction(OnCancel);
+        BackButton.AddAction(OnCancel);
         DirLoad(startFolder ?? DefaultStartFolder());
     }
 

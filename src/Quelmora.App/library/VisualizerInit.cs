@@ -310,26 +310,18 @@ public sealed class VisualizerInit : Behaviour
         }
     }
 
-    private void VisVertGrid(int i, float level)
-    {
-        bool lit = true;
-        for (int j = 0; j < V_ynum; j++)
-        {
-            float alpha = CellAlpha(j, V_ynum, level, ref lit);
-            if (Obj_clone[i, j] is { } cell)
-            {
-                cell.Alpha = alpha;
-            }
-        }
-    }
+    private void VisVertGrid(int i, float level) => DrawGrid(i, level, V_ynum, columns: true);
 
-    private void VisHorGrid(int i, float level)
+    private void VisHorGrid(int i, float level) => DrawGrid(i, level, V_xnum, columns: false);
+
+    /// <summary>Bar <paramref name="i"/> of a grid: its <paramref name="m"/> cells from the bar's start.</summary>
+    private void DrawGrid(int i, float level, int m, bool columns)
     {
         bool lit = true;
-        for (int j = 0; j < V_xnum; j++)
+        for (int j = 0; j < m; j++)
         {
-            float alpha = CellAlpha(j, V_xnum, level, ref lit);
-            if (Obj_clone[j, i] is { } cell)
+            float alpha = CellAlpha(j, m, level, ref lit);
+            if ((columns ? Obj_clone[i, j] : Obj_clone[j, i]) is { } cell)
             {
                 cell.Alpha = alpha;
             }

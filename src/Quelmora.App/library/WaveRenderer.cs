@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.instrument;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
@@ -15,7 +16,7 @@ public sealed class WaveRenderer : Behaviour
     public const float Limit = 85f;
 
     /// <summary>The output tap on the "Camera" object.</summary>
-    public IOutputTap? main;
+    public Main? main;
 
     public UILineRenderer? line;
     public UIWidget? widget;
@@ -35,7 +36,7 @@ public sealed class WaveRenderer : Behaviour
 
     public override void Start()
     {
-        main ??= GameObject.Find("Camera")?.GetComponent<IOutputTap>();
+        main ??= GameObject.Find("Camera")?.GetComponent<Main>();
         line ??= GetComponent<UILineRenderer>();
         widget ??= GetComponent<UIWidget>();
         if (main is null || line is null)
@@ -47,19 +48,19 @@ public sealed class WaveRenderer : Behaviour
         width = (int)(widget?.Width ?? 0);
         height = (int)(widget?.Height ?? 0);
         line.SortingOrder = 1;
-        int points = main.OutData.Length;
+        int points = main.outData.Length;
         line.PositionCount = points;
         buffer = new float[points];
         kDS = -1;
         ready = true;
-        main.Ready = true;
+        main.ready = true;
     }
 
     public override void Update()
     {
         if (main is not null)
         {
-            Redraw(main.OutData);
+            Redraw(main.outData);
         }
     }
 

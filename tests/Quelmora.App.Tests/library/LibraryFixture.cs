@@ -74,7 +74,6 @@ public sealed class LibraryFixture : IDisposable
     {
         World.Dispose();
         Scrollchild.ResetShared();
-        UIOpenFileDialog.BackStack = null;
     }
 
     /// <summary>Serves a one-second sine for every loop path below "sound/loop/".</summary>

@@ -1,3 +1,4 @@
+using Quelmora.App.instrument;
 using Quelmora.App.library;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -11,11 +12,11 @@ public sealed class WaveRendererTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private (WaveRenderer Wave, Tap Tap, UILineRenderer Line) Make(int height, int bufferLength = 256)
+    private (WaveRenderer Wave, Main Tap, UILineRenderer Line) Make(int height, int bufferLength = 256)
     {
         var camera = new GameObject("Camera");
-        Tap tap = camera.AddComponent<Tap>();
-        tap.OutData = new float[bufferLength];
+        Main tap = camera.AddComponent<Main>();
+        tap.outData = new float[bufferLength];
         var go = new GameObject("Wave");
         go.AddComponent<UIWidget>().Size = new System.Numerics.Vector2(512, height);
         UILineRenderer line = go.AddComponent<UILineRenderer>();
@@ -33,7 +34,7 @@ public sealed class WaveRendererTests : IDisposable
     {
         var (wave, tap, line) = Make(300);
         Assert.True(wave.GameObject.ActiveSelf && wave.Enabled && line.Enabled);
-        Assert.True(wave.ready && tap.ReadyFlag);
+        Assert.True(wave.ready && tap.ready);
         Assert.Equal(256, line.PositionCount);
         Assert.Equal(1, line.SortingOrder);
         Assert.Equal(1, wave.kDS);
@@ -44,10 +45,10 @@ public sealed class WaveRendererTests : IDisposable
     public void Samples_scale_by_a_fifth_of_half_the_height_and_hold_at_85()
     {
         var (wave, tap, line) = Make(300);
-        tap.OutData[0] = -1f;
-        tap.OutData[1] = 1f;
-        tap.OutData[2] = 0.5f;
-        tap.OutData[255] = 0.1f;
+        tap.outData[0] = -1f;
+        tap.outData[1] = 1f;
+        tap.outData[2] = 0.5f;
+        tap.outData[255] = 0.1f;
         world.Step();
         Assert.Equal(new System.Numerics.Vector3(0, -30, -1), line.GetPosition(0));
         Assert.Equal(30, line.GetPosition(1).Y);
@@ -60,9 +61,9 @@ public sealed class WaveRendererTests : IDisposable
     public void Heights_beyond_85_are_held_at_85()
     {
         var (_, tap, line) = Make(1000);
-        tap.OutData[0] = 1f;
-        tap.OutData[1] = -1f;
-        tap.OutData[2] = 0.8f;
+        tap.outData[0] = 1f;
+        tap.outData[1] = -1f;
+        tap.outData[2] = 0.8f;
         world.Step();
         Assert.Equal(85, line.GetPosition(0).Y);
         Assert.Equal(-85, line.GetPosition(1).Y);
@@ -88,23 +89,11 @@ public sealed class WaveRendererTests : IDisposable
     public void A_flattened_tap_lays_the_line_flat()
     {
         var (_, tap, line) = Make(300);
-        Array.Fill(tap.OutData, 0.7f);
+        Array.Fill(tap.outData, 0.7f);
         world.Step();
         Assert.Equal(21f, line.GetPosition(10).Y, 4);
-        Array.Clear(tap.OutData);
+        Array.Clear(tap.outData);
         world.Step();
         Assert.All(Enumerable.Range(0, 256), k => Assert.Equal(0f, line.GetPosition(k).Y));
-    }
-
-    private sealed class Tap : Behaviour, IOutputTap
-    {
-        public float[] OutData { get; set; } = [];
-
-        public bool ReadyFlag { get; private set; }
-
-        public bool Ready
-        {
-            set => ReadyFlag = value;
-        }
     }
 }
