@@ -1,6 +1,9 @@
 using System.Numerics;
 using Quelmora.App.scenes;
+using Quelmora.Desktop.Rendering;
 using Quelmora.Platform.Core;
+using UIEventSystem = Quelmora.Platform.UI.UIEventSystem;
+using Quelmora.Platform.UI.Rendering;
 using Raylib_cs;
 
 namespace Quelmora.Desktop;
@@ -14,6 +17,8 @@ internal sealed class DesktopHost : IDisposable
     private readonly Engine engine;
     private readonly CommandLine options;
     private readonly RaylibInput input = new();
+    private readonly DrawList uiList = new();
+    private readonly RaylibUiRenderer uiRenderer = new();
     private bool windowOpen;
     private bool minimized;
     private bool focused = true;
@@ -53,6 +58,13 @@ internal sealed class DesktopHost : IDisposable
             engine.Scenes.LoadScene(AppScenes.StartSceneIndex);
         }
 
+        Quelmora.Platform.Audio.AudioLoaders.Register(engine.Resources);
+        using var audioOut = Quelmora.Desktop.Audio.SdlAudioOutput.Open(Quelmora.Platform.Audio.AudioSystem.For(engine), engine.Log);
+        if (options.PlayFile is { } playFile)
+        {
+            Quelmora.Desktop.Audio.PlayFileAtStart.Attach(engine, playFile);
+        }
+
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool screenshotTaken = false;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
@@ -87,6 +99,7 @@ internal sealed class DesktopHost : IDisposable
     {
         if (windowOpen)
         {
+            uiRenderer.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
         }
@@ -115,7 +128,19 @@ internal sealed class DesktopHost : IDisposable
     private void Draw()
     {
         Raylib.ClearBackground(new Color(18, 20, 26, 255));
-        DrawPlaceholder();
+        var roots = UIEventSystem.Get(engine).Roots;
+        if (roots.Count == 0)
+        {
+            DrawPlaceholder();
+            return;
+        }
+
+        for (int i = 0; i < roots.Count; i++)
+        {
+            uiList.Clear();
+            roots[i].BuildDrawList(uiList);
+            uiRenderer.Render(uiList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     /// <summary>A first picture while the scene has nothing of its own to draw: the name and a moving level meter.</summary>

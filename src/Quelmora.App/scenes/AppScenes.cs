@@ -9,11 +9,13 @@ public static class AppScenes
     public const string StartSceneName = "SceneCustomCode";
     public const int InstrumentSceneIndex = 1;
     public const string InstrumentSceneName = "Instrument";
+    public const int GallerySceneIndex = 2;
 
     public static void Register(SceneManager scenes)
     {
         scenes.Register(StartSceneIndex, StartSceneName, BuildStart);
         scenes.Register(InstrumentSceneIndex, InstrumentSceneName, BuildInstrument);
+        scenes.Register(GallerySceneIndex, GalleryScene.Name, GalleryScene.Build);
     }
 
     private static void BuildStart(Scene scene) => new GameObject("Loader").AddComponent<OpenInstrumentScene>();

@@ -1,0 +1,382 @@
+namespace Quelmora.App.sounds;
+
+/// <summary>The percussion sounds a drum preset maps onto its keys, and the pitch-free voices behind them.</summary>
+internal enum Hit
+{
+    Kick,
+    Snare,
+    Rim,
+    Clap,
+    ClosedHat,
+    PedalHat,
+    OpenHat,
+    Tom,
+    Crash,
+    Ride,
+    Cowbell,
+    Shaker,
+    Shekere,
+    DjembeBass,
+    DjembeTone,
+    DjembeSlap,
+    CongaOpen,
+    CongaMute,
+    Bongo,
+    Agogo,
+    Claves,
+    Taiko,
+    TaikoRim,
+    TempleBlock,
+    Gong,
+    Bell,
+    Koto,
+    WoodClapper,
+    Cymbal,
+}
+
+/// <summary>A drum sound with a tuning factor (1 = nominal) and a peak level in dBFS.</summary>
+internal readonly record struct DrumVoice(Hit Hit, double Tune, double PeakDb);
+
+internal static class Drums
+{
+    private static int Sr => SoundGenerator.SampleRate;
+
+    private static readonly Hit[] KitRow = [Hit.Kick, Hit.Rim, Hit.Snare, Hit.Clap, Hit.Snare, Hit.Tom, Hit.ClosedHat, Hit.Tom, Hit.PedalHat, Hit.Tom, Hit.OpenHat, Hit.Crash];
+    private static readonly Hit[] AfricanRow = [Hit.DjembeBass, Hit.DjembeTone, Hit.DjembeSlap, Hit.CongaOpen, Hit.CongaMute, Hit.CongaOpen, Hit.Shaker, Hit.Bongo, Hit.Shekere, Hit.Bongo, Hit.Agogo, Hit.Agogo];
+    private static readonly Hit[] AsianRow = [Hit.Taiko, Hit.TaikoRim, Hit.TempleBlock, Hit.TempleBlock, Hit.Gong, Hit.Agogo, Hit.Bell, Hit.Koto, Hit.Bell, Hit.Koto, Hit.WoodClapper, Hit.Cymbal];
+
+    /// <summary>
+    /// The drum sound of a key: the note within the octave picks the instrument (a kit laid out like the
+    /// usual drum map: kick on C, snare on D, hats on F#/G#/A#, toms between), the octave picks a
+    /// tuning (lower keys deeper) and, for a few slots, an alternative (ride for crash, claves for shaker).
+    /// </summary>
+    public static DrumVoice VoiceFor(string preset, int midi)
+    {
+        int slot = midi % 12;
+        int octave = (midi - SoundKeys.LowestMidi) / 12;
+        double tune = DetMath.Pow2((octave - 2) * 0.2);
+        Hit hit;
+        switch (preset)
+        {
+            case "Drums solo":
+                hit = KitRow[slot];
+                if (hit == Hit.Crash && octave % 2 == 1)
+                {
+                    hit = Hit.Ride;
+                }
+
+                if (hit == Hit.Rim && octave % 2 == 1)
+                {
+                    hit = Hit.Cowbell;
+                }
+
+                // toms rise from floor tom to high tom across F, G, A
+                if (hit == Hit.Tom)
+                {
+                    tune *= slot == 5 ? 0.75 : slot == 7 ? 1 : 1.3;
+                }
+
+                break;
+            case "African percussion":
+                hit = AfricanRow[slot];
+                if (hit == Hit.Shaker && octave % 2 == 1)
+                {
+                    hit = Hit.Claves;
+                }
+
+                if (slot is 5 or 9 or 11)
+                {
+                    tune *= 1.35;
+                }
+
+                break;
+            default:
+                hit = AsianRow[slot];
+                if (slot is 3 or 5 or 8)
+                {
+                    tune *= 1.4;
+                }
+
+                break;
+        }
+
+        return new DrumVoice(hit, tune, PeakFor(hit));
+    }
+
+    private static double PeakFor(Hit hit) => hit switch
+    {
+        Hit.Kick or Hit.Taiko or Hit.DjembeBass => -3,
+        Hit.Snare or Hit.Clap or Hit.Tom or Hit.CongaOpen or Hit.DjembeSlap or Hit.DjembeTone => -5,
+        Hit.ClosedHat or Hit.PedalHat or Hit.Shaker or Hit.Shekere => -12,
+        Hit.OpenHat or Hit.Ride or Hit.Cymbal => -11,
+        Hit.Crash or Hit.Gong => -8,
+        _ => -7,
+    };
+
+    /// <summary>Renders a hit at a tuning; raw buffer, mastering applies the level and fades.</summary>
+    public static double[] Render(Hit hit, double tune, ulong seed, double pitchHz = 0)
+    {
+        var rng = new Rng(seed);
+        return hit switch
+        {
+            Hit.Kick => Membrane(ref rng, 0.55, 52 * tune, 160 * tune, 0.035, 0.35, 0.08, 0),
+            Hit.Snare => Snare(ref rng, tune),
+            Hit.Rim => Membrane(ref rng, 0.12, 1700 * tune, 1900 * tune, 0.005, 0.025, 0.4, 0),
+            Hit.Clap => Clap(ref rng, tune),
+            Hit.ClosedHat => Metal(ref rng, 0.18, tune, 0.045, 7000),
+            Hit.PedalHat => Metal(ref rng, 0.2, tune * 0.95, 0.07, 6000),
+            Hit.OpenHat => Metal(ref rng, 0.9, tune, 0.35, 6500),
+            Hit.Tom => Membrane(ref rng, 0.9, 110 * tune, 160 * tune, 0.05, 0.32, 0.05, 0.1),
+            Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 1.1, 4500, noise: 0.8),
+            Hit.Ride => Ride(ref rng, tune),
+            Hit.Cowbell => Bell(ref rng, 0.5, 560 * tune, [1, 1.48], [1, 0.8], 0.22, true),
+            Hit.Shaker => Shaker(ref rng, 0.25, tune, 1),
+            Hit.Shekere => Shaker(ref rng, 0.4, tune * 0.8, 4),
+            Hit.DjembeBass => Membrane(ref rng, 0.7, 70 * tune, 95 * tune, 0.03, 0.28, 0.05, 0.05),
+            Hit.DjembeTone => Membrane(ref rng, 0.5, 260 * tune, 290 * tune, 0.01, 0.15, 0.1, 0.25),
+            Hit.DjembeSlap => Membrane(ref rng, 0.4, 420 * tune, 470 * tune, 0.005, 0.07, 0.6, 0.3),
+            Hit.CongaOpen => Membrane(ref rng, 0.7, 200 * tune, 215 * tune, 0.01, 0.3, 0.06, 0.3),
+            Hit.CongaMute => Membrane(ref rng, 0.25, 230 * tune, 250 * tune, 0.005, 0.05, 0.2, 0.2),
+            Hit.Bongo => Membrane(ref rng, 0.4, 380 * tune, 410 * tune, 0.005, 0.12, 0.12, 0.3),
+            Hit.Agogo => Bell(ref rng, 0.9, 820 * tune, [1, 2.32, 3.86], [1, 0.35, 0.18], 0.35, false),
+            Hit.Claves => Membrane(ref rng, 0.2, 2400 * tune, 2400 * tune, 0.01, 0.045, 0.05, 0),
+            Hit.Taiko => Taiko(ref rng, tune),
+            Hit.TaikoRim => Membrane(ref rng, 0.15, 1100 * tune, 1200 * tune, 0.003, 0.03, 0.5, 0.6),
+            Hit.TempleBlock => Bell(ref rng, 0.35, 650 * tune, [1, 2.2], [1, 0.3], 0.06, false),
+            Hit.Gong => Gong(ref rng, tune),
+            Hit.Bell => Bell(ref rng, 2.5, 1200 * tune, [1, 2.0, 2.41, 3.01, 4.17, 5.43], [1, 0.6, 0.5, 0.35, 0.25, 0.15], 1.2, false),
+            Hit.Koto => Instruments.Pluck(pitchHz > 0 ? pitchHz : 300 * tune, new PluckSpec(2.5, 0.9, 0.3, 7000, 0.15, 2.0), seed),
+            Hit.WoodClapper => Membrane(ref rng, 0.25, 1500 * tune, 1500 * tune, 0.01, 0.03, 0.5, 0.4),
+            _ => Metal(ref rng, 1.6, tune * 1.1, 0.6, 3500, noise: 0.6),
+        };
+    }
+
+    /// <summary>
+    /// A struck membrane or block: a sine whose pitch falls from start to end (time constant pitchTau),
+    /// an amplitude decay, a noise click and an optional second mode at 1.59 (the first overtone of a drum head).
+    /// </summary>
+    private static double[] Membrane(ref Rng rng, double length, double endHz, double startHz, double pitchTau, double decay, double click, double overtone)
+    {
+        int n = (int)(length * Sr);
+        var y = new double[n];
+        double ph = 0;
+        double ph2 = 0;
+        var hp = new OnePole(1500);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double f = endHz + (startHz - endHz) * DetMath.Exp(-t / pitchTau);
+            double env = DetMath.Exp(-t / decay);
+            double s = DetMath.Sin(DetMath.TwoPi * ph) + overtone * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / (decay * 0.5));
+            ph += f / Sr;
+            ph -= Math.Floor(ph);
+            ph2 += f * 1.59 / Sr;
+            ph2 -= Math.Floor(ph2);
+            double c = click * hp.High(rng.Bipolar()) * DetMath.Exp(-t / 0.004);
+            y[i] = s * env + c;
+        }
+
+        return y;
+    }
+
+    private static double[] Snare(ref Rng rng, double tune)
+    {
+        var body = Membrane(ref rng, 0.45, 180 * tune, 240 * tune, 0.01, 0.08, 0, 0.5);
+        var bp = Biquad.BandPass(5000, 0.7);
+        var hp = new OnePole(1200);
+        for (int i = 0; i < body.Length; i++)
+        {
+            double t = (double)i / Sr;
+            body[i] = body[i] * 0.8 + 1.3 * bp.Process(hp.High(rng.Bipolar())) * DetMath.Exp(-t / (0.09 / Math.Sqrt(tune)));
+        }
+
+        return body;
+    }
+
+    private static double[] Clap(ref Rng rng, double tune)
+    {
+        int n = (int)(0.45 * Sr);
+        var y = new double[n];
+        var bp = Biquad.BandPass(1200 * tune, 1.5);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double env = 0;
+            for (int b = 0; b < 3; b++)
+            {
+                double tb = t - b * 0.011;
+                if (tb >= 0)
+                {
+                    env = Math.Max(env, DetMath.Exp(-tb / 0.006));
+                }
+            }
+
+            double tail = t > 0.022 ? DetMath.Exp(-(t - 0.022) / 0.09) : 0;
+            y[i] = bp.Process(rng.Bipolar()) * Math.Max(env, tail * 0.7);
+        }
+
+        return y;
+    }
+
+    /// <summary>Metallic cymbal: six detuned square partials (cymbal-like inharmonic set) plus noise, high-passed.</summary>
+    private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3)
+    {
+        int n = (int)(length * Sr);
+        var y = new double[n];
+        double[] freqs = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
+        var phases = new double[freqs.Length];
+        for (int k = 0; k < phases.Length; k++)
+        {
+            phases[k] = rng.Next();
+        }
+
+        var hp1 = new Svf();
+        hp1.Set(hpHz, 0.7);
+        var hp2 = new Svf();
+        hp2.Set(hpHz, 0.7);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double s = 0;
+            for (int k = 0; k < freqs.Length; k++)
+            {
+                double dt = freqs[k] * 1.7 * tune / Sr;
+                s += Osc.Pulse(phases[k], dt, 0.5);
+                phases[k] += dt;
+                phases[k] -= Math.Floor(phases[k]);
+            }
+
+            s = s / 6 + noise * rng.Bipolar();
+            hp1.Process(s);
+            hp2.Process(hp1.High);
+            double env = DetMath.Exp(-t / decay) * Math.Min(1, t / 0.0008);
+            y[i] = hp2.High * env;
+        }
+
+        return y;
+    }
+
+    private static double[] Ride(ref Rng rng, double tune)
+    {
+        var y = Metal(ref rng, 2.0, tune * 1.2, 0.7, 5000, noise: 0.4);
+        var ping = Bell(ref rng, 2.0, 3100 * tune, [1, 1.52, 2.1], [1, 0.5, 0.3], 0.5, false);
+        double py = Mastering.Peak(y);
+        double pp = Mastering.Peak(ping);
+        for (int i = 0; i < y.Length; i++)
+        {
+            y[i] = y[i] / py + 0.5 * ping[i] / pp;
+        }
+
+        return y;
+    }
+
+    /// <summary>Struck metal or wood: sine modes (ratios to the base, amplitudes), one decay, higher modes shorter.</summary>
+    private static double[] Bell(ref Rng rng, double length, double hz, double[] ratios, double[] amps, double decay, bool square)
+    {
+        int n = (int)(length * Sr);
+        var y = new double[n];
+        for (int k = 0; k < ratios.Length; k++)
+        {
+            double f = hz * ratios[k];
+            if (f > 0.42 * Sr)
+            {
+                continue;
+            }
+
+            double ph = rng.Next();
+            double dt = f / Sr;
+            double d = DetMath.Exp(-1 / (decay / (1 + 0.4 * k) * Sr));
+            double e = amps[k];
+            for (int i = 0; i < n; i++)
+            {
+                y[i] += e * (square ? Osc.Pulse(ph, dt, 0.5) * 0.6 : DetMath.Sin(DetMath.TwoPi * ph));
+                ph += dt;
+                ph -= Math.Floor(ph);
+                e *= d;
+            }
+        }
+
+        if (square)
+        {
+            var bp = Biquad.BandPass(hz * 1.6, 1.2);
+            for (int i = 0; i < n; i++)
+            {
+                y[i] = bp.Process(y[i]) * 2;
+            }
+        }
+
+        return y;
+    }
+
+    /// <summary>Shaker: high band noise with a rise-fall swell; grains &gt; 1 make a bead rattle (shekere).</summary>
+    private static double[] Shaker(ref Rng rng, double length, double tune, int grains)
+    {
+        int n = (int)(length * Sr);
+        var y = new double[n];
+        var bp = Biquad.BandPass(6500 * tune, 1.4);
+        double spacing = 0.035;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double env = 0;
+            for (int g = 0; g < grains; g++)
+            {
+                double tg = t - g * spacing;
+                if (tg >= 0)
+                {
+                    double rise = Math.Min(1, tg / 0.012);
+                    env += rise * DetMath.Exp(-tg / 0.04) * (g == 0 ? 1 : 0.6);
+                }
+            }
+
+            y[i] = bp.Process(rng.Bipolar()) * env;
+        }
+
+        return y;
+    }
+
+    private static double[] Taiko(ref Rng rng, double tune)
+    {
+        var y = Membrane(ref rng, 1.6, 62 * tune, 90 * tune, 0.06, 0.5, 0.15, 0.35);
+        var lp = new OnePole(400);
+        for (int i = 0; i < y.Length; i++)
+        {
+            double t = (double)i / Sr;
+            y[i] += 0.5 * lp.Low(rng.Bipolar()) * DetMath.Exp(-t / 0.05);
+        }
+
+        return y;
+    }
+
+    /// <summary>Gong: many inharmonic modes, the upper ones swelling in after the strike, long decay.</summary>
+    private static double[] Gong(ref Rng rng, double tune)
+    {
+        int n = (int)(3.5 * Sr);
+        var y = new double[n];
+        double baseHz = 95 * tune;
+        for (int k = 0; k < 14; k++)
+        {
+            double ratio = 1 + k * 0.73 + 0.11 * k * k * rng.Next();
+            double f = baseHz * ratio;
+            if (f > 12000)
+            {
+                continue;
+            }
+
+            var ph = new Phasor(f, rng.Next() * DetMath.TwoPi);
+            double amp = 1 / (1 + 0.35 * k);
+            double swell = 0.05 + 0.08 * k;
+            double d = DetMath.Exp(-1 / ((2.8 / (1 + 0.1 * k)) * Sr));
+            double e = amp;
+            for (int i = 0; i < n; i++)
+            {
+                double t = (double)i / Sr;
+                double s = k == 0 ? 1 : 1 - DetMath.Exp(-t / swell) * 0.8;
+                y[i] += ph.Next() * e * s;
+                e *= d;
+            }
+        }
+
+        return y;
+    }
+}

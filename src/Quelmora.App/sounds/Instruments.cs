@@ -1,0 +1,528 @@
+namespace Quelmora.App.sounds;
+
+/// <summary>Plucked-string parameters for the waveguide.</summary>
+internal readonly record struct PluckSpec(
+    double T60Low,
+    double T60High,
+    double LoopBrightness,
+    double ExciteHz,
+    double PluckPosition,
+    double Length);
+
+/// <summary>
+/// The acoustic and electric instrument models. Each returns a raw note buffer (before mastering) at
+/// the exact frequency of the note; all randomness comes from the seed.
+/// </summary>
+internal static class Instruments
+{
+    private static int Sr => SoundGenerator.SampleRate;
+
+    /// <summary>Vibrato begins after the note has settled (players add it once the tone speaks).</summary>
+    public const double VibratoOnset = 0.9;
+
+    /// <summary>
+    /// Waveguide pluck: a delay line with a two-tap loss filter and an all-pass for the fractional
+    /// delay, tuned with both filters' phase delays at the fundamental so the note is in tune.
+    /// </summary>
+    public static double[] Pluck(double hz, in PluckSpec spec, ulong seed)
+    {
+        int n = (int)(spec.Length * Sr);
+        var y = new double[n];
+        double w = DetMath.TwoPi * hz / Sr;
+        double t60 = spec.T60Low * DetMath.Pow(spec.T60High / spec.T60Low, Math.Clamp((hz - 65) / 2000, 0, 1));
+        double perPeriod = DetMath.Db(-60 / (t60 * hz));
+
+        // The loss filter alone must not lose more per period than the decay allows (the loop gain
+        // cannot exceed 1 without the DC growing), so high notes get a flatter filter.
+        double p = Math.Clamp(spec.LoopBrightness, 0.01, 0.5);
+        double q = (1 - perPeriod * perPeriod) / (2 * (1 - DetMath.Cos(w)));
+        if (p * (1 - p) > q)
+        {
+            p = q >= 0.25 ? 0.5 : (1 - Math.Sqrt(1 - 4 * q)) / 2;
+        }
+
+        // loss filter (1-p) + p z^-1: phase delay and gain at the fundamental
+        double re = (1 - p) + p * DetMath.Cos(w);
+        double im = -p * DetMath.Sin(w);
+        double lpDelay = -DetMath.Atan2(im, re) / w;
+        double lpGain = Math.Sqrt(re * re + im * im);
+
+        double total = Sr / hz;
+        int delay = (int)Math.Floor(total - lpDelay - 0.6);
+        double frac = total - lpDelay - delay;
+        double eta = AllPassFor(frac, w);
+
+        double g = Math.Min(0.99995, perPeriod / lpGain);
+
+        var buf = new double[delay];
+        var rng = new Rng(seed);
+        // high notes get a duller pluck: their harmonics die within a few periods, and a bright
+        // burst there is all attack peak and no body
+        double exciteHz = Math.Min(spec.ExciteHz, hz * 6);
+        var ex = new OnePole(exciteHz);
+        var ex2 = new OnePole(exciteHz);
+        for (int i = 0; i < delay; i++)
+        {
+            buf[i] = ex2.Low(ex.Low(rng.Bipolar()));
+        }
+
+        // pluck position: comb out the harmonics with a node at the plucking point
+        int pp = Math.Max(1, (int)(spec.PluckPosition * delay));
+        var shaped = new double[delay];
+        double mean = 0;
+        for (int i = 0; i < delay; i++)
+        {
+            shaped[i] = buf[i] - buf[(i + pp) % delay];
+            mean += shaped[i];
+        }
+
+        mean /= delay;
+        for (int i = 0; i < delay; i++)
+        {
+            buf[i] = shaped[i] - mean;
+        }
+
+        double prev = 0;
+        double apx = 0;
+        double apy = 0;
+        int idx = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double x = buf[idx];
+            double lp = (1 - p) * x + p * prev;
+            prev = x;
+            double ap = eta * lp + apx - eta * apy;
+            apx = lp;
+            apy = ap;
+            double o = ap * g;
+            buf[idx] = o;
+            idx = idx + 1 == delay ? 0 : idx + 1;
+            y[i] = x;
+        }
+
+        return y;
+    }
+
+    /// <summary>All-pass coefficient whose phase delay at w equals d samples (bisection).</summary>
+    private static double AllPassFor(double d, double w)
+    {
+        double lo = -0.999;
+        double hi = 0.999;
+        for (int k = 0; k < 60; k++)
+        {
+            double eta = 0.5 * (lo + hi);
+            double ph = DetMath.Atan2(-DetMath.Sin(w), eta + DetMath.Cos(w)) - DetMath.Atan2(-eta * DetMath.Sin(w), 1 + eta * DetMath.Cos(w));
+            double delay = -ph / w;
+            if (delay > d)
+            {
+                lo = eta;
+            }
+            else
+            {
+                hi = eta;
+            }
+        }
+
+        return 0.5 * (lo + hi);
+    }
+
+    public static double[] Guitar(double hz, ulong seed)
+    {
+        var x = Pluck(hz, new PluckSpec(4.5, 1.8, 0.45, 2500, 0.18, 3.0), seed);
+        return Body(x, [(105, 6, 0.5), (210, 5, 0.35), (400, 4, 0.25), (2500, 2, 0.08)], 0.7);
+    }
+
+    public static double[] ElectricGuitar(double hz, ulong seed)
+    {
+        var x = Pluck(hz, new PluckSpec(5, 1.6, 0.35, 5000, 0.12, 3.0), seed);
+        var hp = new OnePole(80);
+        var cab1 = new OnePole(4200);
+        var cab2 = new OnePole(5200);
+        double peak = Mastering.Peak(x);
+        double pre = peak > 0 ? 3.5 / peak : 1;
+        for (int i = 0; i < x.Length; i++)
+        {
+            double d = SynthEngine.SoftClip(hp.High(x[i]) * pre);
+            x[i] = cab2.Low(cab1.Low(d));
+        }
+
+        return Body(x, [(1800, 1.2, 0.3)], 1);
+    }
+
+    public static double[] Harp(double hz, ulong seed) =>
+        Pluck(hz, new PluckSpec(7, 2.2, 0.5, 1400, 0.3, 3.5), seed);
+
+    public static double[] Clavecin(double hz, ulong seed)
+    {
+        var x = Pluck(hz, new PluckSpec(3.2, 3.0, 0.22, 9000, 0.1, 2.5), seed);
+        // the quill's click as the jack passes the string
+        var rng = new Rng(seed ^ 0xC11C);
+        var hp = new OnePole(2500);
+        int c = (int)(0.004 * Sr);
+        double peak = Mastering.Peak(x);
+        for (int i = 0; i < c; i++)
+        {
+            x[i] += 0.1 * peak * hp.High(rng.Bipolar()) * (1 - (double)i / c);
+        }
+
+        return x;
+    }
+
+    /// <summary>Adds parallel band-pass resonances (Hz, Q, gain) to a signal kept at the dry level.</summary>
+    private static double[] Body(double[] x, (double Hz, double Q, double Gain)[] modes, double dry)
+    {
+        var filters = modes.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        for (int i = 0; i < x.Length; i++)
+        {
+            double s = x[i] * dry;
+            for (int k = 0; k < filters.Length; k++)
+            {
+                s += filters[k].Process(x[i]) * modes[k].Gain;
+            }
+
+            x[i] = s;
+        }
+
+        return x;
+    }
+
+    /// <summary>
+    /// Additive piano: stretched partials (f_k = k f0 sqrt(1 + B k²), tuned so the first is the note),
+    /// a hammer-position comb and brightness roll-off, two detuned strings per low partial, two-stage
+    /// decay (fast prompt sound, slow aftersound) and a felt hammer knock.
+    /// </summary>
+    public static double[] Piano(double hz, int midi, bool grand, ulong seed)
+    {
+        double length = grand ? Math.Clamp(4.0 - (midi - 60) / 36.0 * 1.8, 2.2, 4.0) : Math.Clamp(3.0 - (midi - 60) / 36.0 * 1.4, 1.6, 3.0);
+        int n = (int)(length * Sr);
+        var y = new double[n];
+        double b = (grand ? 0.00012 : 0.0002) * DetMath.Pow2((midi - 48) / 18.0);
+        double f0 = hz / Math.Sqrt(1 + b);
+        double bright = grand ? 5200 : 3400;
+        double register = DetMath.Pow2(-(midi - 60) / 24.0);
+        var rng = new Rng(seed);
+        int partials = 0;
+        for (int k = 1; k <= 48; k++)
+        {
+            double fk = k * f0 * Math.Sqrt(1 + b * k * k);
+            if (fk > 0.42 * Sr)
+            {
+                break;
+            }
+
+            partials = k;
+            double amp = Math.Abs(DetMath.Sin(DetMath.Pi * k / 7.3)) / DetMath.Pow(k, 0.75) / (1 + (fk / bright) * (fk / bright));
+            if (k == 1)
+            {
+                amp = Math.Max(amp, 0.6);
+            }
+
+            double tau1 = 0.35 * register / (1 + fk / 1500);
+            double tau2 = (grand ? 3.2 : 2.2) * register / (1 + fk / 2500);
+            double d1 = DetMath.Exp(-1 / (tau1 * Sr));
+            double d2 = DetMath.Exp(-1 / (tau2 * Sr));
+            int strings = k <= 10 && midi > 40 ? 2 : 1;
+            for (int s = 0; s < strings; s++)
+            {
+                double cents = strings == 1 ? 0 : (s == 0 ? -0.35 : 0.35);
+                var ph = new Phasor(fk * (1 + cents * 0.000577623), rng.Next() * DetMath.TwoPi);
+                double e1 = amp * 0.7 / strings;
+                double e2 = amp * 0.3 / strings;
+                for (int i = 0; i < n; i++)
+                {
+                    y[i] += ph.Next() * (e1 + e2);
+                    e1 *= d1;
+                    e2 *= d2;
+                }
+            }
+        }
+
+        // hammer knock: short band-limited noise, lower for lower notes
+        var lp = new OnePole(Math.Min(6000, 800 + hz * 3));
+        var hp = new OnePole(120);
+        int knock = (int)(0.02 * Sr);
+        double level = 0.06 * Math.Sqrt(partials);
+        for (int i = 0; i < knock; i++)
+        {
+            double e = DetMath.Exp(-i / (0.004 * Sr));
+            y[i] += level * e * hp.High(lp.Low(rng.Bipolar()));
+        }
+
+        return y;
+    }
+
+    /// <summary>Drawbar organ: 16', 8', 4', 2 2/3' and 2' sine ranks, key click, no decay.</summary>
+    public static double[] Organ(double hz, ulong seed)
+    {
+        int n = (int)(2.0 * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        (double Ratio, double Level)[] bars = [(0.5, 0.35), (1, 1), (2, 0.6), (3, 0.45), (4, 0.3), (8, 0.12)];
+        foreach (var (ratio, level) in bars)
+        {
+            if (hz * ratio > 16000)
+            {
+                continue;
+            }
+
+            var ph = new Phasor(hz * ratio, rng.Next() * DetMath.TwoPi);
+            for (int i = 0; i < n; i++)
+            {
+                y[i] += level * ph.Next();
+            }
+        }
+
+        // rotating-speaker shimmer as a gentle amplitude wobble (leaves the pitch alone)
+        var trem = new Phasor(5.8);
+        var hp = new OnePole(1500);
+        int click = (int)(0.006 * Sr);
+        for (int i = 0; i < n; i++)
+        {
+            y[i] *= 1 + 0.06 * trem.Next();
+            if (i < click)
+            {
+                y[i] += 0.5 * hp.High(rng.Bipolar()) * (1 - (double)i / click);
+            }
+
+            if (i < 0.005 * Sr)
+            {
+                y[i] *= i / (0.005 * Sr);
+            }
+        }
+
+        return y;
+    }
+
+    /// <summary>Accordion: a pulse reed at pitch and a saw reed a few cents sharp, bellows swell.</summary>
+    public static double[] Garmon(double hz, ulong seed)
+    {
+        int n = (int)(2.2 * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        double p1 = rng.Next();
+        double p2 = rng.Next();
+        double dt1 = hz / Sr;
+        double dt2 = hz * DetMath.Pow2(7 / 1200.0) / Sr;
+        var lp = new Svf();
+        lp.Set(Math.Min(hz * 6, 7000), 0.8);
+        var reed = Biquad.BandPass(1300, 1.5);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double s = Osc.Pulse(p1, dt1, 0.35) + 0.6 * Osc.Saw(p2, dt2);
+            p1 += dt1;
+            p1 -= Math.Floor(p1);
+            p2 += dt2;
+            p2 -= Math.Floor(p2);
+            lp.Process(s);
+            double v = lp.Low + 0.4 * reed.Process(s);
+            double bellows = Math.Min(1, t / 0.06) * (0.8 + 0.2 * Math.Min(1, t / 0.9));
+            y[i] = v * bellows;
+        }
+
+        return y;
+    }
+
+    /// <summary>Bowed string: saw with bow noise through body formants, slow attack, delayed vibrato.</summary>
+    public static double[] Violin(double hz, ulong seed)
+    {
+        var body = new (double Hz, double Q, double Gain)[] { (290, 4, 0.8), (520, 3, 0.5), (1200, 2.5, 0.45), (2900, 2, 0.6), (4600, 3, 0.2) };
+        return Bowed(hz, seed, 2.6, 0.13, 5.6, 14, 0.015, body, 0.35);
+    }
+
+    private static double[] Bowed(double hz, ulong seed, double length, double attack, double vibHz, double vibCents, double noise, (double Hz, double Q, double Gain)[] formants, double dry)
+    {
+        int n = (int)(length * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        double ph = rng.Next();
+        var vib = new Phasor(vibHz);
+        var noiseHp = new OnePole(2000);
+        var tone = new Svf();
+        tone.Set(Math.Min(hz * 12, 9000), 0.7);
+        var filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double env = Math.Min(1, t / attack);
+            env = env * env * (3 - 2 * env);
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, vibCents) * vib.Next());
+            double dt = f / Sr;
+            double s = Osc.Saw(ph, dt) + noise * noiseHp.High(rng.Bipolar()) * 8;
+            ph += dt;
+            ph -= Math.Floor(ph);
+            tone.Process(s);
+            double x = tone.Low;
+            double o = x * dry;
+            for (int k = 0; k < filters.Length; k++)
+            {
+                o += filters[k].Process(x) * formants[k].Gain;
+            }
+
+            y[i] = o * env;
+        }
+
+        return y;
+    }
+
+    /// <summary>Brass: saw through a low-pass that opens with loudness, lip scoop, formant, delayed vibrato.</summary>
+    public static double[] Trumpet(double hz, ulong seed)
+    {
+        int n = (int)(2.4 * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        double ph = rng.Next();
+        var vib = new Phasor(5.0);
+        var lp = new Svf();
+        var formant = Biquad.BandPass(1250, 1.6);
+        var breath = new OnePole(3000);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double env = t < 0.04 ? t / 0.04 * 1.15 : 1 + 0.15 * DetMath.Exp(-(t - 0.04) / 0.08);
+            if ((i & 31) == 0)
+            {
+                lp.Set(Math.Min(hz * (1.5 + 6 * env), 12000), 0.9);
+            }
+
+            double scoop = 1 - 0.024 * DetMath.Exp(-t / 0.015);
+            double f = hz * scoop * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 10) * vib.Next());
+            double dt = f / Sr;
+            double s = Osc.Saw(ph, dt);
+            ph += dt;
+            ph -= Math.Floor(ph);
+            lp.Process(s);
+            double o = lp.Low + 0.5 * formant.Process(lp.Low) + 0.03 * breath.High(rng.Bipolar()) * DetMath.Exp(-t / 0.05);
+            y[i] = o * Math.Min(1, env);
+        }
+
+        return y;
+    }
+
+    /// <summary>Reed: saw/pulse blend with breath noise through body formants near 500 Hz and 1.5 kHz.</summary>
+    public static double[] Saxophone(double hz, ulong seed)
+    {
+        int n = (int)(2.4 * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        double ph = rng.Next();
+        var vib = new Phasor(5.2);
+        var lp = new Svf();
+        lp.Set(Math.Min(hz * 7, 8000), 0.8);
+        var f1 = Biquad.BandPass(500, 2.5);
+        var f2 = Biquad.BandPass(1500, 3);
+        var breathBp = Biquad.BandPass(2500, 1.2);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double env = Math.Min(1, t / 0.05);
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 16) * vib.Next());
+            double dt = f / Sr;
+            double s = 0.6 * Osc.Saw(ph, dt) + 0.4 * Osc.Pulse(ph, dt, 0.42);
+            ph += dt;
+            ph -= Math.Floor(ph);
+            lp.Process(SynthEngine.SoftClip(s * 1.6));
+            double x = lp.Low;
+            double breath = breathBp.Process(rng.Bipolar()) * (0.05 + 0.15 * DetMath.Exp(-t / 0.07));
+            y[i] = (0.5 * x + 0.8 * f1.Process(x) + 0.6 * f2.Process(x) + breath) * env;
+        }
+
+        return y;
+    }
+
+    /// <summary>Flute: sine with a little of the odd harmonics, breath chiff at the onset, delayed vibrato.</summary>
+    public static double[] WoodWinds(double hz, ulong seed)
+    {
+        int n = (int)(2.2 * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        double ph = rng.Next();
+        var vib = new Phasor(5.0);
+        var chiff = Biquad.BandPass(Math.Min(hz * 2, 9000), 2);
+        var air = Biquad.BandPass(Math.Min(hz * 4, 10000), 1);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double env = Math.Min(1, t / 0.07);
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 8) * vib.Next());
+            double a = DetMath.TwoPi * ph;
+            double s = DetMath.Sin(a) + 0.08 * DetMath.Sin(2 * a) + (hz * 3 < 18000 ? 0.18 * DetMath.Sin(3 * a) : 0) + (hz * 5 < 18000 ? 0.06 * DetMath.Sin(5 * a) : 0);
+            ph += f / Sr;
+            ph -= Math.Floor(ph);
+            double noise = rng.Bipolar();
+            double breath = 0.5 * chiff.Process(noise) * DetMath.Exp(-t / 0.08) + 0.04 * air.Process(noise);
+            y[i] = s * env + breath;
+        }
+
+        return y;
+    }
+
+    /// <summary>Male "ah": glottal saw through formants F1 700, F2 1100, F3 2450, F4 3300 Hz, breathy onset, delayed vibrato.</summary>
+    public static double[] MensVocal(double hz, ulong seed)
+    {
+        int n = (int)(2.5 * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        double ph = rng.Next();
+        var vib = new Phasor(5.3);
+        var tilt = new OnePole(900);
+        (double Hz, double Bw, double Gain)[] formants = [(700, 80, 1.0), (1100, 90, 0.6), (2450, 120, 0.25), (3300, 200, 0.12)];
+        var filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Hz / m.Bw)).ToArray();
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double env = Math.Min(1, t / 0.08);
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 18) * vib.Next());
+            double dt = f / Sr;
+            double src = tilt.Low(Osc.Saw(ph, dt)) * 3;
+            ph += dt;
+            ph -= Math.Floor(ph);
+            double breath = rng.Bipolar() * (0.02 + 0.35 * DetMath.Exp(-t / 0.12));
+            double x = src * env + breath;
+            double o = 0.25 * src * env;
+            for (int k = 0; k < filters.Length; k++)
+            {
+                o += filters[k].Process(x) * formants[k].Gain * 2;
+            }
+
+            y[i] = o;
+        }
+
+        return y;
+    }
+
+    /// <summary>Glockenspiel bar: free-bar modes (1, 2.76, 5.40, 8.93, 13.34), bright strike, long ring.</summary>
+    public static double[] Glockenspiel(double hz, ulong seed)
+    {
+        int n = (int)(2.5 * Sr);
+        var y = new double[n];
+        var rng = new Rng(seed);
+        (double Ratio, double Amp, double T60)[] modes = [(1, 1, 3.2), (2.756, 0.45, 1.3), (5.404, 0.25, 0.6), (8.933, 0.12, 0.35), (13.345, 0.06, 0.2)];
+        double shorten = Math.Clamp(DetMath.Pow2(-(hz - 500) / 1500), 0.4, 1.2);
+        foreach (var (ratio, amp, t60) in modes)
+        {
+            if (hz * ratio > 0.42 * Sr)
+            {
+                continue;
+            }
+
+            var ph = new Phasor(hz * ratio, rng.Next() * DetMath.TwoPi);
+            double d = DetMath.Db(-60 / (t60 * shorten * Sr));
+            double e = amp;
+            for (int i = 0; i < n; i++)
+            {
+                y[i] += ph.Next() * e;
+                e *= d;
+            }
+        }
+
+        var hp = new OnePole(3000);
+        int strike = (int)(0.003 * Sr);
+        for (int i = 0; i < strike; i++)
+        {
+            y[i] += 0.4 * hp.High(rng.Bipolar()) * (1 - (double)i / strike);
+        }
+
+        return y;
+    }
+}

@@ -1,0 +1,258 @@
+using System.Collections.Concurrent;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+
+namespace Quelmora.App.sounds;
+
+/// <summary>
+/// The built-in sounds as clips, made lazily and kept: a sound is rendered (or read from the disk
+/// cache) the first time it is asked for and the same <see cref="AudioClip"/> is returned afterwards.
+/// A request for a sound that another thread is rendering waits for that render instead of doing it
+/// twice. <see cref="Prewarm"/> renders a whole preset on the thread pool so that key presses find
+/// their clips ready. Thread-safe: any thread may ask; clips are complete before they are published.
+/// </summary>
+public sealed class SoundLibrary
+{
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal);
+    private readonly string? cacheFolder;
+    private readonly Logger? log;
+    private int ready;
+
+    /// <param name="cacheRoot">
+    /// Folder for the on-disk cache, or null for memory only. Sounds go to a subfolder named after the
+    /// generator version ("v1"), so a new generator never reads stale sounds; older version folders
+    /// are removed by <see cref="PrewarmAll"/>.
+    /// </param>
+    /// <param name="log">Where cache read and write failures are reported (they never fail a request).</param>
+    public SoundLibrary(string? cacheRoot = null, Logger? log = null)
+    {
+        CacheRoot = cacheRoot;
+        cacheFolder = cacheRoot is null ? null : Path.Combine(cacheRoot, "v" + SoundGenerator.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        this.log = log;
+    }
+
+    public string? CacheRoot { get; }
+
+    /// <summary>Number of sounds the library serves (every key of every preset and every pack loop).</summary>
+    public static int TotalCount { get; } = SoundCatalogue.AllResourcePaths.Count();
+
+    /// <summary>Sounds rendered or loaded so far.</summary>
+    public int ReadyCount => Volatile.Read(ref ready);
+
+    /// <summary>Fraction of all sounds ready, 0..1, for a preparation progress display.</summary>
+    public double Progress => (double)ReadyCount / TotalCount;
+
+    /// <summary>
+    /// The platform's per-user cache folder for these sounds: $XDG_CACHE_HOME (or ~/.cache) on Linux,
+    /// ~/Library/Caches on macOS, the local application data folder on Windows; + "Quelmora/sounds".
+    /// </summary>
+    public static string DefaultCacheRoot()
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string baseDir;
+        if (OperatingSystem.IsWindows())
+        {
+            baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        }
+        else if (OperatingSystem.IsMacOS())
+        {
+            baseDir = Path.Combine(home, "Library", "Caches");
+        }
+        else
+        {
+            string? xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+            baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".cache");
+        }
+
+        return Path.Combine(baseDir, "Quelmora", "sounds");
+    }
+
+    /// <summary>
+    /// The clip at a resource path ("sound/preset/Keyboards/Piano/C4", "sound/loop/DnB/Bass-1"), or
+    /// null when the path names no built-in sound. Blocks while that one sound is rendered (a few to a
+    /// few tens of milliseconds) if nothing has prepared it yet.
+    /// </summary>
+    public AudioClip? GetClip(string path)
+    {
+        if (clips.TryGetValue(path, out Lazy<AudioClip>? known))
+        {
+            return known.Value;
+        }
+
+        if (!SoundGenerator.TryParse(path, out SoundId id))
+        {
+            return null;
+        }
+
+        return clips.GetOrAdd(path, p => new Lazy<AudioClip>(() => Make(p, id), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    /// <summary>The clip if it is already made; never renders.</summary>
+    public bool TryGetReady(string path, out AudioClip? clip)
+    {
+        clip = null;
+        if (clips.TryGetValue(path, out Lazy<AudioClip>? lazy) && lazy.IsValueCreated)
+        {
+            clip = lazy.Value;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Renders every sound of a preset ("Keyboards/Piano/", with or without "sound/preset/" in front
+    /// and the trailing slash) or of a loop pack ("sound/loop/DnB") on the thread pool, keys in
+    /// parallel. The task completes when all are ready; unknown names complete at once.
+    /// </summary>
+    public Task Prewarm(string presetOrPackPath)
+    {
+        IReadOnlyList<string> paths = PathsOf(presetOrPackPath);
+        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, p => GetClip(p)));
+    }
+
+    /// <summary>
+    /// Prepares everything: the default preset first (so the keyboard is playable at once), then all
+    /// other presets and loops in the background, and removes cache folders of other generator versions.
+    /// </summary>
+    public Task PrewarmAll() => Task.Run(async () =>
+    {
+        await Prewarm(SoundCatalogue.DefaultPresetPath).ConfigureAwait(false);
+        RemoveStaleCaches();
+        Parallel.ForEach(SoundCatalogue.AllResourcePaths, p => GetClip(p));
+    });
+
+    /// <summary>The resource paths below a preset or pack folder, in key or list order.</summary>
+    public static IReadOnlyList<string> PathsOf(string presetOrPackPath)
+    {
+        string p = presetOrPackPath.Trim('/');
+        if (p.StartsWith(SoundCatalogue.LoopRoot, StringComparison.Ordinal))
+        {
+            string pack = p[SoundCatalogue.LoopRoot.Length..];
+            PresetGroup? g = SoundCatalogue.LoopPacks.FirstOrDefault(x => x.Name == pack);
+            return g is null ? [] : [.. g.Presets.Select(l => SoundCatalogue.LoopPath(pack, l))];
+        }
+
+        if (p.StartsWith(SoundCatalogue.PresetRoot, StringComparison.Ordinal))
+        {
+            p = p[SoundCatalogue.PresetRoot.Length..];
+        }
+
+        string[] parts = p.Split('/');
+        if (parts.Length != 2 || !SoundCatalogue.IsPreset(parts[0], parts[1]))
+        {
+            return [];
+        }
+
+        string preset = SoundCatalogue.PresetPath(parts[0], parts[1]);
+        return [.. SoundKeys.Names.Select(k => SoundCatalogue.SamplePath(preset, k))];
+    }
+
+    private AudioClip Make(string path, in SoundId id)
+    {
+        float[] samples = ReadCache(path) ?? Render(path, id);
+        var clip = AudioClip.Create(id.IsLoop ? id.Preset : id.Key, samples.Length, 1, SoundGenerator.SampleRate, false);
+        clip.SetData(samples, 0);
+        Interlocked.Increment(ref ready);
+        return clip;
+    }
+
+    private float[] Render(string path, in SoundId id)
+    {
+        float[] samples = SoundGenerator.Render(id);
+        if (cacheFolder is not null)
+        {
+            WriteCache(path, samples);
+        }
+
+        return samples;
+    }
+
+    private string CacheFile(string path) => Path.Combine(cacheFolder!, path.Replace('/', Path.DirectorySeparatorChar) + ".wav");
+
+    private float[]? ReadCache(string path)
+    {
+        if (cacheFolder is null)
+        {
+            return null;
+        }
+
+        string file = CacheFile(path);
+        try
+        {
+            if (!File.Exists(file))
+            {
+                return null;
+            }
+
+            if (SoundWav.TryDecode(File.ReadAllBytes(file), out float[] samples, out int rate) && rate == SoundGenerator.SampleRate && samples.Length > 0)
+            {
+                return samples;
+            }
+
+            log?.Warning($"Sound cache: '{file}' is damaged; rendering it again");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Sound cache: reading '{file}' failed: {ex.Message}");
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes through a temporary file and a rename, so a crash never leaves a half file under the real name.</summary>
+    private void WriteCache(string path, float[] samples)
+    {
+        string file = CacheFile(path);
+        string temp = file + "." + Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllBytes(temp, SoundWav.Encode(samples, SoundGenerator.SampleRate));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Sound cache: writing '{file}' failed: {ex.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // a leftover temporary file is harmless
+        }
+    }
+
+    /// <summary>Deletes sibling folders "v&lt;n&gt;" of other generator versions; touches nothing else.</summary>
+    public void RemoveStaleCaches()
+    {
+        if (CacheRoot is null || !Directory.Exists(CacheRoot))
+        {
+            return;
+        }
+
+        string current = Path.GetFileName(cacheFolder!);
+        foreach (string dir in Directory.EnumerateDirectories(CacheRoot))
+        {
+            string name = Path.GetFileName(dir);
+            if (name != current && name.Length > 1 && name[0] == 'v' && name[1..].All(char.IsAsciiDigit))
+            {
+                try
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                {
+                    log?.Warning($"Sound cache: removing stale '{dir}' failed: {ex.Message}");
+                }
+            }
+        }
+    }
+}

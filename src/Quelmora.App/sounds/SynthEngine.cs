@@ -1,0 +1,273 @@
+namespace Quelmora.App.sounds;
+
+internal enum Wave
+{
+    Saw,
+    Square,
+    Pulse,
+    Triangle,
+    Sine,
+}
+
+/// <summary>One oscillator of a patch: waveform, offset in semitones, level, pulse width.</summary>
+internal readonly record struct SynthOsc(Wave Wave, double Semis = 0, double Level = 1, double Width = 0.5);
+
+/// <summary>
+/// A subtractive/FM voice description. Cutoffs are multiples of the note frequency (key tracked) and
+/// never fall below 1.5 times it, so the fundamental always speaks; envelope amounts are in octaves.
+/// Detuned unison keeps a centre voice at the exact pitch, louder than any detuned one.
+/// </summary>
+internal sealed record SynthPatch
+{
+    public SynthOsc[] Oscs { get; init; } = [new(Wave.Saw)];
+    public int Unison { get; init; } = 1;
+    public double SpreadCents { get; init; }
+    public double Noise { get; init; }
+
+    /// <summary>FM: when the ratio is above zero a sine carrier at the note is phase-modulated.</summary>
+    public double FmRatio { get; init; }
+    public double FmIndex { get; init; }
+    public double FmIndexEnd { get; init; }
+    public double FmDecay { get; init; } = 0.5;
+    public double FmLevel { get; init; } = 1;
+
+    /// <summary>A short bell-like FM partial pair added at the attack (electric-piano tine).</summary>
+    public double TineRatio { get; init; }
+    public double TineLevel { get; init; }
+
+    public bool Lp24 { get; init; } = true;
+    public double Cutoff { get; init; } = 8;
+    public double CutoffMaxHz { get; init; } = 16000;
+    public double Resonance { get; init; } = 0.8;
+    public double FilterEnvOctaves { get; init; }
+    public Adsr FilterEnv { get; init; } = new(0.001, 0.3, 0, 0.3);
+    public double WobbleHz { get; init; }
+    public double WobbleOctaves { get; init; }
+
+    public Adsr Amp { get; init; } = new(0.005, 0.5, 0.7, 0.2);
+    public double Drive { get; init; }
+
+    public double VibratoDelay { get; init; } = 0.9;
+    public double VibratoHz { get; init; } = 5.5;
+    public double VibratoCents { get; init; }
+
+    /// <summary>Start of a pitch scoop in cents, settling within about 40 ms.</summary>
+    public double ScoopCents { get; init; }
+
+    public double FlangerMix { get; init; }
+    public double FlangerHz { get; init; } = 0.3;
+
+    /// <summary>Sample length for a key and the time the note is held before its release.</summary>
+    public double Length { get; init; } = 2.0;
+    public double Gate { get; init; } = 1.6;
+}
+
+/// <summary>Renders <see cref="SynthPatch"/> notes. Control values are updated every 32 samples.</summary>
+internal static class SynthEngine
+{
+    private const int Block = 32;
+
+    /// <summary>Level of each detuned unison voice against the centre voice.</summary>
+    private const double SideLevel = 0.25;
+
+    public static double[] Render(SynthPatch p, double hz, ulong seed) => Render(p, hz, p.Gate, p.Length, seed);
+
+    public static double[] Render(SynthPatch p, double hz, double gate, double length, ulong seed)
+    {
+        int sr = SoundGenerator.SampleRate;
+        int n = (int)(length * sr);
+        var output = new double[n];
+        var rng = new Rng(seed);
+
+        int voices = Math.Max(1, p.Unison | 1);
+        int oscCount = p.Oscs.Length;
+        var phases = new double[voices * oscCount];
+        var detune = new double[voices];
+        var vlevel = new double[voices];
+        // Each voice starts at a seeded phase; its oscillators are spread by quarter cycles so that two
+        // waves at the same pitch (a saw and a square, say) can never cancel each other's fundamental.
+        var voicePhase = new double[voices];
+        for (int v = 0; v < voices; v++)
+        {
+            voicePhase[v] = rng.Next();
+        }
+
+        for (int o = 0; o < oscCount; o++)
+        {
+            for (int v = 0; v < voices; v++)
+            {
+                double ph = voicePhase[v] + 0.25 * (o + 1);
+                phases[o * voices + v] = ph - Math.Floor(ph);
+            }
+        }
+
+        // Detuned voices beat against the centre voice; low notes get a narrower spread so the beating
+        // stays slow and shallow and the note keeps its pitch.
+        int half = voices / 2;
+        double spread = p.SpreadCents * Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.15, 1);
+        for (int v = 0; v < voices; v++)
+        {
+            int k = v - half;
+            detune[v] = half == 0 ? 1 : DetMath.Pow2(spread * k / half / 1200.0);
+            vlevel[v] = k == 0 ? 1 : SideLevel;
+        }
+
+        var oscRatio = new double[oscCount];
+        for (int o = 0; o < oscCount; o++)
+        {
+            oscRatio[o] = DetMath.Pow2(p.Oscs[o].Semis / 12.0);
+        }
+
+        double norm = 1.0 / (1 + SideLevel * (voices - 1));
+        var f1 = new Svf();
+        var f2 = new Svf();
+        var noiseHp = new OnePole(3000);
+        double fmPhase = voicePhase[voices / 2];
+        double modPhase = 0;
+        double tinePhase = 0;
+        double lfoPhase = 0;
+        double vibPhase = 0;
+
+        int flangerLen = p.FlangerMix > 0 ? 512 : 0;
+        var flanger = new double[Math.Max(1, flangerLen)];
+        int fIdx = 0;
+
+        for (int start = 0; start < n; start += Block)
+        {
+            double t = (double)start / sr;
+            double amp = p.Amp.At(t, gate);
+            double ampNext = p.Amp.At((double)Math.Min(n, start + Block) / sr, gate);
+            double fenv = p.FilterEnv.At(t, gate);
+            double wob = p.WobbleOctaves > 0 ? p.WobbleOctaves * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * lfoPhase)) : 0;
+            lfoPhase += p.WobbleHz * Block / sr;
+            double cut = hz * p.Cutoff * DetMath.Pow2(p.FilterEnvOctaves * fenv + wob);
+            cut = Math.Clamp(cut, hz * 1.5, Math.Max(hz * 1.5, p.CutoffMaxHz));
+            f1.Set(cut, p.Resonance);
+            f2.Set(cut, 0.707);
+
+            double vib = 1 + VibratoFactor(t, p.VibratoDelay, p.VibratoCents) * DetMath.Sin(DetMath.TwoPi * vibPhase);
+            vibPhase += p.VibratoHz * Block / sr;
+            double scoop = p.ScoopCents != 0 ? DetMath.Pow2(p.ScoopCents * DetMath.Exp(-t / 0.012) / 1200) : 1;
+            double f = hz * vib * scoop;
+            double fmIndex = p.FmIndexEnd + (p.FmIndex - p.FmIndexEnd) * DetMath.Exp(-t / Math.Max(1e-3, p.FmDecay));
+            double tineLevel = p.TineLevel * DetMath.Exp(-t / 0.06);
+
+            int end = Math.Min(n, start + Block);
+            for (int i = start; i < end; i++)
+            {
+                double a = amp + (ampNext - amp) * (i - start) / Block;
+                double s = 0;
+                for (int o = 0; o < oscCount; o++)
+                {
+                    SynthOsc osc = p.Oscs[o];
+                    double fo = f * oscRatio[o];
+                    for (int v = 0; v < voices; v++)
+                    {
+                        int pi = o * voices + v;
+                        double dt = fo * detune[v] / sr;
+                        double ph = phases[pi];
+                        double w = osc.Wave switch
+                        {
+                            Wave.Saw => Osc.Saw(ph, dt),
+                            Wave.Square => Osc.Pulse(ph, dt, 0.5),
+                            Wave.Pulse => Osc.Pulse(ph, dt, osc.Width),
+                            Wave.Triangle => Osc.Triangle(ph),
+                            _ => DetMath.Sin(DetMath.TwoPi * ph),
+                        };
+                        s += w * osc.Level * vlevel[v];
+                        ph += dt;
+                        phases[pi] = ph - Math.Floor(ph);
+                    }
+                }
+
+                s *= norm;
+                if (p.Noise > 0)
+                {
+                    s += p.Noise * noiseHp.High(rng.Bipolar());
+                }
+
+                if (p.FmRatio > 0)
+                {
+                    double m = DetMath.Sin(DetMath.TwoPi * modPhase) * fmIndex;
+                    s += p.FmLevel * DetMath.Sin(DetMath.TwoPi * fmPhase + m);
+                    fmPhase += f / sr;
+                    fmPhase -= Math.Floor(fmPhase);
+                    modPhase += f * p.FmRatio / sr;
+                    modPhase -= Math.Floor(modPhase);
+                }
+
+                if (p.TineLevel > 0 && f * p.TineRatio < sr * 0.45)
+                {
+                    s += tineLevel * DetMath.Sin(DetMath.TwoPi * tinePhase);
+                    tinePhase += f * p.TineRatio / sr;
+                    tinePhase -= Math.Floor(tinePhase);
+                }
+
+                f1.Process(s);
+                double y = f1.Low;
+                if (p.Lp24)
+                {
+                    f2.Process(y);
+                    y = f2.Low;
+                }
+
+                if (p.Drive > 0)
+                {
+                    y = SoftClip(y * (1 + p.Drive)) / SoftClip(1 + p.Drive) * 0.8;
+                }
+
+                if (flangerLen > 0)
+                {
+                    double d = 24 + 200 * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * p.FlangerHz * i / sr));
+                    double rp = fIdx - d;
+                    if (rp < 0)
+                    {
+                        rp += flangerLen;
+                    }
+
+                    int r0 = (int)rp;
+                    double fr = rp - r0;
+                    double delayed = flanger[r0] * (1 - fr) + flanger[(r0 + 1) % flangerLen] * fr;
+                    flanger[fIdx] = y + delayed * 0.5;
+                    fIdx = (fIdx + 1) % flangerLen;
+                    y = y * (1 - p.FlangerMix * 0.5) + delayed * p.FlangerMix * 0.5;
+                }
+
+                output[i] = y * a;
+            }
+        }
+
+        return output;
+    }
+
+    /// <summary>
+    /// Vibrato depth as a relative frequency deviation: zero before the delay, fading in over 0.4 s.
+    /// Linear in cents (1 + c·ln2/1200), so its mean is the exact note.
+    /// </summary>
+    public static double VibratoFactor(double t, double delay, double cents)
+    {
+        if (cents <= 0 || t <= delay)
+        {
+            return 0;
+        }
+
+        return Math.Min(1, (t - delay) / 0.4) * cents * (0.693147180559945309 / 1200);
+    }
+
+    /// <summary>Rational tanh approximation, exact arithmetic only; saturates at ±1.</summary>
+    public static double SoftClip(double x)
+    {
+        if (x > 3)
+        {
+            return 1;
+        }
+
+        if (x < -3)
+        {
+            return -1;
+        }
+
+        double x2 = x * x;
+        return x * (27 + x2) / (27 + 9 * x2);
+    }
+}

@@ -1,0 +1,287 @@
+using Quelmora.Platform.Audio.Dsp;
+using Quelmora.Platform.Audio.Rendering;
+using Quelmora.Platform.Core;
+
+namespace Quelmora.Platform.Audio;
+
+/// <summary>
+/// The engine's audio system: voices, mixer groups, the listener's filter chain and the spectrum
+/// tap, rendered by whoever pulls <see cref="Render"/> (the device callback, or tests offline).
+/// Everything but <see cref="Render"/> is main thread. Main-thread changes travel to the audio thread
+/// through a lock-free command ring drained at the top of every block; structure (groups, filters)
+/// is published copy-on-write.
+/// </summary>
+public sealed class AudioSystem
+{
+    public const int DefaultSampleRate = 48000;
+    public const int DefaultDspBufferLength = 256;
+
+    private readonly SpscQueue<AudioCommand> commands = new(8192);
+    private readonly Queue<AudioCommand> overflow = new();
+    private readonly AudioRenderer renderer;
+    private readonly List<AudioMixer> mixers = [];
+    private readonly List<GroupNode> nodes = [];
+    private readonly Dictionary<(int Bins, FftWindow Window), SpectrumAnalyzer> analyzers = [];
+    private readonly List<Voice> oneShotsInFlight = [];
+    private readonly Stack<Voice> freeOneShots = new();
+    private readonly List<IAudioFilter> filterScratch = [];
+    private readonly List<AudioRequest> requests = [];
+    private float[] spectrumScratch = [];
+    private Engine? engine;
+    private AudioListener? listener;
+
+    public AudioSystem(int sampleRate = DefaultSampleRate, int dspBufferLength = DefaultDspBufferLength, int dspBufferCount = 4)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
+        ArgumentOutOfRangeException.ThrowIfLessThan(dspBufferLength, 16);
+        OutputSampleRate = sampleRate;
+        DspBufferLength = dspBufferLength;
+        DspBufferCount = Math.Max(1, dspBufferCount);
+        renderer = new AudioRenderer(sampleRate, dspBufferLength, commands);
+    }
+
+    /// <summary>The engine's audio system, created at 48 kHz with 256-frame buffers on first use.</summary>
+    public static AudioSystem For(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.GetService<AudioSystem>() ?? Create(engine, DefaultSampleRate, DefaultDspBufferLength);
+    }
+
+    /// <summary>Creates the engine's audio system with a chosen rate and buffer length (before anything plays).</summary>
+    public static AudioSystem Create(Engine engine, int sampleRate, int dspBufferLength)
+    {
+        if (engine.GetService<AudioSystem>() is { } existing)
+        {
+            if (existing.OutputSampleRate == sampleRate && existing.DspBufferLength == dspBufferLength)
+            {
+                return existing;
+            }
+
+            throw new InvalidOperationException("The engine already has an audio system with another format.");
+        }
+
+        var system = new AudioSystem(sampleRate, dspBufferLength) { engine = engine };
+        engine.SetService(system);
+        engine.FrameStart += system.CompleteRequests;
+        engine.FrameEnd += system.Update;
+        AudioLoaders.Register(engine.Resources);
+        return system;
+    }
+
+    /// <summary>The engine this system belongs to; null for a free-standing system.</summary>
+    public Engine? Engine => engine;
+
+    /// <summary>While set, voices hold still and the output is silent; the listener's filters still run.</summary>
+    public bool Paused
+    {
+        get => renderer.Paused;
+        set => renderer.Paused = value;
+    }
+
+    /// <summary>Output rate in Hz: what voices resample to and effect time constants count in.</summary>
+    public int OutputSampleRate { get; }
+
+    /// <summary>Frames per DSP buffer: the block the mixer renders and the listener filters receive.</summary>
+    public int DspBufferLength { get; }
+
+    /// <summary>Buffers the device queues (informational; the device asks for one at a time).</summary>
+    public int DspBufferCount { get; }
+
+    /// <summary>Output channels; the mix is always stereo.</summary>
+    public int Channels => 2;
+
+    /// <summary>DSP buffers rendered since start (any thread).</summary>
+    public long BuffersRendered => renderer.BlocksRendered;
+
+    /// <summary>Voices currently mixed by the audio thread, as it last reported.</summary>
+    public int ActiveVoices => renderer.ActiveVoices;
+
+    /// <summary>
+    /// Audio thread: renders the next frames of output into interleaved stereo, any frame count.
+    /// Allocation-free; never blocks; one caller at a time.
+    /// </summary>
+    public void Render(Span<float> interleavedStereo) => renderer.Render(interleavedStereo);
+
+    /// <summary>
+    /// Main thread: the magnitude spectrum of the output's last samples for one channel (0 left,
+    /// 1 right). The bin count is <paramref name="samples"/>'s length, a power of two from 64 to 1024;
+    /// bin k sits at k × rate / (2 × bins). Allocates only the first time a size and window meet.
+    /// </summary>
+    public void GetSpectrumData(float[] samples, int channel, FftWindow window = FftWindow.BlackmanHarris) =>
+        ComputeSpectrum(renderer.OutputTap, samples, channel, window);
+
+    internal void ComputeSpectrum(SpectrumTap tap, float[] samples, int channel, FftWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        int bins = samples.Length;
+        if (bins < 64 || bins > SpectrumTap.Capacity / 4 || (bins & (bins - 1)) != 0)
+        {
+            throw new ArgumentException("The bin count must be a power of two from 64 to 1024.", nameof(samples));
+        }
+
+        if (!analyzers.TryGetValue((bins, window), out SpectrumAnalyzer? analyzer))
+        {
+            analyzer = new SpectrumAnalyzer(bins, window);
+            analyzers[(bins, window)] = analyzer;
+        }
+
+        if (spectrumScratch.Length < analyzer.Size)
+        {
+            spectrumScratch = new float[analyzer.Size];
+        }
+
+        Span<float> history = spectrumScratch.AsSpan(0, analyzer.Size);
+        tap.ReadLatest(history, Math.Clamp(channel, 0, 1));
+        analyzer.Compute(history, samples);
+    }
+
+    /// <summary>
+    /// Main thread, at the end of every frame: publishes the listener's filter chain when its object's
+    /// components or their enabled flags changed, recycles finished one-shot voices, retries
+    /// held-back commands and logs what the audio thread could not.
+    /// </summary>
+    public void Update()
+    {
+        RefreshFilters();
+        for (int i = oneShotsInFlight.Count - 1; i >= 0; i--)
+        {
+            Voice v = oneShotsInFlight[i];
+            if (v.HasFinished)
+            {
+                oneShotsInFlight[i] = oneShotsInFlight[^1];
+                oneShotsInFlight.RemoveAt(oneShotsInFlight.Count - 1);
+                v.Clip = null;
+                freeOneShots.Push(v);
+            }
+        }
+
+        Logger? log = engine?.Log;
+        Pump(ex => log?.Exception(ex, "audio filter"), message => log?.Warning(message));
+    }
+
+    /// <summary>Main thread: a voice for one one-shot, reused once the audio thread is done with it.</summary>
+    internal Voice RentOneShot()
+    {
+        Voice voice = freeOneShots.Count > 0 ? freeOneShots.Pop() : new Voice();
+        voice.Generation++;
+        oneShotsInFlight.Add(voice);
+        return voice;
+    }
+
+    internal void SetListener(AudioListener value)
+    {
+        listener = value;
+        RefreshFilters();
+    }
+
+    internal void ClearListener(AudioListener value)
+    {
+        if (ReferenceEquals(listener, value))
+        {
+            listener = null;
+            RefreshFilters();
+        }
+    }
+
+    internal void Track(AudioRequest request) => requests.Add(request);
+
+    /// <summary>Main thread: hands one change to the audio thread; never waits.</summary>
+    internal void Enqueue(in AudioCommand command)
+    {
+        FlushOverflow();
+        if (overflow.Count > 0 || !commands.TryEnqueue(command))
+        {
+            // The audio thread is behind (or not running): keep order and retry later.
+            overflow.Enqueue(command);
+        }
+    }
+
+    /// <summary>Main thread: the audio-thread node of a group, building its mixer's nodes on first use.</summary>
+    internal GroupNode NodeFor(AudioMixerGroup group)
+    {
+        AudioMixer mixer = group.Mixer;
+        GroupNode[] built = mixer.Realize(this);
+        if (!mixers.Contains(mixer))
+        {
+            mixers.Add(mixer);
+            nodes.AddRange(built);
+            GroupNode[] order = nodes.OrderByDescending(n => n.Depth).ToArray();
+            renderer.Publish(renderer.Graph.With(order: order));
+        }
+
+        return built[group.Index];
+    }
+
+    /// <summary>Main thread: replaces the listener's filter chain (component order).</summary>
+    internal void PublishFilters(IAudioFilter[] filters) => renderer.Publish(renderer.Graph.With(filters: filters));
+
+    internal IReadOnlyList<IAudioFilter> Filters => renderer.Graph.Filters;
+
+    internal SpectrumTap OutputTap => renderer.OutputTap;
+
+    /// <summary>
+    /// Main thread, once per frame: retries held-back commands and reports what the audio thread
+    /// could not log itself (a listener filter's exception, voices refused by a full voice table).
+    /// </summary>
+    internal void Pump(Action<Exception>? reportFault, Action<string>? reportWarning)
+    {
+        FlushOverflow();
+        if (renderer.TakeFilterFault() is { } fault)
+        {
+            reportFault?.Invoke(fault);
+        }
+
+        int dropped = renderer.TakeDroppedVoices();
+        if (dropped > 0)
+        {
+            reportWarning?.Invoke($"Audio: {dropped} voice(s) dropped; at most {AudioRenderer.MaxVoices} play at once.");
+        }
+    }
+
+    private void RefreshFilters()
+    {
+        filterScratch.Clear();
+        if (listener is { IsDestroyed: false, IsActiveAndEnabled: true })
+        {
+            IReadOnlyList<Component> components = listener.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is IAudioFilter filter && components[i] is not Behaviour { Enabled: false } && !components[i].IsDestroyed)
+                {
+                    filterScratch.Add(filter);
+                }
+            }
+        }
+
+        IAudioFilter[] current = renderer.Graph.Filters;
+        bool same = current.Length == filterScratch.Count;
+        for (int i = 0; same && i < current.Length; i++)
+        {
+            same = ReferenceEquals(current[i], filterScratch[i]);
+        }
+
+        if (!same)
+        {
+            PublishFilters([.. filterScratch]);
+        }
+    }
+
+    private void CompleteRequests()
+    {
+        for (int i = 0; i < requests.Count; i++)
+        {
+            if (requests[i].TryComplete())
+            {
+                requests.RemoveAt(i--);
+            }
+        }
+    }
+
+    private void FlushOverflow()
+    {
+        while (overflow.Count > 0 && commands.TryEnqueue(overflow.Peek()))
+        {
+            overflow.Dequeue();
+        }
+    }
+}

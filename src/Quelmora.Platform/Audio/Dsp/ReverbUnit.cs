@@ -1,0 +1,225 @@
+namespace Quelmora.Platform.Audio.Dsp;
+
+/// <summary>
+/// Stereo reverb added to the dry signal: eight damped feedback combs per channel into four
+/// allpass diffusers, with the right channel's delays spread a little longer for width.
+/// Parameter 0 ("Reverb"): wet level in millibels, −10000..2000; gain = 10^(mB / 2000), and −10000
+/// (the bottom) is silence. Parameter 1 ("Decay"): decay factor 0..10, the tail's 60 dB decay time
+/// in seconds being 3 × the factor; 0 switches the tail off. The dry path always passes at unity,
+/// so level −10000 or decay 0 leaves the sound clean. Audio thread only; allocation-free.
+/// </summary>
+internal sealed class ReverbUnit : IMixerEffect
+{
+    public const float MinLevelMb = -10000f;
+    public const float MaxLevelMb = 2000f;
+    public const float SecondsPerDecayUnit = 3f;
+
+    // Mutually prime delays in milliseconds; the right channel adds StereoSpreadMs.
+    private static readonly float[] CombMs = [25.3f, 26.9f, 28.9f, 30.7f, 32.2f, 33.8f, 35.3f, 36.7f];
+    private static readonly float[] AllpassMs = [12.6f, 10.0f, 7.7f, 5.1f];
+    private const float StereoSpreadMs = 0.52f;
+    private const float InputGain = 0.012f;
+    private const float Damping = 0.3f;
+
+    private readonly DelayLine[] combsL = new DelayLine[CombMs.Length];
+    private readonly DelayLine[] combsR = new DelayLine[CombMs.Length];
+    private readonly float[] combLowL = new float[CombMs.Length];
+    private readonly float[] combLowR = new float[CombMs.Length];
+    private readonly float[] feedback = new float[CombMs.Length];
+    private readonly DelayLine[] allpassL = new DelayLine[AllpassMs.Length];
+    private readonly DelayLine[] allpassR = new DelayLine[AllpassMs.Length];
+    private Smoothed levelGain;
+    private Smoothed decaySeconds;
+    private float sampleRate = 48000f;
+    private bool configured;
+    private bool cleared;
+    private long idleFrames;
+
+    public static float LevelGain(float millibels) =>
+        millibels <= MinLevelMb ? 0f : MathF.Pow(10f, Math.Min(millibels, MaxLevelMb) / 2000f);
+
+    public void Configure(int rate, int maxBlockFrames)
+    {
+        sampleRate = rate;
+        for (int i = 0; i < CombMs.Length; i++)
+        {
+            combsL[i] = new DelayLine(Samples(CombMs[i]));
+            combsR[i] = new DelayLine(Samples(CombMs[i] + StereoSpreadMs));
+        }
+
+        for (int i = 0; i < AllpassMs.Length; i++)
+        {
+            allpassL[i] = new DelayLine(Samples(AllpassMs[i]));
+            allpassR[i] = new DelayLine(Samples(AllpassMs[i] + StereoSpreadMs));
+        }
+
+        levelGain.Configure(rate, SubBlock.Frames, SubBlock.SmoothingSeconds);
+        decaySeconds.Configure(rate, SubBlock.Frames, SubBlock.SmoothingSeconds);
+        configured = true;
+        UpdateFeedback();
+    }
+
+    public void SetParameter(int index, float value, bool immediate)
+    {
+        if (index == 0)
+        {
+            levelGain.Set(LevelGain(value), immediate);
+        }
+        else
+        {
+            decaySeconds.Set(Math.Clamp(value, 0f, 10f) * SecondsPerDecayUnit, immediate);
+        }
+
+        if (immediate && configured)
+        {
+            UpdateFeedback();
+        }
+    }
+
+    public void Process(Span<float> stereo)
+    {
+        if (levelGain.Settled && levelGain.Current == 0f)
+        {
+            // The send is closed: let the tail ring out, then skip the work until the level opens again.
+            if (idleFrames > (long)((decaySeconds.Current + 0.1f) * sampleRate))
+            {
+                if (!cleared)
+                {
+                    Reset();
+                    cleared = true;
+                }
+
+                return;
+            }
+
+            idleFrames += stereo.Length / 2;
+        }
+        else
+        {
+            idleFrames = 0;
+            cleared = false;
+        }
+
+        for (int at = 0; at < stereo.Length; at += SubBlock.Frames * 2)
+        {
+            Span<float> part = stereo.Slice(at, Math.Min(SubBlock.Frames * 2, stereo.Length - at));
+            float g0 = levelGain.Current;
+            float g1 = levelGain.Step();
+            float gate0 = TailGate();
+            if (!decaySeconds.Settled)
+            {
+                decaySeconds.Step();
+                UpdateFeedback();
+            }
+
+            ProcessPart(part, g0, g1, gate0, TailGate());
+        }
+    }
+
+    // A decay of zero means no tail: the wet path fades out over the first 50 ms of decay time.
+    private float TailGate() => Math.Min(1f, decaySeconds.Current / 0.05f);
+
+    public void Reset()
+    {
+        for (int i = 0; i < CombMs.Length; i++)
+        {
+            combsL[i].Clear();
+            combsR[i].Clear();
+            combLowL[i] = combLowR[i] = 0f;
+        }
+
+        for (int i = 0; i < AllpassMs.Length; i++)
+        {
+            allpassL[i].Clear();
+            allpassR[i].Clear();
+        }
+    }
+
+    // The level scales what is sent into the reverb, so opening it fades the tail in and closing it lets the tail ring out.
+    private void ProcessPart(Span<float> part, float sendFrom, float sendTo, float gateFrom, float gateTo)
+    {
+        int frames = part.Length / 2;
+        float inv = frames > 0 ? 1f / frames : 0f;
+        float sendStep = (sendTo - sendFrom) * inv;
+        float gateStep = (gateTo - gateFrom) * inv;
+        float send = sendFrom;
+        float gate = gateFrom;
+        for (int f = 0; f < frames; f++)
+        {
+            send += sendStep;
+            gate += gateStep;
+            float dryL = part[2 * f];
+            float dryR = part[2 * f + 1];
+            float input = (dryL + dryR) * InputGain * send;
+            float wetL = 0f, wetR = 0f;
+            for (int c = 0; c < combsL.Length; c++)
+            {
+                wetL += Comb(combsL[c], ref combLowL[c], feedback[c], input);
+                wetR += Comb(combsR[c], ref combLowR[c], feedback[c], input);
+            }
+
+            for (int a = 0; a < allpassL.Length; a++)
+            {
+                wetL = Allpass(allpassL[a], wetL);
+                wetR = Allpass(allpassR[a], wetR);
+            }
+
+            part[2 * f] = dryL + wetL * gate;
+            part[2 * f + 1] = dryR + wetR * gate;
+        }
+    }
+
+    private static float Comb(DelayLine line, ref float low, float fb, float input)
+    {
+        float output = line.Read();
+        low = Denormal.Flush(output * (1f - Damping) + low * Damping);
+        line.Write(input + low * fb);
+        return output;
+    }
+
+    private static float Allpass(DelayLine line, float input)
+    {
+        float delayed = line.Read();
+        float output = delayed - input;
+        line.Write(Denormal.Flush(input + delayed * 0.5f));
+        return output;
+    }
+
+    private void UpdateFeedback()
+    {
+        float t = decaySeconds.Current;
+        for (int i = 0; i < CombMs.Length; i++)
+        {
+            // 60 dB down after t seconds: g^(t / delay) = 10^-3.
+            feedback[i] = t <= 0f ? 0f : MathF.Min(0.98f, MathF.Pow(10f, -3f * CombMs[i] * 0.001f / t));
+        }
+    }
+
+    private int Samples(float ms) => Math.Max(1, (int)(ms * 0.001f * sampleRate));
+
+    /// <summary>A fixed-length circular delay: read the oldest sample, then write the newest.</summary>
+    private sealed class DelayLine
+    {
+        private readonly float[] buffer;
+        private int index;
+
+        public DelayLine(int length) => buffer = new float[length];
+
+        public float Read() => buffer[index];
+
+        public void Write(float value)
+        {
+            buffer[index] = value;
+            if (++index == buffer.Length)
+            {
+                index = 0;
+            }
+        }
+
+        public void Clear()
+        {
+            Array.Clear(buffer);
+            index = 0;
+        }
+    }
+}

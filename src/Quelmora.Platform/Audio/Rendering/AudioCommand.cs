@@ -1,0 +1,33 @@
+using Quelmora.Platform.Audio.Dsp;
+
+namespace Quelmora.Platform.Audio.Rendering;
+
+internal enum AudioCommandKind : byte
+{
+    Start,
+    Stop,
+    Pause,
+    Resume,
+    SetPitch,
+    SetVolume,
+    SetLoop,
+    Seek,
+    SetOutput,
+    SetParameter,
+}
+
+/// <summary>A main-thread change for the audio thread; a plain value carried through the command ring.</summary>
+internal struct AudioCommand
+{
+    public AudioCommandKind Kind;
+    public Voice? Voice;
+    public AudioClip? Clip;
+    public GroupNode? Group;
+    public IMixerEffect? Effect;
+    public double Position;
+    public float Value;
+    public float Value2;
+    public int Index;
+    public int Sequence;
+    public bool Flag;
+}

@@ -1,0 +1,235 @@
+using Quelmora.Platform.Audio.Dsp;
+
+namespace Quelmora.Platform.Audio.Rendering;
+
+/// <summary>
+/// The audio thread's whole chain: drains the command ring, mixes voices into their groups, runs
+/// the groups deepest first into the output bus, hands the bus to the listener's filters and the
+/// spectrum tap, and copies out to whatever frame count the caller asks for. The chain always runs in
+/// fixed blocks of <see cref="BlockFrames"/> frames, so the DSP never depends on the device's buffer size.
+/// <see cref="Render"/> is audio thread only (one caller at a time); allocation-free; never blocks.
+/// </summary>
+internal sealed class AudioRenderer
+{
+    public const int MaxVoices = 1024;
+
+    private readonly SpscQueue<AudioCommand> commands;
+    private readonly Voice[] active = new Voice[MaxVoices];
+    private readonly float[] bus;
+    private readonly float[] scratch;
+    private int activeCount;
+    private int cursor;
+    private GraphSnapshot graph;
+    private long blocksRendered;
+    private Exception? filterFault;
+    private int droppedVoices;
+    private volatile bool paused;
+
+    public AudioRenderer(int sampleRate, int blockFrames, SpscQueue<AudioCommand> commands)
+    {
+        SampleRate = sampleRate;
+        BlockFrames = blockFrames;
+        this.commands = commands;
+        bus = new float[blockFrames * 2];
+        scratch = new float[blockFrames * 2];
+        cursor = blockFrames;
+        OutputTap = new SpectrumTap();
+        graph = new GraphSnapshot([], [], blockFrames);
+    }
+
+    public int SampleRate { get; }
+
+    public int BlockFrames { get; }
+
+    public SpectrumTap OutputTap { get; }
+
+    public long BlocksRendered => Volatile.Read(ref blocksRendered);
+
+    public int ActiveVoices => Volatile.Read(ref activeCount);
+
+    /// <summary>Any thread: while set, voices hold still and the bus is silent.</summary>
+    public bool Paused
+    {
+        get => paused;
+        set => paused = value;
+    }
+
+    /// <summary>Main thread: publishes a new group order and filter chain with one volatile write.</summary>
+    public void Publish(GraphSnapshot snapshot) => Volatile.Write(ref graph, snapshot);
+
+    public GraphSnapshot Graph => Volatile.Read(ref graph);
+
+    /// <summary>Main thread: takes the exception a listener filter threw on the audio thread, if any.</summary>
+    public Exception? TakeFilterFault() => Interlocked.Exchange(ref filterFault, null);
+
+    /// <summary>Main thread: voices refused because the voice table was full since the last call.</summary>
+    public int TakeDroppedVoices() => Interlocked.Exchange(ref droppedVoices, 0);
+
+    /// <summary>Fills <paramref name="interleavedStereo"/> with the next frames of output.</summary>
+    public void Render(Span<float> interleavedStereo)
+    {
+        int frames = interleavedStereo.Length / 2;
+        int done = 0;
+        GraphSnapshot g = Volatile.Read(ref graph);
+        while (done < frames)
+        {
+            if (cursor == BlockFrames)
+            {
+                g = Volatile.Read(ref graph);
+                RenderBlock(g);
+                cursor = 0;
+            }
+
+            int n = Math.Min(BlockFrames - cursor, frames - done);
+            g.Output.AsSpan(cursor * 2, n * 2).CopyTo(interleavedStereo.Slice(done * 2, n * 2));
+            cursor += n;
+            done += n;
+        }
+    }
+
+    private void RenderBlock(GraphSnapshot g)
+    {
+        Drain();
+        int frames = BlockFrames;
+        Array.Clear(bus);
+
+        for (int v = 0; v < activeCount && !paused;)
+        {
+            Voice voice = active[v];
+            GroupNode? group = voice.Output;
+            float[] target = group is not null && g.Knows(group) ? group.Buffer : bus;
+            if (voice.Render(target, scratch, frames, SampleRate))
+            {
+                v++;
+            }
+            else
+            {
+                voice.InList = false;
+                active[v] = active[--activeCount];
+                active[activeCount] = null!;
+            }
+        }
+
+        foreach (GroupNode node in g.Order)
+        {
+            node.Process(node.Parent is null ? bus : node.Parent.Buffer, frames);
+        }
+
+        float[] output = g.Output;
+        Array.Copy(bus, output, frames * 2);
+        foreach (IAudioFilter filter in g.Filters)
+        {
+            try
+            {
+                filter.OnAudioFilterRead(output, 2);
+            }
+            catch (Exception ex)
+            {
+                // Reported and logged on the main thread; the stream goes on.
+                Interlocked.CompareExchange(ref filterFault, ex, null);
+            }
+        }
+
+        OutputTap.Write(output, frames);
+        Volatile.Write(ref blocksRendered, blocksRendered + 1);
+    }
+
+    private void Drain()
+    {
+        while (commands.TryDequeue(out AudioCommand c))
+        {
+            Voice? voice = c.Voice;
+            switch (c.Kind)
+            {
+                case AudioCommandKind.Start when voice is not null && c.Clip is not null:
+                    voice.Start(c.Clip, c.Position, c.Value, c.Value2, c.Flag, c.Group);
+                    Activate(voice);
+                    break;
+                case AudioCommandKind.Stop:
+                    voice?.Stop();
+                    break;
+                case AudioCommandKind.Pause:
+                    voice?.Pause();
+                    break;
+                case AudioCommandKind.Resume when voice is not null:
+                    voice.Resume();
+                    Activate(voice);
+                    break;
+                case AudioCommandKind.SetPitch:
+                    voice?.SetPitch(c.Value);
+                    break;
+                case AudioCommandKind.SetVolume:
+                    voice?.SetVolume(c.Value);
+                    break;
+                case AudioCommandKind.SetLoop when voice is not null:
+                    voice.Loop = c.Flag;
+                    break;
+                case AudioCommandKind.Seek:
+                    voice?.Seek(c.Position);
+                    break;
+                case AudioCommandKind.SetOutput when voice is not null:
+                    voice.Output = c.Group;
+                    break;
+                case AudioCommandKind.SetParameter:
+                    c.Effect?.SetParameter(c.Index, c.Value, c.Flag);
+                    break;
+            }
+
+            voice?.MarkApplied(c.Sequence);
+        }
+    }
+
+    private void Activate(Voice voice)
+    {
+        if (voice.InList || !voice.IsActive)
+        {
+            return;
+        }
+
+        if (activeCount == MaxVoices)
+        {
+            voice.Kill();
+            Interlocked.Increment(ref droppedVoices);
+            return;
+        }
+
+        voice.InList = true;
+        active[activeCount++] = voice;
+    }
+}
+
+/// <summary>
+/// What the main thread publishes as one unit: the mixer groups in processing order (deepest
+/// first), the listener's filters in component order, and the output block the filters see.
+/// Immutable once published; changes build a new snapshot.
+/// </summary>
+internal sealed class GraphSnapshot
+{
+    private readonly HashSet<GroupNode> known;
+
+    public GraphSnapshot(GroupNode[] order, IAudioFilter[] filters, int blockFrames)
+        : this(order, filters, new float[blockFrames * 2])
+    {
+    }
+
+    private GraphSnapshot(GroupNode[] order, IAudioFilter[] filters, float[] output)
+    {
+        Order = order;
+        Filters = filters;
+        Output = output;
+        known = new HashSet<GroupNode>(order, ReferenceEqualityComparer.Instance);
+    }
+
+    public GroupNode[] Order { get; }
+
+    public IAudioFilter[] Filters { get; }
+
+    /// <summary>The block the listener filters receive: exactly block frames × 2 floats, reused.</summary>
+    public float[] Output { get; }
+
+    public bool Knows(GroupNode node) => known.Contains(node);
+
+    /// <summary>A snapshot with other groups or filters that keeps the same output block array.</summary>
+    public GraphSnapshot With(GroupNode[]? order = null, IAudioFilter[]? filters = null) =>
+        new(order ?? Order, filters ?? Filters, Output);
+}

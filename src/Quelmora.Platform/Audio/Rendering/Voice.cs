@@ -1,0 +1,324 @@
+namespace Quelmora.Platform.Audio.Rendering;
+
+/// <summary>Where a voice is in its life, as the audio thread last published it.</summary>
+internal enum VoiceState
+{
+    Stopped = 0,
+    Playing = 1,
+    Paused = 2,
+}
+
+/// <summary>
+/// One playing clip: a resampling read head with 4-point cubic (Catmull-Rom) interpolation,
+/// a per-block linear pitch glide and gain ramp, sample-exact loop wrap, and a one-block fade on
+/// stop and pause so that nothing clicks. Created on the main thread; after its first Start command
+/// its fields belong to the audio thread, which publishes position and state for the main thread.
+/// <see cref="Render"/> is audio thread only; allocation-free; never blocks.
+/// </summary>
+internal sealed class Voice
+{
+    // Audio-thread state.
+    internal AudioClip? Clip;
+    internal GroupNode? Output;
+    internal bool Loop;
+    internal bool InList;
+    internal double Position;
+    private float pitch = 1f;
+    private float targetPitch = 1f;
+    private float gain;
+    private float targetGain;
+    private float volume = 1f;
+    private Phase phase;
+    private SpectrumTap? tap;
+
+    /// <summary>Main thread: bumped each time a one-shot voice is rented; its commands carry it as their sequence.</summary>
+    internal int Generation;
+
+    // Published for the main thread.
+    private double publishedPosition;
+    private int publishedState;
+    private int appliedSequence;
+
+    private enum Phase
+    {
+        Idle,
+        Playing,
+        FadingToPause,
+        Paused,
+        FadingToStop,
+    }
+
+    public double PublishedPosition => Volatile.Read(ref publishedPosition);
+
+    public VoiceState PublishedState => (VoiceState)Volatile.Read(ref publishedState);
+
+    /// <summary>The sequence number of the last command the audio thread applied to this voice.</summary>
+    public int AppliedSequence => Volatile.Read(ref appliedSequence);
+
+    /// <summary>Set by the main thread before the voice's first start, when its spectrum is wanted.</summary>
+    public SpectrumTap? Tap
+    {
+        get => Volatile.Read(ref tap);
+        set => Volatile.Write(ref tap, value);
+    }
+
+    /// <summary>Main thread: the audio thread has applied the newest command of this life and the voice is silent.</summary>
+    internal bool HasFinished => AppliedSequence == Generation && PublishedState == VoiceState.Stopped;
+
+    internal bool IsActive => phase != Phase.Idle && phase != Phase.Paused;
+
+    internal void Start(AudioClip clip, double position, float startPitch, float startVolume, bool loop, GroupNode? output)
+    {
+        Clip = clip;
+        Position = Math.Clamp(position, 0, Math.Max(0, clip.Frames));
+        pitch = targetPitch = startPitch;
+        volume = startVolume;
+        gain = targetGain = startVolume;
+        Loop = loop;
+        Output = output;
+        phase = Phase.Playing;
+        Publish();
+    }
+
+    internal void Stop()
+    {
+        if (phase is Phase.Playing or Phase.FadingToPause)
+        {
+            phase = Phase.FadingToStop;
+            targetGain = 0f;
+        }
+        else
+        {
+            phase = Phase.Idle;
+        }
+
+        Publish();
+    }
+
+    internal void Pause()
+    {
+        if (phase == Phase.Playing)
+        {
+            phase = Phase.FadingToPause;
+            targetGain = 0f;
+        }
+
+        Publish();
+    }
+
+    internal void Resume()
+    {
+        if (phase is Phase.Paused or Phase.FadingToPause)
+        {
+            phase = Phase.Playing;
+            targetGain = volume;
+        }
+
+        Publish();
+    }
+
+    internal void SetPitch(float value) => targetPitch = value;
+
+    internal void SetVolume(float value)
+    {
+        volume = value;
+        if (phase == Phase.Playing)
+        {
+            targetGain = value;
+        }
+    }
+
+    internal void Seek(double position)
+    {
+        if (Clip is not null)
+        {
+            Position = Math.Clamp(position, 0, Clip.Frames);
+        }
+
+        Publish();
+    }
+
+    internal void MarkApplied(int sequence) => Volatile.Write(ref appliedSequence, sequence);
+
+    /// <summary>Drops the voice at once (its source is gone or the voice table is full).</summary>
+    internal void Kill()
+    {
+        phase = Phase.Idle;
+        Publish();
+    }
+
+    /// <summary>
+    /// Adds <paramref name="frames"/> frames into <paramref name="stereo"/>; returns false once the
+    /// voice has finished and should leave the active list.
+    /// </summary>
+    internal bool Render(float[] stereo, float[] scratch, int frames, int outputRate)
+    {
+        AudioClip? clip = Clip;
+        if (clip is null || phase == Phase.Idle)
+        {
+            phase = Phase.Idle;
+            Publish();
+            return false;
+        }
+
+        if (phase == Phase.Paused)
+        {
+            return false;
+        }
+
+        float rateRatio = (float)clip.Frequency / outputRate;
+        float inc0 = pitch * rateRatio;
+        float inc1 = targetPitch * rateRatio;
+        float g0 = gain, g1 = targetGain;
+        int clipFrames = clip.Frames;
+        int available = clip.FramesAvailable;
+        bool streaming = available < clipFrames;
+        bool finished = false;
+
+        SpectrumTap? t = tap;
+        float[] target = stereo;
+        if (t is not null)
+        {
+            // The source's own spectrum needs its output apart from the voices it is summed with.
+            target = scratch;
+            Array.Clear(scratch, 0, frames * 2);
+        }
+
+        RenderKernel(clip.Samples, clip.Channels, clipFrames, streaming ? available : clipFrames,
+            target, frames, inc0, inc1, g0, g1, ref finished);
+
+        if (t is not null)
+        {
+            for (int i = 0; i < frames * 2; i++)
+            {
+                stereo[i] += scratch[i];
+            }
+
+            t.Write(scratch, frames);
+        }
+
+        pitch = targetPitch;
+        gain = targetGain;
+
+        if (phase == Phase.FadingToStop || finished)
+        {
+            phase = Phase.Idle;
+            if (finished && !Loop)
+            {
+                Position = 0;
+            }
+        }
+        else if (phase == Phase.FadingToPause)
+        {
+            phase = Phase.Paused;
+        }
+
+        Publish();
+        return phase != Phase.Idle && phase != Phase.Paused;
+    }
+
+    private void RenderKernel(float[] data, int channels, int clipFrames, int readable, float[] stereo, int frames,
+        float inc0, float inc1, float g0, float g1, ref bool finished)
+    {
+        double pos = Position;
+        bool loop = Loop && readable == clipFrames && clipFrames > 0;
+        float invFrames = 1f / frames;
+        float dInc = (inc1 - inc0) * invFrames;
+        float dGain = (g1 - g0) * invFrames;
+        float inc = inc0;
+        float g = g0;
+        int f = 0;
+        int second = channels > 1 ? 1 : 0;
+
+        for (; f < frames; f++)
+        {
+            if (pos >= clipFrames)
+            {
+                if (loop)
+                {
+                    pos -= clipFrames;
+                    if (pos >= clipFrames)
+                    {
+                        pos %= clipFrames;
+                    }
+                }
+                else
+                {
+                    finished = true;
+                    break;
+                }
+            }
+
+            int i = (int)pos;
+            if (!loop && i + 2 >= readable && readable < clipFrames)
+            {
+                // A streaming clip whose data have not arrived yet: hold the head and wait.
+                break;
+            }
+
+            float x = (float)(pos - i);
+            float l, r;
+            if (i >= 1 && i + 2 < readable)
+            {
+                int b = (i - 1) * channels;
+                l = Cubic(data[b], data[b + channels], data[b + 2 * channels], data[b + 3 * channels], x);
+                r = second == 0 ? l : Cubic(data[b + 1], data[b + channels + 1], data[b + 2 * channels + 1], data[b + 3 * channels + 1], x);
+            }
+            else
+            {
+                l = Cubic(ReadTap(data, channels, clipFrames, loop, i - 1, 0), ReadTap(data, channels, clipFrames, loop, i, 0),
+                    ReadTap(data, channels, clipFrames, loop, i + 1, 0), ReadTap(data, channels, clipFrames, loop, i + 2, 0), x);
+                r = second == 0 ? l : Cubic(ReadTap(data, channels, clipFrames, loop, i - 1, 1), ReadTap(data, channels, clipFrames, loop, i, 1),
+                    ReadTap(data, channels, clipFrames, loop, i + 1, 1), ReadTap(data, channels, clipFrames, loop, i + 2, 1), x);
+            }
+
+            stereo[2 * f] += l * g;
+            stereo[2 * f + 1] += r * g;
+            g += dGain;
+            inc += dInc;
+            pos += inc;
+        }
+
+        Position = pos;
+    }
+
+    private static float ReadTap(float[] data, int channels, int frames, bool loop, int index, int channel)
+    {
+        if ((uint)index >= (uint)frames)
+        {
+            if (!loop)
+            {
+                return 0f;
+            }
+
+            index %= frames;
+            if (index < 0)
+            {
+                index += frames;
+            }
+        }
+
+        return data[index * channels + channel];
+    }
+
+    /// <summary>Catmull-Rom through p1..p2 at fraction t, with p0 and p3 as the neighbours.</summary>
+    private static float Cubic(float p0, float p1, float p2, float p3, float t)
+    {
+        float a = -0.5f * p0 + 1.5f * p1 - 1.5f * p2 + 0.5f * p3;
+        float b = p0 - 2.5f * p1 + 2f * p2 - 0.5f * p3;
+        float c = 0.5f * (p2 - p0);
+        return ((a * t + b) * t + c) * t + p1;
+    }
+
+    private void Publish()
+    {
+        Volatile.Write(ref publishedPosition, Position);
+        VoiceState state = phase switch
+        {
+            Phase.Playing => VoiceState.Playing,
+            Phase.Paused or Phase.FadingToPause => VoiceState.Paused,
+            _ => VoiceState.Stopped,
+        };
+        Volatile.Write(ref publishedState, (int)state);
+    }
+}

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+
+namespace Quelmora.Platform.UI.Text;
+
+/// <summary>
+/// The app's fonts: the packaged UI family (Open Sans Regular, SemiBold, Bold, copied to "Fonts/" next to the
+/// program) with a system CJK face as fallback, found through fontconfig or the usual OS font folders.
+/// Loaded on first use; main thread only.
+/// </summary>
+public static class FontLibrary
+{
+    private static readonly Dictionary<string, UIFont> Fonts = new(StringComparer.OrdinalIgnoreCase);
+    private static FontFace? cjk;
+    private static bool cjkSearched;
+
+    public const string Regular = "OpenSans-Regular";
+    public const string SemiBold = "OpenSans-SemiBold";
+    public const string Bold = "OpenSans-Bold";
+
+    /// <summary>Folder searched for the packaged fonts; defaults to "Fonts" next to the program.</summary>
+    public static string FontFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
+
+    public static UIFont Default => Get(Regular);
+
+    /// <summary>
+    /// A font by file name without extension ("OpenSans-Bold"); unknown names give the default font.
+    /// Throws when not even the default font can be found, since no text could be drawn.
+    /// </summary>
+    public static UIFont Get(string name)
+    {
+        if (Fonts.TryGetValue(name, out var f))
+            return f;
+        var path = Path.Combine(FontFolder, name + ".ttf");
+        if (!File.Exists(path))
+        {
+            if (string.Equals(name, Regular, StringComparison.OrdinalIgnoreCase))
+                throw new FileNotFoundException($"UI font not found in {FontFolder}", path);
+            return Fonts[name] = Default;
+        }
+        var fallback = CjkFace();
+        f = new UIFont(name, FontFace.FromFile(path), fallback is null ? null : [fallback]);
+        Fonts[name] = f;
+        return f;
+    }
+
+    /// <summary>The system's CJK face, or null when the machine has none.</summary>
+    public static FontFace? CjkFace()
+    {
+        if (cjkSearched)
+            return cjk;
+        cjkSearched = true;
+        foreach (var (path, index) in CjkCandidates())
+        {
+            try
+            {
+                var face = FontFace.FromFile(path, index);
+                if (face.HasGlyph(0x4E2D) && face.HasGlyph(0x3042) && face.HasGlyph(0xD55C))
+                    return cjk = face;
+                face.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+        return null;
+    }
+
+    private static IEnumerable<(string Path, int Index)> CjkCandidates()
+    {
+        foreach (var query in new[] { "sans-serif:lang=zh-cn", "sans-serif:lang=ja", "sans-serif:lang=ko" })
+        {
+            var hit = FcMatch(query);
+            if (hit is not null)
+                yield return hit.Value;
+        }
+        string[] files =
+        [
+            "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+            "/usr/share/fonts/noto-cjk/NotoSansCJK-Regular.ttc",
+            "/usr/share/fonts/google-noto-cjk/NotoSansCJK-Regular.ttc",
+            "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+            "/usr/share/fonts/truetype/wqy/wqy-microhei.ttc",
+            "/System/Library/Fonts/PingFang.ttc",
+            "/System/Library/Fonts/Hiragino Sans GB.ttc",
+            "/Library/Fonts/Arial Unicode.ttf",
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "msyh.ttc"),
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "YuGothM.ttc"),
+            Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "malgun.ttf"),
+        ];
+        foreach (var f in files)
+        {
+            if (File.Exists(f))
+                yield return (f, 0);
+        }
+    }
+
+    private static (string, int)? FcMatch(string pattern)
+    {
+        try
+        {
+            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}|%{index}", pattern])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            });
+            if (p is null)
+                return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(3000))
+                return null;
+            var parts = output.Trim().Split('|');
+            if (parts.Length == 2 && File.Exists(parts[0]) && int.TryParse(parts[1], out var index))
+                return (parts[0], index);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // No fontconfig on this machine: the folder list covers it.
+        }
+        return null;
+    }
+}

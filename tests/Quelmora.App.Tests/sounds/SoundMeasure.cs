@@ -1,0 +1,142 @@
+namespace Quelmora.App.Tests.sounds;
+
+/// <summary>Measurements on mono float samples at a known rate: level, DC, pitch, loop seam.</summary>
+internal static class SoundMeasure
+{
+    public static double Peak(ReadOnlySpan<float> x)
+    {
+        double p = 0;
+        foreach (float v in x)
+        {
+            p = Math.Max(p, Math.Abs(v));
+        }
+
+        return p;
+    }
+
+    public static double Rms(ReadOnlySpan<float> x)
+    {
+        double s = 0;
+        foreach (float v in x)
+        {
+            s += (double)v * v;
+        }
+
+        return x.Length == 0 ? 0 : Math.Sqrt(s / x.Length);
+    }
+
+    public static double Mean(ReadOnlySpan<float> x)
+    {
+        double s = 0;
+        foreach (float v in x)
+        {
+            s += v;
+        }
+
+        return x.Length == 0 ? 0 : s / x.Length;
+    }
+
+    public static double Db(double linear) => 20 * Math.Log10(Math.Max(linear, 1e-12));
+
+    /// <summary>RMS of the first half second in dBFS.</summary>
+    public static double OnsetRmsDb(float[] x, int rate) => Db(Rms(x.AsSpan(0, Math.Min(x.Length, rate / 2))));
+
+    /// <summary>
+    /// Frequency of the strongest spectral peak within ±60 cents of the expected note, measured on a
+    /// Hann-windowed stretch from 0.1 s to 0.5 s: a coarse scan of the windowed spectrum, then a
+    /// golden-section search on its magnitude.
+    /// </summary>
+    public static double PitchNear(float[] x, int rate, double expectedHz, double from = 0.1, double to = 0.5)
+    {
+        int a = (int)(from * rate);
+        int b = Math.Min(x.Length, (int)(to * rate));
+        int n = b - a;
+        var w = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            w[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+        }
+
+        double lo = expectedHz * Math.Pow(2, -60 / 1200.0);
+        double hi = expectedHz * Math.Pow(2, 60 / 1200.0);
+        double step = Math.Min(expectedHz * (Math.Pow(2, 4 / 1200.0) - 1), 0.5);
+        double best = lo;
+        double bestMag = -1;
+        for (double f = lo; f <= hi; f += step)
+        {
+            double m = Magnitude(w, rate, f);
+            if (m > bestMag)
+            {
+                bestMag = m;
+                best = f;
+            }
+        }
+
+        double l = best - step;
+        double r = best + step;
+        const double phi = 0.6180339887498949;
+        double c = r - phi * (r - l);
+        double d = l + phi * (r - l);
+        double mc = Magnitude(w, rate, c);
+        double md = Magnitude(w, rate, d);
+        for (int k = 0; k < 30; k++)
+        {
+            if (mc > md)
+            {
+                r = d;
+                d = c;
+                md = mc;
+                c = r - phi * (r - l);
+                mc = Magnitude(w, rate, c);
+            }
+            else
+            {
+                l = c;
+                c = d;
+                mc = md;
+                d = l + phi * (r - l);
+                md = Magnitude(w, rate, d);
+            }
+        }
+
+        return 0.5 * (l + r);
+    }
+
+    public static double Cents(double hz, double reference) => 1200 * Math.Log2(hz / reference);
+
+    private static double Magnitude(double[] w, int rate, double f)
+    {
+        double cr = Math.Cos(2 * Math.PI * f / rate);
+        double ci = -Math.Sin(2 * Math.PI * f / rate);
+        double pr = 1;
+        double pi = 0;
+        double sr = 0;
+        double si = 0;
+        for (int i = 0; i < w.Length; i++)
+        {
+            sr += w[i] * pr;
+            si += w[i] * pi;
+            double nr = pr * cr - pi * ci;
+            pi = pr * ci + pi * cr;
+            pr = nr;
+        }
+
+        return Math.Sqrt(sr * sr + si * si);
+    }
+
+    /// <summary>The jump from the last sample to the first when the sound repeats.</summary>
+    public static double SeamStep(float[] x) => Math.Abs(x[0] - x[^1]);
+
+    /// <summary>The given quantile of the sample-to-sample steps inside the sound.</summary>
+    public static double StepQuantile(float[] x, double q)
+    {
+        var d = new double[x.Length - 1];
+        for (int i = 1; i < x.Length; i++)
+        {
+            d[i - 1] = Math.Abs(x[i] - x[i - 1]);
+        }
+
+        Array.Sort(d);
+        return d[(int)(q * (d.Length - 1))];
+    }
+}

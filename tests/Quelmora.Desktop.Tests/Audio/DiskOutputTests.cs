@@ -1,0 +1,70 @@
+using Quelmora.TestKit.Audio;
+
+namespace Quelmora.Desktop.Tests.Audio;
+
+/// <summary>The whole device path: the app plays a file through SDL's disk driver and the capture holds the tone.</summary>
+public sealed class DiskOutputTests
+{
+    [Fact]
+    public void The_app_plays_a_file_through_the_device_and_the_capture_holds_it()
+    {
+        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
+        string dir = Directory.CreateTempSubdirectory("quelmora-disk-").FullName;
+        try
+        {
+            string tone = Path.Combine(dir, "tone.wav");
+            File.WriteAllBytes(tone, WavWriter.Encode(Signals.Sine(1000, 44100, 44100 * 2, 2, 0.5f), 2, 44100, WavEncoding.Pcm16));
+            string capture = Path.Combine(dir, "capture.raw");
+
+            AppProcess.Result result = AppProcess.Run(
+                ["--quit-after", "3", "--play-file", tone, "--data-dir", Path.Combine(dir, "data")],
+                new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture });
+
+            Assert.False(result.TimedOut, result.Output);
+            Assert.True(result.ExitCode == 0, result.Output);
+            Assert.Contains("Audio: disk", result.Output);
+            Assert.Contains("--play-file: playing", result.Output);
+            Assert.True(File.Exists(capture), result.Output);
+
+            // The disk driver writes the device's float stereo frames at the mixer rate.
+            byte[] raw = File.ReadAllBytes(capture);
+            float[] samples = new float[raw.Length / 4];
+            Buffer.BlockCopy(raw, 0, samples, 0, samples.Length * 4);
+            Assert.True(samples.Length > 48000, $"only {samples.Length} samples captured\n{result.Output}");
+
+            double best = 0;
+            for (int at = 0; at + 9600 <= samples.Length; at += 4800)
+            {
+                best = Math.Max(best, Signals.ToneLevel(samples.AsSpan(at, 9600), 2, 0, 1000, 48000));
+            }
+
+            Assert.InRange(best, 0.4, 0.6);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_usable_driver_the_app_runs_silently_on_the_dummy_driver()
+    {
+        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
+        string dir = Directory.CreateTempSubdirectory("quelmora-dummy-").FullName;
+        try
+        {
+            AppProcess.Result result = AppProcess.Run(
+                ["--quit-after", "1", "--data-dir", Path.Combine(dir, "data")],
+                new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "no-such-driver" });
+
+            Assert.True(result.ExitCode == 0, result.Output);
+            string[] lines = result.Output.Split('\n').Where(l => l.Contains("Audio:", StringComparison.Ordinal)).ToArray();
+            Assert.Single(lines);
+            Assert.Contains("running silently on SDL's dummy driver", lines[0]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
