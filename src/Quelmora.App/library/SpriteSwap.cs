@@ -1,0 +1,28 @@
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.library;
+
+/// <summary>Shows a sprite by name on an object: as a button's normal sprite when it is a button, else on its sprite.</summary>
+internal static class SpriteSwap
+{
+    public static void Set(GameObject? target, string sprite)
+    {
+        if (target is null)
+        {
+            return;
+        }
+
+        if (target.GetComponent<UIButton>() is { } button)
+        {
+            button.NormalSprite = sprite;
+        }
+        else if (target.GetComponent<UISprite>() is { } image)
+        {
+            image.SpriteName = sprite;
+        }
+    }
+
+    public static string? Get(GameObject? target) =>
+        target?.GetComponent<UISprite>()?.SpriteName;
+}
