@@ -173,7 +173,7 @@ public static class RecordingPanels
         UIBoxCollider.AddTo(row);
         row.AddComponent<AudioSource>();
         row.AddComponent<RecDrag_Scr>();
-        row.AddComponent<UIDragScrollView>();
+        row.AddComponent<ListWheel>();
         RecElement_Scr element = row.AddComponent<RecElement_Scr>();
 
         GameObject playButton = Button("PlayBtn", row.Transform, new Vector2(-225, 0), "player_play@3x", 44, depth: 23);
