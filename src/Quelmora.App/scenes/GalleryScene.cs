@@ -218,7 +218,7 @@ public static class GalleryScene
             var cy = y0 - ((i / columns) * cellH);
             var cell = Sprite(card.Transform, "Cell " + name, "panel_flat", cx, cy, cellW - 6, cellH - 6, 1);
             cell.Type = SpriteType.Sliced;
-            cell.Color = new Color(1, 1, 1, 0.55f);
+            cell.Color = new Color(0.78f, 0.78f, 0.8f, 1);
             cell.GameObject.AddComponent<UIBoxCollider>();
             var trigger = cell.GameObject.AddComponent<UIEventTrigger>();
             trigger.HoverOver.Add(() => status.Text = $"{atlas.Name} · {name}");
@@ -228,7 +228,6 @@ public static class GalleryScene
             s.Atlas = atlas;
             if (name == "fade")
                 s.Size = new Vector2(box, cellH - 14);
-            s.Type = atlas.TryGetSprite(name, out var info) && info.Border != Vector4.Zero && fit < 1 ? SpriteType.Sliced : SpriteType.Simple;
         }
     }
 
@@ -276,8 +275,8 @@ public static class GalleryScene
         s.GameObject.AddComponent<UIBoxCollider>();
         var b = s.GameObject.AddComponent<UIButton>();
         b.PressedSprite = "button_pressed";
-        b.HoverColor = new Color(1.1f, 1.1f, 1.15f, 1);
-        b.PressedColor = Color.White;
+        b.HoverSprite = "button_hover";
+        b.SetColors(Color.White, Color.White, Color.White, new Color(1, 1, 1, 0.5f));
         var l = Label(s.Transform, "Label", text, 18, 0, 0, w - 16, h - 8, FontLibrary.SemiBold);
         l.Depth = 3;
         return b;

@@ -16,6 +16,7 @@ public sealed class UIAtlas
 {
     private readonly List<SpriteDefinition> definitions = [];
     private readonly Dictionary<string, int> index = new(StringComparer.Ordinal);
+    private readonly Lock sync = new();
     private AtlasSprite[] sprites = [];
 
     public UIAtlas(string name, IEnumerable<SpriteDefinition> art)
@@ -68,7 +69,7 @@ public sealed class UIAtlas
         }
         if (PixelScale <= 0)
             EnsureScale(1);
-        sprite = sprites[i];
+        sprite = Volatile.Read(ref sprites)[i];
         return true;
     }
 
@@ -76,7 +77,7 @@ public sealed class UIAtlas
     {
         if (PixelScale <= 0)
             EnsureScale(1);
-        return sprites[spriteIndex];
+        return Volatile.Read(ref sprites)[spriteIndex];
     }
 
     private float wantedScale;
@@ -90,33 +91,44 @@ public sealed class UIAtlas
     /// </summary>
     public void Track(float pixelsPerUnit, int frame)
     {
-        if (PixelScale <= 0)
-        {
-            EnsureScale(pixelsPerUnit);
+        if (PixelScale > 0 && MathF.Abs(pixelsPerUnit - PixelScale) < 1e-3f && wantedFrames == 0)
             return;
-        }
-        if (MathF.Abs(pixelsPerUnit - PixelScale) < 1e-3f)
+        lock (sync)
         {
-            wantedFrames = 0;
-            return;
-        }
-        if (MathF.Abs(pixelsPerUnit - wantedScale) > 1e-3f)
-        {
-            wantedScale = pixelsPerUnit;
-            wantedFrames = 0;
-            lastTrackFrame = frame;
-            return;
-        }
-        if (frame != lastTrackFrame)
-        {
-            lastTrackFrame = frame;
-            if (++wantedFrames >= 6)
-                EnsureScale(pixelsPerUnit);
+            if (PixelScale <= 0)
+            {
+                Rasterise(pixelsPerUnit);
+                return;
+            }
+            if (MathF.Abs(pixelsPerUnit - PixelScale) < 1e-3f)
+            {
+                wantedFrames = 0;
+                return;
+            }
+            if (MathF.Abs(pixelsPerUnit - wantedScale) > 1e-3f)
+            {
+                wantedScale = pixelsPerUnit;
+                wantedFrames = 0;
+                lastTrackFrame = frame;
+                return;
+            }
+            if (frame != lastTrackFrame)
+            {
+                lastTrackFrame = frame;
+                if (++wantedFrames >= 6)
+                    Rasterise(pixelsPerUnit);
+            }
         }
     }
 
     /// <summary>Rasterises the whole page for <paramref name="pixelsPerUnit"/> unless it already is.</summary>
     public void EnsureScale(float pixelsPerUnit)
+    {
+        lock (sync)
+            Rasterise(pixelsPerUnit);
+    }
+
+    private void Rasterise(float pixelsPerUnit)
     {
         pixelsPerUnit = Math.Clamp(pixelsPerUnit, 0.25f, 8f);
         if (MathF.Abs(pixelsPerUnit - PixelScale) < 1e-4f)
@@ -138,7 +150,7 @@ public sealed class UIAtlas
             canvas.CopyTo(Texture.Pixels, side, pos[i].X, pos[i].Y);
             next[i] = new AtlasSprite(d.Name, new Vector2(d.Width, d.Height), d.Border, pos[i].X, pos[i].Y, sizes[i].W, sizes[i].H);
         }
-        sprites = next;
+        Volatile.Write(ref sprites, next);
         PixelScale = pixelsPerUnit;
         Texture.MarkChanged();
         Generation++;

@@ -37,6 +37,12 @@ public sealed class AudioThreadAllocationTests : IDisposable
         system.Update();
         var buffer = new float[system.DspBufferLength * 2];
         string[] names = [.. mixer.ExposedParameters];
+        // Warm up first: the runtime's first calls (tiered compilation, type set-up) are not the steady state.
+        for (int b = 0; b < 2000; b++)
+        {
+            system.Render(buffer);
+        }
+
         var windows = new List<long>();
         for (int window = 0; window < 10; window++)
         {

@@ -56,13 +56,24 @@ public class SpectrumAnalyzerTests
         var analyzer = new SpectrumAnalyzer(128, FftWindow.BlackmanHarris);
         float[] tone = Signals.Sine(1000, 48000, 256);
         var bins = new float[128];
-        analyzer.Compute(tone, bins);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        // Warm up past tiered compilation, then measure several windows.
+        for (int i = 0; i < 2000; i++)
         {
             analyzer.Compute(tone, bins);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var windows = new List<long>();
+        for (int w = 0; w < 5; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                analyzer.Compute(tone, bins);
+            }
+
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.All(windows, bytes => Assert.Equal(0, bytes));
     }
 }

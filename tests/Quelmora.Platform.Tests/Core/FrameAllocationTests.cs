@@ -38,14 +38,18 @@ public sealed class FrameAllocationTests
 
         world.Engine.FrameStart += static () => { };
         world.Engine.FrameEnd += static () => { };
-        world.Step(20);
+        // Warm up past the runtime's tiered compilation of the frame loop.
+        world.Step(400);
 
-        for (int window = 0; window < 3; window++)
+        var windows = new List<long>();
+        for (int window = 0; window < 5; window++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             world.Step(100);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.Equal(0, allocated);
+            windows.Add(allocated);
         }
+
+        Assert.All(windows, bytes => Assert.Equal(0, bytes));
     }
 }

@@ -302,6 +302,12 @@ public static class ThemeArt
         yield return new SpriteDefinition("shadow", 64, 64, new Vector4(28), c => c.FillRoundRect(12, 14, 40, 40, 12, new Color(0, 0, 0, 0.6f), 10));
         yield return new SpriteDefinition("button", 48, 48, new Vector4(16), c => Pill(c, Look.Active));
         yield return new SpriteDefinition("button_pressed", 48, 48, new Vector4(16), c => Pill(c, Look.Pressed));
+        yield return new SpriteDefinition("button_hover", 48, 48, new Vector4(16), c =>
+        {
+            c.FillRoundRect(1, 2, 46, 46, 10, new Color(0, 0, 0, 0.45f), 1.5f);
+            c.FillRoundRect(1, 1, 46, 46, 10, Paint.Vertical(Color.FromHex(0x414857), 0, UITheme.RaisedHigh, 48));
+            c.StrokeRoundRect(1, 1, 46, 46, 10, 1.2f, Accent.WithAlpha(0.6f));
+        });
         yield return new SpriteDefinition("button_disabled", 48, 48, new Vector4(16), c => Pill(c, Look.Inactive));
         yield return new SpriteDefinition("button_accent", 48, 48, new Vector4(16), c =>
         {

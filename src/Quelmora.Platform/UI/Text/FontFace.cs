@@ -6,7 +6,7 @@ namespace Quelmora.Platform.UI.Text;
 
 /// <summary>
 /// One face of a TrueType/OpenType file (or of a collection), read with stb_truetype. The file bytes stay pinned
-/// for the face's lifetime because the native-style reader keeps pointers into them. Main thread only.
+/// for the face's lifetime because the native-style reader keeps pointers into them. Reads are safe from any thread.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
@@ -57,11 +57,14 @@ public sealed unsafe class FontFace : IDisposable
     /// <summary>The glyph of a code point, or 0 when the face lacks it.</summary>
     public int GetGlyph(int codepoint)
     {
-        if (glyphIndex.TryGetValue(codepoint, out var g))
+        lock (glyphIndex)
+        {
+            if (glyphIndex.TryGetValue(codepoint, out var g))
+                return g;
+            g = stbtt_FindGlyphIndex(info, codepoint);
+            glyphIndex[codepoint] = g;
             return g;
-        g = stbtt_FindGlyphIndex(info, codepoint);
-        glyphIndex[codepoint] = g;
-        return g;
+        }
     }
 
     public bool HasGlyph(int codepoint) => GetGlyph(codepoint) != 0;

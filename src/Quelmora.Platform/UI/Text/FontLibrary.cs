@@ -5,11 +5,12 @@ namespace Quelmora.Platform.UI.Text;
 /// <summary>
 /// The app's fonts: the packaged UI family (Open Sans Regular, SemiBold, Bold, copied to "Fonts/" next to the
 /// program) with a system CJK face as fallback, found through fontconfig or the usual OS font folders.
-/// Loaded on first use; main thread only.
+/// Loaded on first use; safe from any thread.
 /// </summary>
 public static class FontLibrary
 {
     private static readonly Dictionary<string, UIFont> Fonts = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Lock Sync = new();
     private static FontFace? cjk;
     private static bool cjkSearched;
 
@@ -28,6 +29,12 @@ public static class FontLibrary
     /// </summary>
     public static UIFont Get(string name)
     {
+        lock (Sync)
+            return GetLocked(name);
+    }
+
+    private static UIFont GetLocked(string name)
+    {
         if (Fonts.TryGetValue(name, out var f))
             return f;
         var path = Path.Combine(FontFolder, name + ".ttf");
@@ -35,9 +42,9 @@ public static class FontLibrary
         {
             if (string.Equals(name, Regular, StringComparison.OrdinalIgnoreCase))
                 throw new FileNotFoundException($"UI font not found in {FontFolder}", path);
-            return Fonts[name] = Default;
+            return Fonts[name] = GetLocked(Regular);
         }
-        var fallback = CjkFace();
+        var fallback = FindCjk();
         f = new UIFont(name, FontFace.FromFile(path), fallback is null ? null : [fallback]);
         Fonts[name] = f;
         return f;
@@ -45,6 +52,12 @@ public static class FontLibrary
 
     /// <summary>The system's CJK face, or null when the machine has none.</summary>
     public static FontFace? CjkFace()
+    {
+        lock (Sync)
+            return FindCjk();
+    }
+
+    private static FontFace? FindCjk()
     {
         if (cjkSearched)
             return cjk;

@@ -8,11 +8,12 @@ public readonly record struct GlyphEntry(int X, int Y, int Width, int Height, in
 /// <summary>
 /// Glyph bitmaps rasterised at the exact pixel size they are shown at, packed into one white-on-transparent page.
 /// When the page is full it is cleared and <see cref="Generation"/> bumps, so cached layouts lay out again.
-/// Main thread only.
+/// Locked, so engines on several threads (tests) can share it; the UI itself uses it from its main thread.
 /// </summary>
 public sealed class GlyphCache
 {
     private readonly Dictionary<long, GlyphEntry> entries = [];
+    private readonly Lock sync = new();
     private byte[] scratch = new byte[64 * 64];
     private int penX;
     private int penY;
@@ -36,6 +37,12 @@ public sealed class GlyphCache
     public int Count => entries.Count;
 
     public GlyphEntry Get(FontFace face, int glyph, int pixelSize)
+    {
+        lock (sync)
+            return GetLocked(face, glyph, pixelSize);
+    }
+
+    private GlyphEntry GetLocked(FontFace face, int glyph, int pixelSize)
     {
         var key = ((long)face.Id << 48) | ((long)(pixelSize & 0xFFFF) << 32) | (uint)glyph;
         if (entries.TryGetValue(key, out var e))

@@ -1,0 +1,230 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Quelmora.App.bridges.ZadNetworkReachability;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Native;
+
+namespace Quelmora.App.bridges;
+
+/// <summary>
+/// The desktop build's plugins: in-process implementations of the four native services, registered in a host under
+/// the plugin class names the bridges call. A class the host already has (a test's plugin) is left as it is.
+/// <list type="bullet">
+/// <item>Ads: nothing is ever ready, so no banner or content is requested on the desktop.</item>
+/// <item>Reachability: fetches the check page over HTTP and answers with the plugin's messages.</item>
+/// <item>Consent: acceptance lives in the preference store; addresses and texts are settings of the build.</item>
+/// <item>Analytics: each call becomes one JSON line in "analytics/events.jsonl" of the data folder, only after the base
+/// policy was accepted; nothing leaves the machine.</item>
+/// </list>
+/// Messages are delivered on the main thread at the next frame start.
+/// </summary>
+public static class DesktopPlugins
+{
+    public static void Install(NativeHost host, Engine engine)
+    {
+        var consent = new DesktopConsentPlugin(engine.Prefs);
+        host.Register(new DesktopAdPlugin());
+        host.Register(new DesktopReachabilityPlugin());
+        host.Register(consent);
+        host.Register(new DesktopAnalyticsPlugin(Path.Combine(engine.Application.PersistentDataPath, "analytics", "events.jsonl"),
+            host.Find<DesktopConsentPlugin>(GDPRController.AndroidBridge.PluginClassName) ?? consent));
+    }
+}
+
+/// <summary>The desktop ad plugin: keeps its handlers and status; nothing is ever ready to show.</summary>
+public sealed class DesktopAdPlugin() : NativePlugin(ZadManager.AndroidBridge.PluginClassName)
+{
+    private string status = "";
+
+    public JavaProxy? Handler { get; private set; }
+
+    public void setDelegateHandler(JavaProxy handler, JavaObject activity)
+    {
+        _ = activity;
+        Handler = handler;
+    }
+
+    public void setInternalContent(JavaProxy callback) => _ = callback;
+
+    public void presentStandardBannerWithParameters(string parameters) => _ = parameters;
+
+    public bool isContentReadyForEventWithName(string eventName, string parameters) => false;
+
+    public void dismissStandardBanner()
+    {
+    }
+
+    public bool isRewardedVideoReadyToShow() => false;
+
+    public void setAdStatus(string value) => status = value;
+
+    public string getAdStatus() => status;
+
+    public void closeInternalContent()
+    {
+    }
+}
+
+/// <summary>The desktop reachability plugin: GETs the check page and reports "connectionSucceeded" or "connectionNotEstablished".</summary>
+public sealed class DesktopReachabilityPlugin() : NativePlugin(ZadNetworkReachability.AndroidBridge.PluginClassName)
+{
+    private JavaProxy? handler;
+    private Timer? periodic;
+
+    public void setDelegateHandler(JavaProxy messageHandler) => handler = messageHandler;
+
+    public void checkInternetAccess() => checkInternetAccess(InternetChecker.DefaultUrl);
+
+    public void checkInternetAccess(string url)
+    {
+        ICheckPageRequest request = CheckPage.Send(url, 10);
+        _ = Task.Run(async () =>
+        {
+            while (!request.IsDone)
+            {
+                await Task.Delay(20).ConfigureAwait(false);
+            }
+
+            bool usable = CheckPage.IsUsable(request);
+            string data = usable ? "" : request.Error ?? ("HTTP " + request.ResponseCode);
+            request.Dispose();
+            Post(() => handler?.Invoke("onMessage", usable ? "connectionSucceeded" : "connectionNotEstablished", data));
+        });
+    }
+
+    public void startInternetChecking(string url, int timeInterval)
+    {
+        stopInternetChecking();
+        periodic = new Timer(_ => checkInternetAccess(url), null, TimeSpan.Zero, TimeSpan.FromSeconds(Math.Max(1, timeInterval)));
+    }
+
+    public void stopInternetChecking()
+    {
+        periodic?.Dispose();
+        periodic = null;
+    }
+}
+
+/// <summary>The desktop consent plugin: acceptance in the preference store; "policyReady" once a handler is set.</summary>
+public sealed class DesktopConsentPlugin(Platform.Storage.Preferences prefs) : NativePlugin(GDPRController.AndroidBridge.PluginClassName)
+{
+    public const string BaseAcceptedKey = "policy_base_accepted";
+    public const string RegisterAcceptedKey = "policy_register_accepted";
+
+    public static string PrivacyUrl = "https://quelmora.app/privacy";
+    public static string EulaUrl = "https://quelmora.app/eula";
+    public static string TosUrl = "https://quelmora.app/terms";
+    public static string BaseText = "Quelmora keeps anonymous usage statistics on this computer to improve the app.";
+    public static string RegisterText = "Signing in shares your name and tracks with the service you sign in to.";
+
+    private JavaProxy? handler;
+
+    public bool BaseAccepted => prefs.GetInt(BaseAcceptedKey, 0) == 1;
+
+    public void setDelegateHandler(JavaProxy messageHandler)
+    {
+        handler = messageHandler;
+        Send("policyReady", "");
+    }
+
+    public void showPolicyContent() => Send("policyShown", "");
+
+    public void showRegisterPolicyContent() => Send("policyShown", "register");
+
+    public void acceptBasePolicy() => Accept(BaseAcceptedKey, "base");
+
+    public void acceptRegisterPolicy() => Accept(RegisterAcceptedKey, "register");
+
+    public string getPrivacyUrl() => PrivacyUrl;
+
+    public string getEulaUrl() => EulaUrl;
+
+    public string getTosUrl() => TosUrl;
+
+    public string getBaseText() => BaseText;
+
+    public string getRegisterText() => RegisterText;
+
+    public bool isPolicyReady() => handler is not null;
+
+    public bool isBasePolicyRequired() => !BaseAccepted;
+
+    public bool isRegisterPolicyRequired() => prefs.GetInt(RegisterAcceptedKey, 0) != 1;
+
+    public bool isBasePolicyAccepted() => BaseAccepted;
+
+    public bool isRegisterPolicyAccepted() => prefs.GetInt(RegisterAcceptedKey, 0) == 1;
+
+    private void Accept(string key, string form)
+    {
+        prefs.SetInt(key, 1);
+        prefs.Save();
+        Send("policyAccepted", form);
+    }
+
+    private void Send(string name, string data) => Post(() => handler?.Invoke("onMessage", name, data));
+}
+
+/// <summary>The desktop analytics plugin: one JSON line per call in a local file, only with the base policy accepted.</summary>
+public sealed class DesktopAnalyticsPlugin(string filePath, DesktopConsentPlugin consent) : NativePlugin(analytics.AnalyticsManager.AndroidBridge.PluginClassName)
+{
+    private static readonly JsonSerializerOptions Json = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private readonly Lock gate = new();
+
+    public string FilePath { get; } = filePath;
+
+    public void logEvent(string name) => Write("logEvent", name, null, null);
+
+    public void logEventWithData(string name, JavaObject map) => Write("logEventWithData", name, null, map);
+
+    public void setCustomData(JavaObject map) => Write("setCustomData", null, null, map);
+
+    public void setUserProperty(string property, string value) => Write("setUserProperty", property, value, null);
+
+    public void setOnceUserProperty(string property, string value) => Write("setOnceUserProperty", property, value, null);
+
+    public void unsetUserProperty(string property) => Write("unsetUserProperty", property, null, null);
+
+    public void addUserProperty(string property, int amount) => Write("addUserProperty", property, amount, null);
+
+    public void appendUserProperty(string property, string value) => Write("appendUserProperty", property, value, null);
+
+    public void prependUserProperty(string property, string value) => Write("prependUserProperty", property, value, null);
+
+    public void setUserProperties(string properties) => Write("setUserProperties", null, properties, null);
+
+    public void applyUserProperties() => Write("applyUserProperties", null, null, null);
+
+    public void clearUserProperties() => Write("clearUserProperties", null, null, null);
+
+    private void Write(string op, string? name, object? value, JavaObject? map)
+    {
+        if (!consent.BaseAccepted)
+        {
+            return;
+        }
+
+        var line = new Dictionary<string, object?> { ["time"] = DateTime.UtcNow.ToString("O"), ["op"] = op };
+        if (name is not null)
+        {
+            line["name"] = name;
+        }
+
+        if (value is not null)
+        {
+            line["value"] = value;
+        }
+
+        if (map?.Instance is NativeMap m)
+        {
+            line["data"] = m.Entries.ToDictionary(e => e.Key, e => e.Value);
+        }
+
+        string text = JsonSerializer.Serialize(line, Json) + "\n";
+        lock (gate)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            File.AppendAllText(FilePath, text);
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Text.Json.Nodes;
+using Quelmora.App.interstitials;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Storage;
+
+namespace Quelmora.App.services;
+
+/// <summary>
+/// Reads the "offers" block of the stored configuration once per run (after the bootstrap has finished, or when the
+/// interstitial manager asks first): interstitial intervals, mark keys, cycle and start-interstitial variants and the
+/// per-session choice of variant. Serves them to the interstitial manager. Main thread.
+/// </summary>
+public sealed class AcsInfoManager : Behaviour, AbstractInterstitialCyclesManager
+{
+    public const string OffersKey = "offers";
+    public const string VersionKey = "version";
+    public const string ConfigKey = "config";
+    public const string InterstitialKey = "Interstitial";
+    public const string InterstitialKeysKey = "InterstitialKeys";
+    public const string CyclesKey = "Cycles";
+    public const string StartInterstitialKey = "StartInterstitial";
+    public const string InterstitialOnSessionsKey = "InterstitialOnSessions";
+
+    public static string OffersVersion = "";
+    public static bool IsInitialized;
+
+    public bool local;
+    public InterstitialData? defaultStartInterstitial;
+    public InterstitialData? defaultInterstitial;
+    public List<InterstitialData> interstitialData = [];
+    public List<int> NumberOfCycle = [];
+    public List<int> NumberOfStartInterstitial = [];
+    public List<InterstitialCyclesData> interstitialCyclesData = [];
+    public List<StartInterstitialData> startInterstitialData = [];
+
+    /// <summary>The mark keys to switch; loaded from "ScriptableObject/Mark/MarkData" when not set.</summary>
+    public MarkData? markData;
+
+    public override void Start() => OrvoResourcesManager.isInitPlugin(GccParse);
+
+    public List<InterstitialCyclesData> GetInterstitialCycles()
+    {
+        if (!IsInitialized)
+        {
+            GccParse();
+        }
+
+        var result = new List<InterstitialCyclesData>();
+        foreach (int number in NumberOfCycle)
+        {
+            result.AddRange(interstitialCyclesData.Where(c => c.NumberOfVersion == number));
+        }
+
+        return result;
+    }
+
+    public List<StartInterstitialData> GetStartInterstitialDatas()
+    {
+        if (!IsInitialized)
+        {
+            GccParse();
+        }
+
+        var result = new List<StartInterstitialData>();
+        foreach (int number in NumberOfStartInterstitial)
+        {
+            result.AddRange(startInterstitialData.Where(s => s.NumberOfVersion == number));
+        }
+
+        return result;
+    }
+
+    public void GccParse()
+    {
+        if (IsInitialized || IsDestroyed)
+        {
+            return;
+        }
+
+        if (local)
+        {
+            try
+            {
+                Prefs.SetString(GCCconfigsHandler.StorageKey, ZadParseJsonConfig.ReadPackedAsset(ZadAppParamsInside.default_storage_config_file));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("Отсутствует файл default_storage_config.json! " + ex.Message);
+            }
+        }
+        else
+        {
+            GCCconfigsHandler.GCCConfigs();
+        }
+
+        string stored = Prefs.GetString(GCCconfigsHandler.StorageKey);
+        if (stored.Length > 0 && Json.TryParse(stored) is { } root && Json.Member(root, OffersKey) is { } offers)
+        {
+            InitOffers(Json.TryParse(Json.Text(offers)));
+        }
+
+        IsInitialized = true;
+    }
+
+    public void InitOffers(JsonNode? node)
+    {
+        if (node is null)
+        {
+            return;
+        }
+
+        if (Json.StringOf(Json.Member(node, VersionKey)) is { } version)
+        {
+            OffersVersion = version;
+        }
+
+        if (Json.Member(node, ConfigKey) is not { } configNode || Json.TryParse(Json.Text(configNode)) is not { } config)
+        {
+            return;
+        }
+
+        AcsInterstitialParser.InitInterstitials(interstitialData, Json.Member(config, InterstitialKey));
+        AcsMarkParser.InitMark(markData ??= LoadMarkData(Resources), Json.Member(config, InterstitialKeysKey));
+        AcsCycleParser.InitCycles(defaultInterstitial, interstitialData, Json.Member(config, CyclesKey), out interstitialCyclesData);
+        AcsCycleParser.InitStartInterstitial(defaultStartInterstitial, interstitialData, Json.Member(config, StartInterstitialKey), out startInterstitialData);
+        AcsCycleParser.InitCurrentVersionOnSession(Json.Member(config, InterstitialOnSessionsKey), out NumberOfCycle, out NumberOfStartInterstitial);
+    }
+
+    internal static void ResetForTests()
+    {
+        OffersVersion = "";
+        IsInitialized = false;
+    }
+
+    /// <summary>The mark asset: a loaded data asset, else its JSON text resource ({"InterstitialKeys":[{"key":..,"isShowing":..}]}).</summary>
+    private static MarkData? LoadMarkData(ResourceLibrary resources)
+    {
+        if (resources.TryLoad<MarkData>(MarkData.ResourcePath) is { } asset)
+        {
+            return asset;
+        }
+
+        if (resources.TryLoad<TextAsset>(MarkData.ResourcePath) is not { } text || Json.Member(Json.TryParse(text.Text), InterstitialKeysKey) is not JsonArray keys)
+        {
+            return null;
+        }
+
+        var data = new MarkData();
+        foreach (JsonNode? k in keys)
+        {
+            data.InterstitialKeys.Add(new InterstitialKey
+            {
+                key = Json.StringOf(Json.Member(k, "key")) ?? "",
+                isShowing = Json.TryBool(Json.Member(k, "isShowing"), out bool on) && on,
+            });
+        }
+
+        return data;
+    }
+}
+
+/// <summary>Reads a value of the stored "offers" -> "config" by a slash-separated path set in the scene.</summary>
+public sealed class CustomDataParser : Behaviour
+{
+    public string dataLink = "";
+    public List<string> dataLinkArray = [];
+    public JsonNode? currentJson;
+
+    public void Parse(string dataPath)
+    {
+        JsonNode? root = Json.TryParse(Prefs.GetString(GCCconfigsHandler.StorageKey));
+        currentJson = AcsParse.Follow(root, [AcsInfoManager.OffersKey, AcsInfoManager.ConfigKey, .. dataPath.Split('/')]);
+    }
+
+    /// <summary>The JSON text of the value at <see cref="dataLink"/> ("null" when there is none).</summary>
+    public string GetElement()
+    {
+        if (currentJson is null)
+        {
+            Parse(dataLink);
+        }
+
+        return Json.Text(currentJson);
+    }
+}

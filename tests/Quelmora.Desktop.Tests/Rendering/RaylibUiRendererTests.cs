@@ -1,0 +1,74 @@
+using System.Numerics;
+using Quelmora.Desktop.Rendering;
+using Quelmora.Platform.UI.Rendering;
+using Raylib_cs;
+
+namespace Quelmora.Desktop.Tests.Rendering;
+
+/// <summary>The renderer against a real (hidden) window: textures, tint, premultiplied blending and scissors.</summary>
+public sealed class RaylibUiRendererTests
+{
+    [Fact]
+    public void DrawsTexturedTintedQuadsInsideTheScissorOnlyAndUploadsOncePerVersion()
+    {
+        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "renderer test");
+        try
+        {
+            var texture = new TextureSource("test", 2, 2);
+            for (var i = 0; i < texture.Pixels.Length; i += 4)
+            {
+                // Premultiplied half-transparent white.
+                texture.Pixels[i] = texture.Pixels[i + 1] = texture.Pixels[i + 2] = 128;
+                texture.Pixels[i + 3] = 128;
+            }
+            texture.MarkChanged();
+            var list = new DrawList { Width = 64, Height = 64 };
+            int slot = list.UseTexture(texture);
+            list.SetScissor(new PixelRect(0, 0, 32, 64));
+            list.AddRect(slot, 0, 0, 64, 64, 0, 0, 1, 1, 0xFF0000FF); // red tint, opaque
+            list.SetScissor(default);
+            list.AddLine(new Vector2(0, 60), new Vector2(64, 60), 2, 0xFF00FF00);
+
+            using var renderer = new RaylibUiRenderer();
+            Image shot = Frame(renderer, list);
+            try
+            {
+                Color left = Raylib.GetImageColor(shot, 10, 20);
+                Color right = Raylib.GetImageColor(shot, 50, 20);
+                Color line = Raylib.GetImageColor(shot, 50, 60);
+                // Half-transparent red over black: about (128, 0, 0).
+                Assert.InRange((int)left.R, 110, 145);
+                Assert.True(left.G < 10 && left.B < 10, $"{left.R} {left.G} {left.B}");
+                Assert.True(right.R < 10 && right.G < 10 && right.B < 10, "clipped away");
+                Assert.True(line.G > 200 && line.R < 30, $"line {line.R} {line.G} {line.B}");
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+
+            Raylib.UnloadImage(Frame(renderer, list));
+            Assert.Equal(1, renderer.Uploads);
+            texture.MarkChanged();
+            Raylib.UnloadImage(Frame(renderer, list));
+            Assert.Equal(2, renderer.Uploads);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static Image Frame(RaylibUiRenderer renderer, DrawList list)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(0, 0, 0, 255));
+        renderer.Render(list, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Image image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        return image;
+    }
+}
