@@ -100,7 +100,14 @@ public sealed class RecordingsListTests : IDisposable
         RecElement_Scr row = f.Parts.Recordings.Rows().Single();
         row.OnPressBut(1);
         var source = row.GetComponent<Quelmora.Platform.Audio.AudioSource>()!;
-        Assert.True(f.World.StepUntil(() => source.IsPlaying, 300));
+        // The file loads on the thread pool; frames run until its result arrives on the main thread.
+        Assert.True(f.World.StepUntil(
+            () =>
+            {
+                Thread.Yield();
+                return source.IsPlaying;
+            },
+            maxFrames: 200_000));
         Assert.Equal(480, source.Clip!.Frames);
         f.World.Step(2);
         Assert.Equal("player_stop@3x", f.SpriteOf(row.Obj_play_button!));
