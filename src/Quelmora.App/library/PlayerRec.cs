@@ -325,11 +325,5 @@ public sealed class PlayerRec : Behaviour
 
     private void SetScrubber(float value) => Scrubber?.SetValue(value, notify: false);
 
-    private static void SetLabel(GameObject? target, string text)
-    {
-        if (target?.GetComponent<UILabel>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
+    private static void SetLabel(GameObject? target, string text) => SpriteSwap.SetText(target, text);
 }

@@ -156,11 +156,5 @@ public sealed class RecElement_Scr : Behaviour
         }
     }
 
-    private void SetLabel(string text)
-    {
-        if (Transform.Find("Label")?.GetComponent<UILabel>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
+    private void SetLabel(string text) => SpriteSwap.SetText(Transform.Find("Label")?.GameObject, text);
 }

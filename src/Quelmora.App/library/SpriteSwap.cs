@@ -3,7 +3,7 @@ using Quelmora.Platform.UI;
 
 namespace Quelmora.App.library;
 
-/// <summary>Shows a sprite by name on an object: as a button's normal sprite when it is a button, else on its sprite.</summary>
+/// <summary>Shows a sprite by name on an object (as a button's normal sprite when it is a button, else on its sprite), or text on its label.</summary>
 internal static class SpriteSwap
 {
     public static void Set(GameObject? target, string sprite)
@@ -25,4 +25,13 @@ internal static class SpriteSwap
 
     public static string? Get(GameObject? target) =>
         target?.GetComponent<UISprite>()?.SpriteName;
+
+    /// <summary>Shows text on the object's label, when it has one.</summary>
+    public static void SetText(GameObject? target, string text)
+    {
+        if (target?.GetComponent<UILabel>() is { } label)
+        {
+            label.Text = text;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quelmora.App.instrument;
+using Quelmora.App.library;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -132,13 +133,7 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
         }
     }
 
-    private void SetTimerText(string text)
-    {
-        if (TimeRec?.GetComponent<UILabel>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
+    private void SetTimerText(string text) => SpriteSwap.SetText(TimeRec, text);
 
     private void SetTimerSprite(string sprite)
     {

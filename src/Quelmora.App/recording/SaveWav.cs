@@ -129,11 +129,5 @@ public sealed class SaveWav : Behaviour
 
     public string GetAndroidMemoryCardPath() => SavePlatform.GetAndroidMemoryCardPath(DirectoryExists);
 
-    private void ShowText(string text)
-    {
-        if (savepath?.GetComponent<UILabel>() is { } label)
-        {
-            label.Text = text;
-        }
-    }
+    private void ShowText(string text) => SpriteSwap.SetText(savepath, text);
 }

@@ -14,17 +14,10 @@ public sealed class RecordingSessionTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private sealed class IntoFolder(string folder) : ISaveFileChooser
-    {
-        public SaveFileChoice ChooseSaveFile(string title, string fileName, string fileType) => new(SaveChoiceKind.Automatic, Path.Combine(folder, fileName));
-
-        public string ShowSaveFileDialog(string title, string fileName, string fileType) => ChooseSaveFile(title, fileName, fileType).Path;
-    }
-
     [Fact]
     public void Play_a_melody_record_it_and_find_the_same_samples_on_the_player_and_in_the_file()
     {
-        f.Parts.Writer.Dialog = new IntoFolder(f.World.DataFolder);
+        f.Parts.Writer.Dialog = FixedSaveChoice.Into(f.World.DataFolder);
         var heard = new List<float>();
         const int framesPerStep = 768; // three output buffers per displayed frame
 

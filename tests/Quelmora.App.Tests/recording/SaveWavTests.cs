@@ -1,5 +1,6 @@
 using Quelmora.App.library;
 using Quelmora.App.recording;
+using Quelmora.App.Tests.library;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -22,19 +23,6 @@ public sealed class SaveWavTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private sealed class FakeDialog(Func<string, SaveFileChoice> answer) : ISaveFileChooser
-    {
-        public List<(string Title, string Name, string Type)> Asked { get; } = [];
-
-        public SaveFileChoice ChooseSaveFile(string title, string fileName, string fileType)
-        {
-            Asked.Add((title, fileName, fileType));
-            return answer(fileName);
-        }
-
-        public string ShowSaveFileDialog(string title, string fileName, string fileType) => ChooseSaveFile(title, fileName, fileType).Path;
-    }
-
     private (TestWorld World, SaveWav Writer, UILabel Label, GameObject Panel) Make(ISaveFileChooser? dialog = null)
     {
         var world = new TestWorld();
@@ -45,7 +33,7 @@ public sealed class SaveWavTests : IDisposable
         var label = new GameObject("SavePath").AddComponent<UILabel>();
         writer.savepath = label.GameObject;
         writer.SaveTxtPanel = panel;
-        writer.Dialog = dialog ?? new FakeDialog(name => new SaveFileChoice(SaveChoiceKind.Automatic, Path.Combine(folder, name)));
+        writer.Dialog = dialog ?? FixedSaveChoice.Into(folder);
         writer.Now = () => new DateTime(2026, 12, 18, 13, 5, 9, DateTimeKind.Local);
         world.Step();
         return (world, writer, label, panel);
@@ -67,7 +55,7 @@ public sealed class SaveWavTests : IDisposable
     [Fact]
     public void Desktop_save_asks_the_dialog_writes_the_file_and_adds_a_recordings_entry()
     {
-        var dialog = new FakeDialog(name => new SaveFileChoice(SaveChoiceKind.Chosen, Path.Combine(folder, "mine.wav")));
+        var dialog = new FixedSaveChoice(name => new SaveFileChoice(SaveChoiceKind.Chosen, Path.Combine(folder, "mine.wav")));
         (TestWorld world, SaveWav writer, _, GameObject panel) = Make(dialog: dialog);
         AudioClip clip = Stereo(44100);
 
@@ -86,7 +74,7 @@ public sealed class SaveWavTests : IDisposable
     [Fact]
     public void A_cancelled_dialog_writes_nothing_and_starts_no_progress()
     {
-        (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make(dialog: new FakeDialog(_ => SaveFileChoice.Cancelled));
+        (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make(dialog: new FixedSaveChoice(_ => SaveFileChoice.Cancelled));
         label.Text = "before";
         Assert.Equal(SaveOutcome.Cancelled, writer.SaveCurrentTrack(Stereo(441_000)));
         world.Step(5);
@@ -120,7 +108,7 @@ public sealed class SaveWavTests : IDisposable
     {
         string blocker = Path.Combine(folder, "not-a-folder");
         File.WriteAllBytes(blocker, [0]);
-        var dialog = new FakeDialog(_ => new SaveFileChoice(SaveChoiceKind.Chosen, Path.Combine(blocker, "take.wav")));
+        var dialog = new FixedSaveChoice(_ => new SaveFileChoice(SaveChoiceKind.Chosen, Path.Combine(blocker, "take.wav")));
         (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make(dialog: dialog);
 
         Assert.Equal(SaveOutcome.Failed, writer.SaveCurrentTrack(Stereo(441_000)));
@@ -159,7 +147,7 @@ public sealed class SaveWavTests : IDisposable
         try
         {
             SaveWav writer = new GameObject("Camera").AddComponent<SaveWav>();
-            writer.Dialog = new FakeDialog(_ => throw new InvalidOperationException("phones have no dialog"));
+            writer.Dialog = new FixedSaveChoice(_ => throw new InvalidOperationException("phones have no dialog"));
             writer.DirectoryExists = _ => false; // no memory card music folder: the app's data folder
             writer.Now = () => new DateTime(2026, 12, 18, 13, 5, 9, DateTimeKind.Local);
             engine.Step();

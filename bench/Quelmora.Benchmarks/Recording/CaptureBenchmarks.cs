@@ -1,0 +1,77 @@
+using BenchmarkDotNet.Attributes;
+using Quelmora.App.instrument;
+using Quelmora.App.recording;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.TestKit.Audio;
+
+namespace Quelmora.Benchmarks.Recording;
+
+/// <summary>
+/// The audio callback (mix of eight looping voices and the listener's filters, 64 buffers of 256
+/// frames) with the recorder idle against the same with the recorder capturing; the capturing run
+/// includes the main thread's reserve top-up once per 64 buffers, as a frame would do it.
+/// </summary>
+[MemoryDiagnoser]
+public class CaptureBenchmarks
+{
+    private const int Buffers = 64;
+    private Engine engine = null!;
+    private AudioSystem system = null!;
+    private AudioListenerRecorder recorder = null!;
+    private float[] block = null!;
+    private int takes;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        engine = new Engine(new ManualClock(), new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "quelmora-bench-capture") });
+        engine.MakeCurrent();
+        system = AudioSystem.For(engine);
+        var camera = new GameObject("Camera", engine);
+        camera.AddComponent<AudioListener>();
+        recorder = camera.AddComponent<AudioListenerRecorder>();
+        camera.AddComponent<Main>();
+        for (int v = 0; v < 8; v++)
+        {
+            var source = new GameObject("voice" + v, engine).AddComponent<AudioSource>();
+            source.Clip = OfflineAudio.SineClip(220f * (v + 1), channels: 2, amplitude: 0.05f);
+            source.Loop = true;
+            source.Play();
+        }
+
+        engine.Step();
+        system.Update();
+        block = new float[system.DspBufferLength * 2];
+    }
+
+    [Benchmark(Baseline = true)]
+    public void CallbackIdle()
+    {
+        for (int i = 0; i < Buffers; i++)
+        {
+            system.Render(block);
+        }
+    }
+
+    [Benchmark]
+    public void CallbackCapturing()
+    {
+        if (!recorder.recOutput)
+        {
+            recorder.StartRecording();
+        }
+        else if (++takes % 200 == 0)
+        {
+            // A fresh capture list now and then keeps the run's memory bounded.
+            recorder.buffer = new CaptureBuffer((long)system.OutputSampleRate * 2 * AudioListenerRecorder.ReserveSeconds);
+        }
+
+        for (int i = 0; i < Buffers; i++)
+        {
+            system.Render(block);
+        }
+
+        recorder.buffer!.Reserve();
+    }
+}
