@@ -16,7 +16,8 @@ namespace Quelmora.App.recording;
 /// </summary>
 public sealed class CaptureBuffer
 {
-    public const int DefaultChunkSamples = 1 << 16;
+    /// <summary>64 KB chunks: below the large-object threshold, so top-ups stay cheap young-generation allocations.</summary>
+    public const int DefaultChunkSamples = 1 << 14;
 
     private const int Open = 0;
     private const int Appending = 1;
