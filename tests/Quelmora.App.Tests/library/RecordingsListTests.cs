@@ -100,16 +100,18 @@ public sealed class RecordingsListTests : IDisposable
         RecElement_Scr row = f.Parts.Recordings.Rows().Single();
         row.OnPressBut(1);
         var source = row.GetComponent<Quelmora.Platform.Audio.AudioSource>()!;
-        // The file loads on the thread pool; frames run until its result arrives on the main thread.
-        Assert.True(f.World.StepUntil(
-            () =>
-            {
-                Thread.Yield();
-                return source.IsPlaying;
-            },
-            maxFrames: 200_000));
+        // The file loads on the thread pool, which other tests may keep busy: frames run (without
+        // sleeping) until its result arrives on the main thread; the bound only turns a hang into a failure.
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!source.IsPlaying && guard.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Yield();
+            f.World.Step();
+        }
+
+        Assert.True(source.IsPlaying, string.Join("\n", f.World.LogSink.Entries.Select(e => e.ToString())));
         Assert.Equal(480, source.Clip!.Frames);
-        f.World.Step(2);
+        f.World.Step(4); // the texture follows at the next fixed step (every 0.02 s of game time)
         Assert.Equal("player_stop@3x", f.SpriteOf(row.Obj_play_button!));
         row.OnPressBut(1);
         Assert.False(source.IsPlaying);
