@@ -35,6 +35,11 @@ public static class Program
         engine.MakeCurrent();
         AppScenes.Register(engine.Scenes);
 
+        // Built-in sounds after the app's resource folders (a real sample with the same name wins), cached on disk.
+        var sounds = new Quelmora.App.sounds.SoundLibrary(Quelmora.App.sounds.SoundLibrary.DefaultCacheRoot(), engine.Log);
+        engine.Resources.AddProvider(new Quelmora.App.sounds.BuiltInSoundProvider(sounds));
+        _ = sounds.PrewarmAll();
+
         using var host = new DesktopHost(engine, options);
         return host.Run();
     }

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.scenes;
@@ -14,20 +15,15 @@ public static class AppScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(StartSceneIndex, StartSceneName, BuildStart);
-        scenes.Register(InstrumentSceneIndex, InstrumentSceneName, BuildInstrument);
+        scenes.Register(InstrumentSceneIndex, InstrumentSceneName, InstrumentScene.Build);
         scenes.Register(GallerySceneIndex, GalleryScene.Name, GalleryScene.Build);
     }
 
-    private static void BuildStart(Scene scene) => new GameObject("Loader").AddComponent<OpenInstrumentScene>();
-
-    private static void BuildInstrument(Scene scene)
+    /// <summary>The bootstrap scene: the service bootstrap (which opens the instrument scene) and the world-clock service.</summary>
+    private static void BuildStart(Scene scene)
     {
-        _ = new GameObject("Camera");
-    }
-
-    /// <summary>Opens the instrument scene once the start scene has run a frame.</summary>
-    private sealed class OpenInstrumentScene : Behaviour
-    {
-        public override void Start() => Engine.Scenes.LoadScene(InstrumentSceneIndex);
+        AppServiceCatalog.WireBridges();
+        new GameObject("DateTimeUTCRequestManager").AddComponent<DateTimeUTCRequestManager>();
+        new GameObject("OrvoResourcesManager").AddComponent<OrvoResourcesManager>();
     }
 }

@@ -92,8 +92,10 @@ public sealed class OrvoResourcesManager : Behaviour
         }
 
         new GameObject("ZadConfigsParser", Engine).AddComponent<ZadParseJsonConfig>();
-        ZadParseJsonConfig.isParseEnd(Init);
+
+        // The parser's line goes first: where the files are read synchronously, Init runs inside isParseEnd below.
         pluginsNames += ConfigsParserLine;
+        ZadParseJsonConfig.isParseEnd(Init);
     }
 
     public void Init()

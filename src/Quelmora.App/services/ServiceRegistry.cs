@@ -64,6 +64,7 @@ public static class ServiceRegistry
             found[mark.Name] = go => go.AddComponent(serviceType);
         }
 
+        AppServiceCatalog.AddDefaults(found);
         return found;
     }
 

@@ -1,3 +1,4 @@
+using Quelmora.App.bridges;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.services;
@@ -10,7 +11,7 @@ public readonly record struct ZadLogLine(LogLevel Level, string Message, string?
 /// While the log console is enabled and the bootstrap has not finished, every line is also kept for the console.
 /// Main thread (the lines kept for the console are guarded, so other threads do no harm).
 /// </summary>
-public sealed class ZadLogger
+public sealed class ZadLogger : ISdkLogger
 {
     private static readonly Lock StartupGate = new();
     private static readonly List<ZadLogLine> StartupLinesList = [];

@@ -13,7 +13,6 @@ public sealed record ZadConsoleRow(LogLevel Level, string Message, string? Stack
 /// collapsed (identical lines shown once with a count), cleared, and a selected line shows its stack trace.
 /// One live instance. The log sink may be called from any thread; the line list is only touched on the main thread.
 /// </summary>
-[BootstrapService("ZadLoggerConsole")]
 public sealed class ZadLoggerConsole : Behaviour
 {
     public const int MaxLines = 2000;
@@ -83,6 +82,10 @@ public sealed class ZadLoggerConsole : Behaviour
         sink = new Sink(incoming);
         Engine.Log.AddSink(sink);
         version++;
+        if (GetComponent<ZadLoggerConsoleView>() is null)
+        {
+            GameObject.AddComponent<ZadLoggerConsoleView>();
+        }
     }
 
     public override void OnDestroy()

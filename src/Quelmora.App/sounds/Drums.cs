@@ -127,7 +127,7 @@ internal static class Drums
             Hit.PedalHat => Metal(ref rng, 0.2, tune * 0.95, 0.07, 6000),
             Hit.OpenHat => Metal(ref rng, 0.9, tune, 0.35, 6500),
             Hit.Tom => Membrane(ref rng, 0.9, 110 * tune, 160 * tune, 0.05, 0.32, 0.05, 0.1),
-            Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 1.1, 4500, noise: 0.8),
+            Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
             Hit.Cowbell => Bell(ref rng, 0.5, 560 * tune, [1, 1.48], [1, 0.8], 0.22, true),
             Hit.Shaker => Shaker(ref rng, 0.25, tune, 1),

@@ -227,3 +227,42 @@ internal readonly record struct Adsr(double Attack, double Decay, double Sustain
         return Sustain + (1 - Sustain) * DetMath.Exp(-d * 4.6 / Math.Max(Decay, 1e-4));
     }
 }
+
+/// <summary>
+/// Soft saturation without the aliasing a plain waveshaper folds back: four times oversampled
+/// (linear interpolation up, box average down), each sub-sample through a cubic soft clip
+/// (x - x³/3, flat beyond ±1) with first-order antiderivative anti-aliasing. Output within ±1.
+/// </summary>
+internal struct Overdrive
+{
+    private double lastIn;
+    private double lastSub;
+
+    public double Process(double x)
+    {
+        double acc = 0;
+        for (int j = 1; j <= 4; j++)
+        {
+            double xi = lastIn + (x - lastIn) * (j * 0.25);
+            acc += Antialiased(xi, lastSub);
+            lastSub = xi;
+        }
+
+        lastIn = x;
+        return acc * 0.25 * 1.5;
+    }
+
+    private static double Antialiased(double x, double last)
+    {
+        double d = x - last;
+        return Math.Abs(d) < 1e-7 ? Cubic(0.5 * (x + last)) : (CubicIntegral(x) - CubicIntegral(last)) / d;
+    }
+
+    private static double Cubic(double x) => x > 1 ? 2.0 / 3 : x < -1 ? -2.0 / 3 : x - x * x * x / 3;
+
+    private static double CubicIntegral(double x)
+    {
+        double a = Math.Abs(x);
+        return a > 1 ? a * 2 / 3 - 0.25 : x * x / 2 - x * x * x * x / 12;
+    }
+}

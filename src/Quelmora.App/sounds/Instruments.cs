@@ -139,10 +139,11 @@ internal static class Instruments
         var cab1 = new OnePole(4200);
         var cab2 = new OnePole(5200);
         double peak = Mastering.Peak(x);
-        double pre = peak > 0 ? 3.5 / peak : 1;
+        double pre = peak > 0 ? 2.5 / peak : 1;
+        var drive = default(Overdrive);
         for (int i = 0; i < x.Length; i++)
         {
-            double d = SynthEngine.SoftClip(hp.High(x[i]) * pre);
+            double d = drive.Process(hp.High(x[i]) * pre);
             x[i] = cab2.Low(cab1.Low(d));
         }
 
@@ -228,11 +229,17 @@ internal static class Instruments
                 var ph = new Phasor(fk * (1 + cents * 0.000577623), rng.Next() * DetMath.TwoPi);
                 double e1 = amp * 0.7 / strings;
                 double e2 = amp * 0.3 / strings;
+                // a partial stops once it is 100 dB down: high partials die long before the note ends
+                double floor = amp * 1e-5;
                 for (int i = 0; i < n; i++)
                 {
                     y[i] += ph.Next() * (e1 + e2);
                     e1 *= d1;
                     e2 *= d2;
+                    if ((i & 255) == 0 && e1 + e2 < floor)
+                    {
+                        break;
+                    }
                 }
             }
         }
@@ -265,10 +272,12 @@ internal static class Instruments
                 continue;
             }
 
+            // the 16' rank thins out below C3, where it would sound under 65 Hz and only muddy the key
+            double l = ratio < 1 ? level * Math.Min(1, hz / 130.8) : level;
             var ph = new Phasor(hz * ratio, rng.Next() * DetMath.TwoPi);
             for (int i = 0; i < n; i++)
             {
-                y[i] += level * ph.Next();
+                y[i] += l * ph.Next();
             }
         }
 

@@ -189,8 +189,26 @@ internal static class Loops
             CircularEcho(buf, (int)(barFrames * 3 / 16.0), g.Echo);
         }
 
+        // every part sits at its place in the mix, whatever its patch, so held keys build a balanced groove
+        double rms = Mastering.Rms(buf);
+        if (rms > 0)
+        {
+            Mastering.Scale(buf, DetMath.Db(MixLevelDb(role)) / rms);
+        }
+
         return buf;
     }
+
+    /// <summary>Loudness (RMS, dBFS) of each part of a groove.</summary>
+    public static double MixLevelDb(LoopRole role) => role switch
+    {
+        LoopRole.Drums => -16,
+        LoopRole.KickSnare => -17,
+        LoopRole.Bass or LoopRole.SubBass => -17,
+        LoopRole.Hats or LoopRole.Perc or LoopRole.Fx => -24,
+        LoopRole.Lead => -20,
+        _ => -21,
+    };
 
     /// <summary>Feedback echo in its steady state on a periodic signal (four passes around the loop).</summary>
     private static void CircularEcho(double[] x, int delay, double feedback)
@@ -315,27 +333,27 @@ internal static class Loops
             double tune = 1 + 0.05 * (variation % 3);
             if (kick)
             {
-                Pattern(g.Kick, Hit.Kick, tune, 0.55);
+                Pattern(g.Kick, Hit.Kick, tune, 0.4);
             }
 
             if (snare)
             {
-                Pattern(g.Snare, g.SnareHit, tune, 0.4);
+                Pattern(g.Snare, g.SnareHit, tune, 0.28);
             }
 
             if (hats)
             {
-                Pattern(g.Hats, Hit.ClosedHat, tune, 0.16);
+                Pattern(g.Hats, Hit.ClosedHat, tune, 0.1);
                 if (g.Name == "House")
                 {
-                    Pattern(["..x...x...x...x."], Hit.OpenHat, tune, 0.12);
+                    Pattern(["..x...x...x...x."], Hit.OpenHat, tune, 0.08);
                 }
             }
 
             if (perc)
             {
-                Pattern(g.Perc, g.PercHit, tune, 0.2);
-                Pattern(["x..x..x...x..x..", "..x..x..x..x..x."], variation % 2 == 0 ? Hit.Bongo : Hit.Claves, tune, 0.12);
+                Pattern(g.Perc, g.PercHit, tune, 0.14);
+                Pattern(["x..x..x...x..x..", "..x..x..x..x..x."], variation % 2 == 0 ? Hit.Bongo : Hit.Claves, tune, 0.09);
             }
         }
 
@@ -385,7 +403,7 @@ internal static class Loops
                 {
                     foreach (int m in notes)
                     {
-                        Note(patch, m, c * chordSteps, chordSteps * 0.95, 0.22);
+                        Note(patch, m, c * chordSteps, chordSteps * 0.95, 0.32);
                     }
 
                     continue;

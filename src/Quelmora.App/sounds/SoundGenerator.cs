@@ -23,7 +23,7 @@ public static class SoundGenerator
     public const int PresetLoopBars = 2;
     public const int PackLoopBars = 4;
 
-    /// <summary>Parses "sound/preset/G/P/K" or "sound/loop/Pack/Loop" (also without the "sound/" root prefix check failing gracefully).</summary>
+    /// <summary>Parses "sound/preset/" + group + "/" + preset + "/" + key or "sound/loop/" + pack + "/" + loop; false for any other path.</summary>
     public static bool TryParse(string path, out SoundId id)
     {
         id = default;
@@ -78,7 +78,7 @@ public static class SoundGenerator
         {
             DrumVoice v = Drums.VoiceFor(preset, midi);
             double[] hit = Drums.Render(v.Hit, v.Tune, seed, hz);
-            return Mastering.FinishHit(hit, v.PeakDb, Math.Min(0.05, hit.Length / (double)SampleRate * 0.3));
+            return Mastering.FinishHit(hit, v.PeakDb, Math.Min(0.4, hit.Length / (double)SampleRate * 0.15));
         }
 
         if (SynthPresets.ByPath.TryGetValue(path, out SynthPatch? patch))

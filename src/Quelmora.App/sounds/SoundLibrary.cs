@@ -9,14 +9,19 @@ namespace Quelmora.App.sounds;
 /// cache) the first time it is asked for and the same <see cref="AudioClip"/> is returned afterwards.
 /// A request for a sound that another thread is rendering waits for that render instead of doing it
 /// twice. <see cref="Prewarm"/> renders a whole preset on the thread pool so that key presses find
-/// their clips ready. Thread-safe: any thread may ask; clips are complete before they are published.
+/// their clips ready. Memory holds the clips of the <see cref="MaxPresetsInMemory"/> presets or packs
+/// used last (a preset is 10 to 50 MB); older ones are dropped and made again (from the disk cache
+/// when there is one) if asked for. Thread-safe: any thread may ask; clips are complete before they
+/// are published.
 /// </summary>
 public sealed class SoundLibrary
 {
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal);
     private readonly string? cacheFolder;
     private readonly Logger? log;
-    private int ready;
+    private readonly ConcurrentDictionary<string, byte> prepared = new(StringComparer.Ordinal);
+    private readonly LinkedList<string> recentFolders = new();
+    private readonly Lock recentGate = new();
 
     /// <param name="cacheRoot">
     /// Folder for the on-disk cache, or null for memory only. Sounds go to a subfolder named after the
@@ -36,10 +41,13 @@ public sealed class SoundLibrary
     /// <summary>Number of sounds the library serves (every key of every preset and every pack loop).</summary>
     public static int TotalCount { get; } = SoundCatalogue.AllResourcePaths.Count();
 
-    /// <summary>Sounds rendered or loaded so far.</summary>
-    public int ReadyCount => Volatile.Read(ref ready);
+    /// <summary>How many presets or loop packs keep their clips in memory at once (at least 1).</summary>
+    public int MaxPresetsInMemory { get; init; } = 8;
 
-    /// <summary>Fraction of all sounds ready, 0..1, for a preparation progress display.</summary>
+    /// <summary>Distinct sounds made so far (as clips, or as files in the disk cache by <see cref="PrewarmAll"/>).</summary>
+    public int ReadyCount => prepared.Count;
+
+    /// <summary>Fraction of all sounds prepared, 0..1, for the first-start progress display.</summary>
     public double Progress => (double)ReadyCount / TotalCount;
 
     /// <summary>
@@ -76,6 +84,7 @@ public sealed class SoundLibrary
     {
         if (clips.TryGetValue(path, out Lazy<AudioClip>? known))
         {
+            Touch(path);
             return known.Value;
         }
 
@@ -84,6 +93,7 @@ public sealed class SoundLibrary
             return null;
         }
 
+        Touch(path);
         return clips.GetOrAdd(path, p => new Lazy<AudioClip>(() => Make(p, id), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
     }
 
@@ -112,15 +122,78 @@ public sealed class SoundLibrary
     }
 
     /// <summary>
-    /// Prepares everything: the default preset first (so the keyboard is playable at once), then all
-    /// other presets and loops in the background, and removes cache folders of other generator versions.
+    /// First-start preparation: the default preset into memory first (so the keyboard is playable at
+    /// once), then, when there is a disk cache, every other sound rendered into it in parallel (kept on
+    /// disk, not in memory; files already there are kept), and the cache folders of other generator
+    /// versions removed. Without a disk cache only the default preset is prepared: the rest is made
+    /// when first asked for. <see cref="Progress"/> follows the work.
     /// </summary>
-    public Task PrewarmAll() => Task.Run(async () =>
+    public Task PrewarmAll() => PrewarmAll(SoundCatalogue.AllResourcePaths);
+
+    /// <summary><see cref="PrewarmAll()"/> over a given set of sounds (the default preset always comes first).</summary>
+    internal Task PrewarmAll(IEnumerable<string> everything) => Task.Run(async () =>
     {
         await Prewarm(SoundCatalogue.DefaultPresetPath).ConfigureAwait(false);
+        if (cacheFolder is null)
+        {
+            return;
+        }
+
         RemoveStaleCaches();
-        Parallel.ForEach(SoundCatalogue.AllResourcePaths, p => GetClip(p));
+        Parallel.ForEach(everything, path =>
+        {
+            if (!File.Exists(CacheFile(path)) && SoundGenerator.TryParse(path, out SoundId id))
+            {
+                WriteCache(path, SoundGenerator.Render(id));
+            }
+
+            prepared.TryAdd(path, 0);
+        });
     });
+
+    /// <summary>The preset or pack folder of a sound path: everything before its last '/'.</summary>
+    private static string FolderOf(string path) => path[..path.LastIndexOf('/')];
+
+    /// <summary>Marks a sound's folder as used now and drops the clips of the folders used longest ago.</summary>
+    private void Touch(string path)
+    {
+        string folder = FolderOf(path);
+        List<string>? evicted = null;
+        lock (recentGate)
+        {
+            if (recentFolders.First?.Value == folder)
+            {
+                return;
+            }
+
+            LinkedListNode<string>? node = recentFolders.Find(folder);
+            if (node is not null)
+            {
+                recentFolders.Remove(node);
+            }
+
+            recentFolders.AddFirst(folder);
+            while (recentFolders.Count > Math.Max(1, MaxPresetsInMemory))
+            {
+                (evicted ??= []).Add(recentFolders.Last!.Value);
+                recentFolders.RemoveLast();
+            }
+        }
+
+        if (evicted is null)
+        {
+            return;
+        }
+
+        // clips already handed out stay valid; the library just stops holding them
+        foreach (string old in evicted)
+        {
+            foreach (string p in PathsOf(old))
+            {
+                clips.TryRemove(p, out _);
+            }
+        }
+    }
 
     /// <summary>The resource paths below a preset or pack folder, in key or list order.</summary>
     public static IReadOnlyList<string> PathsOf(string presetOrPackPath)
@@ -153,7 +226,7 @@ public sealed class SoundLibrary
         float[] samples = ReadCache(path) ?? Render(path, id);
         var clip = AudioClip.Create(id.IsLoop ? id.Preset : id.Key, samples.Length, 1, SoundGenerator.SampleRate, false);
         clip.SetData(samples, 0);
-        Interlocked.Increment(ref ready);
+        prepared.TryAdd(path, 0);
         return clip;
     }
 

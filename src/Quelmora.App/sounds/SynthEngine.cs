@@ -128,6 +128,7 @@ internal static class SynthEngine
         double lfoPhase = 0;
         double vibPhase = 0;
 
+        var drive = default(Overdrive);
         int flangerLen = p.FlangerMix > 0 ? 512 : 0;
         var flanger = new double[Math.Max(1, flangerLen)];
         int fIdx = 0;
@@ -213,7 +214,7 @@ internal static class SynthEngine
 
                 if (p.Drive > 0)
                 {
-                    y = SoftClip(y * (1 + p.Drive)) / SoftClip(1 + p.Drive) * 0.8;
+                    y = drive.Process(y * (1 + p.Drive) / 1.5) * 0.8;
                 }
 
                 if (flangerLen > 0)

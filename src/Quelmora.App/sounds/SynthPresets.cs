@@ -31,11 +31,11 @@ internal static class SynthPresets
 
         ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 1.6, Resonance = 8, FilterEnvOctaves = 3.2, FilterEnv = new(0.001, 0.18, 0, 0.1), Drive = 2, VibratoCents = 0 },
         ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 2, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
-        ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, Resonance = 1.2 },
+        ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, CutoffMaxHz = 8000, Resonance = 1.2 },
         ["Lead/Plucked lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Cutoff = 1.5, Resonance = 2, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.1, 0, 0.1), Amp = new(0.002, 0.35, 0.15, 0.3), VibratoCents = 0 },
         ["Lead/Saw lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, Cutoff = 6, Resonance = 1.2 },
         ["Lead/Bufo/"] = Lead with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 2, FmIndex = 3, FmIndexEnd = 1.2, FmDecay = 0.25, Cutoff = 10 },
-        ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 8, Cutoff = 10, Resonance = 2 },
+        ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 5, Cutoff = 10, CutoffMaxHz = 8000, Resonance = 2 },
         ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 6, Cutoff = 8, FlangerMix = 0.8, FlangerHz = 0.5 },
         ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2) },
         ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4)], Lp24 = false, Cutoff = 6, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },

@@ -16,6 +16,8 @@ public sealed class AudioSystem
     public const int DefaultSampleRate = 48000;
     public const int DefaultDspBufferLength = 256;
 
+    private const int MaxBacklog = 1 << 16;
+
     private readonly SpscQueue<AudioCommand> commands = new(8192);
     private readonly Queue<AudioCommand> overflow = new();
     private readonly AudioRenderer renderer;
@@ -28,6 +30,8 @@ public sealed class AudioSystem
     private readonly List<AudioRequest> requests = [];
     private float[] spectrumScratch = [];
     private Engine? engine;
+    private int droppedCommands;
+    private bool reportedBacklog;
     private AudioListener? listener;
 
     public AudioSystem(int sampleRate = DefaultSampleRate, int dspBufferLength = DefaultDspBufferLength, int dspBufferCount = 4)
@@ -191,7 +195,14 @@ public sealed class AudioSystem
         FlushOverflow();
         if (overflow.Count > 0 || !commands.TryEnqueue(command))
         {
-            // The audio thread is behind (or not running): keep order and retry later.
+            // The audio thread is behind (or not running): keep order and retry later. With nothing
+            // rendering at all the backlog is capped, oldest first, so that knob moves cannot grow it forever.
+            if (overflow.Count >= MaxBacklog)
+            {
+                overflow.Dequeue();
+                droppedCommands++;
+            }
+
             overflow.Enqueue(command);
         }
     }
@@ -229,6 +240,13 @@ public sealed class AudioSystem
         if (renderer.TakeFilterFault() is { } fault)
         {
             reportFault?.Invoke(fault);
+        }
+
+        if (droppedCommands > 0 && !reportedBacklog)
+        {
+            // Said once: without a device every later change would repeat it.
+            reportWarning?.Invoke("Audio: changes are being dropped; nothing is rendering the output.");
+            reportedBacklog = true;
         }
 
         int dropped = renderer.TakeDroppedVoices();

@@ -10,7 +10,7 @@ namespace Quelmora.Platform.Audio;
 /// <item><term>ResonanceLowPass</term><description>0..10 (default 0, no peak): that low-pass's Q = 0.707 × 15^(v / 10), up to about 10.6.</description></item>
 /// <item><term>Depth</term><description>0..1 (default 0): chorus sweep ±6 ms × depth around 12 ms on Instrument.</description></item>
 /// <item><term>Wetmix</term><description>0..1 (default 0, dry): chorus mix, out = dry × (1 − w/2) + chorus × w/2.</description></item>
-/// <item><term>Reverb</term><description>millibels, −10000..2000 (default −10000, off): wet level of the reverbs on Instrument and Loops, gain 10^(mB / 2000).</description></item>
+/// <item><term>Reverb</term><description>millibels, −10000..2000 (default −10000, off): send level of the reverbs on Instrument and Loops, gain 10^(mB / 2000); a steady tone's tail sits about 18 dB under the dry tone at 0 mB and 3 dB under at +1500 mB; −10000 is silence.</description></item>
 /// <item><term>Decay</term><description>0..10 (default 1): those reverbs' decay, 60 dB down after 3 s × value; 0 switches the tail off.</description></item>
 /// </list>
 /// Every default leaves the sound exactly as the voices play it, except the low-pass's 20 kHz corner.

@@ -72,6 +72,7 @@ public sealed class Engine
         Prefs = new Preferences(Path.Combine(Application.PersistentDataPath, "prefs.json"), Log);
         Resources = new ResourceLibrary(Log);
         Resources.AddProvider(new FolderResourceProvider(Path.Combine(Application.ContentPath, "Resources"), Resources));
+        Audio.AudioLoaders.Register(Resources);
         threadCurrent = this;
     }
 

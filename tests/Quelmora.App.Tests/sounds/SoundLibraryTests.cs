@@ -117,6 +117,47 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task Only_the_most_recently_used_presets_stay_in_memory()
+    {
+        var sounds = new SoundLibrary { MaxPresetsInMemory = 2 };
+        AudioClip first = sounds.GetClip("sound/preset/Winds/Trumpet/C4")!;
+        await sounds.Prewarm("Winds/Saxophone/");
+        Assert.True(sounds.TryGetReady("sound/preset/Winds/Trumpet/C4", out _));
+        await sounds.Prewarm("Winds/Wood winds/");
+
+        Assert.False(sounds.TryGetReady("sound/preset/Winds/Trumpet/C4", out _));
+        Assert.True(sounds.TryGetReady("sound/preset/Winds/Saxophone/C4", out _));
+        Assert.True(sounds.TryGetReady("sound/preset/Winds/Wood winds/C4", out _));
+
+        // a dropped sound is made again, the same samples as before
+        AudioClip again = sounds.GetClip("sound/preset/Winds/Trumpet/C4")!;
+        Assert.NotSame(first, again);
+        Assert.Equal(Samples(first), Samples(again));
+        Assert.Equal(2 * SoundKeys.Count + 1, sounds.ReadyCount);
+    }
+
+    [Fact]
+    public async Task First_start_preparation_puts_the_default_preset_in_memory_and_the_rest_on_disk()
+    {
+        Directory.CreateDirectory(Path.Combine(temp, "v0"));
+        var sounds = new SoundLibrary(temp);
+        string[] rest = ["sound/preset/Bass/Sublin/C3", "sound/loop/Dub/Drums-1"];
+        await sounds.PrewarmAll(rest);
+
+        Assert.True(sounds.TryGetReady("sound/preset/Keyboards/Piano/C4", out _));
+        Assert.All(rest, p => Assert.False(sounds.TryGetReady(p, out _)));
+        Assert.True(File.Exists(Path.Combine(temp, "v" + SoundGenerator.Version, "sound", "loop", "Dub", "Drums-1.wav")));
+        Assert.False(Directory.Exists(Path.Combine(temp, "v0")));
+        Assert.Equal(SoundKeys.Count + 2, sounds.ReadyCount);
+
+        // without a disk cache only the default preset is prepared
+        var memoryOnly = new SoundLibrary();
+        await memoryOnly.PrewarmAll(rest);
+        Assert.Equal(SoundKeys.Count, memoryOnly.ReadyCount);
+        Assert.Equal((double)SoundKeys.Count / SoundLibrary.TotalCount, memoryOnly.Progress);
+    }
+
+    [Fact]
     public void Disk_cache_is_read_back_bit_for_bit_and_rebuilt_when_damaged()
     {
         const string path = "sound/preset/String/Harp/A4";
@@ -153,26 +194,36 @@ public sealed class SoundLibraryTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(temp, "voices")));
     }
 
+    /// <summary>
+    /// Two renders give the same bytes, and they are the bytes this generator version has always
+    /// given (on any machine: the generator uses no platform transcendental functions). When the
+    /// sounds change on purpose, bump <see cref="SoundGenerator.Version"/> (which invalidates disk
+    /// caches) and record the new fingerprint here.
+    /// </summary>
     [Fact]
-    public void Renders_are_identical_every_time()
+    public void Renders_are_identical_every_time_and_match_this_versions_fingerprint()
+    {
+        string first = Fingerprint(new SoundLibrary());
+        Assert.Equal(first, Fingerprint(new SoundLibrary()));
+        Assert.Equal(1, SoundGenerator.Version);
+        Assert.Equal("617B3C302E6A388DA846610FCBE63F0A48C55CD3911565D1168FCAE0D8CCD8A0", first);
+    }
+
+    private static string Fingerprint(SoundLibrary lib)
     {
         string[] paths =
         [
             .. SoundCatalogue.AllPresetPaths.Select(p => SoundCatalogue.SamplePath(p, "A3")),
-            .. SoundCatalogue.LoopPacks.Select(g => SoundCatalogue.LoopPath(g.Name, g.Presets[0])),
+            .. SoundCatalogue.AllPresetPaths.Select(p => SoundCatalogue.SamplePath(p, "Fs6")),
+            .. SoundCatalogue.LoopPacks.Select(g => SoundCatalogue.LoopPath(g.Name, g.Presets[^1])),
         ];
-        byte[] Hash(SoundLibrary lib)
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        foreach (string p in paths)
         {
-            using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            foreach (string p in paths)
-            {
-                sha.AppendData(SoundWav.Encode(Samples(lib.GetClip(p)!), SoundGenerator.SampleRate));
-            }
-
-            return sha.GetHashAndReset();
+            sha.AppendData(SoundWav.Encode(Samples(lib.GetClip(p)!), SoundGenerator.SampleRate));
         }
 
-        Assert.Equal(Hash(new SoundLibrary()), Hash(new SoundLibrary()));
+        return Convert.ToHexString(sha.GetHashAndReset());
     }
 
     private static float[] Samples(AudioClip clip)

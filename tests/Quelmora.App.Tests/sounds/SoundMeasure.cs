@@ -3,11 +3,17 @@ namespace Quelmora.App.Tests.sounds;
 /// <summary>Measurements on mono float samples at a known rate: level, DC, pitch, loop seam.</summary>
 internal static class SoundMeasure
 {
+    /// <summary>Largest magnitude; infinite when any sample is not a finite number.</summary>
     public static double Peak(ReadOnlySpan<float> x)
     {
         double p = 0;
         foreach (float v in x)
         {
+            if (!float.IsFinite(v))
+            {
+                return double.PositiveInfinity;
+            }
+
             p = Math.Max(p, Math.Abs(v));
         }
 
@@ -138,5 +144,91 @@ internal static class SoundMeasure
 
         Array.Sort(d);
         return d[(int)(q * (d.Length - 1))];
+    }
+
+    /// <summary>
+    /// Share of the energy (in dB) that lies away from the harmonics of f0 on a Hann-windowed
+    /// stretch starting at <paramref name="from"/> seconds: aliasing folds partials back between
+    /// the harmonics. Bins within ±25 Hz of a harmonic count as harmonic; only 40 Hz to 12 kHz is
+    /// counted, where folded partials are heard (the ones just under Nyquist are not).
+    /// </summary>
+    public static double InharmonicDb(float[] x, int rate, double f0, double from = 0.1)
+    {
+        const int n = 8192;
+        int a = (int)(from * rate);
+        var re = new double[n];
+        var im = new double[n];
+        for (int i = 0; i < n && a + i < x.Length; i++)
+        {
+            re[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+        }
+
+        Fft(re, im);
+        double harmonic = 0;
+        double other = 0;
+        double binHz = (double)rate / n;
+        for (int b = 1; b < n / 2; b++)
+        {
+            double f = b * binHz;
+            if (f is < 40 or > 12000)
+            {
+                continue;
+            }
+
+            double e = re[b] * re[b] + im[b] * im[b];
+            double k = Math.Round(f / f0);
+            if (k >= 1 && Math.Abs(f - k * f0) <= 25)
+            {
+                harmonic += e;
+            }
+            else
+            {
+                other += e;
+            }
+        }
+
+        return 10 * Math.Log10(Math.Max(other, 1e-30) / Math.Max(harmonic + other, 1e-30));
+    }
+
+    /// <summary>In-place radix-2 complex FFT (length a power of two).</summary>
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1)
+            {
+                j ^= bit;
+            }
+
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double ang = -2 * Math.PI / len;
+            for (int i = 0; i < n; i += len)
+            {
+                for (int k = 0; k < len / 2; k++)
+                {
+                    double wr = Math.Cos(ang * k);
+                    double wi = Math.Sin(ang * k);
+                    int u = i + k;
+                    int v = u + len / 2;
+                    double tr = re[v] * wr - im[v] * wi;
+                    double ti = re[v] * wi + im[v] * wr;
+                    re[v] = re[u] - tr;
+                    im[v] = im[u] - ti;
+                    re[u] += tr;
+                    im[u] += ti;
+                }
+            }
+        }
     }
 }

@@ -74,4 +74,29 @@ public sealed class SoundTargetTests
 
         Assert.True(failures.IsEmpty, group + "/" + preset + ": " + string.Join("; ", failures.OrderBy(f => f, StringComparer.Ordinal)));
     }
+
+    /// <summary>Bright noise-free presets at the top of the keyboard: folded-back partials stay far below the tone.</summary>
+    [Theory]
+    [InlineData("Electro", "Electro Synth 1")]
+    [InlineData("Electro", "Electro bass")]
+    [InlineData("Lead", "303 lead")]
+    [InlineData("Lead", "Drive lead")]
+    [InlineData("Lead", "Crysher")]
+    [InlineData("Electro", "Electric guitar")]
+    [InlineData("Bass", "Pulse bass")]
+    [InlineData("Winds", "Trumpet")]
+    [InlineData("Keyboards", "Organ")]
+    public void Top_keys_do_not_alias(string group, string preset)
+    {
+        // (left out: presets with breath or bow noise, and the piano's stretched partials, which lie between the harmonics by design)
+        foreach (int midi in new[] { 84, 90, 96 })
+        {
+            float[] s = SoundGenerator.RenderKey(group, preset, SoundKeys.NameOf(midi));
+            double f0 = 440 * Math.Pow(2, (midi - 69) / 12.0);
+
+            // the organ's 16' rank sounds an octave below the key
+            double db = SoundMeasure.InharmonicDb(s, Rate, preset == "Organ" ? f0 / 2 : f0);
+            Assert.True(db < -40, $"{group}/{preset}/{SoundKeys.NameOf(midi)}: {db:F1} dB of the energy between harmonics");
+        }
+    }
 }

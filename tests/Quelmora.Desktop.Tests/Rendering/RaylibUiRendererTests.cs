@@ -11,7 +11,7 @@ public sealed class RaylibUiRendererTests
     [Fact]
     public void DrawsTexturedTintedQuadsInsideTheScissorOnlyAndUploadsOncePerVersion()
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
+        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(64, 64, "renderer test");

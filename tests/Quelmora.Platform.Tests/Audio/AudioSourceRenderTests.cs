@@ -280,3 +280,32 @@ public sealed class AudioSourceRenderTests : IDisposable
         public void OnAudioFilterRead(float[] data, int channels) => throw new InvalidOperationException("filter broke");
     }
 }
+
+public sealed class StreamingClipTests : IDisposable
+{
+    private readonly TestWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    [Fact]
+    public void A_voice_waits_for_streamed_data_and_goes_on_when_it_arrives()
+    {
+        AudioClip clip = AudioClip.CreateStreaming("stream", 2048, 1, 48000);
+        clip.AppendStreamed(Enumerable.Repeat(0.5f, 512).ToArray());
+        var source = new Quelmora.Platform.Core.GameObject("s").AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+
+        float[] first = OfflineAudio.Channel(OfflineAudio.Render(world.Engine, 1024), 0);
+        Assert.Equal(0.5f, first[100]);
+        Assert.Equal(0f, first[1000]);
+        Assert.True(source.IsPlaying);
+
+        clip.AppendStreamed(Enumerable.Repeat(0.25f, 1536).ToArray());
+        clip.MarkLoaded();
+        float[] rest = OfflineAudio.Channel(OfflineAudio.Render(world.Engine, 2048), 0);
+        Assert.Contains(rest, s => s == 0.25f);
+        Assert.Equal(0f, rest[^1]);
+        Assert.False(source.IsPlaying);
+    }
+}

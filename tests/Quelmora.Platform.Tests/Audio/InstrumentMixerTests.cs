@@ -14,29 +14,14 @@ public sealed class InstrumentMixerTests : IDisposable
     public void Dispose() => world.Dispose();
 
     /// <summary>Plays a tone into a group with one parameter set, and returns its level in dB relative to the mixer's defaults.</summary>
-    private double GainDb(string group, float toneHz, (string Name, float Value)[] settings)
+    private static double GainDb(string group, float toneHz, (string Name, float Value)[] settings)
     {
         double reference = ToneLevel(group, toneHz, []);
         return Signals.Db(ToneLevel(group, toneHz, settings) / reference);
     }
 
-    private double ToneLevel(string group, float toneHz, (string Name, float Value)[] settings)
-    {
-        using var local = new TestWorld();
-        AudioMixer m = InstrumentMixer.Create();
-        foreach ((string name, float value) in settings)
-        {
-            Assert.True(m.SetFloat(name, value));
-        }
-
-        var source = new GameObject("tone").AddComponent<AudioSource>();
-        source.Clip = OfflineAudio.SineClip(toneHz, seconds: 1f, amplitude: 0.1f);
-        source.OutputAudioMixerGroup = m.FindGroup(group);
-        source.Play();
-        OfflineAudio.Render(local.Engine, 9600); // parameters glide and filters settle
-        float[] steady = OfflineAudio.Render(local.Engine, 19200);
-        return Signals.ToneLevel(steady, 2, 0, toneHz, 48000);
-    }
+    private static double ToneLevel(string group, float toneHz, (string Name, float Value)[] settings) =>
+        Signals.ToneLevel(Output(group, settings, toneHz), 2, 0, toneHz, 48000);
 
     public static TheoryData<string, float, string, float, double, double> Effects() => new()
     {
@@ -114,16 +99,45 @@ public sealed class InstrumentMixerTests : IDisposable
     }
 
     [Fact]
+    public void A_longer_decay_leaves_a_louder_late_tail()
+    {
+        double[] late = new[] { 0.2f, 1f }.Select(decay =>
+        {
+            using var local = new TestWorld();
+            AudioMixer m = InstrumentMixer.Create();
+            m.SetFloat("Reverb", 0f);
+            m.SetFloat("Decay", decay);
+            var source = new GameObject("burst").AddComponent<AudioSource>();
+            source.Clip = OfflineAudio.SineClip(440, seconds: 0.1f, amplitude: 0.5f);
+            source.OutputAudioMixerGroup = m.FindGroup("Instrument");
+            source.Play();
+            OfflineAudio.Render(local.Engine, 4800 + 24000);
+            return Signals.Rms(OfflineAudio.Render(local.Engine, 4800));
+        }).ToArray();
+
+        // 0.5 s after the burst: RT60 0.6 s has fallen about 50 dB, RT60 3 s about 10 dB.
+        Assert.True(Signals.Db(late[1] / late[0]) > 25, $"tails {late[0]} vs {late[1]}");
+    }
+
+    [Fact]
     public void Chorus_depth_and_mix_colour_the_sound_and_zero_mix_is_dry()
     {
         double dry = Level("Instrument", []);
         float[] wet = Output("Instrument", [("Depth", 1f), ("Wetmix", 1f)], 2000f);
+        float[] still = Output("Instrument", [("Depth", 0f), ("Wetmix", 1f)], 2000f);
         float[] clean = Output("Instrument", [("Depth", 1f), ("Wetmix", 0f)], 2000f);
 
         Assert.InRange(Signals.Db(Signals.ToneLevel(clean, 2, 0, 2000, 48000) / dry), -0.05, 0.05);
-        // A swept copy beats against the dry tone: the level wanders from block to block.
-        double[] levels = Enumerable.Range(0, 8).Select(i => Signals.ToneLevel(wet.AsSpan(i * 4800, 2400), 2, 0, 2000, 48000)).ToArray();
-        Assert.True(levels.Max() - levels.Min() > 0.01, $"chorus levels {string.Join(", ", levels)}");
+        // A swept copy beats against the dry tone, so the level wanders from block to block; an unswept
+        // copy (depth 0) is a fixed comb.
+        Assert.True(Wander(wet) > 0.01, $"chorus wander {Wander(wet)}");
+        Assert.True(Wander(still) < 0.001, $"static wander {Wander(still)}");
+
+        static double Wander(float[] output)
+        {
+            double[] levels = Enumerable.Range(0, 8).Select(i => Signals.ToneLevel(output.AsSpan(i * 4800, 2400), 2, 0, 2000, 48000)).ToArray();
+            return levels.Max() - levels.Min();
+        }
     }
 
     [Fact]
@@ -184,7 +198,7 @@ public sealed class InstrumentMixerTests : IDisposable
         Assert.True(worst < 0.005, $"largest kink {worst} at {at}");
     }
 
-    private double Level(string? group, (string Name, float Value)[] settings) =>
+    private static double Level(string? group, (string Name, float Value)[] settings) =>
         Signals.ToneLevel(Output(group, settings, 1000f), 2, 0, 1000, 48000);
 
     private static float[] Output(string? group, (string Name, float Value)[] settings, float toneHz)

@@ -96,10 +96,11 @@ public sealed class LocalHttpServer : IDisposable
     private readonly Task acceptLoop;
     private Func<LocalHttpRequest, LocalHttpResponse> handler;
 
-    public LocalHttpServer(Func<LocalHttpRequest, LocalHttpResponse> handler)
+    /// <param name="port">0 picks a free port.</param>
+    public LocalHttpServer(Func<LocalHttpRequest, LocalHttpResponse> handler, int port = 0)
     {
         this.handler = handler;
-        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener = new TcpListener(IPAddress.Loopback, port);
         listener.Start();
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         acceptLoop = Task.Run(AcceptLoopAsync);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Quelmora.Platform.Audio.Decoding;
 
@@ -157,6 +158,22 @@ public static class WavDecoder
                 for (int i = 0; i < n; i++)
                 {
                     dst[i] = (src[i] - 128) * (1f / 128f);
+                }
+
+                break;
+            case SampleKind.S16 when BitConverter.IsLittleEndian:
+                ReadOnlySpan<short> s16 = MemoryMarshal.Cast<byte, short>(src[..(n * 2)]);
+                for (int i = 0; i < s16.Length; i++)
+                {
+                    dst[i] = s16[i] * (1f / 32768f);
+                }
+
+                break;
+            case SampleKind.F32 when BitConverter.IsLittleEndian:
+                ReadOnlySpan<float> f32 = MemoryMarshal.Cast<byte, float>(src[..(n * 4)]);
+                for (int i = 0; i < f32.Length; i++)
+                {
+                    dst[i] = Sanitize(f32[i]);
                 }
 
                 break;

@@ -18,7 +18,8 @@ internal sealed class ReverbUnit : IMixerEffect
     private static readonly float[] CombMs = [25.3f, 26.9f, 28.9f, 30.7f, 32.2f, 33.8f, 35.3f, 36.7f];
     private static readonly float[] AllpassMs = [12.6f, 10.0f, 7.7f, 5.1f];
     private const float StereoSpreadMs = 0.52f;
-    private const float InputGain = 0.012f;
+    // Sets the scale: at +1500 mB (the top of the knob) a steady tone's tail sits about 3 dB under the dry tone.
+    private const float InputGain = 0.0036f;
     private const float Damping = 0.3f;
 
     private readonly DelayLine[] combsL = new DelayLine[CombMs.Length];

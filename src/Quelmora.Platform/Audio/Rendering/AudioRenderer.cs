@@ -24,6 +24,7 @@ internal sealed class AudioRenderer
     private Exception? filterFault;
     private int droppedVoices;
     private volatile bool paused;
+    private int rendering;
 
     public AudioRenderer(int sampleRate, int blockFrames, SpscQueue<AudioCommand> commands)
     {
@@ -67,6 +68,26 @@ internal sealed class AudioRenderer
 
     /// <summary>Fills <paramref name="interleavedStereo"/> with the next frames of output.</summary>
     public void Render(Span<float> interleavedStereo)
+    {
+        EnterRender();
+        try
+        {
+            RenderFrames(interleavedStereo);
+        }
+        finally
+        {
+            ExitRender();
+        }
+    }
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void EnterRender() =>
+        System.Diagnostics.Debug.Assert(Interlocked.Exchange(ref rendering, 1) == 0, "Render has one caller at a time: the audio thread.");
+
+    [System.Diagnostics.Conditional("DEBUG")]
+    private void ExitRender() => Volatile.Write(ref rendering, 0);
+
+    private void RenderFrames(Span<float> interleavedStereo)
     {
         int frames = interleavedStereo.Length / 2;
         int done = 0;

@@ -230,7 +230,7 @@ internal sealed class Voice
         int f = 0;
         int second = channels > 1 ? 1 : 0;
 
-        for (; f < frames; f++)
+        while (f < frames)
         {
             if (pos >= clipFrames)
             {
@@ -256,30 +256,84 @@ internal sealed class Voice
                 break;
             }
 
-            float x = (float)(pos - i);
-            float l, r;
             if (i >= 1 && i + 2 < readable)
             {
-                int b = (i - 1) * channels;
-                l = Cubic(data[b], data[b + channels], data[b + 2 * channels], data[b + 3 * channels], x);
-                r = second == 0 ? l : Cubic(data[b + 1], data[b + channels + 1], data[b + 2 * channels + 1], data[b + 3 * channels + 1], x);
+                // Frames that stay clear of both ends run in the tight loop without per-frame checks.
+                float incMax = MathF.Max(inc, inc + dInc * (frames - f));
+                int safe = incMax <= 0f ? frames - f : (int)Math.Min(frames - f, Math.Floor((readable - 3 - pos) / incMax));
+                if (safe > 0)
+                {
+                    pos = FastRun(data, channels, stereo, f, safe, pos, inc, dInc, g, dGain);
+                    f += safe;
+                    inc += dInc * safe;
+                    g += dGain * safe;
+                    continue;
+                }
             }
-            else
-            {
-                l = Cubic(ReadTap(data, channels, clipFrames, loop, i - 1, 0), ReadTap(data, channels, clipFrames, loop, i, 0),
-                    ReadTap(data, channels, clipFrames, loop, i + 1, 0), ReadTap(data, channels, clipFrames, loop, i + 2, 0), x);
-                r = second == 0 ? l : Cubic(ReadTap(data, channels, clipFrames, loop, i - 1, 1), ReadTap(data, channels, clipFrames, loop, i, 1),
-                    ReadTap(data, channels, clipFrames, loop, i + 1, 1), ReadTap(data, channels, clipFrames, loop, i + 2, 1), x);
-            }
+
+            float x = (float)(pos - i);
+            float l = Cubic(ReadTap(data, channels, clipFrames, loop, i - 1, 0), ReadTap(data, channels, clipFrames, loop, i, 0),
+                ReadTap(data, channels, clipFrames, loop, i + 1, 0), ReadTap(data, channels, clipFrames, loop, i + 2, 0), x);
+            float r = second == 0 ? l : Cubic(ReadTap(data, channels, clipFrames, loop, i - 1, 1), ReadTap(data, channels, clipFrames, loop, i, 1),
+                ReadTap(data, channels, clipFrames, loop, i + 1, 1), ReadTap(data, channels, clipFrames, loop, i + 2, 1), x);
 
             stereo[2 * f] += l * g;
             stereo[2 * f + 1] += r * g;
             g += dGain;
             inc += dInc;
             pos += inc;
+            f++;
         }
 
         Position = pos;
+    }
+
+    /// <summary>
+    /// The hot loop: <paramref name="count"/> frames whose four taps all lie inside the data, read head
+    /// in 32.32 fixed point. Returns the new position.
+    /// </summary>
+    private static unsafe double FastRun(float[] data, int channels, float[] stereo, int first, int count,
+        double pos, float inc, float dInc, float g, float dGain)
+    {
+        const double One = 4294967296.0;
+        long head = (long)(pos * One);
+        long step = (long)(inc * One);
+        long stepDelta = (long)(dInc * One);
+        fixed (float* src = data)
+        fixed (float* dstBase = stereo)
+        {
+            float* dst = dstBase + first * 2;
+            float* end = dst + count * 2;
+            if (channels == 1)
+            {
+                for (; dst < end; dst += 2)
+                {
+                    step += stepDelta;
+                    float* p = src + ((head >> 32) - 1);
+                    float x = (uint)head * (1f / 4294967296f);
+                    float v = Cubic(p[0], p[1], p[2], p[3], x) * g;
+                    dst[0] += v;
+                    dst[1] += v;
+                    g += dGain;
+                    head += step;
+                }
+            }
+            else
+            {
+                for (; dst < end; dst += 2)
+                {
+                    step += stepDelta;
+                    float* p = src + ((head >> 32) - 1) * channels;
+                    float x = (uint)head * (1f / 4294967296f);
+                    dst[0] += Cubic(p[0], p[channels], p[2 * channels], p[3 * channels], x) * g;
+                    dst[1] += Cubic(p[1], p[channels + 1], p[2 * channels + 1], p[3 * channels + 1], x) * g;
+                    g += dGain;
+                    head += step;
+                }
+            }
+        }
+
+        return head / One;
     }
 
     private static float ReadTap(float[] data, int channels, int frames, bool loop, int index, int channel)

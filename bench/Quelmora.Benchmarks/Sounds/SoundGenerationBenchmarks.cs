@@ -1,0 +1,98 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Quelmora.App.sounds;
+
+namespace Quelmora.Benchmarks.Sounds;
+
+/// <summary>
+/// How fast the built-in sounds are made. Single-preset cases render all 61 keys on one thread (the
+/// cost of one preset); the parallel cases are what a first start pays: the default preset through
+/// <see cref="SoundLibrary.Prewarm"/>, and every sound from scratch. Divide the audio seconds that
+/// <see cref="AudioSeconds"/> prints by the measured time for the ratio to real time.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[MemoryDiagnoser]
+public class SoundGenerationBenchmarks
+{
+    private static readonly string[] Keys = [.. SoundKeys.Names];
+
+    private readonly string cache = Path.Combine(Path.GetTempPath(), "quelmora-bench-sounds-" + Environment.ProcessId);
+
+    [GlobalSetup]
+    public void AudioSeconds()
+    {
+        new SoundLibrary(cache).Prewarm(SoundCatalogue.DefaultPresetPath).GetAwaiter().GetResult();
+
+        foreach (var (g, p) in new[] { ("Keyboards", "Piano"), ("String", "Guitar"), ("Lead", "Saw lead"), ("Drums", "Drums solo"), ("Loop", "House") })
+        {
+            long frames = Keys.Sum(k => (long)SoundGenerator.RenderKey(g, p, k).Length);
+            Console.WriteLine($"// audio: {g}/{p} = {frames / (double)SoundGenerator.SampleRate:F1} s");
+        }
+    }
+
+    private static long Preset(string group, string preset)
+    {
+        long n = 0;
+        foreach (string k in Keys)
+        {
+            n += SoundGenerator.RenderKey(group, preset, k).Length;
+        }
+
+        return n;
+    }
+
+    [Benchmark(Baseline = true)]
+    public long Piano() => Preset("Keyboards", "Piano");
+
+    [Benchmark]
+    public long Guitar() => Preset("String", "Guitar");
+
+    [Benchmark]
+    public long SawLead() => Preset("Lead", "Saw lead");
+
+    [Benchmark]
+    public long DrumsSolo() => Preset("Drums", "Drums solo");
+
+    [Benchmark]
+    public long HouseLoops() => Preset("Loop", "House");
+
+    /// <summary>First start on an empty cache: the default preset ready to play.</summary>
+    [Benchmark]
+    public int DefaultPresetPrewarmed()
+    {
+        var lib = new SoundLibrary();
+        lib.Prewarm(SoundCatalogue.DefaultPresetPath).GetAwaiter().GetResult();
+        return lib.ReadyCount;
+    }
+
+    /// <summary>The same preset read back from the disk cache (a later start).</summary>
+    [Benchmark]
+    public int DefaultPresetFromDiskCache()
+    {
+        var lib = new SoundLibrary(cache);
+        lib.Prewarm(SoundCatalogue.DefaultPresetPath).GetAwaiter().GetResult();
+        return lib.ReadyCount;
+    }
+
+    [GlobalCleanup]
+    public void RemoveCache()
+    {
+        if (Directory.Exists(cache))
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    /// <summary>Every sound of every preset and pack, from scratch, on all cores.</summary>
+    [Benchmark]
+    public long Everything()
+    {
+        long n = 0;
+        Parallel.ForEach(SoundCatalogue.AllResourcePaths, p =>
+        {
+            SoundGenerator.TryParse(p, out SoundId id);
+            Interlocked.Add(ref n, SoundGenerator.Render(id).Length);
+        });
+        return n;
+    }
+}

@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Numerics;
+using Quelmora.App.localisation;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+
+namespace Quelmora.App.services;
+
+/// <summary>
+/// The window of the log console: a tool bar (clear, collapse, level filters), the newest lines that fit (the wheel
+/// scrolls back), and the selected line's stack trace. Drawn on its own UI root above the app; shown while the console
+/// is visible. Rebuilds its texts only when the console's rows change. Main thread.
+/// </summary>
+public sealed class ZadLoggerConsoleView : Behaviour
+{
+    public const int VisibleRows = 16;
+    private const float Width = 1200;
+    private const float RowHeight = 26;
+
+    private readonly UILabel[] rowLabels = new UILabel[VisibleRows];
+    private ZadLoggerConsole? console;
+    private GameObject? window;
+    private UILabel? trace;
+    private UILabel? collapseLabel;
+    private readonly Dictionary<LogLevel, UILabel> filterLabels = [];
+    private int shownVersion = -1;
+    private int scrollBack;
+
+    /// <summary>Index into the console rows of the first row shown.</summary>
+    public int FirstShownRow { get; private set; }
+
+    public override void Start()
+    {
+        console = GetComponent<ZadLoggerConsole>();
+        if (console is null)
+        {
+            return;
+        }
+
+        UIRoot root = UIRoot.Create("ZadLogger UI");
+        GameObject.DontDestroyOnLoad(root.GameObject);
+        window = root.GameObject;
+        Build(root.Transform);
+        window.SetActive(console.Visible);
+    }
+
+    public override void OnDestroy()
+    {
+        if (window is not null && !window.IsDestroyed)
+        {
+            GameObject.Destroy(window);
+        }
+    }
+
+    public override void LateUpdate()
+    {
+        if (console is null || window is null)
+        {
+            return;
+        }
+
+        if (window.ActiveSelf != console.Visible)
+        {
+            window.SetActive(console.Visible);
+        }
+
+        if (!console.Visible)
+        {
+            return;
+        }
+
+        float wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0)
+        {
+            scrollBack = Math.Max(0, scrollBack + (wheel > 0 ? 3 : -3));
+            shownVersion = -1;
+        }
+
+        if (shownVersion != console.Version)
+        {
+            Refresh();
+        }
+    }
+
+    /// <summary>The texts of the shown row labels, top to bottom (empty rows included).</summary>
+    public IEnumerable<string> ShownTexts => rowLabels.Select(l => l?.Text ?? "");
+
+    public string TraceText => trace?.Text ?? "";
+
+    private void Refresh()
+    {
+        IReadOnlyList<ZadConsoleRow> rows = console!.Rows;
+        scrollBack = Math.Min(scrollBack, Math.Max(0, rows.Count - VisibleRows));
+        FirstShownRow = Math.Max(0, rows.Count - VisibleRows - scrollBack);
+        for (int i = 0; i < VisibleRows; i++)
+        {
+            int index = FirstShownRow + i;
+            UILabel label = rowLabels[i];
+            if (index < rows.Count)
+            {
+                ZadConsoleRow row = rows[index];
+                string first = row.Message.Split('\n', 2)[0];
+                label.Text = (row.Count > 1 ? "(" + row.Count.ToString(CultureInfo.InvariantCulture) + ") " : "") + "[" + LogEntry.LevelName(row.Level) + "] " + first;
+                label.Color = ColorOf(row.Level, index == console.Selected);
+            }
+            else
+            {
+                label.Text = "";
+            }
+        }
+
+        trace!.Text = console.SelectedStackTrace is { } t ? string.Join('\n', t.Split('\n').Take(6)) : "";
+        collapseLabel!.Color = console.Collapse ? UITheme.Text : UITheme.TextMuted;
+        foreach ((LogLevel level, UILabel l) in filterLabels)
+        {
+            l.Color = console.IsLevelShown(level) ? UITheme.Text : UITheme.TextMuted;
+            l.Text = Localizator.GetString(level switch { LogLevel.Info => "log_info", LogLevel.Warning => "log_warnings", _ => "log_errors" })
+                + " " + console.CountOf(level).ToString(CultureInfo.InvariantCulture);
+        }
+
+        shownVersion = console.Version;
+    }
+
+    private static Color ColorOf(LogLevel level, bool selected) => selected ? Color.White : level switch
+    {
+        LogLevel.Error or LogLevel.Exception => new Color(1f, 0.45f, 0.42f, 1f),
+        LogLevel.Warning => new Color(1f, 0.8f, 0.35f, 1f),
+        LogLevel.Debug => UITheme.TextMuted,
+        _ => UITheme.Text,
+    };
+
+    private void Build(Transform root)
+    {
+        UISprite panel = Sprite(root, "Window", 0, 0, Width, 700, 900);
+        panel.Color = new Color(0.06f, 0.07f, 0.09f, 0.94f);
+        Transform p = panel.Transform;
+        Label(p, "Title", Localizator.GetString("log_console"), 20, (-Width / 2) + 80, 325, 140, 30, 902);
+        Button(p, "Clear", Localizator.GetString("log_clear"), -300, 325, () => console!.Clear());
+        collapseLabel = Button(p, "Collapse", Localizator.GetString("log_collapse"), -150, 325, () => console!.SetCollapse(!console.Collapse));
+        float x = 20;
+        foreach (LogLevel level in new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error })
+        {
+            filterLabels[level] = Button(p, "Filter" + level, "", x, 325, () => console!.SetLevelShown(level, !console.IsLevelShown(level)));
+            x += 150;
+        }
+
+        Button(p, "Close", Localizator.GetString("close"), (Width / 2) - 80, 325, () => console!.SetVisible(false));
+        float top = 280;
+        for (int i = 0; i < VisibleRows; i++)
+        {
+            int slot = i;
+            UISprite back = Sprite(p, "Row" + i.ToString(CultureInfo.InvariantCulture), 0, top - (i * RowHeight), Width - 20, RowHeight - 2, 901);
+            back.Color = new Color(1f, 1f, 1f, i % 2 == 0 ? 0.04f : 0.02f);
+            back.GameObject.AddComponent<UIBoxCollider>();
+            back.GameObject.AddComponent<UIButton>().Clicked.Add(() => console!.Select(console.Selected == FirstShownRow + slot ? -1 : FirstShownRow + slot));
+            UILabel label = Label(back.Transform, "Text", "", 14, 0, 0, Width - 40, RowHeight - 4, 903);
+            label.Alignment = TextAlignment.Left;
+            label.Overflow = LabelOverflow.ClampContent;
+            rowLabels[i] = label;
+        }
+
+        trace = Label(p, "StackTrace", "", 12, 0, -290, Width - 40, 110, 903);
+        trace.Alignment = TextAlignment.Left;
+        trace.Color = UITheme.TextMuted;
+    }
+
+    private UILabel Button(Transform parent, string name, string text, float x, float y, Action click)
+    {
+        UISprite s = Sprite(parent, name, x, y, 140, 36, 901);
+        s.SpriteName = "button";
+        s.Type = SpriteType.Sliced;
+        s.GameObject.AddComponent<UIBoxCollider>();
+        s.GameObject.AddComponent<UIButton>().Clicked.Add(click);
+        return Label(s.Transform, "Label", text, 15, 0, 0, 130, 30, 902);
+    }
+
+    private static UISprite Sprite(Transform parent, string name, float x, float y, float w, float h, int depth)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        var s = go.AddComponent<UISprite>();
+        s.SpriteName = "white";
+        s.Size = new Vector2(w, h);
+        s.Depth = depth;
+        return s;
+    }
+
+    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, int depth)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        var l = go.AddComponent<UILabel>();
+        l.Font = FontLibrary.Get(FontLibrary.Regular);
+        l.Text = text;
+        l.FontSize = size;
+        l.Size = new Vector2(w, h);
+        l.Color = UITheme.Text;
+        l.Depth = depth;
+        return l;
+    }
+}
