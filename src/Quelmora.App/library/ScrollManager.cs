@@ -1,14 +1,8 @@
+using Quelmora.App.instrument;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
 namespace Quelmora.App.library;
-
-/// <summary>A control whose value the mouse wheel can nudge (the instrument's knobs implement it).</summary>
-public interface IWheelAdjustable
-{
-    /// <summary>The control's value, 0..1; the control clamps what it is given.</summary>
-    float WheelValue { get; set; }
-}
 
 /// <summary>
 /// On desktops, lets the mouse wheel step the knob (ids 4, 5, 6) or slider (ids 7, 9, 10) on its object
@@ -38,8 +32,8 @@ public sealed class ScrollManager : Behaviour
         float step = w > 0 ? 0.1f : -0.1f;
         switch (id)
         {
-            case 4 or 5 or 6 when GetComponent<IWheelAdjustable>() is { } knob:
-                knob.WheelValue += step;
+            case 4 or 5 or 6 when GetComponent<Knob>() is { } knob:
+                knob.value += step;
                 break;
             case 7 or 9 or 10 when GetComponent<UISlider>() is { } slider:
                 slider.Value += step;

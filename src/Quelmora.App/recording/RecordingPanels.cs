@@ -28,9 +28,16 @@ public sealed record RecordingPanelsParts(
 public static class RecordingPanels
 {
     public const float PanelX = 580;
+    public const string PanelName = "PlayerRecorderPanel";
+    public const string RecordingsButtonAnchorPath = "TopBar/RecordingsButtonAnchor";
+
+    /// <summary>The builder to hand to the instrument screen's panel builders.</summary>
+    public static Action<Transform> Builder { get; } = parent => Build(parent);
 
     /// <summary>
-    /// Builds the panels under <paramref name="parent"/> (the UI root or a panel of it) and gives the main
+    /// Builds the panels under <paramref name="parent"/> (the UI root): into its "PlayerRecorderPanel" area
+    /// when there is one (else a panel of its own on the right), the save panel in the middle, the recordings
+    /// list over the screen with its toggle in "TopBar/RecordingsButtonAnchor" when there is one; and gives the main
     /// camera (the object named "Camera", made when missing) its audio listener, output tap, recorder and
     /// WAV writer. Call it after the effects rack is on the camera: listener filters run in component
     /// order, and the recorder must hear the processed output.
@@ -51,8 +58,13 @@ public static class RecordingPanels
 
         SaveWav writer = camera.GetComponent<SaveWav>() ?? camera.AddComponent<SaveWav>();
 
-        GameObject panel = Node("PlayerRecorderPanel", parent, new Vector2(PanelX, 110));
-        Sprite(panel, "panel", 170, 340, depth: 0).Color = UITheme.Panel;
+        // The instrument screen keeps an empty, named area (with its own card) for this panel.
+        GameObject? area = parent.Find(PanelName)?.GameObject;
+        GameObject panel = area ?? Node(PanelName, parent, new Vector2(PanelX, 110));
+        if (area is null)
+        {
+            Sprite(panel, "panel", 170, 340, depth: 0).Color = UITheme.Panel;
+        }
 
         // Record button and timer.
         GameObject recBtn = Node("RecBtn", panel.Transform, new Vector2(0, 120));
@@ -124,9 +136,10 @@ public static class RecordingPanels
         writer.SaveTxtPanel = savePanel;
 
         (GameObject recordingsPanel, RecordingsList list) = BuildRecordingsList(parent);
-        GameObject listButton = Button("RecordingsBtn", panel.Transform, new Vector2(0, -160), "button", 28);
-        listButton.GetComponent<UISprite>()!.Width = 150;
-        Label(Node("Text", listButton.Transform, Vector2.Zero), "Recordings", 16, 140, 24, depth: 4);
+        Transform? anchor = parent.Find(RecordingsButtonAnchorPath);
+        GameObject listButton = Button("RecordingsBtn", anchor ?? panel.Transform, anchor is null ? new Vector2(0, -160) : Vector2.Zero, "button", anchor is null ? 28 : 40);
+        listButton.GetComponent<UISprite>()!.Width = anchor is null ? 150 : 80;
+        Label(Node("Text", listButton.Transform, Vector2.Zero), anchor is null ? "Recordings" : "Takes", 16, anchor is null ? 140 : 76, 24, depth: 6);
         listButton.GetComponent<UIButton>()!.Clicked.Add(() => recordingsPanel.SetActive(!recordingsPanel.ActiveSelf));
 
         return new RecordingPanelsParts(panel, recButton, playerRec, source, recorder, writer, savePanel, recordingsPanel, list);
