@@ -101,6 +101,8 @@ public sealed class RecButton : Behaviour
     {
         if (SaveTxtPanel?.GetComponent<TweenAlpha>() is { } fade)
         {
+            // From full alpha each time: a panel shown again after a fade starts visible.
+            fade.ResetToBeginning();
             fade.PlayForward();
         }
     }
