@@ -6,7 +6,7 @@ namespace Quelmora.App.instrument;
 
 /// <summary>
 /// Shows a knob's or dial's value under it and draws its value arc: the value text lights up in the accent colour
-/// while the control is being turned (and for a moment after), then settles to the muted colour. A dial's value is
+/// while the control is being turned or hovered (and for a moment after), then settles to the muted colour. A dial's value is
 /// also handed to <see cref="Apply"/> whenever it changes, which is how dials drive parameters outside the mixer.
 /// Main thread; formatting allocates only when the shown value changes.
 /// </summary>
@@ -47,11 +47,14 @@ public sealed class ControlReadout : Behaviour
     {
         if (dial is not null && dial.Value != shown)
             Refresh();
-        if (knob is not null && UIEventSystem.Get(Engine).IsPressed(knob.GameObject))
+        // Pressed or hovered (desktop), the value stays lit.
+        var held = (knob is not null && (knob.status || UIEventSystem.Get(Engine).IsPressed(knob.GameObject))) || dial is { isPressed: true };
+        if (held)
+        {
             sinceChange = 0;
-        if (dial is { isPressed: true })
-            sinceChange = 0;
-        if (sinceChange < HighlightSeconds)
+            Tint();
+        }
+        else if (sinceChange < HighlightSeconds)
         {
             sinceChange += Time.UnscaledDeltaTime;
             Tint();

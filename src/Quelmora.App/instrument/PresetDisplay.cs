@@ -14,6 +14,7 @@ public sealed class PresetDisplay : Behaviour
     public UILabel? statusLabel;
 
     private string? shownPath;
+    private Quelmora.App.sounds.SoundLibrary? library;
     private int shownPercent = -1;
 
     public override void Update()
@@ -30,7 +31,7 @@ public sealed class PresetDisplay : Behaviour
         }
         if (statusLabel is null)
             return;
-        var library = InstrumentSounds.Library(Engine);
+        library ??= InstrumentSounds.Library(Engine);
         var percent = (int)Math.Floor(library.Progress * 100);
         if (percent == shownPercent)
             return;

@@ -97,6 +97,9 @@ public static class InstrumentScene
             key.modulation = modulation;
         }
 
+        // Library panels: loop list and player, audio file browser (camera child 1), visualizer and waveform.
+        Quelmora.App.library.LibraryPanels.Build(rt, camera.Transform, mixer);
+
         foreach (var builder in PanelBuilders.ToArray())
         {
             try

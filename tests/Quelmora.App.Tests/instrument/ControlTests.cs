@@ -102,6 +102,14 @@ public sealed class ControlTests : InstrumentFixture
         Assert.Equal(200f, Param("Highpass"), 3);
         World.Scroll(at, -1);
         Assert.Equal(100f, Param("Highpass"), 3);
+
+        // The value under a hovered knob is lit and reads what the mixer got; moving away lets it settle.
+        var label = knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal("Low cut 100 Hz", label.Text);
+        Assert.Equal(UITheme.Accent, label.Color);
+        World.MouseMove(new Vector2(5, 5));
+        World.StepSeconds(ControlReadout.HighlightSeconds + 0.1);
+        Assert.Equal(UITheme.TextMuted, label.Color);
     }
 
     [Fact]

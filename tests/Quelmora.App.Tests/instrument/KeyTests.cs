@@ -37,7 +37,7 @@ public sealed class KeyTests : InstrumentFixture
         key.ChangePitch(wheel);
         key.AudioPress(true);
         World.Step();
-        var voice = GameObject.Find(InstrumentScene.CameraName)!.Transform.GetChild(0).GetComponent<AudioSource>()!;
+        var voice = GameObject.Find(InstrumentScene.CameraName)!.Transform.Find("SoundPlayer")!.GetComponent<AudioSource>()!;
         Assert.Equal(pitch, voice.Pitch);
         Assert.Equal("SoundPlayer", voice.Name);
         World.StepSeconds(Sounds.Seconds - 0.05);

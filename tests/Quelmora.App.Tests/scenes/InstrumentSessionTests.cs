@@ -72,6 +72,33 @@ public sealed class InstrumentSessionTests
     }
 
     [Fact]
+    public void A_steady_frame_of_the_instrument_screen_allocates_nothing()
+    {
+        using var f = new InstrumentFixture();
+        var root = f.Root;
+        var list = new Quelmora.Platform.UI.Rendering.DrawList();
+        void Frame()
+        {
+            f.World.Step();
+            list.Clear();
+            root.BuildDrawList(list);
+        }
+
+        // Warm up past tiered compilation and the wheels' spring settling.
+        for (var i = 0; i < 400; i++)
+            Frame();
+        var windows = new List<long>();
+        for (var w = 0; w < 4; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 60; i++)
+                Frame();
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.All(windows, bytes => Assert.Equal(0, bytes));
+    }
+
+    [Fact]
     public void A_held_loop_key_repeats_a_release_plays_the_pass_out_and_a_new_press_restarts_at_once()
     {
         using var f = new InstrumentFixture();
