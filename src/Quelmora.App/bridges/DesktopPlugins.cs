@@ -24,7 +24,7 @@ public static class DesktopPlugins
     {
         var consent = new DesktopConsentPlugin(engine.Prefs);
         host.Register(new DesktopAdPlugin());
-        host.Register(new DesktopReachabilityPlugin());
+        host.Register(new DesktopReachabilityPlugin(engine));
         host.Register(consent);
         host.Register(new DesktopAnalyticsPlugin(Path.Combine(engine.Application.PersistentDataPath, "analytics", "events.jsonl"),
             host.Find<DesktopConsentPlugin>(GDPRController.AndroidBridge.PluginClassName) ?? consent));
@@ -65,43 +65,66 @@ public sealed class DesktopAdPlugin() : NativePlugin(ZadManager.AndroidBridge.Pl
     }
 }
 
-/// <summary>The desktop reachability plugin: GETs the check page and reports "connectionSucceeded" or "connectionNotEstablished".</summary>
-public sealed class DesktopReachabilityPlugin() : NativePlugin(ZadNetworkReachability.AndroidBridge.PluginClassName)
+/// <summary>
+/// The desktop reachability plugin: GETs the check page (the app configuration's address unless one is given) and
+/// reports "connectionSucceeded", or "connectionNotEstablished" with the error text or "HTTP " + the code. Answers
+/// arrive on the main thread at a frame start; periodic checks are started from the engine's frame start, counted in
+/// real time, so nothing runs on other threads.
+/// </summary>
+public sealed class DesktopReachabilityPlugin : NativePlugin
 {
+    /// <summary>Seconds a check may take.</summary>
+    public const int TimeoutSeconds = 10;
+
+    private readonly Engine engine;
     private JavaProxy? handler;
-    private Timer? periodic;
+    private string periodicUrl = "";
+    private double interval;
+    private double nextCheck;
+    private bool periodic;
+
+    public DesktopReachabilityPlugin(Engine engine) : base(ZadNetworkReachability.AndroidBridge.PluginClassName)
+    {
+        this.engine = engine;
+        engine.FrameStart += OnFrameStart;
+    }
 
     public void setDelegateHandler(JavaProxy messageHandler) => handler = messageHandler;
 
-    public void checkInternetAccess() => checkInternetAccess(InternetChecker.DefaultUrl);
+    public void checkInternetAccess() => checkInternetAccess("");
 
     public void checkInternetAccess(string url)
     {
-        ICheckPageRequest request = CheckPage.Send(url, 10);
-        _ = Task.Run(async () =>
+        var request = new Platform.Net.WebRequest(string.IsNullOrWhiteSpace(url) ? InternetChecker.ConfiguredUrl : url) { Timeout = TimeoutSeconds };
+        request.Completed += done =>
         {
-            while (!request.IsDone)
-            {
-                await Task.Delay(20).ConfigureAwait(false);
-            }
-
-            bool usable = CheckPage.IsUsable(request);
-            string data = usable ? "" : request.Error ?? ("HTTP " + request.ResponseCode);
-            request.Dispose();
-            Post(() => handler?.Invoke("onMessage", usable ? "connectionSucceeded" : "connectionNotEstablished", data));
-        });
+            bool usable = InternetChecker.IsUsable(done);
+            string data = usable ? "" : done.Error ?? ("HTTP " + done.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            done.Dispose();
+            handler?.Invoke("onMessage", usable ? "connectionSucceeded" : "connectionNotEstablished", data);
+        };
+        request.Send();
     }
 
+    /// <summary>Checks now and then every <paramref name="timeInterval"/> seconds of real time (at least 1) until stopped.</summary>
     public void startInternetChecking(string url, int timeInterval)
     {
-        stopInternetChecking();
-        periodic = new Timer(_ => checkInternetAccess(url), null, TimeSpan.Zero, TimeSpan.FromSeconds(Math.Max(1, timeInterval)));
+        periodicUrl = url;
+        interval = Math.Max(1, timeInterval);
+        periodic = true;
+        nextCheck = engine.Time.RealtimeSinceStartup + interval;
+        checkInternetAccess(url);
     }
 
-    public void stopInternetChecking()
+    public void stopInternetChecking() => periodic = false;
+
+    private void OnFrameStart()
     {
-        periodic?.Dispose();
-        periodic = null;
+        if (periodic && engine.Time.RealtimeSinceStartup >= nextCheck)
+        {
+            nextCheck = engine.Time.RealtimeSinceStartup + interval;
+            checkInternetAccess(periodicUrl);
+        }
     }
 }
 

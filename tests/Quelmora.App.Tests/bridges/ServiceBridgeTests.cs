@@ -1,6 +1,7 @@
 using Quelmora.App.analytics.AnalyticsManager;
 using Quelmora.App.bridges;
 using Quelmora.App.bridges.GDPRController;
+using Quelmora.App.services;
 using Quelmora.App.bridges.ZadManager;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -165,7 +166,7 @@ public sealed class ServiceBridgeTests : IDisposable
     [InlineData(true, Terms.TermsOfUse, "  ", false)]
     public void TermsButtonOpensTheAddressOnlyAfterTheBootstrap(bool init, Terms term, string address, bool opens)
     {
-        ServiceSwitches.IsInit = () => init;
+        OrvoResourcesManager.isInit = init;
         consent.Answers["getPrivacyUrl"] = address;
         consent.Answers["getTosUrl"] = address;
         var toast = new GameObject("toast").AddComponent<Notification>();
