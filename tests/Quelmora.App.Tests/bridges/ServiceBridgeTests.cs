@@ -143,12 +143,13 @@ public sealed class ServiceBridgeTests : IDisposable
     public void ADesktopHostWithoutThePluginGetsTheDesktopConsentPlugin()
     {
         services.Host.Unregister(Consent.AndroidBridge.PluginClassName);
+        ZadAppParamsInside.privacy_url = "https://x.test/privacy";
         StartService<Policy>("Policy");
         int ready = 0;
         Policy.Ready += () => ready++;
         services.World.Step();
         Assert.Equal(1, ready);
-        Assert.Equal(DesktopConsentPlugin.PrivacyUrl, Policy.GetPrivacyUrl());
+        Assert.Equal("https://x.test/privacy", Policy.GetPrivacyUrl());
         Assert.True(Policy.IsBasePolicyRequired());
 
         string? form = null;

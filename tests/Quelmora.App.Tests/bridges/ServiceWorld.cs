@@ -62,6 +62,8 @@ public sealed class ServiceWorld : IDisposable
         AnaliticsBridge.analyticsLogger = new ConsoleAnalytics();
         AnalyticsDictionaryExtensions.Clear();
         OrvoResourcesManager.isInit = false;
+        ZadAppParamsInside.ResetForTests();
+        Quelmora.App.shell.BackButton.ResetState();
     }
 }
 
