@@ -178,6 +178,7 @@ public static class ShellPanels
         GameObject group = Inactive(name, uiRoot);
         UIPanel layer = group.AddComponent<UIPanel>();
         layer.Depth = OverlayDepth;
+        layer.SetAnchor(uiRoot); // the edge below anchors to this layer's rectangle: the whole screen
 
         UISprite fade = Sprite(group.Transform, "Backdrop", "fade", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
         fade.Atlas = UIAtlasLibrary.FollowUs;
