@@ -55,6 +55,12 @@ public static class InstrumentSceneShell
         float bottom = GrowAtBottom(settings, FollowUsRowHeight);
         UIFollowUs followUs = ShellPanels.BuildFollowUs(settings.Transform, new Vector3(0, bottom + (FollowUsRowHeight / 2) - 4, 0));
 
+        // The list raises its button's sprite to depth 22 when it starts; its label must stay above it.
+        if (followUs.Transform.Find("Label")?.GameObject.GetComponent<UILabel>() is { } followLabel)
+        {
+            followLabel.Depth = 24;
+        }
+
         AspectRatioVariations aspects = ShellPanels.AddDesktopAspects(uiRoot);
         CorrectHelp help = ShellPanels.AddCorrectHelp(uiRoot.GameObject);
 
