@@ -79,7 +79,7 @@ public sealed partial class SharePanel : Behaviour
 
     public override void Awake()
     {
-        worker = new SharePanelWorker(ex => () => ShowError("The request failed: " + ex.Message));
+        worker = new SharePanelWorker(ex => () => RequestFailed(ex));
         if (Current is not { IsDestroyed: false })
         {
             // The screen needs a started client (the shared request object, the settings file).
@@ -221,7 +221,17 @@ public sealed partial class SharePanel : Behaviour
         TimeSpan wait = SignInTimeout;
         LastRequest = worker!.Enqueue(() =>
         {
-            string? problem = oauth.WaitAndExchange(wait);
+            string? problem;
+            try
+            {
+                problem = oauth.WaitAndExchange(wait);
+            }
+            catch (InvalidOperationException)
+            {
+                // Cancelled before the wait began: the listener was already stopped.
+                problem = "The sign-in was interrupted";
+            }
+
             oauth.Dispose();
             if (problem is not null)
             {
@@ -479,6 +489,22 @@ public sealed partial class SharePanel : Behaviour
                 : result.Error;
             ShowError("The upload failed");
             ShowUploadResult(why, error: true);
+        }
+    }
+
+    /// <summary>A request that threw: whatever was in progress ends, and the panel says why.</summary>
+    private void RequestFailed(Exception ex)
+    {
+        string why = "The request failed: " + ex.Message;
+        uploading = false;
+        if (State is ShareState.SigningIn or ShareState.Loading)
+        {
+            signIn = null;
+            SetState(ShareState.SignedOut, why, error: true);
+        }
+        else
+        {
+            ShowError(why);
         }
     }
 
