@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quelmora.App.library;
+using Quelmora.App.recording;
 using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -38,12 +39,6 @@ public sealed record ShareRecording(int Number, string Name, string Path);
 /// </summary>
 public sealed partial class SharePanel : Behaviour
 {
-    public const string RecordingNameKey = "SavedSampleName_";
-    public const string RecordingPathKey = "SavedSamplePath_";
-
-    /// <summary>Recording numbers looked at when the list is read (the index has no count of its own).</summary>
-    public const int RecordingNumbersScanned = 1000;
-
     /// <summary>How long the panel waits for the browser's redirect after opening the sign-in page.</summary>
     public TimeSpan SignInTimeout = TimeSpan.FromMinutes(3);
 
@@ -376,20 +371,10 @@ public sealed partial class SharePanel : Behaviour
 
     // ------------------------------------------------------------------ upload
 
-    /// <summary>Reads the recordings index ("SavedSampleName_" + n, "SavedSamplePath_" + n) into the chooser.</summary>
+    /// <summary>Reads the recordings index into the chooser, newest first.</summary>
     public void ReadRecordings()
     {
-        var found = new List<ShareRecording>();
-        for (int n = 0; n < RecordingNumbersScanned; n++)
-        {
-            string key = RecordingNameKey + n.ToString(CultureInfo.InvariantCulture);
-            if (Prefs.HasKey(key))
-            {
-                found.Add(new ShareRecording(n, Prefs.GetString(key), Prefs.GetString(RecordingPathKey + n.ToString(CultureInfo.InvariantCulture))));
-            }
-        }
-
-        recordings = [.. found];
+        recordings = [.. RecordingsIndex.Entries(Prefs).Select(n => new ShareRecording(n, RecordingsIndex.NameOf(Prefs, n), RecordingsIndex.PathOf(Prefs, n)))];
         ShowRecordings();
     }
 

@@ -280,7 +280,7 @@ public sealed partial class SharePanel
             chooser.AddItem(Label(r));
         }
 
-        chooser.Value = chooser.Items.Contains(was ?? "") ? was : chooser.Items.LastOrDefault() ?? "No saved recordings";
+        chooser.Value = chooser.Items.Contains(was ?? "") ? was : chooser.Items.FirstOrDefault() ?? "No saved recordings";
         ui.UploadButton!.IsEnabled = recordings.Length > 0;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelmora.App.library;
+using Quelmora.App.recording;
 using Quelmora.App.scenes;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -207,12 +208,12 @@ public sealed class SharePanelTests : IDisposable
         new Random(3).NextBytes(audio);
         string take3 = Recording(3, "Take 3", audio);
         Recording(8, "Take 8", [1, 2, 3]);
-        World.World.Engine.Prefs.SetString(SharePanel.RecordingNameKey + "5", "Gone");
+        World.World.Engine.Prefs.SetString(RecordingsIndex.NameKey + "5", "Gone");
 
         SharePanel panel = OpenPanel();
         await Settle(panel);
         Assert.Equal(ShareState.SignedIn, panel.State);
-        Assert.Equal([3, 5, 8], panel.Recordings.Select(r => r.Number));
+        Assert.Equal([8, 5, 3], panel.Recordings.Select(r => r.Number));
         Assert.True(panel.Choose(3));
         Assert.Equal(take3, panel.Chosen!.Path);
 
@@ -285,8 +286,8 @@ public sealed class SharePanelTests : IDisposable
         File.WriteAllBytes(path, bytes);
         temporary.Add(path);
         Preferences prefs = World.World.Engine.Prefs;
-        prefs.SetString(SharePanel.RecordingNameKey + number, name);
-        prefs.SetString(SharePanel.RecordingPathKey + number, path);
+        prefs.SetString(RecordingsIndex.NameKey + number, name);
+        prefs.SetString(RecordingsIndex.PathKey + number, path);
         return path;
     }
 }
