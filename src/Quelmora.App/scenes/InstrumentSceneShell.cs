@@ -79,23 +79,9 @@ public static class InstrumentSceneShell
         return popup;
     }
 
-    /// <summary>
-    /// A pill button with a label for the top bar (44 units high), placed at <paramref name="position"/> in
-    /// <paramref name="parent"/>'s units, in the theme's look with hover and pressed states.
-    /// </summary>
-    internal static UIButton TopBarButton(Transform parent, string name, string text, Vector2 position, float width)
-    {
-        UISprite s = SceneWidgets.Sprite(parent, name, "button", position.X, position.Y, width, 40, 3);
-        s.Type = SpriteType.Sliced;
-        s.GameObject.AddComponent<UIBoxCollider>();
-        UIButton b = s.GameObject.AddComponent<UIButton>();
-        b.HoverSprite = "button_hover";
-        b.PressedSprite = "button_pressed";
-        b.SetColors(Color.White, Color.White, Color.White, new Color(1, 1, 1, 0.5f));
-        UILabel label = SceneWidgets.Label(s.Transform, "Label", text, 15, 0, 0, width - 10, 30, FontLibrary.SemiBold);
-        label.Depth = 4;
-        return b;
-    }
+    /// <summary>A labelled pill button for the top bar at <paramref name="position"/> in <paramref name="parent"/>'s units.</summary>
+    internal static UIButton TopBarButton(Transform parent, string name, string text, Vector2 position, float width) =>
+        ShellPanels.BuildToolbarButton(parent, name, text, new Vector3(position, 0), width);
 
     /// <summary>
     /// Makes a drop-down panel (not started yet) taller by <paramref name="extra"/> at its bottom, keeping its content

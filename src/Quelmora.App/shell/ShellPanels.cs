@@ -494,7 +494,8 @@ public static class ShellPanels
         return list;
     }
 
-    private static UIButton BuildToolbarButton(Transform parent, string name, string text, Vector3 position, float width)
+    /// <summary>A labelled pill button of the toolbar look, 44 units high.</summary>
+    internal static UIButton BuildToolbarButton(Transform parent, string name, string text, Vector3 position, float width)
     {
         UISprite s = Sprite(parent, name, "button", position, new Vector2(width, 44), 2);
         s.Type = SpriteType.Sliced;
