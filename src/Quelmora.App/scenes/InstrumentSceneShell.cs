@@ -18,8 +18,8 @@ public sealed record InstrumentShellParts(
     HideCamera HideCamera);
 
 /// <summary>
-/// The shell on the instrument screen: Escape runs the back stack, whose bottom asks before quitting (the exit
-/// popup); the settings button in the top bar's settings place opens the settings drop-down, which also holds the
+/// The shell on the instrument screen: Escape runs the back stack, whose bottom quits; the exit question
+/// (<see cref="ShowExitPopup"/>) is there for anything that wants to ask first; the settings button in the top bar's settings place opens the settings drop-down, which also holds the
 /// follow-us links; the desktop aspect variants, the screen correction for tablets and large windows, and the camera
 /// hiding behind interstitial windows. Main thread, while the scene builds.
 /// </summary>
@@ -32,14 +32,8 @@ public static class InstrumentSceneShell
 
     public static InstrumentShellParts Build(Transform uiRoot, GameObject camera)
     {
+        // The back button resets the stack to [quit]: back with nothing open quits at once, without a question.
         BackButton back = ShellPanels.AddBackButton(uiRoot);
-
-        // The back button reset the stack to [quit]; on a desktop the last Escape asks first.
-        if (BackButton.onBackPressed is { Count: 1 })
-        {
-            BackButton.RemoveLastAction();
-            BackButton.AddAction(() => ShowExitPopup(uiRoot));
-        }
 
         Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName);
         UIButton toggle = TopBarButton(anchor ?? uiRoot, SettingsButtonName, "Settings",

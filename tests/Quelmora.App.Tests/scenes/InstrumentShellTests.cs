@@ -47,12 +47,21 @@ public sealed class InstrumentShellTests : IDisposable
     }
 
     [Fact]
-    public void EscapeAsksBeforeQuittingAndEscapeAgainCancelsTheQuestion()
+    public void EscapeOnTheBareScreenQuitsAtOnce()
     {
         Assert.Equal(1, Stack);
         Escape();
-        UIExitPopup popup = GameObject.Find("ExitPopup")!.GetComponent<UIExitPopup>()!;
-        Assert.False(f.Engine.Application.QuitRequested);
+        Assert.True(f.World.Logged("Back pressed, action index = 0"));
+        Assert.True(f.World.Logged("Action Quit"));
+        Assert.True(f.Engine.Application.QuitRequested);
+        Assert.Null(GameObject.Find("ExitPopup"));
+    }
+
+    [Fact]
+    public void TheExitQuestionCancelsOnEscapeAndQuitsOnYes()
+    {
+        UIExitPopup popup = InstrumentSceneShell.ShowExitPopup(f.Root.Transform);
+        f.World.Step();
         Assert.Equal(2, Stack);
 
         Escape();
@@ -61,7 +70,8 @@ public sealed class InstrumentShellTests : IDisposable
         Assert.Equal(1, Stack);
         Assert.False(f.Engine.Application.QuitRequested);
 
-        Escape();
+        InstrumentSceneShell.ShowExitPopup(f.Root.Transform);
+        f.World.Step();
         f.Tap(GameObject.Find("ExitPopup")!.Transform.Find("Box/Yes")!.GameObject);
         Assert.True(f.Engine.Application.QuitRequested);
     }
