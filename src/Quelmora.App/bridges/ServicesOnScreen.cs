@@ -27,6 +27,7 @@ public static class ServicesOnScreen
     public const string AnalyticsBridgeName = "AnaliticsBridge";
     public const string NotificationName = "NoInternetNotification";
     public const string ConsentRowName = "ConsentRow";
+    public const string ScreenAnalyticsName = "ScreenAnalytics";
     public const string SettingsPanelPath = "Settings/Edge/Panel";
     public const string PresetCellPath = InstrumentScene.PresetsPanelName + "/PresetCell";
 
@@ -152,21 +153,28 @@ public static class ServicesOnScreen
         sender.paramKeys = [ScreenKey];
     }
 
-    /// <summary>The screen's own words and its shown / hidden events on the UI root.</summary>
+    /// <summary>
+    /// The screen's own words and its shown / hidden events, on a child of the UI root that is configured while
+    /// inactive (the senders act when they are enabled).
+    /// </summary>
     private static void AddScreenSenders(Transform uiRoot)
     {
+        var holder = new GameObject(ScreenAnalyticsName, uiRoot.Engine);
+        holder.SetActive(false);
+        holder.Transform.SetParent(uiRoot);
         var words = new Parameters { pairs = [new Pair { Key = ScreenKey, Value = InstrumentScreen }] };
-        CustomEnableAnalyticsSender shown = uiRoot.GameObject.AddComponent<CustomEnableAnalyticsSender>();
+        CustomEnableAnalyticsSender shown = holder.AddComponent<CustomEnableAnalyticsSender>();
         shown.eventName = "screen_shown";
         shown.paramKeys = [ScreenKey];
         shown.parameters = words;
 
         // Sent while the screen goes away, so at once: a delayed send on a disabled object would outlive it.
-        CustomDisableAnalyticsSender hidden = uiRoot.GameObject.AddComponent<CustomDisableAnalyticsSender>();
+        CustomDisableAnalyticsSender hidden = holder.AddComponent<CustomDisableAnalyticsSender>();
         hidden.eventName = "screen_hidden";
         hidden.paramKeys = [ScreenKey];
         hidden.parameters = words;
         hidden.delay = 0;
+        holder.SetActive(true);
     }
 
     /// <summary>

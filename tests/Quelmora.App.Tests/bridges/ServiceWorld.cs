@@ -64,6 +64,7 @@ public sealed class ServiceWorld : IDisposable
         OrvoResourcesManager.isInit = false;
         ZadAppParamsInside.ResetForTests();
         Quelmora.App.shell.BackButton.ResetState();
+        ConsentPrompt.ResetState();
     }
 }
 
