@@ -11,6 +11,10 @@ namespace Quelmora.App.interstitials.CrossPromo;
 /// </summary>
 public sealed class CrossPromoWindow : Behaviour
 {
+    /// <summary>The banner the window showed last and the options it used (for the offer popup's button).</summary>
+    public static BannerInfo? lastShownBanner;
+    public static VideoOptions? lastVideoOptions;
+
     public CrossPromoVideoManager? crossPromoVideoManager;
     public VideoPlayer? videoPlayer;
 
@@ -53,9 +57,17 @@ public sealed class CrossPromoWindow : Behaviour
         PromoLinks.Open(Engine, link);
     }
 
+    internal static void ResetForTests()
+    {
+        lastShownBanner = null;
+        lastVideoOptions = null;
+    }
+
     private void ShowBanner()
     {
         BannerInfo? banner = crossPromoVideoManager?.CurrentBanner;
+        lastShownBanner = banner;
+        lastVideoOptions = crossPromoVideoManager?.GetVideoOptions();
         if (videoPlayer is not null)
         {
             videoPlayer.clip = banner?.videoClip;
