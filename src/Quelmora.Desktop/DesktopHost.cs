@@ -59,7 +59,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         Quelmora.Platform.Audio.AudioLoaders.Register(engine.Resources);
-        using var audioOut = Quelmora.Desktop.Audio.SdlAudioOutput.Open(Quelmora.Platform.Audio.AudioSystem.For(engine), engine.Log);
+        using var audioOut = new Quelmora.Desktop.Audio.AudioOutputHost(engine);
         using var microphones = new Quelmora.Desktop.Audio.SdlMicrophoneBackend(engine.Log);
         engine.SetService<Quelmora.Platform.Audio.IMicrophoneBackend>(microphones);
         if (options.PlayFile is { } playFile)

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quelmora.App.bridges.ZadManager;
+using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
@@ -157,21 +158,13 @@ public sealed class ButtonSetAnalyticsKey : Behaviour
 }
 
 /// <summary>Stores a word when its kit button is clicked (the event trigger's click list while enabled).</summary>
-public sealed class KitButtonSetAnalyticsKey : Behaviour
+public sealed class KitButtonSetAnalyticsKey : AbstractKitButton
 {
     public string key = "";
 
     public string value = "";
 
-    private UIEventTrigger? trigger;
-
-    public override void Awake() => trigger = GetComponent<UIEventTrigger>();
-
-    public override void OnEnable() => trigger?.Clicked.Add(OnClick);
-
-    public override void OnDisable() => trigger?.Clicked.Remove(OnClick);
-
-    public void OnClick() => AnalyticsDictionaryExtensions.SetAnalyticsWord(key, value);
+    public override void OnClick() => AnalyticsDictionaryExtensions.SetAnalyticsWord(key, value);
 }
 
 /// <summary>Stores a word when the standard banner's close button is clicked.</summary>
@@ -199,12 +192,7 @@ public sealed class AnaliticalObject
 /// <summary>Attaches the analytics click hook to each listed button on its first frame.</summary>
 public sealed class AnaliticsManager : Behaviour
 {
-    private static readonly Action SharedHook = static () => { };
-
     public AnaliticalObject[] buttons = [];
-
-    /// <summary>The click hook: appends one shared callback that does nothing (the name is not used).</summary>
-    public static Action<UIButton, string> ClickHook { get; set; } = static (b, _) => b.Clicked.Add(SharedHook);
 
     public override void Start()
     {
@@ -216,7 +204,7 @@ public sealed class AnaliticsManager : Behaviour
                 return;
             }
 
-            ClickHook(entry.button, entry.name);
+            Tools.AMAnaliticsListenOnClickEvent(entry.button, entry.name);
         }
     }
 }

@@ -86,7 +86,7 @@ public sealed class InterstitialManager : Behaviour
         Instance = this;
         Session += 1;
         GameObject.DontDestroyOnLoad(GameObject);
-        AppAdCall.onCallADS += OnCallADS;
+        AppEvents.onCallADS += OnCallADS;
     }
 
     public override void Start()
@@ -129,7 +129,7 @@ public sealed class InterstitialManager : Behaviour
 
         if (!duplicate)
         {
-            AppAdCall.onCallADS -= OnCallADS;
+            AppEvents.onCallADS -= OnCallADS;
             if (ReferenceEquals(Instance, this))
             {
                 Instance = null;

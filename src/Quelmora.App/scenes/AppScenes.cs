@@ -15,7 +15,7 @@ public static class AppScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(StartSceneIndex, StartSceneName, BuildStart);
-        scenes.Register(InstrumentSceneIndex, InstrumentSceneName, BuildInstrument);
+        scenes.Register(InstrumentSceneIndex, InstrumentSceneName, InstrumentScene.Build);
         scenes.Register(GallerySceneIndex, GalleryScene.Name, GalleryScene.Build);
     }
 
@@ -25,10 +25,5 @@ public static class AppScenes
         AppServiceCatalog.WireBridges();
         new GameObject("DateTimeUTCRequestManager").AddComponent<DateTimeUTCRequestManager>();
         new GameObject("OrvoResourcesManager").AddComponent<OrvoResourcesManager>();
-    }
-
-    private static void BuildInstrument(Scene scene)
-    {
-        _ = new GameObject("Camera");
     }
 }

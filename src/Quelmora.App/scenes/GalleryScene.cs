@@ -233,32 +233,11 @@ public static class GalleryScene
 
     // ------------------------------------------------------------------ helpers
 
-    private static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, float w, float h, int depth)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var s = go.AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Size = new Vector2(w, h);
-        s.Depth = depth;
-        return s;
-    }
+    private static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, float w, float h, int depth) =>
+        SceneWidgets.Sprite(parent, name, sprite, x, y, w, h, depth);
 
-    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, string font = FontLibrary.Regular)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var l = go.AddComponent<UILabel>();
-        l.Font = FontLibrary.Get(font);
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = new Vector2(w, h);
-        l.Color = UITheme.Text;
-        l.Depth = 5;
-        return l;
-    }
+    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, string font = FontLibrary.Regular) =>
+        SceneWidgets.Label(parent, name, text, size, x, y, w, h, font);
 
     private static void Caption(Transform parent, string text, float x, float y)
     {

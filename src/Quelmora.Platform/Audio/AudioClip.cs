@@ -18,6 +18,7 @@ public enum AudioDataLoadState
 public sealed class AudioClip
 {
     private readonly float[] data;
+    private int frames;
     private int framesAvailable;
     private int loadState;
 
@@ -25,7 +26,7 @@ public sealed class AudioClip
     {
         Name = name;
         this.data = data;
-        Frames = frames;
+        this.frames = frames;
         Channels = channels;
         Frequency = frequency;
         IsStream = stream;
@@ -35,8 +36,11 @@ public sealed class AudioClip
 
     public string Name { get; set; }
 
-    /// <summary>Length in sample frames (one frame holds one sample per channel).</summary>
-    public int Frames { get; }
+    /// <summary>
+    /// Length in sample frames (one frame holds one sample per channel). Fixed, except that a stream of estimated length
+    /// shrinks to what actually decoded when it ends.
+    /// </summary>
+    public int Frames => Volatile.Read(ref frames);
 
     public int Channels { get; }
 
@@ -113,6 +117,13 @@ public sealed class AudioClip
     internal void MarkLoaded()
     {
         Volatile.Write(ref framesAvailable, Frames);
+        Volatile.Write(ref loadState, (int)AudioDataLoadState.Loaded);
+    }
+
+    /// <summary>Loader thread: ends a stream whose length was an estimate at the frames that actually arrived.</summary>
+    internal void FinishStream()
+    {
+        Volatile.Write(ref frames, Volatile.Read(ref framesAvailable));
         Volatile.Write(ref loadState, (int)AudioDataLoadState.Loaded);
     }
 

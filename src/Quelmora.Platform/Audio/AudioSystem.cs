@@ -159,9 +159,14 @@ public sealed class AudioSystem
             }
         }
 
-        Logger? log = engine?.Log;
-        Pump(ex => log?.Exception(ex, "audio filter"), message => log?.Warning(message));
+        // Cached delegates: a closure here would allocate on every frame.
+        reportFault ??= ex => engine?.Log.Exception(ex, "audio filter");
+        reportWarning ??= message => engine?.Log.Warning(message);
+        Pump(reportFault, reportWarning);
     }
+
+    private Action<Exception>? reportFault;
+    private Action<string>? reportWarning;
 
     /// <summary>Main thread: a voice for one one-shot, reused once the audio thread is done with it.</summary>
     internal Voice RentOneShot()

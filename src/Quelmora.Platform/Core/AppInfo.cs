@@ -219,6 +219,26 @@ public sealed class AppInfo
         }
     }
 
+    /// <summary>The absolute location of an executable on the system path (relative path entries are skipped), or null.</summary>
+    internal static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0 || !Path.IsPathFullyQualified(dir))
+            {
+                continue;
+            }
+
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
     private static bool OpenWithSystem(string url)
     {
         var start = new ProcessStartInfo { UseShellExecute = false };
@@ -230,9 +250,13 @@ public sealed class AppInfo
         {
             start.FileName = "open";
         }
+        else if (FindOnPath("xdg-open") is { } opener)
+        {
+            start.FileName = opener;
+        }
         else
         {
-            start.FileName = "xdg-open";
+            return false;
         }
 
         // The address goes as one argument, never through a shell.

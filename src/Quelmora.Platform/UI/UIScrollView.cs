@@ -70,8 +70,9 @@ public sealed class UIScrollView : Behaviour
             var any = false;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
-            foreach (var child in Transform)
-                Accumulate(child, inv, ref min, ref max, ref any);
+            // By index: the transform's enumerator is boxed, and this runs every frame.
+            for (var i = 0; i < Transform.ChildCount; i++)
+                Accumulate(Transform.GetChild(i), inv, ref min, ref max, ref any);
             return any ? new Vector4(min.X, min.Y, max.X, max.Y) : default;
         }
     }
@@ -90,8 +91,8 @@ public sealed class UIScrollView : Behaviour
             Grow(Vector2.Transform(new Vector2(r.Z, r.Y), m), ref min, ref max);
             any = true;
         }
-        foreach (var child in t)
-            Accumulate(child, inv, ref min, ref max, ref any);
+        for (var i = 0; i < t.ChildCount; i++)
+            Accumulate(t.GetChild(i), inv, ref min, ref max, ref any);
     }
 
     private static void Grow(Vector2 p, ref Vector2 min, ref Vector2 max)

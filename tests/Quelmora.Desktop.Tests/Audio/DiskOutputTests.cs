@@ -46,6 +46,30 @@ public sealed class DiskOutputTests
         }
     }
 
+    [Theory]
+    [InlineData(512, "512-frame buffer")]
+    [InlineData(300, "256-frame buffer")] // not a supported size: the default
+    public void The_chosen_buffer_size_opens_the_device(int chosen, string expected)
+    {
+        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
+        string dir = Directory.CreateTempSubdirectory("quelmora-buffer-").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), $"{{\"version\":1,\"int\":{{\"audio_buffer_frames\":{chosen}}},\"float\":{{}},\"string\":{{}}}}");
+            AppProcess.Result result = AppProcess.Run(
+                ["--quit-after", "1", "--data-dir", data],
+                new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = Path.Combine(dir, "capture.raw") });
+            Assert.True(result.ExitCode == 0, result.Output);
+            Assert.Contains(expected, result.Output, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Without_a_usable_driver_the_app_runs_silently_on_the_dummy_driver()
     {

@@ -1,4 +1,5 @@
 using System.Collections;
+using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Native;
 
@@ -6,15 +7,13 @@ namespace Quelmora.App.bridges.ZadNetworkReachability;
 
 /// <summary>
 /// Answers inside the app whether the network can be used: from the platform's reachability state, or by fetching the
-/// check page. A single instance, made on first use and kept across scene loads. Each callback runs at most once per
+/// check page. A single instance (<see cref="GenericSingletonClass{T}"/>), made on first use and kept across scene loads. Each callback runs at most once per
 /// setting (it is cleared after it runs). Main thread; the fetch is a routine that waits for the request.
 /// </summary>
-public sealed class InternetChecker : Behaviour
+public sealed class InternetChecker : GenericSingletonClass<InternetChecker>
 {
     /// <summary>The check page (a setting of the build; the development server answers it on 127.0.0.1).</summary>
     public static string DefaultUrl = "https://quelmora.app/admin/files/check_connection.html";
-
-    private static InternetChecker? instance;
 
     public string url = DefaultUrl;
 
@@ -29,44 +28,16 @@ public sealed class InternetChecker : Behaviour
 
     private ICheckPageRequest? request;
 
-    public static InternetChecker Instance
-    {
-        get
-        {
-            if (instance is null || instance.IsDestroyed)
-            {
-                instance = new GameObject(nameof(InternetChecker)).AddComponent<InternetChecker>();
-            }
-
-            return instance;
-        }
-    }
-
     /// <summary>True when the platform reports the network reachable (carrier data or local area network).</summary>
     public static bool IsInternetEnabled => NativeHost.Current.InternetReachability is
         NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
 
     public static void Check(Action? success, Action? fail) => Instance.InternetRequest(success, fail);
 
-    public override void Awake()
-    {
-        if (instance is not null && !instance.IsDestroyed && !ReferenceEquals(instance, this))
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
-    }
-
     public override void OnDestroy()
     {
         ReleaseRequest();
-        if (ReferenceEquals(instance, this))
-        {
-            instance = null;
-        }
+        base.OnDestroy();
     }
 
     public void InternetRequest(Action? success, Action? fail)

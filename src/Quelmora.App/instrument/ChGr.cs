@@ -1,0 +1,62 @@
+using System.Numerics;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.instrument;
+
+/// <summary>
+/// A cell of the synth grid. A release without a drag records the choice for <see cref="MIX"/> and shows
+/// "Select_line", then "Select" half a second later. The cell destroys itself when a group or ".." is pending,
+/// and every copy made by the grid destroys itself when the grid closes. Main thread.
+/// </summary>
+public sealed class ChGr : Behaviour
+{
+    public UILabel? lab;
+    public bool drag;
+
+    /// <summary>Seconds since the cell was chosen; −1 when idle.</summary>
+    public float time_ = -1f;
+
+    /// <summary>The cell is a copy made by the grid.</summary>
+    public bool isclone;
+
+    public void OnPress(bool isDown)
+    {
+        if (isDown)
+            return;
+        if (drag)
+        {
+            drag = false;
+            return;
+        }
+        time_ = 0f;
+        MIX.stolbec = null;
+        var row = MIX.RowOf(lab?.Text);
+        if (row >= 0)
+            MIX.stroka = row;
+        if (MIX.stroka == -1)
+            MIX.stolbec = lab?.Text;
+        if (GetComponent<UISprite>() is { } sprite)
+            sprite.SpriteName = "Select_line";
+    }
+
+    public void OnDrag(Vector2 delta) => drag = delta.Length() > 0.5f;
+
+    public override void Update()
+    {
+        if (time_ > -0.1f)
+        {
+            time_ += Time.DeltaTime;
+            if (time_ >= 0.5f)
+            {
+                if (GetComponent<UISprite>() is { } sprite)
+                    sprite.SpriteName = "Select";
+                time_ = -1f;
+            }
+        }
+        if (MIX.stroka != -1 || MIX.stolbec == "..")
+            GameObject.Destroy(GameObject);
+        if (!MIX.clap && isclone)
+            GameObject.Destroy(GameObject);
+    }
+}

@@ -1,0 +1,136 @@
+using Quelmora.App.sounds;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.instrument;
+
+/// <summary>
+/// Plays the on-screen keys from the computer keyboard by physical position, as desktop instruments do: the home
+/// row A S D F G H J K L ; ' are white keys from C, the row above (W E, T Y U, O P) the black keys between them,
+/// so one hand covers an octave and a half from <see cref="BaseMidi"/>. Z and X move the range down and up by an
+/// octave and scroll the keyboard to it. Keys held while the range moves release the key they pressed. Labels on
+/// the keys show which computer key plays them. Main thread.
+/// </summary>
+public sealed class ComputerKeyboard : Behaviour
+{
+    /// <summary>Computer keys in semitone order from the range's C.</summary>
+    public static readonly (KeyCode Code, string Label)[] Layout =
+    [
+        (KeyCode.A, "A"), (KeyCode.W, "W"), (KeyCode.S, "S"), (KeyCode.E, "E"), (KeyCode.D, "D"), (KeyCode.F, "F"),
+        (KeyCode.T, "T"), (KeyCode.G, "G"), (KeyCode.Y, "Y"), (KeyCode.H, "H"), (KeyCode.U, "U"), (KeyCode.J, "J"),
+        (KeyCode.K, "K"), (KeyCode.O, "O"), (KeyCode.L, "L"), (KeyCode.P, "P"), (KeyCode.Semicolon, ";"), (KeyCode.Quote, "'"),
+    ];
+
+    public const int LowestBase = SoundKeys.LowestMidi;
+    public const int HighestBase = SoundKeys.HighestMidi - 12;
+
+    /// <summary>MIDI note of the key that A plays (a C).</summary>
+    public int BaseMidi = 60;
+
+    /// <summary>The keyboard's scroll view, brought to the playing range when it moves.</summary>
+    public UIScrollView? ScrollView;
+
+    private readonly Key?[] keysByMidi = new Key?[SoundKeys.Count];
+    private readonly UILabel?[] labelsByMidi = new UILabel?[SoundKeys.Count];
+    private readonly Key?[] held = new Key?[Layout.Length];
+    private int labelledBase = -1;
+
+    /// <summary>Raised after the playing range moves, with the new base note.</summary>
+    public event Action<int>? RangeChanged;
+
+    /// <summary>Registers a key and the label that shows its computer key (either may be looked up later by note).</summary>
+    public void Register(Key key, UILabel? label)
+    {
+        if (SoundKeys.TryGetMidi(key.Name, out var midi))
+        {
+            keysByMidi[midi - SoundKeys.LowestMidi] = key;
+            labelsByMidi[midi - SoundKeys.LowestMidi] = label;
+        }
+    }
+
+    /// <summary>The key a computer key plays in the current range, or null (outside the keyboard).</summary>
+    public Key? KeyFor(KeyCode code)
+    {
+        for (var i = 0; i < Layout.Length; i++)
+        {
+            if (Layout[i].Code == code)
+                return KeyAt(BaseMidi + i);
+        }
+        return null;
+    }
+
+    public override void Start()
+    {
+        UpdateLabels();
+        BringIntoView();
+    }
+
+    public override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Z))
+            ShiftOctave(-1);
+        if (Input.GetKeyDown(KeyCode.X))
+            ShiftOctave(1);
+        for (var i = 0; i < Layout.Length; i++)
+        {
+            var code = Layout[i].Code;
+            if (Input.GetKeyDown(code) && held[i] is null && KeyAt(BaseMidi + i) is { } key)
+            {
+                held[i] = key;
+                key.AudioPress(true);
+            }
+            else if (held[i] is { } pressed && !Input.GetKey(code))
+            {
+                held[i] = null;
+                if (!pressed.IsDestroyed)
+                    pressed.AudioPress(false);
+            }
+        }
+    }
+
+    /// <summary>Moves the range by whole octaves within the keyboard.</summary>
+    public void ShiftOctave(int octaves)
+    {
+        var next = Math.Clamp(BaseMidi + (12 * octaves), LowestBase, HighestBase);
+        if (next == BaseMidi)
+            return;
+        BaseMidi = next;
+        UpdateLabels();
+        BringIntoView();
+        RangeChanged?.Invoke(BaseMidi);
+    }
+
+    private Key? KeyAt(int midi) =>
+        midi is >= SoundKeys.LowestMidi and <= SoundKeys.HighestMidi ? keysByMidi[midi - SoundKeys.LowestMidi] : null;
+
+    private void UpdateLabels()
+    {
+        if (labelledBase == BaseMidi)
+            return;
+        labelledBase = BaseMidi;
+        for (var m = 0; m < labelsByMidi.Length; m++)
+        {
+            if (labelsByMidi[m] is { } label)
+            {
+                var offset = m + SoundKeys.LowestMidi - BaseMidi;
+                label.Text = offset >= 0 && offset < Layout.Length ? Layout[offset].Label : string.Empty;
+            }
+        }
+    }
+
+    /// <summary>Scrolls so that the range starts about a third into the view, with keys below it in sight.</summary>
+    private void BringIntoView()
+    {
+        if (ScrollView is null || ScrollView.Panel is not { } panel || KeyAt(BaseMidi) is not { } first)
+            return;
+        if (first.GetComponent<UIWidget>() is not { } widget)
+            return;
+        // Root units equal panel units here: the view and its panel are not scaled.
+        var keyLeft = widget.WorldCorners[0].X;
+        var visibleLeft = panel.WorldCorners[0].X + panel.ClipOffset.X;
+        ScrollView.MoveRelative(new System.Numerics.Vector2(visibleLeft + (panel.Width * 0.3f) - keyLeft, 0));
+        ScrollView.RestrictWithinBounds(instant: true);
+        ScrollView.UpdateScrollbars();
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.instrument;
+
+/// <summary>
+/// Shows a knob's or dial's value under it and draws its value arc: the value text lights up in the accent colour
+/// while the control is being turned or hovered (and for a moment after), then settles to the muted colour. A dial's value is
+/// also handed to <see cref="Apply"/> whenever it changes, which is how dials drive parameters outside the mixer.
+/// Main thread; formatting allocates only when the shown value changes.
+/// </summary>
+public sealed class ControlReadout : Behaviour
+{
+    /// <summary>Seconds the value stays highlighted after the last change.</summary>
+    public const float HighlightSeconds = 1.2f;
+
+    public Knob? knob;
+    public KrutilkaScr? dial;
+    public UILabel? valueLabel;
+    public UILineRenderer? arc;
+
+    /// <summary>Arc geometry in the control's units: centre, radius, and the angles (degrees, 0 = up, clockwise) of value 0 and 1.</summary>
+    public Vector2 arcCentre;
+    public float arcRadius = 36;
+    public float arcFrom = -135;
+    public float arcTo = 135;
+
+    /// <summary>Text for a value: the knob's 0..1 value, or the dial's own <see cref="KrutilkaScr.Value"/>.</summary>
+    public Func<float, string> Format = v => MathF.Round(v * 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+
+    /// <summary>Receives a dial's value once at start and after every change.</summary>
+    public Action<float>? Apply;
+
+    private float shown = float.NaN;
+    private float sinceChange = HighlightSeconds;
+
+    public override void Start()
+    {
+        knob?.OnValueChange.Add(Refresh);
+        Refresh();
+        sinceChange = HighlightSeconds;
+        Tint();
+    }
+
+    public override void Update()
+    {
+        if (dial is not null && dial.Value != shown)
+            Refresh();
+        // Pressed or hovered (desktop), the value stays lit.
+        var held = (knob is not null && (knob.status || UIEventSystem.Get(Engine).IsPressed(knob.GameObject))) || dial is { isPressed: true };
+        if (held)
+        {
+            sinceChange = 0;
+            Tint();
+        }
+        else if (sinceChange < HighlightSeconds)
+        {
+            sinceChange += Time.UnscaledDeltaTime;
+            Tint();
+        }
+    }
+
+    /// <summary>The control's position in its range, 0..1.</summary>
+    private float Fraction =>
+        knob is not null ? knob.value
+        : dial is null ? 0
+        : Math.Clamp((dial.Value - dial.V_min_value) / (dial.V_max_value - dial.V_min_value), 0, 1);
+
+    private void Refresh()
+    {
+        var v = knob?.value ?? dial?.Value ?? 0;
+        var firstTime = float.IsNaN(shown);
+        if (v == shown)
+            return;
+        shown = v;
+        if (valueLabel is not null)
+            valueLabel.Text = Format(v);
+        if (dial is not null)
+            Apply?.Invoke(v);
+        if (!firstTime)
+            sinceChange = 0;
+        Tint();
+        DrawArc();
+    }
+
+    private void Tint()
+    {
+        if (valueLabel is null)
+            return;
+        var t = Math.Clamp(sinceChange / HighlightSeconds, 0, 1);
+        valueLabel.Color = Color.Lerp(UITheme.Accent, UITheme.TextMuted, t * t);
+    }
+
+    private void DrawArc()
+    {
+        if (arc is null)
+            return;
+        const int segments = 40;
+        var end = arcFrom + ((arcTo - arcFrom) * Fraction);
+        var n = Math.Max(2, (int)MathF.Ceiling(segments * MathF.Abs(end - arcFrom) / MathF.Abs(arcTo - arcFrom)) + 1);
+        arc.PositionCount = n;
+        for (var i = 0; i < n; i++)
+        {
+            var a = (arcFrom + ((end - arcFrom) * i / (n - 1))) * MathF.PI / 180f;
+            arc.SetPosition(i, new Vector3(arcCentre.X + (arcRadius * MathF.Sin(a)), arcCentre.Y + (arcRadius * MathF.Cos(a)), 0));
+        }
+        arc.Enabled = Fraction > 0.001f;
+    }
+}

@@ -1,0 +1,167 @@
+using Quelmora.App.sounds;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.instrument;
+
+/// <summary>
+/// One key of the on-screen keyboard. The object's name is the sample's file name: a press plays
+/// "sound/preset/" + the preset path in force + the name. Presets of the "Loop" category loop on the key's own
+/// source while the key is held and play their pass out after release; every other preset starts a one-shot voice
+/// on a temporary "SoundPlayer" object under the camera, destroyed after the clip's nominal length.
+/// <para>
+/// Which path is in force: <see cref="style"/> (the instrument preset list) or <see cref="still"/> (the synth
+/// grid), whichever was chosen last. Choosing an instrument preset sets <see cref="stillInForce"/> false,
+/// choosing a synth preset sets it true; every key's first frame puts the keyboard back on "Keyboards/Piano/"
+/// with the instrument path in force. The category that decides looping is the in-force path's first segment.
+/// </para>
+/// A key whose sample is missing sounds nothing and leaves no voice object behind. Main thread.
+/// </summary>
+public sealed class Key : Behaviour
+{
+    /// <summary>The instrument preset path: category + "/" + preset + "/".</summary>
+    public static string style = SoundCatalogue.DefaultPresetPath;
+
+    /// <summary>The synth preset path: group + "/" + preset + "/"; null until a synth preset is chosen.</summary>
+    public static string? still;
+
+    /// <summary>True while the last preset chosen came from the synth grid, so the keys play <see cref="still"/>.</summary>
+    public static bool stillInForce;
+
+    /// <summary>Base name of the key's sprites; "_pressed" or "_normal" is appended.</summary>
+    public string Nam_e = " ";
+
+    /// <summary>The category of the last press.</summary>
+    public string str = " ";
+
+    public GameObject? piano;
+    public AudioMixer? master;
+    public UISlider? pitch;
+    public UISlider? modulation;
+
+    private AudioSource? own;
+    private Action? pitchChanged;
+    private Action? modulationChanged;
+    private Transform? cameraTransform;
+
+    /// <summary>The preset path the keys play now.</summary>
+    public static string PathInForce => stillInForce && still is not null ? still : style;
+
+    /// <summary>The resource path of this key's sample in the preset in force.</summary>
+    public string SamplePath => SoundCatalogue.PresetRoot + PathInForce + Name;
+
+    /// <summary>The key's own source (the "Loop" voice).</summary>
+    public AudioSource? OwnSource => own ??= GetComponent<AudioSource>();
+
+    public override void Start()
+    {
+        piano = GameObject.Find("OctavePiano");
+        master = OwnSource?.OutputAudioMixerGroup?.Mixer;
+        if (pitch is { } p)
+        {
+            pitchChanged = () => ChangePitch(p.Value);
+            p.Changed.Add(pitchChanged);
+        }
+        if (modulation is { } m)
+        {
+            modulationChanged = () => ChangeModulation(m.Value);
+            m.Changed.Add(modulationChanged);
+        }
+        style = SoundCatalogue.DefaultPresetPath;
+        stillInForce = false;
+    }
+
+    public override void OnDestroy()
+    {
+        if (pitchChanged is not null)
+            pitch?.Changed.Remove(pitchChanged);
+        if (modulationChanged is not null)
+            modulation?.Changed.Remove(modulationChanged);
+    }
+
+    /// <summary>The collider's press notification, forwarded unchanged.</summary>
+    public void OnPress(bool isDown) => AudioPress(isDown);
+
+    public void AudioPress(bool isDown)
+    {
+        var clip = Resources.Load<AudioClip>(SamplePath);
+        var source = OwnSource;
+        if (source is not null)
+            source.Clip = clip;
+        if (isDown)
+        {
+            var path = PathInForce;
+            var slash = path.IndexOf('/', StringComparison.Ordinal);
+            str = slash < 0 ? path : path[..slash];
+            if (str != SoundCatalogue.LoopCategory)
+            {
+                if (clip is not null)
+                    PlaySnd(clip);
+            }
+            else if (source is not null)
+            {
+                source.Loop = true;
+                source.Play();
+            }
+            SetSprite(Nam_e + "_pressed");
+        }
+        else
+        {
+            if (source is not null)
+                source.Loop = false;
+            SetSprite(Nam_e + "_normal");
+        }
+    }
+
+    /// <summary>Starts a one-shot voice for the clip on a new "SoundPlayer" object and returns its source.</summary>
+    public AudioSource PlaySnd(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        var player = new GameObject("SoundPlayer");
+        player.Transform.SetParent(CameraTransform());
+        var voice = player.AddComponent<AudioSource>();
+        voice.Clip = clip;
+        voice.Pitch = OwnSource?.Pitch ?? 1f;
+        voice.Volume = 1f;
+        voice.OutputAudioMixerGroup = FindMixerGroup();
+        voice.PlayOneShot(clip);
+        GameObject.Destroy(player, clip.Length);
+        return voice;
+    }
+
+    /// <summary>Pitch wheel, 0..1: the own source plays at 2 × the value (0.5 leaves the sample unchanged).</summary>
+    public void ChangePitch(float vPitch)
+    {
+        if (OwnSource is { } source)
+            source.Pitch = 2f * vPitch;
+    }
+
+    /// <summary>Modulation wheel, 0..1: the mixer's "Resonance" goes from 1 to 10.</summary>
+    public void ChangeModulation(float vMod) => master?.SetFloat("Resonance", (vMod * 9f) + 1f);
+
+    private AudioMixerGroup? FindMixerGroup()
+    {
+        for (var t = piano?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<audiosave>() is { } save)
+                return save.mixerGr;
+        }
+        return null;
+    }
+
+    private Transform? CameraTransform()
+    {
+        if (cameraTransform is null || cameraTransform.IsDestroyed)
+            cameraTransform = GameObject.Find("Camera")?.Transform;
+        return cameraTransform;
+    }
+
+    private void SetSprite(string sprite)
+    {
+        if (GetComponent<UIButton>() is { } button)
+            button.NormalSprite = sprite;
+        else if (GetComponent<UISprite>() is { } s)
+            s.SpriteName = sprite;
+    }
+}

@@ -1,0 +1,41 @@
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.instrument;
+
+/// <summary>
+/// The top bar's preset readout: the category (or synth group) and the preset the keys play now, and while the
+/// built-in sounds are still being prepared, how far that has got. Main thread; allocates only on change.
+/// </summary>
+public sealed class PresetDisplay : Behaviour
+{
+    public UILabel? groupLabel;
+    public UILabel? presetLabel;
+    public UILabel? statusLabel;
+
+    private string? shownPath;
+    private Quelmora.App.sounds.SoundLibrary? library;
+    private int shownPercent = -1;
+
+    public override void Update()
+    {
+        var path = Key.PathInForce;
+        if (!ReferenceEquals(path, shownPath))
+        {
+            shownPath = path;
+            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            if (groupLabel is not null)
+                groupLabel.Text = (parts.Length > 0 ? parts[0] : string.Empty).ToUpperInvariant() + (Key.stillInForce ? "  ·  SYNTH" : string.Empty);
+            if (presetLabel is not null)
+                presetLabel.Text = parts.Length > 1 ? parts[1].Replace('_', ' ') : path;
+        }
+        if (statusLabel is null)
+            return;
+        library ??= InstrumentSounds.Library(Engine);
+        var percent = (int)Math.Floor(library.Progress * 100);
+        if (percent == shownPercent)
+            return;
+        shownPercent = percent;
+        statusLabel.Text = percent >= 100 || library.CacheRoot is null ? string.Empty : $"Preparing sounds {percent} %";
+    }
+}

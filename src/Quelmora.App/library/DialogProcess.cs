@@ -1,0 +1,88 @@
+using System.Diagnostics;
+
+namespace Quelmora.App.library;
+
+/// <summary>The outcome of a dialog helper program: its exit code and what it printed; null code when it did not start.</summary>
+public readonly record struct DialogProcessResult(int? ExitCode, string Output);
+
+/// <summary>Starts a dialog helper with an argument list (never through a shell) and waits for its answer.</summary>
+public interface IDialogProcessRunner
+{
+    DialogProcessResult Run(string executable, IReadOnlyList<string> arguments);
+}
+
+/// <summary>Runs helpers as child processes; blocks the calling (main) thread while the dialog is open.</summary>
+public sealed class DialogProcessRunner : IDialogProcessRunner
+{
+    public DialogProcessResult Run(string executable, IReadOnlyList<string> arguments)
+    {
+        var start = new ProcessStartInfo(executable)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            CreateNoWindow = true,
+        };
+        foreach (string argument in arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        try
+        {
+            using Process? process = Process.Start(start);
+            if (process is null)
+            {
+                return new DialogProcessResult(null, "");
+            }
+
+            // Drained concurrently so that a chatty helper never blocks on a full pipe.
+            Task<string> error = process.StandardError.ReadToEndAsync();
+            string output = process.StandardOutput.ReadToEnd();
+            process.WaitForExit();
+            _ = error.GetAwaiter().GetResult();
+            return new DialogProcessResult(process.ExitCode, output);
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return new DialogProcessResult(null, ex.Message);
+        }
+    }
+}
+
+/// <summary>Finds programs on a search path, as a shell would, without running one.</summary>
+public static class ExecutableFinder
+{
+    /// <summary>The full path of <paramref name="name"/> in the folders of <paramref name="searchPath"/> (PATH when null), else null.</summary>
+    public static string? Find(string name, string? searchPath = null)
+    {
+        searchPath ??= Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (string folder in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Path.IsPathFullyQualified(folder))
+            {
+                // A relative PATH entry would run whatever lies in the current folder.
+                continue;
+            }
+
+            string candidate = Path.Combine(folder, name);
+            if (File.Exists(candidate) && IsExecutable(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsExecutable(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return true;
+        }
+
+        UnixFileMode mode = File.GetUnixFileMode(path);
+        return (mode & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
+    }
+}

@@ -1,0 +1,121 @@
+using Quelmora.App.library;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Tweens;
+
+namespace Quelmora.App.recording;
+
+/// <summary>
+/// The record button: the first press starts capturing the output and greys the player; the second
+/// stops, puts the take on the player, saves it and shows the save panel. Main thread.
+/// </summary>
+public sealed class RecButton : Behaviour
+{
+    public const string IdleSprite = "Rec_btn@3x";
+    public const string RecordingSprite = "Rec_btn_pressed@3x";
+
+    public bool recbool;
+    public GameObject? PlayerRec;
+    public AudioSource? playrc;
+    public GameObject? SaveTxtPanel;
+    public UILabel? SaveTxt;
+    public UILabel? SavePath;
+
+    /// <summary>The main camera's recorder and writer; found by the camera's name when not set.</summary>
+    public AudioListenerRecorder? Recorder;
+    public SaveWav? Writer;
+
+    public override void Start()
+    {
+        playrc = PlayerRec?.GetComponent<AudioSource>();
+        if (SaveTxtPanel is { } panel && panel.Transform.ChildCount > 1)
+        {
+            Transform texts = panel.Transform.GetChild(1);
+            SaveTxt = texts.ChildCount > 0 ? texts.GetChild(0).GetComponent<UILabel>() : null;
+            SavePath = texts.ChildCount > 1 ? texts.GetChild(1).GetComponent<UILabel>() : null;
+        }
+
+        GameObject? camera = GameObject.Find("Camera");
+        Recorder ??= camera?.GetComponent<AudioListenerRecorder>();
+        Writer ??= camera?.GetComponent<SaveWav>();
+    }
+
+    public void OnClick()
+    {
+        if (GameObject.Name == "RecBtn")
+        {
+            pressactive();
+        }
+    }
+
+    public void pressactive()
+    {
+        PlayerRec? player = PlayerRec?.GetComponent<PlayerRec>();
+        if (recbool)
+        {
+            Recorder?.StopRecording();
+            SetSprite(IdleSprite);
+            recbool = false;
+            player?.ChangeActiveON();
+            SaveOutcome outcome = Writer?.SaveCurrentTrack(playrc?.Clip) ?? SaveOutcome.Failed;
+            OnClickActive();
+            if (outcome == SaveOutcome.Failed)
+            {
+                // The progress text would claim a save that did not happen.
+                SetSavePath(Writer?.LastError ?? "Save failed");
+            }
+        }
+        else
+        {
+            SetSprite(RecordingSprite);
+            if (GameObject.Find("Camera")?.GetComponent<AudioListener>() is { } listener)
+            {
+                listener.Enabled = false;
+                listener.Enabled = true;
+            }
+
+            Recorder?.StartRecording();
+            recbool = true;
+            player?.ChangeActiveOFF();
+        }
+    }
+
+    public void OnClickActive()
+    {
+        if (SaveTxtPanel is null)
+        {
+            return;
+        }
+
+        if (SaveTxtPanel.GetComponent<UIWidget>() is { } widget)
+        {
+            widget.Alpha = 1;
+        }
+
+        SaveTxtPanel.SetActive(true);
+        SetSavePath("Progress: 0%");
+    }
+
+    public void Close()
+    {
+        if (SaveTxtPanel?.GetComponent<TweenAlpha>() is { } fade)
+        {
+            // From full alpha each time: a panel shown again after a fade starts visible.
+            fade.ResetToBeginning();
+            fade.PlayForward();
+        }
+    }
+
+    public void SaveOff() => SaveTxtPanel?.SetActive(false);
+
+    private void SetSavePath(string text)
+    {
+        if (SavePath is not null)
+        {
+            SavePath.Text = text;
+        }
+    }
+
+    private void SetSprite(string sprite) => SpriteSwap.Set(GameObject, sprite);
+}

@@ -1,0 +1,258 @@
+using System.Numerics;
+using Quelmora.App.instrument;
+using Quelmora.App.library;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+using Quelmora.Platform.UI.Tweens;
+
+namespace Quelmora.App.recording;
+
+/// <summary>The objects <see cref="RecordingPanels.Build"/> made, for the screen that placed them.</summary>
+public sealed record RecordingPanelsParts(
+    GameObject Panel,
+    RecButton RecordButton,
+    PlayerRec Player,
+    AudioSource PlayerSource,
+    AudioListenerRecorder Recorder,
+    SaveWav Writer,
+    GameObject SaveTxtPanel,
+    GameObject RecordingsPanel,
+    RecordingsList Recordings);
+
+/// <summary>
+/// Puts the recorder, the record button with its timer, the recording player, the save panel and the
+/// recordings list on the instrument screen. Main thread.
+/// </summary>
+public static class RecordingPanels
+{
+    public const float PanelX = 580;
+    public const string PanelName = "PlayerRecorderPanel";
+    public const string RecordingsButtonAnchorPath = "TopBar/RecordingsButtonAnchor";
+
+    /// <summary>The builder to hand to the instrument screen's panel builders.</summary>
+    public static Action<Transform> Builder { get; } = parent => Build(parent);
+
+    /// <summary>
+    /// Builds the panels under <paramref name="parent"/> (the UI root): into its "PlayerRecorderPanel" area
+    /// when there is one (else a panel of its own on the right), the save panel in the middle, the recordings
+    /// list over the screen with its toggle in "TopBar/RecordingsButtonAnchor" when there is one; and gives the main
+    /// camera (the object named "Camera", made when missing) its audio listener, output tap, recorder and
+    /// WAV writer. Call it after the effects rack is on the camera: listener filters run in component
+    /// order, and the recorder must hear the processed output.
+    /// </summary>
+    public static RecordingPanelsParts Build(Transform parent)
+    {
+        GameObject camera = GameObject.Find("Camera") ?? new GameObject("Camera");
+        if (camera.GetComponent<AudioListener>() is null)
+        {
+            camera.AddComponent<AudioListener>();
+        }
+
+        AudioListenerRecorder recorder = camera.GetComponent<AudioListenerRecorder>() ?? camera.AddComponent<AudioListenerRecorder>();
+        if (camera.GetComponent<Main>() is null)
+        {
+            camera.AddComponent<Main>();
+        }
+
+        SaveWav writer = camera.GetComponent<SaveWav>() ?? camera.AddComponent<SaveWav>();
+
+        // The instrument screen keeps an empty, named area (with its own card) for this panel.
+        GameObject? area = parent.Find(PanelName)?.GameObject;
+        GameObject panel = area ?? Node(PanelName, parent, new Vector2(PanelX, 110));
+        if (area is null)
+        {
+            Sprite(panel, "panel", 170, 340, depth: 0).Color = UITheme.Panel;
+        }
+
+        // Record button and timer.
+        GameObject recBtn = Node("RecBtn", panel.Transform, new Vector2(0, 120));
+        Sprite(recBtn, RecButton.IdleSprite, 76, 76, depth: 2);
+        UIBoxCollider.AddTo(recBtn);
+        recBtn.AddComponent<UIButton>();
+        RecButton recButton = recBtn.AddComponent<RecButton>();
+
+        GameObject timerScreen = Node("RecTimer", panel.Transform, new Vector2(0, 62));
+        Sprite(timerScreen, AudioListenerRecorder.TimerIdleSprite, 140, 36, depth: 1);
+        GameObject timeRec = Node("TimeRec", timerScreen.Transform, Vector2.Zero);
+        Label(timeRec, "00:00", 22, 130, 30, depth: 3);
+
+        // Player: children 0..3 buttons, 4..5 labels, 6..7 timer screens.
+        GameObject player = Node("PlayRecord", panel.Transform, new Vector2(0, -20));
+        AudioSource source = player.AddComponent<AudioSource>();
+        PlayerRec playerRec = player.AddComponent<PlayerRec>();
+        GameObject back = Button("Back", player.Transform, new Vector2(-57, -30), "player_bck_notactive");
+        GameObject play = Button("Play", player.Transform, new Vector2(-19, -30), "player_play_notactive");
+        GameObject forward = Button("Forward", player.Transform, new Vector2(19, -30), "player_fwd_notactive");
+        GameObject stop = Button("Stop", player.Transform, new Vector2(57, -30), "player_stop_notactive");
+        GameObject timeNow = Node("TimeNow", player.Transform, new Vector2(-36, 14));
+        Label(timeNow, "--:--", 16, 64, 22, depth: 4);
+        GameObject timeLength = Node("TimeLength", player.Transform, new Vector2(36, 14));
+        Label(timeLength, "--:--", 16, 64, 22, depth: 4);
+        Sprite(Node("TimerScreen", player.Transform, new Vector2(-36, 14)), "player_timer_screen@3x", 70, 26, depth: 3);
+        Sprite(Node("TimerScreenLength", player.Transform, new Vector2(36, 14)), "player_timer_screen_notactive@3x", 70, 26, depth: 3);
+
+        GameObject status = Slider("Status", panel.Transform, new Vector2(0, -92), 140);
+        GameObject vols = Slider("Vols", panel.Transform, new Vector2(0, -128), 110);
+        playerRec.PlayRecord = player;
+        playerRec.status = status;
+        playerRec.vols = vols;
+        playerRec.timenow = timeNow;
+        playerRec.timelength = timeLength;
+
+        foreach (GameObject seek in new[] { back, forward, status })
+        {
+            Rewind rewind = seek.AddComponent<Rewind>();
+            (rewind.RewU, rewind.RewD, rewind.Status, rewind.PlayerRec) = (forward, back, status, player);
+        }
+
+        play.AddComponent<playRec>().playerRec = player;
+        stop.AddComponent<stopRec>().playerRec = player;
+
+        // Save panel: child 0 the close button, child 1 the texts (progress title, progress value).
+        GameObject savePanel = Node("SaveTxtPanel", parent, Vector2.Zero);
+        Sprite(savePanel, "popup_bg", 440, 150, depth: 40);
+        GameObject close = Button("Close", savePanel.Transform, new Vector2(195, 50), "close", 28);
+        GameObject texts = Node("Texts", savePanel.Transform, Vector2.Zero);
+        GameObject saveTxt = Node("SaveTxt", texts.Transform, new Vector2(0, 25));
+        Label(saveTxt, "Saving recording", 20, 400, 30, depth: 42);
+        GameObject savePathLabel = Node("SavePath", texts.Transform, new Vector2(0, -20));
+        Label(savePathLabel, "Progress: 0%", 18, 400, 50, depth: 42).MaxLineCount = 2;
+        TweenAlpha fade = savePanel.AddComponent<TweenAlpha>();
+        (fade.From, fade.To, fade.Duration) = (1, 0, 0.3f);
+        fade.Enabled = false;
+        fade.AddOnFinished(recButton.SaveOff);
+        close.GetComponent<UIButton>()!.Clicked.Add(recButton.Close);
+        savePanel.SetActive(false);
+
+        recButton.PlayerRec = player;
+        recButton.SaveTxtPanel = savePanel;
+        recButton.Recorder = recorder;
+        recButton.Writer = writer;
+        recorder.TimeRec = timeRec;
+        recorder.PlayRec = source;
+        writer.savepath = savePathLabel;
+        writer.SaveTxtPanel = savePanel;
+
+        (GameObject recordingsPanel, RecordingsList list) = BuildRecordingsList(parent);
+        Transform? anchor = parent.Find(RecordingsButtonAnchorPath);
+        GameObject listButton = Button("RecordingsBtn", anchor ?? panel.Transform, anchor is null ? new Vector2(0, -160) : Vector2.Zero, "button", anchor is null ? 28 : 40);
+        listButton.GetComponent<UISprite>()!.Width = anchor is null ? 150 : 80;
+        Label(Node("Text", listButton.Transform, Vector2.Zero), anchor is null ? "Recordings" : "Takes", 16, anchor is null ? 140 : 76, 24, depth: 6);
+        listButton.GetComponent<UIButton>()!.Clicked.Add(() => recordingsPanel.SetActive(!recordingsPanel.ActiveSelf));
+
+        return new RecordingPanelsParts(panel, recButton, playerRec, source, recorder, writer, savePanel, recordingsPanel, list);
+    }
+
+    private static (GameObject Panel, RecordingsList List) BuildRecordingsList(Transform parent)
+    {
+        GameObject root = Node("RecordingsPanel", parent, new Vector2(160, 60));
+        Sprite(root, "panel", 560, 380, depth: 20).Color = UITheme.Surface;
+        Label(Node("Title", root.Transform, new Vector2(0, 165)), "Recordings", 20, 500, 30, depth: 22);
+        Button("Close", root.Transform, new Vector2(260, 165), "close", 28).GetComponent<UIButton>()!.Clicked.Add(() => root.SetActive(false));
+
+        GameObject view = Node("List", root.Transform, new Vector2(0, -15));
+        UIPanel clip = view.AddComponent<UIPanel>();
+        (clip.Width, clip.Height, clip.Depth, clip.Clipping) = (540, 320, 21, PanelClipping.Clip);
+        view.AddComponent<UIScrollView>().Movement = ScrollMovement.Vertical;
+        RecordingsList list = view.AddComponent<RecordingsList>();
+        GameObject grid = Node("Grid", view.Transform, new Vector2(0, 130));
+        UIGrid layout = grid.AddComponent<UIGrid>();
+        (layout.Arrangement, layout.CellWidth, layout.CellHeight) = (GridArrangement.Vertical, 520, 64);
+        list.Grid = layout;
+        list.RowFactory = MakeRow;
+
+        GameObject confirm = Node("Confirm", root.Transform, Vector2.Zero);
+        Sprite(confirm, "popup_bg", 420, 150, depth: 30);
+        list.ConfirmText = Label(Node("Question", confirm.Transform, new Vector2(0, 30)), "", 18, 400, 50, depth: 32);
+        Label(Node("Text", Button("Yes", confirm.Transform, new Vector2(-70, -35), "button_accent", 40, depth: 31).Transform, Vector2.Zero), "Delete", 16, 100, 24, depth: 33);
+        Label(Node("Text", Button("No", confirm.Transform, new Vector2(70, -35), "button", 40, depth: 31).Transform, Vector2.Zero), "Keep", 16, 100, 24, depth: 33);
+        confirm.Transform.Find("Yes")!.GameObject.GetComponent<UISprite>()!.Width = 110;
+        confirm.Transform.Find("No")!.GameObject.GetComponent<UISprite>()!.Width = 110;
+        confirm.Transform.Find("Yes")!.GameObject.GetComponent<UIButton>()!.Clicked.Add(list.ConfirmDelete);
+        confirm.Transform.Find("No")!.GameObject.GetComponent<UIButton>()!.Clicked.Add(list.CancelDelete);
+        list.Confirm = confirm;
+        confirm.SetActive(false);
+        root.SetActive(false);
+        return (root, list);
+    }
+
+    /// <summary>One recordings row: name, play/stop, progress slider and delete, under the list's grid.</summary>
+    public static RecElement_Scr MakeRow(Transform grid)
+    {
+        GameObject row = Node("Recording", grid, Vector2.Zero);
+        Sprite(row, "list_cell", 510, 58, depth: 22);
+        UIBoxCollider.AddTo(row);
+        row.AddComponent<AudioSource>();
+        row.AddComponent<RecDrag_Scr>();
+        row.AddComponent<ListWheel>();
+        RecElement_Scr element = row.AddComponent<RecElement_Scr>();
+
+        GameObject playButton = Button("PlayBtn", row.Transform, new Vector2(-225, 0), "player_play@3x", 44, depth: 23);
+        playButton.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(1));
+        GameObject delete = Button("DeleteBtn", row.Transform, new Vector2(225, 0), "close", 30, depth: 23);
+        delete.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(2));
+        UILabel label = Label(Node("Label", row.Transform, new Vector2(-10, 10)), "", 16, 380, 24, depth: 23);
+        label.Alignment = TextAlignment.Left;
+        Slider("Slider", row.Transform, new Vector2(-10, -16), 380, depth: 23);
+        element.Obj_play_button = playButton;
+        element.Tex_stop = "player_stop@3x";
+        return element;
+    }
+
+    private static GameObject Node(string name, Transform parent, Vector2 position)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        return go;
+    }
+
+    private static UISprite Sprite(GameObject go, string sprite, float width, float height, int depth)
+    {
+        UISprite s = go.AddComponent<UISprite>();
+        s.SpriteName = sprite;
+        (s.Width, s.Height, s.Depth) = (width, height, depth);
+        return s;
+    }
+
+    private static UILabel Label(GameObject go, string text, int size, float width, float height, int depth)
+    {
+        UILabel l = go.AddComponent<UILabel>();
+        l.Text = text;
+        (l.FontSize, l.Width, l.Height, l.Depth, l.Color) = (Math.Max(size, (int)UITheme.MinTextSize), width, height, depth, UITheme.Text);
+        return l;
+    }
+
+    private static GameObject Button(string name, Transform parent, Vector2 position, string sprite, float size = 36, int depth = 5)
+    {
+        GameObject go = Node(name, parent, position);
+        Sprite(go, sprite, size, size, depth);
+        UIBoxCollider.AddTo(go);
+        go.AddComponent<UIButton>();
+        return go;
+    }
+
+    /// <summary>A slider whose child 0 is the fill, child 1 the track's end cap and child 2 the thumb.</summary>
+    private static GameObject Slider(string name, Transform parent, Vector2 position, float width, int depth = 5)
+    {
+        GameObject go = Node(name, parent, position);
+        Sprite(go, "slider_track", width, 10, depth);
+        UIBoxCollider collider = UIBoxCollider.AddTo(go);
+        collider.FollowWidget = false;
+        collider.Size = new Vector2(width + 20, 30);
+        GameObject fill = Node("Fill", go.Transform, Vector2.Zero);
+        UISprite fillSprite = Sprite(fill, "slider_fill", width, 10, depth + 1);
+        fillSprite.Type = SpriteType.Filled;
+        Node("End", go.Transform, new Vector2(width / 2, 0));
+        GameObject thumb = Node("Thumb", go.Transform, Vector2.Zero);
+        Sprite(thumb, "player_tracker_scrubber_notactive@3x", 20, 20, depth + 2);
+        UIBoxCollider.AddTo(thumb);
+        UISlider slider = go.AddComponent<UISlider>();
+        slider.Foreground = fillSprite;
+        slider.Thumb = thumb.Transform;
+        slider.FillDirection = FillDirection.LeftToRight;
+        return go;
+    }
+}

@@ -1,0 +1,613 @@
+using System.Globalization;
+using System.Numerics;
+using Quelmora.App.effects;
+using Quelmora.App.instrument;
+using Quelmora.App.sounds;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+
+namespace Quelmora.App.scenes;
+
+/// <summary>
+/// The instrument screen (build index 1), built in code on the 1334 × 750 landscape reference: the top bar, the
+/// preset list on the left, knobs, effect dials and the visualizer area in the middle, the recorder area on the
+/// right, and along the bottom the pitch and modulation wheels and the keyboard in a horizontal scroll view.
+/// Panels that other parts of the app bring attach to the named, empty anchor objects through
+/// <see cref="PanelBuilders"/>, which run with the UI root's transform once the screen is built.
+/// </summary>
+public static class InstrumentScene
+{
+    // Names other panels and the screen adaptation look up.
+    public const string CameraName = "Camera";
+    public const string UiRootName = "UI Root";
+    public const string TopBarName = "TopBar";
+    public const string PresetsPanelName = "PresetsPanel";
+    public const string MainPanelName = "MainPanelTransform";
+    public const string VisualizerPanelName = "VisualizerPanel";
+    public const string PlayerRecorderPanelName = "PlayerRecorderPanel";
+    public const string BackKeyboardPanelName = "BackKeyboardPanel";
+    public const string KeyboardScrollViewName = "KeyboardScrollView";
+    public const string KeyboardName = "OctavePiano";
+    public const string KeyboardControlsName = "KeyboardControls";
+    public const string LoopsButtonAnchorName = "LoopsButtonAnchor";
+    public const string RecordingsButtonAnchorName = "RecordingsButtonAnchor";
+    public const string ShareButtonAnchorName = "ShareButtonAnchor";
+    public const string SettingsButtonAnchorName = "SettingsButtonAnchor";
+
+    public const float WhiteKeyWidth = 50;
+    public const float WhiteKeyHeight = 288;
+    public const float BlackKeyWidth = 30;
+    public const float BlackKeyHeight = 180;
+
+    /// <summary>The parent names of the six mixer knobs, left to right.</summary>
+    public static readonly string[] KnobParents = ["Volume_", "cutoff", "resonance", "Attack", "Decay", "Release"];
+
+    /// <summary>
+    /// Builders of panels owned elsewhere (recorder and player, visualizer, loops, recordings, share, settings):
+    /// each runs with the UI root's transform while the scene builds, after the screen's own objects exist, so it
+    /// can find its anchor by name. An exception from one is logged and the others still run.
+    /// </summary>
+    public static List<Action<Transform>> PanelBuilders { get; } = [];
+
+    /// <summary>The reverb settings of the master effects rack placed on the camera.</summary>
+    public const float RackReverbDecay = 0.4f;
+    public const float RackReverbMix = 0.05f;
+
+    public static void Build(Scene scene)
+    {
+        var engine = Engine.Current;
+        InstrumentSounds.Prewarm(engine, SoundCatalogue.DefaultPresetPath);
+        var mixer = SharedMixer(engine);
+        var instrumentGroup = mixer.FindGroup(InstrumentMixer.InstrumentGroup)!;
+
+        // The listener's filter chain in component order: the master effects rack, then the output tap.
+        var camera = new GameObject(CameraName);
+        camera.AddComponent<AudioListener>();
+        var rack = camera.AddComponent<BEffectRack>();
+        rack.rev_decay = RackReverbDecay;
+        rack.rev_mix = RackReverbMix;
+        rack.f_enabled = true;
+        camera.AddComponent<Main>();
+
+        var root = UIRoot.Create(UiRootName);
+        root.GameObject.AddComponent<MainShowInterstitial>();
+        var rt = root.Transform;
+
+        var bg = Sprite(rt, "Background", "white", 0, 0, 10, 10, -10);
+        bg.Color = UITheme.Background;
+        bg.SetAnchor(rt);
+
+        var keyboard = BuildKeyboard(rt, instrumentGroup, out var pitch, out var modulation);
+        BuildTopBar(rt);
+        BuildPresetList(rt);
+        var main = Widget(rt, MainPanelName, 0, 129.5f, 942, 363);
+        BuildKnobs(main.Transform, instrumentGroup);
+        BuildRackDials(main.Transform);
+        Card(main.Transform, "VisualizerBackground", 0, -94, 942, 175);
+        var visualizer = Widget(main.Transform, VisualizerPanelName, 0, -94, 942, 175);
+        Line(visualizer.Transform, "Baseline", new Vector2(-451, 0), new Vector2(451, 0), 1, UITheme.Border.WithAlpha(0.6f));
+        Card(rt, "PlayerRecorderBackground", 569, 129.5f, 180, 363);
+        Widget(rt, PlayerRecorderPanelName, 569, 129.5f, 180, 363);
+
+        foreach (var key in keyboard.GetComponentsInChildren<Key>(includeInactive: true))
+        {
+            key.pitch = pitch;
+            key.modulation = modulation;
+        }
+
+        // Library panels: loop list and player, audio file browser (camera child 1), visualizer and waveform.
+        Quelmora.App.library.LibraryPanels.Build(rt, camera.Transform, mixer);
+
+        foreach (var builder in PanelBuilders.ToArray())
+        {
+            try
+            {
+                builder(rt);
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Exception(ex, "building a panel of the instrument screen");
+            }
+        }
+    }
+
+    /// <summary>
+    /// The app's mixer, one per engine so that scene loads do not pile up mixers in the audio graph. Every
+    /// exposed parameter goes back to its default when the screen is built, as the knobs start at theirs.
+    /// </summary>
+    internal static AudioMixer SharedMixer(Engine engine)
+    {
+        var holder = engine.GetService<MixerHolder>();
+        if (holder is null)
+        {
+            holder = new MixerHolder(InstrumentMixer.Create());
+            engine.SetService(holder);
+        }
+        foreach (var name in holder.Mixer.ExposedParameters.ToArray())
+            holder.Mixer.ClearFloat(name);
+        return holder.Mixer;
+    }
+
+    private sealed record MixerHolder(AudioMixer Mixer);
+
+    // ------------------------------------------------------------------ top bar
+
+    private static void BuildTopBar(Transform rt)
+    {
+        var bar = Sprite(rt, TopBarName, "white", 0, 347, 1334, 56, 0);
+        bar.Color = UITheme.Panel;
+        bar.LeftAnchor = new AnchorEdge(rt, 0, 0);
+        bar.RightAnchor = new AnchorEdge(rt, 1, 0);
+        var edge = Sprite(bar.Transform, "Edge", "white", 0, -28, 1334, 1, 1);
+        edge.Color = UITheme.Border;
+        edge.LeftAnchor = new AnchorEdge(rt, 0, 0);
+        edge.RightAnchor = new AnchorEdge(rt, 1, 0);
+        var t = bar.Transform;
+
+        var logo = Sprite(t, "Logo", "logo-cyrcle", -633, 0, 40, 40, 2);
+        logo.Atlas = UIAtlasLibrary.FollowUs;
+        var title = Label(t, "Title", "Quelmora", 22, -606, 1, 200, 34, FontLibrary.Bold);
+        title.Pivot = new Vector2(0, 0.5f);
+        title.Alignment = TextAlignment.Left;
+
+        var screen = Sprite(t, "PresetScreen", "panel_flat", -290, 0, 300, 44, 2);
+        screen.Type = SpriteType.Sliced;
+        screen.Color = new Color(0.55f, 0.6f, 0.7f, 1);
+        var display = screen.GameObject.AddComponent<PresetDisplay>();
+        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 9, 276, 18, FontLibrary.SemiBold);
+        display.groupLabel.Pivot = new Vector2(0, 0.5f);
+        display.groupLabel.Alignment = TextAlignment.Left;
+        display.groupLabel.Color = UITheme.Accent;
+        display.presetLabel = Label(screen.Transform, "Preset", "Piano", 18, -138, -9, 276, 22, FontLibrary.Bold);
+        display.presetLabel.Pivot = new Vector2(0, 0.5f);
+        display.presetLabel.Alignment = TextAlignment.Left;
+        display.statusLabel = Label(screen.Transform, "SoundsStatus", string.Empty, 14, 138, 9, 160, 18);
+        display.statusLabel.Pivot = new Vector2(1, 0.5f);
+        display.statusLabel.Alignment = TextAlignment.Right;
+        display.statusLabel.Color = UITheme.TextMuted;
+
+        BuildMix(t);
+
+        var octave = Label(t, "OctaveHint", string.Empty, 14, 240, 0, 260, 24, FontLibrary.SemiBold);
+        octave.Color = UITheme.TextMuted;
+        octave.Alignment = TextAlignment.Right;
+        octave.Pivot = new Vector2(1, 0.5f);
+        octave.GameObject.AddComponent<OctaveHint>();
+
+        float[] xs = [300, 390, 480, 600];
+        string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
+        for (var i = 0; i < names.Length; i++)
+            Widget(t, names[i], xs[i], 0, 80, 44);
+    }
+
+    private static void BuildMix(Transform bar)
+    {
+        var button = Sprite(bar, "MIX", "button", -82, 0, 96, 40, 2);
+        button.Type = SpriteType.Sliced;
+        button.GameObject.AddComponent<UIBoxCollider>();
+        var ui = button.GameObject.AddComponent<UIButton>();
+        ui.HoverColor = new Color(1.12f, 1.12f, 1.18f, 1);
+        ui.PressedColor = Color.White;
+        var label = Label(button.Transform, "Label", "MIX", 16, 0, 0, 80, 30, FontLibrary.Bold);
+        label.Depth = 3;
+        var mix = button.GameObject.AddComponent<MIX>();
+
+        // The drop-down under the button: its own panel above everything, shown while the grid is open.
+        const float w = 220, h = 330;
+        var dropGo = new GameObject("SynthGridPanel");
+        dropGo.Transform.SetParent(bar);
+        dropGo.Transform.LocalPosition = new Vector3(-82 + 60, -32 - (h / 2), 0);
+        var dropPanel = dropGo.AddComponent<UIPanel>();
+        dropPanel.Depth = 20;
+        dropPanel.Size = new Vector2(w, h);
+        var back = Sprite(dropGo.Transform, "Backdrop", "popup_bg", 0, 0, w, h, 0);
+        back.Type = SpriteType.Sliced;
+        back.GameObject.AddComponent<UIBoxCollider>();
+        var caption = Label(dropGo.Transform, "Caption", "SYNTH PRESETS", 14, -w / 2 + 14, (h / 2) - 18, 190, 20, FontLibrary.SemiBold);
+        caption.Pivot = new Vector2(0, 0.5f);
+        caption.Alignment = TextAlignment.Left;
+        caption.Color = UITheme.Accent;
+        var showing = dropGo.AddComponent<ShowWhileMixOpen>();
+        showing.Backdrop = back;
+        showing.Caption = caption;
+
+        var (grid, view) = ListView(dropGo.Transform, "SynthGrid", 0, -14, w - 16, h - 44, 21);
+        var template = Cell(dropGo.Transform, "SynthCell", w - 16, "list_cell");
+        var chGr = template.AddComponent<ChGr>();
+        chGr.lab = template.GetComponentInChildren<UILabel>(includeInactive: true);
+        mix.Pare_nt = grid;
+        mix.cellTemplate = template;
+        _ = view;
+    }
+
+    // ------------------------------------------------------------------ preset list
+
+    private static void BuildPresetList(Transform rt)
+    {
+        var card = Card(rt, PresetsPanelName, -569, 129.5f, 180, 363);
+        var header = Label(card.Transform, "Header", "PRESETS", 14, -76, 163, 150, 22, FontLibrary.SemiBold);
+        header.Pivot = new Vector2(0, 0.5f);
+        header.Alignment = TextAlignment.Left;
+        header.Color = UITheme.Accent;
+        var (grid, _) = ListView(card.Transform, "PresetList", 0, -12, 168, 322, 2);
+        var template = Cell(card.Transform, "PresetCell", 168, null);
+        var cell = template.AddComponent<PrecetController>();
+        cell.labP = template.GetComponentInChildren<UILabel>(includeInactive: true);
+        var list = card.GameObject.AddComponent<ScrollchildPreset>();
+        list.Pare_nt = grid;
+        list.cellTemplate = template;
+    }
+
+    /// <summary>A vertical scrolling list: a clipping panel with a scroll view and a grid of 44-unit rows.</summary>
+    private static (GameObject Grid, UIScrollView View) ListView(Transform parent, string name, float x, float y, float w, float h, int depth)
+    {
+        var viewGo = new GameObject(name);
+        viewGo.Transform.SetParent(parent);
+        viewGo.Transform.LocalPosition = new Vector3(x, y, 0);
+        var panel = viewGo.AddComponent<UIPanel>();
+        panel.Depth = depth;
+        panel.Clipping = PanelClipping.Clip;
+        panel.Size = new Vector2(w, h);
+        var view = viewGo.AddComponent<UIScrollView>();
+        view.Movement = ScrollMovement.Vertical;
+        view.ScrollWheelFactor = 220;
+        var gridGo = new GameObject("Grid");
+        gridGo.Transform.SetParent(viewGo.Transform);
+        gridGo.Transform.LocalPosition = new Vector3(0, 98, 0);
+        var grid = gridGo.AddComponent<UIGrid>();
+        grid.CellHeight = 44;
+        grid.CellWidth = w;
+        return (gridGo, view);
+    }
+
+    /// <summary>An inactive row template: background sprite (named <paramref name="sprite"/>), row line, label, collider, drag forwarding.</summary>
+    private static GameObject Cell(Transform parent, string name, float w, string? sprite)
+    {
+        var row = Sprite(parent, name, sprite ?? string.Empty, 0, 0, w, 42, 2);
+        row.Type = SpriteType.Sliced;
+        row.GameObject.AddComponent<UIBoxCollider>();
+        row.GameObject.AddComponent<UIDragScrollView>();
+        var line = Sprite(row.Transform, "Rule", "white", 0, -21, w - 24, 1, 1);
+        line.Color = UITheme.Border.WithAlpha(0.5f);
+        var label = Label(row.Transform, "Label", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
+        label.Pivot = new Vector2(0, 0.5f);
+        label.Alignment = TextAlignment.Left;
+        label.Depth = 3;
+        row.GameObject.SetActive(false);
+        return row.GameObject;
+    }
+
+    // ------------------------------------------------------------------ knobs and dials
+
+    private static void BuildKnobs(Transform main, AudioMixerGroup group)
+    {
+        var card = Card(main, "KnobsPanel", -185, 90, 572, 180);
+        Caption(card.Transform, "SOUND", -272, 72);
+        string[] captions = ["VOLUME", "CUTOFF", "RESONANCE", "ATTACK", "DECAY", "RELEASE"];
+        Func<float, string>[] formats =
+        [
+            v => v <= 0 ? "Low cut off" : "Low cut " + Hz(v * 1000f),
+            v => "Tail " + Num(3f * v * 1.07f, "0.0") + " s",
+            v => v <= 0 ? "Reverb off" : "Reverb " + Num(((v * 11500f) - 10000f) / 100f, "+0.0;-0.0;0.0") + " dB",
+            v => "Tone " + Hz(20f * MathF.Pow(1000f, v)),
+            v => "Q " + Num(0.707f * MathF.Pow(15f, v), "0.0"),
+            v => v <= 0 ? "Chorus off" : "Chorus " + Num(v * 100f, "0") + " %",
+        ];
+        float[] defaults = [0f, 1f / 1.07f, 0f, 1f, 0f, 0f];
+        for (var i = 0; i < KnobParents.Length; i++)
+        {
+            var x = -230 + (i * 92);
+            var parent = Widget(card.Transform, KnobParents[i], x, 8, 88, 150);
+            var knobGo = Sprite(parent.Transform, "Knob", "knob_ring", 0, 14, 76, 76, 2).GameObject;
+            var collider = knobGo.AddComponent<UIBoxCollider>();
+            collider.FollowWidget = true;
+            var face = Sprite(knobGo.Transform, "Foreground", "knob", 0, 0, 64, 64, 3);
+            var knob = knobGo.AddComponent<Knob>();
+            knob.foreground = face.Transform;
+            knob.am = group;
+            knob.default_value = defaults[i];
+            knob.id = i + 1;
+            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, captions[i], -38, 90, formats[i]);
+            readout.knob = knob;
+        }
+    }
+
+    /// <summary>Parameter setters for the dials of the master effects rack, in dial order (time, feedback, mix, cutoff, resonance).</summary>
+    internal static readonly Action<float>[] RackSetters =
+    [
+        v => BEffectRack.del_delay = v,
+        v => BEffectRack.del_decay = v,
+        v => BEffectRack.del_mix = v,
+        v => BEffectRack.f_cutof = v,
+        v => BEffectRack.f_resonance = v,
+    ];
+
+    private static void BuildRackDials(Transform main)
+    {
+        var card = Card(main, "RackPanel", 290, 90, 362, 180);
+        Caption(card.Transform, "DELAY", -167, 72);
+        Caption(card.Transform, "FILTER", 50, 72);
+        var divider = Sprite(card.Transform, "Divider", "white", 42, -4, 1, 140, 1);
+        divider.Color = UITheme.Border.WithAlpha(0.8f);
+        string[] names = ["DelayTime", "DelayFeedback", "DelayMix", "FilterCutoff", "FilterResonance"];
+        string[] captions = ["TIME", "FEEDBACK", "MIX", "CUTOFF", "RESO"];
+        (float Min, float Max, float Start)[] ranges = [(0f, 1f, 0f), (0f, 0.9f, 0.4f), (0f, 1f, 0.3f), (0.01f, 0.99f, 0.99f), (0f, 0.95f, 0f)];
+        Func<float, string>[] formats =
+        [
+            v => v <= 0 ? "Off" : Num(v * 1000f, "0") + " ms",
+            v => Num(v * 100f, "0") + " %",
+            v => Num(v * 100f, "0") + " %",
+            v => Num(v * 100f, "0") + " %",
+            v => Num(v * 100f, "0") + " %",
+        ];
+        float[] xs = [-128, -62, 4, 88, 146];
+        for (var i = 0; i < names.Length; i++)
+        {
+            var holder = Widget(card.Transform, names[i], xs[i], 8, 64, 130);
+            Arc(holder.Transform, "Track", new Vector2(0, 16), 29, -90, 90, UITheme.Border.WithAlpha(0.9f), 3);
+            var dialGo = Widget(holder.Transform, "Dial", 0, 16, 62, 62).GameObject;
+            dialGo.AddComponent<UIBoxCollider>();
+            var face = Sprite(dialGo.Transform, "Face", "knob", 0, 0, 52, 52, 3);
+            var dial = dialGo.AddComponent<KrutilkaScr>();
+            dial.V_min_value = ranges[i].Min;
+            dial.V_max_value = ranges[i].Max;
+            dial.Obj_rot = face.GameObject;
+            dial.SetValue(ranges[i].Start);
+            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, captions[i], -28, 66, formats[i]);
+            readout.dial = dial;
+            readout.arcFrom = -90;
+            readout.arcTo = 90;
+            readout.Apply = RackSetters[i];
+        }
+    }
+
+    /// <summary>The caption, value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
+    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, string caption, float captionY, float labelWidth, Func<float, string> format)
+    {
+        var arcGo = new GameObject("Arc");
+        arcGo.Transform.SetParent(holder);
+        arcGo.Transform.LocalPosition = new Vector3(0, arcY, 0);
+        var arc = arcGo.AddComponent<UILineRenderer>();
+        arc.Color = UITheme.Accent;
+        arc.Width = width;
+        arc.SortingOrder = 1;
+        Label(holder, "Caption", caption, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold);
+        var readout = control.AddComponent<ControlReadout>();
+        readout.valueLabel = Label(holder, "Value", string.Empty, 14, 0, captionY - 20, labelWidth, 20);
+        readout.arc = arc;
+        readout.arcRadius = radius;
+        readout.Format = format;
+        return readout;
+    }
+
+    // ------------------------------------------------------------------ keyboard and wheels
+
+    private static GameObject BuildKeyboard(Transform rt, AudioMixerGroup group, out UISlider pitch, out UISlider modulation)
+    {
+        var back = Sprite(rt, BackKeyboardPanelName, "white", 0, -217.5f, 1334, 315, 0);
+        back.Color = Color.FromHex(0x0A0B0E);
+        back.LeftAnchor = new AnchorEdge(rt, 0, 0);
+        back.RightAnchor = new AnchorEdge(rt, 1, 0);
+        back.BottomAnchor = new AnchorEdge(rt, 0, 0);
+
+        // Controls at the keyboard's left end.
+        var controls = Card(rt, KeyboardControlsName, -605, -224, 108, 300);
+        pitch = Wheel(controls.Transform, "PitchWheel", -25, 10, 0.5f);
+        var spring = pitch.GameObject.AddComponent<SmoothReturnValue>();
+        spring.defaultValue = 0.5f;
+        pitch.GameObject.AddComponent<CostilInBegin>().value_start = 0.5f;
+        modulation = Wheel(controls.Transform, "ModulationWheel", 25, 10, 0);
+        modulation.GameObject.AddComponent<CostilInBegin>().value_start = 0f;
+        Label(controls.Transform, "PitchCaption", "PITCH", 14, -25, -130, 52, 20, FontLibrary.SemiBold).Color = UITheme.TextMuted;
+        Label(controls.Transform, "ModCaption", "MOD", 14, 25, -130, 52, 20, FontLibrary.SemiBold).Color = UITheme.TextMuted;
+
+        // The keys in a horizontally scrolling, clipping view.
+        const float viewW = 1202, viewH = WhiteKeyHeight;
+        const float viewX = 58, viewY = -80 - (WhiteKeyHeight / 2);
+        var viewGo = new GameObject(KeyboardScrollViewName);
+        viewGo.Transform.SetParent(rt);
+        viewGo.Transform.LocalPosition = new Vector3(viewX, viewY, 0);
+        var panel = viewGo.AddComponent<UIPanel>();
+        panel.Depth = 1;
+        panel.Clipping = PanelClipping.Clip;
+        panel.Size = new Vector2(viewW, viewH);
+        var view = viewGo.AddComponent<UIScrollView>();
+        view.Movement = ScrollMovement.Horizontal;
+
+        var pianoGo = new GameObject(KeyboardName);
+        pianoGo.Transform.SetParent(viewGo.Transform);
+        pianoGo.Transform.LocalPosition = new Vector3(-viewW / 2, 0, 0);
+        pianoGo.AddComponent<audiosave>().mixerGr = group;
+        var computer = pianoGo.AddComponent<ComputerKeyboard>();
+        computer.ScrollView = view;
+
+        var white = 0;
+        for (var midi = SoundKeys.LowestMidi; midi <= SoundKeys.HighestMidi; midi++)
+        {
+            var name = SoundKeys.NameOf(midi);
+            var isBlack = name.Length > 1 && name[1] == 's';
+            UILabel label;
+            Key key;
+            if (!isBlack)
+            {
+                var x = (white * WhiteKeyWidth) + (WhiteKeyWidth / 2);
+                key = KeyObject(pianoGo.Transform, name, "white", x, 0, WhiteKeyWidth - 2, WhiteKeyHeight, 1, group);
+                label = Label(key.Transform, "KeyLabel", string.Empty, 16, 0, (-WhiteKeyHeight / 2) + 58, 40, 22, FontLibrary.SemiBold);
+                label.Color = Color.FromHex(0x3A4152);
+                label.Depth = 2;
+                if (name[0] == 'C')
+                {
+                    var note = Label(key.Transform, "NoteName", name, 14, 0, (-WhiteKeyHeight / 2) + 30, 44, 20);
+                    note.Color = Color.FromHex(0x7A8192);
+                    note.Depth = 2;
+                }
+                white++;
+            }
+            else
+            {
+                // Black keys sit on the boundary before the next white key, nudged as on a real keyboard.
+                var nudge = name[0] switch { 'C' => -4f, 'D' => 4f, 'F' => -5f, 'A' => 5f, _ => 0f };
+                var x = (white * WhiteKeyWidth) + nudge;
+                var y = (WhiteKeyHeight - BlackKeyHeight) / 2;
+                key = KeyObject(pianoGo.Transform, name, "black", x, y, BlackKeyWidth, BlackKeyHeight, 4, group);
+                label = Label(key.Transform, "KeyLabel", string.Empty, 14, 0, (-BlackKeyHeight / 2) + 30, 28, 20, FontLibrary.SemiBold);
+                label.Color = Color.FromHex(0xAEB4C0);
+                label.Depth = 5;
+            }
+            computer.Register(key, label);
+        }
+
+        // A slim scroll bar above the keys: drag it, or use the arrow keys.
+        var track = Sprite(rt, "KeyboardScrollBar", "slider_track", viewX, -69, viewW, 12, 2);
+        track.Type = SpriteType.Sliced;
+        track.GameObject.AddComponent<UIBoxCollider>();
+        var thumb = Sprite(track.Transform, "Bar", "slider_fill", 0, 0, 300, 12, 3);
+        thumb.Type = SpriteType.Sliced;
+        thumb.GameObject.AddComponent<UIBoxCollider>();
+        var bar = track.GameObject.AddComponent<UIScrollBar>();
+        bar.Foreground = thumb;
+        track.GameObject.AddComponent<Control>();
+        view.HorizontalScrollBar = bar;
+        return pianoGo;
+    }
+
+    private static Key KeyObject(Transform piano, string name, string spriteBase, float x, float y, float w, float h, int depth, AudioMixerGroup group)
+    {
+        var sprite = Sprite(piano, name, spriteBase + "_normal", x, y, w, h, depth);
+        sprite.Type = SpriteType.Sliced;
+        var go = sprite.GameObject;
+        go.AddComponent<UIBoxCollider>();
+        var button = go.AddComponent<UIButton>();
+        button.HoverColor = spriteBase == "white" ? new Color(0.93f, 0.97f, 1f, 1) : new Color(1.25f, 1.3f, 1.4f, 1);
+        button.PressedColor = Color.White;
+        button.Duration = 0.05f;
+        var source = go.AddComponent<AudioSource>();
+        source.OutputAudioMixerGroup = group;
+        go.AddComponent<KeyboardWheelScroll>();
+        var key = go.AddComponent<Key>();
+        key.Nam_e = spriteBase;
+        return key;
+    }
+
+    private static UISlider Wheel(Transform parent, string name, float x, float y, float value)
+    {
+        var track = Sprite(parent, name, "wheel_track", x, y, 42, 232, 2);
+        track.Type = SpriteType.Sliced;
+        track.GameObject.AddComponent<UIBoxCollider>();
+        var thumb = Sprite(track.Transform, "Thumb", "wheel_thumb", 0, 0, 38, 24, 4);
+        thumb.Type = SpriteType.Sliced;
+        thumb.GameObject.AddComponent<UIBoxCollider>();
+        var slider = track.GameObject.AddComponent<UISlider>();
+        slider.FillDirection = FillDirection.BottomToTop;
+        slider.Thumb = thumb.Transform;
+        slider.SetValue(value, notify: false);
+        slider.ForceUpdate();
+        return slider;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static string Num(float v, string format) => v.ToString(format, CultureInfo.InvariantCulture);
+
+    private static string Hz(float hz) => hz >= 1000 ? Num(hz / 1000f, "0.0") + " kHz" : Num(hz, "0") + " Hz";
+
+    private static UIWidget Widget(Transform parent, string name, float x, float y, float w, float h)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(x, y, 0);
+        var widget = go.AddComponent<UIWidget>();
+        widget.Size = new Vector2(w, h);
+        return widget;
+    }
+
+    private static UISprite Card(Transform parent, string name, float x, float y, float w, float h)
+    {
+        var card = Sprite(parent, name, "panel", x, y, w, h, 0);
+        card.Type = SpriteType.Sliced;
+        return card;
+    }
+
+    private static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, float w, float h, int depth) =>
+        SceneWidgets.Sprite(parent, name, sprite, x, y, w, h, depth);
+
+    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, string font = FontLibrary.Regular) =>
+        SceneWidgets.Label(parent, name, text, size, x, y, w, h, font);
+
+    private static void Caption(Transform parent, string text, float x, float y)
+    {
+        var l = Label(parent, text, text, 14, x, y, 200, 20, FontLibrary.SemiBold);
+        l.Pivot = new Vector2(0, 0.5f);
+        l.Alignment = TextAlignment.Left;
+        l.Color = UITheme.Accent;
+    }
+
+    private static void Line(Transform parent, string name, Vector2 a, Vector2 b, float width, Color color)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        var line = go.AddComponent<UILineRenderer>();
+        line.Color = color;
+        line.Width = width;
+        line.PositionCount = 2;
+        line.SetPosition(0, new Vector3(a, 0));
+        line.SetPosition(1, new Vector3(b, 0));
+    }
+
+    /// <summary>A static arc (degrees from up, clockwise) drawn with a line renderer.</summary>
+    private static void Arc(Transform parent, string name, Vector2 centre, float radius, float from, float to, Color color, float width)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(centre, 0);
+        var line = go.AddComponent<UILineRenderer>();
+        line.Color = color;
+        line.Width = width;
+        const int n = 33;
+        line.PositionCount = n;
+        for (var i = 0; i < n; i++)
+        {
+            var a = (from + ((to - from) * i / (n - 1))) * MathF.PI / 180f;
+            line.SetPosition(i, new Vector3(radius * MathF.Sin(a), radius * MathF.Cos(a), 0));
+        }
+    }
+
+    /// <summary>Shows the synth grid's drop-down backdrop (and lets it take touches) only while the grid is open.</summary>
+    private sealed class ShowWhileMixOpen : Behaviour
+    {
+        public UISprite? Backdrop;
+        public UILabel? Caption;
+
+        public override void Update()
+        {
+            var open = MIX.clap;
+            if (Backdrop is not null)
+            {
+                Backdrop.Alpha = open ? 1 : 0;
+                if (Backdrop.GetComponent<UIBoxCollider>() is { } c)
+                    c.Enabled = open;
+            }
+            if (Caption is not null)
+                Caption.Alpha = open ? 1 : 0;
+        }
+    }
+
+    /// <summary>Shows the computer keyboard's playing range and the keys that move it.</summary>
+    private sealed class OctaveHint : Behaviour
+    {
+        private int shown = -1;
+        private ComputerKeyboard? keyboard;
+
+        public override void Update()
+        {
+            keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
+            if (keyboard is null || keyboard.BaseMidi == shown || GetComponent<UILabel>() is not { } label)
+                return;
+            shown = keyboard.BaseMidi;
+            var top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
+            label.Text = "Keys " + SoundKeys.NameOf(shown) + "–" + SoundKeys.NameOf(top).Replace('s', '#') + "   ·   Z / X octave";
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Quelmora.Platform.Core;
+
+namespace SoundCloud;
+
+/// <summary>
+/// Sign-in as a desktop app should do it: the system browser shows the service's own sign-in page (the app never sees
+/// the password), and the service redirects back to a one-request listener on 127.0.0.1. Authorisation code with PKCE
+/// (S256) and a random state; the state is checked and the code exchanged for the token, which goes to
+/// <see cref="SoundCloudClient.AccessToken"/> (memory only, never logged). Blocking parts run on a worker.
+/// </summary>
+public sealed class SoundCloudOAuth : IDisposable
+{
+    public const string AuthorizePath = "/authorize";
+    public const string TokenPath = "/oauth2/token";
+
+    private readonly TcpListener listener;
+    private readonly SoundCloudSettings settings;
+    private readonly string verifier;
+
+    public SoundCloudOAuth(SoundCloudSettings settings)
+    {
+        this.settings = settings;
+        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start(1);
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        verifier = Base64Url(RandomNumberGenerator.GetBytes(32));
+        Challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
+        State = Base64Url(RandomNumberGenerator.GetBytes(16));
+    }
+
+    public int Port { get; }
+
+    public string RedirectUri => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/callback";
+
+    public string State { get; }
+
+    public string Challenge { get; }
+
+    /// <summary>The address to open in the system browser.</summary>
+    public string AuthorizeUrl =>
+        settings.Web(AuthorizePath) + "?client_id=" + Uri.EscapeDataString(settings.ClientId)
+        + "&redirect_uri=" + Uri.EscapeDataString(RedirectUri)
+        + "&response_type=code&code_challenge=" + Challenge + "&code_challenge_method=S256&state=" + State;
+
+    public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    /// <summary>
+    /// Waits for the browser's redirect (one request), checks the state and exchanges the code. Blocking; returns null on
+    /// success, else why it failed. The token lands in <see cref="SoundCloudClient.AccessToken"/>.
+    /// </summary>
+    public string? WaitAndExchange(TimeSpan waitForBrowser)
+    {
+        string? code;
+        try
+        {
+            code = ReceiveCode(waitForBrowser, out string? problem);
+            if (code is null)
+            {
+                return problem;
+            }
+        }
+        catch (Exception ex) when (ex is SocketException or IOException or ObjectDisposedException)
+        {
+            return "The sign-in was interrupted: " + ex.Message;
+        }
+
+        return Exchange(code);
+    }
+
+    public void Dispose() => listener.Stop();
+
+    private string? ReceiveCode(TimeSpan wait, out string? problem)
+    {
+        problem = null;
+        using var limit = new CancellationTokenSource(wait);
+        Socket socket;
+        try
+        {
+            socket = listener.AcceptSocketAsync(limit.Token).AsTask().GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+            problem = "The sign-in timed out";
+            return null;
+        }
+
+        using (socket)
+        using (var stream = new NetworkStream(socket, ownsSocket: false))
+        {
+            stream.ReadTimeout = 5000;
+            string requestLine = ReadRequestLine(stream);
+            string target = requestLine.Split(' ') is [_, var t, ..] ? t : "";
+            Dictionary<string, string> query = ParseQuery(target.Contains('?', StringComparison.Ordinal) ? target[(target.IndexOf('?', StringComparison.Ordinal) + 1)..] : "");
+            string? code = null;
+            if (!query.TryGetValue("state", out string? state) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(state), Encoding.UTF8.GetBytes(State)))
+            {
+                problem = "The sign-in answer did not match this request (state mismatch)";
+            }
+            else if (query.TryGetValue("error", out string? error))
+            {
+                problem = "The service refused the sign-in: " + error;
+            }
+            else if (!query.TryGetValue("code", out code) || code.Length == 0)
+            {
+                problem = "The sign-in answer carried no code";
+                code = null;
+            }
+
+            string page = problem is null
+                ? "<html><body><h2>Signed in to SoundCloud</h2><p>You can close this tab and return to Quelmora.</p></body></html>"
+                : "<html><body><h2>Sign-in failed</h2><p>" + WebUtility.HtmlEncode(problem) + "</p></body></html>";
+            byte[] body = Encoding.UTF8.GetBytes(page);
+            byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 {(problem is null ? "200 OK" : "400 Bad Request")}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+            stream.Write(head);
+            stream.Write(body);
+            return problem is null ? code : null;
+        }
+    }
+
+    private string? Exchange(string code)
+    {
+        string form = string.Join("&",
+            "grant_type=authorization_code",
+            "client_id=" + Uri.EscapeDataString(settings.ClientId),
+            "client_secret=" + Uri.EscapeDataString(settings.ClientSecret),
+            "redirect_uri=" + Uri.EscapeDataString(RedirectUri),
+            "code_verifier=" + verifier,
+            "code=" + Uri.EscapeDataString(code));
+        try
+        {
+            using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { Timeout = SoundCloudRequest.Timeout };
+            using var content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
+            using HttpResponseMessage answer = http.PostAsync(settings.ApiSecure(TokenPath), content).GetAwaiter().GetResult();
+            string text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            if (!answer.IsSuccessStatusCode)
+            {
+                return $"The service did not accept the sign-in (HTTP {(int)answer.StatusCode})";
+            }
+
+            using JsonDocument json = JsonDocument.Parse(text);
+            if (json.RootElement.ValueKind == JsonValueKind.Object
+                && json.RootElement.TryGetProperty("access_token", out JsonElement token)
+                && token.ValueKind == JsonValueKind.String && token.GetString() is { Length: > 0 } value)
+            {
+                SoundCloudClient.AccessToken = value;
+                return null;
+            }
+
+            return "The service's answer carried no token";
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or IOException)
+        {
+            return "The sign-in could not be completed: " + (ex is TaskCanceledException ? "time-out" : ex.Message);
+        }
+    }
+
+    private static string ReadRequestLine(Stream stream)
+    {
+        var line = new StringBuilder();
+        var buffer = new byte[1];
+        while (line.Length < 8192 && stream.Read(buffer, 0, 1) == 1)
+        {
+            if (buffer[0] == '\n')
+            {
+                break;
+            }
+
+            if (buffer[0] != '\r')
+            {
+                line.Append((char)buffer[0]);
+            }
+        }
+
+        return line.ToString();
+    }
+
+    private static Dictionary<string, string> ParseQuery(string query)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int eq = pair.IndexOf('=', StringComparison.Ordinal);
+            string key = Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq]);
+            string value = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..].Replace('+', ' '));
+            values.TryAdd(key, value);
+        }
+
+        return values;
+    }
+}

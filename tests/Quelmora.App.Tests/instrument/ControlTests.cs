@@ -1,0 +1,242 @@
+using System.Numerics;
+using Quelmora.App.effects;
+using Quelmora.App.instrument;
+using Quelmora.App.scenes;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.Tests.instrument;
+
+[Collection(InstrumentCollection.Name)]
+public sealed class ControlTests : InstrumentFixture
+{
+    private static Knob KnobUnder(string parent) => GameObject.Find(parent)!.Transform.Find("Knob")!.GameObject.GetComponent<Knob>()!;
+
+    private float Param(string name)
+    {
+        Assert.True(Mixer.GetFloat(name, out var v));
+        return v;
+    }
+
+    public static TheoryData<string, float, string, float> MixerWrites => new()
+    {
+        { "Volume_", 0.42f, "Highpass", 420f },
+        { "cutoff", 0.5f, "Decay", 0.535f },
+        { "resonance", 0f, "Reverb", -10000f },
+        { "resonance", 1f, "Reverb", 1500f },
+        { "Attack", 0.5f, "CutoffLowPass", 2500f },
+        { "Decay", 0.3f, "ResonanceLowPass", 3f },
+        { "Release", 0.7f, "Depth", 0.7f },
+        { "Release", 0.7f, "Wetmix", 0.7f },
+    };
+
+    [Theory]
+    [MemberData(nameof(MixerWrites))]
+    public void Releasing_a_knob_writes_the_parameter_its_parent_names(string parent, float value, string parameter, float expected)
+    {
+        var knob = KnobUnder(parent);
+        knob.value = value;
+        Press(knob.GameObject);
+        Release(knob.GameObject);
+        Assert.Equal(expected, Param(parameter), 3);
+    }
+
+    [Fact]
+    public void A_knob_under_another_parent_writes_nothing()
+    {
+        var knob = KnobUnder("Volume_");
+        knob.Transform.Parent!.GameObject.Name = "Volume";
+        knob.value = 1;
+        knob.ApplyToMixer();
+        Assert.Equal(0f, Param("Highpass"));
+    }
+
+    [Fact]
+    public void Dragging_turns_the_knob_clamped_at_135_degrees_and_writes_only_on_release()
+    {
+        var knob = KnobUnder("Attack");
+        knob.value = 0.5f;
+        Assert.Equal(0f, knob.angle);
+        var face = knob.foreground!;
+        var at = PixelOf(knob.GameObject);
+        World.MouseDown(at);
+        for (var i = 1; i <= 10; i++)
+            World.MouseMove(at - new Vector2(0, 30 * i));
+        Assert.Equal(1f, knob.value);
+        Assert.Equal(135f, knob.angle);
+        Assert.Equal(360f - 135f, face.LocalEulerAngles.Z, 2);
+        Assert.Equal(5000f, Param("CutoffLowPass"));
+        Assert.Equal("Tone 20.0 kHz", knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text);
+
+        knob.value = 0.5f;
+        World.MouseUp(at - new Vector2(0, 300));
+        Assert.Equal(2500f, Param("CutoffLowPass"), 3);
+    }
+
+    [Fact]
+    public void A_double_click_returns_the_knob_to_its_default_and_writes_at_once()
+    {
+        var knob = KnobUnder("Decay");
+        knob.default_value = 0.2f;
+        knob.value = 0.9f;
+        var at = PixelOf(knob.GameObject);
+        World.Click(at);
+        World.Click(at);
+        Assert.Equal(0.2f, knob.value, 5);
+        Assert.Equal(2f, Param("ResonanceLowPass"), 4);
+    }
+
+    [Fact]
+    public void The_mouse_wheel_over_a_knob_steps_it_and_writes_at_every_step()
+    {
+        var knob = KnobUnder("Volume_");
+        var at = PixelOf(knob.GameObject);
+        World.MouseMove(at);
+        Assert.True(knob.status);
+        World.Scroll(at, 1);
+        Assert.Equal(0.1f, knob.value, 5);
+        Assert.Equal(100f, Param("Highpass"), 3);
+        World.Scroll(at, 1);
+        Assert.Equal(200f, Param("Highpass"), 3);
+        World.Scroll(at, -1);
+        Assert.Equal(100f, Param("Highpass"), 3);
+
+        // The value under a hovered knob is lit and reads what the mixer got; moving away lets it settle.
+        var label = knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!;
+        Assert.Equal("Low cut 100 Hz", label.Text);
+        Assert.Equal(UITheme.Accent, label.Color);
+        World.MouseMove(new Vector2(5, 5));
+        World.StepSeconds(ControlReadout.HighlightSeconds + 0.1);
+        Assert.Equal(UITheme.TextMuted, label.Color);
+    }
+
+    [Fact]
+    public void A_spring_back_wheel_let_go_at_1_returns_a_tenth_of_the_way_each_frame()
+    {
+        var wheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
+        var key = KeyNamed("C4");
+        wheel.GetComponent<SmoothReturnValue>()!.isPressed = true;
+        wheel.Value = 1f;
+        World.Step();
+        Assert.Equal(1f, wheel.Value);
+        wheel.GetComponent<SmoothReturnValue>()!.isPressed = false;
+        World.Step();
+        Assert.Equal(0.95f, wheel.Value, 5);
+        World.Step();
+        Assert.Equal(0.905f, wheel.Value, 5);
+        Assert.Equal(1.81f, key.OwnSource!.Pitch, 4);
+    }
+
+    [Fact]
+    public void Holding_the_wheel_thumb_stops_the_spring()
+    {
+        var wheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
+        World.MouseDown(PixelOf(wheel.Thumb!.GameObject));
+        World.MouseMove(PixelOf(wheel.Thumb!.GameObject) - new Vector2(0, 80), 3);
+        var held = wheel.Value;
+        Assert.True(held > 0.75f);
+        World.Step(5);
+        Assert.Equal(held, wheel.Value);
+        Assert.Equal(2f * held, KeyNamed("C4").OwnSource!.Pitch, 4);
+        World.MouseUp(PixelOf(wheel.Thumb!.GameObject));
+        World.Step(120);
+        Assert.Equal(0.5f, wheel.Value, 4);
+    }
+
+    [Theory]
+    [InlineData(100, 0, 0.1f)]
+    [InlineData(0, -100, 0.1f)]
+    [InlineData(100, 100, 0f)]
+    [InlineData(-300, 0, -0.3f)]
+    public void A_dial_adds_rightward_and_upward_movement(float dx, float dy, float change)
+    {
+        var dial = GameObject.Find("DelayMix")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
+        var start = dial.Value;
+        var at = PixelOf(dial.GameObject);
+        World.MouseDown(at);
+        for (var i = 1; i <= 5; i++)
+            World.MouseMove(at + (new Vector2(dx, dy) * (i / 5f)));
+        World.MouseUp(at + new Vector2(dx, dy));
+        Assert.Equal(Math.Clamp(start + change, 0, 1), dial.Value, 4);
+        World.Step();
+        Assert.False(dial.isPressed);
+    }
+
+    [Fact]
+    public void A_dial_turns_from_plus_90_to_minus_90_degrees_over_its_range()
+    {
+        var dial = GameObject.Find("FilterCutoff")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
+        dial.SetValue(dial.V_min_value);
+        Assert.Equal(90f, dial.Obj_rot!.Transform.LocalEulerAngles.Z, 2);
+        dial.SetValue(dial.V_max_value);
+        Assert.Equal(360f - 90f, dial.Obj_rot.Transform.LocalEulerAngles.Z, 2);
+        dial.SetValue(2f);
+        Assert.Equal(2f, dial.Value);
+    }
+
+    [Fact]
+    public void The_dials_drive_the_rack_on_the_camera_ahead_of_the_output_tap()
+    {
+        var camera = GameObject.Find(InstrumentScene.CameraName)!;
+        var chain = camera.Components.OfType<IAudioFilter>().ToArray();
+        Assert.IsType<BEffectRack>(chain[0]);
+        Assert.IsType<Main>(chain[^1]);
+        var rack = (BEffectRack)chain[0];
+        Assert.True(rack.ready);
+        Assert.True(rack.f_enabled);
+        Assert.Equal((0f, 0.4f, 0.3f, 0.99f, 0f), (BEffectRack.del_delay, BEffectRack.del_decay, BEffectRack.del_mix, BEffectRack.f_cutof, BEffectRack.f_resonance));
+
+        var time = GameObject.Find("DelayTime")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
+        var at = PixelOf(time.GameObject);
+        World.MouseDown(at);
+        World.MouseMove(at + new Vector2(250, 0), 5);
+        World.MouseUp(at + new Vector2(250, 0));
+        Assert.Equal(0.25f, BEffectRack.del_delay, 4);
+        World.Step();
+        Assert.True(rack.delay_enabled);
+        Assert.Equal("250 ms", GameObject.Find("DelayTime")!.Transform.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text);
+    }
+
+    [Fact]
+    public void The_arrow_keys_move_the_keyboard_scroll_bar_by_half()
+    {
+        var bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
+        bar.Value = 0.2f;
+        World.PressKey(KeyCode.RightArrow);
+        Assert.Equal(0.7f, bar.Value, 4);
+        World.PressKey(KeyCode.RightArrow);
+        Assert.Equal(1f, bar.Value);
+        World.PressKey(KeyCode.LeftArrow);
+        Assert.Equal(0.5f, bar.Value, 4);
+    }
+
+    [Fact]
+    public void The_mouse_wheel_over_the_keys_scrolls_the_keyboard_without_playing()
+    {
+        var bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
+        var before = bar.Value;
+        var at = PixelOfKey("E4");
+        World.MouseMove(at);
+        World.Scroll(at, -1);
+        Assert.True(bar.Value > before);
+        Assert.Equal(0, SoundPlayers);
+    }
+
+    [Fact]
+    public void Panel_builders_run_with_the_root_and_find_their_anchors()
+    {
+        World.Dispose();
+        var found = new List<string>();
+        InstrumentScene.PanelBuilders.Add(root => found.Add(root.Find(InstrumentScene.PlayerRecorderPanelName)?.GameObject.Name ?? "none"));
+        InstrumentScene.PanelBuilders.Add(_ => throw new InvalidOperationException("broken panel"));
+        InstrumentScene.PanelBuilders.Add(root => found.Add(root.Find("TopBar/" + InstrumentScene.SettingsButtonAnchorName)?.GameObject.Name ?? "none"));
+        using var world = new Quelmora.TestKit.TestWorld();
+        AppScenes.Register(world.Engine.Scenes);
+        world.Engine.Resources.InsertProvider(0, Sounds);
+        world.LoadScene(AppScenes.InstrumentSceneIndex);
+        Assert.Equal([InstrumentScene.PlayerRecorderPanelName, InstrumentScene.SettingsButtonAnchorName], found);
+        Assert.True(world.Logged("broken panel"));
+    }
+}

@@ -1,0 +1,155 @@
+using Quelmora.App.library;
+using Quelmora.App.recording;
+using Quelmora.Platform.Storage;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.Tests.library;
+
+public sealed class RecordingsListTests : IDisposable
+{
+    private readonly PanelsFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private Preferences Prefs => f.World.Engine.Prefs;
+
+    private string Take(string name)
+    {
+        string path = Path.Combine(f.World.DataFolder, name + ".wav");
+        File.WriteAllBytes(path, WavEncoder.Encode(Quelmora.Platform.Audio.AudioClip.Create("t", 480, 2, 48000, false)));
+        RecordingsIndex.Add(Prefs, name, path);
+        return path;
+    }
+
+    private string[] Labels() => f.Parts.Recordings.Rows().Select(r => r.Transform.Find("Label")!.GetComponent<UILabel>()!.Text).ToArray();
+
+    private void Open()
+    {
+        f.Parts.RecordingsPanel.SetActive(true);
+        f.World.Step(2);
+    }
+
+    [Fact]
+    public void Rows_list_the_entries_newest_first_and_say_when_a_file_is_gone()
+    {
+        Take("first");
+        string second = Take("second");
+        Take("third");
+        File.Delete(second);
+        Open();
+        Assert.Equal(["third", "second (file missing)", "first"], Labels());
+        Assert.Equal([3, 2, 1], f.Parts.Recordings.Rows().Select(r => r.Num));
+    }
+
+    [Fact]
+    public void A_row_bound_to_a_missing_entry_removes_itself()
+    {
+        Open();
+        RecElement_Scr row = RecordingPanels.MakeRow(f.Parts.Recordings.Grid!.Transform);
+        row.SetNum(42);
+        f.World.Step();
+        Assert.True(row.IsDestroyed);
+    }
+
+    [Fact]
+    public void Delete_asks_first_then_removes_that_file_and_entry_only()
+    {
+        string keep1 = Take("a");
+        string gone = Take("b");
+        string keep2 = Take("c");
+        Open();
+        RecElement_Scr b = f.Parts.Recordings.Rows().Single(r => r.Num == 2);
+
+        b.OnPressBut(2);
+        Assert.True(f.Parts.Recordings.Confirm!.ActiveSelf);
+        Assert.Equal("Delete \"b\"?", f.Parts.Recordings.ConfirmText!.Text);
+        Assert.True(File.Exists(gone)); // nothing happens before the user confirms
+
+        f.Parts.Recordings.CancelDelete();
+        Assert.True(File.Exists(gone));
+        b.OnPressBut(2);
+        f.Parts.Recordings.ConfirmDelete();
+        f.World.Step();
+
+        Assert.False(File.Exists(gone));
+        Assert.True(File.Exists(keep1) && File.Exists(keep2));
+        Assert.Equal([3, 1], RecordingsIndex.Entries(Prefs));
+        Assert.Equal(keep2, RecordingsIndex.PathOf(Prefs, 3));
+        Assert.Equal(["c", "a"], Labels());
+        Assert.Equal(4, RecordingsIndex.Add(Prefs, "d", keep1)); // numbers are never reused
+    }
+
+    [Fact]
+    public void An_entry_naming_a_file_that_is_no_recording_never_deletes_that_file()
+    {
+        string other = Path.Combine(f.World.DataFolder, "notes.txt");
+        File.WriteAllText(other, "keep me");
+        RecordingsIndex.Add(Prefs, "odd", other);
+        Open();
+        f.Parts.Recordings.DeleteElement(1);
+        f.Parts.Recordings.ConfirmDelete();
+        Assert.True(File.Exists(other));
+        Assert.Empty(RecordingsIndex.Entries(Prefs));
+    }
+
+    [Fact]
+    public void Play_loads_the_file_and_a_second_press_stops_it()
+    {
+        Take("song");
+        Open();
+        RecElement_Scr row = f.Parts.Recordings.Rows().Single();
+        row.OnPressBut(1);
+        var source = row.GetComponent<Quelmora.Platform.Audio.AudioSource>()!;
+        // The file loads on the thread pool, which other tests may keep busy: frames run (without
+        // sleeping) until its result arrives on the main thread; the bound only turns a hang into a failure.
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!source.IsPlaying && guard.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Yield();
+            f.World.Step();
+        }
+
+        Assert.True(source.IsPlaying, string.Join("\n", f.World.LogSink.Entries.Select(e => e.ToString())));
+        Assert.Equal(480, source.Clip!.Frames);
+        f.World.Step(4); // the texture follows at the next fixed step (every 0.02 s of game time)
+        Assert.Equal("player_stop@3x", f.SpriteOf(row.Obj_play_button!));
+        row.OnPressBut(1);
+        Assert.False(source.IsPlaying);
+    }
+
+    private sealed class TapCounter : Quelmora.Platform.Core.Behaviour
+    {
+        public int Taps;
+
+        public void OnPressDrag(bool down) => Taps++;
+    }
+
+    [Fact]
+    public void A_drag_scrolls_the_list_once_and_a_short_still_press_is_a_tap()
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            Take("take" + i);
+        }
+
+        Open();
+        RecElement_Scr top = f.Parts.Recordings.Rows()[0];
+        RecDrag_Scr drag = top.GetComponent<RecDrag_Scr>()!;
+        TapCounter taps = top.GameObject.AddComponent<TapCounter>();
+        Assert.Same(f.Parts.Recordings.GameObject, drag.Obj_spisok_sv);
+        var start = f.ScreenOf(top.GameObject);
+        float before = f.Parts.Recordings.Grid!.Transform.Position.Y;
+        f.World.MouseDrag(start, start - new System.Numerics.Vector2(0, 60), frames: 6);
+        f.World.Step(2);
+        float moved = f.Parts.Recordings.Grid!.Transform.Position.Y - before;
+        Assert.Equal(60 / f.Root.PixelScale, moved, 0.5f); // the list follows the pointer, not twice as fast
+        Assert.False(drag.isPressed);
+        Assert.Equal(0, taps.Taps);
+
+        RecElement_Scr middle = f.Parts.Recordings.Rows()[3];
+        TapCounter middleTaps = middle.GameObject.AddComponent<TapCounter>();
+        f.World.Click(f.ScreenOf(middle.GameObject));
+        f.World.Step();
+        Assert.Equal(1, middleTaps.Taps);
+    }
+}

@@ -1,0 +1,81 @@
+using Quelmora.App.effects;
+using Quelmora.App.recording;
+using Quelmora.App.scenes;
+using Quelmora.App.Tests.instrument;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.TestKit;
+using Quelmora.TestKit.Audio;
+
+namespace Quelmora.App.Tests.recording;
+
+[Collection(InstrumentCollection.Name)]
+public sealed class InstrumentScreenTests : IDisposable
+{
+    private readonly TestWorld world;
+
+    public InstrumentScreenTests()
+    {
+        InstrumentFixture.ResetStatics();
+        InstrumentScene.PanelBuilders.Add(RecordingPanels.Builder);
+        world = new TestWorld();
+        world.Engine.Resources.InsertProvider(0, new RecordingSounds());
+        AppScenes.Register(world.Engine.Scenes);
+        world.LoadScene(AppScenes.InstrumentSceneIndex);
+        world.Step(5);
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        InstrumentFixture.ResetStatics();
+    }
+
+    [Fact]
+    public void The_panels_fill_the_screen_areas_and_the_recorder_hears_the_processed_output()
+    {
+        GameObject area = GameObject.Find(RecordingPanels.PanelName)!;
+        Assert.NotNull(area.Transform.Find("RecBtn"));
+        Assert.NotNull(area.Transform.Find("PlayRecord"));
+        Assert.Single(world.Engine.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<RecButton>(includeInactive: true)));
+        Assert.NotNull(GameObject.Find("TopBar")!.Transform.Find("RecordingsButtonAnchor/RecordingsBtn"));
+
+        GameObject camera = GameObject.Find("Camera")!;
+        List<Component> components = [.. camera.Components];
+        int rack = components.FindIndex(c => c is BEffectRack);
+        int recorder = components.FindIndex(c => c is AudioListenerRecorder);
+        Assert.InRange(rack, 0, recorder - 1);
+
+        // Record a key press through the screen's own button and keyboard.
+        var screen = new ScreenClicks(world);
+        screen.Click(area.Transform.Find("RecBtn")!.GameObject);
+        Assert.True(camera.GetComponent<AudioListenerRecorder>()!.recOutput);
+        camera.GetComponent<SaveWav>()!.Dialog = Quelmora.App.Tests.library.FixedSaveChoice.Into(world.DataFolder);
+        var key = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponentInChildren<Quelmora.App.instrument.Key>()!;
+        key.AudioPress(true);
+        for (int i = 0; i < 10; i++)
+        {
+            OfflineAudio.Render(world.Engine, 768);
+            world.Step();
+        }
+
+        key.AudioPress(false);
+        screen.Click(area.Transform.Find("RecBtn")!.GameObject);
+        AudioClip take = area.Transform.Find("PlayRecord")!.GameObject.GetComponent<AudioSource>()!.Clip!;
+        float[] samples = new float[take.Frames * 2];
+        take.GetData(samples, 0);
+        Assert.Contains(samples, s => MathF.Abs(s) > 0.01f);
+        Assert.Single(Directory.GetFiles(world.DataFolder, "TrackName_*.wav"));
+    }
+
+    private sealed class ScreenClicks(TestWorld world)
+    {
+        public void Click(GameObject go)
+        {
+            var root = GameObject.Find(InstrumentScene.UiRootName)!.GetComponent<Quelmora.Platform.UI.UIRoot>()!;
+            root.UpdateLayout();
+            var c = go.GetComponent<Quelmora.Platform.UI.UIWidget>()!.WorldCorners;
+            world.Click(root.UIToScreen((c[0] + c[2]) * 0.5f));
+        }
+    }
+}
