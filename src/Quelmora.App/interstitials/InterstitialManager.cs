@@ -132,7 +132,10 @@ public sealed class InterstitialManager : Behaviour
             AppEvents.onCallADS -= OnCallADS;
             if (ReferenceEquals(Instance, this))
             {
+                // The run's manager is gone (the world ended): a later world starts over with its own.
                 Instance = null;
+                isInitedObject = false;
+                isInited = false;
             }
         }
     }

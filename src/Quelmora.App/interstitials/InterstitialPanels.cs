@@ -78,7 +78,42 @@ public sealed class InterstitialPanels
         var block = overlay.AddComponent<BlockManager>();
         overlay.AddComponent<BlockView>().view = view;
 
+        // The instrument screen itself wants the bottom banner; screens over it say otherwise while shown.
+        BannerWhileShown(windows, BottomBannerOnOpen.Show);
+        MarkInstrumentScreen(uiRoot);
         return new InterstitialPanels(catalogue, manager, controller, block);
+    }
+
+    /// <summary>The marks of the instrument screen: opening the loop panel (its button and the panel), which hides the banner.</summary>
+    public static void MarkInstrumentScreen(Transform uiRoot)
+    {
+        if (FindDeep(uiRoot, "AddLoop") is { } addLoop && addLoop.GetComponent<UIButton>() is not null)
+        {
+            MarkButton(addLoop.GameObject, "OpenLoops");
+        }
+
+        if (FindDeep(uiRoot, "LoopsPanel") is { } loops)
+        {
+            BannerWhileShown(loops.GameObject, BottomBannerOnOpen.Hide);
+        }
+    }
+
+    private static Transform? FindDeep(Transform parent, string name)
+    {
+        foreach (Transform child in parent)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (FindDeep(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The index of a key in the app's mark keys (-1 when it has none).</summary>
