@@ -17,11 +17,15 @@ public static class PromoClips
     public const float Seconds = 4f;
     public const int AudioRate = 22050;
 
+    // Clips are immutable, so one rendering serves every world of the process.
+    private static readonly Lazy<VideoClip> pads = new(() => Render("Quelmora Pads", DrawPads, PadsAudio()));
+    private static readonly Lazy<VideoClip> tuner = new(() => Render("Quelmora Tuner", DrawTuner, TunerAudio()));
+
     /// <summary>A drum-pad app: a 4 × 4 pad grid lighting up on the beat, with a kick-and-hat pattern.</summary>
-    public static VideoClip Pads() => Render("Quelmora Pads", DrawPads, PadsAudio());
+    public static VideoClip Pads() => pads.Value;
 
     /// <summary>A tuner app: a needle settling on the note, with a tone gliding into tune.</summary>
-    public static VideoClip Tuner() => Render("Quelmora Tuner", DrawTuner, TunerAudio());
+    public static VideoClip Tuner() => tuner.Value;
 
     private static VideoClip Render(string name, Action<VectorCanvas, float> draw, float[] audio)
     {
