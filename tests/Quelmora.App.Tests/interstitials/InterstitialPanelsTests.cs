@@ -1,0 +1,37 @@
+using Quelmora.App.interstitials;
+using Quelmora.App.services;
+using Quelmora.App.Tests.services;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.Tests.interstitials;
+
+[Collection(SdkStateCollection.Name)]
+public sealed class InterstitialPanelsTests
+{
+    [Fact]
+    public void Reloading_the_scene_keeps_one_manager_and_one_set_of_screens_and_windows_still_open()
+    {
+        using var w = new InterstitialWorld();
+        OrvoResourcesManager.isInit = true;
+        var builds = new List<InterstitialPanels>();
+        w.Engine.Scenes.Register(5, "screen", _ => builds.Add(InterstitialPanels.Build(UIRoot.Create().Transform, localConfiguration: true)));
+        w.World.LoadScene(5);
+        w.World.LoadScene(5);
+        w.World.Step();
+
+        Assert.Equal(2, builds.Count);
+        Assert.Same(builds[0].Catalogue, builds[1].Catalogue);
+        Assert.Same(builds[0].Manager, builds[1].Manager);
+        Assert.Equal(1, InterstitialManager.Session);
+        Assert.True(InterstitialManager.isInited);
+
+        // The packed configuration's session 1: the start interstitial is the cross-promotion window.
+        InterstitialEventManager.ShowInterstitial();
+        w.World.Step();
+        GameObject? window = builds[1].Controller.Transform.Find(InterstitialPanels.CrossPromoVideoId + "Window")?.GameObject;
+        Assert.True(window is { ActiveSelf: true });
+        Assert.Equal(90, builds[1].Catalogue.crossPromo!.interval);
+        Assert.Same(InterstitialContainer.Instance, builds[1].Controller.GetComponent<InterstitialContainer>());
+    }
+}
