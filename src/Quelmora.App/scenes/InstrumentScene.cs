@@ -100,6 +100,9 @@ public static class InstrumentScene
         // Library panels: loop list and player, audio file browser (camera child 1), visualizer and waveform.
         Quelmora.App.library.LibraryPanels.Build(rt, camera.Transform, mixer);
 
+        // Recording panels: record button and timer, recording player, save panel, recordings list (after the rack on the camera).
+        Quelmora.App.recording.RecordingPanels.Build(rt);
+
         // Interstitials: the window controller and overlay above the screen, the kept manager, marks and banner wishes.
         Quelmora.App.interstitials.InterstitialPanels.Build(rt);
 

@@ -182,7 +182,7 @@ public sealed class ControlTests : InstrumentFixture
         var camera = GameObject.Find(InstrumentScene.CameraName)!;
         var chain = camera.Components.OfType<IAudioFilter>().ToArray();
         Assert.IsType<BEffectRack>(chain[0]);
-        Assert.IsType<Main>(chain[^1]);
+        Assert.Contains(chain.Skip(1), c => c is Main); // the tap hears the rack's output
         var rack = (BEffectRack)chain[0];
         Assert.True(rack.ready);
         Assert.True(rack.f_enabled);

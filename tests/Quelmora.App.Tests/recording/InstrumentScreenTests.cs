@@ -17,7 +17,6 @@ public sealed class InstrumentScreenTests : IDisposable
     public InstrumentScreenTests()
     {
         InstrumentFixture.ResetStatics();
-        InstrumentScene.PanelBuilders.Add(RecordingPanels.Builder);
         world = new TestWorld();
         world.Engine.Resources.InsertProvider(0, new RecordingSounds());
         AppScenes.Register(world.Engine.Scenes);
