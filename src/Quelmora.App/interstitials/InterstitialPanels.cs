@@ -30,18 +30,17 @@ public sealed class InterstitialPanels
     public const string OfferWindowId = "CrossPromoOffer";
     public const string RateLink = "https://quelmora.app/rate";
 
-    private InterstitialPanels(InterstitialCatalogue catalogue, GameObject manager, InterstitialWindowController controller, BlockManager block)
+    private InterstitialPanels(InterstitialCatalogue catalogue, InterstitialWindowController controller, BlockManager block)
     {
         Catalogue = catalogue;
-        Manager = manager;
         Controller = controller;
         Block = block;
     }
 
     public InterstitialCatalogue Catalogue { get; }
 
-    /// <summary>The kept object with the interstitial manager, the ad-config reader and the cross-promotion components.</summary>
-    public GameObject Manager { get; }
+    /// <summary>The kept object with the interstitial manager, the ad-config reader and the cross-promotion components (null until the services have started).</summary>
+    public GameObject? Manager { get; private set; }
 
     public InterstitialWindowController Controller { get; }
 
@@ -49,13 +48,17 @@ public sealed class InterstitialPanels
 
     /// <param name="uiRoot">The scene's UI root; the windows draw above everything under it.</param>
     /// <param name="localConfiguration">Read the packed default configuration instead of asking the remote service.</param>
+    /// <remarks>
+    /// The manager, the marks and the banner wishes reach process-wide state (the configuration, the ad service), so
+    /// they are put in place only once this world's service bootstrap has finished: at once in the app, where the
+    /// bootstrap scene comes first, else on the first frame after it has.
+    /// </remarks>
     public static InterstitialPanels Build(Transform uiRoot, bool localConfiguration = false)
     {
         Engine engine = uiRoot.Engine;
         MarkDataAsset.Register(engine.Resources);
         VideoClipFile.Register(engine.Resources);
         InterstitialCatalogue catalogue = InterstitialCatalogue.FindOrCreate(engine);
-        GameObject manager = InterstitialManager.Instance?.GameObject ?? CreateManager(catalogue, localConfiguration);
 
         var windows = Node(uiRoot, ControllerObjectName);
         var panel = windows.AddComponent<UIPanel>();
@@ -78,13 +81,36 @@ public sealed class InterstitialPanels
         var block = overlay.AddComponent<BlockManager>();
         overlay.AddComponent<BlockView>().view = view;
 
-        // The instrument screen itself wants the bottom banner; screens over it say otherwise while shown.
-        BannerWhileShown(windows, BottomBannerOnOpen.Show);
-        MarkInstrumentScreen(uiRoot);
-        return new InterstitialPanels(catalogue, manager, controller, block);
+        var panels = new InterstitialPanels(catalogue, controller, block);
+        var wiring = windows.AddComponent<InterstitialWiring>();
+        wiring.panels = panels;
+        wiring.uiRoot = uiRoot;
+        wiring.localConfiguration = localConfiguration;
+        wiring.TryWire();
+        return panels;
     }
 
-    /// <summary>The marks of the instrument screen: opening the loop panel (its button and the panel), which hides the banner.</summary>
+    /// <summary>Whether this world's service bootstrap has finished (the app's, or one a test vouches for).</summary>
+    public static bool ServicesStarted(Engine engine) =>
+        engine.GetService<StartedMark>() is not null
+        || (OrvoResourcesManager.isInit && OrvoResourcesManager.Instance is { IsDestroyed: false } boot && ReferenceEquals(boot.Engine, engine));
+
+    /// <summary>Lets a world without the bootstrap scene count as started (tests of the windows).</summary>
+    internal static void AssumeServicesStarted(Engine engine) => engine.SetService(new StartedMark());
+
+    internal void Wire(Transform uiRoot, bool localConfiguration)
+    {
+        Manager = InterstitialManager.Instance?.GameObject ?? CreateManager(Catalogue, localConfiguration);
+
+        // The instrument screen itself wants the bottom banner; screens over it say otherwise while shown.
+        BannerWhileShown(Controller.GameObject, BottomBannerOnOpen.Show);
+        MarkInstrumentScreen(uiRoot);
+    }
+
+    /// <summary>
+    /// The marks of the instrument screen: the loop panel's button and the recordings list's appearance ask for an
+    /// interstitial; both panels hide the bottom banner while shown.
+    /// </summary>
     public static void MarkInstrumentScreen(Transform uiRoot)
     {
         if (FindDeep(uiRoot, "AddLoop") is { } addLoop && addLoop.GetComponent<UIButton>() is not null)
@@ -95,6 +121,12 @@ public sealed class InterstitialPanels
         if (FindDeep(uiRoot, "LoopsPanel") is { } loops)
         {
             BannerWhileShown(loops.GameObject, BottomBannerOnOpen.Hide);
+        }
+
+        if (FindDeep(uiRoot, "RecordingsPanel") is { } recordings)
+        {
+            MarkScreen(recordings.GameObject, "OpenRecordings");
+            BannerWhileShown(recordings.GameObject, BottomBannerOnOpen.Hide);
         }
     }
 
@@ -129,7 +161,10 @@ public sealed class InterstitialPanels
         return mark;
     }
 
-    /// <summary>Marks a screen: each time it appears it asks for an interstitial while <paramref name="key"/> is on.</summary>
+    /// <summary>
+    /// Marks a screen: each time it appears it asks for an interstitial while <paramref name="key"/> is on. Meant for
+    /// screens hidden while the scene builds (a shown one is hidden and shown again around the change).
+    /// </summary>
     public static WindowMark MarkScreen(GameObject screen, string key, float delay = 0)
     {
         bool active = screen.ActiveSelf;
@@ -174,6 +209,30 @@ public sealed class InterstitialPanels
         return go;
     }
 }
+
+/// <summary>Puts the interstitial manager, marks and banner wishes in place once the services have started.</summary>
+public sealed class InterstitialWiring : Behaviour
+{
+    public InterstitialPanels? panels;
+    public Transform? uiRoot;
+    public bool localConfiguration;
+
+    public override void Update() => TryWire();
+
+    internal void TryWire()
+    {
+        if (panels is null || uiRoot is null || !InterstitialPanels.ServicesStarted(Engine))
+        {
+            return;
+        }
+
+        panels.Wire(uiRoot, localConfiguration);
+        panels = null;
+        Enabled = false;
+    }
+}
+
+internal sealed class StartedMark;
 
 /// <summary>
 /// The run's interstitial definitions, option assets, promoted apps and window screens (inactive children), kept

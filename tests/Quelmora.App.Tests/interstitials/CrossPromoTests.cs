@@ -27,6 +27,7 @@ public sealed class CrossPromoTests
         w.Engine.Prefs.SetString(GCCconfigsHandler.StorageKey, stored);
         OrvoResourcesManager.isInit = true;
         AcsInfoManager.IsInitialized = true;
+        InterstitialPanels.AssumeServicesStarted(w.Engine);
         var root = UIRoot.Create();
         InterstitialPanels panels = InterstitialPanels.Build(root.Transform);
         w.World.Step();
