@@ -109,6 +109,9 @@ public static class InstrumentScene
         // Recording panels: record button and timer, recording player, save panel, recordings list (after the rack on the camera).
         Quelmora.App.recording.RecordingPanels.Build(rt);
 
+        // Interstitials: the window controller and overlay above the screen, the kept manager, marks and banner wishes.
+        Quelmora.App.interstitials.InterstitialPanels.Build(rt);
+
         foreach (var builder in PanelBuilders.ToArray())
         {
             try
