@@ -221,9 +221,7 @@ public static class ServicesOnScreen
         label.Pivot = new Vector2(0.5f, 0.5f);
         label.Alignment = TextAlignment.Center;
         label.Size = new Vector2(width - 8, 30);
-        label.GameObject.AddComponent<UIBoxCollider>().FollowWidget = true;
-        UIButton button = label.GameObject.AddComponent<UIButton>();
-        button.SetColors(UITheme.Accent, new Color(0.55f, 0.88f, 1f, 1f), UITheme.AccentDeep, UITheme.Disabled);
+        ConsentWindow.MakeLink(label);
         return label.GameObject;
     }
 

@@ -33,6 +33,8 @@ public sealed class ConsentWindow : Behaviour
 
     public static readonly Vector2 BoxSize = new(660, 460);
 
+    private static readonly Vector2 PillSize = new(230, 54);
+
     public ConsentForm form;
 
     public UILabel? title;
@@ -246,9 +248,9 @@ public sealed class ConsentWindow : Behaviour
 
         status = Text(b, "Status", "", 15, new Vector2(left, -100), new Vector2(inner, 24), FontLibrary.Regular, UITheme.TextMuted);
 
-        secondary = Pill(b, "Secondary", new Vector2(-130, -170), "button");
+        secondary = ShellPanels.PillButton(b, "Secondary", "", new Vector3(-130, -170, 0), PillSize, "button");
         secondary.Clicked.Add(Dismiss);
-        primary = Pill(b, "Primary", new Vector2(130, -170), "button_accent");
+        primary = ShellPanels.PillButton(b, "Primary", "", new Vector3(130, -170, 0), PillSize, "button_accent");
         primary.Clicked.Add(OnPrimary);
         Refresh();
     }
@@ -268,27 +270,15 @@ public sealed class ConsentWindow : Behaviour
         label.Depth = 4;
         UISprite underline = Sprite(label.Transform, "Underline", "white", new Vector2(width / 2, -13), new Vector2(width, 1), 4);
         underline.Color = UITheme.Accent.WithAlpha(0.7f);
-        var collider = label.GameObject.AddComponent<UIBoxCollider>();
-        collider.FollowWidget = true;
-        UIButton button = label.GameObject.AddComponent<UIButton>();
-        button.SetColors(UITheme.Accent, new Color(0.55f, 0.88f, 1f, 1f), UITheme.AccentDeep, UITheme.Disabled);
-        return button;
+        return MakeLink(label);
     }
 
-    private static UIButton Pill(Transform parent, string name, Vector2 position, string sprite)
+    /// <summary>Makes an accent label clickable, in the look of a text link (hover lighter, pressed deeper).</summary>
+    internal static UIButton MakeLink(UILabel label)
     {
-        var size = new Vector2(230, 54);
-        UISprite s = Sprite(parent, name, sprite, position, size, 3);
-        s.Type = SpriteType.Sliced;
-        s.GameObject.AddComponent<UIBoxCollider>();
-        UIButton button = s.GameObject.AddComponent<UIButton>();
-        button.HoverSprite = sprite == "button" ? "button_hover" : null;
-        button.PressedSprite = "button_pressed";
-        button.SetColors(Color.White, new Color(0.92f, 0.97f, 1f, 1f), new Color(0.8f, 0.88f, 0.95f, 1f), new Color(1, 1, 1, 0.5f));
-        UILabel label = Text(s.Transform, "Label", "", 18, Vector2.Zero, size - new Vector2(16, 8), FontLibrary.SemiBold, UITheme.Text);
-        label.Pivot = new Vector2(0.5f, 0.5f);
-        label.Alignment = TextAlignment.Center;
-        label.Depth = 4;
+        label.GameObject.AddComponent<UIBoxCollider>().FollowWidget = true;
+        UIButton button = label.GameObject.AddComponent<UIButton>();
+        button.SetColors(UITheme.Accent, new Color(0.55f, 0.88f, 1f, 1f), UITheme.AccentDeep, UITheme.Disabled);
         return button;
     }
 
