@@ -37,7 +37,7 @@ public static class Program
 
         // Built-in sounds after the app's resource folders (a real sample with the same name wins). Rendered in memory:
         // a preset renders in well under a second when chosen, while a disk cache of every sound would take about 1.6 GB.
-        var sounds = new Quelmora.App.sounds.SoundLibrary(cacheRoot: null, engine.Log);
+        var sounds = new Quelmora.App.sounds.SoundLibrary(cacheRoot: null, engine.Log, Quelmora.App.sounds.SoundFontRenderer.FromEnvironment(engine.Log));
         engine.Resources.AddProvider(new Quelmora.App.sounds.BuiltInSoundProvider(sounds));
         _ = sounds.PrewarmAll();
 

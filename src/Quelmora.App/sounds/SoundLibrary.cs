@@ -29,14 +29,25 @@ public sealed class SoundLibrary
     /// are removed by <see cref="PrewarmAll"/>.
     /// </param>
     /// <param name="log">Where cache read and write failures are reported (they never fail a request).</param>
-    public SoundLibrary(string? cacheRoot = null, Logger? log = null)
+    /// <param name="soundFont">
+    /// Renders the instrument presets, synth presets and drum kits from a General MIDI font instead of
+    /// the generator (loops, and anything the font cannot render, still come from the generator); null
+    /// for the generator only. With a font the cache folder is "v1-sf-" + its fingerprint.
+    /// </param>
+    public SoundLibrary(string? cacheRoot = null, Logger? log = null, SoundFontRenderer? soundFont = null)
     {
         CacheRoot = cacheRoot;
-        cacheFolder = cacheRoot is null ? null : Path.Combine(cacheRoot, "v" + SoundGenerator.Version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string version = "v" + SoundGenerator.Version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string folder = soundFont is null ? version : version + "-sf-" + soundFont.Fingerprint;
+        cacheFolder = cacheRoot is null ? null : Path.Combine(cacheRoot, folder);
         this.log = log;
+        SoundFont = soundFont;
     }
 
     public string? CacheRoot { get; }
+
+    /// <summary>The font the presets are rendered from, or null when they come from the generator.</summary>
+    public SoundFontRenderer? SoundFont { get; }
 
     /// <summary>Number of sounds the library serves (every key of every preset and every pack loop).</summary>
     public static int TotalCount { get; } = SoundCatalogue.AllResourcePaths.Count();
@@ -144,12 +155,22 @@ public sealed class SoundLibrary
         {
             if (!File.Exists(CacheFile(path)) && SoundGenerator.TryParse(path, out SoundId id))
             {
-                WriteCache(path, SoundGenerator.Render(id));
+                WriteCache(path, RenderFresh(id));
             }
 
             prepared.TryAdd(path, 0);
         });
     });
+
+    /// <summary>"v" + digits, optionally followed by "-sf-" + lower-case hex digits.</summary>
+    private static bool IsCacheFolderName(string name)
+    {
+        int dash = name.IndexOf("-sf-", StringComparison.Ordinal);
+        string version = dash < 0 ? name : name[..dash];
+        string font = dash < 0 ? "x" : name[(dash + 4)..];
+        return version.Length > 1 && version[0] == 'v' && version[1..].All(char.IsAsciiDigit)
+            && (dash < 0 || (font.Length > 0 && font.All(char.IsAsciiHexDigitLower)));
+    }
 
     /// <summary>The preset or pack folder of a sound path: everything before its last '/'.</summary>
     private static string FolderOf(string path) => path[..path.LastIndexOf('/')];
@@ -232,7 +253,7 @@ public sealed class SoundLibrary
 
     private float[] Render(string path, in SoundId id)
     {
-        float[] samples = SoundGenerator.Render(id);
+        float[] samples = RenderFresh(id);
         if (cacheFolder is not null)
         {
             WriteCache(path, samples);
@@ -240,6 +261,9 @@ public sealed class SoundLibrary
 
         return samples;
     }
+
+    /// <summary>The font's sound where it has one, else the generator's.</summary>
+    private float[] RenderFresh(in SoundId id) => SoundFont?.TryRender(id) ?? SoundGenerator.Render(id);
 
     private string CacheFile(string path) => Path.Combine(cacheFolder!, path.Replace('/', Path.DirectorySeparatorChar) + ".wav");
 
@@ -303,7 +327,10 @@ public sealed class SoundLibrary
         }
     }
 
-    /// <summary>Deletes sibling folders "v&lt;n&gt;" of other generator versions; touches nothing else.</summary>
+    /// <summary>
+    /// Deletes the sibling cache folders this library does not use: "v&lt;n&gt;" and "v&lt;n&gt;-sf-&lt;hex&gt;" of
+    /// other generator versions or fonts (a changed or removed font included); touches nothing else.
+    /// </summary>
     public void RemoveStaleCaches()
     {
         if (CacheRoot is null || !Directory.Exists(CacheRoot))
@@ -315,7 +342,7 @@ public sealed class SoundLibrary
         foreach (string dir in Directory.EnumerateDirectories(CacheRoot))
         {
             string name = Path.GetFileName(dir);
-            if (name != current && name.Length > 1 && name[0] == 'v' && name[1..].All(char.IsAsciiDigit))
+            if (name != current && IsCacheFolderName(name))
             {
                 try
                 {

@@ -1,0 +1,393 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using MeltySynth;
+using Quelmora.Platform.Core;
+
+namespace Quelmora.App.sounds;
+
+/// <summary>
+/// The optional quality path: renders the instrument presets, the synth grid and the drum kits from
+/// a General MIDI SoundFont (.sf2) through MeltySynth, offline, into clips of the same shape as the
+/// generator's (note-on, hold, note-off, release tail, short fades; the same loudness, peak ceiling
+/// and DC removal). <see cref="GmProgramMap"/> says what each preset plays. Loops are not rendered
+/// here (<see cref="TryRender"/> returns null and the generator makes them).
+/// <para>
+/// The font is loaded on first use, on whatever thread renders first (normally a prewarm on the
+/// thread pool), never in the constructor. A font that cannot be read or parsed is logged once and
+/// every sound comes from the generator; so does a preset whose program the font lacks, and a key
+/// that renders silent. Thread-safe: the loaded font is read-only and every render has its own
+/// synthesizer. Deterministic: no reverb or chorus, a fresh synthesizer per sound, fixed velocity,
+/// so the same font gives the same samples on every render.
+/// </para>
+/// </summary>
+public sealed class SoundFontRenderer
+{
+    /// <summary>
+    /// The setting: a path to a .sf2 file, or "off" (also "none", "0") for the built-in generator only.
+    /// Unset or empty: the first of <see cref="StandardLocations"/> that exists, if any.
+    /// </summary>
+    public const string EnvironmentVariable = "QUELMORA_SOUNDFONT";
+
+    /// <summary>Bumped whenever the way sounds are rendered from a font changes (part of the cache folder name).</summary>
+    public const int Version = 1;
+
+    /// <summary>
+    /// Where General MIDI fonts are installed: the distribution's default choice first
+    /// (Debian's "default-GM.sf2" alternative), then the large and the small Debian fonts, then the
+    /// common folder of other Linux distributions.
+    /// </summary>
+    public static IReadOnlyList<string> StandardLocations { get; } =
+    [
+        "/usr/share/sounds/sf2/default-GM.sf2",
+        "/usr/share/sounds/sf2/FluidR3_GM.sf2",
+        "/usr/share/sounds/sf2/TimGM6mb.sf2",
+        "/usr/share/soundfonts/default.sf2",
+        "/usr/share/soundfonts/FluidR3_GM.sf2",
+    ];
+
+    private const int Sr = SoundGenerator.SampleRate;
+    private const int Velocity = 100;
+    private const int PercussionChannel = 9;
+    private const int BendRangeSemitones = 12;
+
+    /// <summary>Below this peak a render counts as silent (the font has nothing on that key).</summary>
+    private const float SilentPeak = 1e-5f;
+
+    private readonly Lazy<SoundFont?> font;
+    private readonly Logger? log;
+    private readonly ConcurrentDictionary<string, byte> warned = new(StringComparer.Ordinal);
+
+    private SoundFontRenderer(string path, Logger? log)
+    {
+        FontPath = path;
+        this.log = log;
+        font = new Lazy<SoundFont?>(Load, LazyThreadSafetyMode.ExecutionAndPublication);
+        Fingerprint = MakeFingerprint(path);
+    }
+
+    public string FontPath { get; }
+
+    /// <summary>
+    /// Names this font and this renderer for the disk cache: the renderer version, the file's size and
+    /// modification time, hashed (hex). A replaced font file or a new renderer gives a new name.
+    /// </summary>
+    public string Fingerprint { get; }
+
+    /// <summary>Whether the font loaded; loads it on the first call (and logs a failure once).</summary>
+    public bool IsUsable => font.Value is not null;
+
+    /// <summary>A renderer for a font file; cheap, the file is read on first use.</summary>
+    public static SoundFontRenderer Open(string path, Logger? log = null) => new(path, log);
+
+    /// <summary>
+    /// The font the setting names (<paramref name="setting"/>, usually the value of
+    /// <see cref="EnvironmentVariable"/>), else the first existing standard location; null when the
+    /// setting is "off", "none" or "0", or when nothing is found.
+    /// </summary>
+    public static string? Locate(string? setting, Func<string, bool> exists)
+    {
+        string s = setting?.Trim() ?? "";
+        if (s.Length > 0)
+        {
+            return s.ToLowerInvariant() is "off" or "none" or "0" ? null : s;
+        }
+
+        return StandardLocations.FirstOrDefault(exists);
+    }
+
+    /// <summary>
+    /// The renderer the environment asks for (<see cref="EnvironmentVariable"/>, then the standard
+    /// locations), or null for the built-in generator only. Does not read the font yet.
+    /// </summary>
+    public static SoundFontRenderer? FromEnvironment(Logger? log)
+    {
+        string? path = Locate(Environment.GetEnvironmentVariable(EnvironmentVariable), File.Exists);
+        if (path is null)
+        {
+            return null;
+        }
+
+        log?.Info($"Sounds: instrument presets from the SoundFont '{path}'");
+        return Open(path, log);
+    }
+
+    /// <summary>
+    /// The sound an id names, rendered from the font; null when this path does not cover it (loops,
+    /// a program the font lacks, a silent key, an unusable font): the caller uses the generator then.
+    /// </summary>
+    public float[]? TryRender(in SoundId id)
+    {
+        if (id.IsLoop || !GmProgramMap.Covers(id.Group, id.Preset) || !SoundKeys.TryGetMidi(id.Key, out int midi))
+        {
+            return null;
+        }
+
+        SoundFont? sf = font.Value;
+        if (sf is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            float[]? samples = GmProgramMap.IsDrumKit(id.Group, id.Preset)
+                ? RenderHit(sf, id.Preset, midi)
+                : RenderPitched(sf, GmProgramMap.Pitched[id.PresetPath], midi);
+            if (samples is null)
+            {
+                WarnOnce(id.PresetPath + id.Key, $"Sounds: the SoundFont has nothing on {id.PresetPath}{id.Key}; using the built-in sound");
+            }
+
+            return samples;
+        }
+        catch (Exception ex)
+        {
+            // a font that parsed but breaks the synthesizer on some region: that sound comes from the generator
+            WarnOnce(id.PresetPath, $"Sounds: rendering {id.PresetPath}{id.Key} from the SoundFont failed ({ex.GetType().Name}: {ex.Message}); using the built-in sound");
+            return null;
+        }
+    }
+
+    private SoundFont? Load()
+    {
+        try
+        {
+            var sf = new SoundFont(FontPath);
+            if (!sf.Presets.Any(p => p.BankNumber == 0))
+            {
+                log?.Warning($"Sounds: '{FontPath}' has no General MIDI instruments; using the built-in sounds");
+                return null;
+            }
+
+            return sf;
+        }
+        catch (Exception ex)
+        {
+            // any parse failure of a damaged or foreign file: the built-in sounds are always there
+            log?.Warning($"Sounds: the SoundFont '{FontPath}' cannot be used ({ex.GetType().Name}: {ex.Message}); using the built-in sounds");
+            return null;
+        }
+    }
+
+    private void WarnOnce(string key, string message)
+    {
+        if (warned.TryAdd(key, 0))
+        {
+            log?.Warning(message);
+        }
+    }
+
+    private static bool HasPreset(SoundFont sf, int bank, int program) =>
+        sf.Presets.Any(p => p.BankNumber == bank && p.PatchNumber == program);
+
+    private static Synthesizer NewSynth(SoundFont sf) =>
+        new(sf, new SynthesizerSettings(Sr) { EnableReverbAndChorus = false, MaximumPolyphony = 16 });
+
+    /// <summary>
+    /// A held note: on at 0, off at its length minus the release, both channels summed to mono. Font
+    /// samples are often a few cents off (and some programs stack detuned layers), so the note is
+    /// measured and, when its strongest partial near the note is more than a tenth of a cent away,
+    /// rendered again with a pitch bend that puts it on the note.
+    /// </summary>
+    private static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi)
+    {
+        if (!HasPreset(sf, 0, p.Program))
+        {
+            return null;
+        }
+
+        int n = (int)(p.LengthAt(midi) * Sr);
+        double[]? x = RenderNote(sf, p, midi, n, 0);
+        if (x is null)
+        {
+            return null;
+        }
+
+        double? off = SoundFontTuning.CentsOff(x, SoundKeys.FrequencyOf(midi));
+        if (off is double cents && Math.Abs(cents) > 0.1)
+        {
+            x = RenderNote(sf, p, midi, n, -cents) ?? x;
+        }
+
+        return Mastering.FinishPitched(x, p.FadeOut);
+    }
+
+    private static double[]? RenderNote(SoundFont sf, GmPitched p, int midi, int n, double bendCents)
+    {
+        Synthesizer synth = NewSynth(sf);
+        synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
+        Bend(synth, 0, bendCents / 100);
+        int gate = Math.Max(0, n - (int)(p.Release * Sr));
+        var left = new float[n];
+        var right = new float[n];
+        synth.NoteOn(0, midi, Velocity);
+        synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
+        synth.NoteOff(0, midi);
+        synth.Render(left.AsSpan(gate), right.AsSpan(gate));
+        return Mono(left, right, n);
+    }
+
+    /// <summary>Sets the channel's pitch-bend range to <see cref="BendRangeSemitones"/> (registered parameter 0) and bends it.</summary>
+    private static void Bend(Synthesizer synth, int channel, double semitones)
+    {
+        if (semitones == 0)
+        {
+            return;
+        }
+
+        synth.ProcessMidiMessage(channel, 0xB0, 101, 0);
+        synth.ProcessMidiMessage(channel, 0xB0, 100, 0);
+        synth.ProcessMidiMessage(channel, 0xB0, 6, BendRangeSemitones);
+        synth.ProcessMidiMessage(channel, 0xB0, 38, 0);
+        double s = Math.Clamp(semitones, -BendRangeSemitones, BendRangeSemitones);
+
+        // 14 bits, 8192 = no bend; a step is 0.15 cents at this range
+        int value = Math.Clamp((int)Math.Round(8192 + s / BendRangeSemitones * 8192), 0, 16383);
+        synth.ProcessMidiMessage(channel, 0xE0, value & 0x7F, value >> 7);
+    }
+
+    /// <summary>
+    /// A drum key: note-on, note-off after <see cref="GmProgramMap.HitGate"/>, rendered until the voices
+    /// have died or <see cref="GmProgramMap.HitMaxLength"/>, the tail under -60 dB of the peak trimmed,
+    /// then levelled like the built-in hit on that key.
+    /// </summary>
+    private static float[]? RenderHit(SoundFont sf, string preset, int midi)
+    {
+        GmHit hit = GmProgramMap.Hit(preset, midi);
+        int channel = hit.Kit ? PercussionChannel : 0;
+        if (!HasPreset(sf, hit.Kit ? 128 : 0, hit.Program))
+        {
+            return null;
+        }
+
+        Synthesizer synth = NewSynth(sf);
+        if (!hit.Kit)
+        {
+            synth.ProcessMidiMessage(channel, 0xC0, hit.Program, 0);
+        }
+
+        Bend(synth, channel, hit.BendSemitones);
+        int max = (int)(GmProgramMap.HitMaxLength * Sr);
+        int gate = (int)(GmProgramMap.HitGate * Sr);
+        int chunk = Sr / 20;
+        var left = new float[max];
+        var right = new float[max];
+        synth.NoteOn(channel, hit.Note, Velocity);
+        synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
+        synth.NoteOff(channel, hit.Note);
+        int done = gate;
+        while (done < max && synth.ActiveVoiceCount > 0)
+        {
+            int m = Math.Min(chunk, max - done);
+            synth.Render(left.AsSpan(done, m), right.AsSpan(done, m));
+            done += m;
+        }
+
+        double[]? x = Mono(left, right, TrimmedLength(left, right, done));
+        if (x is null)
+        {
+            return null;
+        }
+
+        DrumVoice level = Drums.VoiceFor(preset, midi);
+        float[] y = Mastering.FinishHit(x, level.PeakDb, Math.Min(0.4, x.Length / (double)Sr * 0.15));
+        ZeroMean(y);
+        return y;
+    }
+
+    /// <summary>
+    /// Short low hits (a font's kick can be a tenth of a second) keep some mean after their fades. It is
+    /// taken out as a raised-cosine bump of the same area, which leaves both ends at zero.
+    /// </summary>
+    private static void ZeroMean(float[] y)
+    {
+        int n = y.Length;
+        double sum = 0;
+        for (int i = 0; i < n; i++)
+        {
+            sum += y[i];
+        }
+
+        // the bump 0.5 - 0.5 cos(2 pi i / (n - 1)) sums to (n - 1) / 2
+        double c = sum / ((n - 1) * 0.5);
+        double peak = 0;
+        for (int i = 0; i < n; i++)
+        {
+            y[i] = (float)(y[i] - c * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1))));
+            peak = Math.Max(peak, Math.Abs(y[i]));
+        }
+
+        if (peak > Mastering.Ceiling)
+        {
+            float g = (float)(Mastering.Ceiling / peak);
+            for (int i = 0; i < n; i++)
+            {
+                y[i] *= g;
+            }
+        }
+    }
+
+    /// <summary>Samples up to the last one within 60 dB of the peak, and at least 0.1 s.</summary>
+    private static int TrimmedLength(float[] left, float[] right, int n)
+    {
+        float peak = 0;
+        for (int i = 0; i < n; i++)
+        {
+            peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
+        }
+
+        float floor = peak * 1e-3f;
+        int last = n - 1;
+        while (last > 0 && Math.Abs(left[last]) < floor && Math.Abs(right[last]) < floor)
+        {
+            last--;
+        }
+
+        return Math.Min(n, Math.Max(last + 1, Sr / 10));
+    }
+
+    /// <summary>The first <paramref name="n"/> frames as mono; null when they are silent.</summary>
+    private static double[]? Mono(float[] left, float[] right, int n)
+    {
+        var x = new double[n];
+        float peak = 0;
+        for (int i = 0; i < n; i++)
+        {
+            x[i] = 0.5 * ((double)left[i] + right[i]);
+            peak = Math.Max(peak, Math.Abs((float)x[i]));
+        }
+
+        return peak < SilentPeak ? null : x;
+    }
+
+    private static string MakeFingerprint(string path)
+    {
+        long size = -1;
+        long ticks = 0;
+        string full = path;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var info = new FileInfo(path);
+            if (info.Exists)
+            {
+                size = info.Length;
+                ticks = info.LastWriteTimeUtc.Ticks;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // an unreadable path still gets a name; loading it reports the problem
+        }
+
+        // FNV-1a over the parts: stable across runs (string.GetHashCode is not)
+        string text = string.Create(CultureInfo.InvariantCulture, $"{Version}|{full}|{size}|{ticks}");
+        ulong h = 14695981039346656037UL;
+        foreach (char c in text)
+        {
+            h = (h ^ c) * 1099511628211UL;
+        }
+
+        return h.ToString("x16", CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,177 @@
+namespace Quelmora.App.sounds;
+
+/// <summary>
+/// Measures how far a rendered note is from its pitch, so that font samples recorded or looped a few
+/// cents off (and detuned layers) can be pulled onto the note with a pitch bend. The pitch is the
+/// strongest spectral peak within <see cref="SearchCents"/> of the note on a Hann-windowed stretch
+/// (<see cref="From"/> to <see cref="To"/> seconds): found on a zero-padded FFT, then refined by a
+/// golden-section search on the exact windowed spectrum. Pure and deterministic; allocates its buffers.
+/// </summary>
+internal static class SoundFontTuning
+{
+    public const double From = 0.1;
+    public const double To = 0.9;
+    public const double SearchCents = 100;
+
+    /// <summary>
+    /// Cents from <paramref name="hz"/> to the strongest peak near it; null when the stretch is too
+    /// short or the strongest value sits on the edge of the search range (no peak of its own there).
+    /// </summary>
+    public static double? CentsOff(double[] x, double hz)
+    {
+        int rate = SoundGenerator.SampleRate;
+        int a = (int)(From * rate);
+        int b = Math.Min(x.Length, (int)(To * rate));
+        int n = b - a;
+        if (n < rate / 10)
+        {
+            return null;
+        }
+
+        var w = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            w[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+        }
+
+        double lo = hz * Math.Pow(2, -SearchCents / 1200);
+        double hi = hz * Math.Pow(2, SearchCents / 1200);
+
+        int size = 1;
+        while (size < 2 * n)
+        {
+            size <<= 1;
+        }
+
+        var re = new double[size];
+        var im = new double[size];
+        Array.Copy(w, re, n);
+        Fft(re, im);
+        double binHz = (double)rate / size;
+        int first = Math.Max(1, (int)Math.Ceiling(lo / binHz));
+        int last = Math.Min(size / 2 - 1, (int)Math.Floor(hi / binHz));
+        if (last <= first)
+        {
+            return null;
+        }
+
+        int best = first;
+        double bestPower = -1;
+        for (int k = first; k <= last; k++)
+        {
+            double p = re[k] * re[k] + im[k] * im[k];
+            if (p > bestPower)
+            {
+                bestPower = p;
+                best = k;
+            }
+        }
+
+        if (best == first || best == last)
+        {
+            return null;
+        }
+
+        double f = Refine(w, rate, (best - 1) * binHz, (best + 1) * binHz);
+        return 1200 * Math.Log2(f / hz);
+    }
+
+    /// <summary>Golden-section search for the maximum of the windowed spectrum's magnitude in [l, r].</summary>
+    private static double Refine(double[] w, int rate, double l, double r)
+    {
+        const double phi = 0.6180339887498949;
+        double c = r - phi * (r - l);
+        double d = l + phi * (r - l);
+        double mc = Magnitude(w, rate, c);
+        double md = Magnitude(w, rate, d);
+        for (int k = 0; k < 28; k++)
+        {
+            if (mc > md)
+            {
+                r = d;
+                d = c;
+                md = mc;
+                c = r - phi * (r - l);
+                mc = Magnitude(w, rate, c);
+            }
+            else
+            {
+                l = c;
+                c = d;
+                mc = md;
+                d = l + phi * (r - l);
+                md = Magnitude(w, rate, d);
+            }
+        }
+
+        return 0.5 * (l + r);
+    }
+
+    /// <summary>|DFT| of <paramref name="w"/> at frequency <paramref name="f"/>, by a rotating phasor.</summary>
+    private static double Magnitude(double[] w, int rate, double f)
+    {
+        double cr = Math.Cos(2 * Math.PI * f / rate);
+        double ci = -Math.Sin(2 * Math.PI * f / rate);
+        double pr = 1;
+        double pi = 0;
+        double sr = 0;
+        double si = 0;
+        for (int i = 0; i < w.Length; i++)
+        {
+            sr += w[i] * pr;
+            si += w[i] * pi;
+            double nr = pr * cr - pi * ci;
+            pi = pr * ci + pi * cr;
+            pr = nr;
+        }
+
+        return Math.Sqrt(sr * sr + si * si);
+    }
+
+    /// <summary>In-place iterative radix-2 complex FFT; the length must be a power of two.</summary>
+    private static void Fft(double[] re, double[] im)
+    {
+        int n = re.Length;
+        for (int i = 1, j = 0; i < n; i++)
+        {
+            int bit = n >> 1;
+            for (; (j & bit) != 0; bit >>= 1)
+            {
+                j ^= bit;
+            }
+
+            j ^= bit;
+            if (i < j)
+            {
+                (re[i], re[j]) = (re[j], re[i]);
+                (im[i], im[j]) = (im[j], im[i]);
+            }
+        }
+
+        for (int len = 2; len <= n; len <<= 1)
+        {
+            double ang = -2 * Math.PI / len;
+            double wr = Math.Cos(ang);
+            double wi = Math.Sin(ang);
+            for (int i = 0; i < n; i += len)
+            {
+                double ur = 1;
+                double ui = 0;
+                for (int k = 0; k < len / 2; k++)
+                {
+                    int u = i + k;
+                    int v = u + len / 2;
+                    double tr = re[v] * ur - im[v] * ui;
+                    double ti = re[v] * ui + im[v] * ur;
+                    re[v] = re[u] - tr;
+                    im[v] = im[u] - ti;
+                    re[u] += tr;
+                    im[u] += ti;
+                    double nr = ur * wr - ui * wi;
+                    ui = ur * wi + ui * wr;
+                    ur = nr;
+                }
+            }
+        }
+    }
+}
