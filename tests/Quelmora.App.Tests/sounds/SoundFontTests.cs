@@ -153,8 +153,8 @@ public sealed class SoundFontTests : IDisposable
             Assert.InRange(h.BendSemitones, -12, 12);
         }
 
-        // one octave of renders, and both ends of the keyboard
-        string[] keys = [.. Enumerable.Range(60, 12).Select(SoundKeys.NameOf), "C2", "C7"];
+        // one octave of renders, the alternatives on C3 (the short kick 35 of a small font keeps DC), both ends
+        string[] keys = [.. Enumerable.Range(60, 12).Select(SoundKeys.NameOf), "C2", "C3", "Cs3", "C7"];
         var failures = new ConcurrentBag<string>();
         var renders = new ConcurrentDictionary<string, float[]>();
         Parallel.ForEach(keys, key =>
