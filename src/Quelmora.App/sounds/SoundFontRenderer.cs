@@ -197,7 +197,9 @@ public sealed class SoundFontRenderer
         }
 
         int n = (int)(p.LengthAt(midi) * Sr);
-        double[]? x = RenderNote(sf, p, midi, n, 0);
+        var left = new float[n];
+        var right = new float[n];
+        double[]? x = RenderNote(sf, p, midi, left, right, 0);
         if (x is null)
         {
             return null;
@@ -206,20 +208,20 @@ public sealed class SoundFontRenderer
         double? off = SoundFontTuning.CentsOff(x, SoundKeys.FrequencyOf(midi));
         if (off is double cents && Math.Abs(cents) > 0.1)
         {
-            x = RenderNote(sf, p, midi, n, -cents) ?? x;
+            x = RenderNote(sf, p, midi, left, right, -cents) ?? x;
         }
 
         return Mastering.FinishPitched(x, p.FadeOut);
     }
 
-    private static double[]? RenderNote(SoundFont sf, GmPitched p, int midi, int n, double bendCents)
+    /// <summary>Renders the note into <paramref name="left"/> and <paramref name="right"/> (overwritten, their length is the note's).</summary>
+    private static double[]? RenderNote(SoundFont sf, GmPitched p, int midi, float[] left, float[] right, double bendCents)
     {
+        int n = left.Length;
         Synthesizer synth = NewSynth(sf);
         synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
         Bend(synth, 0, bendCents / 100);
         int gate = Math.Max(0, n - (int)(p.Release * Sr));
-        var left = new float[n];
-        var right = new float[n];
         synth.NoteOn(0, midi, Velocity);
         synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
         synth.NoteOff(0, midi);

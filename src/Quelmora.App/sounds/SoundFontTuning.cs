@@ -4,7 +4,7 @@ namespace Quelmora.App.sounds;
 /// Measures how far a rendered note is from its pitch, so that font samples recorded or looped a few
 /// cents off (and detuned layers) can be pulled onto the note with a pitch bend. The pitch is the
 /// strongest spectral peak within <see cref="SearchCents"/> of the note on a Hann-windowed stretch
-/// (<see cref="From"/> to <see cref="To"/> seconds): found on a zero-padded FFT, then refined by a
+/// (<see cref="From"/> to <see cref="To"/> seconds): found on an FFT (zero-padded to a power of two), then refined by a
 /// golden-section search on the exact windowed spectrum. Pure and deterministic; allocates its buffers.
 /// </summary>
 internal static class SoundFontTuning
@@ -38,7 +38,7 @@ internal static class SoundFontTuning
         double hi = hz * Math.Pow(2, SearchCents / 1200);
 
         int size = 1;
-        while (size < 2 * n)
+        while (size < n)
         {
             size <<= 1;
         }

@@ -167,9 +167,8 @@ public sealed class SoundLibrary
     {
         int dash = name.IndexOf("-sf-", StringComparison.Ordinal);
         string version = dash < 0 ? name : name[..dash];
-        string font = dash < 0 ? "x" : name[(dash + 4)..];
-        return version.Length > 1 && version[0] == 'v' && version[1..].All(char.IsAsciiDigit)
-            && (dash < 0 || (font.Length > 0 && font.All(char.IsAsciiHexDigitLower)));
+        bool fontOk = dash < 0 || (name.Length > dash + 4 && name[(dash + 4)..].All(char.IsAsciiHexDigitLower));
+        return fontOk && version.Length > 1 && version[0] == 'v' && version[1..].All(char.IsAsciiDigit);
     }
 
     /// <summary>The preset or pack folder of a sound path: everything before its last '/'.</summary>
