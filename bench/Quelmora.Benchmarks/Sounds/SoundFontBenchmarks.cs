@@ -42,31 +42,20 @@ public class SoundFontBenchmarks
         return n;
     }
 
-    private static long FromGenerator(string group, string preset)
-    {
-        long n = 0;
-        foreach (string k in Keys)
-        {
-            n += SoundGenerator.RenderKey(group, preset, k).Length;
-        }
-
-        return n;
-    }
-
     [Benchmark(Baseline = true)]
-    public long PianoGenerator() => FromGenerator("Keyboards", "Piano");
+    public long PianoGenerator() => SoundGenerationBenchmarks.Preset("Keyboards", "Piano");
 
     [Benchmark]
     public long PianoSoundFont() => FromFont("Keyboards", "Piano");
 
     [Benchmark]
-    public long SawLeadGenerator() => FromGenerator("Lead", "Saw lead");
+    public long SawLeadGenerator() => SoundGenerationBenchmarks.Preset("Lead", "Saw lead");
 
     [Benchmark]
     public long SawLeadSoundFont() => FromFont("Lead", "Saw lead");
 
     [Benchmark]
-    public long DrumsSoloGenerator() => FromGenerator("Drums", "Drums solo");
+    public long DrumsSoloGenerator() => SoundGenerationBenchmarks.Preset("Drums", "Drums solo");
 
     [Benchmark]
     public long DrumsSoloSoundFont() => FromFont("Drums", "Drums solo");

@@ -30,7 +30,8 @@ public class SoundGenerationBenchmarks
         }
     }
 
-    private static long Preset(string group, string preset)
+    /// <summary>Renders all keys of a preset on this thread; the sample count keeps the work observable.</summary>
+    internal static long Preset(string group, string preset)
     {
         long n = 0;
         foreach (string k in Keys)

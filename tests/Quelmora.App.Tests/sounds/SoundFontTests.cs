@@ -34,22 +34,8 @@ public sealed class SoundFontTests : IDisposable
         }
     }
 
-    public static TheoryData<string, string> PitchedPresets()
-    {
-        var data = new TheoryData<string, string>();
-        foreach (PresetGroup g in SoundCatalogue.Categories.Concat(SoundCatalogue.SynthGroups))
-        {
-            foreach (string p in g.Presets.Where(p => SoundGenerator.IsPitched(g.Name, p)))
-            {
-                data.Add(g.Name, p);
-            }
-        }
-
-        return data;
-    }
-
     [Theory]
-    [MemberData(nameof(PitchedPresets))]
+    [MemberData(nameof(SoundTargetTests.PitchedPresets), MemberType = typeof(SoundTargetTests))]
     public void Pitched_presets_from_the_font_are_in_tune_level_and_clean(string group, string preset)
     {
         var failures = new ConcurrentBag<string>();
