@@ -91,6 +91,62 @@ FAKE_UPDATE = {
     "later": ["Later", "Später", "Más tarde", "Plus tard", "稍后", "後で", "Позже", "나중에", "Più tardi", "Mais tarde"],
 }
 
+# The instrument screen, the shell's popups and settings, the recording and library panels.
+SCREEN = {
+    "cap_sound": ["Sound", "Klang", "Sonido", "Son", "声音", "サウンド", "Звук", "사운드", "Suono", "Som"],
+    "knob_cutoff": ["Cutoff", "Cutoff", "Corte", "Coupure", "截止", "カットオフ", "Срез", "컷오프", "Taglio", "Corte"],
+    "knob_resonance": ["Resonance", "Resonanz", "Resonancia", "Résonance", "共振", "レゾナンス", "Резонанс", "레조넌스", "Risonanza", "Ressonância"],
+    "knob_attack": ["Attack", "Attack", "Ataque", "Attaque", "起音", "アタック", "Атака", "어택", "Attacco", "Ataque"],
+    "knob_decay": ["Decay", "Decay", "Caída", "Déclin", "衰减", "ディケイ", "Спад", "디케이", "Decadimento", "Decaimento"],
+    "knob_release": ["Release", "Release", "Liberación", "Relâchement", "释音", "リリース", "Затухание", "릴리스", "Rilascio", "Release"],
+    "dial_time": ["Time", "Zeit", "Tiempo", "Temps", "时间", "タイム", "Время", "타임", "Tempo", "Tempo"],
+    "dial_feedback": ["Feedback", "Feedback", "Feedback", "Réinjection", "反馈", "フィードバック", "Повторы", "피드백", "Feedback", "Feedback"],
+    "dial_mix": ["Mix", "Mix", "Mezcla", "Mix", "混合", "ミックス", "Микс", "믹스", "Mix", "Mix"],
+    "dial_reso": ["Reso", "Reso", "Reson.", "Réso", "共振", "レゾ", "Резон.", "레조", "Rison.", "Resson."],
+    "wheel_pitch_short": ["Pitch", "Pitch", "Tono", "Pitch", "弯音", "ピッチ", "Высота", "피치", "Pitch", "Pitch"],
+    "wheel_mod_short": ["Mod", "Mod", "Mod", "Mod", "调制", "モジュ", "Мод.", "변조", "Mod", "Mod"],
+    "presets_header": ["Presets", "Presets", "Preajustes", "Préréglages", "预设", "プリセット", "Пресеты", "프리셋", "Preset", "Presets"],
+    "synth_presets": ["Synth presets", "Synth-Presets", "Preajustes de sintetizador", "Préréglages synthé", "合成器预设", "シンセ・プリセット", "Пресеты синтезатора", "신스 프리셋", "Preset synth", "Presets de sintetizador"],
+    "mix_button": ["Mix", "Mix", "Mezcla", "Mix", "混合", "ミックス", "Микс", "믹스", "Mix", "Mix"],
+    "preparing_sounds": ["Preparing sounds {0} %", "Klänge werden vorbereitet {0} %", "Preparando sonidos {0} %", "Préparation des sons {0} %", "正在准备音色 {0}%", "サウンドを準備中 {0}%", "Подготовка звуков {0} %", "사운드 준비 중 {0}%", "Preparazione suoni {0}%", "Preparando sons {0}%"],
+    "octave_hint": ["Keys {0}–{1}   ·   Z / X octave", "Tasten {0}–{1}   ·   Z / X: Oktave", "Teclas {0}–{1}   ·   Z / X: octava", "Touches {0}–{1}   ·   Z / X : octave", "按键 {0}–{1}   ·   Z / X 切换八度", "キー {0}–{1}   ·   Z / X でオクターブ切替", "Клавиши {0}–{1}   ·   Z / X — октава", "건반 {0}–{1}   ·   Z / X 옥타브 이동", "Tasti {0}–{1}   ·   Z / X: ottava", "Teclas {0}–{1}   ·   Z / X: oitava"],
+    "fmt_hz": ["{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Гц", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz"],
+    "fmt_khz": ["{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} кГц", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz"],
+    "fmt_ms": ["{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} мс", "{0:0} ms", "{0:0} ms", "{0:0} ms"],
+    "fmt_percent": ["{0:0} %", "{0:0} %", "{0:0} %", "{0:0} %", "{0:0}%", "{0:0}%", "{0:0} %", "{0:0}%", "{0:0}%", "{0:0}%"],
+    "fmt_off": ["Off", "Aus", "Apagado", "Désactivé", "关", "オフ", "Выкл.", "끔", "Spento", "Desligado"],
+    "knob_lowcut_off": ["Low cut off", "Low-Cut aus", "Sin low cut", "Sans coupe-bas", "低切 关", "ローカット オフ", "Срез НЧ выкл.", "로우컷 끔", "Low cut spento", "Sem low cut"],
+    "knob_lowcut": ["Low cut {0}", "Low-Cut {0}", "Low cut {0}", "Coupe-bas {0}", "低切 {0}", "ローカット {0}", "Срез НЧ {0}", "로우컷 {0}", "Low cut {0}", "Low cut {0}"],
+    "knob_tail": ["Tail {0:0.0} s", "Nachhall {0:0.0} s", "Cola {0:0.0} s", "Queue {0:0.0} s", "尾音 {0:0.0} 秒", "残響 {0:0.0} 秒", "Хвост {0:0.0} с", "잔향 {0:0.0}초", "Coda {0:0.0} s", "Cauda {0:0.0} s"],
+    "knob_reverb_off": ["Reverb off", "Hall aus", "Sin reverb", "Sans réverb", "混响 关", "リバーブ オフ", "Реверб выкл.", "리버브 끔", "Riverbero spento", "Sem reverb"],
+    "knob_reverb": ["Reverb {0:+0.0;-0.0;0.0} dB", "Hall {0:+0.0;-0.0;0.0} dB", "Reverb {0:+0.0;-0.0;0.0} dB", "Réverb {0:+0.0;-0.0;0.0} dB", "混响 {0:+0.0;-0.0;0.0} dB", "リバーブ {0:+0.0;-0.0;0.0} dB", "Реверб {0:+0.0;-0.0;0.0} дБ", "리버브 {0:+0.0;-0.0;0.0} dB", "Riverbero {0:+0.0;-0.0;0.0} dB", "Reverb {0:+0.0;-0.0;0.0} dB"],
+    "knob_tone": ["Tone {0}", "Klang {0}", "Tono {0}", "Timbre {0}", "音色 {0}", "トーン {0}", "Тембр {0}", "톤 {0}", "Tono {0}", "Timbre {0}"],
+    "knob_q": ["Q {0:0.0}"] * 10,
+    "knob_chorus_off": ["Chorus off", "Chorus aus", "Sin chorus", "Sans chorus", "合唱 关", "コーラス オフ", "Хорус выкл.", "코러스 끔", "Chorus spento", "Sem chorus"],
+    "knob_chorus": ["Chorus {0:0} %", "Chorus {0:0} %", "Chorus {0:0} %", "Chorus {0:0} %", "合唱 {0:0}%", "コーラス {0:0}%", "Хорус {0:0} %", "코러스 {0:0}%", "Chorus {0:0}%", "Chorus {0:0}%"],
+    "interface_language": ["Interface language", "Sprache der Oberfläche", "Idioma de la interfaz", "Langue de l'interface", "界面语言", "表示言語", "Язык интерфейса", "인터페이스 언어", "Lingua dell'interfaccia", "Idioma da interface"],
+    "audio_buffer": ["Audio buffer", "Audiopuffer", "Búfer de audio", "Tampon audio", "音频缓冲区", "オーディオバッファー", "Аудиобуфер", "오디오 버퍼", "Buffer audio", "Buffer de áudio"],
+    "output_device": ["Output device", "Ausgabegerät", "Dispositivo de salida", "Périphérique de sortie", "输出设备", "出力デバイス", "Устройство вывода", "출력 장치", "Dispositivo di uscita", "Dispositivo de saída"],
+    "buffer_frames": ["{0} frames · {1:0.0} ms", "{0} Samples · {1:0.0} ms", "{0} muestras · {1:0.0} ms", "{0} échantillons · {1:0.0} ms", "{0} 采样点 · {1:0.0} ms", "{0} サンプル · {1:0.0} ms", "Размер {0} · {1:0.0} мс", "{0} 샘플 · {1:0.0} ms", "{0} campioni · {1:0.0} ms", "{0} amostras · {1:0.0} ms"],
+    "quit": ["Quit", "Beenden", "Salir", "Quitter", "退出", "終了", "Выйти", "종료", "Esci", "Sair"],
+    "quit_message": ["Your recordings are saved. Do you want to close the app?", "Deine Aufnahmen sind gespeichert. Möchtest du die App schließen?", "Tus grabaciones están guardadas. ¿Quieres cerrar la app?", "Vos enregistrements sont sauvegardés. Voulez-vous fermer l'application ?", "你的录音已保存。要关闭应用吗？", "録音は保存されています。アプリを終了しますか？", "Ваши записи сохранены. Закрыть приложение?", "녹음은 저장되어 있습니다. 앱을 종료할까요?", "Le tue registrazioni sono salvate. Vuoi chiudere l'app?", "Suas gravações estão salvas. Deseja fechar o app?"],
+    "saving_recording": ["Saving recording", "Aufnahme wird gespeichert", "Guardando la grabación", "Sauvegarde de l'enregistrement", "正在保存录音", "録音を保存中", "Сохранение записи", "녹음 저장 중", "Salvataggio della registrazione", "Salvando a gravação"],
+    "save_progress": ["Progress: {0}%", "Fortschritt: {0} %", "Progreso: {0} %", "Progression : {0} %", "进度：{0}%", "進行状況：{0}%", "Выполнено: {0} %", "진행률: {0}%", "Avanzamento: {0}%", "Progresso: {0}%"],
+    "save_failed": ["Save failed", "Speichern fehlgeschlagen", "No se pudo guardar", "Échec de la sauvegarde", "保存失败", "保存に失敗しました", "Не удалось сохранить", "저장 실패", "Salvataggio non riuscito", "Falha ao salvar"],
+    "save_failed_reason": ["Save failed: {0}", "Speichern fehlgeschlagen: {0}", "No se pudo guardar: {0}", "Échec de la sauvegarde : {0}", "保存失败：{0}", "保存に失敗しました：{0}", "Не удалось сохранить: {0}", "저장 실패: {0}", "Salvataggio non riuscito: {0}", "Falha ao salvar: {0}"],
+    "save_dialog_title": ["Save file...", "Datei speichern …", "Guardar archivo...", "Enregistrer le fichier…", "保存文件…", "ファイルを保存…", "Сохранить файл…", "파일 저장…", "Salva file…", "Salvar arquivo…"],
+    "recordings_title": ["Recordings", "Aufnahmen", "Grabaciones", "Enregistrements", "录音", "録音", "Записи", "녹음", "Registrazioni", "Gravações"],
+    "takes": ["Takes", "Takes", "Tomas", "Prises", "录音", "テイク", "Дубли", "테이크", "Take", "Takes"],
+    "keep": ["Keep", "Behalten", "Conservar", "Garder", "保留", "残す", "Оставить", "유지", "Tieni", "Manter"],
+    "delete_named": ["Delete \"{0}\"?", "„{0}“ löschen?", "¿Eliminar «{0}»?", "Supprimer « {0} » ?", "删除“{0}”？", "「{0}」を削除しますか？", "Удалить «{0}»?", "'{0}'을(를) 삭제할까요?", "Eliminare «{0}»?", "Excluir “{0}”?"],
+    "delete_failed": ["Could not delete: {0}", "Löschen nicht möglich: {0}", "No se pudo eliminar: {0}", "Suppression impossible : {0}", "无法删除：{0}", "削除できませんでした：{0}", "Не удалось удалить: {0}", "삭제할 수 없습니다: {0}", "Impossibile eliminare: {0}", "Não foi possível excluir: {0}"],
+    "open_audio_file": ["Open an audio file", "Audiodatei öffnen", "Abrir un archivo de audio", "Ouvrir un fichier audio", "打开音频文件", "オーディオファイルを開く", "Открыть аудиофайл", "오디오 파일 열기", "Apri un file audio", "Abrir um arquivo de áudio"],
+}
+
+for _key in SCREEN:
+    assert _key not in BASE, _key
+BASE.update(SCREEN)
+
 
 def write(path, table, with_languages):
     out = ['<?xml version="1.0" encoding="utf-8"?>', "<body>"]

@@ -120,7 +120,7 @@ public static partial class Localizator
         remove => initedEvent -= value;
     }
 
-    /// <summary>Raised after <see cref="SetUserLanguage"/> changed the language (screens re-localise by reloading).</summary>
+    /// <summary>Raised after <see cref="SetUserLanguage"/> changed the language; labels localised by <see cref="LocalizeUIText"/> re-localise on it.</summary>
     public static event Action LanguageChanged
     {
         add => languageChanged += value;
@@ -276,6 +276,7 @@ public static partial class Localizator
         }
 
         prefs.Save();
+        LanguageGeneration++;
         languageChanged?.Invoke();
     }
 
