@@ -34,10 +34,14 @@ public static partial class Localizator
 
     public static CultureInfo CultureOf(Language language)
     {
-        if (cultures.TryGetValue(language, out CultureInfo? culture))
+        lock (Sync)
         {
-            return culture;
+            return cultures.TryGetValue(language, out CultureInfo? known) ? known : cultures[language] = FindCulture(language);
         }
+    }
+
+    private static CultureInfo FindCulture(Language language)
+    {
 
         string name = language switch
         {
@@ -55,15 +59,12 @@ public static partial class Localizator
         };
         try
         {
-            culture = CultureInfo.GetCultureInfo(name);
+            return CultureInfo.GetCultureInfo(name);
         }
         catch (CultureNotFoundException)
         {
-            culture = CultureInfo.InvariantCulture;
+            return CultureInfo.InvariantCulture;
         }
-
-        cultures[language] = culture;
-        return culture;
     }
 
     /// <summary>

@@ -79,9 +79,16 @@ public sealed class LocalizeUIText : Behaviour
         return value;
     }
 
+    /// <summary>
+    /// True when a class-wide notification reaches this component on its own engine's thread. Another world's
+    /// initialisation or language switch (several engines can run side by side) is not this label's business; its own
+    /// start calls <see cref="Localizator.Init"/> itself, so it never misses its own notification.
+    /// </summary>
+    internal static bool OnOwnEngine(Behaviour component) => ReferenceEquals(Engine.TryGetCurrent(), component.Engine);
+
     private void LocalizeNow()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || !OnOwnEngine(this))
         {
             return;
         }
@@ -153,7 +160,7 @@ public sealed class RelocalizeUIText : Behaviour
 
     private void Relabel()
     {
-        if (IsDestroyed || text is null)
+        if (IsDestroyed || text is null || !LocalizeUIText.OnOwnEngine(this))
         {
             return;
         }

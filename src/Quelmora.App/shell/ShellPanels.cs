@@ -581,7 +581,7 @@ public static class ShellPanels
 
         private void Relabel()
         {
-            if (list is null || options is null)
+            if (list is null || options is null || !ReferenceEquals(Engine.TryGetCurrent(), Engine))
             {
                 return;
             }
