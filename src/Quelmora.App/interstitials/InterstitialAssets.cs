@@ -15,6 +15,9 @@ public sealed class InterstitialData
     public string id = "";
     public int interval = 60;
     public InterstitialWindow? interstitialWindow;
+
+    /// <summary>Starts the interstitial cool-down with this interstitial's interval.</summary>
+    public void AddTime() => InterstitialTimerManager.AddTime(interval);
 }
 
 /// <summary>A mark key and whether it is switched on.</summary>
@@ -52,4 +55,11 @@ public interface AbstractInterstitialCyclesManager
     List<InterstitialCyclesData> GetInterstitialCycles();
 
     List<StartInterstitialData> GetStartInterstitialDatas();
+}
+
+/// <summary>What an interface button asks of its window.</summary>
+public enum InterstitialAction
+{
+    Open = 0,
+    Close = 1,
 }

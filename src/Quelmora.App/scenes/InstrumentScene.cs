@@ -97,11 +97,20 @@ public static class InstrumentScene
             key.modulation = modulation;
         }
 
+        // Shell: back stack and exit popup, settings drop-down with follow-us, aspect variants, screen correction, camera hiding.
+        InstrumentSceneShell.Build(rt, camera);
+
+        // Share panel: the top bar's share button, SoundCloud sign-in, the account, streaming and upload.
+        SoundCloud.SharePanel.Build(rt);
+
         // Library panels: loop list and player, audio file browser (camera child 1), visualizer and waveform.
         Quelmora.App.library.LibraryPanels.Build(rt, camera.Transform, mixer);
 
         // Recording panels: record button and timer, recording player, save panel, recordings list (after the rack on the camera).
         Quelmora.App.recording.RecordingPanels.Build(rt);
+
+        // Interstitials: the window controller and overlay above the screen, the kept manager, marks and banner wishes.
+        Quelmora.App.interstitials.InterstitialPanels.Build(rt);
 
         foreach (var builder in PanelBuilders.ToArray())
         {

@@ -132,31 +132,9 @@ public sealed class AcsInfoManager : Behaviour, AbstractInterstitialCyclesManage
         IsInitialized = false;
     }
 
-    /// <summary>The mark asset: a loaded data asset, else its JSON text resource ({"InterstitialKeys":[{"key":..,"isShowing":..}]}).</summary>
-    private static MarkData? LoadMarkData(ResourceLibrary resources)
-    {
-        if (resources.TryLoad<MarkData>(MarkData.ResourcePath) is { } asset)
-        {
-            return asset;
-        }
-
-        if (resources.TryLoad<TextAsset>(MarkData.ResourcePath) is not { } text || Json.Member(Json.TryParse(text.Text), InterstitialKeysKey) is not JsonArray keys)
-        {
-            return null;
-        }
-
-        var data = new MarkData();
-        foreach (JsonNode? k in keys)
-        {
-            data.InterstitialKeys.Add(new InterstitialKey
-            {
-                key = Json.StringOf(Json.Member(k, "key")) ?? "",
-                isShowing = Json.TryBool(Json.Member(k, "isShowing"), out bool on) && on,
-            });
-        }
-
-        return data;
-    }
+    /// <summary>The mark asset: the shipped data asset (one shared instance), else its JSON text resource.</summary>
+    private static MarkData? LoadMarkData(ResourceLibrary resources) =>
+        MarkDataAsset.Load(resources) ?? (resources.TryLoad<TextAsset>(MarkData.ResourcePath) is { } text ? MarkDataAsset.Parse(text.Text) : null);
 }
 
 /// <summary>Reads a value of the stored "offers" -> "config" by a slash-separated path set in the scene.</summary>

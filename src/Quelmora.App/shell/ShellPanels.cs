@@ -178,6 +178,7 @@ public static class ShellPanels
         GameObject group = Inactive(name, uiRoot);
         UIPanel layer = group.AddComponent<UIPanel>();
         layer.Depth = OverlayDepth;
+        layer.SetAnchor(uiRoot); // the edge below anchors to this layer's rectangle: the whole screen
 
         UISprite fade = Sprite(group.Transform, "Backdrop", "fade", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
         fade.Atlas = UIAtlasLibrary.FollowUs;
@@ -497,7 +498,8 @@ public static class ShellPanels
         return list;
     }
 
-    private static UIButton BuildToolbarButton(Transform parent, string name, string text, Vector3 position, float width)
+    /// <summary>A labelled pill button of the toolbar look, 44 units high.</summary>
+    internal static UIButton BuildToolbarButton(Transform parent, string name, string text, Vector3 position, float width)
     {
         UISprite s = Sprite(parent, name, "button", position, new Vector2(width, 44), 2);
         s.Type = SpriteType.Sliced;

@@ -1,0 +1,428 @@
+using System.Numerics;
+using Quelmora.App.interstitials.CrossPromo;
+using Quelmora.App.services;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+using Quelmora.Platform.UI.Tweens;
+using Quelmora.Platform.Video;
+using static Quelmora.App.interstitials.InterstitialWidgets;
+
+namespace Quelmora.App.interstitials;
+
+/// <summary>
+/// Puts the interstitial windows on a scene: the run's definitions and window screens (made once, kept across scenes),
+/// the kept interstitial manager with its configuration readers, and, under the scene's UI root, the window
+/// controller, the scene's interstitial container and the blocking overlay. Call <see cref="Build"/> while building
+/// the scene, before any place button or mark is made. Main thread.
+/// </summary>
+public sealed class InterstitialPanels
+{
+    public const string ManagerObjectName = "InterstitialManager";
+    public const string CatalogueObjectName = "InterstitialAssets";
+    public const string ControllerObjectName = "Interstitials";
+    public const string BlockObjectName = "BlockOverlay";
+    public const int WindowsDepth = 1000;
+
+    public const string CrossPromoVideoId = "CrossPromoVideo";
+    public const string LoopPacksId = "LoopPacks";
+    public const string RateUsId = "RateUs";
+    public const string OfferWindowId = "CrossPromoOffer";
+    public const string RateLink = "https://quelmora.app/rate";
+
+    private InterstitialPanels(InterstitialCatalogue catalogue, InterstitialWindowController controller, BlockManager block)
+    {
+        Catalogue = catalogue;
+        Controller = controller;
+        Block = block;
+    }
+
+    public InterstitialCatalogue Catalogue { get; }
+
+    /// <summary>The kept object with the interstitial manager, the ad-config reader and the cross-promotion components (null until the services have started).</summary>
+    public GameObject? Manager { get; private set; }
+
+    public InterstitialWindowController Controller { get; }
+
+    public BlockManager Block { get; }
+
+    /// <param name="uiRoot">The scene's UI root; the windows draw above everything under it.</param>
+    /// <param name="localConfiguration">Read the packed default configuration instead of asking the remote service.</param>
+    /// <remarks>
+    /// The manager, the marks and the banner wishes reach process-wide state (the configuration, the ad service), so
+    /// they are put in place only once this world's service bootstrap has finished: at once in the app, where the
+    /// bootstrap scene comes first, else on the first frame after it has.
+    /// </remarks>
+    public static InterstitialPanels Build(Transform uiRoot, bool localConfiguration = false)
+    {
+        Engine engine = uiRoot.Engine;
+        MarkDataAsset.Register(engine.Resources);
+        VideoClipFile.Register(engine.Resources);
+        InterstitialCatalogue catalogue = InterstitialCatalogue.FindOrCreate(engine);
+
+        var windows = Node(uiRoot, ControllerObjectName);
+        var panel = windows.AddComponent<UIPanel>();
+        panel.Depth = WindowsDepth;
+        windows.AddComponent<InterstitialContainer>().interstitialDatas = [.. catalogue.interstitials];
+        var controller = windows.AddComponent<InterstitialWindowController>();
+
+        var overlay = Node(uiRoot, BlockObjectName);
+        overlay.AddComponent<UIPanel>().Depth = WindowsDepth + 10;
+        var view = Node(overlay.Transform, "View");
+        Backdrop(view.Transform, 0.55f);
+        var spinner = Sprite(view.Transform, "Spinner", "spinner", 0, 24, 64, 64, 2);
+        var spin = spinner.GameObject.AddComponent<TweenRotation>();
+        spin.From = Vector3.Zero;
+        spin.To = new Vector3(0, 0, -360);
+        spin.Duration = 1f;
+        spin.Style = TweenStyle.Loop;
+        Text(view.Transform, "Label", "promo_wait", 18, 0, -36, 300, 30, 2).Color = UITheme.TextMuted;
+        view.SetActive(false);
+        var block = overlay.AddComponent<BlockManager>();
+        overlay.AddComponent<BlockView>().view = view;
+
+        var panels = new InterstitialPanels(catalogue, controller, block);
+        var wiring = windows.AddComponent<InterstitialWiring>();
+        wiring.panels = panels;
+        wiring.uiRoot = uiRoot;
+        wiring.localConfiguration = localConfiguration;
+        wiring.TryWire();
+        return panels;
+    }
+
+    /// <summary>Whether this world's service bootstrap has finished (the app's, or one a test vouches for).</summary>
+    public static bool ServicesStarted(Engine engine) =>
+        engine.GetService<StartedMark>() is not null
+        || (OrvoResourcesManager.isInit && OrvoResourcesManager.Instance is { IsDestroyed: false } boot && ReferenceEquals(boot.Engine, engine));
+
+    /// <summary>Lets a world without the bootstrap scene count as started (tests of the windows).</summary>
+    internal static void AssumeServicesStarted(Engine engine) => engine.SetService(new StartedMark());
+
+    internal void Wire(Transform uiRoot, bool localConfiguration)
+    {
+        Manager = InterstitialManager.Instance?.GameObject ?? CreateManager(Catalogue, localConfiguration);
+
+        // The instrument screen itself wants the bottom banner; screens over it say otherwise while shown.
+        BannerWhileShown(Controller.GameObject, BottomBannerOnOpen.Show);
+        MarkInstrumentScreen(uiRoot);
+    }
+
+    /// <summary>
+    /// The marks of the instrument screen: the loop panel's button and the recordings list's appearance ask for an
+    /// interstitial; both panels hide the bottom banner while shown.
+    /// </summary>
+    public static void MarkInstrumentScreen(Transform uiRoot)
+    {
+        if (FindDeep(uiRoot, "AddLoop") is { } addLoop && addLoop.GetComponent<UIButton>() is not null)
+        {
+            MarkButton(addLoop.GameObject, "OpenLoops");
+        }
+
+        if (FindDeep(uiRoot, "LoopsPanel") is { } loops)
+        {
+            BannerWhileShown(loops.GameObject, BottomBannerOnOpen.Hide);
+        }
+
+        if (FindDeep(uiRoot, "RecordingsPanel") is { } recordings)
+        {
+            MarkScreen(recordings.GameObject, "OpenRecordings");
+            BannerWhileShown(recordings.GameObject, BottomBannerOnOpen.Hide);
+        }
+    }
+
+    private static Transform? FindDeep(Transform parent, string name)
+    {
+        foreach (Transform child in parent)
+        {
+            if (child.Name == name)
+            {
+                return child;
+            }
+
+            if (FindDeep(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The index of a key in the app's mark keys (-1 when it has none).</summary>
+    public static int MarkIndex(Engine engine, string key) =>
+        MarkDataAsset.Load(engine.Resources)?.InterstitialKeys.FindIndex(k => k.key == key) ?? -1;
+
+    /// <summary>Marks a button: its clicks ask for an interstitial while <paramref name="key"/> is on.</summary>
+    public static ButtonMark MarkButton(GameObject button, string key, float delay = 0)
+    {
+        var mark = button.AddComponent<ButtonMark>();
+        mark.index = MarkIndex(button.Engine, key);
+        mark.delay = delay;
+        return mark;
+    }
+
+    /// <summary>
+    /// Marks a screen: each time it appears it asks for an interstitial while <paramref name="key"/> is on. Meant for
+    /// screens hidden while the scene builds (a shown one is hidden and shown again around the change).
+    /// </summary>
+    public static WindowMark MarkScreen(GameObject screen, string key, float delay = 0)
+    {
+        bool active = screen.ActiveSelf;
+        screen.SetActive(false);
+        var mark = screen.AddComponent<WindowMark>();
+        mark.index = MarkIndex(screen.Engine, key);
+        mark.delay = delay;
+        screen.SetActive(active);
+        return mark;
+    }
+
+    /// <summary>Shows or hides the ad service's bottom banner while the screen is shown.</summary>
+    public static BottomBannerManager BannerWhileShown(GameObject screen, BottomBannerOnOpen wish)
+    {
+        bool active = screen.ActiveSelf;
+        screen.SetActive(false);
+        var banner = screen.AddComponent<BottomBannerManager>();
+        banner.bottomBannerOnOpen = wish;
+        screen.SetActive(active);
+        return banner;
+    }
+
+    private static GameObject CreateManager(InterstitialCatalogue catalogue, bool localConfiguration)
+    {
+        // Built inactive so every field is in place before the components wake up.
+        var go = new GameObject(ManagerObjectName);
+        go.SetActive(false);
+        var acs = go.AddComponent<AcsInfoManager>();
+        acs.local = localConfiguration;
+        acs.interstitialData = [.. catalogue.interstitials];
+        acs.defaultInterstitial = catalogue.crossPromo;
+        acs.defaultStartInterstitial = catalogue.crossPromo;
+        acs.markData = MarkDataAsset.Load(go.Engine.Resources);
+        go.AddComponent<InterstitialManager>();
+        var cross = go.AddComponent<AcsCrossPromoManager>();
+        cross.videoOptions = catalogue.videoOptions;
+        cross.timerOptions = catalogue.timerOptions;
+        cross.crossOptions = catalogue.crossOptions;
+        cross.bannersInfo = catalogue.banners;
+        go.AddComponent<CrossPromoManager>().crossPromoInterstitialData = catalogue.crossPromo;
+        go.SetActive(true);
+        return go;
+    }
+}
+
+/// <summary>Puts the interstitial manager, marks and banner wishes in place once the services have started.</summary>
+public sealed class InterstitialWiring : Behaviour
+{
+    public InterstitialPanels? panels;
+    public Transform? uiRoot;
+    public bool localConfiguration;
+
+    public override void Update() => TryWire();
+
+    internal void TryWire()
+    {
+        if (panels is null || uiRoot is null || !InterstitialPanels.ServicesStarted(Engine))
+        {
+            return;
+        }
+
+        panels.Wire(uiRoot, localConfiguration);
+        panels = null;
+        Enabled = false;
+    }
+}
+
+internal sealed class StartedMark;
+
+/// <summary>
+/// The run's interstitial definitions, option assets, promoted apps and window screens (inactive children), kept
+/// across scenes so every scene's controller copies the same screens.
+/// </summary>
+public sealed class InterstitialCatalogue : Behaviour
+{
+    public List<InterstitialData> interstitials = [];
+    public InterstitialData? crossPromo;
+    public InterstitialData? loopPacks;
+    public InterstitialData? rateUs;
+    public InterstitialWindow? offerWindow;
+    public VideoOptions videoOptions = new();
+    public TimerOptions timerOptions = new();
+    public CrossOptions crossOptions = new() { crossPosition = ObjectPosition.top_right };
+    public List<BannerInfo> banners = [];
+
+    internal static InterstitialCatalogue FindOrCreate(Engine engine)
+    {
+        foreach (GameObject root in engine.Scenes.KeptScene.RootObjects)
+        {
+            if (root.Name == InterstitialPanels.CatalogueObjectName && !root.IsDestroyed && root.GetComponent<InterstitialCatalogue>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        var go = new GameObject(InterstitialPanels.CatalogueObjectName, engine);
+        GameObject.DontDestroyOnLoad(go);
+        var catalogue = go.AddComponent<InterstitialCatalogue>();
+        catalogue.Fill();
+        return catalogue;
+    }
+
+    private void Fill()
+    {
+        banners =
+        [
+            new BannerInfo { id = "pads", videoClip = PromoClips.Pads(), titleKey = "promo_pads_title", descriptionKey = "promo_pads_text" },
+            new BannerInfo { id = "tuner", videoClip = PromoClips.Tuner(), titleKey = "promo_tuner_title", descriptionKey = "promo_tuner_text" },
+        ];
+
+        offerWindow = new InterstitialWindow { id = InterstitialPanels.OfferWindowId };
+        crossPromo = Data(InterstitialPanels.CrossPromoVideoId, 90);
+        loopPacks = Data(InterstitialPanels.LoopPacksId, 120);
+        rateUs = Data(InterstitialPanels.RateUsId, 180);
+        interstitials = [crossPromo, loopPacks, rateUs];
+
+        crossPromo.interstitialWindow!.windowScreen = CrossPromoScreen(crossPromo);
+        loopPacks.interstitialWindow!.windowScreen = CardScreen(loopPacks.interstitialWindow, loopPacks, InterstitialArt.Loops,
+            "promo_loops_title", "promo_loops_text", "promo_loops_button", null);
+        rateUs.interstitialWindow!.windowScreen = CardScreen(rateUs.interstitialWindow, rateUs, InterstitialArt.Star,
+            "promo_rate_title", "promo_rate_text", "promo_rate_button", b => b.AddComponent<PromoLinkButton>().link = InterstitialPanels.RateLink);
+        offerWindow.windowScreen = CardScreen(offerWindow, null, InterstitialArt.Gift,
+            "promo_offer_title", "promo_offer_text", "promo_get_app", b => b.AddComponent<LastBannerLinkButton>());
+    }
+
+    private static InterstitialData Data(string id, int interval) =>
+        new() { id = id, interval = interval, interstitialWindow = new InterstitialWindow { id = id + "Window" } };
+
+    private GameObject Screen(string name)
+    {
+        var root = Node(Transform, name);
+        root.SetActive(false);
+        return root;
+    }
+
+    /// <summary>A centred card: icon, title, text, a main button and "Not now"; both buttons close the window.</summary>
+    private GameObject CardScreen(InterstitialWindow window, InterstitialData? data, string icon, string titleKey, string textKey, string buttonKey, Action<GameObject>? primaryAction)
+    {
+        GameObject root = Screen(window.id);
+        Backdrop(root.Transform, 0.9f);
+        var card = Sprite(root.Transform, "Card", "panel", 0, 0, 600, 440, 1, sliced: true).Transform;
+        Icon(card, "Icon", icon, 0, 130, 96, 3);
+        Text(card, "Title", titleKey, 28, 0, 50, 520, 40, 3, FontLibrary.Bold);
+        var body = Text(card, "Text", textKey, 18, 0, -4, 500, 56, 3);
+        body.Color = UITheme.TextMuted;
+
+        GameObject primary = Button(card, "Primary", buttonKey, true, 0, -88, 300, 54, 3);
+        primaryAction?.Invoke(primary);
+        Closes(primary, window, data);
+        GameObject later = Button(card, "NotNow", "promo_not_now", false, 0, -156, 300, 46, 3);
+        Closes(later, window, data);
+
+        root.AddComponent<BottomBannerManager>().bottomBannerOnOpen = BottomBannerOnOpen.Hide;
+        return root;
+    }
+
+    private static void Closes(GameObject button, InterstitialWindow window, InterstitialData? data)
+    {
+        if (data is not null)
+        {
+            button.AddComponent<TimeButton>().interstitialData = data;
+        }
+
+        var close = button.AddComponent<InterstitialButton>();
+        close.interstitialWindow = window;
+        close.interstitialAction = InterstitialAction.Close;
+    }
+
+    /// <summary>The cross-promotion window: the promoted app's video with sound switch, texts, download button, count-down and close cross.</summary>
+    private GameObject CrossPromoScreen(InterstitialData data)
+    {
+        GameObject root = Screen(data.interstitialWindow!.id);
+        Backdrop(root.Transform, 0.94f);
+        var card = Sprite(root.Transform, "Card", "panel", 0, 0, 860, 640, 1, sliced: true).Transform;
+
+        var badge = Sprite(card, "Badge", InterstitialArt.Badge, 0, 280, 300, 30, 2, sliced: true);
+        badge.Atlas = InterstitialArt.Atlas;
+        var featured = Text(badge.Transform, "Label", "promo_featured", 14, 0, 0, 280, 24, 3, FontLibrary.SemiBold);
+        featured.Color = UITheme.Accent;
+        var title = Text(card, "Title", "", 30, 0, 236, 640, 42, 3, FontLibrary.Bold);
+
+        Sprite(card, "VideoFrame", "panel_flat", 0, 14, 668, 380, 2, sliced: true).Color = UITheme.Background;
+        var picture = Widget<UITexture>(card, "Video", 0, 14, 640, 360, 3);
+        var sound = Widget<UIImage>(card, "Sound", -284, -130, 44, 44, 6);
+        sound.Atlas = InterstitialArt.Atlas;
+        sound.GameObject.AddComponent<UIBoxCollider>();
+
+        var line = Text(card, "Text", "", 18, 0, -198, 640, 30, 3);
+        line.Color = UITheme.TextMuted;
+        GameObject download = Button(card, "Download", "promo_get_app", true, 0, -262, 300, 56, 3);
+
+        var topLeft = Node(card, "TopLeft", -386, 276).Transform;
+        var topRight = Node(card, "TopRight", 386, 276).Transform;
+        var bottomLeft = Node(card, "BottomLeft", -386, -276).Transform;
+        var bottomRight = Node(card, "BottomRight", 386, -276).Transform;
+
+        var timer = Node(card, "Timer");
+        timer.AddComponent<UIGroup>();
+        Sprite(timer.Transform, "Back", "popup_bg", 0, 0, 64, 64, 6, sliced: true);
+        var seconds = Text(timer.Transform, "Seconds", "", 22, 0, 6, 56, 30, 7, FontLibrary.Bold);
+        Sprite(timer.Transform, "Track", "slider_track", 0, -18, 40, 8, 7, sliced: true);
+        var fill = Sprite(timer.Transform, "Fill", "slider_fill", 0, -18, 40, 8, 8);
+        fill.Type = SpriteType.Filled;
+        fill.FillDirection = FillDirection.LeftToRight;
+
+        var cross = Sprite(card, "Cross", "circle", 0, 0, 52, 52, 6);
+        cross.Color = UITheme.RaisedHigh;
+        cross.GameObject.AddComponent<UIBoxCollider>();
+        cross.GameObject.AddComponent<UIGroup>();
+        var crossButton = cross.GameObject.AddComponent<UIButton>();
+        crossButton.SetColors(UITheme.RaisedHigh, UITheme.Border, UITheme.Raised, UITheme.RaisedHigh);
+        Sprite(cross.Transform, "Icon", "close", 0, 0, 28, 28, 7);
+
+        var player = root.AddComponent<VideoPlayer>();
+        player.targetTexture = picture;
+        player.isLooping = true;
+        var videos = root.AddComponent<CrossPromoVideoManager>();
+        videos.bannersInfo = banners;
+        videos.videoOptions = videoOptions;
+        var window = root.AddComponent<CrossPromoWindow>();
+        window.crossPromoVideoManager = videos;
+        window.videoPlayer = player;
+        window.titleLabel = title;
+        window.descriptionLabel = line;
+        root.AddComponent<BottomBannerManager>().bottomBannerOnOpen = BottomBannerOnOpen.Hide;
+
+        download.AddComponent<DownloadApplicationButton>().crossPromoWindow = window;
+
+        var soundSettings = sound.GameObject.AddComponent<CrossPromoSoundSettings>();
+        soundSettings.videoPlayer = player;
+        soundSettings.soundOn = InterstitialArt.SoundOn;
+        soundSettings.soundOff = InterstitialArt.SoundOff;
+        soundSettings.image = sound;
+
+        var count = timer.AddComponent<CrossPromoTimerManager>();
+        count.timerOptions = timerOptions;
+        count.timerText = seconds;
+        count.timerFillerText = fill;
+        var timerCorner = timer.AddComponent<TimerElementPosition>();
+        timerCorner.timerOptions = timerOptions;
+        Corners(timerCorner, topLeft, topRight, bottomLeft, bottomRight);
+
+        var crossManager = cross.GameObject.AddComponent<CrossPromoCrossManager>();
+        crossManager.timerOptions = timerOptions;
+        crossManager.crossOptions = crossOptions;
+        crossManager.offerPopupWindow = offerWindow;
+        crossManager.crossPromoWindow = window;
+        var crossCorner = cross.GameObject.AddComponent<CrossElementPosition>();
+        crossCorner.crossOptions = crossOptions;
+        Corners(crossCorner, topLeft, topRight, bottomLeft, bottomRight);
+        return root;
+    }
+
+    private static void Corners(ElementPosition element, Transform topLeft, Transform topRight, Transform bottomLeft, Transform bottomRight)
+    {
+        element.topLeft = topLeft;
+        element.topRight = topRight;
+        element.bottomLeft = bottomLeft;
+        element.bottomRight = bottomRight;
+    }
+}

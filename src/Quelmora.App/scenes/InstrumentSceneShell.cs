@@ -1,0 +1,143 @@
+using System.Numerics;
+using Quelmora.App.shell;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+
+namespace Quelmora.App.scenes;
+
+/// <summary>What <see cref="InstrumentSceneShell.Build"/> put on the instrument screen.</summary>
+public sealed record InstrumentShellParts(
+    BackButton Back,
+    UIButton SettingsButton,
+    DropDownPanel Settings,
+    UIFollowUs FollowUs,
+    AspectRatioVariations Aspects,
+    CorrectHelp CorrectHelp,
+    HideCamera HideCamera);
+
+/// <summary>
+/// The shell on the instrument screen: Escape runs the back stack, whose bottom quits; the exit question
+/// (<see cref="ShowExitPopup"/>) is there for anything that wants to ask first; the settings button in the top bar's settings place opens the settings drop-down, which also holds the
+/// follow-us links; the desktop aspect variants, the screen correction for tablets and large windows, and the camera
+/// hiding behind interstitial windows. Main thread, while the scene builds.
+/// </summary>
+public static class InstrumentSceneShell
+{
+    public const string SettingsButtonName = "SettingsButton";
+
+    /// <summary>Extra height at the bottom of the settings drop-down for the follow-us row.</summary>
+    public const float FollowUsRowHeight = 72;
+
+    public static InstrumentShellParts Build(Transform uiRoot, GameObject camera)
+    {
+        // The back button resets the stack to [quit]: back with nothing open quits at once, without a question.
+        BackButton back = ShellPanels.AddBackButton(uiRoot);
+
+        Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName);
+        UIButton toggle = TopBarButton(anchor ?? uiRoot, SettingsButtonName, "Settings",
+            anchor is null ? new Vector2(600, 347) : Vector2.Zero, 80);
+
+        AudioSystem audio = AudioSystem.For(uiRoot.Engine);
+        var options = new SettingsOptions
+        {
+            SampleRate = audio.OutputSampleRate,
+            CurrentBufferSize = uiRoot.Engine.Prefs.GetInt(ShellPanels.BufferSizePreference, audio.DspBufferLength),
+        };
+        DropDownPanel settings = ShellPanels.BuildSettingsDropDown(uiRoot, toggle, options);
+        float bottom = GrowAtBottom(settings, FollowUsRowHeight);
+        UIFollowUs followUs = ShellPanels.BuildFollowUs(settings.Transform, new Vector3(0, bottom + (FollowUsRowHeight / 2) - 4, 0));
+
+        // The list raises its button's sprite to depth 22 when it starts; its label must stay above it.
+        if (followUs.Transform.Find("Label")?.GameObject.GetComponent<UILabel>() is { } followLabel)
+        {
+            followLabel.Depth = 24;
+        }
+
+        AspectRatioVariations aspects = ShellPanels.AddDesktopAspects(uiRoot);
+        CorrectHelp help = ShellPanels.AddCorrectHelp(uiRoot.GameObject);
+
+        // The whole screen fades with one widget on the root object while an interstitial window is shown.
+        UIWidget view = uiRoot.GameObject.GetComponent<UIWidget>() ?? uiRoot.GameObject.AddComponent<UIWidget>();
+        uiRoot.GameObject.AddComponent<FitToRoot>().widget = view;
+        HideCamera hide = ShellPanels.AddHideCamera(camera, view);
+        return new InstrumentShellParts(back, toggle, settings, followUs, aspects, help, hide);
+    }
+
+    /// <summary>Opens the exit confirmation; Escape while it is shown cancels it.</summary>
+    public static UIExitPopup ShowExitPopup(Transform uiRoot)
+    {
+        UIExitPopup popup = ShellPanels.BuildExitPopup(uiRoot);
+        popup.GameObject.AddComponent<BackCancelsPopup>().popup = popup;
+        return popup;
+    }
+
+    /// <summary>A labelled pill button for the top bar at <paramref name="position"/> in <paramref name="parent"/>'s units.</summary>
+    internal static UIButton TopBarButton(Transform parent, string name, string text, Vector2 position, float width) =>
+        ShellPanels.BuildToolbarButton(parent, name, text, new Vector3(position, 0), width);
+
+    /// <summary>
+    /// Makes a drop-down panel (not started yet) taller by <paramref name="extra"/> at its bottom, keeping its content
+    /// where it was relative to the top edge. Returns the new bottom edge in the panel's units.
+    /// </summary>
+    private static float GrowAtBottom(DropDownPanel drop, float extra)
+    {
+        UIWidget panel = drop.GetComponent<UIWidget>()!;
+        Vector2 size = panel.Size;
+        panel.Size = size + new Vector2(0, extra);
+        Transform t = drop.Transform;
+        t.LocalPosition += new Vector3(0, extra / 2, 0);
+        foreach (Transform child in t)
+        {
+            child.LocalPosition += new Vector3(0, extra / 2, 0);
+        }
+
+        return -(size.Y + extra) / 2;
+    }
+
+    /// <summary>
+    /// Keeps a widget on the root object as large as the root, so that anchors whose container is the root's widget
+    /// see the window's shape as they would without it.
+    /// </summary>
+    private sealed class FitToRoot : Behaviour
+    {
+        public UIWidget? widget;
+
+        public override void Awake() => Fit();
+
+        public override void LateUpdate() => Fit();
+
+        private void Fit()
+        {
+            if (widget is not null && GetComponent<UIRoot>() is { } root)
+            {
+                widget.Size = new Vector2(root.Width, root.Height);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Exit popups block back with an action that does nothing; on a desktop Escape should close the question
+    /// instead, so the popup's blocking action is swapped for its cancel once it has been pushed.
+    /// </summary>
+    private sealed class BackCancelsPopup : Behaviour
+    {
+        public UIExitPopup? popup;
+        private bool swapped;
+
+        public override void Update()
+        {
+            if (swapped || popup is null || popup.IsClosing)
+            {
+                return;
+            }
+
+            if (BackButton.onBackPressed is { Count: > 0 } stack && stack[^1] == (BackButton.Action)BlockingPopup.Nothing)
+            {
+                stack[^1] = popup.OnCancel;
+                swapped = true;
+            }
+        }
+    }
+}

@@ -1,0 +1,360 @@
+using System.Globalization;
+using System.Numerics;
+using Quelmora.App.scenes;
+using Quelmora.App.shell;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+using static SoundCloud.SoundCloudClient;
+
+namespace SoundCloud;
+
+public sealed partial class SharePanel
+{
+    public const string ShareButtonName = "ShareButton";
+    public const string WindowName = "ShareWindow";
+
+    /// <summary>Panel depth: above the top bar's drop-downs, below popups.</summary>
+    public const int Depth = 45;
+
+    public static readonly Vector2 WindowPosition = new(400, 8);
+    public static readonly Vector2 WindowSize = new(460, 600);
+
+    /// <summary>Errors: a warm orange, kept apart from the accent and from recording red.</summary>
+    public static readonly Color ErrorColor = Color.FromHex(0xF2A13B);
+
+    private const float Inner = 412;
+    private const int ShownTracks = 8;
+
+    private View ui = new();
+
+    /// <summary>The panel's controls, for the panel and for tests.</summary>
+    public sealed class View
+    {
+        public GameObject? Window;
+        public UIButton? ShareButton;
+        public UILabel? Status;
+        public GameObject? NotConfigured;
+        public GameObject? SignedOut;
+        public UIButton? SignInButton;
+        public GameObject? SigningIn;
+        public UIButton? CancelButton;
+        public GameObject? Account;
+        public UILabel? UserName;
+        public UILabel? Avatar;
+        public UILabel? Counts;
+        public UIButton? SignOutButton;
+        public Transform? TrackRows;
+        public UILabel? NoTracks;
+        public UILabel? Playlists;
+        public UIPopupList? Recording;
+        public UIButton? UploadButton;
+        public UIProgressBar? Progress;
+        public UILabel? UploadResult;
+        public UIButton? OpenTrackButton;
+        public List<UIButton> TrackButtons { get; } = [];
+    }
+
+    public View Controls => ui;
+
+    /// <summary>
+    /// Builds the share button in the top bar's share place and the panel it opens (hidden) under
+    /// <paramref name="uiRoot"/>. Main thread, while the instrument screen builds.
+    /// </summary>
+    public static SharePanel Build(Transform uiRoot)
+    {
+        var holder = new GameObject("SharePanel", uiRoot.Engine);
+        holder.SetActive(false);
+        holder.Transform.SetParent(uiRoot);
+        SharePanel panel = holder.AddComponent<SharePanel>();
+        View v = panel.ui;
+
+        Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName);
+        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "Share", anchor is null ? new Vector2(480, 347) : Vector2.Zero, 80);
+        v.ShareButton.Clicked.Add(panel.Toggle);
+
+        GameObject window = Node(holder.Transform, WindowName, Vector2.Zero);
+        window.AddComponent<UIPanel>().Depth = Depth;
+        v.Window = window;
+
+        UISprite dim = Sprite(window.Transform, "Backdrop", "white", Vector2.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
+        dim.Color = new Color(0, 0, 0, 0.35f);
+        dim.SetAnchor(uiRoot);
+        dim.GameObject.AddComponent<UIBoxCollider>();
+        UIButton outside = dim.GameObject.AddComponent<UIButton>();
+        outside.SetColors(dim.Color, dim.Color, dim.Color, dim.Color);
+        outside.Clicked.Add(panel.Close);
+
+        UISprite card = Sprite(window.Transform, "Card", "popup_bg", WindowPosition, WindowSize, 1);
+        card.Type = SpriteType.Sliced;
+        card.GameObject.AddComponent<UIBoxCollider>();
+        Transform c = card.Transform;
+        float top = WindowSize.Y / 2;
+
+        Text(c, "Title", "Share to SoundCloud", 22, new Vector2(-Inner / 2, top - 34), Inner - 60, 32, FontLibrary.Bold, UITheme.Text, TextAlignment.Left);
+        UIButton close = IconButton(c, "Close", "close", new Vector2((Inner / 2) - 12, top - 34), 32);
+        close.Clicked.Add(panel.Close);
+        Rule(c, top - 60);
+        v.Status = Text(c, "Status", "", 15, new Vector2(-Inner / 2, top - 84), Inner, 40, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        v.Status.Overflow = LabelOverflow.ClampContent;
+
+        // Not configured.
+        v.NotConfigured = Node(c, "NotConfigured", new Vector2(0, 60));
+        Text(v.NotConfigured.Transform, "Heading", "SoundCloud is not configured", 20, new Vector2(-Inner / 2, 70), Inner, 30, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Left);
+        UILabel how = Text(v.NotConfigured.Transform, "Message",
+            "Sharing needs the service's API host and this app's client id. Put them in " + SoundCloudSettings.FileName
+            + " next to the app, or set QUELMORA_SOUNDCLOUD_API_HOST and QUELMORA_SOUNDCLOUD_CLIENT_ID, then open this panel again.",
+            16, new Vector2(-Inner / 2, -10), Inner, 120, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        how.Overflow = LabelOverflow.ClampContent;
+
+        // Signed out.
+        v.SignedOut = Node(c, "SignedOut", new Vector2(0, 60));
+        UILabel why = Text(v.SignedOut.Transform, "Message",
+            "Sign in to share your recordings and to play your SoundCloud tracks on the loop player. The sign-in page opens in your browser; Quelmora never sees your password.",
+            16, new Vector2(-Inner / 2, 50), Inner, 96, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        why.Overflow = LabelOverflow.ClampContent;
+        v.SignInButton = PillButton(v.SignedOut.Transform, "SignIn", "Sign in with SoundCloud", new Vector2(0, -40), new Vector2(300, 52), accent: true);
+        v.SignInButton.Clicked.Add(panel.SignIn);
+
+        // Waiting for the browser.
+        v.SigningIn = Node(c, "SigningIn", new Vector2(0, 60));
+        UILabel wait = Text(v.SigningIn.Transform, "Message",
+            "Waiting for the browser. When you have signed in there, come back here.", 16, new Vector2(-Inner / 2, 40), Inner, 60,
+            FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        wait.Overflow = LabelOverflow.ClampContent;
+        ShellPanels.BuildSpinner(v.SigningIn.Transform, new Vector3(0, -20, 0), 36);
+        v.CancelButton = PillButton(v.SigningIn.Transform, "Cancel", "Cancel", new Vector2(0, -80), new Vector2(160, 44), accent: false);
+        v.CancelButton.Clicked.Add(panel.CancelSignIn);
+
+        BuildAccount(panel, c, top);
+
+        holder.SetActive(true);
+        window.SetActive(false);
+        panel.ShowState();
+        return panel;
+    }
+
+    private static void BuildAccount(SharePanel panel, Transform c, float top)
+    {
+        View v = panel.ui;
+        float left = -Inner / 2;
+        GameObject account = Node(c, "Account", Vector2.Zero);
+        v.Account = account;
+        Transform a = account.Transform;
+
+        float y = top - 126;
+        v.UserName = Text(a, "UserName", "", 20, new Vector2(left, y), Inner - 120, 28, FontLibrary.Bold, UITheme.Text, TextAlignment.Left);
+        v.SignOutButton = PillButton(a, "SignOut", "Sign out", new Vector2((Inner / 2) - 52, y - 8), new Vector2(104, 36), accent: false);
+        v.SignOutButton.Clicked.Add(panel.SignOut);
+        v.Avatar = Text(a, "Avatar", "", 14, new Vector2(left, y - 24), Inner - 120, 20, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        v.Counts = Text(a, "Counts", "", 14, new Vector2(left, y - 44), Inner - 120, 20, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+
+        y -= 78;
+        Caption(a, "YOUR TRACKS", y);
+        const float rowsHeight = 150;
+        GameObject list = Node(a, "Tracks", new Vector2(0, y - 14 - (rowsHeight / 2)));
+        UIPanel clip = list.AddComponent<UIPanel>();
+        clip.Depth = Depth + 1;
+        clip.Clipping = PanelClipping.Clip;
+        clip.Size = new Vector2(Inner, rowsHeight);
+        UIScrollView scroll = list.AddComponent<UIScrollView>();
+        scroll.Movement = ScrollMovement.Vertical;
+        scroll.ScrollWheelFactor = 120;
+        GameObject rows = Node(list.Transform, "Grid", new Vector2(0, (rowsHeight / 2) - 19));
+        UIGrid grid = rows.AddComponent<UIGrid>();
+        grid.CellHeight = 38;
+        grid.CellWidth = Inner;
+        v.TrackRows = rows.Transform;
+        v.NoTracks = Text(list.Transform, "NoTracks", "No tracks on this account yet", 15, new Vector2(left + 12, 0), Inner - 24, 24, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+
+        y -= 14 + rowsHeight + 16;
+        Caption(a, "PLAYLISTS", y);
+        v.Playlists = Text(a, "Playlists", "", 15, new Vector2(left, y - 32), Inner, 40, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
+        v.Playlists.Overflow = LabelOverflow.ClampContent;
+
+        y -= 62;
+        Rule(a, y + 8);
+        Caption(a, "UPLOAD A RECORDING", y - 8);
+        UISprite box = Sprite(a, "Recording", "button", new Vector2(left + 150, y - 42), new Vector2(300, 40), 4);
+        box.Type = SpriteType.Sliced;
+        box.GameObject.AddComponent<UIBoxCollider>();
+        UIPopupList chooser = box.GameObject.AddComponent<UIPopupList>();
+        chooser.Font = FontLibrary.Get(FontLibrary.Regular);
+        chooser.FontSize = 16;
+        chooser.OpenUpwards = true;
+        chooser.ValueLabel = Text(box.Transform, "Value", "", 16, new Vector2(-138, 0), 244, 28, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
+        chooser.ValueLabel.Depth = 5;
+        Sprite(box.Transform, "Arrow", "arrow_down", new Vector2(128, 0), new Vector2(22, 22), 6);
+        v.Recording = chooser;
+        v.UploadButton = PillButton(a, "Upload", "Upload", new Vector2((Inner / 2) - 50, y - 42), new Vector2(100, 40), accent: true);
+        v.UploadButton.Clicked.Add(panel.Upload);
+
+        UISprite track = Sprite(a, "UploadProgress", "slider_track", new Vector2(0, y - 78), new Vector2(Inner, 12), 4);
+        track.Type = SpriteType.Sliced;
+        UISprite fill = Sprite(track.Transform, "Foreground", "slider_fill", Vector2.Zero, new Vector2(Inner, 12), 5);
+        fill.Type = SpriteType.Sliced;
+        v.Progress = track.GameObject.AddComponent<UIProgressBar>();
+        v.Progress.Foreground = fill;
+        v.Progress.Value = 0;
+        v.UploadResult = Text(a, "UploadResult", "", 14, new Vector2(left, y - 104), Inner - 90, 36, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        v.UploadResult.Overflow = LabelOverflow.ClampContent;
+        v.OpenTrackButton = PillButton(a, "OpenTrack", "Open", new Vector2((Inner / 2) - 40, y - 104), new Vector2(80, 34), accent: false);
+        v.OpenTrackButton.Clicked.Add(panel.OpenUploadedTrack);
+        v.OpenTrackButton.GameObject.SetActive(false);
+    }
+
+    // ------------------------------------------------------------------ showing state
+
+    private void SetShown(bool shown) => ui.Window?.SetActive(shown);
+
+    private void ShowState()
+    {
+        ui.NotConfigured?.SetActive(State == ShareState.NotConfigured);
+        ui.SignedOut?.SetActive(State == ShareState.SignedOut);
+        ui.SigningIn?.SetActive(State is ShareState.SigningIn or ShareState.Loading);
+        ui.CancelButton?.GameObject.SetActive(State == ShareState.SigningIn);
+        ui.Account?.SetActive(State == ShareState.SignedIn);
+    }
+
+    private void ShowAccount(SoundCloudUser? me)
+    {
+        if (ui.UserName is null || ui.TrackRows is null)
+        {
+            return;
+        }
+
+        ui.UserName.Text = me?.FullName ?? "";
+        ui.Avatar!.Text = me is null ? "" : me.AvatarUrl.Length > 0 ? "Avatar: " + me.AvatarUrl : "No avatar";
+        ui.Counts!.Text = me is null ? "" : string.Create(CultureInfo.InvariantCulture,
+            $"{me.FollowersCount} followers · {me.FollowingsCount} following · {me.Tracks.Length} tracks · {me.Playlists.Length} playlists");
+
+        foreach (Transform row in ui.TrackRows.ToArray())
+        {
+            GameObject.Destroy(row.GameObject);
+        }
+
+        ui.TrackButtons.Clear();
+        SoundCloudTrack[] list = me?.Tracks ?? [];
+        for (int i = 0; i < list.Length; i++)
+        {
+            ui.TrackButtons.Add(TrackRow(ui.TrackRows, i, list[i]));
+        }
+
+        ui.TrackRows.GetComponent<UIGrid>()?.Reposition();
+        ui.NoTracks!.GameObject.SetActive(list.Length == 0);
+
+        SoundCloudPlaylist[] playlists = me?.Playlists ?? [];
+        IEnumerable<string> lines = playlists.Take(2).Select(p => string.Create(CultureInfo.InvariantCulture, $"{(p.Title.Length > 0 ? p.Title : "Untitled")} · {p.Length} tracks"));
+        string more = playlists.Length > 2 ? string.Create(CultureInfo.InvariantCulture, $"  (+{playlists.Length - 2} more)") : "";
+        ui.Playlists!.Text = playlists.Length == 0 ? "No playlists" : string.Join("\n", lines) + more;
+        ui.Playlists.Color = playlists.Length == 0 ? UITheme.TextMuted : UITheme.Text;
+    }
+
+    private UIButton TrackRow(Transform rows, int index, SoundCloudTrack track)
+    {
+        UISprite row = Sprite(rows, "Track " + index.ToString(CultureInfo.InvariantCulture), "list_cell", Vector2.Zero, new Vector2(Inner, 36), 2);
+        row.Type = SpriteType.Sliced;
+        row.GameObject.AddComponent<UIBoxCollider>();
+        row.GameObject.AddComponent<UIDragScrollView>();
+        UIButton button = row.GameObject.AddComponent<UIButton>();
+        button.HoverColor = new Color(1.15f, 1.15f, 1.2f, 1);
+        button.Clicked.Add(() => Stream(index));
+        Sprite(row.Transform, "Play", "player_play@3x", new Vector2((-Inner / 2) + 22, 0), new Vector2(28, 28), 3);
+        string name = track.Name.Length > 0 ? track.Name : "(unreadable track)";
+        Text(row.Transform, "Label", name, 16, new Vector2((-Inner / 2) + 44, 0), Inner - 160, 26, FontLibrary.Regular, UITheme.Text, TextAlignment.Left).Depth = 4;
+        Text(row.Transform, "Genre", track.Genre, 14, new Vector2((Inner / 2) - 110, 0), 100, 22, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Right).Depth = 4;
+        return button;
+    }
+
+    private void ShowRecordings()
+    {
+        if (ui.Recording is not { } chooser)
+        {
+            return;
+        }
+
+        string? was = chooser.Value;
+        chooser.Clear();
+        foreach (ShareRecording r in recordings)
+        {
+            chooser.AddItem(Label(r));
+        }
+
+        chooser.Value = chooser.Items.Contains(was ?? "") ? was : chooser.Items.FirstOrDefault() ?? "No saved recordings";
+        ui.UploadButton!.IsEnabled = recordings.Length > 0;
+    }
+
+    private void ShowUploadResult(string? text, bool error = false)
+    {
+        if (ui.UploadResult is not { } label)
+        {
+            return;
+        }
+
+        label.Text = text ?? "";
+        label.Color = error ? ErrorColor : UITheme.Accent;
+        ui.OpenTrackButton?.GameObject.SetActive(!error && uploadedUrl.Length > 0);
+    }
+
+    // ------------------------------------------------------------------ parts
+
+    private static GameObject Node(Transform parent, string name, Vector2 at)
+    {
+        var go = new GameObject(name, parent.Engine);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(at, 0);
+        return go;
+    }
+
+    private static UISprite Sprite(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int depth)
+    {
+        UISprite s = Node(parent, name, at).AddComponent<UISprite>();
+        s.SpriteName = sprite;
+        s.Size = size;
+        s.Depth = depth;
+        return s;
+    }
+
+    /// <summary>A label whose left edge (for left alignment) or right edge (right alignment) is at <paramref name="at"/>.</summary>
+    private static UILabel Text(Transform parent, string name, string text, int size, Vector2 at, float width, float height, string font, Color color, TextAlignment align)
+    {
+        UILabel l = Node(parent, name, at).AddComponent<UILabel>();
+        l.Font = FontLibrary.Get(font);
+        l.Text = text;
+        l.FontSize = size;
+        l.Size = new Vector2(width, height);
+        l.Color = color;
+        l.Depth = 3;
+        l.Alignment = align;
+        l.Pivot = new Vector2(align == TextAlignment.Right ? 1 : align == TextAlignment.Left ? 0 : 0.5f, 0.5f);
+        return l;
+    }
+
+    private static void Caption(Transform parent, string text, float y) =>
+        Text(parent, text, text, 14, new Vector2(-Inner / 2, y), Inner, 20, FontLibrary.SemiBold, UITheme.Accent, TextAlignment.Left);
+
+    private static void Rule(Transform parent, float y) =>
+        Sprite(parent, "Rule", "white", new Vector2(0, y), new Vector2(Inner, 1), 2).Color = UITheme.Border.WithAlpha(0.7f);
+
+    private static UIButton PillButton(Transform parent, string name, string text, Vector2 at, Vector2 size, bool accent)
+    {
+        UISprite s = Sprite(parent, name, accent ? "button_accent" : "button", at, size, 3);
+        s.Type = SpriteType.Sliced;
+        s.GameObject.AddComponent<UIBoxCollider>();
+        UIButton b = s.GameObject.AddComponent<UIButton>();
+        b.HoverSprite = accent ? null : "button_hover";
+        b.PressedSprite = "button_pressed";
+        b.SetColors(Color.White, new Color(0.92f, 0.97f, 1f, 1f), new Color(0.8f, 0.88f, 0.95f, 1f), new Color(1, 1, 1, 0.45f));
+        Text(s.Transform, "Label", text, size.Y >= 44 ? 18 : 16, Vector2.Zero, size.X - 16, size.Y - 8, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Center).Depth = 4;
+        return b;
+    }
+
+    private static UIButton IconButton(Transform parent, string name, string sprite, Vector2 at, float size)
+    {
+        UISprite s = Sprite(parent, name, sprite, at, new Vector2(size, size), 3);
+        s.GameObject.AddComponent<UIBoxCollider>();
+        UIButton b = s.GameObject.AddComponent<UIButton>();
+        b.HoverColor = new Color(1.2f, 1.2f, 1.2f, 1);
+        return b;
+    }
+}

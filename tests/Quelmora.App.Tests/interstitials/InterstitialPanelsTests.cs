@@ -1,0 +1,80 @@
+using Quelmora.App.interstitials;
+using Quelmora.App.interstitials.CrossPromo;
+using Quelmora.App.Tests.services;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.Tests.interstitials;
+
+[Collection(SdkStateCollection.Name)]
+public sealed class InterstitialPanelsTests
+{
+    [Fact]
+    public void Reloading_the_scene_keeps_one_manager_and_one_set_of_screens_and_windows_still_open()
+    {
+        using var w = new InterstitialWorld();
+        var builds = new List<InterstitialPanels>();
+        w.Engine.Scenes.Register(5, "screen", _ => builds.Add(InterstitialPanels.Build(UIRoot.Create().Transform, localConfiguration: true)));
+        w.World.LoadScene(5);
+        Assert.Null(builds[0].Manager);
+        Assert.Null(InterstitialManager.Instance);
+
+        // Once the services have started the manager comes up, and a second load of the scene keeps it.
+        InterstitialPanels.AssumeServicesStarted(w.Engine);
+        w.World.Step(2);
+        Assert.NotNull(builds[0].Manager);
+        w.World.LoadScene(5);
+        w.World.Step();
+
+        Assert.Equal(2, builds.Count);
+        Assert.Same(builds[0].Catalogue, builds[1].Catalogue);
+        Assert.Same(builds[0].Manager, builds[1].Manager);
+        Assert.Equal(1, InterstitialManager.Session);
+        Assert.True(InterstitialManager.isInited);
+
+        // The packed configuration's session 1: the start interstitial is the cross-promotion window.
+        InterstitialEventManager.ShowInterstitial();
+        w.World.Step();
+        GameObject? window = builds[1].Controller.Transform.Find(InterstitialPanels.CrossPromoVideoId + "Window")?.GameObject;
+        Assert.True(window is { ActiveSelf: true });
+        Assert.Equal(90, builds[1].Catalogue.crossPromo!.interval);
+        Assert.Same(InterstitialContainer.Instance, builds[1].Controller.GetComponent<InterstitialContainer>());
+    }
+
+    [Fact]
+    public void The_instrument_screen_gets_its_marks_and_banner_wishes_once_the_services_have_started()
+    {
+        using var w = new InterstitialWorld();
+        var root = UIRoot.Create();
+        var bar = new GameObject("TopBar");
+        bar.Transform.SetParent(root.Transform);
+        var addLoop = new GameObject("AddLoop");
+        addLoop.Transform.SetParent(bar.Transform);
+        var button = addLoop.AddComponent<UIButton>();
+        var recordings = new GameObject("RecordingsPanel");
+        recordings.Transform.SetParent(root.Transform);
+        recordings.SetActive(false);
+        InterstitialPanels.Build(root.Transform, localConfiguration: true);
+        w.World.Step();
+        Assert.Null(addLoop.GetComponent<ButtonMark>());
+
+        InterstitialPanels.AssumeServicesStarted(w.Engine);
+        w.World.Step(2);
+        Assert.Equal(InterstitialPanels.MarkIndex(w.Engine, "OpenLoops"), addLoop.GetComponent<ButtonMark>()!.index);
+        Assert.Equal(InterstitialPanels.MarkIndex(w.Engine, "OpenRecordings"), recordings.GetComponent<WindowMark>()!.index);
+        Assert.True(BottomBannerManager.currentActivity);
+
+        // Under the cool-down the screen's mark shows nothing, so only the panel's own wish counts.
+        var requests = 0;
+        InterstitialEventManager.onShowInterstitial += () => requests++;
+        InterstitialTimerManager.AddTime(1000);
+        recordings.SetActive(true);
+        Assert.False(BottomBannerManager.currentActivity);
+        recordings.SetActive(false);
+        Assert.True(BottomBannerManager.currentActivity);
+
+        button.OnClick();
+        Assert.Equal(2, requests);
+        Assert.Null(InterstitialManager.CurrentInterstitialData);
+    }
+}

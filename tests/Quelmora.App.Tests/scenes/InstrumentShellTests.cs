@@ -1,0 +1,119 @@
+using System.Numerics;
+using Quelmora.App.scenes;
+using Quelmora.App.shell;
+using Quelmora.App.Tests.instrument;
+using Quelmora.App.Tests.shell;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
+using Quelmora.Platform.UI;
+
+namespace Quelmora.App.Tests.scenes;
+
+/// <summary>The shell on the real instrument screen: back stack, exit popup, settings drop-down, follow-us links.</summary>
+[Collection(ShellCollection.Name)]
+public sealed class InstrumentShellTests : IDisposable
+{
+    private readonly InstrumentFixture f;
+
+    public InstrumentShellTests()
+    {
+        BackButton.ResetState();
+        f = new InstrumentFixture();
+    }
+
+    public void Dispose()
+    {
+        f.Dispose();
+        BackButton.ResetState();
+    }
+
+    private int Stack => BackButton.onBackPressed?.Count ?? -1;
+
+    private void Escape()
+    {
+        f.World.KeyDown(KeyCode.Escape);
+        f.World.KeyUp(KeyCode.Escape);
+        f.World.StepSeconds(BackButton.RepeatDelay + 0.05);
+    }
+
+    private static DropDownPanel Settings => GameObject.Find("Settings")!.GetComponentInChildren<DropDownPanel>()!;
+
+    /// <summary>The widget's rectangle in root units: (left, bottom, right, top).</summary>
+    private Vector4 RectOf(GameObject go)
+    {
+        f.Root.UpdateLayout();
+        Vector2[] c = go.GetComponent<UIWidget>()!.WorldCorners;
+        return new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Fact]
+    public void EscapeOnTheBareScreenQuitsAtOnce()
+    {
+        Assert.Equal(1, Stack);
+        Escape();
+        Assert.True(f.World.Logged("Back pressed, action index = 0"));
+        Assert.True(f.World.Logged("Action Quit"));
+        Assert.True(f.Engine.Application.QuitRequested);
+        Assert.Null(GameObject.Find("ExitPopup"));
+    }
+
+    [Fact]
+    public void TheExitQuestionCancelsOnEscapeAndQuitsOnYes()
+    {
+        UIExitPopup popup = InstrumentSceneShell.ShowExitPopup(f.Root.Transform);
+        f.World.Step();
+        Assert.Equal(2, Stack);
+
+        Escape();
+        f.World.StepSeconds(0.4);
+        Assert.True(popup.IsDestroyed || popup.GameObject.IsDestroyed);
+        Assert.Equal(1, Stack);
+        Assert.False(f.Engine.Application.QuitRequested);
+
+        InstrumentSceneShell.ShowExitPopup(f.Root.Transform);
+        f.World.Step();
+        f.Tap(GameObject.Find("ExitPopup")!.Transform.Find("Box/Yes")!.GameObject);
+        Assert.True(f.Engine.Application.QuitRequested);
+    }
+
+    [Fact]
+    public void TheSettingsButtonDropsTheSettingsDownFromOffScreenAndEscapeTakesThemBack()
+    {
+        GameObject panel = Settings.GameObject;
+        Vector4 closed = RectOf(panel);
+        Assert.True(closed.Y >= f.Root.Height / 2 - 1, $"closed settings show on screen: bottom at {closed.Y}");
+
+        f.Tap(GameObject.Find(InstrumentSceneShell.SettingsButtonName)!);
+        f.World.StepSeconds(0.4);
+        Assert.True(Settings.isShowing);
+        Vector4 open = RectOf(panel);
+        Assert.Equal(f.Root.Height / 2, open.W, 1f);
+        Assert.Equal(2, Stack);
+        Assert.NotNull(panel.Transform.Find("Language"));
+
+        Escape();
+        f.World.StepSeconds(0.4);
+        Assert.False(Settings.isShowing);
+        Assert.Equal(1, Stack);
+        Assert.Equal(closed, RectOf(panel));
+    }
+
+    [Fact]
+    public void AFollowUsLinkInTheSettingsGoesToTheBrowser()
+    {
+        f.Tap(GameObject.Find(InstrumentSceneShell.SettingsButtonName)!);
+        f.World.StepSeconds(0.4);
+        GameObject follow = GameObject.Find("FollowUs")!;
+        Vector4 pill = RectOf(follow);
+        Vector4 drop = RectOf(Settings.GameObject);
+        Assert.True(pill.Y > drop.Y && pill.W < drop.W, "the follow-us pill sits inside the settings panel");
+
+        f.Tap(follow);
+        f.World.StepSeconds(UIFollowUs.AnimationSeconds + 0.1);
+        Assert.True(follow.GetComponent<UIFollowUs>()!.showing);
+        f.Tap(follow.GetComponent<UIFollowUs>()!.btns[3].GameObject);
+
+        Assert.Equal([UIFollowUs.DefaultUrls[3]], f.World.OpenedUrls);
+        Assert.False(follow.GetComponent<UIFollowUs>()!.showing);
+    }
+}
