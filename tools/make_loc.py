@@ -147,6 +147,30 @@ for _key in SCREEN:
     assert _key not in BASE, _key
 BASE.update(SCREEN)
 
+# Interstitial and cross-promotion windows.
+PROMO = {
+    "promo_featured": ["Recommended by Quelmora", "Empfohlen von Quelmora", "Recomendado por Quelmora", "Recommandé par Quelmora", "Quelmora 推荐", "Quelmora のおすすめ", "Рекомендует Quelmora", "Quelmora 추천", "Consigliato da Quelmora", "Recomendado pela Quelmora"],
+    "promo_get_app": ["Get the app", "App holen", "Obtener la app", "Obtenir l’app", "获取应用", "アプリを入手", "Скачать", "앱 받기", "Scarica l’app", "Baixar o app"],
+    "promo_pads_title": ["Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads"],
+    "promo_pads_text": ["Sixteen pads, endless grooves: build beats in seconds.", "Sechzehn Pads, endlose Grooves: Beats in Sekunden.", "Dieciséis pads, ritmos sin fin: crea beats en segundos.", "Seize pads, des grooves sans fin : des beats en quelques secondes.", "十六个打击垫，无尽律动：几秒钟做出节拍。", "16 個のパッドで、ビートを数秒で。", "Шестнадцать пэдов и бесконечный грув: биты за секунды.", "16개의 패드로 몇 초 만에 비트를.", "Sedici pad, groove infiniti: beat in pochi secondi.", "Dezesseis pads, grooves sem fim: batidas em segundos."],
+    "promo_tuner_title": ["Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner"],
+    "promo_tuner_text": ["Tune any instrument by ear, fast and exact.", "Jedes Instrument schnell und genau stimmen.", "Afina cualquier instrumento, rápido y exacto.", "Accordez n’importe quel instrument, vite et juste.", "快速精准地为任何乐器调音。", "どんな楽器も素早く正確にチューニング。", "Быстрая и точная настройка любого инструмента.", "어떤 악기든 빠르고 정확하게 조율하세요.", "Accorda qualsiasi strumento, veloce e preciso.", "Afine qualquer instrumento, rápido e preciso."],
+    "promo_not_now": ["Not now", "Nicht jetzt", "Ahora no", "Plus tard", "以后再说", "今はしない", "Не сейчас", "나중에", "Non ora", "Agora não"],
+    "promo_loops_title": ["New loop packs", "Neue Loop-Pakete", "Nuevos packs de loops", "Nouveaux packs de boucles", "新的循环包", "新しいループパック", "Новые наборы лупов", "새 루프 팩", "Nuovi pacchetti di loop", "Novos pacotes de loops"],
+    "promo_loops_text": ["Fresh drum, bass and synth loops are waiting in the loop library.", "Neue Drum-, Bass- und Synth-Loops warten in der Loop-Bibliothek.", "Nuevos loops de batería, bajo y sintetizador te esperan en la biblioteca.", "De nouvelles boucles de batterie, basse et synthé vous attendent.", "全新的鼓、贝斯和合成器循环已在循环库中等你。", "ドラム、ベース、シンセの新しいループがライブラリに。", "В библиотеке лупов ждут новые партии ударных, баса и синтезатора.", "새로운 드럼, 베이스, 신스 루프가 라이브러리에 있습니다.", "Nuovi loop di batteria, basso e synth ti aspettano nella libreria.", "Novos loops de bateria, baixo e synth esperam por você."],
+    "promo_loops_button": ["Try them", "Ausprobieren", "Probarlos", "Les essayer", "试一试", "試してみる", "Попробовать", "사용해 보기", "Provali", "Experimentar"],
+    "promo_rate_title": ["Enjoying Quelmora?", "Gefällt dir Quelmora?", "¿Te gusta Quelmora?", "Vous aimez Quelmora ?", "喜欢 Quelmora 吗？", "Quelmora を気に入っていますか？", "Нравится Quelmora?", "Quelmora가 마음에 드시나요?", "Ti piace Quelmora?", "Curtindo o Quelmora?"],
+    "promo_rate_text": ["A quick rating helps us make more instruments and sounds.", "Eine kurze Bewertung hilft uns, mehr Instrumente und Klänge zu machen.", "Una valoración rápida nos ayuda a crear más instrumentos y sonidos.", "Une note rapide nous aide à créer plus d’instruments et de sons.", "快速评分能帮助我们做出更多乐器和音色。", "評価していただくと、新しい楽器やサウンドづくりの励みになります。", "Короткая оценка помогает нам делать больше инструментов и звуков.", "평가를 남겨 주시면 더 많은 악기와 사운드를 만드는 데 도움이 됩니다.", "Una valutazione veloce ci aiuta a creare più strumenti e suoni.", "Uma avaliação rápida nos ajuda a criar mais instrumentos e sons."],
+    "promo_rate_button": ["Rate Quelmora", "Quelmora bewerten", "Valorar Quelmora", "Noter Quelmora", "为 Quelmora 评分", "Quelmora を評価", "Оценить Quelmora", "Quelmora 평가하기", "Valuta Quelmora", "Avaliar o Quelmora"],
+    "promo_offer_title": ["Still curious?", "Noch neugierig?", "¿Aún con curiosidad?", "Toujours curieux ?", "还感兴趣吗？", "まだ気になりますか？", "Всё ещё интересно?", "아직 궁금하신가요?", "Ancora curioso?", "Ainda com curiosidade?"],
+    "promo_offer_text": ["The app you just saw is free to try.", "Die eben gezeigte App kannst du kostenlos testen.", "La app que acabas de ver se puede probar gratis.", "L’app que vous venez de voir est gratuite à essayer.", "刚才看到的应用可以免费试用。", "今見たアプリは無料で試せます。", "Приложение из ролика можно попробовать бесплатно.", "방금 본 앱을 무료로 사용해 보세요.", "L’app che hai appena visto si prova gratis.", "O app que você acabou de ver é grátis para testar."],
+    "promo_wait": ["One moment…", "Einen Moment …", "Un momento…", "Un instant…", "请稍候…", "少々お待ちください…", "Минутку…", "잠시만요…", "Un momento…", "Um momento…"],
+}
+
+for _key in PROMO:
+    assert _key not in BASE, _key
+BASE.update(PROMO)
+
 
 def write(path, table, with_languages):
     out = ['<?xml version="1.0" encoding="utf-8"?>', "<body>"]
