@@ -508,7 +508,8 @@ public static class ShellPanels
         b.HoverSprite = "button_hover";
         b.PressedSprite = "button_pressed";
         b.SetColors(Color.White, Color.White, Color.White, new Color(1, 1, 1, 0.5f));
-        Text(s.Transform, "Label", text, 16, Vector3.Zero, new Vector2(width - 16, 36), FontLibrary.SemiBold, UITheme.Text, 3);
+        // One line: a long word in another language shrinks rather than breaking across two.
+        Text(s.Transform, "Label", text, 16, Vector3.Zero, new Vector2(width - 16, 36), FontLibrary.SemiBold, UITheme.Text, 3).MaxLineCount = 1;
         return b;
     }
 
@@ -521,7 +522,7 @@ public static class ShellPanels
         b.HoverSprite = sprite == "button" ? "button_hover" : null;
         b.PressedSprite = "button_pressed";
         b.SetColors(Color.White, new Color(0.92f, 0.97f, 1f, 1f), new Color(0.8f, 0.88f, 0.95f, 1f), new Color(1, 1, 1, 0.5f));
-        Text(s.Transform, "Label", text, 18, Vector3.Zero, size - new Vector2(16, 8), FontLibrary.SemiBold, UITheme.Text, 4);
+        Text(s.Transform, "Label", text, 18, Vector3.Zero, size - new Vector2(16, 8), FontLibrary.SemiBold, UITheme.Text, 4).MaxLineCount = 1;
         return b;
     }
 

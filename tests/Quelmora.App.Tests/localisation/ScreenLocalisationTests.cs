@@ -136,6 +136,48 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         Assert.True(f.World.Logged("Localizator: String 'no_such_caption' not found (dl: False)", LogLevel.Error));
     }
 
+    public static TheoryData<Language> AllLanguages => [.. Localizator.SupportedLanguages];
+
+    /// <summary>
+    /// Labels shrink to fit rather than overflow, so the fault a long translation makes is a caption shrunk past
+    /// reading, or a word broken across two lines: every localised label of the screen and its panels (opened) stays
+    /// at 55 % of its size or more, and a one-word caption on one line.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void EveryCaptionStaysReadableInEveryLanguage(Language language)
+    {
+        Screen(language);
+        foreach (string panel in new[] { "RecordingsPanel", "RecordingsPanel/Confirm", "LoopsPanel" })
+        {
+            f!.Root.Transform.Find(panel)!.GameObject.SetActive(true);
+        }
+
+        f!.World.Step(2);
+        f.Root.UpdateLayout();
+        var squeezed = new List<string>();
+        int looked = 0;
+        foreach (UILabel label in f.Root.GameObject.GetComponentsInChildren<UILabel>())
+        {
+            // Captions localised from keys, and the knobs' and dials' readouts formatted in code.
+            bool localised = label.GetComponent<RelocalizeUIText>() is not null || label.GameObject.Name is "Value" or "OctaveHint";
+            if (!localised || label.Text.Length == 0)
+            {
+                continue;
+            }
+
+            looked++;
+            bool oneWord = !label.Text.Any(char.IsWhiteSpace);
+            if (label.FinalFontSize < label.FontSize * 0.55f || (oneWord && label.PrintedSize.Y > label.FinalFontSize * 1.9f))
+            {
+                squeezed.Add($"{label.GameObject.Name} '{label.Text}' {label.FinalFontSize:0.0}/{label.FontSize}");
+            }
+        }
+
+        Assert.True(looked > 20, looked + " labels");
+        Assert.True(squeezed.Count == 0, string.Join("\n", squeezed));
+    }
+
     /// <summary>Every label of the screen, shown or not, carries a string and no key: the hidden ones' keys all exist.</summary>
     private void NoLabelShowsAKey()
     {
