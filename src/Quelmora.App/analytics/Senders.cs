@@ -1,5 +1,6 @@
 using System.Collections;
 using Quelmora.App.bridges.ZadManager;
+using Quelmora.App.instrument;
 using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -101,19 +102,18 @@ public sealed class CustomDisableAnalyticsSender : CustomAnalyticsSender
     }
 }
 
-/// <summary>The preset list's click notification: (flag, preset name).</summary>
-public interface IPresetClickSource
-{
-    event Action<bool, string>? onPresetClicked;
-}
-
-/// <summary>Sends its event when a preset is clicked, with the preset's name as the word of its first key.</summary>
+/// <summary>
+/// Sends its event when a preset cell is clicked, with the cell's name as the word of its first key. Placed on the
+/// list's cell template, so every copy listens to its own cell (the copy's <see cref="preset"/> points at the copy's cell).
+/// </summary>
 public sealed class PrecetAnalyticsSender : CustomAnalyticsSender
 {
-    public IPresetClickSource? preset;
+    /// <summary>The preset cell whose clicks are counted; the cell on the same object when not set.</summary>
+    public PrecetController? preset;
 
     public override void OnEnable()
     {
+        preset ??= GetComponent<PrecetController>();
         if (preset is not null)
         {
             preset.onPresetClicked += OnPresetClicked;
@@ -129,10 +129,10 @@ public sealed class PrecetAnalyticsSender : CustomAnalyticsSender
     }
 
     /// <summary>Needs at least one key in <see cref="CustomAnalyticsSender.paramKeys"/> (a set-up error otherwise).</summary>
-    public void OnPresetClicked(bool flag, string presetName)
+    public void OnPresetClicked(bool flag, string? presetName)
     {
         _ = flag;
-        AnalyticsDictionaryExtensions.SetAnalyticsWord(paramKeys[0], presetName);
+        AnalyticsDictionaryExtensions.SetAnalyticsWord(paramKeys[0], presetName ?? "");
         CustomSend();
     }
 }

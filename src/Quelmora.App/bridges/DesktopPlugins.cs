@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Quelmora.App.bridges.ZadNetworkReachability;
+using Quelmora.App.services;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Native;
 
@@ -12,7 +13,7 @@ namespace Quelmora.App.bridges;
 /// <list type="bullet">
 /// <item>Ads: nothing is ever ready, so no banner or content is requested on the desktop.</item>
 /// <item>Reachability: fetches the check page over HTTP and answers with the plugin's messages.</item>
-/// <item>Consent: acceptance lives in the preference store; addresses and texts are settings of the build.</item>
+/// <item>Consent: an in-app policy window; acceptance lives in the preference store; addresses and texts come from the app configuration.</item>
 /// <item>Analytics: each call becomes one JSON line in "analytics/events.jsonl" of the data folder, only after the base
 /// policy was accepted; nothing leaves the machine.</item>
 /// </list>
@@ -24,7 +25,7 @@ public static class DesktopPlugins
     {
         var consent = new DesktopConsentPlugin(engine.Prefs);
         host.Register(new DesktopAdPlugin());
-        host.Register(new DesktopReachabilityPlugin());
+        host.Register(new DesktopReachabilityPlugin(engine));
         host.Register(consent);
         host.Register(new DesktopAnalyticsPlugin(Path.Combine(engine.Application.PersistentDataPath, "analytics", "events.jsonl"),
             host.Find<DesktopConsentPlugin>(GDPRController.AndroidBridge.PluginClassName) ?? consent));
@@ -65,61 +66,93 @@ public sealed class DesktopAdPlugin() : NativePlugin(ZadManager.AndroidBridge.Pl
     }
 }
 
-/// <summary>The desktop reachability plugin: GETs the check page and reports "connectionSucceeded" or "connectionNotEstablished".</summary>
-public sealed class DesktopReachabilityPlugin() : NativePlugin(ZadNetworkReachability.AndroidBridge.PluginClassName)
+/// <summary>
+/// The desktop reachability plugin: GETs the check page (the app configuration's address unless one is given) and
+/// reports "connectionSucceeded", or "connectionNotEstablished" with the error text or "HTTP " + the code. Answers
+/// arrive on the main thread at a frame start; periodic checks are started from the engine's frame start, counted in
+/// real time, so nothing runs on other threads.
+/// </summary>
+public sealed class DesktopReachabilityPlugin : NativePlugin
 {
+    /// <summary>Seconds a check may take.</summary>
+    public const int TimeoutSeconds = 10;
+
+    private readonly Engine engine;
     private JavaProxy? handler;
-    private Timer? periodic;
+    private string periodicUrl = "";
+    private double interval;
+    private double nextCheck;
+    private bool periodic;
+
+    public DesktopReachabilityPlugin(Engine engine) : base(ZadNetworkReachability.AndroidBridge.PluginClassName)
+    {
+        this.engine = engine;
+        engine.FrameStart += OnFrameStart;
+    }
 
     public void setDelegateHandler(JavaProxy messageHandler) => handler = messageHandler;
 
-    public void checkInternetAccess() => checkInternetAccess(InternetChecker.DefaultUrl);
+    public void checkInternetAccess() => checkInternetAccess("");
 
     public void checkInternetAccess(string url)
     {
-        ICheckPageRequest request = CheckPage.Send(url, 10);
-        _ = Task.Run(async () =>
+        var request = new Platform.Net.WebRequest(string.IsNullOrWhiteSpace(url) ? InternetChecker.ConfiguredUrl : url) { Timeout = TimeoutSeconds };
+        request.Completed += done =>
         {
-            while (!request.IsDone)
-            {
-                await Task.Delay(20).ConfigureAwait(false);
-            }
-
-            bool usable = CheckPage.IsUsable(request);
-            string data = usable ? "" : request.Error ?? ("HTTP " + request.ResponseCode);
-            request.Dispose();
-            Post(() => handler?.Invoke("onMessage", usable ? "connectionSucceeded" : "connectionNotEstablished", data));
-        });
+            bool usable = InternetChecker.IsUsable(done);
+            string data = usable ? "" : done.Error ?? ("HTTP " + done.ResponseCode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            done.Dispose();
+            handler?.Invoke("onMessage", usable ? "connectionSucceeded" : "connectionNotEstablished", data);
+        };
+        request.Send();
     }
 
+    /// <summary>Checks now and then every <paramref name="timeInterval"/> seconds of real time (at least 1) until stopped.</summary>
     public void startInternetChecking(string url, int timeInterval)
     {
-        stopInternetChecking();
-        periodic = new Timer(_ => checkInternetAccess(url), null, TimeSpan.Zero, TimeSpan.FromSeconds(Math.Max(1, timeInterval)));
+        periodicUrl = url;
+        interval = Math.Max(1, timeInterval);
+        periodic = true;
+        nextCheck = engine.Time.RealtimeSinceStartup + interval;
+        checkInternetAccess(url);
     }
 
-    public void stopInternetChecking()
+    public void stopInternetChecking() => periodic = false;
+
+    private void OnFrameStart()
     {
-        periodic?.Dispose();
-        periodic = null;
+        if (periodic && engine.Time.RealtimeSinceStartup >= nextCheck)
+        {
+            nextCheck = engine.Time.RealtimeSinceStartup + interval;
+            checkInternetAccess(periodicUrl);
+        }
     }
 }
 
-/// <summary>The desktop consent plugin: acceptance in the preference store; "policyReady" once a handler is set.</summary>
+/// <summary>
+/// The desktop consent plugin. Acceptance of each form lives in the preference store; the addresses and texts come
+/// from the app configuration's "consent" block (<see cref="ZadAppParamsInside"/>), read at every call. Showing a form
+/// opens the in-app <see cref="GDPRController.ConsentWindow"/> and sends "policyShown"; its answers send
+/// "policyAccepted" or "policyRevoked" with the form ("base" or "register"). "policyReady" is sent once a handler is
+/// set. Messages arrive on the main thread at the next frame start.
+/// </summary>
 public sealed class DesktopConsentPlugin(Platform.Storage.Preferences prefs) : NativePlugin(GDPRController.AndroidBridge.PluginClassName)
 {
     public const string BaseAcceptedKey = "policy_base_accepted";
     public const string RegisterAcceptedKey = "policy_register_accepted";
 
-    public static string PrivacyUrl = "https://quelmora.app/privacy";
-    public static string EulaUrl = "https://quelmora.app/eula";
-    public static string TosUrl = "https://quelmora.app/terms";
-    public static string BaseText = "Quelmora keeps anonymous usage statistics on this computer to improve the app.";
-    public static string RegisterText = "Signing in shares your name and tracks with the service you sign in to.";
+    /// <summary>The base form's text when the configuration has none, so the window never asks with an empty text.</summary>
+    public const string FallbackBaseText =
+        "Quelmora keeps anonymous usage statistics on this computer to learn what to improve. Nothing is sent anywhere, and nothing is recorded until you accept.";
+
+    /// <summary>The register form's text when the configuration has none.</summary>
+    public const string FallbackRegisterText = "Signing in shares your name and the tracks you upload with the service you sign in to.";
 
     private JavaProxy? handler;
 
     public bool BaseAccepted => prefs.GetInt(BaseAcceptedKey, 0) == 1;
+
+    public bool RegisterAccepted => prefs.GetInt(RegisterAcceptedKey, 0) == 1;
 
     public void setDelegateHandler(JavaProxy messageHandler)
     {
@@ -127,39 +160,68 @@ public sealed class DesktopConsentPlugin(Platform.Storage.Preferences prefs) : N
         Send("policyReady", "");
     }
 
-    public void showPolicyContent() => Send("policyShown", "");
+    public void showPolicyContent() => Show(GDPRController.ConsentForm.Base);
 
-    public void showRegisterPolicyContent() => Send("policyShown", "register");
+    public void showRegisterPolicyContent() => Show(GDPRController.ConsentForm.Register);
 
-    public void acceptBasePolicy() => Accept(BaseAcceptedKey, "base");
+    public void acceptBasePolicy() => Store(BaseAcceptedKey, true, "policyAccepted", "base");
 
-    public void acceptRegisterPolicy() => Accept(RegisterAcceptedKey, "register");
+    public void acceptRegisterPolicy() => Store(RegisterAcceptedKey, true, "policyAccepted", "register");
 
-    public string getPrivacyUrl() => PrivacyUrl;
+    public string getPrivacyUrl() => ZadAppParamsInside.privacy_url;
 
-    public string getEulaUrl() => EulaUrl;
+    public string getEulaUrl() => ZadAppParamsInside.eula_url;
 
-    public string getTosUrl() => TosUrl;
+    public string getTosUrl() => ZadAppParamsInside.tos_url;
 
-    public string getBaseText() => BaseText;
+    public string getBaseText() => ZadAppParamsInside.base_policy_text;
 
-    public string getRegisterText() => RegisterText;
+    public string getRegisterText() => ZadAppParamsInside.register_policy_text;
 
     public bool isPolicyReady() => handler is not null;
 
     public bool isBasePolicyRequired() => !BaseAccepted;
 
-    public bool isRegisterPolicyRequired() => prefs.GetInt(RegisterAcceptedKey, 0) != 1;
+    public bool isRegisterPolicyRequired() => !RegisterAccepted;
 
     public bool isBasePolicyAccepted() => BaseAccepted;
 
-    public bool isRegisterPolicyAccepted() => prefs.GetInt(RegisterAcceptedKey, 0) == 1;
+    public bool isRegisterPolicyAccepted() => RegisterAccepted;
 
-    private void Accept(string key, string form)
+    /// <summary>Whether the form has been accepted (and not withdrawn since).</summary>
+    public bool IsAccepted(GDPRController.ConsentForm form) => form == GDPRController.ConsentForm.Register ? RegisterAccepted : BaseAccepted;
+
+    /// <summary>Withdraws an accepted form: "policyRevoked" with the form.</summary>
+    public void Revoke(GDPRController.ConsentForm form)
     {
-        prefs.SetInt(key, 1);
+        if (form == GDPRController.ConsentForm.Register)
+        {
+            Store(RegisterAcceptedKey, false, "policyRevoked", "register");
+        }
+        else
+        {
+            Store(BaseAcceptedKey, false, "policyRevoked", "base");
+        }
+    }
+
+    /// <summary>The form's configured text, or the built-in one when the configuration has none.</summary>
+    public string TextOf(GDPRController.ConsentForm form)
+    {
+        string text = form == GDPRController.ConsentForm.Register ? getRegisterText() : getBaseText();
+        return !string.IsNullOrWhiteSpace(text) ? text : form == GDPRController.ConsentForm.Register ? FallbackRegisterText : FallbackBaseText;
+    }
+
+    private void Show(GDPRController.ConsentForm form) => Post(() =>
+    {
+        GDPRController.ConsentWindow.Open(this, form);
+        handler?.Invoke("onMessage", "policyShown", form == GDPRController.ConsentForm.Register ? "register" : "");
+    });
+
+    private void Store(string key, bool accepted, string message, string form)
+    {
+        prefs.SetInt(key, accepted ? 1 : 0);
         prefs.Save();
-        Send("policyAccepted", form);
+        Send(message, form);
     }
 
     private void Send(string name, string data) => Post(() => handler?.Invoke("onMessage", name, data));

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Native;
 
@@ -8,7 +9,7 @@ namespace Quelmora.App.bridges;
 /// hands both to the service's dispatcher, then (with the bridge's debug on) logs the service's message line.
 /// Runs on whatever thread the plugin calls from.
 /// </summary>
-public abstract class MessageHandlerProxy(string interfaceName, Action<string, string> dispatch, Func<bool> debugMode, ISdkLogger log, string messagePrefix)
+public abstract class MessageHandlerProxy(string interfaceName, Action<string, string> dispatch, Func<bool> debugMode, ZadLogger log, string messagePrefix)
     : JavaProxy(interfaceName)
 {
     public void onMessage(string messageName, string messageData)
@@ -25,7 +26,7 @@ public abstract class MessageHandlerProxy(string interfaceName, Action<string, s
 /// The debug lines of a bridge that only logs (the iOS and macOS entry points): "Call iOS. " through the service's
 /// logger, or "Call macOS. " straight to the platform log, each only with the bridge's debug on.
 /// </summary>
-internal sealed class LogOnlyChannel(string platform, Func<bool> debugMode, ISdkLogger? logger)
+internal sealed class LogOnlyChannel(string platform, Func<bool> debugMode, ZadLogger? logger)
 {
     public void Line(string description) => Raw("Call " + platform + ". " + description);
 
@@ -49,7 +50,7 @@ internal sealed class LogOnlyChannel(string platform, Func<bool> debugMode, ISdk
 }
 
 /// <summary>The plugin class of a service, made on first use, and the engine's current activity where a service passes it.</summary>
-internal sealed class PluginClass(Func<string> className, ISdkLogger log)
+internal sealed class PluginClass(Func<string> className, ZadLogger log)
 {
     private JavaClass? handle;
 

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Native;
 
@@ -10,7 +11,7 @@ namespace Quelmora.App.bridges;
 /// </summary>
 internal static class NativeCalls
 {
-    public static void Run(ISdkLogger log, Action call)
+    public static void Run(ZadLogger log, Action call)
     {
         try
         {
@@ -22,7 +23,7 @@ internal static class NativeCalls
         }
     }
 
-    public static T Get<T>(ISdkLogger log, Func<T> call, T fallback)
+    public static T Get<T>(ZadLogger log, Func<T> call, T fallback)
     {
         try
         {

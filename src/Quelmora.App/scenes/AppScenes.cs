@@ -22,7 +22,6 @@ public static class AppScenes
     /// <summary>The bootstrap scene: the service bootstrap (which opens the instrument scene) and the world-clock service.</summary>
     private static void BuildStart(Scene scene)
     {
-        AppServiceCatalog.WireBridges();
         new GameObject("DateTimeUTCRequestManager").AddComponent<DateTimeUTCRequestManager>();
         new GameObject("OrvoResourcesManager").AddComponent<OrvoResourcesManager>();
     }

@@ -123,6 +123,10 @@ public static class InstrumentScene
                 engine.Log.Exception(ex, "building a panel of the instrument screen");
             }
         }
+
+        // Native services and analytics on the screen (after every panel, which they look up by name): analytics
+        // session and senders, no-internet toast, consent row in the settings, share button's reachability check.
+        Quelmora.App.bridges.ServicesOnScreen.Build(rt);
     }
 
     /// <summary>

@@ -1,5 +1,4 @@
 using Quelmora.App.analytics.AnalyticsManager;
-using Quelmora.App.bridges;
 using Quelmora.App.bridges.GDPRController;
 using Quelmora.App.bridges.ZadManager;
 using Quelmora.App.bridges.ZadNetworkReachability;
@@ -7,7 +6,7 @@ using Quelmora.Platform.Core;
 
 namespace Quelmora.App.services;
 
-/// <summary>The services this build carries, by service-list name, and the wiring of the bridges to the bootstrap.</summary>
+/// <summary>The services this build carries, by service-list name.</summary>
 internal static class AppServiceCatalog
 {
     /// <summary>Adds the app's services to a fresh registry table (names already present are left as they are).</summary>
@@ -18,12 +17,5 @@ internal static class AppServiceCatalog
         factories.TryAdd("Policy", static go => go.AddComponent<Policy>());
         factories.TryAdd("Internet", static go => go.AddComponent<Internet>());
         factories.TryAdd("ZadLoggerConsole", static go => go.AddComponent<ZadLoggerConsole>());
-    }
-
-    /// <summary>Makes the bridges log through the SDK logger (so the console collects their start-up lines) and see the end of start-up.</summary>
-    public static void WireBridges()
-    {
-        SdkLog.Factory = static prefix => ZadLogger.GetInstance(prefix);
-        ServiceSwitches.IsInit = static () => OrvoResourcesManager.isInit;
     }
 }

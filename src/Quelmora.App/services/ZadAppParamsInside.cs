@@ -23,6 +23,17 @@ public static class ZadAppParamsInside
     public const string world_clock_host_key = "world_clock_host";
     public const string internet_check_url_key = "internet_check_url";
 
+    /// <summary>
+    /// Optional block of the desktop consent window ("consent" -> "privacy_url", "eula_url", "tos_url", "base_text",
+    /// "register_text"); mobile builds take these from their consent plugin.
+    /// </summary>
+    public const string consent_key = "consent";
+    public const string privacy_url_key = "privacy_url";
+    public const string eula_url_key = "eula_url";
+    public const string tos_url_key = "tos_url";
+    public const string base_policy_text_key = "base_text";
+    public const string register_policy_text_key = "register_text";
+
     public static string main_acs_domain = "";
     public static string reserve_acs_domain = "";
     public static string build_type = "";
@@ -36,6 +47,15 @@ public static class ZadAppParamsInside
     /// <summary>Address of the internet check page; empty when the build names none.</summary>
     public static string internet_check_url = "";
 
+    /// <summary>Addresses of the privacy policy, the end-user licence agreement and the terms of service; empty when not configured.</summary>
+    public static string privacy_url = "";
+    public static string eula_url = "";
+    public static string tos_url = "";
+
+    /// <summary>Texts of the consent window's base form (every user) and register form (before signing in).</summary>
+    public static string base_policy_text = "";
+    public static string register_policy_text = "";
+
     internal static void ResetForTests()
     {
         main_acs_domain = "";
@@ -46,6 +66,11 @@ public static class ZadAppParamsInside
         loaded = false;
         world_clock_host = "";
         internet_check_url = "";
+        privacy_url = "";
+        eula_url = "";
+        tos_url = "";
+        base_policy_text = "";
+        register_policy_text = "";
     }
 }
 

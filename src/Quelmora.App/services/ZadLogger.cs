@@ -1,4 +1,3 @@
-using Quelmora.App.bridges;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.services;
@@ -11,7 +10,7 @@ public readonly record struct ZadLogLine(LogLevel Level, string Message, string?
 /// While the log console is enabled and the bootstrap has not finished, every line is also kept for the console.
 /// Main thread (the lines kept for the console are guarded, so other threads do no harm).
 /// </summary>
-public sealed class ZadLogger : ISdkLogger
+public sealed class ZadLogger
 {
     private static readonly Lock StartupGate = new();
     private static readonly List<ZadLogLine> StartupLinesList = [];

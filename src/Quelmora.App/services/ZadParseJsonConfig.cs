@@ -323,6 +323,12 @@ public sealed class ZadParseJsonConfig : Behaviour
         JsonNode? services = Json.Member(root, ZadAppParamsInside.services_key);
         ZadAppParamsInside.world_clock_host = Json.StringOf(Json.Member(services, ZadAppParamsInside.world_clock_host_key)) ?? "";
         ZadAppParamsInside.internet_check_url = Json.StringOf(Json.Member(services, ZadAppParamsInside.internet_check_url_key)) ?? "";
+        JsonNode? consent = Json.Member(root, ZadAppParamsInside.consent_key);
+        ZadAppParamsInside.privacy_url = Json.StringOf(Json.Member(consent, ZadAppParamsInside.privacy_url_key)) ?? "";
+        ZadAppParamsInside.eula_url = Json.StringOf(Json.Member(consent, ZadAppParamsInside.eula_url_key)) ?? "";
+        ZadAppParamsInside.tos_url = Json.StringOf(Json.Member(consent, ZadAppParamsInside.tos_url_key)) ?? "";
+        ZadAppParamsInside.base_policy_text = Json.StringOf(Json.Member(consent, ZadAppParamsInside.base_policy_text_key)) ?? "";
+        ZadAppParamsInside.register_policy_text = Json.StringOf(Json.Member(consent, ZadAppParamsInside.register_policy_text_key)) ?? "";
     }
 
     private void DebugLine(string line)

@@ -513,7 +513,7 @@ public static class ShellPanels
         return b;
     }
 
-    private static UIButton PillButton(Transform parent, string name, string text, Vector3 position, Vector2 size, string sprite)
+    internal static UIButton PillButton(Transform parent, string name, string text, Vector3 position, Vector2 size, string sprite)
     {
         UISprite s = Sprite(parent, name, sprite, position, size, 3);
         s.Type = SpriteType.Sliced;

@@ -2,6 +2,7 @@ using Quelmora.App.analytics;
 using Quelmora.App.analytics.AnalyticsManager;
 using Quelmora.App.Tests.bridges;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
 using Analytics = Quelmora.App.analytics.AnalyticsManager;
 
 namespace Quelmora.App.Tests.analytics;
@@ -68,5 +69,52 @@ public sealed class SenderTests : IDisposable
         services.World.StepSeconds(0.2);
         Assert.Contains("logEventWithData:later", plugin.Calls);
         Assert.Equal("set during the delay", plugin.Maps.Single().Single().Value);
+    }
+
+    [Fact]
+    public void APresetSenderListensToItsCellOnlyWhileEnabledAndStoresTheName()
+    {
+        AnaliticsBridge.analyticsLogger = new OrvoCodeAnalytics();
+        var go = new GameObject("cell");
+        go.SetActive(false);
+        var cell = go.AddComponent<Quelmora.App.instrument.PrecetController>();
+        var sender = go.AddComponent<PrecetAnalyticsSender>();
+        sender.eventName = "preset_chosen";
+        sender.paramKeys = ["preset"];
+        sender.delay = 0;
+        cell.OnClick();
+        Assert.Empty(plugin.Maps);
+
+        go.SetActive(true);
+        Assert.Same(cell, sender.preset);
+        cell.precetName = "Strings";
+        cell.OnClick();
+        Assert.Equal("Strings", AnalyticsDictionaryExtensions.GetAnalyticsWord("preset"));
+        Assert.Equal([new KeyValuePair<string, string?>("preset", "Strings")], plugin.Maps.Single());
+
+        go.SetActive(false);
+        cell.OnClick();
+        Assert.Single(plugin.Maps);
+    }
+
+    [Fact]
+    public void TheManagerHooksEachListedButtonOnceAndStopsAtAMissingOne()
+    {
+        var first = new GameObject("a").AddComponent<UIButton>();
+        var third = new GameObject("c").AddComponent<UIButton>();
+        var go = new GameObject("AnaliticsManager");
+        go.SetActive(false);
+        go.AddComponent<AnaliticsManager>().buttons =
+        [
+            new AnaliticalObject { name = "a", button = first },
+            new AnaliticalObject { name = "b", button = null },
+            new AnaliticalObject { name = "c", button = third },
+        ];
+        go.SetActive(true);
+        services.World.Step();
+
+        Assert.Equal(1, first.Clicked.Count);
+        Assert.Equal(0, third.Clicked.Count);
+        Assert.True(services.World.Logged("KIV TEMPLATE WARNING: Analitics Manager couldn't find buttons obj", LogLevel.Warning));
     }
 }

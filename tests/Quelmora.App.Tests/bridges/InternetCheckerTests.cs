@@ -1,6 +1,10 @@
-using System.Net;
+using System.Globalization;
+using Quelmora.App.bridges;
 using Quelmora.App.bridges.ZadNetworkReachability;
+using Quelmora.App.services;
 using Quelmora.Platform.Native;
+using Quelmora.TestKit.Http;
+using Reach = Quelmora.App.bridges.ZadNetworkReachability;
 
 namespace Quelmora.App.Tests.bridges;
 
@@ -8,74 +12,20 @@ namespace Quelmora.App.Tests.bridges;
 public sealed class InternetCheckerTests : IDisposable
 {
     private readonly ServiceWorld services = new();
-    private readonly HttpListener server = new();
-    private readonly string baseUrl;
 
-    public InternetCheckerTests()
+    /// <summary>"/{code}" answers that code with an empty body, "/{code}/body" with "ok".</summary>
+    private readonly LocalHttpServer server = new(r =>
     {
-        int port = FreePort();
-        baseUrl = $"http://127.0.0.1:{port}/";
-        server.Prefixes.Add(baseUrl);
-        server.Start();
-        _ = Task.Run(Serve);
-        CheckPage.Send = (url, timeout) =>
-        {
-            ICheckPageRequest r = realSend(url, timeout);
-            sent.Add(r);
-            return r;
-        };
-    }
-
-    private readonly List<ICheckPageRequest> sent = [];
-    private readonly Func<string, int, ICheckPageRequest> realSend = CheckPage.Send;
-
-    /// <summary>Waits (bounded) for every request sent so far to complete, then runs frames so routines see it.</summary>
-    private void FinishRequests()
-    {
-        foreach (ICheckPageRequest r in sent)
-        {
-            SpinWait.SpinUntil(() => r.IsDone, TimeSpan.FromSeconds(10));
-        }
-
-        services.World.Step(3);
-    }
+        string[] parts = r.Path.Trim('/').Split('/');
+        int code = int.Parse(parts[0], CultureInfo.InvariantCulture);
+        return parts.Length > 1 ? LocalHttpResponse.Text("ok", code) : new LocalHttpResponse { Status = code, Reason = LocalHttpResponse.ReasonOf(code) };
+    });
 
     public void Dispose()
     {
-        CheckPage.Send = realSend;
-        server.Close();
+        server.Dispose();
         services.Dispose();
-    }
-
-    private static int FreePort()
-    {
-        var l = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (server.IsListening)
-        {
-            HttpListenerContext ctx;
-            try
-            {
-                ctx = await server.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            string[] parts = ctx.Request.Url!.AbsolutePath.Trim('/').Split('/');
-            ctx.Response.StatusCode = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
-            byte[] body = parts.Length > 1 ? "ok"u8.ToArray() : [];
-            await ctx.Response.OutputStream.WriteAsync(body).ConfigureAwait(false);
-            ctx.Response.Close();
-        }
+        ZadAppParamsInside.internet_check_url = "";
     }
 
     [Fact]
@@ -88,6 +38,7 @@ public sealed class InternetCheckerTests : IDisposable
         services.Host.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
         InternetChecker.Check(() => result = "ok", () => result = "fail");
         Assert.Equal("ok", result);
+        Assert.Empty(server.Requests);
     }
 
     [Theory]
@@ -95,16 +46,32 @@ public sealed class InternetCheckerTests : IDisposable
     [InlineData("200", "fail")]
     [InlineData("400/body", "fail")]
     [InlineData("502/body", "fail")]
+    [InlineData("404/body", "ok")]
     public void TheCheckPageDecides(string path, string expected)
     {
         InternetChecker checker = InternetChecker.Instance;
-        checker.url = baseUrl + path;
+        checker.url = server.Url("/" + path);
         string result = "";
         checker.OnSuccess = () => result = "ok";
         checker.OnFail = () => result = "fail";
         checker.CheckInternetConnection();
-        FinishRequests();
+        Assert.True(services.World.StepWithRequestsUntil(() => result != ""));
         Assert.Equal(expected, result);
+        Assert.Null(checker.checkRoutine);
+        Assert.Null(checker.CurrentRequest);
+    }
+
+    [Fact]
+    public void AFailedConnectionCountsAsNoNetwork()
+    {
+        InternetChecker checker = InternetChecker.Instance;
+        checker.url = "http://127.0.0.1:" + LocalHttpServer.ClosedPort().ToString(CultureInfo.InvariantCulture) + "/";
+        string result = "";
+        checker.OnSuccess = () => result = "ok";
+        checker.OnFail = () => result = "fail";
+        checker.CheckInternetConnection();
+        Assert.True(services.World.StepWithRequestsUntil(() => result != ""));
+        Assert.Equal("fail", result);
     }
 
     [Fact]
@@ -114,11 +81,65 @@ public sealed class InternetCheckerTests : IDisposable
         var results = new List<string>();
         checker.OnSuccess = () => results.Add("ok");
         checker.OnFail = () => results.Add("fail");
-        checker.url = baseUrl + "502/body";
+        checker.url = server.Url("/502/body");
         checker.CheckInternetConnection();
-        checker.url = baseUrl + "200/body";
+        checker.url = server.Url("/200/body");
         checker.CheckInternetConnection();
-        FinishRequests();
+        Assert.True(services.World.StepWithRequestsUntil(() => results.Count > 0));
+        services.World.Step(3);
         Assert.Equal(["ok"], results);
+    }
+
+    [Fact]
+    public void TheCheckPageAddressComesFromTheAppConfiguration()
+    {
+        ZadAppParamsInside.internet_check_url = "";
+        Assert.Equal(InternetChecker.FallbackUrl, InternetChecker.ConfiguredUrl);
+        ZadAppParamsInside.internet_check_url = server.Url("/200/body");
+        Assert.Equal(server.Url("/200/body"), InternetChecker.Instance.url);
+    }
+
+    [Theory]
+    [InlineData("/200/body", "connectionSucceeded", "")]
+    [InlineData("/200", "connectionNotEstablished", "HTTP 200")]
+    [InlineData("/502/body", "connectionNotEstablished", "HTTP 502")]
+    public void TheDesktopPluginChecksTheConfiguredPageAndAnswersWithMessages(string path, string message, string data)
+    {
+        ZadAppParamsInside.internet_check_url = server.Url(path);
+        new Platform.Core.GameObject("ZadNetworkReachability").AddComponent<Internet>();
+        var seen = new List<string>();
+        Internet.ConnectionSucceeded += () => seen.Add("connectionSucceeded:");
+        Internet.ConnectionNotEstablished += d => seen.Add("connectionNotEstablished:" + d);
+
+        Internet.CheckInternetAccess();
+        Assert.True(services.World.StepWithRequestsUntil(() => seen.Count > 0));
+        Assert.Equal([message + ":" + data], seen);
+        Assert.Equal(path, server.Requests.Single().Path);
+        Assert.True(services.World.Logged("ZadNetwork Reachability. MessageName: " + message + "; MessageData: " + data));
+        Assert.True(services.World.Logged("ZadNetworkReachability: Call Android. Internet access check"));
+    }
+
+    [Fact]
+    public void TheDesktopPluginChecksPeriodicallyUntilStopped()
+    {
+        new Platform.Core.GameObject("ZadNetworkReachability").AddComponent<Internet>();
+        int succeeded = 0;
+        Internet.ConnectionSucceeded += () => succeeded++;
+        string url = server.Url("/200/body");
+        Internet.StartInternetChecking(url, 2);
+        Assert.True(services.World.StepWithRequestsUntil(() => succeeded == 1));
+        services.World.StepSeconds(1);
+        Assert.Single(server.Requests);
+        services.World.StepSeconds(1.1);
+        Assert.True(services.World.StepWithRequestsUntil(() => succeeded == 2));
+
+        Internet.StopInternetChecking();
+        services.World.StepSeconds(5);
+        TestKit.Http.WebRequestStepping.WaitForPending(services.World.Engine);
+        services.World.Step();
+        Assert.Equal(2, server.Requests.Count);
+        Assert.True(services.World.Logged("Call Android. Start periodic checking Internet access using a specific link: " + url + " at intervals: 2"));
+        Assert.True(services.World.Logged("Call Android. Stop periodically checking Internet access"));
+        Assert.NotNull(services.Host.Find<DesktopReachabilityPlugin>(Reach.AndroidBridge.PluginClassName));
     }
 }

@@ -1,6 +1,7 @@
 using Quelmora.App.analytics.AnalyticsManager;
 using Quelmora.App.bridges;
 using Quelmora.App.bridges.GDPRController;
+using Quelmora.App.services;
 using Quelmora.App.bridges.ZadManager;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -142,12 +143,13 @@ public sealed class ServiceBridgeTests : IDisposable
     public void ADesktopHostWithoutThePluginGetsTheDesktopConsentPlugin()
     {
         services.Host.Unregister(Consent.AndroidBridge.PluginClassName);
+        ZadAppParamsInside.privacy_url = "https://x.test/privacy";
         StartService<Policy>("Policy");
         int ready = 0;
         Policy.Ready += () => ready++;
         services.World.Step();
         Assert.Equal(1, ready);
-        Assert.Equal(DesktopConsentPlugin.PrivacyUrl, Policy.GetPrivacyUrl());
+        Assert.Equal("https://x.test/privacy", Policy.GetPrivacyUrl());
         Assert.True(Policy.IsBasePolicyRequired());
 
         string? form = null;
@@ -165,7 +167,7 @@ public sealed class ServiceBridgeTests : IDisposable
     [InlineData(true, Terms.TermsOfUse, "  ", false)]
     public void TermsButtonOpensTheAddressOnlyAfterTheBootstrap(bool init, Terms term, string address, bool opens)
     {
-        ServiceSwitches.IsInit = () => init;
+        OrvoResourcesManager.isInit = init;
         consent.Answers["getPrivacyUrl"] = address;
         consent.Answers["getTosUrl"] = address;
         var toast = new GameObject("toast").AddComponent<Notification>();

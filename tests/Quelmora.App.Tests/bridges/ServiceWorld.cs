@@ -2,6 +2,7 @@ using Quelmora.App.analytics;
 using Quelmora.App.analytics.AnalyticsManager;
 using Quelmora.App.bridges;
 using Quelmora.App.bridges.GDPRController;
+using Quelmora.App.services;
 using Quelmora.App.bridges.ZadManager;
 using Quelmora.App.bridges.ZadNetworkReachability;
 using Quelmora.Platform.Native;
@@ -60,7 +61,10 @@ public sealed class ServiceWorld : IDisposable
         Analytics.AndroidBridge.DebugMode = EventManager.DebugMode = false;
         AnaliticsBridge.analyticsLogger = new ConsoleAnalytics();
         AnalyticsDictionaryExtensions.Clear();
-        ServiceSwitches.IsInit = static () => false;
+        OrvoResourcesManager.isInit = false;
+        ZadAppParamsInside.ResetForTests();
+        Quelmora.App.shell.BackButton.ResetState();
+        ConsentPrompt.ResetState();
     }
 }
 

@@ -10,8 +10,6 @@ namespace Quelmora.App.Tests.services;
 public sealed class StartSceneTests : IDisposable
 {
     private readonly TestWorld world;
-    private readonly Func<string, Quelmora.App.bridges.ISdkLogger> sdkLogFactory = Quelmora.App.bridges.SdkLog.Factory;
-    private readonly Func<bool> isInit = Quelmora.App.bridges.ServiceSwitches.IsInit;
 
     public StartSceneTests()
     {
@@ -22,8 +20,6 @@ public sealed class StartSceneTests : IDisposable
 
     public void Dispose()
     {
-        Quelmora.App.bridges.SdkLog.Factory = sdkLogFactory;
-        Quelmora.App.bridges.ServiceSwitches.IsInit = isInit;
         world.Dispose();
         ServiceWorld.ResetStatics();
     }

@@ -7,10 +7,13 @@ namespace Quelmora.TestKit.Http;
 /// <summary>
 /// Stand-ins for the app's remote services, for tests and the development server:
 /// the configuration service (POST /api/v1/get-config: one block per requested provider, chosen by mode),
-/// the world clock (GET /api/json/est/now) and the internet check page (GET /generate_204).
+/// the world clock (GET /api/json/est/now) and the internet check page (GET /admin/files/check_connection.html, which
+/// must answer with a body: an empty answer counts as no network).
 /// </summary>
 public sealed class DevServices
 {
+    public const string CheckPagePath = "/admin/files/check_connection.html";
+
     /// <summary>Provider blocks by provider name; "mode" picks "live" or "test" variants when both are present as "name@mode".</summary>
     public Dictionary<string, JsonNode> Providers { get; } = new(StringComparer.Ordinal)
     {
@@ -26,6 +29,7 @@ public sealed class DevServices
         "/api/v1/get-config" when request.Method == "POST" => Config(request),
         "/api/json/est/now" when request.Method == "GET" => Clock(),
         "/generate_204" => new LocalHttpResponse { Status = 204, Reason = "No Content" },
+        CheckPagePath => LocalHttpResponse.Text("ok"),
         _ => LocalHttpResponse.Text("not found", 404),
     };
 

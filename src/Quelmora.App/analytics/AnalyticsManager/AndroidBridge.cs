@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.App.bridges;
 using Quelmora.Platform.Native;
 
@@ -28,11 +29,11 @@ public sealed class AndroidBridge : INativeBridge
 
     private const string MapPutSignature = "(Ljava/lang/Object;Ljava/lang/Object;)Ljava/lang/Object;";
 
-    public static bool DebugMode = ServiceSwitches.AnalyticsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.analyticsManagerEnableDebugMode;
 
     public static JavaClass? eventGenerator;
 
-    private static ISdkLogger Log => EventManager.zadLogger;
+    private static ZadLogger Log => EventManager.zadLogger;
 
     public void Activate(string objectName)
     {

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.App.bridges;
 using Quelmora.Platform.Core;
 
@@ -17,13 +18,13 @@ public sealed class EventManager : Behaviour
     /// <summary>Custom data keeps at most this many entries: the latest ones.</summary>
     public const int MaxCustomDataEntries = 8;
 
-    public static bool DebugMode = ServiceSwitches.AnalyticsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.analyticsManagerEnableDebugMode;
 
     public static EventManager? Instance;
 
     public static string currentObjectName = "";
 
-    public static ISdkLogger zadLogger = SdkLog.GetInstance("AnalyticsManager: ");
+    public static ZadLogger zadLogger = ZadLogger.GetInstance("AnalyticsManager: ");
 
     /// <summary>Raised after every forwarded event or user-property operation.</summary>
     public event EmptyEventHandler? LogEventEvent;

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.App.bridges;
 using Quelmora.Platform.Core;
 
@@ -41,7 +42,7 @@ public abstract class LineBridge(string platform) : INativeBridge
 /// <summary>The macOS entry point of the analytics plugin: it calls nothing and, with debug on, writes its lines to the platform log.</summary>
 public sealed class MacBridge() : LineBridge("macOS")
 {
-    public static bool DebugMode = ServiceSwitches.AnalyticsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.analyticsManagerEnableDebugMode;
 
     private protected override void Record(string line)
     {
@@ -58,7 +59,7 @@ public sealed class MacBridge() : LineBridge("macOS")
 /// </summary>
 public sealed class MockBridge() : LineBridge("Mock")
 {
-    public static bool DebugMode = ServiceSwitches.AnalyticsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.analyticsManagerEnableDebugMode;
 
     public List<string> Calls { get; } = [];
 

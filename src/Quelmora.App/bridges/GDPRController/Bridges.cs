@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Native;
 
 namespace Quelmora.App.bridges.GDPRController;
@@ -100,7 +101,7 @@ public sealed class AndroidBridge : INativeBridge
     public const string IsBasePolicyAcceptedMethod = "isBasePolicyAccepted";
     public const string IsRegisterPolicyAcceptedMethod = "isRegisterPolicyAccepted";
 
-    public static bool DebugMode = ServiceSwitches.ConsentDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.gdprControllerEnableDebugMode;
 
     private readonly PluginClass playerActivityContext = new(() => PluginClassName, Policy.zadLogger);
 
@@ -296,7 +297,7 @@ public abstract class LogOnlyBridge : INativeBridge
 /// <summary>The iOS entry point in this build: "Call iOS. " lines through the service's logger.</summary>
 public sealed class iOSBridge : LogOnlyBridge
 {
-    public static bool DebugMode = ServiceSwitches.ConsentDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.gdprControllerEnableDebugMode;
 
     private static readonly LogOnlyChannel IosChannel = new("iOS", static () => DebugMode, Policy.zadLogger);
 
@@ -312,7 +313,7 @@ public sealed class iOSBridge : LogOnlyBridge
 /// <summary>The macOS entry point: "Call macOS. " lines to the platform log; so on it the policy is never ready, required or accepted.</summary>
 public sealed class MacBridge : LogOnlyBridge
 {
-    public static bool DebugMode = ServiceSwitches.ConsentDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.gdprControllerEnableDebugMode;
 
     private static readonly LogOnlyChannel MacChannel = new("macOS", static () => DebugMode, null);
 

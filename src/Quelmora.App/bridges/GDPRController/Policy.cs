@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.bridges.GDPRController;
@@ -13,9 +14,9 @@ public sealed class Policy : Behaviour
     public const string HandlerMethodName = "onPolicyHandler";
     public const string MessageLogPrefix = "GDPRController. MessageName: ";
 
-    public static bool DebugMode = ServiceSwitches.ConsentDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.gdprControllerEnableDebugMode;
 
-    public static ISdkLogger zadLogger = SdkLog.GetInstance("GDPRController: ");
+    public static ZadLogger zadLogger = ZadLogger.GetInstance("GDPRController: ");
 
     public static Policy? Instance;
 

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.App.bridges.ZadNetworkReachability;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -34,7 +35,7 @@ public sealed class TermsButton : Behaviour
 
     public void OnButtonClicked()
     {
-        if (ServiceSwitches.IsInit())
+        if (OrvoResourcesManager.isInit)
         {
             string address = term switch
             {

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Native;
 
 namespace Quelmora.App.bridges.ZadManager;
@@ -20,7 +21,7 @@ public sealed class AndroidBridge : INativeBridge
     public const string GetAdStatusMethod = "getAdStatus";
     public const string CloseInternalContentMethod = "closeInternalContent";
 
-    public static bool DebugMode = ServiceSwitches.AdsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
 
     private readonly PluginClass playerActivityContext = new(() => PluginClassName, Manager.zadLogger);
 
@@ -28,7 +29,7 @@ public sealed class AndroidBridge : INativeBridge
 
     public JavaObject? activityObject;
 
-    private static ISdkLogger Log => Manager.zadLogger;
+    private static ZadLogger Log => Manager.zadLogger;
 
     public void Activate(string objectName, string handlerMethodName)
     {

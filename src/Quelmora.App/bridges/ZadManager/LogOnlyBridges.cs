@@ -1,9 +1,11 @@
+using Quelmora.App.services;
+
 namespace Quelmora.App.bridges.ZadManager;
 
 /// <summary>The iOS entry point of the ad plugin in this build: it only logs ("Call iOS. " lines) and answers false or "".</summary>
 public sealed class iOSBridge : INativeBridge
 {
-    public static bool DebugMode = ServiceSwitches.AdsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
 
     private readonly LogOnlyChannel channel = new("iOS", static () => DebugMode, Manager.zadLogger);
 
@@ -49,7 +51,7 @@ public sealed class iOSBridge : INativeBridge
 /// <summary>The macOS entry point of the ad plugin: "Call macOS. " lines to the platform log, answers false or "".</summary>
 public sealed class MacBridge : INativeBridge
 {
-    public static bool DebugMode = ServiceSwitches.AdsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
 
     private static readonly LogOnlyChannel Channel = new("macOS", static () => DebugMode, null);
 
@@ -91,7 +93,7 @@ public sealed class MacBridge : INativeBridge
 /// <summary>A bridge with no plugin: it records each operation's name in <see cref="Calls"/> and answers from its settings.</summary>
 public sealed class MockBridge : INativeBridge
 {
-    public static bool DebugMode = ServiceSwitches.AdsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
 
     public List<string> Calls { get; } = [];
 

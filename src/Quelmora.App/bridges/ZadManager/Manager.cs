@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.App.analytics.AnalyticsManager;
 using Quelmora.Platform.Core;
 
@@ -16,9 +17,9 @@ public sealed class Manager : Behaviour
     public const string ObjectName = "ZadManager";
     public const string HandlerMethodName = "onManagerHandler";
 
-    public static bool DebugMode = ServiceSwitches.AdsDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
 
-    public static ISdkLogger zadLogger = SdkLog.GetInstance("ZadManager: ");
+    public static ZadLogger zadLogger = ZadLogger.GetInstance("ZadManager: ");
 
     public static Manager? Instance;
 

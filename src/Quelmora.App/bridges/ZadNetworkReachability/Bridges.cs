@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Native;
 
 namespace Quelmora.App.bridges.ZadNetworkReachability;
@@ -48,7 +49,7 @@ public sealed class AndroidBridge : INativeBridge
     public const string StartInternetCheckingMethod = "startInternetChecking";
     public const string StopInternetCheckingMethod = "stopInternetChecking";
 
-    public static bool DebugMode = ServiceSwitches.ReachabilityDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadNetworkReachabilityEnableDebugMode;
 
     private readonly PluginClass playerActivityContext = new(() => PluginClassName, Internet.zadLogger);
 
@@ -124,7 +125,7 @@ public abstract class LogOnlyBridge : INativeBridge
 /// <summary>The iOS entry point in this build: "Call iOS. " lines through the service's logger.</summary>
 public sealed class iOSBridge : LogOnlyBridge
 {
-    public static bool DebugMode = ServiceSwitches.ReachabilityDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadNetworkReachabilityEnableDebugMode;
 
     private static readonly LogOnlyChannel IosChannel = new("iOS", static () => DebugMode, Internet.zadLogger);
 
@@ -140,7 +141,7 @@ public sealed class iOSBridge : LogOnlyBridge
 /// <summary>The macOS entry point in this build: "Call macOS. " lines to the platform log.</summary>
 public sealed class MacBridge : LogOnlyBridge
 {
-    public static bool DebugMode = ServiceSwitches.ReachabilityDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadNetworkReachabilityEnableDebugMode;
 
     private static readonly LogOnlyChannel MacChannel = new("macOS", static () => DebugMode, null);
 

@@ -1,3 +1,4 @@
+using Quelmora.App.services;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.bridges.ZadNetworkReachability;
@@ -13,9 +14,9 @@ public sealed class Internet : Behaviour
     public const string HandlerMethodName = "onInternetHandler";
     public const string MessageLogPrefix = "ZadNetwork Reachability. MessageName: ";
 
-    public static bool DebugMode = ServiceSwitches.ReachabilityDebugMode;
+    public static bool DebugMode = OrvoResourcesManager.zadNetworkReachabilityEnableDebugMode;
 
-    public static ISdkLogger zadLogger = SdkLog.GetInstance("ZadNetworkReachability: ");
+    public static ZadLogger zadLogger = ZadLogger.GetInstance("ZadNetworkReachability: ");
 
     public static Internet? Instance;
 

@@ -1,7 +1,9 @@
 using System.Collections;
+using Quelmora.App.services;
 using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Native;
+using Quelmora.Platform.Net;
 
 namespace Quelmora.App.bridges.ZadNetworkReachability;
 
@@ -12,10 +14,11 @@ namespace Quelmora.App.bridges.ZadNetworkReachability;
 /// </summary>
 public sealed class InternetChecker : GenericSingletonClass<InternetChecker>
 {
-    /// <summary>The check page (a setting of the build; the development server answers it on 127.0.0.1).</summary>
-    public static string DefaultUrl = "https://quelmora.app/admin/files/check_connection.html";
+    /// <summary>The check page used when the app configuration names none.</summary>
+    public const string FallbackUrl = "https://quelmora.app/admin/files/check_connection.html";
 
-    public string url = DefaultUrl;
+    /// <summary>The check page: the app configuration's address, read when the checker is made.</summary>
+    public string url = ConfiguredUrl;
 
     /// <summary>Time-out of the check page fetch, in seconds.</summary>
     public int maxLoadTime = 10;
@@ -26,13 +29,26 @@ public sealed class InternetChecker : GenericSingletonClass<InternetChecker>
 
     public Routine? checkRoutine;
 
-    private ICheckPageRequest? request;
+    private WebRequest? request;
 
     /// <summary>True when the platform reports the network reachable (carrier data or local area network).</summary>
     public static bool IsInternetEnabled => NativeHost.Current.InternetReachability is
         NetworkReachability.ReachableViaCarrierDataNetwork or NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>The app configuration's check page, or <see cref="FallbackUrl"/> when it names none.</summary>
+    public static string ConfiguredUrl =>
+        string.IsNullOrWhiteSpace(ZadAppParamsInside.internet_check_url) ? FallbackUrl : ZadAppParamsInside.internet_check_url;
+
     public static void Check(Action? success, Action? fail) => Instance.InternetRequest(success, fail);
+
+    /// <summary>
+    /// What a check page answer means: unusable when the request reports an error, when the page answers 400 or 502,
+    /// or when its body is empty; usable otherwise.
+    /// </summary>
+    public static bool IsUsable(string? error, long responseCode, string body) =>
+        string.IsNullOrEmpty(error) && responseCode != 400 && responseCode != 502 && body.Length != 0;
+
+    public static bool IsUsable(WebRequest request) => IsUsable(request.Error, request.ResponseCode, request.Text);
 
     public override void OnDestroy()
     {
@@ -81,24 +97,16 @@ public sealed class InternetChecker : GenericSingletonClass<InternetChecker>
         checkRoutine = StartRoutine(Fetch());
     }
 
+    /// <summary>The check page request in flight, if any.</summary>
+    internal WebRequest? CurrentRequest => request;
+
     private IEnumerator Fetch()
     {
-        ICheckPageRequest current;
-        try
-        {
-            current = CheckPage.Send(url, maxLoadTime);
-        }
-        catch (Exception ex)
-        {
-            Log.Exception(ex, "check page");
-            checkRoutine = null;
-            InternetIsNotAvailable();
-            yield break;
-        }
-
+        WebRequest current = new(url) { Timeout = maxLoadTime };
         request = current;
-        yield return new WaitUntil(() => current.IsDone);
-        bool usable = CheckPage.IsUsable(current);
+        current.Send();
+        yield return current;
+        bool usable = IsUsable(current);
         ReleaseRequest();
         checkRoutine = null;
         if (usable)

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Quelmora.App.shell;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+using Color = Quelmora.Platform.UI.Color;
+
+namespace Quelmora.App.bridges.GDPRController;
+
+/// <summary>Which consent form a window shows.</summary>
+public enum ConsentForm
+{
+    /// <summary>For every user: usage statistics.</summary>
+    Base,
+
+    /// <summary>Before signing in to a service.</summary>
+    Register,
+}
+
+/// <summary>
+/// The desktop consent plugin's policy window, drawn on the UI toolkit over a dimmed screen: the form's title and
+/// text, links to the privacy policy, the terms of use and the licence agreement (opened in the browser, http and
+/// https only), and the answer buttons. Not accepted: "Not now" and "Accept"; accepted: "Withdraw consent" and "Close".
+/// Escape closes it like "Not now" while it is the top back action. The window keeps no consent state: every answer
+/// goes to its <see cref="DesktopConsentPlugin"/>. Main thread.
+/// </summary>
+public sealed class ConsentWindow : Behaviour
+{
+    public const string ObjectName = "ConsentWindow";
+
+    /// <summary>Panel depth: above the app's popups.</summary>
+    public const int Depth = ShellPanels.PopupDepth + 10;
+
+    public static readonly Vector2 BoxSize = new(660, 460);
+
+    private static readonly Vector2 PillSize = new(230, 54);
+
+    public ConsentForm form;
+
+    public UILabel? title;
+
+    public UILabel? body;
+
+    public UILabel? status;
+
+    /// <summary>"Accept", or "Withdraw consent" once the form is accepted.</summary>
+    public UIButton? primary;
+
+    /// <summary>"Not now", or "Close" once the form is accepted.</summary>
+    public UIButton? secondary;
+
+    /// <summary>The link buttons by address kind ("privacy", "terms", "eula"); a kind without an address has none.</summary>
+    public Dictionary<string, UIButton> links = [];
+
+    private DesktopConsentPlugin? plugin;
+    private BackButton.Action? backAction;
+
+    public bool IsClosed { get; private set; }
+
+    /// <summary>The open window, if any.</summary>
+    public static ConsentWindow? Current { get; private set; }
+
+    /// <summary>
+    /// Opens the window for <paramref name="form"/> on the first UI root (a root of its own when the scene has none),
+    /// or refreshes the one already open.
+    /// </summary>
+    public static ConsentWindow Open(DesktopConsentPlugin plugin, ConsentForm form)
+    {
+        if (Current is { IsDestroyed: false, IsClosed: false } open)
+        {
+            open.form = form;
+            open.Refresh();
+            return open;
+        }
+
+        Transform parent = (UIRoot.First ?? UIRoot.Create("ConsentRoot")).Transform;
+        var go = new GameObject(ObjectName, parent.Engine);
+        go.SetActive(false);
+        go.Transform.SetParent(parent);
+        go.AddComponent<UIPanel>().Depth = Depth;
+        ConsentWindow window = go.AddComponent<ConsentWindow>();
+        window.plugin = plugin;
+        window.form = form;
+        window.Build();
+        go.SetActive(true);
+        Current = window;
+        return window;
+    }
+
+    public override void OnEnable()
+    {
+        if (backAction is null && BackButton.onBackPressed is not null)
+        {
+            backAction = Dismiss;
+            BackButton.AddAction(backAction);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        ReleaseBack();
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+
+    /// <summary>Accepts the form (or withdraws an accepted one) and closes the window.</summary>
+    public void OnPrimary()
+    {
+        if (plugin is null)
+        {
+            return;
+        }
+
+        if (plugin.IsAccepted(form))
+        {
+            plugin.Revoke(form);
+        }
+        else if (form == ConsentForm.Register)
+        {
+            plugin.acceptRegisterPolicy();
+        }
+        else
+        {
+            plugin.acceptBasePolicy();
+        }
+
+        Close();
+    }
+
+    /// <summary>Closes without an answer: nothing is recorded.</summary>
+    public void Dismiss() => Close();
+
+    public void Close()
+    {
+        if (IsClosed)
+        {
+            return;
+        }
+
+        IsClosed = true;
+        ReleaseBack();
+        GameObject.Destroy(GameObject);
+    }
+
+    /// <summary>Opens an address in the browser; the platform refuses anything but http and https.</summary>
+    public void OpenLink(string address) => Engine.Application.OpenUrl(address);
+
+    /// <summary>Sets the texts and button captions for the form and its current answer.</summary>
+    public void Refresh()
+    {
+        if (plugin is null)
+        {
+            return;
+        }
+
+        bool accepted = plugin.IsAccepted(form);
+        if (title is not null)
+        {
+            title.Text = form == ConsentForm.Register ? "Before you sign in" : "Your privacy";
+        }
+
+        if (body is not null)
+        {
+            body.Text = plugin.TextOf(form);
+        }
+
+        if (status is not null)
+        {
+            status.Text = (form, accepted) switch
+            {
+                (ConsentForm.Base, true) => "You have accepted. Usage statistics are kept on this computer.",
+                (ConsentForm.Base, false) => "Usage statistics are off until you accept.",
+                (_, true) => "You have accepted these terms.",
+                _ => "Signing in needs your consent.",
+            };
+        }
+
+        SetCaption(primary, accepted ? "Withdraw consent" : "Accept");
+        SetCaption(secondary, accepted ? "Close" : "Not now");
+    }
+
+    private static void SetCaption(UIButton? button, string text)
+    {
+        if (button?.GetComponentInChildren<UILabel>(includeInactive: true) is { } label)
+        {
+            label.Text = text;
+        }
+    }
+
+    private void ReleaseBack()
+    {
+        if (backAction is null)
+        {
+            return;
+        }
+
+        if (BackButton.onBackPressed is { Count: > 0 } stack && stack[^1] == backAction)
+        {
+            BackButton.RemoveLastAction();
+        }
+        else
+        {
+            BackButton.onBackPressed?.Remove(backAction);
+        }
+
+        backAction = null;
+    }
+
+    private void Build()
+    {
+        Transform t = GameObject.Transform;
+        UISprite fade = Sprite(t, "Background", "white", Vector2.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
+        fade.Color = new Color(0, 0, 0, 0.65f);
+        fade.SetAnchor(t.Parent);
+        fade.GameObject.AddComponent<UIBoxCollider>();
+
+        UISprite shadow = Sprite(t, "Shadow", "shadow", new Vector2(0, -6), BoxSize + new Vector2(48, 48), 1);
+        shadow.Type = SpriteType.Sliced;
+        UISprite box = Sprite(t, "Box", "popup_bg", Vector2.Zero, BoxSize, 2);
+        box.Type = SpriteType.Sliced;
+        box.GameObject.AddComponent<UIBoxCollider>();
+        Transform b = box.Transform;
+
+        float left = (-BoxSize.X / 2) + 40;
+        float inner = BoxSize.X - 80;
+        title = Text(b, "Title", "", 26, new Vector2(left, 186), new Vector2(inner, 40), FontLibrary.Bold, UITheme.Text);
+        UISprite rule = Sprite(b, "Rule", "white", new Vector2(0, 158), new Vector2(inner, 1), 3);
+        rule.Color = UITheme.Border;
+
+        body = Text(b, "Body", "", 17, new Vector2(left, 60), new Vector2(inner, 170), FontLibrary.Regular, UITheme.Text);
+        body.Overflow = LabelOverflow.ShrinkContent;
+
+        float x = left;
+        foreach ((string kind, string caption, string address) in LinkTargets())
+        {
+            if (string.IsNullOrWhiteSpace(address))
+            {
+                continue;
+            }
+
+            UIButton link = Link(b, kind, caption, new Vector2(x, -54), out float width);
+            link.Clicked.Add(() => OpenLink(address));
+            links[kind] = link;
+            x += width + 28;
+        }
+
+        status = Text(b, "Status", "", 15, new Vector2(left, -100), new Vector2(inner, 24), FontLibrary.Regular, UITheme.TextMuted);
+
+        secondary = ShellPanels.PillButton(b, "Secondary", "", new Vector3(-130, -170, 0), PillSize, "button");
+        secondary.Clicked.Add(Dismiss);
+        primary = ShellPanels.PillButton(b, "Primary", "", new Vector3(130, -170, 0), PillSize, "button_accent");
+        primary.Clicked.Add(OnPrimary);
+        Refresh();
+    }
+
+    private IEnumerable<(string Kind, string Caption, string Address)> LinkTargets()
+    {
+        yield return ("privacy", "Privacy Policy", plugin?.getPrivacyUrl() ?? "");
+        yield return ("terms", "Terms of Use", plugin?.getTosUrl() ?? "");
+        yield return ("eula", "Licence Agreement", plugin?.getEulaUrl() ?? "");
+    }
+
+    private static UIButton Link(Transform parent, string name, string caption, Vector2 leftMiddle, out float width)
+    {
+        UIFont font = FontLibrary.Get(FontLibrary.SemiBold);
+        width = MathF.Ceiling(TextLayout.Measure(font, caption, 17, float.MaxValue).Width) + 4;
+        UILabel label = Text(parent, "Link_" + name, caption, 17, leftMiddle, new Vector2(width, 28), FontLibrary.SemiBold, UITheme.Accent);
+        label.Depth = 4;
+        UISprite underline = Sprite(label.Transform, "Underline", "white", new Vector2(width / 2, -13), new Vector2(width, 1), 4);
+        underline.Color = UITheme.Accent.WithAlpha(0.7f);
+        return MakeLink(label);
+    }
+
+    /// <summary>Makes an accent label clickable, in the look of a text link (hover lighter, pressed deeper).</summary>
+    internal static UIButton MakeLink(UILabel label)
+    {
+        label.GameObject.AddComponent<UIBoxCollider>().FollowWidget = true;
+        UIButton button = label.GameObject.AddComponent<UIButton>();
+        button.SetColors(UITheme.Accent, new Color(0.55f, 0.88f, 1f, 1f), UITheme.AccentDeep, UITheme.Disabled);
+        return button;
+    }
+
+    private static UISprite Sprite(Transform parent, string name, string sprite, Vector2 position, Vector2 size, int depth)
+    {
+        var go = new GameObject(name, parent.Engine);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        UISprite s = go.AddComponent<UISprite>();
+        s.SpriteName = sprite;
+        s.Size = size;
+        s.Depth = depth;
+        return s;
+    }
+
+    /// <summary>A left-aligned label whose left edge sits at <paramref name="leftMiddle"/>.</summary>
+    private static UILabel Text(Transform parent, string name, string text, int size, Vector2 leftMiddle, Vector2 box, string font, Color color)
+    {
+        var go = new GameObject(name, parent.Engine);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(leftMiddle, 0);
+        UILabel l = go.AddComponent<UILabel>();
+        l.Font = FontLibrary.Get(font);
+        l.Text = text;
+        l.FontSize = size;
+        l.Size = box;
+        l.Pivot = new Vector2(0, 0.5f);
+        l.Alignment = TextAlignment.Left;
+        l.Color = color;
+        l.Depth = 3;
+        return l;
+    }
+}

@@ -1,0 +1,319 @@
+using System.Numerics;
+using Quelmora.App.analytics;
+using Quelmora.App.bridges.GDPRController;
+using Quelmora.App.bridges.ZadNetworkReachability;
+using Quelmora.App.instrument;
+using Quelmora.App.recording;
+using Quelmora.App.scenes;
+using Quelmora.App.services;
+using Quelmora.App.shell;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
+using Color = Quelmora.Platform.UI.Color;
+
+namespace Quelmora.App.bridges;
+
+/// <summary>
+/// Puts the native services and analytics where the user meets them on the instrument screen: the kept analytics
+/// bridge (one per run), the no-internet toast, analytics senders on the preset list, the top-bar buttons, the synth
+/// button and the record button, a screen sender on the UI root, the consent row (privacy policy, terms of use,
+/// privacy settings) in the settings drop-down, the reachability check on the share button, and the consent window
+/// at the first start. Everything is looked up by name; a part that is missing is skipped. Main thread, while the
+/// scene builds, after the other panels exist.
+/// </summary>
+public static class ServicesOnScreen
+{
+    public const string AnalyticsBridgeName = "AnaliticsBridge";
+    public const string NotificationName = "NoInternetNotification";
+    public const string ConsentRowName = "ConsentRow";
+    public const string ScreenAnalyticsName = "ScreenAnalytics";
+    public const string SettingsPanelPath = "Settings/Edge/Panel";
+    public const string PresetCellPath = InstrumentScene.PresetsPanelName + "/PresetCell";
+
+    /// <summary>Word key that screen and button events carry: the screen the user is on.</summary>
+    public const string ScreenKey = "screen";
+
+    /// <summary>Word key of the preset event: the chosen cell's text.</summary>
+    public const string PresetKey = "preset";
+
+    public const string InstrumentScreen = "instrument";
+
+    /// <summary>Height added at the bottom of the settings drop-down for the consent row.</summary>
+    public const float ConsentRowHeight = 56;
+
+    /// <summary>Event names of the top-bar places and the buttons whose clicks are counted.</summary>
+    public static readonly (string Path, string EventName)[] ButtonEvents =
+    [
+        (InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName, "loops_button_clicked"),
+        (InstrumentScene.TopBarName + "/" + InstrumentScene.RecordingsButtonAnchorName, "recordings_button_clicked"),
+        (InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName, "share_button_clicked"),
+        (InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName, "settings_button_clicked"),
+        (InstrumentScene.TopBarName + "/MIX", "synth_presets_clicked"),
+    ];
+
+    public static void Build(Transform uiRoot)
+    {
+        StartAnalyticsSession();
+        BuildNoInternetToast(uiRoot);
+        AddPresetSender(uiRoot);
+        AddButtonSenders(uiRoot);
+        AddScreenSenders(uiRoot);
+        AddConsentRow(uiRoot);
+        if (uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName) is { } share)
+        {
+            share.GameObject.AddComponent<InternetCheckOnButtons>();
+        }
+
+        uiRoot.GameObject.AddComponent<ConsentPrompt>();
+    }
+
+    /// <summary>The kept analytics bridge; a later scene load finds it and opens no second session.</summary>
+    public static AnaliticsBridge StartAnalyticsSession()
+    {
+        if (GameObject.Find(AnalyticsBridgeName)?.GetComponent<AnaliticsBridge>() is { } live)
+        {
+            return live;
+        }
+
+        return new GameObject(AnalyticsBridgeName).AddComponent<AnaliticsBridge>();
+    }
+
+    /// <summary>A toast under the top bar that shows itself on the no-internet notification.</summary>
+    public static Notification BuildNoInternetToast(Transform uiRoot)
+    {
+        var holder = new GameObject(NotificationName, uiRoot.Engine);
+        holder.SetActive(false);
+        holder.Transform.SetParent(uiRoot);
+        holder.AddComponent<UIPanel>().Depth = ShellPanels.PopupDepth + 20;
+
+        var content = new GameObject("Toast", uiRoot.Engine);
+        content.Transform.SetParent(holder.Transform);
+        content.Transform.LocalPosition = new Vector3(0, 268, 0);
+        UISprite box = content.AddComponent<UISprite>();
+        box.SpriteName = "popup_bg";
+        box.Type = SpriteType.Sliced;
+        box.Size = new Vector2(460, 72);
+        box.Depth = 1;
+        UISprite mark = Child<UISprite>(content.Transform, "Mark", new Vector2(-196, 0));
+        mark.SpriteName = "circle";
+        mark.Size = new Vector2(12, 12);
+        mark.Color = UITheme.Record;
+        mark.Depth = 2;
+        Caption(content.Transform, "Title", "No internet connection", 18, FontLibrary.SemiBold, UITheme.Text, new Vector2(-176, 12));
+        Caption(content.Transform, "Hint", "Check your network and try again.", 15, FontLibrary.Regular, UITheme.TextMuted, new Vector2(-176, -14));
+
+        Notification notification = holder.AddComponent<Notification>();
+        notification.type = NotificationType.NoInternet;
+        notification.content = content;
+        holder.SetActive(true);
+        return notification;
+    }
+
+    /// <summary>The preset list's cell template sends "preset_chosen" with the cell's text; its copies inherit the sender.</summary>
+    private static void AddPresetSender(Transform uiRoot)
+    {
+        if (uiRoot.Find(PresetCellPath)?.GameObject is not { } template || template.GetComponent<PrecetController>() is not { } cell)
+        {
+            return;
+        }
+
+        PrecetAnalyticsSender sender = template.AddComponent<PrecetAnalyticsSender>();
+        sender.preset = cell;
+        sender.eventName = "preset_chosen";
+        sender.paramKeys = [PresetKey, ScreenKey];
+    }
+
+    /// <summary>A click sender on the first button under each listed place, and on the record button.</summary>
+    private static void AddButtonSenders(Transform uiRoot)
+    {
+        foreach ((string path, string eventName) in ButtonEvents)
+        {
+            if (uiRoot.Find(path)?.GameObject.GetComponentInChildren<UIButton>(includeInactive: true) is { } button)
+            {
+                AddClickSender(button.GameObject, eventName);
+            }
+        }
+
+        if (uiRoot.GameObject.GetComponentInChildren<RecButton>(includeInactive: true) is { } rec && rec.GetComponent<UIButton>() is not null)
+        {
+            AddClickSender(rec.GameObject, "record_button_clicked");
+        }
+    }
+
+    private static void AddClickSender(GameObject target, string eventName)
+    {
+        if (target.GetComponent<ButtonCustomAnalyticsSender>() is not null)
+        {
+            return;
+        }
+
+        ButtonCustomAnalyticsSender sender = target.AddComponent<ButtonCustomAnalyticsSender>();
+        sender.eventName = eventName;
+        sender.paramKeys = [ScreenKey];
+    }
+
+    /// <summary>
+    /// The screen's own words and its shown / hidden events, on a child of the UI root that is configured while
+    /// inactive (the senders act when they are enabled).
+    /// </summary>
+    private static void AddScreenSenders(Transform uiRoot)
+    {
+        var holder = new GameObject(ScreenAnalyticsName, uiRoot.Engine);
+        holder.SetActive(false);
+        holder.Transform.SetParent(uiRoot);
+        var words = new Parameters { pairs = [new Pair { Key = ScreenKey, Value = InstrumentScreen }] };
+        CustomEnableAnalyticsSender shown = holder.AddComponent<CustomEnableAnalyticsSender>();
+        shown.eventName = "screen_shown";
+        shown.paramKeys = [ScreenKey];
+        shown.parameters = words;
+
+        // Sent while the screen goes away, so at once: a delayed send on a disabled object would outlive it.
+        CustomDisableAnalyticsSender hidden = holder.AddComponent<CustomDisableAnalyticsSender>();
+        hidden.eventName = "screen_hidden";
+        hidden.paramKeys = [ScreenKey];
+        hidden.parameters = words;
+        hidden.delay = 0;
+        holder.SetActive(true);
+    }
+
+    /// <summary>
+    /// Grows the settings drop-down (before it starts) by one row at its bottom and puts the consent links there:
+    /// privacy policy and terms of use (<see cref="TermsButton"/>), and the privacy settings, which open the consent window.
+    /// </summary>
+    private static void AddConsentRow(Transform uiRoot)
+    {
+        if (uiRoot.Find(SettingsPanelPath) is not { } panel || panel.GameObject.GetComponent<UIWidget>() is not { } background)
+        {
+            return;
+        }
+
+        Vector2 size = background.Size;
+        background.Size = size + new Vector2(0, ConsentRowHeight);
+        panel.LocalPosition += new Vector3(0, ConsentRowHeight / 2, 0);
+        foreach (Transform child in panel)
+        {
+            child.LocalPosition += new Vector3(0, ConsentRowHeight / 2, 0);
+        }
+
+        float bottom = -(size.Y + ConsentRowHeight) / 2;
+        var row = new GameObject(ConsentRowName, uiRoot.Engine);
+        row.SetActive(false);
+        row.Transform.SetParent(panel);
+        row.Transform.LocalPosition = new Vector3(0, bottom + (ConsentRowHeight / 2), 0);
+        UISprite rule = Child<UISprite>(row.Transform, "Rule", new Vector2(0, (ConsentRowHeight / 2) - 4));
+        rule.SpriteName = "white";
+        rule.Size = new Vector2(size.X - 40, 1);
+        rule.Color = UITheme.Border;
+        rule.Depth = 4;
+
+        float third = (size.X - 40) / 3;
+        LinkButton(row.Transform, "PrivacyPolicy", "Privacy Policy", new Vector2(-third, 0), third).AddComponent<TermsButton>().term = Terms.PrivacyPolicy;
+        LinkButton(row.Transform, "TermsOfUse", "Terms of Use", Vector2.Zero, third).AddComponent<TermsButton>().term = Terms.TermsOfUse;
+        GameObject privacy = LinkButton(row.Transform, "PrivacySettings", "Privacy Settings", new Vector2(third, 0), third);
+        privacy.GetComponent<UIButton>()!.Clicked.Add(ConsentPrompt.OpenPrivacySettings);
+        row.SetActive(true);
+    }
+
+    private static GameObject LinkButton(Transform parent, string name, string text, Vector2 position, float width)
+    {
+        UILabel label = Caption(parent, name, text, 15, FontLibrary.SemiBold, UITheme.Accent, position);
+        label.Pivot = new Vector2(0.5f, 0.5f);
+        label.Alignment = TextAlignment.Center;
+        label.Size = new Vector2(width - 8, 30);
+        ConsentWindow.MakeLink(label);
+        return label.GameObject;
+    }
+
+    private static UILabel Caption(Transform parent, string name, string text, int size, string font, Color color, Vector2 leftMiddle)
+    {
+        UILabel label = Child<UILabel>(parent, name, leftMiddle);
+        label.Font = FontLibrary.Get(font);
+        label.Text = text;
+        label.FontSize = size;
+        label.Size = new Vector2(380, 24);
+        label.Pivot = new Vector2(0, 0.5f);
+        label.Alignment = TextAlignment.Left;
+        label.Color = color;
+        label.Depth = 5;
+        return label;
+    }
+
+    private static T Child<T>(Transform parent, string name, Vector2 position) where T : Component, new()
+    {
+        var go = new GameObject(name, parent.Engine);
+        go.Transform.SetParent(parent);
+        go.Transform.LocalPosition = new Vector3(position, 0);
+        return go.AddComponent<T>();
+    }
+}
+
+/// <summary>
+/// Puts the reachability check on every button under its object: when it is added (the buttons built with the
+/// screen) and again on its first frame (buttons that a panel makes when it starts, such as the share panel's).
+/// </summary>
+public sealed class InternetCheckOnButtons : Behaviour
+{
+    public override void Awake() => Attach();
+
+    public override void Start() => Attach();
+
+    public void Attach()
+    {
+        foreach (UIButton button in GameObject.GetComponentsInChildren<UIButton>(includeInactive: true))
+        {
+            if (button.GetComponent<ButtonInternetCheck>() is null)
+            {
+                button.GameObject.AddComponent<ButtonInternetCheck>();
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Asks for consent once per run: when the services have started and the consent plugin is ready, it shows the base
+/// policy if the plugin says it is required. The privacy settings button opens the policy window at any time.
+/// </summary>
+public sealed class ConsentPrompt : Behaviour
+{
+    private static bool asked;
+
+    public override void Start() => OrvoResourcesManager.isInitPlugin(TryAsk);
+
+    public override void OnDestroy() => Policy.Ready -= TryAsk;
+
+    /// <summary>Opens the consent window (the plugin's policy content), or the no-internet notice without the service.</summary>
+    public static void OpenPrivacySettings()
+    {
+        if (Policy.Instance is null || !Policy.IsPolicyReady())
+        {
+            Notification.ShowNotification(NotificationType.NoInternet);
+            return;
+        }
+
+        Policy.ShowPolicyContent();
+    }
+
+    internal static void ResetState() => asked = false;
+
+    private void TryAsk()
+    {
+        Policy.Ready -= TryAsk;
+        if (asked || IsDestroyed || Policy.Instance is null)
+        {
+            return;
+        }
+
+        if (!Policy.IsPolicyReady())
+        {
+            Policy.Ready += TryAsk;
+            return;
+        }
+
+        asked = true;
+        if (Policy.IsBasePolicyRequired())
+        {
+            Policy.ShowPolicyContent();
+        }
+    }
+}
