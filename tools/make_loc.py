@@ -63,7 +63,7 @@ BASE = {
     "sign_out": ["Sign out", "Abmelden", "Cerrar sesión", "Se déconnecter", "退出登录", "ログアウト", "Выйти", "로그아웃", "Esci", "Sair"],
     "track_title": ["Title", "Titel", "Título", "Titre", "标题", "タイトル", "Название", "제목", "Titolo", "Título"],
     "track_description": ["Description", "Beschreibung", "Descripción", "Description", "描述", "説明", "Описание", "설명", "Descrizione", "Descrição"],
-    "follow_us": ["Follow us", "Folge uns", "Síguenos", "Suivez-nous", "关注我们", "フォローしてね", "Подписывайтесь на нас", "팔로우하기", "Seguici", "Siga-nos"],
+    "follow_us": ["Follow us", "Folge uns", "Síguenos", "Suivez-nous", "关注我们", "フォローしてね", "Мы в соцсетях", "팔로우하기", "Seguici", "Siga-nos"],
     "rate_us": ["Rate the app", "App bewerten", "Valora la app", "Notez l'application", "给应用评分", "アプリを評価", "Оцените приложение", "앱 평가하기", "Valuta l'app", "Avalie o app"],
     "privacy": ["Privacy", "Datenschutz", "Privacidad", "Confidentialité", "隐私", "プライバシー", "Конфиденциальность", "개인정보 보호", "Privacy", "Privacidade"],
     "privacy_text": ["We use data to improve the app and to show offers. Do you agree?", "Wir nutzen Daten, um die App zu verbessern und Angebote anzuzeigen. Bist du einverstanden?", "Usamos datos para mejorar la app y mostrar ofertas. ¿Estás de acuerdo?", "Nous utilisons des données pour améliorer l'application et afficher des offres. Êtes-vous d'accord ?", "我们会使用数据来改进应用并展示优惠。你同意吗？", "アプリの改善とおすすめの表示のためにデータを使用します。同意しますか？", "Мы используем данные, чтобы улучшать приложение и показывать предложения. Вы согласны?", "앱을 개선하고 혜택을 보여 드리기 위해 데이터를 사용합니다. 동의하시겠어요?", "Usiamo i dati per migliorare l'app e mostrare offerte. Sei d'accordo?", "Usamos dados para melhorar o app e mostrar ofertas. Você concorda?"],
