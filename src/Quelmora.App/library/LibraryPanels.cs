@@ -302,10 +302,7 @@ public static class LibraryPanels
         l.Size = new Vector2(w, h);
         l.Color = UITheme.Text;
         l.Depth = depth;
-        if (text.Contains('[', StringComparison.Ordinal))
-        {
-            go.AddComponent<LocalizeUIText>();
-        }
+        LocalizeUIText.AttachIfKeyed(l);
 
         return l;
     }

@@ -62,6 +62,15 @@ public sealed class LocalizeUIText : Behaviour
         return localize;
     }
 
+    /// <summary>Adds a <see cref="LocalizeUIText"/> to a label whose text carries a bracketed key; other labels stay as they are.</summary>
+    public static void AttachIfKeyed(UILabel label)
+    {
+        if (label.Text.Contains('[', StringComparison.Ordinal))
+        {
+            label.GameObject.AddComponent<LocalizeUIText>();
+        }
+    }
+
     /// <summary>The localising step's text: the keys replaced, then the case options applied.</summary>
     public static string Apply(string source, bool upper, bool first)
     {

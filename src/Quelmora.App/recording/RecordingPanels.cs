@@ -224,10 +224,7 @@ public static class RecordingPanels
         UILabel l = go.AddComponent<UILabel>();
         l.Text = text;
         (l.FontSize, l.Width, l.Height, l.Depth, l.Color) = (Math.Max(size, (int)UITheme.MinTextSize), width, height, depth, UITheme.Text);
-        if (text.Contains('[', StringComparison.Ordinal))
-        {
-            go.AddComponent<LocalizeUIText>();
-        }
+        LocalizeUIText.AttachIfKeyed(l);
 
         return l;
     }

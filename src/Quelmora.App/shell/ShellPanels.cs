@@ -558,10 +558,7 @@ public static class ShellPanels
         l.Size = box;
         l.Color = color;
         l.Depth = depth;
-        if (text.Contains('[', StringComparison.Ordinal))
-        {
-            go.AddComponent<LocalizeUIText>();
-        }
+        LocalizeUIText.AttachIfKeyed(l);
 
         return l;
     }
