@@ -63,7 +63,7 @@ BASE = {
     "sign_out": ["Sign out", "Abmelden", "Cerrar sesión", "Se déconnecter", "退出登录", "ログアウト", "Выйти", "로그아웃", "Esci", "Sair"],
     "track_title": ["Title", "Titel", "Título", "Titre", "标题", "タイトル", "Название", "제목", "Titolo", "Título"],
     "track_description": ["Description", "Beschreibung", "Descripción", "Description", "描述", "説明", "Описание", "설명", "Descrizione", "Descrição"],
-    "follow_us": ["Follow us", "Folge uns", "Síguenos", "Suivez-nous", "关注我们", "フォローしてね", "Подписывайтесь на нас", "팔로우하기", "Seguici", "Siga-nos"],
+    "follow_us": ["Follow us", "Folge uns", "Síguenos", "Suivez-nous", "关注我们", "フォローしてね", "Мы в соцсетях", "팔로우하기", "Seguici", "Siga-nos"],
     "rate_us": ["Rate the app", "App bewerten", "Valora la app", "Notez l'application", "给应用评分", "アプリを評価", "Оцените приложение", "앱 평가하기", "Valuta l'app", "Avalie o app"],
     "privacy": ["Privacy", "Datenschutz", "Privacidad", "Confidentialité", "隐私", "プライバシー", "Конфиденциальность", "개인정보 보호", "Privacy", "Privacidade"],
     "privacy_text": ["We use data to improve the app and to show offers. Do you agree?", "Wir nutzen Daten, um die App zu verbessern und Angebote anzuzeigen. Bist du einverstanden?", "Usamos datos para mejorar la app y mostrar ofertas. ¿Estás de acuerdo?", "Nous utilisons des données pour améliorer l'application et afficher des offres. Êtes-vous d'accord ?", "我们会使用数据来改进应用并展示优惠。你同意吗？", "アプリの改善とおすすめの表示のためにデータを使用します。同意しますか？", "Мы используем данные, чтобы улучшать приложение и показывать предложения. Вы согласны?", "앱을 개선하고 혜택을 보여 드리기 위해 데이터를 사용합니다. 동의하시겠어요?", "Usiamo i dati per migliorare l'app e mostrare offerte. Sei d'accordo?", "Usamos dados para melhorar o app e mostrar ofertas. Você concorda?"],
@@ -90,6 +90,86 @@ FAKE_UPDATE = {
     "update_button": ["Update", "Aktualisieren", "Actualizar", "Mettre à jour", "更新", "アップデート", "Обновить", "업데이트", "Aggiorna", "Atualizar"],
     "later": ["Later", "Später", "Más tarde", "Plus tard", "稍后", "後で", "Позже", "나중에", "Più tardi", "Mais tarde"],
 }
+
+# The instrument screen, the shell's popups and settings, the recording and library panels.
+SCREEN = {
+    "cap_sound": ["Sound", "Klang", "Sonido", "Son", "声音", "サウンド", "Звук", "사운드", "Suono", "Som"],
+    "knob_cutoff": ["Cutoff", "Cutoff", "Corte", "Coupure", "截止", "カットオフ", "Срез", "컷오프", "Taglio", "Corte"],
+    "knob_resonance": ["Resonance", "Resonanz", "Resonancia", "Résonance", "共振", "レゾナンス", "Резонанс", "레조넌스", "Risonanza", "Ressonância"],
+    "knob_attack": ["Attack", "Attack", "Ataque", "Attaque", "起音", "アタック", "Атака", "어택", "Attacco", "Ataque"],
+    "knob_decay": ["Decay", "Decay", "Caída", "Déclin", "衰减", "ディケイ", "Спад", "디케이", "Decadimento", "Decaimento"],
+    "knob_release": ["Release", "Release", "Liberación", "Relâchement", "释音", "リリース", "Затухание", "릴리스", "Rilascio", "Release"],
+    "dial_time": ["Time", "Zeit", "Tiempo", "Temps", "时间", "タイム", "Время", "타임", "Tempo", "Tempo"],
+    "dial_feedback": ["Feedback", "Feedback", "Feedback", "Réinjection", "反馈", "フィードバック", "Повторы", "피드백", "Feedback", "Feedback"],
+    "dial_mix": ["Mix", "Mix", "Mezcla", "Mix", "混合", "ミックス", "Микс", "믹스", "Mix", "Mix"],
+    "dial_reso": ["Reso", "Reso", "Reson.", "Réso", "共振", "レゾ", "Резон.", "레조", "Rison.", "Resson."],
+    "wheel_pitch_short": ["Pitch", "Pitch", "Tono", "Pitch", "弯音", "ピッチ", "Высота", "피치", "Pitch", "Pitch"],
+    "wheel_mod_short": ["Mod", "Mod", "Mod", "Mod", "调制", "モジュ", "Мод.", "변조", "Mod", "Mod"],
+    "presets_header": ["Presets", "Presets", "Preajustes", "Préréglages", "预设", "プリセット", "Пресеты", "프리셋", "Preset", "Presets"],
+    "synth_presets": ["Synth presets", "Synth-Presets", "Preajustes de sintetizador", "Préréglages synthé", "合成器预设", "シンセ・プリセット", "Пресеты синтезатора", "신스 프리셋", "Preset synth", "Presets de sintetizador"],
+    "mix_button": ["Mix", "Mix", "Mezcla", "Mix", "混合", "ミックス", "Микс", "믹스", "Mix", "Mix"],
+    "preparing_sounds": ["Preparing sounds {0} %", "Klänge werden vorbereitet {0} %", "Preparando sonidos {0} %", "Préparation des sons {0} %", "正在准备音色 {0}%", "サウンドを準備中 {0}%", "Подготовка звуков {0} %", "사운드 준비 중 {0}%", "Preparazione suoni {0}%", "Preparando sons {0}%"],
+    "octave_hint": ["Keys {0}–{1}   ·   Z / X octave", "Tasten {0}–{1}   ·   Z / X: Oktave", "Teclas {0}–{1}   ·   Z / X: octava", "Touches {0}–{1}   ·   Z / X : octave", "按键 {0}–{1}   ·   Z / X 切换八度", "キー {0}–{1}   ·   Z / X でオクターブ切替", "Клавиши {0}–{1}   ·   Z / X — октава", "건반 {0}–{1}   ·   Z / X 옥타브 이동", "Tasti {0}–{1}   ·   Z / X: ottava", "Teclas {0}–{1}   ·   Z / X: oitava"],
+    "fmt_hz": ["{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Гц", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz"],
+    "fmt_khz": ["{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} кГц", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz"],
+    "fmt_ms": ["{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} ms", "{0:0} мс", "{0:0} ms", "{0:0} ms", "{0:0} ms"],
+    "fmt_percent": ["{0:0} %", "{0:0} %", "{0:0} %", "{0:0} %", "{0:0}%", "{0:0}%", "{0:0} %", "{0:0}%", "{0:0}%", "{0:0}%"],
+    "fmt_off": ["Off", "Aus", "Apagado", "Désactivé", "关", "オフ", "Выкл.", "끔", "Spento", "Desligado"],
+    "knob_lowcut_off": ["Low cut off", "Low-Cut aus", "Sin low cut", "Sans coupe-bas", "低切 关", "ローカット オフ", "Срез НЧ выкл.", "로우컷 끔", "Low cut spento", "Sem low cut"],
+    "knob_lowcut": ["Low cut {0}", "Low-Cut {0}", "Low cut {0}", "Coupe-bas {0}", "低切 {0}", "ローカット {0}", "Срез НЧ {0}", "로우컷 {0}", "Low cut {0}", "Low cut {0}"],
+    "knob_tail": ["Tail {0:0.0} s", "Nachhall {0:0.0} s", "Cola {0:0.0} s", "Queue {0:0.0} s", "尾音 {0:0.0} 秒", "残響 {0:0.0} 秒", "Хвост {0:0.0} с", "잔향 {0:0.0}초", "Coda {0:0.0} s", "Cauda {0:0.0} s"],
+    "knob_reverb_off": ["Reverb off", "Hall aus", "Sin reverb", "Sans réverb", "混响 关", "リバーブ オフ", "Реверб выкл.", "리버브 끔", "Riverbero spento", "Sem reverb"],
+    "knob_reverb": ["Reverb {0:+0.0;-0.0;0.0} dB", "Hall {0:+0.0;-0.0;0.0} dB", "Reverb {0:+0.0;-0.0;0.0} dB", "Réverb {0:+0.0;-0.0;0.0} dB", "混响 {0:+0.0;-0.0;0.0} dB", "リバーブ {0:+0.0;-0.0;0.0} dB", "Реверб {0:+0.0;-0.0;0.0} дБ", "리버브 {0:+0.0;-0.0;0.0} dB", "Riverbero {0:+0.0;-0.0;0.0} dB", "Reverb {0:+0.0;-0.0;0.0} dB"],
+    "knob_tone": ["Tone {0}", "Klang {0}", "Tono {0}", "Timbre {0}", "音色 {0}", "トーン {0}", "Тембр {0}", "톤 {0}", "Tono {0}", "Timbre {0}"],
+    "knob_q": ["Q {0:0.0}"] * 10,
+    "knob_chorus_off": ["Chorus off", "Chorus aus", "Sin chorus", "Sans chorus", "合唱 关", "コーラス オフ", "Хорус выкл.", "코러스 끔", "Chorus spento", "Sem chorus"],
+    "knob_chorus": ["Chorus {0:0} %", "Chorus {0:0} %", "Chorus {0:0} %", "Chorus {0:0} %", "合唱 {0:0}%", "コーラス {0:0}%", "Хорус {0:0} %", "코러스 {0:0}%", "Chorus {0:0}%", "Chorus {0:0}%"],
+    "interface_language": ["Interface language", "Sprache der Oberfläche", "Idioma de la interfaz", "Langue de l'interface", "界面语言", "表示言語", "Язык интерфейса", "인터페이스 언어", "Lingua dell'interfaccia", "Idioma da interface"],
+    "audio_buffer": ["Audio buffer", "Audiopuffer", "Búfer de audio", "Tampon audio", "音频缓冲区", "オーディオバッファー", "Аудиобуфер", "오디오 버퍼", "Buffer audio", "Buffer de áudio"],
+    "output_device": ["Output device", "Ausgabegerät", "Dispositivo de salida", "Périphérique de sortie", "输出设备", "出力デバイス", "Устройство вывода", "출력 장치", "Dispositivo di uscita", "Dispositivo de saída"],
+    "buffer_frames": ["{0} frames · {1:0.0} ms", "{0} Samples · {1:0.0} ms", "{0} muestras · {1:0.0} ms", "{0} échantillons · {1:0.0} ms", "{0} 采样点 · {1:0.0} ms", "{0} サンプル · {1:0.0} ms", "Размер {0} · {1:0.0} мс", "{0} 샘플 · {1:0.0} ms", "{0} campioni · {1:0.0} ms", "{0} amostras · {1:0.0} ms"],
+    "quit": ["Quit", "Beenden", "Salir", "Quitter", "退出", "終了", "Выйти", "종료", "Esci", "Sair"],
+    "quit_message": ["Your recordings are saved. Do you want to close the app?", "Deine Aufnahmen sind gespeichert. Möchtest du die App schließen?", "Tus grabaciones están guardadas. ¿Quieres cerrar la app?", "Vos enregistrements sont sauvegardés. Voulez-vous fermer l'application ?", "你的录音已保存。要关闭应用吗？", "録音は保存されています。アプリを終了しますか？", "Ваши записи сохранены. Закрыть приложение?", "녹음은 저장되어 있습니다. 앱을 종료할까요?", "Le tue registrazioni sono salvate. Vuoi chiudere l'app?", "Suas gravações estão salvas. Deseja fechar o app?"],
+    "saving_recording": ["Saving recording", "Aufnahme wird gespeichert", "Guardando la grabación", "Sauvegarde de l'enregistrement", "正在保存录音", "録音を保存中", "Сохранение записи", "녹음 저장 중", "Salvataggio della registrazione", "Salvando a gravação"],
+    "save_progress": ["Progress: {0}%", "Fortschritt: {0} %", "Progreso: {0} %", "Progression : {0} %", "进度：{0}%", "進行状況：{0}%", "Выполнено: {0} %", "진행률: {0}%", "Avanzamento: {0}%", "Progresso: {0}%"],
+    "save_failed": ["Save failed", "Speichern fehlgeschlagen", "No se pudo guardar", "Échec de la sauvegarde", "保存失败", "保存に失敗しました", "Не удалось сохранить", "저장 실패", "Salvataggio non riuscito", "Falha ao salvar"],
+    "save_failed_reason": ["Save failed: {0}", "Speichern fehlgeschlagen: {0}", "No se pudo guardar: {0}", "Échec de la sauvegarde : {0}", "保存失败：{0}", "保存に失敗しました：{0}", "Не удалось сохранить: {0}", "저장 실패: {0}", "Salvataggio non riuscito: {0}", "Falha ao salvar: {0}"],
+    "save_dialog_title": ["Save file...", "Datei speichern …", "Guardar archivo...", "Enregistrer le fichier…", "保存文件…", "ファイルを保存…", "Сохранить файл…", "파일 저장…", "Salva file…", "Salvar arquivo…"],
+    "recordings_title": ["Recordings", "Aufnahmen", "Grabaciones", "Enregistrements", "录音", "録音", "Записи", "녹음", "Registrazioni", "Gravações"],
+    "takes": ["Takes", "Takes", "Tomas", "Prises", "录音", "テイク", "Дубли", "테이크", "Take", "Takes"],
+    "keep": ["Keep", "Behalten", "Conservar", "Garder", "保留", "残す", "Оставить", "유지", "Tieni", "Manter"],
+    "delete_named": ["Delete \"{0}\"?", "„{0}“ löschen?", "¿Eliminar «{0}»?", "Supprimer « {0} » ?", "删除“{0}”？", "「{0}」を削除しますか？", "Удалить «{0}»?", "'{0}'을(를) 삭제할까요?", "Eliminare «{0}»?", "Excluir “{0}”?"],
+    "delete_failed": ["Could not delete: {0}", "Löschen nicht möglich: {0}", "No se pudo eliminar: {0}", "Suppression impossible : {0}", "无法删除：{0}", "削除できませんでした：{0}", "Не удалось удалить: {0}", "삭제할 수 없습니다: {0}", "Impossibile eliminare: {0}", "Não foi possível excluir: {0}"],
+    "open_audio_file": ["Open an audio file", "Audiodatei öffnen", "Abrir un archivo de audio", "Ouvrir un fichier audio", "打开音频文件", "オーディオファイルを開く", "Открыть аудиофайл", "오디오 파일 열기", "Apri un file audio", "Abrir um arquivo de áudio"],
+}
+
+for _key in SCREEN:
+    assert _key not in BASE, _key
+BASE.update(SCREEN)
+
+# Interstitial and cross-promotion windows.
+PROMO = {
+    "promo_featured": ["Recommended by Quelmora", "Empfohlen von Quelmora", "Recomendado por Quelmora", "Recommandé par Quelmora", "Quelmora 推荐", "Quelmora のおすすめ", "Рекомендует Quelmora", "Quelmora 추천", "Consigliato da Quelmora", "Recomendado pela Quelmora"],
+    "promo_get_app": ["Get the app", "App holen", "Obtener la app", "Obtenir l’app", "获取应用", "アプリを入手", "Скачать", "앱 받기", "Scarica l’app", "Baixar o app"],
+    "promo_pads_title": ["Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads", "Quelmora Pads"],
+    "promo_pads_text": ["Sixteen pads, endless grooves: build beats in seconds.", "Sechzehn Pads, endlose Grooves: Beats in Sekunden.", "Dieciséis pads, ritmos sin fin: crea beats en segundos.", "Seize pads, des grooves sans fin : des beats en quelques secondes.", "十六个打击垫，无尽律动：几秒钟做出节拍。", "16 個のパッドで、ビートを数秒で。", "Шестнадцать пэдов и бесконечный грув: биты за секунды.", "16개의 패드로 몇 초 만에 비트를.", "Sedici pad, groove infiniti: beat in pochi secondi.", "Dezesseis pads, grooves sem fim: batidas em segundos."],
+    "promo_tuner_title": ["Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner", "Quelmora Tuner"],
+    "promo_tuner_text": ["Tune any instrument by ear, fast and exact.", "Jedes Instrument schnell und genau stimmen.", "Afina cualquier instrumento, rápido y exacto.", "Accordez n’importe quel instrument, vite et juste.", "快速精准地为任何乐器调音。", "どんな楽器も素早く正確にチューニング。", "Быстрая и точная настройка любого инструмента.", "어떤 악기든 빠르고 정확하게 조율하세요.", "Accorda qualsiasi strumento, veloce e preciso.", "Afine qualquer instrumento, rápido e preciso."],
+    "promo_not_now": ["Not now", "Nicht jetzt", "Ahora no", "Plus tard", "以后再说", "今はしない", "Не сейчас", "나중에", "Non ora", "Agora não"],
+    "promo_loops_title": ["New loop packs", "Neue Loop-Pakete", "Nuevos packs de loops", "Nouveaux packs de boucles", "新的循环包", "新しいループパック", "Новые наборы лупов", "새 루프 팩", "Nuovi pacchetti di loop", "Novos pacotes de loops"],
+    "promo_loops_text": ["Fresh drum, bass and synth loops are waiting in the loop library.", "Neue Drum-, Bass- und Synth-Loops warten in der Loop-Bibliothek.", "Nuevos loops de batería, bajo y sintetizador te esperan en la biblioteca.", "De nouvelles boucles de batterie, basse et synthé vous attendent.", "全新的鼓、贝斯和合成器循环已在循环库中等你。", "ドラム、ベース、シンセの新しいループがライブラリに。", "В библиотеке лупов ждут новые партии ударных, баса и синтезатора.", "새로운 드럼, 베이스, 신스 루프가 라이브러리에 있습니다.", "Nuovi loop di batteria, basso e synth ti aspettano nella libreria.", "Novos loops de bateria, baixo e synth esperam por você."],
+    "promo_loops_button": ["Try them", "Ausprobieren", "Probarlos", "Les essayer", "试一试", "試してみる", "Попробовать", "사용해 보기", "Provali", "Experimentar"],
+    "promo_rate_title": ["Enjoying Quelmora?", "Gefällt dir Quelmora?", "¿Te gusta Quelmora?", "Vous aimez Quelmora ?", "喜欢 Quelmora 吗？", "Quelmora を気に入っていますか？", "Нравится Quelmora?", "Quelmora가 마음에 드시나요?", "Ti piace Quelmora?", "Curtindo o Quelmora?"],
+    "promo_rate_text": ["A quick rating helps us make more instruments and sounds.", "Eine kurze Bewertung hilft uns, mehr Instrumente und Klänge zu machen.", "Una valoración rápida nos ayuda a crear más instrumentos y sonidos.", "Une note rapide nous aide à créer plus d’instruments et de sons.", "快速评分能帮助我们做出更多乐器和音色。", "評価していただくと、新しい楽器やサウンドづくりの励みになります。", "Короткая оценка помогает нам делать больше инструментов и звуков.", "평가를 남겨 주시면 더 많은 악기와 사운드를 만드는 데 도움이 됩니다.", "Una valutazione veloce ci aiuta a creare più strumenti e suoni.", "Uma avaliação rápida nos ajuda a criar mais instrumentos e sons."],
+    "promo_rate_button": ["Rate Quelmora", "Quelmora bewerten", "Valorar Quelmora", "Noter Quelmora", "为 Quelmora 评分", "Quelmora を評価", "Оценить Quelmora", "Quelmora 평가하기", "Valuta Quelmora", "Avaliar o Quelmora"],
+    "promo_offer_title": ["Still curious?", "Noch neugierig?", "¿Aún con curiosidad?", "Toujours curieux ?", "还感兴趣吗？", "まだ気になりますか？", "Всё ещё интересно?", "아직 궁금하신가요?", "Ancora curioso?", "Ainda com curiosidade?"],
+    "promo_offer_text": ["The app you just saw is free to try.", "Die eben gezeigte App kannst du kostenlos testen.", "La app que acabas de ver se puede probar gratis.", "L’app que vous venez de voir est gratuite à essayer.", "刚才看到的应用可以免费试用。", "今見たアプリは無料で試せます。", "Приложение из ролика можно попробовать бесплатно.", "방금 본 앱을 무료로 사용해 보세요.", "L’app che hai appena visto si prova gratis.", "O app que você acabou de ver é grátis para testar."],
+    "promo_wait": ["One moment…", "Einen Moment …", "Un momento…", "Un instant…", "请稍候…", "少々お待ちください…", "Минутку…", "잠시만요…", "Un momento…", "Um momento…"],
+}
+
+for _key in PROMO:
+    assert _key not in BASE, _key
+BASE.update(PROMO)
 
 
 def write(path, table, with_languages):

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.localisation;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
@@ -34,9 +35,11 @@ public sealed class ControlReadout : Behaviour
 
     private float shown = float.NaN;
     private float sinceChange = HighlightSeconds;
+    private int language;
 
     public override void Start()
     {
+        language = Localizator.LanguageGeneration;
         knob?.OnValueChange.Add(Refresh);
         Refresh();
         sinceChange = HighlightSeconds;
@@ -47,6 +50,13 @@ public sealed class ControlReadout : Behaviour
     {
         if (dial is not null && dial.Value != shown)
             Refresh();
+        if (language != Localizator.LanguageGeneration)
+        {
+            // Another language was picked: the same value, written in it.
+            language = Localizator.LanguageGeneration;
+            if (valueLabel is not null && !float.IsNaN(shown))
+                valueLabel.Text = Format(shown);
+        }
         // Pressed or hovered (desktop), the value stays lit.
         var held = (knob is not null && (knob.status || UIEventSystem.Get(Engine).IsPressed(knob.GameObject))) || dial is { isPressed: true };
         if (held)

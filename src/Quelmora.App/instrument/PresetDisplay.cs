@@ -1,3 +1,4 @@
+using Quelmora.App.localisation;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
@@ -16,16 +17,24 @@ public sealed class PresetDisplay : Behaviour
     private string? shownPath;
     private Quelmora.App.sounds.SoundLibrary? library;
     private int shownPercent = -1;
+    private int language = -1;
 
     public override void Update()
     {
+        if (language != Localizator.LanguageGeneration)
+        {
+            language = Localizator.LanguageGeneration;
+            shownPath = null;
+            shownPercent = -1;
+        }
+
         var path = Key.PathInForce;
         if (!ReferenceEquals(path, shownPath))
         {
             shownPath = path;
             var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (groupLabel is not null)
-                groupLabel.Text = (parts.Length > 0 ? parts[0] : string.Empty).ToUpperInvariant() + (Key.stillInForce ? "  ·  SYNTH" : string.Empty);
+                groupLabel.Text = (parts.Length > 0 ? parts[0] : string.Empty).ToUpperInvariant() + (Key.stillInForce ? "  ·  " + Localizator.GetString("synth").ToUpperInvariant() : string.Empty);
             if (presetLabel is not null)
                 presetLabel.Text = parts.Length > 1 ? parts[1].Replace('_', ' ') : path;
         }
@@ -36,6 +45,6 @@ public sealed class PresetDisplay : Behaviour
         if (percent == shownPercent)
             return;
         shownPercent = percent;
-        statusLabel.Text = percent >= 100 || library.CacheRoot is null ? string.Empty : $"Preparing sounds {percent} %";
+        statusLabel.Text = percent >= 100 || library.CacheRoot is null ? string.Empty : Localizator.Format("preparing_sounds", percent);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.localisation;
 using Quelmora.App.scenes;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -53,7 +54,7 @@ public static class LibraryPanels
         UISprite back = Sprite(Node("Background", panel.Transform, Vector2.Zero), "panel", LoopsPanelSize.X, LoopsPanelSize.Y, 0);
         back.Type = SpriteType.Sliced;
         UIBoxCollider.AddTo(back.GameObject);
-        Label(Node("Title", panel.Transform, new Vector2(-40, 250)), "Loops", 22, 260, 32, 2).Alignment = TextAlignment.Left;
+        Label(Node("Title", panel.Transform, new Vector2(-40, 250)), "[loops]", 22, 260, 32, 2).Alignment = TextAlignment.Left;
         GameObject close = Node("Close", panel.Transform, new Vector2(160, 250));
         Sprite(close, "close", 32, 32, 2);
         UIBoxCollider.AddTo(close);
@@ -144,13 +145,13 @@ public static class LibraryPanels
         UISprite frame = Sprite(window, "panel", 720, 580, 1);
         frame.Type = SpriteType.Sliced;
         UIBoxCollider.AddTo(window);
-        Label(Node("Title", window.Transform, new Vector2(-90, 255)), "Open an audio file", 22, 480, 32, 3).Alignment = TextAlignment.Left;
+        Label(Node("Title", window.Transform, new Vector2(-90, 255)), "[open_audio_file]", 22, 480, 32, 3).Alignment = TextAlignment.Left;
         GameObject cancel = Node("Cancel", window.Transform, new Vector2(280, 255));
         UISprite cancelSprite = Sprite(cancel, "button", 110, 38, 3);
         cancelSprite.Type = SpriteType.Sliced;
         UIBoxCollider.AddTo(cancel);
         UIButton cancelButton = cancel.AddComponent<UIButton>();
-        Label(Node("Label", cancel.Transform, Vector2.Zero), "Cancel", 16, 96, 28, 4);
+        Label(Node("Label", cancel.Transform, Vector2.Zero), "[cancel]", 16, 96, 28, 4);
 
         (GameObject view, UIGrid grid, UIScrollView scroll) = ScrollList("FileList", window.Transform, new Vector2(-10, -20), new Vector2(660, 480), 40, 51);
 
@@ -301,6 +302,8 @@ public static class LibraryPanels
         l.Size = new Vector2(w, h);
         l.Color = UITheme.Text;
         l.Depth = depth;
+        LocalizeUIText.AttachIfKeyed(l);
+
         return l;
     }
 }

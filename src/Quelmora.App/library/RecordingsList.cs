@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.localisation;
 using Quelmora.App.recording;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -105,7 +106,7 @@ public sealed class RecordingsList : Behaviour
         PendingDelete = n;
         if (ConfirmText is not null)
         {
-            ConfirmText.Text = "Delete \"" + RecordingsIndex.NameOf(Prefs, n) + "\"?";
+            ConfirmText.Text = Localizator.Format("delete_named", RecordingsIndex.NameOf(Prefs, n));
         }
 
         Confirm?.SetActive(true);
@@ -140,7 +141,7 @@ public sealed class RecordingsList : Behaviour
             Log.Error($"Recording {n}: '{stored}' could not be deleted: {ex.Message}");
             if (ConfirmText is not null)
             {
-                ConfirmText.Text = "Could not delete: " + ex.Message;
+                ConfirmText.Text = Localizator.Format("delete_failed", ex.Message);
             }
 
             return;

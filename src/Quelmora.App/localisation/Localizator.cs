@@ -113,18 +113,48 @@ public static partial class Localizator
     private static Action? initedEvent;
     private static Action? languageChanged;
 
+    // The table is class-wide, but several engines may run side by side on their own threads (test worlds, tools):
+    // imports, lookups and subscriptions take this guard. On the app's one main thread it is never contended.
+    private static readonly object Sync = new();
+
     /// <summary>Subscribers run once initialisation has finished.</summary>
     public static event Action onInitedEvent
     {
-        add => initedEvent += value;
-        remove => initedEvent -= value;
+        add
+        {
+            lock (Sync)
+            {
+                initedEvent += value;
+            }
+        }
+
+        remove
+        {
+            lock (Sync)
+            {
+                initedEvent -= value;
+            }
+        }
     }
 
-    /// <summary>Raised after <see cref="SetUserLanguage"/> changed the language (screens re-localise by reloading).</summary>
+    /// <summary>Raised after <see cref="SetUserLanguage"/> changed the language; labels localised by <see cref="LocalizeUIText"/> re-localise on it.</summary>
     public static event Action LanguageChanged
     {
-        add => languageChanged += value;
-        remove => languageChanged -= value;
+        add
+        {
+            lock (Sync)
+            {
+                languageChanged += value;
+            }
+        }
+
+        remove
+        {
+            lock (Sync)
+            {
+                languageChanged -= value;
+            }
+        }
     }
 
     public static int StringCount => strings.Count;
@@ -152,6 +182,24 @@ public static partial class Localizator
         language is Language.ChineseSimplified or Language.ChineseTraditional ? Language.Chinese : language;
 
     public static void Init()
+    {
+        lock (Sync)
+        {
+            InitLocked();
+        }
+
+        initedEvent?.Invoke();
+    }
+
+    private static void EnsureInited()
+    {
+        if (!isInited)
+        {
+            Init();
+        }
+    }
+
+    private static void InitLocked()
     {
         Logger log = Engine.Current.Log;
         var prefs = Engine.Current.Prefs;
@@ -183,16 +231,12 @@ public static partial class Localizator
 
         ImportStrings(log, Engine.Current.Resources);
         isInited = true;
-        initedEvent?.Invoke();
     }
 
     /// <summary>The string for the key in the language chosen for this device.</summary>
     public static string GetString(string key)
     {
-        if (!isInited)
-        {
-            Init();
-        }
+        EnsureInited();
 
         Language safe = SafeLanguage(DeviceLanguage);
         Language language = SupportedLanguages.Contains(safe) ? safe : Language.English;
@@ -208,19 +252,18 @@ public static partial class Localizator
     /// <summary>The string for the key in the language, else in the default language, else in English, else the key.</summary>
     public static string GetString(string key, Language language)
     {
-        if (!isInited)
+        EnsureInited();
+        lock (Sync)
         {
-            Init();
-        }
-
-        if (strings.TryGetValue(key, out Dictionary<Language, string>? entry))
-        {
-            if (entry.TryGetValue(language, out string? s) || entry.TryGetValue(defaultLanguage, out s) || entry.TryGetValue(Language.English, out s))
+            if (strings.TryGetValue(key, out Dictionary<Language, string>? entry))
             {
-                return s;
-            }
+                if (entry.TryGetValue(language, out string? s) || entry.TryGetValue(defaultLanguage, out s) || entry.TryGetValue(Language.English, out s))
+                {
+                    return s;
+                }
 
-            return key;
+                return key;
+            }
         }
 
         string result = "String '" + key + "' not found (dl: " + (DefLangLoaded ? "True" : "False") + ")";
@@ -276,6 +319,7 @@ public static partial class Localizator
         }
 
         prefs.Save();
+        LanguageGeneration++;
         languageChanged?.Invoke();
     }
 

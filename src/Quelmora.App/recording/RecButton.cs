@@ -1,4 +1,5 @@
 using Quelmora.App.library;
+using Quelmora.App.localisation;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -63,7 +64,7 @@ public sealed class RecButton : Behaviour
             if (outcome == SaveOutcome.Failed)
             {
                 // The progress text would claim a save that did not happen.
-                SetSavePath(Writer?.LastError ?? "Save failed");
+                SetSavePath(Writer?.LastError ?? Localizator.GetString("save_failed"));
             }
         }
         else
@@ -94,7 +95,7 @@ public sealed class RecButton : Behaviour
         }
 
         SaveTxtPanel.SetActive(true);
-        SetSavePath("Progress: 0%");
+        SetSavePath(Localizator.Format("save_progress", 0));
     }
 
     public void Close()

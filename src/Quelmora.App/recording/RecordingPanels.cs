@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quelmora.App.instrument;
 using Quelmora.App.library;
+using Quelmora.App.localisation;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -116,9 +117,9 @@ public static class RecordingPanels
         GameObject close = Button("Close", savePanel.Transform, new Vector2(195, 50), "close", 28);
         GameObject texts = Node("Texts", savePanel.Transform, Vector2.Zero);
         GameObject saveTxt = Node("SaveTxt", texts.Transform, new Vector2(0, 25));
-        Label(saveTxt, "Saving recording", 20, 400, 30, depth: 42);
+        Label(saveTxt, "[saving_recording]", 20, 400, 30, depth: 42);
         GameObject savePathLabel = Node("SavePath", texts.Transform, new Vector2(0, -20));
-        Label(savePathLabel, "Progress: 0%", 18, 400, 50, depth: 42).MaxLineCount = 2;
+        Label(savePathLabel, Localizator.Format("save_progress", 0), 18, 400, 50, depth: 42).MaxLineCount = 2;
         TweenAlpha fade = savePanel.AddComponent<TweenAlpha>();
         (fade.From, fade.To, fade.Duration) = (1, 0, 0.3f);
         fade.Enabled = false;
@@ -139,7 +140,7 @@ public static class RecordingPanels
         Transform? anchor = parent.Find(RecordingsButtonAnchorPath);
         GameObject listButton = Button("RecordingsBtn", anchor ?? panel.Transform, anchor is null ? new Vector2(0, -160) : Vector2.Zero, "button", anchor is null ? 28 : 40);
         listButton.GetComponent<UISprite>()!.Width = anchor is null ? 150 : 80;
-        Label(Node("Text", listButton.Transform, Vector2.Zero), anchor is null ? "Recordings" : "Takes", 16, anchor is null ? 140 : 76, 24, depth: 6);
+        Label(Node("Text", listButton.Transform, Vector2.Zero), anchor is null ? "[recordings_title]" : "[takes]", 16, anchor is null ? 140 : 76, 24, depth: 6);
         listButton.GetComponent<UIButton>()!.Clicked.Add(() => recordingsPanel.SetActive(!recordingsPanel.ActiveSelf));
 
         return new RecordingPanelsParts(panel, recButton, playerRec, source, recorder, writer, savePanel, recordingsPanel, list);
@@ -149,7 +150,7 @@ public static class RecordingPanels
     {
         GameObject root = Node("RecordingsPanel", parent, new Vector2(160, 60));
         Sprite(root, "panel", 560, 380, depth: 20).Color = UITheme.Surface;
-        Label(Node("Title", root.Transform, new Vector2(0, 165)), "Recordings", 20, 500, 30, depth: 22);
+        Label(Node("Title", root.Transform, new Vector2(0, 165)), "[recordings_title]", 20, 500, 30, depth: 22);
         Button("Close", root.Transform, new Vector2(260, 165), "close", 28).GetComponent<UIButton>()!.Clicked.Add(() => root.SetActive(false));
 
         GameObject view = Node("List", root.Transform, new Vector2(0, -15));
@@ -166,8 +167,8 @@ public static class RecordingPanels
         GameObject confirm = Node("Confirm", root.Transform, Vector2.Zero);
         Sprite(confirm, "popup_bg", 420, 150, depth: 30);
         list.ConfirmText = Label(Node("Question", confirm.Transform, new Vector2(0, 30)), "", 18, 400, 50, depth: 32);
-        Label(Node("Text", Button("Yes", confirm.Transform, new Vector2(-70, -35), "button_accent", 40, depth: 31).Transform, Vector2.Zero), "Delete", 16, 100, 24, depth: 33);
-        Label(Node("Text", Button("No", confirm.Transform, new Vector2(70, -35), "button", 40, depth: 31).Transform, Vector2.Zero), "Keep", 16, 100, 24, depth: 33);
+        Label(Node("Text", Button("Yes", confirm.Transform, new Vector2(-70, -35), "button_accent", 40, depth: 31).Transform, Vector2.Zero), "[delete]", 16, 100, 24, depth: 33);
+        Label(Node("Text", Button("No", confirm.Transform, new Vector2(70, -35), "button", 40, depth: 31).Transform, Vector2.Zero), "[keep]", 16, 100, 24, depth: 33);
         confirm.Transform.Find("Yes")!.GameObject.GetComponent<UISprite>()!.Width = 110;
         confirm.Transform.Find("No")!.GameObject.GetComponent<UISprite>()!.Width = 110;
         confirm.Transform.Find("Yes")!.GameObject.GetComponent<UIButton>()!.Clicked.Add(list.ConfirmDelete);
@@ -217,11 +218,14 @@ public static class RecordingPanels
         return s;
     }
 
+    /// <summary>A label; a text with bracketed keys is localised on its first frame and follows language switches.</summary>
     private static UILabel Label(GameObject go, string text, int size, float width, float height, int depth)
     {
         UILabel l = go.AddComponent<UILabel>();
         l.Text = text;
         (l.FontSize, l.Width, l.Height, l.Depth, l.Color) = (Math.Max(size, (int)UITheme.MinTextSize), width, height, depth, UITheme.Text);
+        LocalizeUIText.AttachIfKeyed(l);
+
         return l;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Quelmora.App.library;
+using Quelmora.App.localisation;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -23,7 +24,8 @@ public enum SaveOutcome
 public sealed class SaveWav : Behaviour
 {
     public const int bufferSize = 4096;
-    public const string DialogTitle = "Save file...";
+    /// <summary>The save dialog's title, in the shown language.</summary>
+    public static string DialogTitle => Localizator.GetString("save_dialog_title");
 
     /// <summary>86 016 = 21 × 4096: the display starts ahead of the data.</summary>
     public const int ProgressLead = 21 * bufferSize;
@@ -91,7 +93,7 @@ public sealed class SaveWav : Behaviour
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or OutOfMemoryException)
         {
             StopRoutine(progressRoutine);
-            LastError = "Save failed: " + ex.Message;
+            LastError = Localizator.Format("save_failed_reason", ex.Message);
             Log.Error($"Recording not saved to '{path}': {ex.Message}");
             ShowText(LastError);
             return SaveOutcome.Failed;
@@ -115,7 +117,7 @@ public sealed class SaveWav : Behaviour
             if (percent is { } p)
             {
                 progress = p;
-                ShowText(ChunkProgress.Label(p));
+                ShowText(Localizator.Format("save_progress", (int)MathF.Floor(p)));
                 yield return null;
             }
         }

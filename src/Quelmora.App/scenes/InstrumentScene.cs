@@ -1,7 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Quelmora.App.effects;
 using Quelmora.App.instrument;
+using Quelmora.App.localisation;
 using Quelmora.App.sounds;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -206,8 +206,9 @@ public static class InstrumentScene
         var ui = button.GameObject.AddComponent<UIButton>();
         ui.HoverColor = new Color(1.12f, 1.12f, 1.18f, 1);
         ui.PressedColor = Color.White;
-        var label = Label(button.Transform, "Label", "MIX", 16, 0, 0, 80, 30, FontLibrary.Bold);
+        var label = Label(button.Transform, "Label", string.Empty, 16, 0, 0, 80, 30, FontLibrary.Bold);
         label.Depth = 3;
+        LocalizeUIText.Attach(label, "mix_button", upper: true);
         var mix = button.GameObject.AddComponent<MIX>();
 
         // The drop-down under the button: its own panel above everything, shown while the grid is open.
@@ -221,7 +222,8 @@ public static class InstrumentScene
         var back = Sprite(dropGo.Transform, "Backdrop", "popup_bg", 0, 0, w, h, 0);
         back.Type = SpriteType.Sliced;
         back.GameObject.AddComponent<UIBoxCollider>();
-        var caption = Label(dropGo.Transform, "Caption", "SYNTH PRESETS", 14, -w / 2 + 14, (h / 2) - 18, 190, 20, FontLibrary.SemiBold);
+        var caption = Label(dropGo.Transform, "Caption", string.Empty, 14, -w / 2 + 14, (h / 2) - 18, 190, 20, FontLibrary.SemiBold);
+        LocalizeUIText.Attach(caption, "synth_presets", upper: true);
         caption.Pivot = new Vector2(0, 0.5f);
         caption.Alignment = TextAlignment.Left;
         caption.Color = UITheme.Accent;
@@ -243,7 +245,8 @@ public static class InstrumentScene
     private static void BuildPresetList(Transform rt)
     {
         var card = Card(rt, PresetsPanelName, -569, 129.5f, 180, 363);
-        var header = Label(card.Transform, "Header", "PRESETS", 14, -76, 163, 150, 22, FontLibrary.SemiBold);
+        var header = Label(card.Transform, "Header", string.Empty, 14, -76, 163, 150, 22, FontLibrary.SemiBold);
+        LocalizeUIText.Attach(header, "presets_header", upper: true);
         header.Pivot = new Vector2(0, 0.5f);
         header.Alignment = TextAlignment.Left;
         header.Color = UITheme.Accent;
@@ -300,16 +303,16 @@ public static class InstrumentScene
     private static void BuildKnobs(Transform main, AudioMixerGroup group)
     {
         var card = Card(main, "KnobsPanel", -185, 90, 572, 180);
-        Caption(card.Transform, "SOUND", -272, 72);
-        string[] captions = ["VOLUME", "CUTOFF", "RESONANCE", "ATTACK", "DECAY", "RELEASE"];
+        Caption(card.Transform, "SOUND", "cap_sound", -272, 72);
+        string[] captions = ["knob_volume", "knob_cutoff", "knob_resonance", "knob_attack", "knob_decay", "knob_release"];
         Func<float, string>[] formats =
         [
-            v => v <= 0 ? "Low cut off" : "Low cut " + Hz(v * 1000f),
-            v => "Tail " + Num(3f * v * 1.07f, "0.0") + " s",
-            v => v <= 0 ? "Reverb off" : "Reverb " + Num(((v * 11500f) - 10000f) / 100f, "+0.0;-0.0;0.0") + " dB",
-            v => "Tone " + Hz(20f * MathF.Pow(1000f, v)),
-            v => "Q " + Num(0.707f * MathF.Pow(15f, v), "0.0"),
-            v => v <= 0 ? "Chorus off" : "Chorus " + Num(v * 100f, "0") + " %",
+            v => v <= 0 ? Localizator.GetString("knob_lowcut_off") : Localizator.Format("knob_lowcut", Hz(v * 1000f)),
+            v => Localizator.Format("knob_tail", 3f * v * 1.07f),
+            v => v <= 0 ? Localizator.GetString("knob_reverb_off") : Localizator.Format("knob_reverb", ((v * 11500f) - 10000f) / 100f),
+            v => Localizator.Format("knob_tone", Hz(20f * MathF.Pow(1000f, v))),
+            v => Localizator.Format("knob_q", 0.707f * MathF.Pow(15f, v)),
+            v => v <= 0 ? Localizator.GetString("knob_chorus_off") : Localizator.Format("knob_chorus", v * 100f),
         ];
         float[] defaults = [0f, 1f / 1.07f, 0f, 1f, 0f, 0f];
         for (var i = 0; i < KnobParents.Length; i++)
@@ -343,20 +346,20 @@ public static class InstrumentScene
     private static void BuildRackDials(Transform main)
     {
         var card = Card(main, "RackPanel", 290, 90, 362, 180);
-        Caption(card.Transform, "DELAY", -167, 72);
-        Caption(card.Transform, "FILTER", 50, 72);
+        Caption(card.Transform, "DELAY", "fx_delay", -167, 72);
+        Caption(card.Transform, "FILTER", "fx_filter", 50, 72);
         var divider = Sprite(card.Transform, "Divider", "white", 42, -4, 1, 140, 1);
         divider.Color = UITheme.Border.WithAlpha(0.8f);
         string[] names = ["DelayTime", "DelayFeedback", "DelayMix", "FilterCutoff", "FilterResonance"];
-        string[] captions = ["TIME", "FEEDBACK", "MIX", "CUTOFF", "RESO"];
+        string[] captions = ["dial_time", "dial_feedback", "dial_mix", "knob_cutoff", "dial_reso"];
         (float Min, float Max, float Start)[] ranges = [(0f, 1f, 0f), (0f, 0.9f, 0.4f), (0f, 1f, 0.3f), (0.01f, 0.99f, 0.99f), (0f, 0.95f, 0f)];
         Func<float, string>[] formats =
         [
-            v => v <= 0 ? "Off" : Num(v * 1000f, "0") + " ms",
-            v => Num(v * 100f, "0") + " %",
-            v => Num(v * 100f, "0") + " %",
-            v => Num(v * 100f, "0") + " %",
-            v => Num(v * 100f, "0") + " %",
+            v => v <= 0 ? Localizator.GetString("fmt_off") : Localizator.Format("fmt_ms", v * 1000f),
+            v => Localizator.Format("fmt_percent", v * 100f),
+            v => Localizator.Format("fmt_percent", v * 100f),
+            v => Localizator.Format("fmt_percent", v * 100f),
+            v => Localizator.Format("fmt_percent", v * 100f),
         ];
         float[] xs = [-128, -62, 4, 88, 146];
         for (var i = 0; i < names.Length; i++)
@@ -379,8 +382,8 @@ public static class InstrumentScene
         }
     }
 
-    /// <summary>The caption, value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
-    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, string caption, float captionY, float labelWidth, Func<float, string> format)
+    /// <summary>The caption (the string of <paramref name="captionKey"/>, in capitals), value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
+    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, string captionKey, float captionY, float labelWidth, Func<float, string> format)
     {
         var arcGo = new GameObject("Arc");
         arcGo.Transform.SetParent(holder);
@@ -389,7 +392,7 @@ public static class InstrumentScene
         arc.Color = UITheme.Accent;
         arc.Width = width;
         arc.SortingOrder = 1;
-        Label(holder, "Caption", caption, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold);
+        LocalizeUIText.Attach(Label(holder, "Caption", string.Empty, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold), captionKey, upper: true);
         var readout = control.AddComponent<ControlReadout>();
         readout.valueLabel = Label(holder, "Value", string.Empty, 14, 0, captionY - 20, labelWidth, 20);
         readout.arc = arc;
@@ -416,8 +419,12 @@ public static class InstrumentScene
         pitch.GameObject.AddComponent<CostilInBegin>().value_start = 0.5f;
         modulation = Wheel(controls.Transform, "ModulationWheel", 25, 10, 0);
         modulation.GameObject.AddComponent<CostilInBegin>().value_start = 0f;
-        Label(controls.Transform, "PitchCaption", "PITCH", 14, -25, -130, 52, 20, FontLibrary.SemiBold).Color = UITheme.TextMuted;
-        Label(controls.Transform, "ModCaption", "MOD", 14, 25, -130, 52, 20, FontLibrary.SemiBold).Color = UITheme.TextMuted;
+        var pitchCaption = Label(controls.Transform, "PitchCaption", string.Empty, 14, -25, -130, 52, 20, FontLibrary.SemiBold);
+        pitchCaption.Color = UITheme.TextMuted;
+        LocalizeUIText.Attach(pitchCaption, "wheel_pitch_short", upper: true);
+        var modCaption = Label(controls.Transform, "ModCaption", string.Empty, 14, 25, -130, 52, 20, FontLibrary.SemiBold);
+        modCaption.Color = UITheme.TextMuted;
+        LocalizeUIText.Attach(modCaption, "wheel_mod_short", upper: true);
 
         // The keys in a horizontally scrolling, clipping view.
         const float viewW = 1202, viewH = WhiteKeyHeight;
@@ -525,9 +532,7 @@ public static class InstrumentScene
 
     // ------------------------------------------------------------------ helpers
 
-    private static string Num(float v, string format) => v.ToString(format, CultureInfo.InvariantCulture);
-
-    private static string Hz(float hz) => hz >= 1000 ? Num(hz / 1000f, "0.0") + " kHz" : Num(hz, "0") + " Hz";
+    private static string Hz(float hz) => hz >= 1000 ? Localizator.Format("fmt_khz", hz / 1000f) : Localizator.Format("fmt_hz", hz);
 
     private static UIWidget Widget(Transform parent, string name, float x, float y, float w, float h)
     {
@@ -552,9 +557,11 @@ public static class InstrumentScene
     private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, string font = FontLibrary.Regular) =>
         SceneWidgets.Label(parent, name, text, size, x, y, w, h, font);
 
-    private static void Caption(Transform parent, string text, float x, float y)
+    /// <summary>A panel caption named <paramref name="name"/> showing the string of <paramref name="key"/> in capitals.</summary>
+    private static void Caption(Transform parent, string name, string key, float x, float y)
     {
-        var l = Label(parent, text, text, 14, x, y, 200, 20, FontLibrary.SemiBold);
+        var l = Label(parent, name, string.Empty, 14, x, y, 200, 20, FontLibrary.SemiBold);
+        LocalizeUIText.Attach(l, key, upper: true);
         l.Pivot = new Vector2(0, 0.5f);
         l.Alignment = TextAlignment.Left;
         l.Color = UITheme.Accent;
@@ -614,16 +621,18 @@ public static class InstrumentScene
     private sealed class OctaveHint : Behaviour
     {
         private int shown = -1;
+        private int language = -1;
         private ComputerKeyboard? keyboard;
 
         public override void Update()
         {
             keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
-            if (keyboard is null || keyboard.BaseMidi == shown || GetComponent<UILabel>() is not { } label)
+            if (keyboard is null || (keyboard.BaseMidi == shown && language == Localizator.LanguageGeneration) || GetComponent<UILabel>() is not { } label)
                 return;
             shown = keyboard.BaseMidi;
+            language = Localizator.LanguageGeneration;
             var top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
-            label.Text = "Keys " + SoundKeys.NameOf(shown) + "–" + SoundKeys.NameOf(top).Replace('s', '#') + "   ·   Z / X octave";
+            label.Text = Localizator.Format("octave_hint", SoundKeys.NameOf(shown), SoundKeys.NameOf(top).Replace('s', '#'));
         }
     }
 }

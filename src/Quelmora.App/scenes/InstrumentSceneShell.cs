@@ -36,7 +36,7 @@ public static class InstrumentSceneShell
         BackButton back = ShellPanels.AddBackButton(uiRoot);
 
         Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName);
-        UIButton toggle = TopBarButton(anchor ?? uiRoot, SettingsButtonName, "Settings",
+        UIButton toggle = TopBarButton(anchor ?? uiRoot, SettingsButtonName, "[settings]",
             anchor is null ? new Vector2(600, 347) : Vector2.Zero, 80);
 
         AudioSystem audio = AudioSystem.For(uiRoot.Engine);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Quelmora.App.localisation;
 using Quelmora.Platform.Core;
@@ -64,13 +63,13 @@ public static class ShellPanels
     /// variations, the screen correction for tablets and large screens, and the camera hiding behind interstitials
     /// (when the scene has an object named "Camera" and <paramref name="cameraView"/>, the widget holding the screen, is given).
     /// </summary>
-    public static InstrumentShell BuildInstrumentShell(Transform uiRoot, SettingsOptions? settings = null, string sidePanelTitle = "Loops",
+    public static InstrumentShell BuildInstrumentShell(Transform uiRoot, SettingsOptions? settings = null, string sidePanelTitle = "[loops]",
         UIWidget? cameraView = null)
     {
         BackButton back = AddBackButton(uiRoot);
         float top = (UIRoot.ReferenceHeight / 2) - 30;
         float right = UIRoot.ReferenceWidth / 2;
-        UIButton toggle = BuildToolbarButton(uiRoot, "SettingsButton", "Settings", new Vector3(right - 80, top, 0), 130);
+        UIButton toggle = BuildToolbarButton(uiRoot, "SettingsButton", "[settings]", new Vector3(right - 80, top, 0), 130);
         DropDownPanel dropDown = BuildSettingsDropDown(uiRoot, toggle, settings ?? new SettingsOptions());
         UIFollowUs followUs = BuildFollowUs(uiRoot, new Vector3(right - 222, top, 0));
         (Vyezd side, Transform content) = BuildSidePanel(uiRoot, "SidePanel", sidePanelTitle, 380, 560);
@@ -94,18 +93,19 @@ public static class ShellPanels
 
     /// <summary>
     /// The exit confirmation over a dimmed screen. "Quit" quits like the bottom back action (unless
-    /// <paramref name="onYes"/> says otherwise); "Cancel", the backdrop and back close it.
+    /// <paramref name="onYes"/> says otherwise); "Cancel", the backdrop and back close it. Texts of the builders here
+    /// may carry bracketed keys, which are localised (and follow language switches).
     /// </summary>
-    public static UIExitPopup BuildExitPopup(Transform uiRoot, System.Action? onYes = null, string title = "Quit Quelmora?",
-        string message = "Your recordings are saved. Do you want to close the app?")
+    public static UIExitPopup BuildExitPopup(Transform uiRoot, System.Action? onYes = null, string title = "[quit_confirm]",
+        string message = "[quit_message]")
     {
         (GameObject go, UIButton background, UISprite box) = PopupFrame(uiRoot, "ExitPopup", new Vector2(520, 250));
         UIExitPopup popup = go.AddComponent<UIExitPopup>();
         popup.mBackgroud = background;
         Text(box.Transform, "Title", title, 26, new Vector3(0, 70, 0), new Vector2(460, 40), FontLibrary.Bold, UITheme.Text, 3);
         Text(box.Transform, "Message", message, 18, new Vector3(0, 14, 0), new Vector2(460, 56), FontLibrary.Regular, UITheme.TextMuted, 3);
-        popup.mNo = PillButton(box.Transform, "No", "Cancel", new Vector3(-110, -72, 0), new Vector2(190, 52), "button");
-        popup.mYes = PillButton(box.Transform, "Yes", "Quit", new Vector3(110, -72, 0), new Vector2(190, 52), "button_accent");
+        popup.mNo = PillButton(box.Transform, "No", "[cancel]", new Vector3(-110, -72, 0), new Vector2(190, 52), "button");
+        popup.mYes = PillButton(box.Transform, "Yes", "[quit]", new Vector3(110, -72, 0), new Vector2(190, 52), "button_accent");
         popup.mYes.Clicked.Add(onYes ?? BackButton.QuitAction);
         popup.mNo.Clicked.Add(popup.OnCancel);
         background.Clicked.Add(popup.OnCancel);
@@ -244,14 +244,15 @@ public static class ShellPanels
         DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(440, height), openCloseButton);
         Transform p = drop.Transform;
         float y = (height / 2) - 36;
-        Text(p, "Title", "Settings", 22, new Vector3(0, y, 0), new Vector2(400, 32), FontLibrary.Bold, UITheme.Text, 4);
+        Text(p, "Title", "[settings]", 22, new Vector3(0, y, 0), new Vector2(400, 32), FontLibrary.Bold, UITheme.Text, 4);
 
         y -= 60;
-        string[] languages = [.. Localizator.SupportedLanguages.Select(l => l.ToString())];
-        UIPopupList language = Row(p, "Language", "Interface language", y, languages, Localizator.defaultLanguage.ToString());
+        // Each language by its own name, so that anyone can find theirs whatever the screen shows now.
+        string[] languages = [.. Localizator.SupportedLanguages.Select(Localizator.NativeName)];
+        UIPopupList language = Row(p, "Language", "[interface_language]", y, languages, Localizator.NativeName(Localizator.CurrentLanguage));
         language.Changed.Add(() =>
         {
-            if (Enum.TryParse(language.Value, out Language chosen))
+            if (Localizator.TryParseLanguageName(language.Value, out Language chosen) && chosen != Localizator.CurrentLanguage)
             {
                 Localizator.SetUserLanguage(chosen);
             }
@@ -259,13 +260,16 @@ public static class ShellPanels
 
         y -= 60;
         string[] sizes = [.. options.BufferSizes.Select(n => BufferLabel(n, options.SampleRate))];
-        UIPopupList buffer = Row(p, "BufferSize", "Audio buffer", y, sizes, BufferLabel(options.CurrentBufferSize, options.SampleRate));
+        UIPopupList buffer = Row(p, "BufferSize", "[audio_buffer]", y, sizes, BufferLabel(options.CurrentBufferSize, options.SampleRate));
+        BufferRowLanguage relabel = buffer.GameObject.AddComponent<BufferRowLanguage>();
+        (relabel.list, relabel.options, relabel.frames) = (buffer, options, options.CurrentBufferSize);
         buffer.Changed.Add(() =>
         {
-            int index = Array.IndexOf(sizes, buffer.Value);
-            if (index >= 0)
+            int index = buffer.Items.IndexOf(buffer.Value ?? string.Empty);
+            if (index >= 0 && !relabel.Relabelling)
             {
                 int frames = options.BufferSizes[index];
+                relabel.frames = frames;
                 Engine.Current.Prefs.SetInt(BufferSizePreference, frames);
                 Engine.Current.Prefs.Save();
                 options.BufferSizeChosen?.Invoke(frames);
@@ -275,7 +279,7 @@ public static class ShellPanels
         if (devices)
         {
             y -= 60;
-            UIPopupList device = Row(p, "OutputDevice", "Output device", y, [.. options.OutputDevices], options.CurrentOutputDevice ?? options.OutputDevices[0]);
+            UIPopupList device = Row(p, "OutputDevice", "[output_device]", y, [.. options.OutputDevices], options.CurrentOutputDevice ?? options.OutputDevices[0]);
             device.Changed.Add(() =>
             {
                 if (device.Value is { } name)
@@ -290,9 +294,9 @@ public static class ShellPanels
         return drop;
     }
 
-    /// <summary>"256 frames · 5.3 ms": a buffer size with the latency it adds at the sample rate.</summary>
+    /// <summary>"256 frames · 5.3 ms": a buffer size with the latency it adds at the sample rate, in the shown language.</summary>
     public static string BufferLabel(int frames, int sampleRate) =>
-        string.Create(CultureInfo.InvariantCulture, $"{frames} frames · {frames * 1000.0 / Math.Max(1, sampleRate):0.0} ms");
+        Localizator.Format("buffer_frames", frames, frames * 1000.0 / Math.Max(1, sampleRate));
 
     /// <summary>
     /// A panel that slides in from the right edge on its tab (Return toggles it too). Put its content under the
@@ -348,7 +352,7 @@ public static class ShellPanels
     {
         GameObject layer = Inactive("FollowUsLayer", parent);
         layer.AddComponent<UIPanel>().Depth = OverlayDepth + 1;
-        UIButton button = BuildToolbarButton(layer.Transform, "FollowUs", "Follow us", position, 130);
+        UIButton button = BuildToolbarButton(layer.Transform, "FollowUs", "[follow_us]", position, 130);
         UIFollowUs follow = button.GameObject.AddComponent<UIFollowUs>();
         follow.popupSide = side;
         follow.popupWidth = 0.42f;
@@ -504,7 +508,8 @@ public static class ShellPanels
         b.HoverSprite = "button_hover";
         b.PressedSprite = "button_pressed";
         b.SetColors(Color.White, Color.White, Color.White, new Color(1, 1, 1, 0.5f));
-        Text(s.Transform, "Label", text, 16, Vector3.Zero, new Vector2(width - 16, 36), FontLibrary.SemiBold, UITheme.Text, 3);
+        // One line: a long word in another language shrinks rather than breaking across two.
+        Text(s.Transform, "Label", text, 16, Vector3.Zero, new Vector2(width - 16, 36), FontLibrary.SemiBold, UITheme.Text, 3).MaxLineCount = 1;
         return b;
     }
 
@@ -517,7 +522,7 @@ public static class ShellPanels
         b.HoverSprite = sprite == "button" ? "button_hover" : null;
         b.PressedSprite = "button_pressed";
         b.SetColors(Color.White, new Color(0.92f, 0.97f, 1f, 1f), new Color(0.8f, 0.88f, 0.95f, 1f), new Color(1, 1, 1, 0.5f));
-        Text(s.Transform, "Label", text, 18, Vector3.Zero, size - new Vector2(16, 8), FontLibrary.SemiBold, UITheme.Text, 4);
+        Text(s.Transform, "Label", text, 18, Vector3.Zero, size - new Vector2(16, 8), FontLibrary.SemiBold, UITheme.Text, 4).MaxLineCount = 1;
         return b;
     }
 
@@ -553,6 +558,49 @@ public static class ShellPanels
         l.Size = box;
         l.Color = color;
         l.Depth = depth;
+        LocalizeUIText.AttachIfKeyed(l);
+
         return l;
+    }
+
+    /// <summary>Writes the buffer sizes of the settings again in a newly picked language, keeping the chosen one.</summary>
+    private sealed class BufferRowLanguage : Behaviour
+    {
+        public UIPopupList? list;
+        public SettingsOptions? options;
+
+        /// <summary>The buffer size shown as chosen.</summary>
+        public int frames;
+
+        /// <summary>True while the items are being rewritten: the change this makes is no choice of the user's.</summary>
+        public bool Relabelling { get; private set; }
+
+        public override void OnEnable() => Localizator.LanguageChanged += Relabel;
+
+        public override void OnDisable() => Localizator.LanguageChanged -= Relabel;
+
+        private void Relabel()
+        {
+            if (list is null || options is null || !ReferenceEquals(Engine.TryGetCurrent(), Engine))
+            {
+                return;
+            }
+
+            list.Clear();
+            foreach (int size in options.BufferSizes)
+            {
+                list.AddItem(BufferLabel(size, options.SampleRate));
+            }
+
+            Relabelling = true;
+            try
+            {
+                list.Value = BufferLabel(frames, options.SampleRate);
+            }
+            finally
+            {
+                Relabelling = false;
+            }
+        }
     }
 }

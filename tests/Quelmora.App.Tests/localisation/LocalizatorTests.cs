@@ -21,6 +21,7 @@ public sealed class LocalizatorTests : IDisposable
             <Line text="twice"><en>first</en></Line>
             <Line text="twice"><en>second</en><ru>второй</ru></Line>
             <Line text="shared"><en>base</en></Line>
+            <Line text="fmt"><en>{0:0.0} of {1}</en><ru>{0:0.0} из {2}</ru><de>{0:0.0} von {1}</de></Line>
           </Text>
         </body>
         """;
@@ -243,6 +244,18 @@ public sealed class LocalizatorTests : IDisposable
         Localizator.SetUserLanguage(Language.Unknown);
         Assert.Equal("Hello", Localizator.GetString("hello"));
         Assert.Equal(2, changed);
+    }
+
+    [Theory]
+    [InlineData(Language.German, "1,5 von 2")]
+    [InlineData(Language.Russian, "1,5 of 2")]
+    [InlineData(Language.Japanese, "1.5 of 2")]
+    public void FormatUsesTheLanguagesNumbersAndFallsBackToEnglishOnABrokenString(Language picked, string expected)
+    {
+        Device(SystemLanguage.English, "EN", "DE", "RU");
+        Localizator.SetUserLanguage(picked);
+        Assert.Equal(expected, Localizator.Format("fmt", 1.5f, 2));
+        Assert.Equal(picked == Language.Russian, sw.Lines(LogLevel.Error).Contains("Localizator: bad format string for fmt in Russian"));
     }
 
     [Theory]

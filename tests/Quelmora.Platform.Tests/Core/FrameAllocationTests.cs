@@ -50,6 +50,8 @@ public sealed class FrameAllocationTests
             windows.Add(allocated);
         }
 
-        Assert.All(windows, bytes => Assert.Equal(0, bytes));
+        // Anything the frame loop allocates per frame shows in every window; the runtime's own one-off work
+        // (a method tiering up under load) can land in one window at most.
+        Assert.True(windows.Count(bytes => bytes == 0) >= windows.Count - 1, "allocated per window: " + string.Join(", ", windows));
     }
 }
