@@ -135,7 +135,8 @@ public sealed class SoundFontRenderer
                 : RenderPitched(sf, GmProgramMap.Pitched[id.PresetPath], midi);
             if (samples is null)
             {
-                WarnOnce(id.PresetPath + id.Key, $"Sounds: the SoundFont has nothing on {id.PresetPath}{id.Key}; using the built-in sound");
+                // once per preset: a font without the program would otherwise warn for every key
+                WarnOnce(id.PresetPath, $"Sounds: the SoundFont has nothing on {id.PresetPath}{id.Key}; that preset's keys without one use the built-in sound");
             }
 
             return samples;
