@@ -315,7 +315,7 @@ public sealed class ConsentWindow : Behaviour
         yield return ("eula", "link_eula", plugin?.getEulaUrl() ?? "");
     }
 
-    private const int LinkFontSize = 17;
+    internal const int LinkFontSize = 17;
     private const float LinkGap = 28;
     private static readonly float LinksWidth = BoxSize.X - 80;
 
