@@ -72,7 +72,7 @@ public sealed partial class SharePanel
         View v = panel.ui;
 
         Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName);
-        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, 80);
+        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, 96);
         v.ShareButton.Clicked.Add(panel.Toggle);
 
         GameObject window = Node(holder.Transform, WindowName, Vector2.Zero);
@@ -103,7 +103,7 @@ public sealed partial class SharePanel
         // Not configured.
         v.NotConfigured = Node(c, "NotConfigured", new Vector2(0, 60));
         Keyed(v.NotConfigured.Transform, "Heading", "share_not_configured", 20, new Vector2(-Inner / 2, 70), Inner, 30, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Left);
-        UILabel how = Text(v.NotConfigured.Transform, "Message", "", 16, new Vector2(-Inner / 2, -10), Inner, 120, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        UILabel how = Text(v.NotConfigured.Transform, "Message", "", 16, new Vector2(-Inner / 2, -30), Inner, 160, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         how.Overflow = LabelOverflow.ClampContent;
         v.NotConfiguredHelp = how;
         panel.ShowNotConfiguredHelp();
