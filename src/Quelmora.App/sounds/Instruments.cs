@@ -1,7 +1,7 @@
 namespace Quelmora.App.sounds;
 
 /// <summary>Plucked-string parameters for the waveguide.</summary>
-internal readonly record struct PluckSpec(
+internal readonly record struct PluckModel(
     double T60Low,
     double T60High,
     double LoopBrightness,
@@ -24,17 +24,17 @@ internal static class Instruments
     /// Waveguide pluck: a delay line with a two-tap loss filter and an all-pass for the fractional
     /// delay, tuned with both filters' phase delays at the fundamental so the note is in tune.
     /// </summary>
-    public static double[] Pluck(double hz, in PluckSpec spec, ulong seed)
+    public static double[] Pluck(double hz, in PluckModel model, ulong seed)
     {
-        int n = (int)(spec.Length * Sr);
+        int n = (int)(model.Length * Sr);
         var y = new double[n];
         double w = DetMath.TwoPi * hz / Sr;
-        double t60 = spec.T60Low * DetMath.Pow(spec.T60High / spec.T60Low, Math.Clamp((hz - 65) / 2000, 0, 1));
+        double t60 = model.T60Low * DetMath.Pow(model.T60High / model.T60Low, Math.Clamp((hz - 65) / 2000, 0, 1));
         double perPeriod = DetMath.Db(-60 / (t60 * hz));
 
         // The loss filter alone must not lose more per period than the decay allows (the loop gain
         // cannot exceed 1 without the DC growing), so high notes get a flatter filter.
-        double p = Math.Clamp(spec.LoopBrightness, 0.01, 0.5);
+        double p = Math.Clamp(model.LoopBrightness, 0.01, 0.5);
         double q = (1 - perPeriod * perPeriod) / (2 * (1 - DetMath.Cos(w)));
         if (p * (1 - p) > q)
         {
@@ -58,7 +58,7 @@ internal static class Instruments
         var rng = new Rng(seed);
         // high notes get a duller pluck: their harmonics die within a few periods, and a bright
         // burst there is all attack peak and no body
-        double exciteHz = Math.Min(spec.ExciteHz, hz * 6);
+        double exciteHz = Math.Min(model.ExciteHz, hz * 6);
         var ex = new OnePole(exciteHz);
         var ex2 = new OnePole(exciteHz);
         for (int i = 0; i < delay; i++)
@@ -67,7 +67,7 @@ internal static class Instruments
         }
 
         // pluck position: comb out the harmonics with a node at the plucking point
-        int pp = Math.Max(1, (int)(spec.PluckPosition * delay));
+        int pp = Math.Max(1, (int)(model.PluckPosition * delay));
         var shaped = new double[delay];
         double mean = 0;
         for (int i = 0; i < delay; i++)
@@ -128,13 +128,13 @@ internal static class Instruments
 
     public static double[] Guitar(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckSpec(4.5, 1.8, 0.45, 2500, 0.18, 3.0), seed);
+        var x = Pluck(hz, new PluckModel(4.5, 1.8, 0.45, 2500, 0.18, 3.0), seed);
         return Body(x, [(105, 6, 0.5), (210, 5, 0.35), (400, 4, 0.25), (2500, 2, 0.08)], 0.7);
     }
 
     public static double[] ElectricGuitar(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckSpec(5, 1.6, 0.35, 5000, 0.12, 3.0), seed);
+        var x = Pluck(hz, new PluckModel(5, 1.6, 0.35, 5000, 0.12, 3.0), seed);
         var hp = new OnePole(80);
         var cab1 = new OnePole(4200);
         var cab2 = new OnePole(5200);
@@ -151,11 +151,11 @@ internal static class Instruments
     }
 
     public static double[] Harp(double hz, ulong seed) =>
-        Pluck(hz, new PluckSpec(7, 2.2, 0.5, 1400, 0.3, 3.5), seed);
+        Pluck(hz, new PluckModel(7, 2.2, 0.5, 1400, 0.3, 3.5), seed);
 
     public static double[] Clavecin(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckSpec(3.2, 3.0, 0.22, 9000, 0.1, 2.5), seed);
+        var x = Pluck(hz, new PluckModel(3.2, 3.0, 0.22, 9000, 0.1, 2.5), seed);
         // the quill's click as the jack passes the string
         var rng = new Rng(seed ^ 0xC11C);
         var hp = new OnePole(2500);

@@ -64,8 +64,8 @@ public sealed unsafe class SdlMicrophoneBackend : IMicrophoneBackend, IDisposabl
         }
 
         var recording = new Recording(capture);
-        var spec = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = capture.Clip.Frequency };
-        recording.Stream = SDL_OpenAudioDeviceStream(id, &spec, &Arrived, GCHandle.ToIntPtr(recording.Handle));
+        var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 1, freq = capture.Clip.Frequency };
+        recording.Stream = SDL_OpenAudioDeviceStream(id, &format, &Arrived, GCHandle.ToIntPtr(recording.Handle));
         if (recording.Stream is null || !SDL_ResumeAudioStreamDevice(recording.Stream))
         {
             log.Warning("Microphone: cannot open " + (device ?? "the default device") + ": " + SDL_GetError());
