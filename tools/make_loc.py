@@ -91,6 +91,13 @@ FAKE_UPDATE = {
     "later": ["Later", "Später", "Más tarde", "Plus tard", "稍后", "後で", "Позже", "나중에", "Più tardi", "Mais tarde"],
 }
 
+def merge(table):
+    """Adds a table of keys to the main string file; a key may be defined once."""
+    for key in table:
+        assert key not in BASE, key
+    BASE.update(table)
+
+
 # The instrument screen, the shell's popups and settings, the recording and library panels.
 SCREEN = {
     "cap_sound": ["Sound", "Klang", "Sonido", "Son", "声音", "サウンド", "Звук", "사운드", "Suono", "Som"],
@@ -143,9 +150,7 @@ SCREEN = {
     "open_audio_file": ["Open an audio file", "Audiodatei öffnen", "Abrir un archivo de audio", "Ouvrir un fichier audio", "打开音频文件", "オーディオファイルを開く", "Открыть аудиофайл", "오디오 파일 열기", "Apri un file audio", "Abrir um arquivo de áudio"],
 }
 
-for _key in SCREEN:
-    assert _key not in BASE, _key
-BASE.update(SCREEN)
+merge(SCREEN)
 
 # Interstitial and cross-promotion windows.
 PROMO = {
@@ -167,9 +172,7 @@ PROMO = {
     "promo_wait": ["One moment…", "Einen Moment …", "Un momento…", "Un instant…", "请稍候…", "少々お待ちください…", "Минутку…", "잠시만요…", "Un momento…", "Um momento…"],
 }
 
-for _key in PROMO:
-    assert _key not in BASE, _key
-BASE.update(PROMO)
+merge(PROMO)
 
 
 # The consent window and the settings' consent row, the no-internet notice, the share panel.
@@ -233,9 +236,7 @@ SERVICES = {
     "share_request_failed": ["The request failed: {0}", "Die Anfrage ist fehlgeschlagen: {0}", "La solicitud falló: {0}", "La requête a échoué : {0}", "请求失败：{0}", "リクエストに失敗しました：{0}", "Запрос не выполнен: {0}", "요청에 실패했습니다: {0}", "Richiesta non riuscita: {0}", "A solicitação falhou: {0}"],
 }
 
-for _key in SERVICES:
-    assert _key not in BASE, _key
-BASE.update(SERVICES)
+merge(SERVICES)
 
 
 def write(path, table, with_languages):
