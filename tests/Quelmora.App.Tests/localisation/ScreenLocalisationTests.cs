@@ -67,10 +67,10 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
     public static TheoryData<Language, string, string, string, string, string, string> Captions => new()
     {
-        { Language.English, "SOUND", "VOLUME", "Tail 3.0 s", "30 %", "Settings", "Keys " },
-        { Language.Russian, "ЗВУК", "ГРОМКОСТЬ", "Хвост 3,0 с", "30 %", "Настройки", "Клавиши " },
-        { Language.Japanese, "サウンド", "音量", "残響 3.0 秒", "30%", "設定", "キー " },
-        { Language.German, "KLANG", "LAUTSTÄRKE", "Nachhall 3,0 s", "30 %", "Einstellungen", "Tasten " },
+        { Language.English, "SOUND", "LOW CUT", "Tail 3.0 s", "30 %", "Settings", "Keys " },
+        { Language.Russian, "ЗВУК", "СРЕЗ НЧ", "Хвост 3,0 с", "30 %", "Настройки", "Клавиши " },
+        { Language.Japanese, "サウンド", "ローカット", "残響 3.0 秒", "30%", "設定", "キー " },
+        { Language.German, "KLANG", "LOW-CUT", "Nachhall 3,0 s", "30 %", "Einstellungen", "Tasten " },
     };
 
     [Theory]
@@ -112,7 +112,7 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
         Assert.Equal("Russian", f.Engine.Prefs.GetString(Localizator.UserLanguageEntry));
         Assert.Equal("ЗВУК", TextAt(SoundCaption));
-        Assert.Equal("ГРОМКОСТЬ", TextAt(VolumeCaption));
+        Assert.Equal("СРЕЗ НЧ", TextAt(VolumeCaption));
         Assert.Equal("Хвост 3,0 с", TextAt(TailReadout));
         Assert.Equal("Настройки", TextAt(SettingsTitle));
         Assert.StartsWith("Клавиши ", TextAt(OctaveHint), StringComparison.Ordinal);
