@@ -1,6 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Quelmora.App.bridges.ZadNetworkReachability;
+using Quelmora.App.localisation;
 using Quelmora.App.services;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Native;
@@ -141,12 +142,11 @@ public sealed class DesktopConsentPlugin(Platform.Storage.Preferences prefs) : N
     public const string BaseAcceptedKey = "policy_base_accepted";
     public const string RegisterAcceptedKey = "policy_register_accepted";
 
-    /// <summary>The base form's text when the configuration has none, so the window never asks with an empty text.</summary>
-    public const string FallbackBaseText =
-        "Quelmora keeps anonymous usage statistics on this computer to learn what to improve. Nothing is sent anywhere, and nothing is recorded until you accept.";
+    /// <summary>String key of the base form's text when the configuration has none, so the window never asks with an empty text.</summary>
+    public const string FallbackBaseKey = "consent_fallback_base";
 
-    /// <summary>The register form's text when the configuration has none.</summary>
-    public const string FallbackRegisterText = "Signing in shares your name and the tracks you upload with the service you sign in to.";
+    /// <summary>String key of the register form's text when the configuration has none.</summary>
+    public const string FallbackRegisterKey = "consent_fallback_register";
 
     private JavaProxy? handler;
 
@@ -204,11 +204,11 @@ public sealed class DesktopConsentPlugin(Platform.Storage.Preferences prefs) : N
         }
     }
 
-    /// <summary>The form's configured text, or the built-in one when the configuration has none.</summary>
+    /// <summary>The form's configured text as configured, or the built-in one in the shown language when the configuration has none.</summary>
     public string TextOf(GDPRController.ConsentForm form)
     {
         string text = form == GDPRController.ConsentForm.Register ? getRegisterText() : getBaseText();
-        return !string.IsNullOrWhiteSpace(text) ? text : form == GDPRController.ConsentForm.Register ? FallbackRegisterText : FallbackBaseText;
+        return !string.IsNullOrWhiteSpace(text) ? text : Localizator.GetString(form == GDPRController.ConsentForm.Register ? FallbackRegisterKey : FallbackBaseKey);
     }
 
     private void Show(GDPRController.ConsentForm form) => Post(() =>

@@ -3,6 +3,7 @@ using Quelmora.App.analytics;
 using Quelmora.App.bridges.GDPRController;
 using Quelmora.App.bridges.ZadNetworkReachability;
 using Quelmora.App.instrument;
+using Quelmora.App.localisation;
 using Quelmora.App.recording;
 using Quelmora.App.scenes;
 using Quelmora.App.services;
@@ -100,8 +101,8 @@ public static class ServicesOnScreen
         mark.Size = new Vector2(12, 12);
         mark.Color = UITheme.Record;
         mark.Depth = 2;
-        Caption(content.Transform, "Title", "No internet connection", 18, FontLibrary.SemiBold, UITheme.Text, new Vector2(-176, 12));
-        Caption(content.Transform, "Hint", "Check your network and try again.", 15, FontLibrary.Regular, UITheme.TextMuted, new Vector2(-176, -14));
+        LocalizeUIText.Attach(Caption(content.Transform, "Title", "", 18, FontLibrary.SemiBold, UITheme.Text, new Vector2(-176, 12)), "no_internet");
+        LocalizeUIText.Attach(Caption(content.Transform, "Hint", "", 15, FontLibrary.Regular, UITheme.TextMuted, new Vector2(-176, -14)), "no_internet_hint");
 
         Notification notification = holder.AddComponent<Notification>();
         notification.type = NotificationType.NoInternet;
@@ -208,19 +209,22 @@ public static class ServicesOnScreen
         rule.Depth = 4;
 
         float third = (size.X - 40) / 3;
-        LinkButton(row.Transform, "PrivacyPolicy", "Privacy Policy", new Vector2(-third, 0), third).AddComponent<TermsButton>().term = Terms.PrivacyPolicy;
-        LinkButton(row.Transform, "TermsOfUse", "Terms of Use", Vector2.Zero, third).AddComponent<TermsButton>().term = Terms.TermsOfUse;
-        GameObject privacy = LinkButton(row.Transform, "PrivacySettings", "Privacy Settings", new Vector2(third, 0), third);
+        LinkButton(row.Transform, "PrivacyPolicy", "link_privacy_policy", new Vector2(-third, 0), third).AddComponent<TermsButton>().term = Terms.PrivacyPolicy;
+        LinkButton(row.Transform, "TermsOfUse", "link_terms", Vector2.Zero, third).AddComponent<TermsButton>().term = Terms.TermsOfUse;
+        GameObject privacy = LinkButton(row.Transform, "PrivacySettings", "link_privacy_settings", new Vector2(third, 0), third);
         privacy.GetComponent<UIButton>()!.Clicked.Add(ConsentPrompt.OpenPrivacySettings);
         row.SetActive(true);
     }
 
-    private static GameObject LinkButton(Transform parent, string name, string text, Vector2 position, float width)
+    /// <summary>A centred one-line link caption in the shown language; a long translation takes a smaller size.</summary>
+    private static GameObject LinkButton(Transform parent, string name, string key, Vector2 position, float width)
     {
-        UILabel label = Caption(parent, name, text, 15, FontLibrary.SemiBold, UITheme.Accent, position);
+        UILabel label = Caption(parent, name, "", 15, FontLibrary.SemiBold, UITheme.Accent, position);
         label.Pivot = new Vector2(0.5f, 0.5f);
         label.Alignment = TextAlignment.Center;
         label.Size = new Vector2(width - 8, 30);
+        label.MaxLineCount = 1;
+        LocalizeUIText.Attach(label, key);
         ConsentWindow.MakeLink(label);
         return label.GameObject;
     }

@@ -304,7 +304,8 @@ public static class InstrumentScene
     {
         var card = Card(main, "KnobsPanel", -185, 90, 572, 180);
         Caption(card.Transform, "SOUND", "cap_sound", -272, 72);
-        string[] captions = ["knob_volume", "knob_cutoff", "knob_resonance", "knob_attack", "knob_decay", "knob_release"];
+        // Captions say what each knob does to the sound (the knobs keep their object names).
+        string[] captions = ["knob_cap_lowcut", "knob_cap_tail", "knob_cap_reverb", "knob_cap_tone", "knob_resonance", "knob_cap_chorus"];
         Func<float, string>[] formats =
         [
             v => v <= 0 ? Localizator.GetString("knob_lowcut_off") : Localizator.Format("knob_lowcut", Hz(v * 1000f)),

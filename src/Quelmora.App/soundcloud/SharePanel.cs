@@ -1,5 +1,6 @@
 using System.Globalization;
 using Quelmora.App.library;
+using Quelmora.App.localisation;
 using Quelmora.App.recording;
 using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
@@ -35,7 +36,8 @@ public sealed record ShareRecording(int Number, string Name, string Path);
 /// The share panel on the instrument screen: sign-in through the system browser, the signed-in user's account, a
 /// track of theirs streamed onto the loop player, and the upload of a saved recording. Every request runs on the
 /// panel's <see cref="SharePanelWorker"/>, one at a time; results come back to the main thread in
-/// <see cref="Update"/>. The token is never shown or logged. Main thread.
+/// <see cref="Update"/>. The token is never shown or logged. The panel's texts are in the shown language and are
+/// written again after a language switch; the service's own error texts are shown as it sent them. Main thread.
 /// </summary>
 public sealed partial class SharePanel : Behaviour
 {
@@ -50,7 +52,14 @@ public sealed partial class SharePanel : Behaviour
     private bool uploading;
     private string uploadedUrl = "";
     private ShareRecording[] recordings = [];
+    private string[] recordingLabels = [];
+    private ShareRecording[] shownRecordings = [];
     private SoundCloudTrack[] tracks = [];
+
+    // The status line and the upload result as recipes, so a language switch can write them again.
+    private Func<string> statusText = Nothing;
+    private Func<string>? uploadResultText;
+    private int languageGeneration;
 
     public ShareState State { get; private set; } = ShareState.NotConfigured;
 
@@ -87,6 +96,11 @@ public sealed partial class SharePanel : Behaviour
     public override void Update()
     {
         worker?.Drain();
+        if (languageGeneration != Localizator.LanguageGeneration)
+        {
+            Relabel();
+        }
+
         if (uploading && ui.Progress is { } bar)
         {
             bar.Value = Volatile.Read(ref uploadProgress);
@@ -159,7 +173,7 @@ public sealed partial class SharePanel : Behaviour
     {
         if (!Settings.IsConfigured)
         {
-            SetState(ShareState.NotConfigured, "");
+            SetState(ShareState.NotConfigured, Nothing);
             return;
         }
 
@@ -170,7 +184,7 @@ public sealed partial class SharePanel : Behaviour
 
         if (AccessToken.Length == 0)
         {
-            SetState(ShareState.SignedOut, State == ShareState.NotConfigured ? "" : Status, StatusIsError);
+            SetState(ShareState.SignedOut, State == ShareState.NotConfigured ? Nothing : statusText, StatusIsError);
         }
         else if (User is null)
         {
@@ -178,7 +192,7 @@ public sealed partial class SharePanel : Behaviour
         }
         else
         {
-            SetState(ShareState.SignedIn, Status, StatusIsError);
+            SetState(ShareState.SignedIn, statusText, StatusIsError);
         }
     }
 
@@ -199,32 +213,32 @@ public sealed partial class SharePanel : Behaviour
         }
         catch (System.Net.Sockets.SocketException ex)
         {
-            ShowError("The sign-in could not start: " + ex.Message);
+            ShowError(Say("share_start_failed", ex.Message));
             return;
         }
 
         if (!Engine.Application.OpenUrl(oauth.AuthorizeUrl))
         {
             oauth.Dispose();
-            ShowError("The browser could not be opened for the sign-in");
+            ShowError(Say("share_no_browser"));
             return;
         }
 
         signIn = oauth;
         signInCancelled = false;
-        SetState(ShareState.SigningIn, "Finish signing in in your browser…");
+        SetState(ShareState.SigningIn, Say("share_finish_in_browser"));
         TimeSpan wait = SignInTimeout;
         LastRequest = worker!.Enqueue(() =>
         {
-            string? problem;
+            Func<string>? problem;
             try
             {
-                problem = oauth.WaitAndExchange(wait);
+                problem = oauth.WaitAndExchange(wait) is { } said ? Verbatim(said) : null;
             }
             catch (InvalidOperationException)
             {
                 // Cancelled before the wait began: the listener was already stopped.
-                problem = "The sign-in was interrupted";
+                problem = Say("share_interrupted");
             }
 
             oauth.Dispose();
@@ -259,10 +273,10 @@ public sealed partial class SharePanel : Behaviour
         User = null;
         tracks = [];
         ShowAccount(null);
-        SetState(Settings.IsConfigured ? ShareState.SignedOut : ShareState.NotConfigured, "Signed out");
+        SetState(Settings.IsConfigured ? ShareState.SignedOut : ShareState.NotConfigured, Say("share_signed_out"));
     }
 
-    private void SignInEnded(SoundCloudOAuth oauth, string? problem)
+    private void SignInEnded(SoundCloudOAuth oauth, Func<string>? problem)
     {
         bool cancelled = signInCancelled && ReferenceEquals(signIn, oauth);
         if (ReferenceEquals(signIn, oauth))
@@ -272,13 +286,13 @@ public sealed partial class SharePanel : Behaviour
 
         if (problem is not null)
         {
-            SetState(ShareState.SignedOut, cancelled ? "Sign-in cancelled" : problem, error: !cancelled);
+            SetState(ShareState.SignedOut, cancelled ? Say("share_sign_in_cancelled") : problem, error: !cancelled);
         }
     }
 
     private void LoadUser()
     {
-        SetState(ShareState.Loading, "Reading your SoundCloud account…");
+        SetState(ShareState.Loading, Say("share_reading_account"));
         LastRequest = worker!.Enqueue(() =>
         {
             SoundCloudUser me = SoundCloudUser.Me;
@@ -294,14 +308,14 @@ public sealed partial class SharePanel : Behaviour
             User = null;
             AccessToken = "";
             ShowAccount(null);
-            SetState(ShareState.SignedOut, "SoundCloud did not return your account; please sign in again", error: true);
+            SetState(ShareState.SignedOut, Say("share_account_missing"), error: true);
             return;
         }
 
         User = me;
         tracks = me.Tracks;
         ShowAccount(me);
-        SetState(ShareState.SignedIn, "Signed in as " + me.FullName);
+        SetState(ShareState.SignedIn, Say("share_signed_in_as", me.FullName));
     }
 
     // ------------------------------------------------------------------ streaming
@@ -315,7 +329,7 @@ public sealed partial class SharePanel : Behaviour
         }
 
         SoundCloudTrack track = tracks[index];
-        SetStatus("Loading “" + track.Name + "”…");
+        SetStatus(Say("share_loading_track", track.Name));
         LastRequest = worker!.Enqueue(() =>
         {
             AudioClip clip = track.GetAudioStream();
@@ -328,7 +342,7 @@ public sealed partial class SharePanel : Behaviour
     {
         if (clip.FramesAvailable == 0 && track.www is not { IsDone: false })
         {
-            ShowError("“" + track.Name + "” could not be streamed" + (string.IsNullOrEmpty(error) ? "" : ": " + error));
+            ShowError(string.IsNullOrEmpty(error) ? Say("share_stream_failed", track.Name) : Say("share_stream_failed_reason", track.Name, error));
             return;
         }
 
@@ -346,7 +360,7 @@ public sealed partial class SharePanel : Behaviour
             source.Play();
         }
 
-        SetStatus("Playing “" + track.Name + "” on the loop player");
+        SetStatus(Say("share_playing", track.Name));
     }
 
     /// <summary>The library's loop player, with its panel made live so the space key and transport work.</summary>
@@ -383,20 +397,21 @@ public sealed partial class SharePanel : Behaviour
     {
         get
         {
-            string? label = ui.Recording?.Value;
-            return recordings.FirstOrDefault(r => string.Equals(Label(r), label, StringComparison.Ordinal));
+            int at = Array.IndexOf(recordingLabels, ui.Recording?.Value);
+            return at >= 0 && at < recordings.Length ? recordings[at] : null;
         }
     }
 
     /// <summary>Chooses the recording with number <paramref name="number"/>; false when the index has none.</summary>
     public bool Choose(int number)
     {
-        if (recordings.FirstOrDefault(r => r.Number == number) is not { } r || ui.Recording is null)
+        int at = Array.FindIndex(recordings, r => r.Number == number);
+        if (at < 0 || at >= recordingLabels.Length || ui.Recording is null)
         {
             return false;
         }
 
-        ui.Recording.Value = Label(r);
+        ui.Recording.Value = recordingLabels[at];
         return true;
     }
 
@@ -410,13 +425,13 @@ public sealed partial class SharePanel : Behaviour
 
         if (Chosen is not { } recording)
         {
-            ShowError(recordings.Length == 0 ? "There are no saved recordings yet" : "Choose a recording to upload");
+            ShowError(Say(recordings.Length == 0 ? "share_no_recordings_yet" : "share_choose_recording"));
             return;
         }
 
         if (!File.Exists(recording.Path))
         {
-            ShowError("The recording's file is missing: " + recording.Path);
+            ShowError(Say("share_file_missing", recording.Path));
             return;
         }
 
@@ -429,7 +444,7 @@ public sealed partial class SharePanel : Behaviour
             bar.Value = 0;
         }
 
-        SetStatus("Uploading “" + recording.Name + "”…");
+        SetStatus(Say("share_uploading", recording.Name));
         string path = recording.Path, title = recording.Name;
         LastRequest = worker!.Enqueue(() =>
         {
@@ -464,23 +479,23 @@ public sealed partial class SharePanel : Behaviour
         if (result.Succeeded)
         {
             uploadedUrl = result.TrackUrl;
-            SetStatus("“" + title + "” is on SoundCloud");
-            ShowUploadResult(result.TrackUrl.Length > 0 ? result.TrackUrl : "Uploaded; the service did not say where the track lives", error: false);
+            SetStatus(Say("share_uploaded", title));
+            ShowUploadResult(result.TrackUrl.Length > 0 ? Verbatim(result.TrackUrl) : Say("share_uploaded_nowhere"), error: false);
         }
         else
         {
             string why = result.StatusCode > 0 && !result.Error.StartsWith("HTTP", StringComparison.Ordinal)
                 ? $"{result.Error} (HTTP {result.StatusCode.ToString(CultureInfo.InvariantCulture)})"
                 : result.Error;
-            ShowError("The upload failed");
-            ShowUploadResult(why, error: true);
+            ShowError(Say("share_upload_failed"));
+            ShowUploadResult(Verbatim(why), error: true);
         }
     }
 
     /// <summary>A request that threw: whatever was in progress ends, and the panel says why.</summary>
     private void RequestFailed(Exception ex)
     {
-        string why = "The request failed: " + ex.Message;
+        Func<string> why = Say("share_request_failed", ex.Message);
         uploading = false;
         if (State is ShareState.SigningIn or ShareState.Loading)
         {
@@ -493,26 +508,50 @@ public sealed partial class SharePanel : Behaviour
         }
     }
 
-    private static string Label(ShareRecording r) => r.Name.Length > 0 ? r.Name : "Recording " + r.Number.ToString(CultureInfo.InvariantCulture);
+    private static string Label(ShareRecording r) => r.Name.Length > 0 ? r.Name : Localizator.Format("share_recording_number", r.Number);
 
     // ------------------------------------------------------------------ state
 
-    private void SetState(ShareState state, string status, bool error = false)
+    /// <summary>A text of ours: the key's string in the shown language, formatted with the arguments.</summary>
+    private static Func<string> Say(string key, params object?[] args) => () => Localizator.Format(key, args);
+
+    /// <summary>A text shown as it came (the service's errors, addresses).</summary>
+    private static Func<string> Verbatim(string text) => () => text;
+
+    private static string Nothing() => "";
+
+    private void SetState(ShareState state, Func<string> status, bool error = false)
     {
         State = state;
         ShowState();
         SetStatus(status, error);
     }
 
-    private void SetStatus(string text, bool error = false)
+    private void SetStatus(Func<string> text, bool error = false)
     {
+        statusText = text;
         StatusIsError = error;
         if (ui.Status is { } label)
         {
-            label.Text = text;
+            label.Text = text();
             label.Color = error ? ErrorColor : UITheme.TextMuted;
         }
     }
 
-    private void ShowError(string text) => SetStatus(text, error: true);
+    private void ShowError(Func<string> text) => SetStatus(text, error: true);
+
+    /// <summary>After a language switch: the texts built in code, written again in the new language.</summary>
+    private void Relabel()
+    {
+        languageGeneration = Localizator.LanguageGeneration;
+        ShowNotConfiguredHelp();
+        SetStatus(statusText, StatusIsError);
+        if (ui.UploadResult is { } result && uploadResultText is { } text)
+        {
+            result.Text = text();
+        }
+
+        ShowAccount(User);
+        ShowRecordings();
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quelmora.App.localisation;
 using Quelmora.App.scenes;
 using Quelmora.App.shell;
 using Quelmora.Platform.Core;
@@ -35,6 +36,7 @@ public sealed partial class SharePanel
         public UIButton? ShareButton;
         public UILabel? Status;
         public GameObject? NotConfigured;
+        public UILabel? NotConfiguredHelp;
         public GameObject? SignedOut;
         public UIButton? SignInButton;
         public GameObject? SigningIn;
@@ -70,7 +72,7 @@ public sealed partial class SharePanel
         View v = panel.ui;
 
         Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName);
-        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "Share", anchor is null ? new Vector2(480, 347) : Vector2.Zero, 80);
+        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, 96);
         v.ShareButton.Clicked.Add(panel.Toggle);
 
         GameObject window = Node(holder.Transform, WindowName, Vector2.Zero);
@@ -91,7 +93,7 @@ public sealed partial class SharePanel
         Transform c = card.Transform;
         float top = WindowSize.Y / 2;
 
-        Text(c, "Title", "Share to SoundCloud", 22, new Vector2(-Inner / 2, top - 34), Inner - 60, 32, FontLibrary.Bold, UITheme.Text, TextAlignment.Left);
+        Keyed(c, "Title", "share_title", 22, new Vector2(-Inner / 2, top - 34), Inner - 60, 32, FontLibrary.Bold, UITheme.Text, TextAlignment.Left);
         UIButton close = IconButton(c, "Close", "close", new Vector2((Inner / 2) - 12, top - 34), 32);
         close.Clicked.Add(panel.Close);
         Rule(c, top - 60);
@@ -100,30 +102,26 @@ public sealed partial class SharePanel
 
         // Not configured.
         v.NotConfigured = Node(c, "NotConfigured", new Vector2(0, 60));
-        Text(v.NotConfigured.Transform, "Heading", "SoundCloud is not configured", 20, new Vector2(-Inner / 2, 70), Inner, 30, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Left);
-        UILabel how = Text(v.NotConfigured.Transform, "Message",
-            "Sharing needs the service's API host and this app's client id. Put them in " + SoundCloudSettings.FileName
-            + " next to the app, or set QUELMORA_SOUNDCLOUD_API_HOST and QUELMORA_SOUNDCLOUD_CLIENT_ID, then open this panel again.",
-            16, new Vector2(-Inner / 2, -10), Inner, 120, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        Keyed(v.NotConfigured.Transform, "Heading", "share_not_configured", 20, new Vector2(-Inner / 2, 70), Inner, 30, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Left);
+        UILabel how = Text(v.NotConfigured.Transform, "Message", "", 16, new Vector2(-Inner / 2, -30), Inner, 160, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         how.Overflow = LabelOverflow.ClampContent;
+        v.NotConfiguredHelp = how;
+        panel.ShowNotConfiguredHelp();
 
         // Signed out.
         v.SignedOut = Node(c, "SignedOut", new Vector2(0, 60));
-        UILabel why = Text(v.SignedOut.Transform, "Message",
-            "Sign in to share your recordings and to play your SoundCloud tracks on the loop player. The sign-in page opens in your browser; Quelmora never sees your password.",
-            16, new Vector2(-Inner / 2, 50), Inner, 96, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        UILabel why = Keyed(v.SignedOut.Transform, "Message", "share_sign_in_text", 16, new Vector2(-Inner / 2, 50), Inner, 96, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         why.Overflow = LabelOverflow.ClampContent;
-        v.SignInButton = PillButton(v.SignedOut.Transform, "SignIn", "Sign in with SoundCloud", new Vector2(0, -40), new Vector2(300, 52), accent: true);
+        v.SignInButton = PillButton(v.SignedOut.Transform, "SignIn", "[share_sign_in_button]", new Vector2(0, -40), new Vector2(300, 52), accent: true);
         v.SignInButton.Clicked.Add(panel.SignIn);
 
         // Waiting for the browser.
         v.SigningIn = Node(c, "SigningIn", new Vector2(0, 60));
-        UILabel wait = Text(v.SigningIn.Transform, "Message",
-            "Waiting for the browser. When you have signed in there, come back here.", 16, new Vector2(-Inner / 2, 40), Inner, 60,
+        UILabel wait = Keyed(v.SigningIn.Transform, "Message", "share_waiting_text", 16, new Vector2(-Inner / 2, 40), Inner, 60,
             FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         wait.Overflow = LabelOverflow.ClampContent;
         ShellPanels.BuildSpinner(v.SigningIn.Transform, new Vector3(0, -20, 0), 36);
-        v.CancelButton = PillButton(v.SigningIn.Transform, "Cancel", "Cancel", new Vector2(0, -80), new Vector2(160, 44), accent: false);
+        v.CancelButton = PillButton(v.SigningIn.Transform, "Cancel", "[cancel]", new Vector2(0, -80), new Vector2(160, 44), accent: false);
         v.CancelButton.Clicked.Add(panel.CancelSignIn);
 
         BuildAccount(panel, c, top);
@@ -144,13 +142,13 @@ public sealed partial class SharePanel
 
         float y = top - 126;
         v.UserName = Text(a, "UserName", "", 20, new Vector2(left, y), Inner - 120, 28, FontLibrary.Bold, UITheme.Text, TextAlignment.Left);
-        v.SignOutButton = PillButton(a, "SignOut", "Sign out", new Vector2((Inner / 2) - 52, y - 8), new Vector2(104, 36), accent: false);
+        v.SignOutButton = PillButton(a, "SignOut", "[sign_out]", new Vector2((Inner / 2) - 52, y - 8), new Vector2(104, 36), accent: false);
         v.SignOutButton.Clicked.Add(panel.SignOut);
         v.Avatar = Text(a, "Avatar", "", 14, new Vector2(left, y - 24), Inner - 120, 20, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         v.Counts = Text(a, "Counts", "", 14, new Vector2(left, y - 44), Inner - 120, 20, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
 
         y -= 78;
-        Caption(a, "YOUR TRACKS", y);
+        Caption(a, "YOUR TRACKS", "share_your_tracks", y);
         const float rowsHeight = 150;
         GameObject list = Node(a, "Tracks", new Vector2(0, y - 14 - (rowsHeight / 2)));
         UIPanel clip = list.AddComponent<UIPanel>();
@@ -165,16 +163,16 @@ public sealed partial class SharePanel
         grid.CellHeight = 38;
         grid.CellWidth = Inner;
         v.TrackRows = rows.Transform;
-        v.NoTracks = Text(list.Transform, "NoTracks", "No tracks on this account yet", 15, new Vector2(left + 12, 0), Inner - 24, 24, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        v.NoTracks = Keyed(list.Transform, "NoTracks", "share_no_tracks", 15, new Vector2(left + 12, 0), Inner - 24, 24, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
 
         y -= 14 + rowsHeight + 16;
-        Caption(a, "PLAYLISTS", y);
+        Caption(a, "PLAYLISTS", "share_playlists", y);
         v.Playlists = Text(a, "Playlists", "", 15, new Vector2(left, y - 32), Inner, 40, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
         v.Playlists.Overflow = LabelOverflow.ClampContent;
 
         y -= 62;
         Rule(a, y + 8);
-        Caption(a, "UPLOAD A RECORDING", y - 8);
+        Caption(a, "UPLOAD A RECORDING", "share_upload_heading", y - 8);
         UISprite box = Sprite(a, "Recording", "button", new Vector2(left + 150, y - 42), new Vector2(300, 40), 4);
         box.Type = SpriteType.Sliced;
         box.GameObject.AddComponent<UIBoxCollider>();
@@ -186,7 +184,7 @@ public sealed partial class SharePanel
         chooser.ValueLabel.Depth = 5;
         Sprite(box.Transform, "Arrow", "arrow_down", new Vector2(128, 0), new Vector2(22, 22), 6);
         v.Recording = chooser;
-        v.UploadButton = PillButton(a, "Upload", "Upload", new Vector2((Inner / 2) - 50, y - 42), new Vector2(100, 40), accent: true);
+        v.UploadButton = PillButton(a, "Upload", "[upload]", new Vector2((Inner / 2) - 50, y - 42), new Vector2(100, 40), accent: true);
         v.UploadButton.Clicked.Add(panel.Upload);
 
         UISprite track = Sprite(a, "UploadProgress", "slider_track", new Vector2(0, y - 78), new Vector2(Inner, 12), 4);
@@ -198,7 +196,7 @@ public sealed partial class SharePanel
         v.Progress.Value = 0;
         v.UploadResult = Text(a, "UploadResult", "", 14, new Vector2(left, y - 104), Inner - 90, 36, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         v.UploadResult.Overflow = LabelOverflow.ClampContent;
-        v.OpenTrackButton = PillButton(a, "OpenTrack", "Open", new Vector2((Inner / 2) - 40, y - 104), new Vector2(80, 34), accent: false);
+        v.OpenTrackButton = PillButton(a, "OpenTrack", "[share_open]", new Vector2((Inner / 2) - 40, y - 104), new Vector2(80, 34), accent: false);
         v.OpenTrackButton.Clicked.Add(panel.OpenUploadedTrack);
         v.OpenTrackButton.GameObject.SetActive(false);
     }
@@ -224,9 +222,8 @@ public sealed partial class SharePanel
         }
 
         ui.UserName.Text = me?.FullName ?? "";
-        ui.Avatar!.Text = me is null ? "" : me.AvatarUrl.Length > 0 ? "Avatar: " + me.AvatarUrl : "No avatar";
-        ui.Counts!.Text = me is null ? "" : string.Create(CultureInfo.InvariantCulture,
-            $"{me.FollowersCount} followers · {me.FollowingsCount} following · {me.Tracks.Length} tracks · {me.Playlists.Length} playlists");
+        ui.Avatar!.Text = me is null ? "" : me.AvatarUrl.Length > 0 ? Localizator.Format("share_avatar", me.AvatarUrl) : Localizator.GetString("share_no_avatar");
+        ui.Counts!.Text = me is null ? "" : Localizator.Format("share_counts", me.FollowersCount, me.FollowingsCount, me.Tracks.Length, me.Playlists.Length);
 
         foreach (Transform row in ui.TrackRows.ToArray())
         {
@@ -244,9 +241,9 @@ public sealed partial class SharePanel
         ui.NoTracks!.GameObject.SetActive(list.Length == 0);
 
         SoundCloudPlaylist[] playlists = me?.Playlists ?? [];
-        IEnumerable<string> lines = playlists.Take(2).Select(p => string.Create(CultureInfo.InvariantCulture, $"{(p.Title.Length > 0 ? p.Title : "Untitled")} · {p.Length} tracks"));
-        string more = playlists.Length > 2 ? string.Create(CultureInfo.InvariantCulture, $"  (+{playlists.Length - 2} more)") : "";
-        ui.Playlists!.Text = playlists.Length == 0 ? "No playlists" : string.Join("\n", lines) + more;
+        IEnumerable<string> lines = playlists.Take(2).Select(p => Localizator.Format("share_playlist_line", p.Title.Length > 0 ? p.Title : Localizator.GetString("share_untitled"), p.Length));
+        string more = playlists.Length > 2 ? "  " + Localizator.Format("share_more_playlists", playlists.Length - 2) : "";
+        ui.Playlists!.Text = playlists.Length == 0 ? Localizator.GetString("share_no_playlists") : string.Join("\n", lines) + more;
         ui.Playlists.Color = playlists.Length == 0 ? UITheme.TextMuted : UITheme.Text;
     }
 
@@ -260,7 +257,7 @@ public sealed partial class SharePanel
         button.HoverColor = new Color(1.15f, 1.15f, 1.2f, 1);
         button.Clicked.Add(() => Stream(index));
         Sprite(row.Transform, "Play", "player_play@3x", new Vector2((-Inner / 2) + 22, 0), new Vector2(28, 28), 3);
-        string name = track.Name.Length > 0 ? track.Name : "(unreadable track)";
+        string name = track.Name.Length > 0 ? track.Name : Localizator.GetString("share_unreadable_track");
         Text(row.Transform, "Label", name, 16, new Vector2((-Inner / 2) + 44, 0), Inner - 160, 26, FontLibrary.Regular, UITheme.Text, TextAlignment.Left).Depth = 4;
         Text(row.Transform, "Genre", track.Genre, 14, new Vector2((Inner / 2) - 110, 0), 100, 22, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Right).Depth = 4;
         return button;
@@ -273,25 +270,31 @@ public sealed partial class SharePanel
             return;
         }
 
-        string? was = chooser.Value;
+        // The choice is kept by position, so it survives labels written again in another language.
+        int was = Array.IndexOf(recordingLabels, chooser.Value);
+        ShareRecording? chosen = was >= 0 && was < shownRecordings.Length ? shownRecordings[was] : null;
+        recordingLabels = [.. recordings.Select(Label)];
+        shownRecordings = recordings;
         chooser.Clear();
-        foreach (ShareRecording r in recordings)
+        foreach (string label in recordingLabels)
         {
-            chooser.AddItem(Label(r));
+            chooser.AddItem(label);
         }
 
-        chooser.Value = chooser.Items.Contains(was ?? "") ? was : chooser.Items.FirstOrDefault() ?? "No saved recordings";
+        int keep = chosen is null ? -1 : Array.FindIndex(recordings, r => r.Number == chosen.Number);
+        chooser.Value = keep >= 0 ? recordingLabels[keep] : recordingLabels.FirstOrDefault() ?? Localizator.GetString("share_no_saved_recordings");
         ui.UploadButton!.IsEnabled = recordings.Length > 0;
     }
 
-    private void ShowUploadResult(string? text, bool error = false)
+    private void ShowUploadResult(Func<string>? text, bool error = false)
     {
+        uploadResultText = text;
         if (ui.UploadResult is not { } label)
         {
             return;
         }
 
-        label.Text = text ?? "";
+        label.Text = text?.Invoke() ?? "";
         label.Color = error ? ErrorColor : UITheme.Accent;
         ui.OpenTrackButton?.GameObject.SetActive(!error && uploadedUrl.Length > 0);
     }
@@ -330,8 +333,24 @@ public sealed partial class SharePanel
         return l;
     }
 
-    private static void Caption(Transform parent, string text, float y) =>
-        Text(parent, text, text, 14, new Vector2(-Inner / 2, y), Inner, 20, FontLibrary.SemiBold, UITheme.Accent, TextAlignment.Left);
+    /// <summary>A label showing the key's string from its first frame on, and again after a language switch.</summary>
+    private static UILabel Keyed(Transform parent, string name, string key, int size, Vector2 at, float width, float height, string font, Color color, TextAlignment align)
+    {
+        UILabel l = Text(parent, name, "", size, at, width, height, font, color, align);
+        LocalizeUIText.Attach(l, key);
+        return l;
+    }
+
+    private static void Caption(Transform parent, string name, string key, float y) =>
+        LocalizeUIText.Attach(Text(parent, name, "", 14, new Vector2(-Inner / 2, y), Inner, 20, FontLibrary.SemiBold, UITheme.Accent, TextAlignment.Left), key, upper: true);
+
+    private void ShowNotConfiguredHelp()
+    {
+        if (ui.NotConfiguredHelp is { } help)
+        {
+            help.Text = Localizator.Format("share_not_configured_text", SoundCloudSettings.FileName, "QUELMORA_SOUNDCLOUD_API_HOST", "QUELMORA_SOUNDCLOUD_CLIENT_ID");
+        }
+    }
 
     private static void Rule(Transform parent, float y) =>
         Sprite(parent, "Rule", "white", new Vector2(0, y), new Vector2(Inner, 1), 2).Color = UITheme.Border.WithAlpha(0.7f);
@@ -345,7 +364,10 @@ public sealed partial class SharePanel
         b.HoverSprite = accent ? null : "button_hover";
         b.PressedSprite = "button_pressed";
         b.SetColors(Color.White, new Color(0.92f, 0.97f, 1f, 1f), new Color(0.8f, 0.88f, 0.95f, 1f), new Color(1, 1, 1, 0.45f));
-        Text(s.Transform, "Label", text, size.Y >= 44 ? 18 : 16, Vector2.Zero, size.X - 16, size.Y - 8, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Center).Depth = 4;
+        UILabel caption = Text(s.Transform, "Label", text, size.Y >= 44 ? 18 : 16, Vector2.Zero, size.X - 16, size.Y - 8, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Center);
+        caption.Depth = 4;
+        caption.MaxLineCount = 1;
+        LocalizeUIText.AttachIfKeyed(caption);
         return b;
     }
 

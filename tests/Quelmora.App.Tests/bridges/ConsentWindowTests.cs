@@ -1,5 +1,6 @@
 using Quelmora.App.bridges;
 using Quelmora.App.bridges.GDPRController;
+using Quelmora.App.localisation;
 using Quelmora.App.services;
 using Quelmora.App.shell;
 using Quelmora.Platform.Core;
@@ -107,7 +108,7 @@ public sealed class ConsentWindowTests : IDisposable
         services.World.Step();
         Assert.Same(first, ConsentWindow.Current);
         Assert.Equal("Before you sign in", first.title!.Text);
-        Assert.Equal(DesktopConsentPlugin.FallbackRegisterText, first.body!.Text);
+        Assert.Equal(Localizator.GetString(DesktopConsentPlugin.FallbackRegisterKey), first.body!.Text);
         Assert.Single(services.World.Engine.Scenes.ActiveScene.RootObjects.SelectMany(r => r.GetComponentsInChildren<ConsentWindow>()));
 
         first.primary!.Clicked.Execute();
@@ -125,7 +126,7 @@ public sealed class ConsentWindowTests : IDisposable
         ZadAppParamsInside.base_policy_text = "";
         Assert.Equal("https://x.test/other", Policy.GetPrivacyUrl());
         Assert.Equal("", Policy.GetBaseText());
-        Assert.Equal(DesktopConsentPlugin.FallbackBaseText, Plugin.TextOf(ConsentForm.Base));
+        Assert.Equal(Localizator.GetString(DesktopConsentPlugin.FallbackBaseKey), Plugin.TextOf(ConsentForm.Base));
         Assert.Equal("", Policy.GetEulaUrl());
     }
 }

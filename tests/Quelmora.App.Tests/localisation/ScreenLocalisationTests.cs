@@ -1,11 +1,15 @@
 using System.Text.RegularExpressions;
+using Quelmora.App.bridges;
+using Quelmora.App.bridges.GDPRController;
 using Quelmora.App.localisation;
 using Quelmora.App.scenes;
+using Quelmora.App.services;
 using Quelmora.App.shell;
 using Quelmora.App.Tests.instrument;
 using Quelmora.App.Tests.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
+using SoundCloud;
 
 namespace Quelmora.App.Tests.localisation;
 
@@ -14,11 +18,17 @@ namespace Quelmora.App.Tests.localisation;
 public sealed partial class ScreenLocalisationTests : IDisposable
 {
     private InstrumentFixture? f;
+    private readonly (string Privacy, string Terms, string Eula, string Base, string Register) consentConfig =
+        (ZadAppParamsInside.privacy_url, ZadAppParamsInside.tos_url, ZadAppParamsInside.eula_url, ZadAppParamsInside.base_policy_text, ZadAppParamsInside.register_policy_text);
 
     public ScreenLocalisationTests()
     {
         BackButton.ResetState();
         Localizator.ResetForTests();
+
+        // All three consent links, and no configured texts: the built-in ones are shown.
+        (ZadAppParamsInside.privacy_url, ZadAppParamsInside.tos_url, ZadAppParamsInside.eula_url) = ("https://x.test/p", "https://x.test/t", "https://x.test/e");
+        (ZadAppParamsInside.base_policy_text, ZadAppParamsInside.register_policy_text) = ("", "");
     }
 
     public void Dispose()
@@ -26,6 +36,7 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         f?.Dispose();
         BackButton.ResetState();
         Localizator.ResetForTests();
+        (ZadAppParamsInside.privacy_url, ZadAppParamsInside.tos_url, ZadAppParamsInside.eula_url, ZadAppParamsInside.base_policy_text, ZadAppParamsInside.register_policy_text) = consentConfig;
     }
 
     private InstrumentFixture Screen(Language? picked)
@@ -56,10 +67,10 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
     public static TheoryData<Language, string, string, string, string, string, string> Captions => new()
     {
-        { Language.English, "SOUND", "VOLUME", "Tail 3.0 s", "30 %", "Settings", "Keys " },
-        { Language.Russian, "ЗВУК", "ГРОМКОСТЬ", "Хвост 3,0 с", "30 %", "Настройки", "Клавиши " },
-        { Language.Japanese, "サウンド", "音量", "残響 3.0 秒", "30%", "設定", "キー " },
-        { Language.German, "KLANG", "LAUTSTÄRKE", "Nachhall 3,0 s", "30 %", "Einstellungen", "Tasten " },
+        { Language.English, "SOUND", "LOW CUT", "Tail 3.0 s", "30 %", "Settings", "Keys " },
+        { Language.Russian, "ЗВУК", "СРЕЗ НЧ", "Хвост 3,0 с", "30 %", "Настройки", "Клавиши " },
+        { Language.Japanese, "サウンド", "ローカット", "残響 3.0 秒", "30%", "設定", "キー " },
+        { Language.German, "KLANG", "LOW-CUT", "Nachhall 3,0 s", "30 %", "Einstellungen", "Tasten " },
     };
 
     [Theory]
@@ -101,7 +112,7 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
         Assert.Equal("Russian", f.Engine.Prefs.GetString(Localizator.UserLanguageEntry));
         Assert.Equal("ЗВУК", TextAt(SoundCaption));
-        Assert.Equal("ГРОМКОСТЬ", TextAt(VolumeCaption));
+        Assert.Equal("СРЕЗ НЧ", TextAt(VolumeCaption));
         Assert.Equal("Хвост 3,0 с", TextAt(TailReadout));
         Assert.Equal("Настройки", TextAt(SettingsTitle));
         Assert.StartsWith("Клавиши ", TextAt(OctaveHint), StringComparison.Ordinal);
@@ -122,6 +133,82 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         Assert.Equal(englishHint, TextAt(OctaveHint));
         Assert.Equal(englishBuffer, TextAt(BufferValue));
         Assert.False(f.Engine.Prefs.HasKey(ShellPanels.BufferSizePreference));
+    }
+
+    private const string NoInternetTitle = ServicesOnScreen.NotificationName + "/Toast/Title";
+    private const string ShareButtonCaption = InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName + "/" + SharePanel.ShareButtonName + "/Label";
+    private const string ShareCard = "SharePanel/" + SharePanel.WindowName + "/Card";
+    private const string ConsentLinks = ServicesOnScreen.SettingsPanelPath + "/" + ServicesOnScreen.ConsentRowName;
+
+    private ConsentWindow OpenConsent() => ConsentWindow.Open(new DesktopConsentPlugin(f!.Engine.Prefs), ConsentForm.Base);
+
+    private SharePanel OpenShare()
+    {
+        SharePanel panel = f!.Root.Transform.Find("SharePanel")!.GameObject.GetComponent<SharePanel>()!;
+        panel.Open();
+        return panel;
+    }
+
+    private static string LinkText(ConsentWindow window, string kind) => window.links[kind].GetComponent<UILabel>()!.Text;
+
+    public static TheoryData<Language, string, string, string, string, string, string, string> ServiceTexts => new()
+    {
+        { Language.English, "Your privacy", "Quelmora keeps anonymous", "Privacy Policy", "Not now", "Share to SoundCloud", "Share", "No internet connection" },
+        { Language.Russian, "Ваша конфиденциальность", "Quelmora хранит", "Политика приватности", "Не сейчас", "Поделиться в SoundCloud", "Поделиться", "Нет подключения к интернету" },
+        { Language.Japanese, "プライバシーについて", "Quelmora は改善点", "プライバシーポリシー", "今はしない", "SoundCloud で共有", "共有", "インターネットに接続されていません" },
+    };
+
+    /// <summary>The consent window, the share panel and the no-internet notice as the user meets them, in the picked language.</summary>
+    [Theory]
+    [MemberData(nameof(ServiceTexts))]
+    public void ConsentSharingAndTheNoticeAreInThePickedLanguage(Language language, string title, string body, string privacy, string notNow, string share, string shareButton, string noInternet)
+    {
+        Screen(language);
+        ConsentWindow consent = OpenConsent();
+        OpenShare();
+        Notification.ShowNotification(NotificationType.NoInternet);
+        f!.World.Step(2);
+
+        Assert.Equal(title, consent.title!.Text);
+        Assert.StartsWith(body, consent.body!.Text, StringComparison.Ordinal);
+        Assert.Equal(privacy, LinkText(consent, "privacy"));
+        Assert.Equal(notNow, consent.secondary!.GetComponentInChildren<UILabel>()!.Text);
+        Assert.Equal(privacy, TextAt(ConsentLinks + "/PrivacyPolicy"));
+        Assert.Equal(share, TextAt(ShareCard + "/Title"));
+        Assert.Equal(shareButton, TextAt(ShareButtonCaption));
+        Assert.Equal(noInternet, TextAt(NoInternetTitle));
+        Assert.Contains(SoundCloudSettings.FileName, TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
+        NoLabelShowsAKey();
+    }
+
+    [Fact]
+    public void ConsentWindowSharePanelAndNoticeFollowALanguagePickedWhileTheyAreOpen()
+    {
+        Screen(null);
+        ConsentWindow consent = OpenConsent();
+        SharePanel share = OpenShare();
+        share.SignOut();
+        Notification.ShowNotification(NotificationType.NoInternet);
+        f!.World.Step(2);
+        Assert.Equal("Signed out", share.Status);
+        Assert.Equal("Licence Agreement", LinkText(consent, "eula"));
+        float englishEulaX = consent.links["eula"].Transform.LocalPosition.X;
+
+        f.Root.Transform.Find("Settings/Edge/Panel/Language")!.GameObject.GetComponent<UIPopupList>()!.Value = "Русский";
+        f.World.Step(2);
+
+        Assert.Equal("Ваша конфиденциальность", consent.title!.Text);
+        Assert.StartsWith("Quelmora хранит", consent.body!.Text, StringComparison.Ordinal);
+        Assert.Equal("Принять", consent.primary!.GetComponentInChildren<UILabel>()!.Text);
+        Assert.Equal("Лицензионное соглашение", LinkText(consent, "eula"));
+        Assert.NotEqual(englishEulaX, consent.links["eula"].Transform.LocalPosition.X);
+        Assert.Equal("Условия использования", TextAt(ConsentLinks + "/TermsOfUse"));
+        Assert.Equal("Вы вышли", share.Status);
+        Assert.Equal("Поделиться", TextAt(ShareButtonCaption));
+        Assert.Equal("Нет подключения к интернету", TextAt(NoInternetTitle));
+        Assert.Contains("QUELMORA_SOUNDCLOUD_CLIENT_ID", TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
+        Assert.StartsWith("Для публикации", TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
+        NoLabelShowsAKey();
     }
 
     [Fact]
@@ -153,6 +240,14 @@ public sealed partial class ScreenLocalisationTests : IDisposable
             f!.Root.Transform.Find(panel)!.GameObject.SetActive(true);
         }
 
+        ConsentWindow consent = OpenConsent();
+        OpenShare();
+        foreach (string part in new[] { "NotConfigured", "SignedOut", "SigningIn", "SigningIn/Cancel", "Account", "Account/OpenTrack" })
+        {
+            f!.Root.Transform.Find(ShareCard + "/" + part)!.GameObject.SetActive(true);
+        }
+
+        Notification.ShowNotification(NotificationType.NoInternet);
         f!.World.Step(2);
         f.Root.UpdateLayout();
         var squeezed = new List<string>();
@@ -160,23 +255,30 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         foreach (UILabel label in f.Root.GameObject.GetComponentsInChildren<UILabel>())
         {
             // Captions localised from keys, and the knobs' and dials' readouts formatted in code.
-            bool localised = label.GetComponent<RelocalizeUIText>() is not null || label.GameObject.Name is "Value" or "OctaveHint";
+            // The consent window's texts are written in code; its links take a smaller size together when the row is long.
+            bool inConsent = label.GetComponentInParent<ConsentWindow>() is not null;
+            bool localised = inConsent || label.GetComponent<RelocalizeUIText>() is not null || label.GameObject.Name is "Value" or "OctaveHint";
             if (!localised || label.Text.Length == 0)
             {
                 continue;
             }
 
             looked++;
-            bool oneWord = !label.Text.Any(char.IsWhiteSpace);
-            if (label.FinalFontSize < label.FontSize * 0.55f || (oneWord && label.PrintedSize.Y > label.FinalFontSize * 1.9f))
+            bool oneWord = !label.Text.Any(char.IsWhiteSpace) && !IsCjkSentence(label.Text);
+            int nominal = inConsent && label.GameObject.Name.StartsWith("Link_", StringComparison.Ordinal) ? ConsentWindow.LinkFontSize : label.FontSize;
+            if (label.FinalFontSize < nominal * 0.55f || (oneWord && label.PrintedSize.Y > label.FinalFontSize * 1.9f))
             {
                 squeezed.Add($"{label.GameObject.Name} '{label.Text}' {label.FinalFontSize:0.0}/{label.FontSize}");
             }
         }
 
         Assert.True(looked > 20, looked + " labels");
+        Assert.Equal(3, consent.links.Count);
         Assert.True(squeezed.Count == 0, string.Join("\n", squeezed));
     }
+
+    /// <summary>Chinese and Japanese sentences have no spaces and rightly wrap between characters; their punctuation tells them from a one-word caption.</summary>
+    private static bool IsCjkSentence(string text) => text.Any(c => c is '。' or '、' or '，' or '：' or '；');
 
     /// <summary>Every label of the screen, shown or not, carries a string and no key: the hidden ones' keys all exist.</summary>
     private void NoLabelShowsAKey()

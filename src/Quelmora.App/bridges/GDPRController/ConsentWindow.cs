@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.localisation;
 using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -22,7 +23,8 @@ public enum ConsentForm
 /// text, links to the privacy policy, the terms of use and the licence agreement (opened in the browser, http and
 /// https only), and the answer buttons. Not accepted: "Not now" and "Accept"; accepted: "Withdraw consent" and "Close".
 /// Escape closes it like "Not now" while it is the top back action. The window keeps no consent state: every answer
-/// goes to its <see cref="DesktopConsentPlugin"/>. Main thread.
+/// goes to its <see cref="DesktopConsentPlugin"/>. Its texts are in the shown language and follow a language switch
+/// made while it is open (the link row is laid out again for the new captions). Main thread.
 /// </summary>
 public sealed class ConsentWindow : Behaviour
 {
@@ -54,6 +56,8 @@ public sealed class ConsentWindow : Behaviour
 
     private DesktopConsentPlugin? plugin;
     private BackButton.Action? backAction;
+    private int languageGeneration;
+    private float linksLeft;
 
     public bool IsClosed { get; private set; }
 
@@ -93,6 +97,15 @@ public sealed class ConsentWindow : Behaviour
         {
             backAction = Dismiss;
             BackButton.AddAction(backAction);
+        }
+    }
+
+    /// <summary>An int compare per frame; the texts are set again only after a language switch.</summary>
+    public override void Update()
+    {
+        if (languageGeneration != Localizator.LanguageGeneration)
+        {
+            Refresh();
         }
     }
 
@@ -155,10 +168,11 @@ public sealed class ConsentWindow : Behaviour
             return;
         }
 
+        languageGeneration = Localizator.LanguageGeneration;
         bool accepted = plugin.IsAccepted(form);
         if (title is not null)
         {
-            title.Text = form == ConsentForm.Register ? "Before you sign in" : "Your privacy";
+            title.Text = Localizator.GetString(form == ConsentForm.Register ? "consent_title_register" : "consent_title_base");
         }
 
         if (body is not null)
@@ -168,18 +182,58 @@ public sealed class ConsentWindow : Behaviour
 
         if (status is not null)
         {
-            status.Text = (form, accepted) switch
+            status.Text = Localizator.GetString((form, accepted) switch
             {
-                (ConsentForm.Base, true) => "You have accepted. Usage statistics are kept on this computer.",
-                (ConsentForm.Base, false) => "Usage statistics are off until you accept.",
-                (_, true) => "You have accepted these terms.",
-                _ => "Signing in needs your consent.",
-            };
+                (ConsentForm.Base, true) => "consent_base_accepted",
+                (ConsentForm.Base, false) => "consent_base_open",
+                (_, true) => "consent_register_accepted",
+                _ => "consent_register_open",
+            });
         }
 
-        SetCaption(primary, accepted ? "Withdraw consent" : "Accept");
-        SetCaption(secondary, accepted ? "Close" : "Not now");
+        SetCaption(primary, Localizator.GetString(accepted ? "consent_withdraw" : "accept"));
+        SetCaption(secondary, Localizator.GetString(accepted ? "close" : "not_now"));
+        LayoutLinks();
     }
+
+    /// <summary>
+    /// The link captions in the shown language, each link as wide as its caption, left to right; when the row would
+    /// be wider than the box (long captions in some languages) all of them take a smaller size together.
+    /// </summary>
+    private void LayoutLinks()
+    {
+        var shown = new List<(UILabel Label, string Caption)>();
+        foreach ((string kind, string key, _) in LinkTargets())
+        {
+            if (links.TryGetValue(kind, out UIButton? link) && link.GetComponent<UILabel>() is { } label)
+            {
+                shown.Add((label, Localizator.GetString(key)));
+            }
+        }
+
+        UIFont font = FontLibrary.Get(FontLibrary.SemiBold);
+        float gaps = LinkGap * Math.Max(0, shown.Count - 1);
+        float natural = shown.Sum(l => CaptionWidth(font, l.Caption, LinkFontSize));
+        int size = natural + gaps <= LinksWidth ? LinkFontSize : (int)MathF.Floor(LinkFontSize * (LinksWidth - gaps) / natural);
+        float x = linksLeft;
+        foreach ((UILabel label, string caption) in shown)
+        {
+            float width = CaptionWidth(font, caption, size);
+            label.Text = caption;
+            label.FontSize = size;
+            label.Size = new Vector2(width, 28);
+            label.Transform.LocalPosition = new Vector3(x, label.Transform.LocalPosition.Y, 0);
+            if (label.Transform.Find("Underline")?.GameObject.GetComponent<UISprite>() is { } underline)
+            {
+                underline.Size = new Vector2(width, 1);
+                underline.Transform.LocalPosition = new Vector3(width / 2, -2 - (size * 0.65f), 0);
+            }
+
+            x += width + LinkGap;
+        }
+    }
+
+    private static float CaptionWidth(UIFont font, string caption, int size) => MathF.Ceiling(TextLayout.Measure(font, caption, size, float.MaxValue).Width) + 4;
 
     private static void SetCaption(UIButton? button, string text)
     {
@@ -232,18 +286,17 @@ public sealed class ConsentWindow : Behaviour
         body = Text(b, "Body", "", 17, new Vector2(left, 60), new Vector2(inner, 170), FontLibrary.Regular, UITheme.Text);
         body.Overflow = LabelOverflow.ShrinkContent;
 
-        float x = left;
-        foreach ((string kind, string caption, string address) in LinkTargets())
+        linksLeft = left;
+        foreach ((string kind, _, string address) in LinkTargets())
         {
             if (string.IsNullOrWhiteSpace(address))
             {
                 continue;
             }
 
-            UIButton link = Link(b, kind, caption, new Vector2(x, -54), out float width);
+            UIButton link = Link(b, kind, new Vector2(left, -54));
             link.Clicked.Add(() => OpenLink(address));
             links[kind] = link;
-            x += width + 28;
         }
 
         status = Text(b, "Status", "", 15, new Vector2(left, -100), new Vector2(inner, 24), FontLibrary.Regular, UITheme.TextMuted);
@@ -255,20 +308,24 @@ public sealed class ConsentWindow : Behaviour
         Refresh();
     }
 
-    private IEnumerable<(string Kind, string Caption, string Address)> LinkTargets()
+    private IEnumerable<(string Kind, string CaptionKey, string Address)> LinkTargets()
     {
-        yield return ("privacy", "Privacy Policy", plugin?.getPrivacyUrl() ?? "");
-        yield return ("terms", "Terms of Use", plugin?.getTosUrl() ?? "");
-        yield return ("eula", "Licence Agreement", plugin?.getEulaUrl() ?? "");
+        yield return ("privacy", "link_privacy_policy", plugin?.getPrivacyUrl() ?? "");
+        yield return ("terms", "link_terms", plugin?.getTosUrl() ?? "");
+        yield return ("eula", "link_eula", plugin?.getEulaUrl() ?? "");
     }
 
-    private static UIButton Link(Transform parent, string name, string caption, Vector2 leftMiddle, out float width)
+    internal const int LinkFontSize = 17;
+    private const float LinkGap = 28;
+    private static readonly float LinksWidth = BoxSize.X - 80;
+
+    /// <summary>A link label with its underline; <see cref="LayoutLinks"/> gives it its caption, width and place.</summary>
+    private static UIButton Link(Transform parent, string name, Vector2 leftMiddle)
     {
-        UIFont font = FontLibrary.Get(FontLibrary.SemiBold);
-        width = MathF.Ceiling(TextLayout.Measure(font, caption, 17, float.MaxValue).Width) + 4;
-        UILabel label = Text(parent, "Link_" + name, caption, 17, leftMiddle, new Vector2(width, 28), FontLibrary.SemiBold, UITheme.Accent);
+        UILabel label = Text(parent, "Link_" + name, "", LinkFontSize, leftMiddle, new Vector2(1, 28), FontLibrary.SemiBold, UITheme.Accent);
         label.Depth = 4;
-        UISprite underline = Sprite(label.Transform, "Underline", "white", new Vector2(width / 2, -13), new Vector2(width, 1), 4);
+        label.MaxLineCount = 1;
+        UISprite underline = Sprite(label.Transform, "Underline", "white", Vector2.Zero, new Vector2(1, 1), 4);
         underline.Color = UITheme.Accent.WithAlpha(0.7f);
         return MakeLink(label);
     }

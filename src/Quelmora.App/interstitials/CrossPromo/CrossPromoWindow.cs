@@ -7,7 +7,7 @@ namespace Quelmora.App.interstitials.CrossPromo;
 
 /// <summary>
 /// The cross-promotion window: while open it plays the current banner's video and shows its texts; the download
-/// button opens the banner's link. Main thread.
+/// button opens the banner's link. The banner's texts follow a language switch made while the window is open. Main thread.
 /// </summary>
 public sealed class CrossPromoWindow : Behaviour
 {
@@ -21,6 +21,8 @@ public sealed class CrossPromoWindow : Behaviour
     /// <summary>The labels for the banner's name and line (optional).</summary>
     public UILabel? titleLabel;
     public UILabel? descriptionLabel;
+
+    private int languageGeneration;
 
     public override void OnEnable()
     {
@@ -40,6 +42,15 @@ public sealed class CrossPromoWindow : Behaviour
         }
 
         videoPlayer?.Stop();
+    }
+
+    /// <summary>An int compare per frame; the banner's texts are written again only after a language switch.</summary>
+    public override void Update()
+    {
+        if (languageGeneration != Localizator.LanguageGeneration)
+        {
+            ShowTexts(crossPromoVideoManager?.CurrentBanner);
+        }
     }
 
     public void ChangeBanner() => crossPromoVideoManager?.ChangeBanner();
@@ -74,6 +85,12 @@ public sealed class CrossPromoWindow : Behaviour
             videoPlayer.Play();
         }
 
+        ShowTexts(banner);
+    }
+
+    private void ShowTexts(BannerInfo? banner)
+    {
+        languageGeneration = Localizator.LanguageGeneration;
         if (titleLabel is not null && banner is { titleKey.Length: > 0 })
         {
             titleLabel.Text = Localizator.GetString(banner.titleKey);
