@@ -40,10 +40,13 @@ public static class InstrumentSceneShell
             anchor is null ? new Vector2(600, 347) : Vector2.Zero, 80);
 
         AudioSystem audio = AudioSystem.For(uiRoot.Engine);
+        IAudioOutputDevices? devices = uiRoot.Engine.GetService<IAudioOutputDevices>();
         var options = new SettingsOptions
         {
             SampleRate = audio.OutputSampleRate,
             CurrentBufferSize = uiRoot.Engine.Prefs.GetInt(ShellPanels.BufferSizePreference, audio.DspBufferLength),
+            OutputDevices = devices?.Names ?? [],
+            CurrentOutputDevice = devices?.Current,
         };
         DropDownPanel settings = ShellPanels.BuildSettingsDropDown(uiRoot, toggle, options);
         float bottom = GrowAtBottom(settings, FollowUsRowHeight);

@@ -4,12 +4,14 @@ using Quelmora.Platform.Core;
 namespace Quelmora.Desktop.Audio;
 
 /// <summary>
-/// Keeps the SDL output open at the buffer size the user chose in the settings (preference "audio_buffer_frames",
-/// 256 frames unless set) and reopens it when that choice changes. Main thread.
+/// Keeps the SDL output open at the buffer size and on the device the user chose in the settings (preferences
+/// "audio_buffer_frames", 256 frames unless set, and "audio_output_device", the system default unless set) and
+/// reopens it when a choice changes. Lists the playback devices for the settings. Main thread.
 /// </summary>
-internal sealed class AudioOutputHost : IDisposable
+internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
 {
     public const string BufferPreference = "audio_buffer_frames";
+    public const string DevicePreference = "audio_output_device";
     public const int DefaultBufferFrames = 256;
 
     private readonly Engine engine;
@@ -21,9 +23,18 @@ internal sealed class AudioOutputHost : IDisposable
         this.engine = engine;
         system = AudioSystem.For(engine);
         BufferFrames = Chosen();
-        Output = SdlAudioOutput.Open(system, engine.Log, BufferFrames);
+        Device = ChosenDevice();
+        Output = SdlAudioOutput.Open(system, engine.Log, BufferFrames, deviceName: Device);
+        Names = SdlAudioOutput.PlaybackDeviceNames();
+        engine.SetService<IAudioOutputDevices>(this);
         engine.FrameEnd += CheckChoice;
     }
+
+    public IReadOnlyList<string> Names { get; private set; }
+
+    public string? Current => Device;
+
+    private string? Device { get; set; }
 
     public SdlAudioOutput Output { get; private set; }
 
@@ -50,6 +61,12 @@ internal sealed class AudioOutputHost : IDisposable
         return frames;
     }
 
+    private string? ChosenDevice()
+    {
+        string name = engine.Prefs.GetString(DevicePreference, "");
+        return name.Length == 0 ? null : name;
+    }
+
     private void CheckChoice()
     {
         double now = engine.Time.RealtimeSinceStartup;
@@ -60,14 +77,22 @@ internal sealed class AudioOutputHost : IDisposable
 
         nextCheck = now + 0.5;
         int wanted = engine.Prefs.GetInt(BufferPreference, DefaultBufferFrames);
-        if (wanted == BufferFrames || !IsSupported(wanted))
+        if (!IsSupported(wanted))
+        {
+            wanted = BufferFrames;
+        }
+
+        string? device = ChosenDevice();
+        if (wanted == BufferFrames && device == Device)
         {
             return;
         }
 
-        engine.Log.Info($"Audio: reopening the output with a {wanted}-frame buffer");
+        engine.Log.Info($"Audio: reopening the output with a {wanted}-frame buffer on {device ?? "the default device"}");
         Output.Dispose();
         BufferFrames = wanted;
-        Output = SdlAudioOutput.Open(system, engine.Log, wanted);
+        Device = device;
+        Output = SdlAudioOutput.Open(system, engine.Log, wanted, deviceName: device);
+        Names = SdlAudioOutput.PlaybackDeviceNames();
     }
 }

@@ -53,11 +53,15 @@ public sealed unsafe class SdlAudioOutput : IDisposable
     /// <summary>Frames handed to the device so far (any thread).</summary>
     public long FramesDelivered => Interlocked.Read(ref framesDelivered);
 
-    public static SdlAudioOutput Open(AudioSystem system, Logger log, int bufferFrames = 256, int sampleRate = 48000)
+    /// <summary>The device name asked for at open; null for the system's default.</summary>
+    public string? DeviceName { get; private set; }
+
+    /// <summary>Opens the stream on the named playback device (the default when null or not listed).</summary>
+    public static SdlAudioOutput Open(AudioSystem system, Logger log, int bufferFrames = 256, int sampleRate = 48000, string? deviceName = null)
     {
         ArgumentNullException.ThrowIfNull(system);
         ArgumentNullException.ThrowIfNull(log);
-        var output = new SdlAudioOutput(system) { BufferFrames = bufferFrames };
+        var output = new SdlAudioOutput(system) { BufferFrames = bufferFrames, DeviceName = string.IsNullOrEmpty(deviceName) ? null : deviceName };
         SDL_SetHint("SDL_AUDIO_DEVICE_SAMPLE_FRAMES", bufferFrames.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (sampleRate != system.OutputSampleRate)
         {
@@ -137,7 +141,7 @@ public sealed unsafe class SdlAudioOutput : IDisposable
         }
 
         var format = new SDL_AudioSpec { format = SDL_AudioFormat.SDL_AUDIO_F32LE, channels = 2, freq = system.OutputSampleRate };
-        stream = SDL_OpenAudioDeviceStream(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format, &Pull, GCHandle.ToIntPtr(self));
+        stream = SDL_OpenAudioDeviceStream(FindPlayback(DeviceName), &format, &Pull, GCHandle.ToIntPtr(self));
         if (stream is null)
         {
             error = SDL_GetError() ?? "no device";
@@ -154,6 +158,53 @@ public sealed unsafe class SdlAudioOutput : IDisposable
 
         Driver = SDL_GetCurrentAudioDriver() ?? "";
         return true;
+    }
+
+    /// <summary>Names of the playback devices the current driver lists (empty before the audio subsystem starts).</summary>
+    public static IReadOnlyList<string> PlaybackDeviceNames()
+    {
+        var names = new List<string>();
+        int count;
+        SDL_AudioDeviceID* ids = SDL_GetAudioPlaybackDevices(&count);
+        if (ids is null)
+        {
+            return names;
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            names.Add(SDL_GetAudioDeviceName(ids[i]) ?? $"Output {i + 1}");
+        }
+
+        SDL_free(ids);
+        return names;
+    }
+
+    private static SDL_AudioDeviceID FindPlayback(string? name)
+    {
+        SDL_AudioDeviceID id = SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK;
+        if (name is null)
+        {
+            return id;
+        }
+
+        int count;
+        SDL_AudioDeviceID* ids = SDL_GetAudioPlaybackDevices(&count);
+        for (int i = 0; ids is not null && i < count; i++)
+        {
+            if (SDL_GetAudioDeviceName(ids[i]) == name)
+            {
+                id = ids[i];
+                break;
+            }
+        }
+
+        if (ids is not null)
+        {
+            SDL_free(ids);
+        }
+
+        return id;
     }
 
     /// <summary>SDL's audio thread: renders what the device asks for. Allocation-free; never blocks.</summary>

@@ -46,6 +46,28 @@ public sealed class InstrumentShellTests : IDisposable
         return new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
 
+    private sealed class TwoOutputs : Quelmora.Platform.Audio.IAudioOutputDevices
+    {
+        public IReadOnlyList<string> Names { get; } = ["Speakers", "USB Interface"];
+
+        public string? Current => null;
+    }
+
+    [Fact]
+    public void SeveralOutputDevicesShowADeviceChoiceThatIsStored()
+    {
+        Assert.Null(GameObject.Find("Settings")!.Transform.Find("Edge/Panel/OutputDevice"));
+        f.Engine.SetService<Quelmora.Platform.Audio.IAudioOutputDevices>(new TwoOutputs());
+        f.World.LoadScene(AppScenes.InstrumentSceneIndex);
+        f.World.Step(3);
+
+        Transform row = GameObject.Find("Settings")!.Transform.Find("Edge/Panel/OutputDevice")!;
+        UIPopupList choice = row.GameObject.GetComponentInChildren<UIPopupList>(includeInactive: true)!;
+        Assert.Equal(["Speakers", "USB Interface"], choice.Items);
+        choice.Value = "USB Interface";
+        Assert.Equal("USB Interface", f.Engine.Prefs.GetString(ShellPanels.OutputDevicePreference));
+    }
+
     [Fact]
     public void EscapeOnTheBareScreenQuitsAtOnce()
     {
