@@ -148,10 +148,15 @@ public static class RecordingPanels
 
     private static (GameObject Panel, RecordingsList List) BuildRecordingsList(Transform parent)
     {
-        GameObject root = Node("RecordingsPanel", parent, new Vector2(160, 60));
-        Sprite(root, "panel", 560, 380, depth: 20).Color = UITheme.Surface;
+        // Hangs from the top bar (bottom edge at y 319) over the knobs and visualizer, clear of the keyboard.
+        GameObject root = Node("RecordingsPanel", parent, new Vector2(160, 123));
+        // Its own layer above the screen's panels (knobs, visualizer line, keyboard scroll bar), as the loop panel;
+        // the card takes the clicks that land between rows so they do not reach the knobs underneath.
+        UIPanel layer = root.AddComponent<UIPanel>();
+        (layer.Depth, layer.Size) = (20, new Vector2(560, 380));
+        UIBoxCollider.AddTo(Sprite(Node("Background", root.Transform, Vector2.Zero), "panel", 560, 380, depth: 20).GameObject);
         Label(Node("Title", root.Transform, new Vector2(0, 165)), "[recordings_title]", 20, 500, 30, depth: 22);
-        Button("Close", root.Transform, new Vector2(260, 165), "close", 28).GetComponent<UIButton>()!.Clicked.Add(() => root.SetActive(false));
+        Button("Close", root.Transform, new Vector2(260, 165), "close", 28, depth: 22).GetComponent<UIButton>()!.Clicked.Add(() => root.SetActive(false));
 
         GameObject view = Node("List", root.Transform, new Vector2(0, -15));
         UIPanel clip = view.AddComponent<UIPanel>();
@@ -210,11 +215,20 @@ public static class RecordingPanels
         return go;
     }
 
+    // Frame sprites (cards, popups, rows, buttons, slider tracks) stretch as 9-slice so their corners and
+    // edges keep the theme's radius and border at any size; icons stay simple.
+    private static readonly HashSet<string> FrameSprites = ["panel", "popup_bg", "list_cell", "button", "button_accent", "slider_track"];
+
     private static UISprite Sprite(GameObject go, string sprite, float width, float height, int depth)
     {
         UISprite s = go.AddComponent<UISprite>();
         s.SpriteName = sprite;
         (s.Width, s.Height, s.Depth) = (width, height, depth);
+        if (FrameSprites.Contains(sprite))
+        {
+            s.Type = SpriteType.Sliced;
+        }
+
         return s;
     }
 
