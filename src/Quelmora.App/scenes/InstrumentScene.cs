@@ -362,7 +362,10 @@ public static class InstrumentScene
             v => Localizator.Format("fmt_percent", v * 100f),
             v => Localizator.Format("fmt_percent", v * 100f),
         ];
-        float[] xs = [-128, -62, 4, 88, 146];
+        // Dial centres 70 apart in the delay group and 62 in the filter group, so neighbouring value arcs (radius
+        // 29) never touch and the outer arcs keep the card's inner margin; captions get 76 units so "FEEDBACK"
+        // stays at full size next to the short captions beside it.
+        float[] xs = [-136, -66, 4, 81, 143];
         for (var i = 0; i < names.Length; i++)
         {
             var holder = Widget(card.Transform, names[i], xs[i], 8, 64, 130);
@@ -375,7 +378,7 @@ public static class InstrumentScene
             dial.V_max_value = ranges[i].Max;
             dial.Obj_rot = face.GameObject;
             dial.SetValue(ranges[i].Start);
-            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, captions[i], -28, 66, formats[i]);
+            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, captions[i], -28, 76, formats[i]);
             readout.dial = dial;
             readout.arcFrom = -90;
             readout.arcTo = 90;

@@ -87,6 +87,22 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         NoLabelShowsAKey();
     }
 
+    /// <summary>
+    /// In the app's own language the knob and dial captions have room to print at their set size: a caption box
+    /// narrower than its word shrinks it under the screen's smallest text size.
+    /// </summary>
+    [Fact]
+    public void KnobAndDialCaptionsPrintAtFullSizeInEnglish()
+    {
+        Screen(Language.English);
+        f!.Root.UpdateLayout();
+        var shrunk = f.Root.Transform.Find(InstrumentScene.MainPanelName)!.GameObject.GetComponentsInChildren<UILabel>()
+            .Where(l => l.GameObject.Name == "Caption" && l.Text.Length > 0 && l.FinalFontSize < l.FontSize - 0.01f)
+            .Select(l => $"{l.Text} {l.FinalFontSize:0.0}/{l.FontSize}")
+            .ToList();
+        Assert.True(shrunk.Count == 0, string.Join(", ", shrunk));
+    }
+
     [Fact]
     public void PickingALanguageInTheSettingsRelabelsTheShownScreen()
     {
