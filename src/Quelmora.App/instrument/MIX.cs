@@ -64,10 +64,22 @@ public sealed class MIX : Behaviour
     {
         if (!isDown)
             return;
-        clap = !clap;
-        var s = clap ? 0.9f : 1f;
-        Transform.LocalScale = new Vector3(s, s, Transform.LocalScale.Z);
+        SetOpen(!clap);
     }
+
+    /// <summary>Opens or closes the grid; while open, back (Escape) closes it instead of acting on the screen below.</summary>
+    private void SetOpen(bool open)
+    {
+        clap = open;
+        var s = open ? 0.9f : 1f;
+        Transform.LocalScale = new Vector3(s, s, Transform.LocalScale.Z);
+        backAction ??= () => SetOpen(false);
+        Quelmora.App.shell.BackButton.RemoveAction(backAction);
+        if (open && Quelmora.App.shell.BackButton.onBackPressed is not null)
+            Quelmora.App.shell.BackButton.AddAction(backAction);
+    }
+
+    private Quelmora.App.shell.BackButton.Action? backAction;
 
     public override void Update()
     {

@@ -9,6 +9,8 @@ namespace Quelmora.App.library;
 /// </summary>
 public sealed class LoopPanel : Behaviour
 {
+    private shell.BackButton.Action? backAction;
+
     public bool Shown { get; private set; } = true;
 
     /// <summary>Makes the panel visible and touchable (the add-loop button sends this after activating it).</summary>
@@ -19,6 +21,14 @@ public sealed class LoopPanel : Behaviour
 
     private void Set(bool shown)
     {
+        // While shown, back (Escape) hides the panel rather than acting on the screen below it.
+        backAction ??= Hide;
+        shell.BackButton.RemoveAction(backAction);
+        if (shown && shell.BackButton.onBackPressed is not null)
+        {
+            shell.BackButton.AddAction(backAction);
+        }
+
         Shown = shown;
         UIGroup group = GetComponent<UIGroup>() ?? GameObject.AddComponent<UIGroup>();
         group.Alpha = shown ? 1f : 0f;

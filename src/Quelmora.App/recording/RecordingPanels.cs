@@ -180,8 +180,33 @@ public static class RecordingPanels
         confirm.Transform.Find("No")!.GameObject.GetComponent<UIButton>()!.Clicked.Add(list.CancelDelete);
         list.Confirm = confirm;
         confirm.SetActive(false);
+        root.AddComponent<BackHidesPanel>();
         root.SetActive(false);
         return (root, list);
+    }
+
+    /// <summary>While the panel is shown, back (Escape) hides it instead of acting on the screen below. Main thread.</summary>
+    private sealed class BackHidesPanel : Behaviour
+    {
+        private Quelmora.App.shell.BackButton.Action? hide;
+
+        public override void OnEnable()
+        {
+            hide ??= () => GameObject.SetActive(false);
+            Quelmora.App.shell.BackButton.RemoveAction(hide);
+            if (Quelmora.App.shell.BackButton.onBackPressed is not null)
+            {
+                Quelmora.App.shell.BackButton.AddAction(hide);
+            }
+        }
+
+        public override void OnDisable()
+        {
+            if (hide is not null)
+            {
+                Quelmora.App.shell.BackButton.RemoveAction(hide);
+            }
+        }
     }
 
     /// <summary>One recordings row: name, play/stop, progress slider and delete, under the list's grid.</summary>

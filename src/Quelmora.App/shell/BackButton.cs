@@ -102,6 +102,21 @@ public class BackButton : Behaviour
     }
 
     /// <summary>
+    /// Pops <paramref name="action"/> wherever it is in the stack, for a panel that can close while another opened
+    /// after it is still on top; an action not in the stack is left alone. Logs like <see cref="RemoveLastAction"/>.
+    /// </summary>
+    public static void RemoveAction(Action action)
+    {
+        if (onBackPressed is null || onBackPressed.LastIndexOf(action) is not (>= 0 and var index))
+        {
+            return;
+        }
+
+        onBackPressed.RemoveAt(index);
+        LogOf().Info("Removed, total actions: " + onBackPressed.Count);
+    }
+
+    /// <summary>
     /// Runs the top action without popping it. A missing stack quits the app; an empty stack (a scene reached without
     /// <see cref="StartScene"/>) does nothing.
     /// </summary>
