@@ -230,6 +230,7 @@ public static class InstrumentScene
         var showing = dropGo.AddComponent<ShowWhileMixOpen>();
         showing.Backdrop = back;
         showing.Caption = caption;
+        showing.ButtonLabel = label;
 
         var (grid, view) = ListView(dropGo.Transform, "SynthGrid", 0, -14, w - 16, h - 44, 21);
         var template = Cell(dropGo.Transform, "SynthCell", w - 16, "list_cell");
@@ -601,11 +602,15 @@ public static class InstrumentScene
         }
     }
 
-    /// <summary>Shows the synth grid's drop-down backdrop (and lets it take touches) only while the grid is open.</summary>
+    /// <summary>
+    /// Shows the synth grid's drop-down backdrop (and lets it take touches) only while the grid is open, and marks
+    /// the MIX button's caption in the accent colour meanwhile, so the button shows that its grid is open.
+    /// </summary>
     private sealed class ShowWhileMixOpen : Behaviour
     {
         public UISprite? Backdrop;
         public UILabel? Caption;
+        public UILabel? ButtonLabel;
 
         public override void Update()
         {
@@ -618,6 +623,8 @@ public static class InstrumentScene
             }
             if (Caption is not null)
                 Caption.Alpha = open ? 1 : 0;
+            if (ButtonLabel is not null)
+                ButtonLabel.Color = open ? UITheme.Accent : UITheme.Text;
         }
     }
 
