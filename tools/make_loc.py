@@ -121,6 +121,7 @@ SCREEN = {
     "synth_presets": ["Synth presets", "Synth-Presets", "Preajustes de sintetizador", "Préréglages synthé", "合成器预设", "シンセ・プリセット", "Пресеты синтезатора", "신스 프리셋", "Preset synth", "Presets de sintetizador"],
     "mix_button": ["Mix", "Mix", "Mezcla", "Mix", "混合", "ミックス", "Микс", "믹스", "Mix", "Mix"],
     "preparing_sounds": ["Preparing sounds {0} %", "Klänge werden vorbereitet {0} %", "Preparando sonidos {0} %", "Préparation des sons {0} %", "正在准备音色 {0}%", "サウンドを準備中 {0}%", "Подготовка звуков {0} %", "사운드 준비 중 {0}%", "Preparazione suoni {0}%", "Preparando sons {0}%"],
+    "preparing_sounds_wait": ["Preparing sounds…", "Klänge werden vorbereitet…", "Preparando sonidos…", "Préparation des sons…", "正在准备音色…", "サウンドを準備中…", "Готовим звуки…", "사운드 준비 중…", "Preparazione dei suoni…", "Preparando sons…"],
     "octave_hint": ["Keys {0}–{1}   ·   Z / X octave", "Tasten {0}–{1}   ·   Z / X: Oktave", "Teclas {0}–{1}   ·   Z / X: octava", "Touches {0}–{1}   ·   Z / X : octave", "按键 {0}–{1}   ·   Z / X 切换八度", "キー {0}–{1}   ·   Z / X でオクターブ切替", "Клавиши {0}–{1}   ·   Z / X — октава", "건반 {0}–{1}   ·   Z / X 옥타브 이동", "Tasti {0}–{1}   ·   Z / X: ottava", "Teclas {0}–{1}   ·   Z / X: oitava"],
     "fmt_hz": ["{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz", "{0:0} Гц", "{0:0} Hz", "{0:0} Hz", "{0:0} Hz"],
     "fmt_khz": ["{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} кГц", "{0:0.0} kHz", "{0:0.0} kHz", "{0:0.0} kHz"],

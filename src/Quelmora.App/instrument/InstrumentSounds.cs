@@ -38,6 +38,10 @@ public static class InstrumentSounds
         return task;
     }
 
+    /// <summary>True when the built-in generator serves the preset (no real sample folder comes first).</summary>
+    public static bool IsBuiltIn(Engine engine, string? presetPath) =>
+        !string.IsNullOrEmpty(presetPath) && ServingProvider(engine, presetPath) is BuiltInSoundProvider;
+
     /// <summary>The first provider that serves the preset's middle C.</summary>
     private static IResourceProvider? ServingProvider(Engine engine, string presetPath)
     {

@@ -112,6 +112,9 @@ public static class InstrumentScene
         // Interstitials: the window controller and overlay above the screen, the kept manager, marks and banner wishes.
         Quelmora.App.interstitials.InterstitialPanels.Build(rt);
 
+        // The loading popup while the preset in force is still being prepared (first start, a new preset).
+        SoundPreparationNotice.Attach(rt);
+
         foreach (var builder in PanelBuilders.ToArray())
         {
             try
