@@ -25,7 +25,7 @@ public static partial class TestDisplay
                 return true;
             }
 
-            if (!OperatingSystem.IsLinux() || Find("Xvfb") is not { } xvfb)
+            if (!OperatingSystem.IsLinux() || AppProcess.FindOnPath("Xvfb") is not { } xvfb)
             {
                 return false;
             }
@@ -87,20 +87,6 @@ public static partial class TestDisplay
         catch (InvalidOperationException)
         {
         }
-    }
-
-    private static string? Find(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "/usr/bin").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]

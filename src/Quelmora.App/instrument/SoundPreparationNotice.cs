@@ -43,7 +43,7 @@ public sealed class SoundPreparationNotice : Behaviour
     {
         float now = Time.RealtimeSinceStartup;
         string inForce = Key.PathInForce;
-        if (!ReferenceEquals(inForce, preset) && inForce != preset)
+        if (inForce != preset)
         {
             preset = inForce;
             paths = InstrumentSounds.IsBuiltIn(Engine, inForce) ? SoundLibrary.PathsOf(inForce) : [];
