@@ -56,7 +56,11 @@ public abstract class CustomAnalyticsSender : Behaviour
     }
 }
 
-/// <summary>Sends its event when its button is clicked, after storing the words of <see cref="parameters"/>.</summary>
+/// <summary>
+/// Sends its event when its button is clicked, after storing the words of <see cref="parameters"/>. It listens to the
+/// button's click list only: its handler is not named after the click message, which the event system also sends to
+/// every component of the clicked object, so one click sends one event.
+/// </summary>
 public sealed class ButtonCustomAnalyticsSender : CustomAnalyticsSender
 {
     public Parameters? parameters;
@@ -66,12 +70,12 @@ public sealed class ButtonCustomAnalyticsSender : CustomAnalyticsSender
     public override void Awake()
     {
         button = GetComponent<UIButton>();
-        button?.Clicked.Add(OnClick);
+        button?.Clicked.Add(ButtonClicked);
     }
 
-    public override void OnDestroy() => button?.Clicked.Remove(OnClick);
+    public override void OnDestroy() => button?.Clicked.Remove(ButtonClicked);
 
-    public void OnClick()
+    private void ButtonClicked()
     {
         parameters?.SetParameters();
         CustomSend();
@@ -149,12 +153,12 @@ public sealed class ButtonSetAnalyticsKey : Behaviour
     public override void Awake()
     {
         button = GetComponent<UIButton>();
-        button?.Clicked.Add(OnClick);
+        button?.Clicked.Add(ButtonClicked);
     }
 
-    public override void OnDestroy() => button?.Clicked.Remove(OnClick);
+    public override void OnDestroy() => button?.Clicked.Remove(ButtonClicked);
 
-    public void OnClick() => AnalyticsDictionaryExtensions.SetAnalyticsWord(key, value);
+    private void ButtonClicked() => AnalyticsDictionaryExtensions.SetAnalyticsWord(key, value);
 }
 
 /// <summary>Stores a word when its kit button is clicked (the event trigger's click list while enabled).</summary>

@@ -68,14 +68,17 @@ public sealed class ComputerKeyboard : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Z))
+        // Behind a window that takes the keyboard, keys play nothing and move nothing; a key held from before
+        // still ends its note when it is let go.
+        var playing = !Quelmora.App.shell.ModalKeyboard.IsTaken(Engine);
+        if (playing && Input.GetKeyDown(KeyCode.Z))
             ShiftOctave(-1);
-        if (Input.GetKeyDown(KeyCode.X))
+        if (playing && Input.GetKeyDown(KeyCode.X))
             ShiftOctave(1);
         for (var i = 0; i < Layout.Length; i++)
         {
             var code = Layout[i].Code;
-            if (Input.GetKeyDown(code) && held[i] is null && KeyAt(BaseMidi + i) is { } key)
+            if (playing && Input.GetKeyDown(code) && held[i] is null && KeyAt(BaseMidi + i) is { } key)
             {
                 held[i] = key;
                 key.AudioPress(true);

@@ -13,7 +13,7 @@ public sealed class Control : Behaviour
 
     public override void Update()
     {
-        if (bar is null)
+        if (bar is null || Quelmora.App.shell.ModalKeyboard.IsTaken(Engine))
             return;
         if (Input.GetKeyDown(KeyCode.LeftArrow))
             bar.Value -= 0.5f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quelmora.App.interstitials.CrossPromo;
 using Quelmora.App.services;
+using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -318,7 +319,18 @@ public sealed class InterstitialCatalogue : Behaviour
         Closes(later, window, data);
 
         root.AddComponent<BottomBannerManager>().bottomBannerOnOpen = BottomBannerOnOpen.Hide;
+        TakesBackAndKeys(root, window, data, null);
         return root;
+    }
+
+    /// <summary>A shown window takes the keyboard and answers back itself.</summary>
+    private static void TakesBackAndKeys(GameObject root, InterstitialWindow window, InterstitialData? data, CrossPromoCrossManager? cross)
+    {
+        root.AddComponent<ModalWindow>();
+        var back = root.AddComponent<InterstitialBack>();
+        back.window = window;
+        back.data = data;
+        back.cross = cross;
     }
 
     private static void Closes(GameObject button, InterstitialWindow window, InterstitialData? data)
@@ -415,6 +427,7 @@ public sealed class InterstitialCatalogue : Behaviour
         var crossCorner = cross.GameObject.AddComponent<CrossElementPosition>();
         crossCorner.crossOptions = crossOptions;
         Corners(crossCorner, topLeft, topRight, bottomLeft, bottomRight);
+        TakesBackAndKeys(root, data.interstitialWindow, data, crossManager);
         return root;
     }
 

@@ -67,6 +67,7 @@ public sealed class UIOpenFileDialog : Behaviour
     private int windowFirst;
     private int windowEnd;
     private bool subscribed;
+    private BackEntry? back;
 
     /// <summary>The folder listed last.</summary>
     public string CurrentFolder { get; private set; } = "";
@@ -98,12 +99,14 @@ public sealed class UIOpenFileDialog : Behaviour
             }
         }
 
-        BackButton.AddAction(OnCancel);
         DirLoad(startFolder ?? DefaultStartFolder());
     }
 
     public override void OnEnable()
     {
+        // While shown, back hides the browser; the entry leaves the stack whenever the browser is hidden.
+        back ??= new BackEntry(OnCancel);
+        back.Push();
         if (!subscribed)
         {
             Engine.FrameEnd += UpdateWindow;
@@ -113,6 +116,7 @@ public sealed class UIOpenFileDialog : Behaviour
 
     public override void OnDisable()
     {
+        back?.Pop();
         if (subscribed)
         {
             Engine.FrameEnd -= UpdateWindow;

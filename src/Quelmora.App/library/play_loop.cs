@@ -33,7 +33,7 @@ public sealed class play_loop : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown("space"))
+        if ((Input.GetKeyDown(KeyCode.Space) || Input.GetKeyDown("space")) && !shell.ModalKeyboard.IsTaken(Engine))
         {
             OnPress(true);
         }

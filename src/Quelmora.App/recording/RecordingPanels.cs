@@ -178,6 +178,7 @@ public static class RecordingPanels
         confirm.Transform.Find("No")!.GameObject.GetComponent<UISprite>()!.Width = 110;
         confirm.Transform.Find("Yes")!.GameObject.GetComponent<UIButton>()!.Clicked.Add(list.ConfirmDelete);
         confirm.Transform.Find("No")!.GameObject.GetComponent<UIButton>()!.Clicked.Add(list.CancelDelete);
+        confirm.AddComponent<Quelmora.App.shell.ModalWindow>();
         list.Confirm = confirm;
         confirm.SetActive(false);
         root.AddComponent<BackHidesPanel>();

@@ -61,10 +61,9 @@ public static class InstrumentSceneShell
         AspectRatioVariations aspects = ShellPanels.AddDesktopAspects(uiRoot);
         CorrectHelp help = ShellPanels.AddCorrectHelp(uiRoot.GameObject);
 
-        // The whole screen fades with one widget on the root object while an interstitial window is shown.
-        UIWidget view = uiRoot.GameObject.GetComponent<UIWidget>() ?? uiRoot.GameObject.AddComponent<UIWidget>();
-        uiRoot.GameObject.AddComponent<FitToRoot>().widget = view;
-        HideCamera hide = ShellPanels.AddHideCamera(camera, view);
+        // While an interstitial window is shown the screen under it is not drawn; the windows' layers are.
+        HideCamera hide = ShellPanels.AddHideCamera(camera, uiRoot,
+            Quelmora.App.interstitials.InterstitialPanels.ControllerObjectName, Quelmora.App.interstitials.InterstitialPanels.BlockObjectName);
         return new InstrumentShellParts(back, toggle, settings, followUs, aspects, help, hide);
     }
 
@@ -97,27 +96,6 @@ public static class InstrumentSceneShell
         }
 
         return -(size.Y + extra) / 2;
-    }
-
-    /// <summary>
-    /// Keeps a widget on the root object as large as the root, so that anchors whose container is the root's widget
-    /// see the window's shape as they would without it.
-    /// </summary>
-    private sealed class FitToRoot : Behaviour
-    {
-        public UIWidget? widget;
-
-        public override void Awake() => Fit();
-
-        public override void LateUpdate() => Fit();
-
-        private void Fit()
-        {
-            if (widget is not null && GetComponent<UIRoot>() is { } root)
-            {
-                widget.Size = new Vector2(root.Width, root.Height);
-            }
-        }
     }
 
     /// <summary>

@@ -18,7 +18,8 @@ public enum PanelSide
 /// Slides its panel in from one side by the panel's own size and out again, fading a full-screen backdrop that
 /// closes the panel when tapped, with an entry on the back-action stack while open. <see cref="isShowing"/> changes
 /// only when an animation has finished. The panel holds at most one back action: a toggle while it is still moving
-/// never pushes a second one, and a close pops only the action its open pushed. Main thread.
+/// never pushes a second one, and a close takes off only the action its open pushed. A pop-up list opened inside the
+/// panel is closed with it; while one is open, back closes the list first. Main thread.
 /// </summary>
 public class DropDownPanel : Behaviour
 {
@@ -30,14 +31,16 @@ public class DropDownPanel : Behaviour
     public TweenPosition? tween;
 
     private bool showing;
-    private bool actionPushed;
+    private BackEntry? back;
     private Vector3 openPosition;
     private Vector3 closedPosition;
 
     public bool isShowing => showing;
 
     /// <summary>True while the panel's back action is on the stack (from open until close).</summary>
-    public bool HasBackAction => actionPushed;
+    public bool HasBackAction => back?.IsPushed == true;
+
+    private BackEntry Back => back ??= new BackEntry(OnBack);
 
     public Vector3 OpenPosition => openPosition;
 
@@ -92,11 +95,7 @@ public class DropDownPanel : Behaviour
     public void Open()
     {
         SetBackdropCollider(true);
-        if (!actionPushed)
-        {
-            BackButton.AddAction(Close);
-            actionPushed = true;
-        }
+        Back.Push();
 
         if (tween is not null)
         {
@@ -120,11 +119,8 @@ public class DropDownPanel : Behaviour
             tween.SetOnFinished(Closed);
         }
 
-        if (actionPushed)
-        {
-            BackButton.RemoveLastAction();
-            actionPushed = false;
-        }
+        CloseLists();
+        Back.Pop();
 
         if (tween is not null)
         {
@@ -137,6 +133,40 @@ public class DropDownPanel : Behaviour
         }
 
         ui_fade?.PlayReverse();
+    }
+
+    /// <summary>Back while open: an open list inside the panel closes first, then the panel.</summary>
+    private void OnBack()
+    {
+        if (!CloseLists())
+        {
+            Close();
+        }
+    }
+
+    /// <summary>Closes the pop-up lists (and follow-us lists) open inside the panel; true when there was one.</summary>
+    private bool CloseLists()
+    {
+        bool any = false;
+        foreach (UIPopupList list in GameObject.GetComponentsInChildren<UIPopupList>(includeInactive: true))
+        {
+            if (list.IsOpen)
+            {
+                list.Close();
+                any = true;
+            }
+        }
+
+        foreach (UIFollowUs links in GameObject.GetComponentsInChildren<UIFollowUs>(includeInactive: true))
+        {
+            if (links.showing)
+            {
+                links.Close();
+                any = true;
+            }
+        }
+
+        return any;
     }
 
     private void CloseIfShowing()

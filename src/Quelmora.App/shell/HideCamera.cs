@@ -5,18 +5,22 @@ using Quelmora.Platform.UI;
 namespace Quelmora.App.shell;
 
 /// <summary>
-/// What a scene's camera draws: the widget tree under <see cref="view"/>. A far clip plane at or before the near one
-/// draws nothing: the view is faded out (its behaviours keep running, and its UI root keeps its place in the drawing
-/// order) until the far plane moves out again. Main thread.
+/// What a scene's camera draws: the layers under <see cref="view"/> (the UI root), except those named in
+/// <see cref="keepDrawing"/>, which another camera would draw (the in-app windows above the screen). A far clip plane
+/// at or before the near one draws nothing: the layers are culled, neither drawn nor touchable, while their
+/// behaviours keep running, until the far plane moves out again. Main thread.
 /// </summary>
 public class ViewCamera : Behaviour
 {
-    public UIWidget? view;
+    public Transform? view;
+
+    /// <summary>Names of the layers under <see cref="view"/> that this camera does not draw.</summary>
+    public List<string> keepDrawing = [];
+
     public float nearClipPlane = 0.3f;
 
+    private readonly List<UICulling> culled = [];
     private float farClip = 5;
-    private float shownAlpha = 1;
-    private bool hidden;
 
     public float farClipPlane
     {
@@ -33,21 +37,31 @@ public class ViewCamera : Behaviour
 
     private void Refresh()
     {
-        if (view is null)
+        foreach (UICulling c in culled)
+        {
+            if (!c.IsDestroyed)
+            {
+                c.Enabled = false;
+            }
+        }
+
+        culled.Clear();
+        if (IsDrawing || view is null)
         {
             return;
         }
 
-        if (!IsDrawing && !hidden)
+        // Layers added since the last hide (a popup, a toast) are culled too.
+        foreach (Transform layer in view)
         {
-            hidden = true;
-            shownAlpha = view.Alpha;
-            view.Alpha = 0;
-        }
-        else if (IsDrawing && hidden)
-        {
-            hidden = false;
-            view.Alpha = shownAlpha;
+            if (keepDrawing.Contains(layer.Name) || layer.GameObject.IsDestroyed)
+            {
+                continue;
+            }
+
+            UICulling c = layer.GameObject.GetComponent<UICulling>() ?? layer.GameObject.AddComponent<UICulling>();
+            c.Enabled = true;
+            culled.Add(c);
         }
     }
 }

@@ -28,6 +28,11 @@ public abstract class BlockingPopup : Behaviour
 
     protected TweenScale? ScaleTween => scaleTween ??= GetComponent<TweenScale>();
 
+    /// <summary>While shown, the popup takes the keyboard: no notes or shortcuts run behind it.</summary>
+    public override void OnEnable() => ModalKeyboard.Take(Engine, this);
+
+    public override void OnDisable() => ModalKeyboard.Release(Engine, this);
+
     public override void Start()
     {
         if (Background is { } background && UIRoot.First is { } root)

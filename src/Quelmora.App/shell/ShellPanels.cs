@@ -61,10 +61,10 @@ public static class ShellPanels
     /// Everything the instrument screen needs from the shell, in one call: the back stack (Escape), the settings
     /// drop-down and the follow-us list in the top bar's right end, the sliding side panel, the desktop aspect
     /// variations, the screen correction for tablets and large screens, and the camera hiding behind interstitials
-    /// (when the scene has an object named "Camera" and <paramref name="cameraView"/>, the widget holding the screen, is given).
+    /// (when the scene has an object named "Camera" and <paramref name="cameraView"/>, the transform holding the screen, is given).
     /// </summary>
     public static InstrumentShell BuildInstrumentShell(Transform uiRoot, SettingsOptions? settings = null, string sidePanelTitle = "[loops]",
-        UIWidget? cameraView = null)
+        Transform? cameraView = null)
     {
         BackButton back = AddBackButton(uiRoot);
         float top = (UIRoot.ReferenceHeight / 2) - 30;
@@ -390,11 +390,15 @@ public static class ShellPanels
         return help;
     }
 
-    /// <summary>Makes <paramref name="camera"/> a view camera of <paramref name="view"/> that stops drawing while an interstitial window is shown.</summary>
-    public static HideCamera AddHideCamera(GameObject camera, UIWidget view)
+    /// <summary>
+    /// Makes <paramref name="camera"/> a view camera of the layers under <paramref name="view"/> (except
+    /// <paramref name="keepDrawing"/>) that stops drawing them while an interstitial window is shown.
+    /// </summary>
+    public static HideCamera AddHideCamera(GameObject camera, Transform view, params string[] keepDrawing)
     {
         ViewCamera cam = camera.GetComponent<ViewCamera>() ?? camera.AddComponent<ViewCamera>();
         cam.view = view;
+        cam.keepDrawing = [.. keepDrawing];
         HideCamera hide = camera.AddComponent<HideCamera>();
         hide.cam = cam;
         return hide;

@@ -47,6 +47,7 @@ public class UIFollowUs : Behaviour
     public TweenAlpha? ta2;
 
     private UIBoxCollider? fadeCollider;
+    private BackEntry? back;
 
     public override void Start()
     {
@@ -91,7 +92,8 @@ public class UIFollowUs : Behaviour
         ta?.PlayForward();
         ts?.PlayForward();
         ta2?.PlayForward();
-        BackButton.AddAction(Close);
+        back ??= new BackEntry(Close);
+        back.Push();
     }
 
     public void Close()
@@ -106,7 +108,7 @@ public class UIFollowUs : Behaviour
         ta?.PlayReverse();
         ts?.PlayReverse();
         ta2?.PlayReverse();
-        BackButton.RemoveLastAction();
+        back?.Pop();
     }
 
     /// <summary>Closes the list, then opens link <paramref name="index"/> in the browser.</summary>

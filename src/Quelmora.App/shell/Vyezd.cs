@@ -60,7 +60,7 @@ public class ButtonVyezd : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Return))
+        if (Input.GetKeyDown(KeyCode.Return) && !ModalKeyboard.IsTaken(Engine))
         {
             Click();
         }

@@ -47,7 +47,7 @@ public sealed partial class SharePanel : Behaviour
     private SharePanelWorker? worker;
     private SoundCloudOAuth? signIn;
     private bool signInCancelled;
-    private bool backPushed;
+    private BackEntry? back;
     private float uploadProgress;
     private bool uploading;
     private string uploadedUrl = "";
@@ -111,11 +111,7 @@ public sealed partial class SharePanel : Behaviour
     {
         CancelSignIn();
         worker?.Dispose();
-        if (backPushed)
-        {
-            BackButton.RemoveLastAction();
-            backPushed = false;
-        }
+        back?.Pop();
     }
 
     // ------------------------------------------------------------------ open and close
@@ -143,8 +139,8 @@ public sealed partial class SharePanel : Behaviour
         SetShown(true);
         if (BackButton.onBackPressed is not null)
         {
-            BackButton.AddAction(Close);
-            backPushed = true;
+            back ??= new BackEntry(Close);
+            back.Push();
         }
 
         ReadRecordings();
@@ -161,11 +157,7 @@ public sealed partial class SharePanel : Behaviour
         IsOpen = false;
         SetShown(false);
         UIPopupList.Current?.Close();
-        if (backPushed)
-        {
-            BackButton.RemoveLastAction();
-            backPushed = false;
-        }
+        back?.Pop();
     }
 
     /// <summary>Chooses the state from the settings and the token, and reads the user when a token exists but no user yet.</summary>

@@ -231,6 +231,8 @@ public sealed class UIRoot : Behaviour
         {
             switch (comps[i])
             {
+                case UICulling cull when cull.Enabled:
+                    return;
                 case UIWidget w when widget is null && w.Enabled:
                     widget = w;
                     break;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quelmora.App.analytics;
 using Quelmora.App.analytics.AnalyticsManager;
 using Quelmora.App.bridges;
@@ -75,32 +76,54 @@ public sealed class ServicesOnScreenTests : IDisposable
         services.World.StepSeconds(0.2);
         Assert.Equal([new("preset", cell.labP!.Text), new KeyValuePair<string, string?>("screen", "instrument")], DataOf("preset_chosen"));
 
-        Under<UIButton>(InstrumentScene.TopBarName + "/MIX").Clicked.Execute();
-        UiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName)!.GameObject
-            .GetComponentInChildren<UIButton>()!.Clicked.Execute();
-        services.World.StepSeconds(0.2);
-        Assert.Contains("logEventWithData:synth_presets_clicked", analytics.Calls);
-        Assert.Contains("logEventWithData:share_button_clicked", analytics.Calls);
     }
 
     [Fact]
-    public void TheShareButtonWarnsWithTheToastWhenThereIsNoNetwork()
+    public void OneClickOnATopBarButtonSendsOneEventAndTheShareButtonChecksTheNetworkOnce()
     {
+        var checks = 0;
+        var reachable = true;
+        services.Host.ReachabilityProvider = () =>
+        {
+            checks++;
+            return reachable ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        };
         Notification toast = GameObject.Find(ServicesOnScreen.NotificationName)!.GetComponent<Notification>()!;
-        Assert.Equal(NotificationType.NoInternet, toast.type);
-        Assert.False(toast.content!.ActiveSelf);
-        ButtonInternetCheck check = UiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName)!.GameObject
-            .GetComponentInChildren<ButtonInternetCheck>()!;
+        Transform share = UiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName)!.GameObject
+            .GetComponentInChildren<UIButton>()!.Transform;
+        Back(); // the consent window asks first; back dismisses it
 
-        services.Host.ReachabilityProvider = () => NetworkReachability.ReachableViaLocalAreaNetwork;
-        check.OnClick();
+        services.World.Click(PixelOf(UiRoot.Find(InstrumentScene.TopBarName + "/MIX")!));
+        services.World.StepSeconds(0.2);
+        Assert.Single(analytics.Calls, "logEventWithData:synth_presets_clicked");
+
+        checks = 0;
+        services.World.Click(PixelOf(share));
+        services.World.StepSeconds(0.2);
+        Assert.Single(analytics.Calls, "logEventWithData:share_button_clicked");
+        Assert.Equal(1, checks);
         Assert.False(toast.IsShowing);
+        Back(); // closes the share panel
 
-        services.Host.ReachabilityProvider = () => NetworkReachability.NotReachable;
-        check.OnClick();
-        Assert.True(toast.content.ActiveSelf);
+        reachable = false;
+        services.World.Click(PixelOf(share));
+        Assert.True(toast.content!.ActiveSelf);
         services.World.StepSeconds(toast.duration + 0.1);
         Assert.False(toast.content.ActiveSelf);
+    }
+
+    private void Back()
+    {
+        services.World.PressKey(Quelmora.Platform.Input.KeyCode.Escape);
+        services.World.StepSeconds(Quelmora.App.shell.BackButton.RepeatDelay + 0.05);
+    }
+
+    private static Vector2 PixelOf(Transform t)
+    {
+        UIRoot root = UiRoot.GameObject.GetComponent<UIRoot>()!;
+        root.UpdateLayout();
+        var c = t.GameObject.GetComponent<UIWidget>()!.WorldCorners;
+        return root.UIToScreen((c[0] + c[2]) * 0.5f);
     }
 
     [Fact]

@@ -190,28 +190,6 @@ public sealed class LayoutAndPanelTests : IDisposable
     }
 
     [Fact]
-    public void HideCameraStopsDrawingWhileAnInterstitialWindowIsShown()
-    {
-        var view = new GameObject("View").AddComponent<UIWidget>();
-        view.Alpha = 0.8f;
-        HideCamera hide = ShellPanels.AddHideCamera(new GameObject("Camera"), view);
-        var window = new InterstitialWindow { id = "promo" };
-
-        InterstitialEventManager.ActivateInterstitialWindow(window, true);
-        Assert.Equal(-1, hide.cam!.farClipPlane);
-        Assert.False(hide.cam.IsDrawing);
-        Assert.Equal(0, view.Alpha);
-
-        InterstitialEventManager.ActivateInterstitialWindow(window, false);
-        Assert.Equal(5, hide.cam.farClipPlane);
-        Assert.Equal(0.8f, view.Alpha);
-
-        hide.Enabled = false;
-        InterstitialEventManager.ActivateInterstitialWindow(window, true);
-        Assert.True(hide.cam.IsDrawing);
-    }
-
-    [Fact]
     public void CardsPanelMarksOnlyTheChosenCard()
     {
         var panel = new GameObject("Cards").AddComponent<CardsPanel>();

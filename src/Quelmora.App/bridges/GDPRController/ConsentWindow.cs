@@ -86,6 +86,7 @@ public sealed class ConsentWindow : Behaviour
         window.plugin = plugin;
         window.form = form;
         window.Build();
+        go.AddComponent<ModalWindow>();
         go.SetActive(true);
         Current = window;
         return window;

@@ -3,7 +3,10 @@ using Quelmora.Platform.UI;
 
 namespace Quelmora.App.bridges.ZadNetworkReachability;
 
-/// <summary>A button that warns the user when there is no network: its click raises the no-internet notification then.</summary>
+/// <summary>
+/// A button that warns the user when there is no network: its click raises the no-internet notification then. It
+/// listens to the button's click list only (the handler is not the click message's name), so one click checks once.
+/// </summary>
 public sealed class ButtonInternetCheck : Behaviour
 {
     private UIButton? button;
@@ -11,12 +14,12 @@ public sealed class ButtonInternetCheck : Behaviour
     public override void Awake()
     {
         button = GetComponent<UIButton>();
-        button?.Clicked.Add(OnClick);
+        button?.Clicked.Add(ButtonClicked);
     }
 
-    public override void OnDestroy() => button?.Clicked.Remove(OnClick);
+    public override void OnDestroy() => button?.Clicked.Remove(ButtonClicked);
 
-    public void OnClick()
+    private void ButtonClicked()
     {
         if (!InternetChecker.IsInternetEnabled)
         {

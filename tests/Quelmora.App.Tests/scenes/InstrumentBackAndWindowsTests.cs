@@ -1,0 +1,230 @@
+using System.Numerics;
+using Quelmora.App.instrument;
+using Quelmora.App.interstitials;
+using Quelmora.App.library;
+using Quelmora.App.scenes;
+using Quelmora.App.shell;
+using Quelmora.App.Tests.instrument;
+using Quelmora.App.Tests.interstitials;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
+using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Rendering;
+
+namespace Quelmora.App.Tests.scenes;
+
+/// <summary>
+/// Back (Escape), the panels and lists it closes, and the in-app windows over them, on the instrument screen as the
+/// app builds it, driven by clicks and keys only.
+/// </summary>
+[Collection(InstrumentCollection.Name)]
+public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
+{
+    public InstrumentBackAndWindowsTests()
+        : base(builtInSounds: ClearWindowsFirst())
+    {
+        InterstitialPanels.AssumeServicesStarted(Engine);
+        World.Step(3);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        InterstitialWorld.ResetStatics();
+    }
+
+    /// <summary>The windows' class-wide state is cleared before the screen subscribes to it.</summary>
+    private static bool ClearWindowsFirst()
+    {
+        InterstitialWorld.ResetStatics();
+        return false;
+    }
+
+    private bool Quit => Engine.Application.QuitRequested;
+
+    private void Back()
+    {
+        World.PressKey(KeyCode.Escape);
+        World.StepSeconds(BackButton.RepeatDelay + 0.05);
+    }
+
+    /// <summary>Clicks the centre of an object's widget, under whichever UI root draws it.</summary>
+    private void ClickOn(GameObject go)
+    {
+        UIRoot root = go.GetComponentInParent<UIRoot>()!;
+        root.UpdateLayout();
+        var c = go.GetComponent<UIWidget>()!.WorldCorners;
+        World.Click(root.UIToScreen((c[0] + c[2]) * 0.5f));
+        World.Step(20); // opening and closing animations
+    }
+
+    private LoopPanel Loops => Root.Transform.Find("LoopsPanel")!.GameObject.GetComponent<LoopPanel>()!;
+
+    private GameObject Browser => GameObject.Find(InstrumentScene.CameraName)!.Transform.GetChild(1).GameObject;
+
+    private DropDownPanel Settings => Root.GameObject.GetComponentsInChildren<DropDownPanel>()[0];
+
+    private UIPopupList LanguageList => Settings.Transform.Find("Language")!.GameObject.GetComponentInChildren<UIPopupList>(includeInactive: true)!;
+
+    private void OpenBrowserFromTheLoopList()
+    {
+        ClickOn(Root.Transform.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject);
+        Assert.True(Loops.Shown);
+        Name_press? mine = null;
+        Assert.True(World.StepUntil(() => (mine = Loops.GetComponentsInChildren<Name_press>().FirstOrDefault(c => c.lab?.Text == "MyMusic")) is not null));
+        ClickOn(mine!.GameObject);
+        Assert.True(Browser.ActiveSelf);
+    }
+
+    [Fact]
+    public void BackKeepsWorkingAfterTheFileBrowserClosesWhoeverClosesIt()
+    {
+        var cancel = Browser.Transform.Find("Window/Cancel")!.GameObject;
+
+        // Closed by back, then by its cancel button, then by a tap on its backdrop: each time the loop panel under it
+        // is the next thing back closes.
+        foreach (var close in new Action[] { Back, () => ClickOn(cancel), () => World.Click(new Vector2(20, 740)) })
+        {
+            OpenBrowserFromTheLoopList();
+            close();
+            World.Step(2);
+            Assert.False(Browser.ActiveSelf);
+            Assert.True(Loops.Shown);
+
+            Back();
+            Assert.False(Loops.Shown);
+            Assert.False(Quit);
+        }
+
+        Back();
+        Assert.True(Quit);
+    }
+
+    [Fact]
+    public void BackClosesTheOpenLanguageListFirstAndTheSettingsPanelTakesItsListsWithIt()
+    {
+        var button = Root.Transform.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName + "/" + InstrumentSceneShell.SettingsButtonName)!.GameObject;
+        ClickOn(button);
+        Assert.True(Settings.isShowing);
+        ClickOn(LanguageList.GameObject);
+        Assert.True(LanguageList.IsOpen);
+
+        Back();
+        Assert.False(LanguageList.IsOpen);
+        Assert.True(Settings.isShowing);
+
+        ClickOn(LanguageList.GameObject);
+        Assert.True(LanguageList.IsOpen);
+        Back();
+        Back();
+        World.Step(20);
+        Assert.False(Settings.isShowing);
+        Assert.False(LanguageList.IsOpen);
+        Assert.False(Quit);
+
+        Back();
+        Assert.True(Quit);
+    }
+
+    private static InterstitialCatalogue Catalogue => GameObject.Find(InterstitialPanels.CatalogueObjectName)!.GetComponent<InterstitialCatalogue>()!;
+
+    private static GameObject? Shown(InterstitialData data) =>
+        GameObject.Find(InterstitialPanels.ControllerObjectName)!.Transform.Find(data.interstitialWindow!.id)?.GameObject is { ActiveSelf: true } w ? w : null;
+
+    [Fact]
+    public void AnInAppWindowTakesBackOnlyOnceItsCrossShowsAndThenClosesItselfAndNothingElse()
+    {
+        ClickOn(Root.Transform.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject);
+        Assert.True(Loops.Shown);
+        var promo = Catalogue.crossPromo!;
+        InterstitialEventManager.ActivateInterstitialWindow(promo.interstitialWindow!, true);
+        World.Step();
+        Assert.NotNull(Shown(promo));
+
+        // Before the cross shows, back does nothing at all.
+        Back();
+        Back();
+        Assert.NotNull(Shown(promo));
+        Assert.True(Loops.Shown);
+        Assert.False(Quit);
+
+        World.StepSeconds(Catalogue.timerOptions.crossTime + 1);
+        Back();
+        Assert.Null(Shown(promo));
+        Assert.True(Loops.Shown);
+        Assert.False(InterstitialTimerManager.TimeIsOver); // closing started the cool-down, as the cross does
+
+        // A card window closes on the first back, as its "not now" button would.
+        InterstitialEventManager.ActivateInterstitialWindow(Catalogue.rateUs!.interstitialWindow!, true);
+        World.Step();
+        Assert.NotNull(Shown(Catalogue.rateUs));
+        Back();
+        Assert.Null(Shown(Catalogue.rateUs));
+        Assert.True(Loops.Shown);
+
+        Back();
+        Assert.False(Loops.Shown);
+        Back();
+        Assert.True(Quit);
+    }
+
+    [Fact]
+    public void TheScreenUnderAnInAppWindowIsNotDrawnWhileTheWindowIs()
+    {
+        var list = new DrawList();
+        HashSet<PixelRect> Clips()
+        {
+            list.Clear();
+            Root.BuildDrawList(list);
+            var clips = new HashSet<PixelRect>();
+            foreach (var c in list.Commands)
+            {
+                if (!c.Scissor.IsEmpty)
+                    clips.Add(c.Scissor);
+            }
+            return clips;
+        }
+
+        // The keyboard and the preset list draw inside their own clipping panels.
+        var screen = Clips();
+        Assert.NotEmpty(screen);
+        var window = Catalogue.rateUs!.interstitialWindow!;
+        list.Clear();
+        Root.BuildDrawList(list);
+        var withScreen = list.Count;
+
+        InterstitialEventManager.ActivateInterstitialWindow(window, true);
+        World.Step();
+        Assert.Empty(Clips().Intersect(screen));
+        Assert.InRange(list.Count, 1, withScreen - 1);
+
+        InterstitialEventManager.ActivateInterstitialWindow(window, false);
+        World.Step();
+        Assert.Superset(screen, Clips());
+    }
+
+    [Fact]
+    public void AWindowThatTakesTheKeyboardKeepsNotesAndShortcutsFromTheScreenUnderIt()
+    {
+        var keyboard = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponent<ComputerKeyboard>()!;
+        var octave = keyboard.BaseMidi;
+        var window = Catalogue.rateUs!.interstitialWindow!;
+        InterstitialEventManager.ActivateInterstitialWindow(window, true);
+        World.Step();
+        Sounds.Requested.Clear();
+
+        foreach (var key in new[] { KeyCode.A, KeyCode.K, KeyCode.X, KeyCode.Z, KeyCode.Space, KeyCode.RightArrow })
+            World.PressKey(key);
+        World.Step(5);
+        Assert.Empty(Sounds.Requested);
+        Assert.Equal(0, SoundPlayers);
+        Assert.Equal(octave, keyboard.BaseMidi);
+
+        Back();
+        Assert.Null(Shown(Catalogue.rateUs));
+        World.PressKey(KeyCode.A);
+        Assert.NotEmpty(Sounds.Requested);
+        World.PressKey(KeyCode.X);
+        Assert.Equal(octave + 12, keyboard.BaseMidi);
+    }
+}
