@@ -25,6 +25,9 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     {
         InterstitialPanels.AssumeServicesStarted(Engine);
         World.Step(3);
+
+        // Windows open only when a test asks: the add-loop button's mark must not bring one up on its own.
+        InterstitialTimerManager.AddTime(100_000);
     }
 
     public override void Dispose()
@@ -152,7 +155,7 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
         Back();
         Assert.Null(Shown(promo));
         Assert.True(Loops.Shown);
-        Assert.False(InterstitialTimerManager.TimeIsOver); // closing started the cool-down, as the cross does
+        Assert.InRange(InterstitialTimerManager.currentInterstitialCoolDown.RestOfTime, promo.interval - 1, promo.interval); // as the cross does
 
         // A card window closes on the first back, as its "not now" button would.
         InterstitialEventManager.ActivateInterstitialWindow(Catalogue.rateUs!.interstitialWindow!, true);
