@@ -38,6 +38,30 @@ public sealed class FilterTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0.01f)]
+    [InlineData(-0.5f, 0f, 0.01f)]
+    [InlineData(1f, 0f, 0.99f)]
+    [InlineData(1.5f, 0f, 0.99f)]
+    [InlineData(0.9f, 0.3f, 0.99f)]
+    [InlineData(0.2f, -0.5f, 0.01f)]
+    public void A_cutoff_beyond_its_range_filters_exactly_as_the_nearest_end(float cutoff, float modulation, float end)
+    {
+        var beyond = new Filter();
+        beyond.SetCutoff(cutoff);
+        beyond.SetCutoffMod(modulation);
+        beyond.SetResonance(0.5f);
+        var atEnd = new Filter();
+        atEnd.SetCutoff(end);
+        atEnd.SetResonance(0.5f);
+
+        for (int n = 0; n < 2000; n++)
+        {
+            float x = (0.4f * MathF.Sin(n * 0.05f)) + (0.2f * MathF.Sin(n * 0.7f));
+            Assert.Equal(atEnd.Process(x), beyond.Process(x));
+        }
+    }
+
+    [Theory]
     [InlineData(FilterOrder.Firtst_6db_oct, 6)]
     [InlineData(FilterOrder.Second_12db_oct, 12)]
     [InlineData(FilterOrder.Fourth_24db_oct, 24)]

@@ -208,6 +208,42 @@ public sealed class EqualizerTests
         Assert.InRange(measured, gain - 0.12, gain + 0.12);
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Bands_work_side_by_side_on_the_dry_input_so_their_changes_add_up(int count)
+    {
+        // Each band's change to the signal is the same whether or not the other bands are raised or cut.
+        float[] levels = count == 3 ? [1f, 0.1f, 0.8f] : [1f, 0.2f, 0.9f, 0f, 0.7f, 1f, 0.3f, 0.85f];
+        var all = new Equalizer(count) { effectEnabled = true };
+        var single = new Equalizer[count];
+        for (int b = 0; b < count; b++)
+        {
+            all.SetBandLevel(b, levels[b]);
+            single[b] = new Equalizer(count) { effectEnabled = true };
+            single[b].SetBandLevel(b, levels[b]);
+        }
+
+        for (int n = 0; n < 4000; n++)
+        {
+            float x = (0.3f * MathF.Sin(n * 0.01f)) + (0.2f * MathF.Sin(n * 0.3f)) + (0.1f * MathF.Sin(n * 1.9f));
+            float expected = x;
+            foreach (Equalizer eq in single)
+            {
+                float l = x;
+                float r = x;
+                eq.NextSample(ref l, ref r);
+                expected += l - x;
+            }
+
+            float left = x;
+            float right = x;
+            all.NextSample(ref left, ref right);
+            Assert.Equal(expected, left, 4);
+            Assert.Equal(expected, right, 4);
+        }
+    }
+
     [Fact]
     public void A_flat_equalizer_returns_its_input_exactly()
     {

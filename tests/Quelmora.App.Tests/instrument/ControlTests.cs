@@ -67,12 +67,33 @@ public sealed class ControlTests : InstrumentFixture
         Assert.Equal(1f, knob.value);
         Assert.Equal(135f, knob.angle);
         Assert.Equal(360f - 135f, face.LocalEulerAngles.Z, 2);
-        Assert.Equal(5000f, Param("CutoffLowPass"));
         Assert.Equal("Tone 20.0 kHz", knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text);
 
-        knob.value = 0.5f;
-        World.MouseUp(at - new Vector2(0, 300));
-        Assert.Equal(2500f, Param("CutoffLowPass"), 3);
+        // Down again, past the bottom: the mixer keeps what it had (a write of 0 would show) until the release.
+        var before = Param("CutoffLowPass");
+        for (var i = 1; i <= 10; i++)
+            World.MouseMove(at - new Vector2(0, 300 - (40 * i)));
+        Assert.Equal(0f, knob.value);
+        Assert.Equal(-135f, knob.angle);
+        Assert.Equal(before, Param("CutoffLowPass"));
+        World.MouseUp(at + new Vector2(0, 100));
+        Assert.Equal(0f, Param("CutoffLowPass"));
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(7, false)]
+    [InlineData(6, true)]
+    public void Only_knobs_with_a_wheel_id_from_1_to_6_follow_the_mouse_wheel(int id, bool follows)
+    {
+        var knob = KnobUnder("Volume_");
+        knob.id = id;
+        var at = PixelOf(knob.GameObject);
+        World.MouseMove(at);
+        World.Scroll(at, 1);
+        World.Scroll(at, 1);
+        Assert.Equal(follows ? 0.2f : 0f, knob.value, 5);
+        Assert.Equal(follows ? 200f : 0f, Param("Highpass"), 3);
     }
 
     [Fact]

@@ -72,14 +72,20 @@ public sealed class SynthGridTests : InstrumentFixture
         Assert.Equal("Select", Sprite("Saw lead"));
         Assert.Equal("Select", Sprite("303 lead"));
 
-        // The keys now play the synth preset, until an instrument preset is chosen again.
-        KeyNamed("C4").AudioPress(true);
-        World.Step();
+        // The keys now play the synth preset, until an instrument preset is chosen again in the preset list.
+        World.PressKey(Quelmora.Platform.Input.KeyCode.A);
         Assert.Equal("sound/preset/Lead/303 lead/C4", Sounds.Requested[^1]);
-        Key.style = "Keyboards/Organ/";
-        Key.stillInForce = false;
-        KeyNamed("C4").AudioPress(true);
+        ChoosePreset("Keyboards");
+        ChoosePreset("Organ");
+        World.PressKey(Quelmora.Platform.Input.KeyCode.A);
         Assert.Equal("sound/preset/Keyboards/Organ/C4", Sounds.Requested[^1]);
+    }
+
+    private void ChoosePreset(string text)
+    {
+        var grid = GameObject.Find("PresetList")!.Transform.Find("Grid")!;
+        Tap(grid.First(t => !t.GameObject.IsDestroyed && t.GameObject.GetComponentInChildren<UILabel>()!.Text == text).GameObject);
+        World.Step(2);
     }
 
     [Fact]
