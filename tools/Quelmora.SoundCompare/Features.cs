@@ -1,3 +1,5 @@
+using Quelmora.App.sounds;
+
 namespace Quelmora.SoundCompare;
 
 /// <summary>
@@ -72,7 +74,7 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
                 im[i] = 0;
             }
 
-            Fft(re, im);
+            SoundFontTuning.Fft(re, im);
             var bands = new double[Bands];
             double e = 0;
             for (int b = 0; b < Bands; b++)
@@ -195,46 +197,5 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
         }
 
         return bank;
-    }
-
-    private static void Fft(double[] re, double[] im)
-    {
-        int n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            int bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1)
-            {
-                j ^= bit;
-            }
-
-            j ^= bit;
-            if (i < j)
-            {
-                (re[i], re[j]) = (re[j], re[i]);
-                (im[i], im[j]) = (im[j], im[i]);
-            }
-        }
-
-        for (int len = 2; len <= n; len <<= 1)
-        {
-            double ang = -2 * Math.PI / len;
-            for (int i = 0; i < n; i += len)
-            {
-                for (int k = 0; k < len / 2; k++)
-                {
-                    double wr = Math.Cos(ang * k);
-                    double wi = Math.Sin(ang * k);
-                    int u = i + k;
-                    int v = u + len / 2;
-                    double tr = re[v] * wr - im[v] * wi;
-                    double ti = re[v] * wi + im[v] * wr;
-                    re[v] = re[u] - tr;
-                    im[v] = im[u] - ti;
-                    re[u] += tr;
-                    im[u] += ti;
-                }
-            }
-        }
     }
 }
