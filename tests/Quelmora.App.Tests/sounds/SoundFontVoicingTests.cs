@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using MeltySynth;
 using Quelmora.App.sounds;
+using Quelmora.TestKit;
 
 namespace Quelmora.App.Tests.sounds;
 
@@ -11,20 +12,16 @@ namespace Quelmora.App.Tests.sounds;
 public sealed class SoundFontVoicingTests
 {
     private const int Rate = SoundGenerator.SampleRate;
-    private const string FontFile = "/usr/share/sounds/sf2/TimGM6mb.sf2";
+    private const string FontFile = Prerequisites.SoundFontFile;
 
-    private static readonly Lazy<SoundFontRenderer> SharedFont = new(() =>
-    {
-        Assert.True(File.Exists(FontFile), $"{FontFile} is missing: install the Debian package timgm6mb-soundfont (.ci/run does)");
-        return SoundFontRenderer.Open(FontFile);
-    });
+    private static readonly Lazy<SoundFontRenderer> SharedFont = new(() => SoundFontRenderer.Open(FontFile));
 
     /// <summary>Mean difference of band levels and envelope, in dB, that two presets must at least show.</summary>
     private const double MinDifferenceDb = 1;
 
     private static readonly Lazy<SoundFont> RawFont = new(() => new SoundFont(FontFile));
 
-    [Fact]
+    [NeedsFact(Need.SoundFont)]
     public void Synth_presets_that_share_a_program_still_sound_different()
     {
         var spectra = new ConcurrentDictionary<string, double[]>();
@@ -53,7 +50,7 @@ public sealed class SoundFontVoicingTests
         Assert.True(close.Count == 0, "sound alike: " + string.Join("; ", close));
     }
 
-    [Fact]
+    [NeedsFact(Need.SoundFont)]
     public void The_pitch_correction_never_leaves_a_key_further_off_than_unbent()
     {
         var worse = new ConcurrentBag<string>();
@@ -76,7 +73,7 @@ public sealed class SoundFontVoicingTests
         Assert.True(worse.IsEmpty, string.Join("; ", worse.Order(StringComparer.Ordinal)));
     }
 
-    [Theory]
+    [NeedsTheory(Need.SoundFont)]
     [InlineData("Bass", "Danwob")]
     [InlineData("Lead", "Funtage")]
     public void A_program_that_stops_dead_at_note_off_still_gets_its_release_tail(string group, string preset)
