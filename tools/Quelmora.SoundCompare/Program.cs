@@ -30,6 +30,7 @@ public static class Program
         string source = Arg(args, "--source") ?? "builtin";
         string only = Arg(args, "--only") ?? "";
         string? second = Arg(args, "--second");
+        Verbose = args.Contains("--verbose");
         if (!File.Exists(font))
         {
             Console.Error.WriteLine($"soundcompare: no SoundFont at {font} (Debian: apt-get install timgm6mb-soundfont)");
@@ -51,6 +52,9 @@ public static class Program
         Console.WriteLine($"# {sw.Elapsed.TotalSeconds:F1} s in all");
         return 0;
     }
+
+    /// <summary>--verbose: each row also prints both loudness envelopes (every 90 ms) and the nearest programs.</summary>
+    private static bool Verbose { get; set; }
 
     private static string? Arg(string[] args, string name)
     {
@@ -75,6 +79,13 @@ public static class Program
             Features f = Features.Of(s);
             var candidates = reference.Programs.Where(r => r.Key.Midi == job.Midi).ToDictionary(r => r.Key.Program, r => r.Value);
             (int rank, double t, double e) = Rank(f, candidates, job.Program);
+            if (Verbose)
+            {
+                float[] gm = Reference.Note(Reference.Font!, job.Program, job.Midi);
+                double hz0 = SoundKeys.FrequencyOf(job.Midi);
+                Console.WriteLine($"{job.Path}{SoundKeys.NameOf(job.Midi)}\n  ours {Env(f)}\n  gm   {Env(candidates[job.Program])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, hz0)}\n  peaks gm   {Peaks(gm, hz0)}");
+            }
+
             int? secondRank = null;
             if (second is not null)
             {
@@ -126,6 +137,12 @@ public static class Program
             }
 
             (int rank, double t, double e) = Rank(f, candidates, target);
+            if (Verbose)
+            {
+                float[] gm = hit.Kit ? Reference.KitHit(Reference.Font!, hit.Note) : Reference.MelodicHitSound(Reference.Font!, hit.Program, hit.Note);
+                Console.WriteLine($"Drums/{job.Preset}/{key}\n  ours {Env(f)}\n  gm   {Env(candidates[target])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, 100)}\n  peaks gm   {Peaks(gm, 100)}");
+            }
+
             rows.Add(new Row("Drums/" + job.Preset + "/", key, target, null, PeakDb(s), t, e, rank, candidates.Count, null));
         });
         return [.. rows.OrderBy(r => r.Sound, StringComparer.Ordinal).ThenBy(r => SoundKeys.TryGetMidi(r.Key, out int m) ? (m % 12) * 10 + m / 12 : 0)];
@@ -145,6 +162,39 @@ public static class Program
         double mine = score[target];
         int rank = 1 + score.Count(s => s.Key != target && s.Value < mine);
         return (rank, t[target], e[target]);
+    }
+
+    /// <summary>The six strongest spectral peaks over 0.05-0.75 s as multiples of the note, with their level in dB.</summary>
+    private static string Peaks(float[] s, double hz)
+    {
+        const int n = 32768;
+        var re = new double[n];
+        var im = new double[n];
+        int a = Rate / 20;
+        for (int i = 0; i < n && a + i < s.Length; i++)
+        {
+            re[i] = s[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n));
+        }
+
+        SoundFontTuning.Fft(re, im);
+        var mag = new double[n / 2];
+        for (int k = 0; k < n / 2; k++)
+        {
+            mag[k] = re[k] * re[k] + im[k] * im[k];
+        }
+
+        var peaks = Enumerable.Range(2, n / 2 - 4).Where(k => mag[k] > mag[k - 1] && mag[k] >= mag[k + 1] && mag[k] > mag[k - 2] && mag[k] >= mag[k + 2]).OrderByDescending(k => mag[k]).Take(6).ToList();
+        double top = peaks.Count > 0 ? mag[peaks[0]] : 1;
+        return string.Join(" ", peaks.Select(k => string.Format(CultureInfo.InvariantCulture, "{0:F2}x{1:F0}", k * (double)Rate / n / hz, 10 * Math.Log10(mag[k] / top))));
+    }
+
+    private static string Env(Features f) => string.Join(" ", f.Envelope.Where((_, i) => i % 3 == 0).Select(v => ((int)v).ToString(CultureInfo.InvariantCulture).PadLeft(3)));
+
+    private static IEnumerable<int> Nearest(Features probe, Dictionary<int, Features> candidates)
+    {
+        double mt = Median(candidates.Values.Select(probe.TimbreDistance)) + 1e-9;
+        double me = Median(candidates.Values.Select(probe.EnvelopeDistance)) + 1e-9;
+        return candidates.OrderBy(c => probe.TimbreDistance(c.Value) / mt + probe.EnvelopeDistance(c.Value) / me).Take(6).Select(c => c.Key);
     }
 
     private static double Median(IEnumerable<double> values)
@@ -221,6 +271,9 @@ internal sealed class Reference
 
     private Reference(SoundFont font) => this.font = font;
 
+    /// <summary>The font of the last reference rendered (for the verbose listing).</summary>
+    public static SoundFont? Font { get; private set; }
+
     public ConcurrentDictionary<(int Program, int Midi), Features> Programs { get; } = new();
 
     public ConcurrentDictionary<int, Features> Drums { get; } = new();
@@ -228,6 +281,7 @@ internal sealed class Reference
     public static Reference Render(SoundFont sf)
     {
         var r = new Reference(sf);
+        Font = sf;
         var jobs = Enumerable.Range(0, 128).SelectMany(p => new[] { 48, 60, 72 }.Select(m => (p, m))).ToList();
         Parallel.ForEach(jobs, j => r.Programs[(j.p, j.m)] = Features.Of(Note(sf, j.p, j.m)));
         Parallel.ForEach(Enumerable.Range(35, 48), note => r.Drums[note] = Features.Of(Hit(sf, 9, note, -1)));
@@ -235,6 +289,10 @@ internal sealed class Reference
     }
 
     public Features MelodicHit(int program, int note) => Features.Of(Hit(font, 0, note, program));
+
+    public static float[] KitHit(SoundFont sf, int note) => Hit(sf, 9, note, -1);
+
+    public static float[] MelodicHitSound(SoundFont sf, int program, int note) => Hit(sf, 0, note, program);
 
     /// <summary>A note held for the whole window at velocity 100, reverb and chorus off, both channels summed.</summary>
     public static float[] Note(SoundFont sf, int program, int midi)
