@@ -3,6 +3,7 @@ using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Rendering;
 using Quelmora.Platform.UI.Text;
+using Quelmora.TestKit;
 
 namespace Quelmora.Platform.Tests.UI;
 
@@ -137,7 +138,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void LabelsShrinkToFitAndRenderLatinCyrillicAndCjkGlyphs()
+    public void LabelsShrinkToFitAndRenderLatinAndCyrillicGlyphs()
     {
         using var f = new UiFixture();
         var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 120, 30);
@@ -151,13 +152,25 @@ public sealed class DrawListTests
 
         label.FontSize = 20;
         label.Size = new Vector2(1000, 40);
-        label.Text = "Ab Жы 中文";
+        label.Text = "Ab Жы";
         list.Clear();
         f.Root.BuildDrawList(list);
         Assert.Equal(20, label.FinalFontSize, 3);
+        Assert.Equal(4, list.Count);
+    }
+
+    [NeedsFact(Need.CjkFont)]
+    public void CjkGlyphsComeFromTheSystemsCjkFace()
+    {
+        using var f = new UiFixture();
+        var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 1000, 40);
+        label.FontSize = 20;
+        label.Text = "Ab Жы 中文";
+        var list = new DrawList();
+        f.Root.BuildDrawList(list);
         Assert.Equal(6, list.Count);
         var cjk = FontLibrary.CjkFace();
-        Assert.True(cjk is not null, "a CJK system font is expected on this machine");
+        Assert.NotNull(cjk);
         Assert.Same(cjk, FontLibrary.Default.Resolve('中').Face);
         Assert.NotSame(cjk, FontLibrary.Default.Resolve('Ж').Face);
     }
