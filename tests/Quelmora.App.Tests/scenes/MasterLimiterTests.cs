@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelmora.App.instrument;
+using Quelmora.App.sounds;
 using Quelmora.App.Tests.instrument;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -11,9 +12,13 @@ namespace Quelmora.App.Tests.scenes;
 public sealed class MasterLimiterTests
 {
     [Fact]
-    public void Four_loops_and_ten_held_keys_with_every_control_at_its_maximum_stay_under_full_scale()
+    public async Task Four_loops_and_ten_held_keys_with_every_control_at_its_maximum_stay_under_full_scale()
     {
         using var f = new InstrumentFixture(builtInSounds: true);
+        // The preset's sounds ready first, so that no loading popup sits over the controls.
+        await InstrumentSounds.Prewarm(f.Engine, SoundCatalogue.DefaultPresetPath);
+        f.Engine.MakeCurrent();
+        Assert.True(f.World.StepUntil(() => f.Root.GetComponent<SoundPreparationNotice>()!.Popup is null));
 
         // Every knob and dial turned all the way up by dragging, as a player would.
         foreach (var knob in f.Root.GetComponentsInChildren<Knob>())
