@@ -17,16 +17,25 @@ public interface IDialogProcessRunner
 /// </summary>
 public sealed class DialogProcessRunner : IDialogProcessRunner
 {
-    private static readonly HashSet<Process> Running = [];
+    private static readonly Dictionary<Process, object?> Running = [];
     private static readonly Lock RunningGate = new();
+    private static readonly AsyncLocal<object?> CurrentOwner = new();
 
-    /// <summary>Ends every helper still showing a dialog (at quit, when nobody waits for its answer any more).</summary>
-    public static void CloseAll()
+    /// <summary>Marks the helpers started on this thread (or task) from now on as <paramref name="owner"/>'s.</summary>
+    public static void StartFor(object owner) => CurrentOwner.Value = owner;
+
+    /// <summary>Ends every helper of <paramref name="owner"/> still showing a dialog (at quit, when nobody waits for its answer any more).</summary>
+    public static void CloseAll(object owner)
     {
         lock (RunningGate)
         {
-            foreach (Process process in Running)
+            foreach ((Process process, object? of) in Running)
             {
+                if (!ReferenceEquals(of, owner))
+                {
+                    continue;
+                }
+
                 try
                 {
                     process.Kill();
@@ -63,7 +72,7 @@ public sealed class DialogProcessRunner : IDialogProcessRunner
 
             lock (RunningGate)
             {
-                Running.Add(process);
+                Running[process] = CurrentOwner.Value;
             }
 
             try

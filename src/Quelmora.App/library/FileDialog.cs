@@ -40,8 +40,8 @@ public sealed class FileDialog : ISaveFileChooser
     public static FileDialog GetFileDialog() =>
         fileDialog ??= new FileDialog(Engine.TryGetCurrent()?.Application.Platform ?? RuntimePlatform.LinuxPlayer);
 
-    /// <summary>Closes the helper dialogs still open (at quit).</summary>
-    public static void CloseOpenDialogs() => DialogProcessRunner.CloseAll();
+    /// <summary>Closes the helper dialogs that <paramref name="owner"/> still has open (at quit).</summary>
+    public static void CloseOpenDialogs(object owner) => DialogProcessRunner.CloseAll(owner);
 
     public string ShowSaveFileDialog(string title, string fileName, string fileType) =>
         ChooseSaveFile(title, fileName, fileType).Path;

@@ -168,7 +168,7 @@ public sealed class SaveWav : Behaviour
         }
 
         saves.Clear();
-        FileDialog.CloseOpenDialogs();
+        FileDialog.CloseOpenDialogs(this);
     }
 
     /// <summary>At quit, for a take that exists only in memory: written into the recordings folder there and then.</summary>
@@ -216,7 +216,11 @@ public sealed class SaveWav : Behaviour
         {
             ISaveFileChooser dialog = Dialog ?? FileDialog.GetFileDialog();
             string title = DialogTitle;
-            Task<SaveFileChoice> asking = Track(Task.Run(() => dialog.ChooseSaveFile(title, save.FileName, "wav")));
+            Task<SaveFileChoice> asking = Track(Task.Run(() =>
+            {
+                DialogProcessRunner.StartFor(this);
+                return dialog.ChooseSaveFile(title, save.FileName, "wav");
+            }));
             while (!asking.IsCompleted)
             {
                 yield return null;

@@ -60,10 +60,10 @@ public sealed class RecordingSounds : IResourceProvider
 /// <summary>A headless world with the instrument scene loaded; restores every class-wide field it touches.</summary>
 public class InstrumentFixture : IDisposable
 {
-    public InstrumentFixture(bool builtInSounds = false)
+    public InstrumentFixture(bool builtInSounds = false, string? dataFolder = null)
     {
         ResetStatics();
-        World = new TestWorld();
+        World = new TestWorld(dataFolder: dataFolder);
         AudioSystem.For(World.Engine);
         if (!builtInSounds)
             World.Engine.Resources.InsertProvider(0, Sounds);
