@@ -30,8 +30,23 @@ public sealed class FileDialog : ISaveFileChooser
     /// <summary>Makes the platform's own dialog (Windows or macOS).</summary>
     public Func<FileExplorer> Native { get; }
 
-    /// <summary>Where a take goes when no dialog can be shown: the given folder, else the current run's recordings folder.</summary>
-    public string FallbackFolder => fixedFallback ?? RecordingFiles.RecordingsFolder(Engine.TryGetCurrent()?.Application);
+    private static readonly AsyncLocal<string?> CallerFallback = new();
+
+    /// <summary>
+    /// Where a take goes when no dialog can be shown: the given folder, else the one the asking save named (see
+    /// <see cref="AskFor"/>), else the current run's recordings folder.
+    /// </summary>
+    public string FallbackFolder => fixedFallback ?? CallerFallback.Value ?? RecordingFiles.RecordingsFolder(Engine.TryGetCurrent()?.Application);
+
+    /// <summary>
+    /// Called by a save on the worker thread that asks: the helpers it starts are <paramref name="owner"/>'s (closed
+    /// with it at quit), and a take that no dialog placed goes to <paramref name="fallbackFolder"/>.
+    /// </summary>
+    public static void AskFor(object owner, string fallbackFolder)
+    {
+        DialogProcessRunner.StartFor(owner);
+        CallerFallback.Value = fallbackFolder;
+    }
 
     /// <summary>Reported when the native dialog failed and the next way was taken.</summary>
     public event Action<Exception>? NativeFailed;

@@ -216,9 +216,10 @@ public sealed class SaveWav : Behaviour
         {
             ISaveFileChooser dialog = Dialog ?? FileDialog.GetFileDialog();
             string title = DialogTitle;
+            string fallback = AutomaticFolder();
             Task<SaveFileChoice> asking = Track(Task.Run(() =>
             {
-                DialogProcessRunner.StartFor(this);
+                FileDialog.AskFor(this, fallback);
                 return dialog.ChooseSaveFile(title, save.FileName, "wav");
             }));
             while (!asking.IsCompleted)
