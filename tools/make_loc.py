@@ -255,6 +255,27 @@ LIBRARY = {
 
 merge(LIBRARY)
 
+# The help sheet (keyboard layout and shortcuts) and the hover tips.
+HELP = {
+    "help_button": ["Help", "Hilfe", "Ayuda", "Aide", "帮助", "ヘルプ", "Справка", "도움말", "Aiuto", "Ajuda"],
+    "help_title": ["Keyboard and shortcuts", "Tastatur und Kurzbefehle", "Teclado y atajos", "Clavier et raccourcis", "键盘与快捷键", "キーボードとショートカット", "Клавиатура и сочетания клавиш", "키보드와 단축키", "Tastiera e scorciatoie", "Teclado e atalhos"],
+    "help_layout": ["The home row plays the white keys from C, the row above it the black keys.", "Die Grundreihe spielt die weißen Tasten ab C, die Reihe darüber die schwarzen.", "La fila central toca las teclas blancas desde Do; la de arriba, las negras.", "La rangée du milieu joue les touches blanches à partir de do, celle du dessus les noires.", "中间一排弹奏从 C 开始的白键，上面一排弹奏黑键。", "中段の列は C からの白鍵、その上の列は黒鍵を弾きます。", "Средний ряд играет белые клавиши от до, ряд над ним — чёрные.", "가운데 줄은 C부터 흰건반을, 그 위 줄은 검은건반을 연주합니다.", "La fila centrale suona i tasti bianchi dal Do, quella sopra i neri.", "A fileira do meio toca as teclas brancas a partir do Dó; a de cima, as pretas."],
+    "help_octave": ["Octave down / up", "Oktave tiefer / höher", "Octava abajo / arriba", "Octave plus bas / plus haut", "降低 / 升高八度", "オクターブを下げる / 上げる", "Октава ниже / выше", "옥타브 내리기 / 올리기", "Ottava giù / su", "Oitava abaixo / acima"],
+    "help_velocity": ["Softer / harder notes", "Leiser / kräftiger anschlagen", "Notas más suaves / más fuertes", "Notes plus douces / plus fortes", "音符更轻 / 更重", "弱く / 強く弾く", "Тише / громче", "더 약하게 / 더 세게", "Note più piano / più forte", "Notas mais suaves / mais fortes"],
+    "help_sustain": ["Sustain while held", "Haltepedal, solange gedrückt", "Sostenido mientras se mantiene", "Maintien tant que la touche est enfoncée", "按住时延音", "押している間サステイン", "Удержание звука, пока нажата", "누르고 있는 동안 서스테인", "Sustain finché è premuto", "Sustentação enquanto pressionado"],
+    "help_space": ["Play / pause the loop player", "Loop-Player abspielen / anhalten", "Reproducir / pausar el bucle", "Lire / mettre en pause la boucle", "播放 / 暂停循环", "ループを再生 / 一時停止", "Запустить / приостановить луп", "루프 재생 / 일시정지", "Riproduci / metti in pausa il loop", "Tocar / pausar o loop"],
+    "help_arrows": ["Scroll the keyboard", "Tastatur verschieben", "Desplazar el teclado", "Faire défiler le clavier", "滚动键盘", "鍵盤をスクロール", "Прокрутить клавиатуру", "건반 스크롤", "Scorri la tastiera", "Rolar o teclado"],
+    "help_escape": ["Back: closes the top panel; on the bare screen, quits", "Zurück: schließt das oberste Fenster; auf dem leeren Bildschirm wird beendet", "Atrás: cierra el panel superior; en la pantalla vacía, sale", "Retour : ferme le panneau du dessus ; sur l'écran nu, quitte", "返回：关闭最上层面板；在主界面则退出", "戻る：一番上のパネルを閉じる。何も開いていなければ終了", "Назад: закрывает верхнюю панель; на пустом экране — выход", "뒤로: 맨 위 패널을 닫고, 아무것도 없으면 종료", "Indietro: chiude il pannello in cima; sullo schermo vuoto esce", "Voltar: fecha o painel de cima; na tela vazia, sai"],
+    "help_f1": ["This sheet", "Diese Übersicht", "Esta hoja", "Cette fiche", "本页", "このシート", "Эта справка", "이 도움말", "Questa scheda", "Esta folha"],
+    "help_f12": ["Log console", "Protokollkonsole", "Consola de registro", "Console du journal", "日志控制台", "ログコンソール", "Консоль журнала", "로그 콘솔", "Console dei log", "Console de registro"],
+    "help_hover": ["Rest the pointer on a control to see its name and value.", "Zeiger auf einem Regler ruhen lassen, um Name und Wert zu sehen.", "Deja el puntero sobre un control para ver su nombre y valor.", "Laissez le pointeur sur une commande pour voir son nom et sa valeur.", "将指针停在控件上可查看其名称和数值。", "コントロールにポインターを置くと名前と値が表示されます。", "Задержите указатель на элементе, чтобы увидеть его название и значение.", "컨트롤 위에 포인터를 두면 이름과 값이 보입니다.", "Tieni il puntatore su un controllo per vederne nome e valore.", "Deixe o ponteiro sobre um controle para ver seu nome e valor."],
+    "key_space": ["Space", "Leertaste", "Espacio", "Espace", "空格", "スペース", "Пробел", "스페이스", "Spazio", "Espaço"],
+    "log_position": ["Entries {0}–{1} of {2}", "Einträge {0}–{1} von {2}", "Entradas {0}–{1} de {2}", "Entrées {0} à {1} sur {2}", "第 {0}–{1} 条，共 {2} 条", "{2} 件中 {0}–{1} 件", "Записи {0}–{1} из {2}", "{2}개 중 {0}–{1}", "Voci {0}–{1} di {2}", "Entradas {0}–{1} de {2}"],
+    "tip_value": ["{0}: {1}", "{0}: {1}", "{0}: {1}", "{0} : {1}", "{0}：{1}", "{0}：{1}", "{0}: {1}", "{0}: {1}", "{0}: {1}", "{0}: {1}"],
+}
+
+merge(HELP)
+
 
 def write(path, table, with_languages):
     out = ['<?xml version="1.0" encoding="utf-8"?>', "<body>"]

@@ -35,6 +35,7 @@ public static class InstrumentScene
     public const string RecordingsButtonAnchorName = "RecordingsButtonAnchor";
     public const string ShareButtonAnchorName = "ShareButtonAnchor";
     public const string SettingsButtonAnchorName = "SettingsButtonAnchor";
+    public const string HelpButtonAnchorName = "HelpButtonAnchor";
 
     public const float WhiteKeyWidth = 50;
     public const float WhiteKeyHeight = 288;
@@ -128,6 +129,9 @@ public static class InstrumentScene
             }
         }
 
+        // Tips on the controls: name and value after the pointer rests on one.
+        AttachTips(rt, pitch, modulation);
+
         // Native services and analytics on the screen (after every panel, which they look up by name): analytics
         // session and senders, no-internet toast, consent row in the settings, share button's reachability check.
         Quelmora.App.bridges.ServicesOnScreen.Build(rt);
@@ -190,7 +194,8 @@ public static class InstrumentScene
 
         BuildMix(t);
 
-        var octave = Label(t, "OctaveHint", string.Empty, 14, 240, 0, 260, 24, FontLibrary.SemiBold);
+        // The octave hint ends where the help button's place begins.
+        var octave = Label(t, "OctaveHint", string.Empty, 14, 208, 0, 240, 24, FontLibrary.SemiBold);
         octave.Color = UITheme.TextMuted;
         octave.Alignment = TextAlignment.Right;
         octave.Pivot = new Vector2(1, 0.5f);
@@ -200,6 +205,7 @@ public static class InstrumentScene
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
         for (var i = 0; i < names.Length; i++)
             Widget(t, names[i], xs[i], 0, 80, 44);
+        Widget(t, HelpButtonAnchorName, 240, 0, 44, 44);
     }
 
     private static void BuildMix(Transform bar)
@@ -380,10 +386,34 @@ public static class InstrumentScene
         LocalizeUIText.Attach(Label(holder, "Caption", string.Empty, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold), spec.CaptionKey, upper: true);
         var readout = control.AddComponent<ControlReadout>();
         readout.valueLabel = Label(holder, "Value", string.Empty, 14, 0, captionY - 20, labelWidth, 20);
+        Quelmora.App.shell.HoverTipSource.On(control, spec.CaptionKey, () => readout.valueLabel?.Text ?? string.Empty);
         readout.arc = arc;
         readout.arcRadius = radius;
         readout.spec = spec;
         return readout;
+    }
+
+    /// <summary>The tip box, and tips on the wheels and the top bar's buttons (knobs and dials get theirs with their readouts).</summary>
+    private static void AttachTips(Transform rt, UISlider pitch, UISlider modulation)
+    {
+        Quelmora.App.shell.HoverTip.Attach(rt);
+        Quelmora.App.shell.HoverTipSource.On(pitch.GameObject, "wheel_pitch",
+            () => string.Format(System.Globalization.CultureInfo.CurrentCulture, "\u00d7{0:0.00}", 2f * pitch.Value));
+        Quelmora.App.shell.HoverTipSource.On(modulation.GameObject, "wheel_mod", () => Localizator.Format("fmt_percent", modulation.Value * 100f));
+        (string Place, string Key)[] buttons =
+        [
+            ("MIX", "synth_presets"),
+            (LoopsButtonAnchorName, "loops"),
+            (RecordingsButtonAnchorName, "recordings"),
+            (ShareButtonAnchorName, "share"),
+            (SettingsButtonAnchorName, "settings"),
+            (HelpButtonAnchorName, "help_button"),
+        ];
+        foreach (var (place, key) in buttons)
+        {
+            if (rt.Find(TopBarName + "/" + place) is { } t && (t.GameObject.GetComponent<UIButton>() ?? t.GameObject.GetComponentInChildren<UIButton>()) is { } b)
+                Quelmora.App.shell.HoverTipSource.On(b.GameObject, key);
+        }
     }
 
     // ------------------------------------------------------------------ keyboard and wheels

@@ -15,7 +15,8 @@ public sealed record InstrumentShellParts(
     UIFollowUs FollowUs,
     AspectRatioVariations Aspects,
     CorrectHelp CorrectHelp,
-    HideCamera HideCamera);
+    HideCamera HideCamera,
+    HelpSheet Help);
 
 /// <summary>
 /// The shell on the instrument screen: Escape runs the back stack, whose bottom quits; the exit question
@@ -26,6 +27,7 @@ public sealed record InstrumentShellParts(
 public static class InstrumentSceneShell
 {
     public const string SettingsButtonName = "SettingsButton";
+    public const string HelpButtonName = "HelpButton";
 
     /// <summary>Extra height at the bottom of the settings drop-down for the follow-us row.</summary>
     public const float FollowUsRowHeight = 72;
@@ -58,13 +60,18 @@ public static class InstrumentSceneShell
             followLabel.Depth = 24;
         }
 
+        // "?" in the top bar (and F1) opens the sheet of the keyboard layout and the shortcuts.
+        Transform? helpAnchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.HelpButtonAnchorName);
+        UIButton helpButton = TopBarButton(helpAnchor ?? uiRoot, HelpButtonName, "?", helpAnchor is null ? new Vector2(240, 347) : Vector2.Zero, 44);
+        HelpSheet helpSheet = ShellPanels.BuildHelpSheet(uiRoot, helpButton);
+
         AspectRatioVariations aspects = ShellPanels.AddDesktopAspects(uiRoot);
         CorrectHelp help = ShellPanels.AddCorrectHelp(uiRoot.GameObject);
 
         // While an interstitial window is shown the screen under it is not drawn; the windows' layers are.
         HideCamera hide = ShellPanels.AddHideCamera(camera, uiRoot,
             Quelmora.App.interstitials.InterstitialPanels.ControllerObjectName, Quelmora.App.interstitials.InterstitialPanels.BlockObjectName);
-        return new InstrumentShellParts(back, toggle, settings, followUs, aspects, help, hide);
+        return new InstrumentShellParts(back, toggle, settings, followUs, aspects, help, hide, helpSheet);
     }
 
     /// <summary>Opens the exit confirmation; Escape while it is shown cancels it.</summary>

@@ -1,28 +1,37 @@
 using System.Globalization;
 using System.Numerics;
 using Quelmora.App.localisation;
+using Quelmora.App.shell;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
 
 namespace Quelmora.App.services;
 
 /// <summary>
-/// The window of the log console: a tool bar (clear, collapse, level filters), the newest lines that fit (the wheel
-/// scrolls back), and the selected line's stack trace. Drawn on its own UI root above the app; shown while the console
-/// is visible. Rebuilds its texts only when the console's rows change. Main thread.
+/// The window of the log console: an opaque window with a tool bar of labelled buttons (clear, collapse, level
+/// filters, close), the newest entries that fit, one line each in a monospaced face (the wheel, Page Up / Page Down and
+/// Home / End scroll; a bar at the side shows where the view is), and the selected entry's stack trace. Drawn on its
+/// own UI root above the app, which it hides from clicks; shown while the console is visible. Rebuilds its texts only
+/// when the console's rows or the view change. Main thread.
 /// </summary>
 public sealed class ZadLoggerConsoleView : Behaviour
 {
     public const int VisibleRows = 16;
     private const float Width = 1200;
     private const float RowHeight = 26;
+    private const float ListTop = 280 + (RowHeight / 2);
+    private const float ListHeight = VisibleRows * RowHeight;
 
     private readonly UILabel[] rowLabels = new UILabel[VisibleRows];
     private ZadLoggerConsole? console;
     private GameObject? window;
     private UILabel? trace;
     private UILabel? collapseLabel;
+    private UILabel? position;
+    private UISprite? thumb;
+    private BackEntry? back;
     private readonly Dictionary<LogLevel, UILabel> filterLabels = [];
     private int shownVersion = -1;
     private int scrollBack;
@@ -47,6 +56,8 @@ public sealed class ZadLoggerConsoleView : Behaviour
 
     public override void OnDestroy()
     {
+        ModalKeyboard.Release(Engine, this);
+        back?.Pop();
         if (window is not null && !window.IsDestroyed)
         {
             GameObject.Destroy(window);
@@ -63,6 +74,19 @@ public sealed class ZadLoggerConsoleView : Behaviour
         if (window.ActiveSelf != console.Visible)
         {
             window.SetActive(console.Visible);
+
+            // While shown, the console covers the screen: keys do not play behind it, and back closes it.
+            back ??= new BackEntry(() => console.SetVisible(false));
+            if (console.Visible)
+            {
+                ModalKeyboard.Take(Engine, this);
+                back.Push();
+            }
+            else
+            {
+                ModalKeyboard.Release(Engine, this);
+                back.Pop();
+            }
         }
 
         if (!console.Visible)
@@ -71,9 +95,22 @@ public sealed class ZadLoggerConsoleView : Behaviour
         }
 
         float wheel = Input.GetAxis("Mouse ScrollWheel");
-        if (wheel != 0)
+        int move = wheel > 0 ? 3 : wheel < 0 ? -3 : 0;
+        move += Input.GetKeyDown(KeyCode.PageUp) ? VisibleRows - 1 : 0;
+        move -= Input.GetKeyDown(KeyCode.PageDown) ? VisibleRows - 1 : 0;
+        if (Input.GetKeyDown(KeyCode.Home))
         {
-            scrollBack = Math.Max(0, scrollBack + (wheel > 0 ? 3 : -3));
+            move = int.MaxValue / 2;
+        }
+
+        if (Input.GetKeyDown(KeyCode.End))
+        {
+            move = -(int.MaxValue / 2);
+        }
+
+        if (move != 0)
+        {
+            scrollBack = Math.Max(0, scrollBack + move);
             shownVersion = -1;
         }
 
@@ -110,17 +147,35 @@ public sealed class ZadLoggerConsoleView : Behaviour
             }
         }
 
+        if (position is not null)
+        {
+            int last = Math.Min(rows.Count, FirstShownRow + VisibleRows);
+            position.Text = rows.Count == 0 ? "" : Localizator.Format("log_position", FirstShownRow + 1, last, rows.Count);
+        }
+
+        if (thumb is not null)
+        {
+            // The bar's thumb covers the shown share of the entries, at their place in the list.
+            float share = rows.Count <= VisibleRows ? 1f : VisibleRows / (float)rows.Count;
+            float start = rows.Count <= VisibleRows ? 0f : FirstShownRow / (float)rows.Count;
+            float h = ListHeight * share;
+            thumb.Size = new Vector2(6, Math.Max(12, h));
+            thumb.Transform.LocalPosition = new Vector3(thumb.Transform.LocalPosition.X, ListTop - (ListHeight * start) - (h / 2), 0);
+        }
+
         trace!.Text = console.SelectedStackTrace is { } t ? string.Join('\n', t.Split('\n').Take(6)) : "";
         collapseLabel!.Color = console.Collapse ? UITheme.Text : UITheme.TextMuted;
         foreach ((LogLevel level, UILabel l) in filterLabels)
         {
             l.Color = console.IsLevelShown(level) ? UITheme.Text : UITheme.TextMuted;
-            l.Text = Localizator.GetString(level switch { LogLevel.Info => "log_info", LogLevel.Warning => "log_warnings", _ => "log_errors" })
-                + " " + console.CountOf(level).ToString(CultureInfo.InvariantCulture);
+            l.Text = FilterName(level) + " " + console.CountOf(level).ToString(CultureInfo.InvariantCulture);
         }
 
         shownVersion = console.Version;
     }
+
+    private static string FilterName(LogLevel level) =>
+        Localizator.GetString(level switch { LogLevel.Info => "log_info", LogLevel.Warning => "log_warnings", _ => "log_errors" });
 
     private static Color ColorOf(LogLevel level, bool selected) => selected ? Color.White : level switch
     {
@@ -133,7 +188,8 @@ public sealed class ZadLoggerConsoleView : Behaviour
     private void Build(Transform root)
     {
         UISprite panel = Sprite(root, "Window", 0, 0, Width, 700, 900);
-        panel.Color = new Color(0.06f, 0.07f, 0.09f, 0.94f);
+        panel.Color = new Color(0.06f, 0.07f, 0.09f, 1f);
+        panel.GameObject.AddComponent<UIBoxCollider>();
         Transform p = panel.Transform;
         Label(p, "Title", Localizator.GetString("log_console"), 20, (-Width / 2) + 80, 325, 140, 30, 902);
         Button(p, "Clear", Localizator.GetString("log_clear"), -300, 325, () => console!.Clear());
@@ -141,7 +197,7 @@ public sealed class ZadLoggerConsoleView : Behaviour
         float x = 20;
         foreach (LogLevel level in new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error })
         {
-            filterLabels[level] = Button(p, "Filter" + level, "", x, 325, () => console!.SetLevelShown(level, !console.IsLevelShown(level)));
+            filterLabels[level] = Button(p, "Filter" + level, FilterName(level), x, 325, () => console!.SetLevelShown(level, !console.IsLevelShown(level)));
             x += 150;
         }
 
@@ -151,16 +207,31 @@ public sealed class ZadLoggerConsoleView : Behaviour
         {
             int slot = i;
             UISprite back = Sprite(p, "Row" + i.ToString(CultureInfo.InvariantCulture), 0, top - (i * RowHeight), Width - 20, RowHeight - 2, 901);
-            back.Color = new Color(1f, 1f, 1f, i % 2 == 0 ? 0.04f : 0.02f);
+
+            // Opaque shades: a label under a translucent sprite would take on its transparency.
+            Color shade = i % 2 == 0 ? new Color(0.1f, 0.11f, 0.135f, 1f) : new Color(0.08f, 0.09f, 0.11f, 1f);
+            back.Color = shade;
             back.GameObject.AddComponent<UIBoxCollider>();
-            back.GameObject.AddComponent<UIButton>().Clicked.Add(() => console!.Select(console.Selected == FirstShownRow + slot ? -1 : FirstShownRow + slot));
+            UIButton rowButton = back.GameObject.AddComponent<UIButton>();
+            rowButton.SetColors(shade, new Color(0.16f, 0.18f, 0.22f, 1f), new Color(0.2f, 0.22f, 0.27f, 1f), shade);
+            rowButton.Clicked.Add(() => console!.Select(console.Selected == FirstShownRow + slot ? -1 : FirstShownRow + slot));
             UILabel label = Label(back.Transform, "Text", "", 14, 0, 0, Width - 40, RowHeight - 4, 903);
+            label.Font = FontLibrary.Get(FontLibrary.Mono);
             label.Alignment = TextAlignment.Left;
             label.Overflow = LabelOverflow.ClampContent;
+            label.MaxLineCount = 1;
             rowLabels[i] = label;
         }
 
-        trace = Label(p, "StackTrace", "", 12, 0, -290, Width - 40, 110, 903);
+        Sprite(p, "ScrollTrack", (Width / 2) - 6, ListTop - (ListHeight / 2), 6, ListHeight, 901).Color = new Color(1f, 1f, 1f, 0.06f);
+        thumb = Sprite(p, "ScrollThumb", (Width / 2) - 6, ListTop - (ListHeight / 2), 6, ListHeight, 902);
+        thumb.Color = UITheme.TextMuted;
+        position = Label(p, "Position", "", 13, (Width / 2) - 170, -140, 300, 22, 903);
+        position.Alignment = TextAlignment.Right;
+        position.Color = UITheme.TextMuted;
+
+        trace = Label(p, "StackTrace", "", 13, 0, -290, Width - 40, 110, 903);
+        trace.Font = FontLibrary.Get(FontLibrary.Mono);
         trace.Alignment = TextAlignment.Left;
         trace.Color = UITheme.TextMuted;
     }
@@ -182,6 +253,7 @@ public sealed class ZadLoggerConsoleView : Behaviour
         go.Transform.LocalPosition = new Vector3(x, y, 0);
         var s = go.AddComponent<UISprite>();
         s.SpriteName = "white";
+        s.Type = SpriteType.Sliced; // stretched whole, the small fill sprite would blur into its gutter at the edges
         s.Size = new Vector2(w, h);
         s.Depth = depth;
         return s;

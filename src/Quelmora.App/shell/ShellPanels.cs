@@ -236,6 +236,106 @@ public static class ShellPanels
         return drop;
     }
 
+    /// <summary>
+    /// The help sheet over a dimmed screen: the two rows of computer keys that play the keyboard, with the note each
+    /// plays, then the shortcuts, then how to see a control's name and value. <paramref name="openButton"/> (the top
+    /// bar's "?") and F1 toggle it; back, the close button and the backdrop close it.
+    /// </summary>
+    public static HelpSheet BuildHelpSheet(Transform uiRoot, UIButton? openButton)
+    {
+        GameObject holder = Inactive("Help", uiRoot);
+        HelpSheet help = holder.AddComponent<HelpSheet>();
+        GameObject sheet = Inactive("Sheet", holder.Transform);
+        sheet.AddComponent<UIPanel>().Depth = OverlayDepth + 5;
+        UISprite fade = Sprite(sheet.Transform, "Backdrop", "fade", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
+        fade.Atlas = UIAtlasLibrary.FollowUs;
+        fade.Type = SpriteType.Sliced;
+        fade.SetAnchor(uiRoot);
+        fade.GameObject.AddComponent<UIBoxCollider>();
+        UIButton backdrop = fade.GameObject.AddComponent<UIButton>();
+        backdrop.SetColors(fade.Color, fade.Color, fade.Color, fade.Color);
+
+        const float w = 780, h = 580;
+        UISprite card = Sprite(sheet.Transform, "Card", "popup_bg", Vector3.Zero, new Vector2(w, h), 2);
+        card.Type = SpriteType.Sliced;
+        card.GameObject.AddComponent<UIBoxCollider>();
+        Transform c = card.Transform;
+        UILabel title = Text(c, "Title", "[help_title]", 24, new Vector3(-(w / 2) + 36, (h / 2) - 38, 0), new Vector2(560, 34), FontLibrary.Bold, UITheme.Text, 4);
+        title.Pivot = new Vector2(0, 0.5f);
+        title.Alignment = TextAlignment.Left;
+        UISprite close = Sprite(c, "Close", "close", new Vector3((w / 2) - 38, (h / 2) - 38, 0), new Vector2(30, 30), 4);
+        close.GameObject.AddComponent<UIBoxCollider>();
+        UIButton closeButton = close.GameObject.AddComponent<UIButton>();
+
+        // The playing keys as they lie on the computer keyboard: the home row plays the white keys, the row above
+        // (half a key to the right) the black keys between them.
+        const float step = 58, capW = 52, capH = 58;
+        float left = -(step * 10) / 2;
+        string[] whiteNotes = ["C", "D", "E", "F", "G", "A", "B", "C", "D", "E", "F"];
+        int white = 0;
+        for (int i = 0; i < Quelmora.App.instrument.ComputerKeyboard.Layout.Length; i++)
+        {
+            string legend = Quelmora.App.instrument.ComputerKeyboard.Layout[i].Label;
+            bool black = i is 1 or 3 or 6 or 8 or 10 or 13 or 15;
+            float x = black ? left + ((white - 0.5f) * step) : left + (white * step);
+            float y = black ? 174 : 110;
+            string note = black ? whiteNotes[white - 1] + "#" : whiteNotes[white];
+            Keycap(c, "Key " + legend, legend, note, new Vector3(x, y, 0), new Vector2(capW, capH), black);
+            if (!black)
+            {
+                white++;
+            }
+        }
+
+        UILabel layout = Text(c, "Layout", "[help_layout]", 15, new Vector3(0, 58, 0), new Vector2(w - 72, 24), FontLibrary.Regular, UITheme.TextMuted, 4);
+        layout.MaxLineCount = 1;
+
+        (string Keys, string Text)[] shortcuts =
+        [
+            ("Z   X", "[help_octave]"),
+            ("C   V", "[help_velocity]"),
+            ("Tab", "[help_sustain]"),
+            ("[key_space]", "[help_space]"),
+            ("\u2190   \u2192", "[help_arrows]"),
+            ("Esc", "[help_escape]"),
+            ("F1", "[help_f1]"),
+            ("F12", "[help_f12]"),
+        ];
+        float rowY = 20;
+        foreach ((string keys, string text) in shortcuts)
+        {
+            UILabel k = Text(c, "Shortcut " + keys, keys, 16, new Vector3(-160, rowY, 0), new Vector2(150, 26), FontLibrary.SemiBold, UITheme.Accent, 4);
+            k.Pivot = new Vector2(1, 0.5f);
+            k.Alignment = TextAlignment.Right;
+            k.MaxLineCount = 1;
+            UILabel t = Text(c, "Meaning " + keys, text, 16, new Vector3(-136, rowY, 0), new Vector2(480, 26), FontLibrary.Regular, UITheme.Text, 4);
+            t.Pivot = new Vector2(0, 0.5f);
+            t.Alignment = TextAlignment.Left;
+            t.MaxLineCount = 1;
+            rowY -= 30;
+        }
+
+        UILabel hover = Text(c, "Hover", "[help_hover]", 15, new Vector3(0, -(h / 2) + 34, 0), new Vector2(w - 72, 24), FontLibrary.Regular, UITheme.TextMuted, 4);
+        hover.MaxLineCount = 1;
+
+        help.sheet = sheet;
+        help.openButton = openButton;
+        help.closeButton = closeButton;
+        help.backdrop = backdrop;
+        sheet.SetActive(true);
+        holder.SetActive(true);
+        return help;
+    }
+
+    private static void Keycap(Transform parent, string name, string legend, string note, Vector3 position, Vector2 size, bool black)
+    {
+        UISprite cap = Sprite(parent, name, "button", position, size, 4);
+        cap.Type = SpriteType.Sliced;
+        cap.Color = black ? new Color(0.55f, 0.6f, 0.7f, 1f) : Color.White;
+        Text(cap.Transform, "Legend", legend, 18, new Vector3(0, 9, 0), new Vector2(size.X - 8, 24), FontLibrary.Bold, UITheme.Text, 5);
+        Text(cap.Transform, "Note", note, 14, new Vector3(0, -14, 0), new Vector2(size.X - 8, 20), FontLibrary.SemiBold, black ? UITheme.Text : UITheme.Accent, 5);
+    }
+
     /// <summary>The settings drop-down from the top edge: interface language, audio buffer size with its latency, and the output device when there are several.</summary>
     public static DropDownPanel BuildSettingsDropDown(Transform uiRoot, UIButton? openCloseButton, SettingsOptions options)
     {

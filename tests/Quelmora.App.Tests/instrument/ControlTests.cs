@@ -92,8 +92,8 @@ public sealed class ControlTests : InstrumentFixture
         World.MouseMove(at);
         World.Scroll(at, 1);
         World.Scroll(at, 1);
-        Assert.Equal(follows ? 0.2f : 0f, knob.value, 5);
-        Assert.Equal(follows ? 200f : 0f, Param("Highpass"), 3);
+        Assert.Equal(follows ? 2 * Knob.WheelStep : 0f, knob.value, 5);
+        Assert.Equal(follows ? 2000f * Knob.WheelStep : 0f, Param("Highpass"), 3);
     }
 
     [Fact]

@@ -230,4 +230,111 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
         World.PressKey(KeyCode.X);
         Assert.Equal(octave + 12, keyboard.BaseMidi);
     }
+
+    private HelpSheet Help => Root.Transform.Find("Help")!.GameObject.GetComponent<HelpSheet>()!;
+
+    [Fact]
+    public void TheHelpSheetOpensFromItsButtonAndF1AndBackClosesItBeforeAnythingElse()
+    {
+        ClickOn(Root.Transform.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.HelpButtonAnchorName + "/" + InstrumentSceneShell.HelpButtonName)!.GameObject);
+        Assert.True(Help.IsOpen);
+        Back();
+        Assert.False(Help.IsOpen);
+        Assert.False(Quit);
+
+        // F1 toggles it; while it is open the keys still play, so the layout can be tried.
+        World.PressKey(KeyCode.F1);
+        Assert.True(Help.IsOpen);
+        Sounds.Requested.Clear();
+        World.PressKey(KeyCode.A);
+        Assert.Equal("sound/preset/" + Key.PathInForce + "C4", Sounds.Requested[^1]);
+        World.PressKey(KeyCode.F1);
+        Assert.False(Help.IsOpen);
+
+        World.PressKey(KeyCode.F1);
+        ClickOn(Help.closeButton!.GameObject);
+        Assert.False(Help.IsOpen);
+        Back();
+        Assert.True(Quit);
+    }
+
+    [Fact]
+    public void EveryLineOfTheHelpSheetIsWrittenInEachLanguage()
+    {
+        World.PressKey(KeyCode.F1);
+        var english = new Dictionary<string, string>();
+        foreach (var language in Quelmora.App.localisation.Localizator.SupportedLanguages)
+        {
+            Quelmora.App.localisation.Localizator.SetUserLanguage(language);
+            World.Step(2);
+            foreach (var label in Help.sheet!.GetComponentsInChildren<UILabel>())
+            {
+                Assert.False(string.IsNullOrWhiteSpace(label.Text), label.Name);
+                Assert.DoesNotContain("help_", label.Text, StringComparison.Ordinal);
+                if (language == Quelmora.App.localisation.Language.English)
+                    english[label.Transform.Parent!.Name + "/" + label.Name] = label.Text;
+                else if (label.Name is "Title" || label.Name.StartsWith("Meaning", StringComparison.Ordinal))
+                    Assert.NotEqual(english[label.Transform.Parent!.Name + "/" + label.Name], label.Text);
+            }
+        }
+        Quelmora.App.localisation.Localizator.SetUserLanguage(Quelmora.App.localisation.Language.English);
+    }
+
+    [Fact]
+    public void RestingThePointerOnAKnobShowsItsNameAndValueAndTheValueFollowsTheWheel()
+    {
+        var tip = Root.Transform.Find("HoverTip")!.GameObject.GetComponent<HoverTip>()!;
+        var knob = GameObject.Find("Volume_")!.Transform.Find("Knob")!.GameObject;
+        var value = GameObject.Find("Volume_")!.Transform.Find("Value")!.GameObject.GetComponent<UILabel>()!;
+        string Expected() => Quelmora.App.localisation.Localizator.Format("tip_value",
+            Quelmora.App.localisation.Localizator.GetString("knob_cap_lowcut"), value.Text);
+
+        var at = PixelOf(knob);
+        World.MouseMove(at);
+        World.StepSeconds(HoverTip.Delay - 0.1);
+        Assert.False(tip.IsShowing);
+        World.StepSeconds(0.15);
+        Assert.True(tip.IsShowing);
+        Assert.Equal(Expected(), tip.ShownText);
+
+        World.Scroll(at, 5);
+        World.Step();
+        Assert.True(tip.IsShowing);
+        Assert.Equal(Expected(), tip.ShownText);
+        Assert.Contains("Hz", tip.ShownText, StringComparison.Ordinal);
+
+        // Off the control the tip goes, and a press never shows one.
+        World.MouseMove(new Vector2(660, 410));
+        Assert.False(tip.IsShowing);
+        World.MouseMove(at);
+        World.MouseDown(at);
+        World.StepSeconds(1);
+        Assert.False(tip.IsShowing);
+        World.MouseUp(at);
+    }
+
+    [Fact]
+    public void TheLogConsoleTakesTheKeyboardAndBackClosesIt()
+    {
+        Quelmora.App.localisation.Localizator.Init();
+        var console = new GameObject("ZadLogger").AddComponent<Quelmora.App.services.ZadLoggerConsole>();
+        World.Step();
+        World.PressKey(KeyCode.F12);
+        World.Step();
+        Assert.True(console.Visible);
+
+        Sounds.Requested.Clear();
+        World.PressKey(KeyCode.A);
+        World.PressKey(KeyCode.F1);
+        Assert.Empty(Sounds.Requested);
+        Assert.False(Help.IsOpen);
+
+        Back();
+        World.Step();
+        Assert.False(console.Visible);
+        Assert.False(Quit);
+        World.PressKey(KeyCode.A);
+        Assert.NotEmpty(Sounds.Requested);
+        GameObject.Destroy(console.GameObject);
+    }
 }

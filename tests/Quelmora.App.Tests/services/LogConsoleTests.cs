@@ -1,3 +1,4 @@
+using Quelmora.Platform.UI;
 using Quelmora.App.services;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
@@ -85,6 +86,11 @@ public sealed class LogConsoleTests : IDisposable
         Assert.True(GameObject.Find("ZadLogger UI")!.ActiveSelf);
         Assert.Contains("[info] line 29", view.ShownTexts);
         Assert.DoesNotContain("[info] line 0", view.ShownTexts);
+
+        // Every button of the tool bar says what it does.
+        Transform bar = GameObject.Find("ZadLogger UI")!.Transform.Find("Window")!;
+        string[] buttons = ["Clear", "Collapse", "FilterInfo", "FilterWarning", "FilterError", "Close"];
+        Assert.All(buttons, b => Assert.False(string.IsNullOrWhiteSpace(bar.Find(b + "/Label")!.GameObject.GetComponent<UILabel>()!.Text), b));
 
         sw.World.PressKey(KeyCode.F12);
         sw.World.Step();

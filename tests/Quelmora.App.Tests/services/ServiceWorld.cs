@@ -71,6 +71,7 @@ public sealed class ServiceWorld : IDisposable
         AcsInfoManager.ResetForTests();
         DateTimeUTCRequestManager.ResetForTests();
         Localizator.ResetForTests();
+        Quelmora.App.bridges.ConsentPrompt.ResetState();
     }
 
     public void WritePacked(string name, string text) => File.WriteAllText(Path.Combine(ContentFolder, "StreamingAssets", name), text);

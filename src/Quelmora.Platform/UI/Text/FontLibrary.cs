@@ -18,6 +18,12 @@ public static class FontLibrary
     public const string SemiBold = "OpenSans-SemiBold";
     public const string Bold = "OpenSans-Bold";
 
+    /// <summary>
+    /// A monospaced face of the system (DejaVu Sans Mono, Noto Sans Mono, Consolas, Menlo, or whatever fontconfig
+    /// names for "monospace"); the regular face where the system has none.
+    /// </summary>
+    public const string Mono = "Monospace";
+
     /// <summary>Folder searched for the packaged fonts; defaults to "Fonts" next to the program.</summary>
     public static string FontFolder { get; set; } = Path.Combine(AppContext.BaseDirectory, "Fonts");
 
@@ -37,6 +43,8 @@ public static class FontLibrary
     {
         if (Fonts.TryGetValue(name, out var f))
             return f;
+        if (string.Equals(name, Mono, StringComparison.OrdinalIgnoreCase))
+            return Fonts[name] = FindMono() is { } mono ? new UIFont(name, mono, FindCjk() is { } cjkFace ? [cjkFace] : null) : GetLocked(Regular);
         var path = Path.Combine(FontFolder, name + ".ttf");
         if (!File.Exists(path))
         {
@@ -69,6 +77,41 @@ public static class FontLibrary
                 var face = FontFace.FromFile(path, index);
                 if (face.HasGlyph(0x4E2D) && face.HasGlyph(0x3042) && face.HasGlyph(0xD55C))
                     return cjk = face;
+                face.Dispose();
+            }
+            catch (IOException)
+            {
+            }
+            catch (InvalidDataException)
+            {
+            }
+        }
+        return null;
+    }
+
+    private static FontFace? FindMono()
+    {
+        string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        var candidates = new List<(string, int)>
+        {
+            ("/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf", 0),
+            ("/usr/share/fonts/dejavu/DejaVuSansMono.ttf", 0),
+            ("/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf", 0),
+            ("/usr/share/fonts/noto/NotoSansMono-Regular.ttf", 0),
+            (Path.Combine(fonts, "consola.ttf"), 0),
+            ("/System/Library/Fonts/Menlo.ttc", 0),
+        };
+        if (FcMatch("monospace") is { } hit)
+            candidates.Add(hit);
+        foreach (var (path, index) in candidates)
+        {
+            if (!File.Exists(path))
+                continue;
+            try
+            {
+                var face = FontFace.FromFile(path, index);
+                if (face.HasGlyph('M') && face.HasGlyph('0'))
+                    return face;
                 face.Dispose();
             }
             catch (IOException)
