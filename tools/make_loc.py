@@ -244,6 +244,18 @@ SERVICES = {
 
 merge(SERVICES)
 
+# Playing: MIDI input, the computer keys' level, held notes.
+PLAYING = {
+    "level_hint": ["C / V level {0} of {1}", "C / V: Stärke {0} von {1}", "C / V: intensidad {0} de {1}", "C / V : force {0} sur {1}", "C / V 力度 {0}/{1}", "C / V 強さ {0}/{1}", "C / V — сила {0} из {1}", "C / V 세기 {0}/{1}", "C / V: intensità {0} di {1}", "C / V: intensidade {0} de {1}"],
+    "midi_input": ["MIDI input", "MIDI-Eingang", "Entrada MIDI", "Entrée MIDI", "MIDI 输入", "MIDI 入力", "Вход MIDI", "MIDI 입력", "Ingresso MIDI", "Entrada MIDI"],
+    "midi_all_inputs": ["All MIDI inputs", "Alle MIDI-Eingänge", "Todas las entradas MIDI", "Toutes les entrées MIDI", "所有 MIDI 输入", "すべての MIDI 入力", "Все входы MIDI", "모든 MIDI 입력", "Tutti gli ingressi MIDI", "Todas as entradas MIDI"],
+    "notes_setting": ["Notes", "Noten", "Notas", "Notes", "音符", "ノート", "Ноты", "음표", "Note", "Notas"],
+    "notes_ring_out": ["Notes ring out", "Noten klingen aus", "Las notas resuenan", "Les notes résonnent", "音符自然延音", "ノートを鳴らし切る", "Ноты звучат до конца", "음이 끝까지 울림", "Le note risuonano", "As notas soam até o fim"],
+    "notes_follow_keys": ["Notes follow the keys", "Noten folgen den Tasten", "Las notas siguen las teclas", "Les notes suivent les touches", "音符跟随按键", "ノートはキーに従う", "Ноты следуют за клавишами", "음이 건반을 따름", "Le note seguono i tasti", "As notas seguem as teclas"],
+}
+
+merge(PLAYING)
+
 
 def write(path, table, with_languages):
     out = ['<?xml version="1.0" encoding="utf-8"?>', "<body>"]
