@@ -11,7 +11,8 @@ public static class AppProcess
     public static bool CanOpenWindow =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("xvfb-run") is not null;
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90)
+    /// <param name="onLine">Called with each line of output as it arrives (on a reader thread).</param>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, Action<string>? onLine = null)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Quelmora.dll");
         var start = new ProcessStartInfo
@@ -50,8 +51,8 @@ public static class AppProcess
 
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+        process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } if (e.Data is not null) { onLine?.Invoke(e.Data); } };
+        process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } if (e.Data is not null) { onLine?.Invoke(e.Data); } };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         bool exited = process.WaitForExit(timeoutSeconds * 1000);

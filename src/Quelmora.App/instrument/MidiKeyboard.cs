@@ -51,10 +51,10 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
         Modulation,
     }
 
-    /// <summary>Notes played from MIDI since start (any thread).</summary>
-    public long NotesPlayed => Interlocked.Read(ref notesPlayed);
+    /// <summary>MIDI messages received since start, of every kind (any thread).</summary>
+    public long MessagesSeen => Interlocked.Read(ref messagesSeen);
 
-    private long notesPlayed;
+    private long messagesSeen;
 
     public override void Start()
     {
@@ -105,6 +105,30 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
 
     public void NoteOn(int channel, int note, int velocity)
     {
+        StartNote(note, velocity);
+        Interlocked.Increment(ref messagesSeen);
+    }
+
+    public void NoteOff(int channel, int note, int velocity)
+    {
+        EndNote(note);
+        Interlocked.Increment(ref messagesSeen);
+    }
+
+    public void ControlChange(int channel, int controller, int value)
+    {
+        Control(controller, value);
+        Interlocked.Increment(ref messagesSeen);
+    }
+
+    public void PitchBend(int channel, int value)
+    {
+        Bend(value);
+        Interlocked.Increment(ref messagesSeen);
+    }
+
+    private void StartNote(int note, int velocity)
+    {
         if (note < SoundKeys.LowestMidi || note > SoundKeys.HighestMidi || voices is null || playing is null)
             return;
         var i = note - SoundKeys.LowestMidi;
@@ -138,12 +162,11 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
             state.Voice = clips.IsLoop
                 ? voices.Play(clip, livePitch, gain, loop: true, lockToBar: true)
                 : voices.Play(clip, livePitch, gain, sustain: follow && clips.Release is not null);
-            Interlocked.Increment(ref notesPlayed);
             Post(ScreenKind.Down, note, velocity);
         }
     }
 
-    public void NoteOff(int channel, int note, int velocity)
+    private void EndNote(int note)
     {
         if (note < SoundKeys.LowestMidi || note > SoundKeys.HighestMidi || voices is null || playing is null)
             return;
@@ -174,7 +197,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
         }
     }
 
-    public void ControlChange(int channel, int controller, int value)
+    private void Control(int controller, int value)
     {
         switch (controller)
         {
@@ -189,12 +212,12 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
             case 120 or 123:
                 // All sound off, all notes off: every note from MIDI lets go.
                 for (var n = SoundKeys.LowestMidi; n <= SoundKeys.HighestMidi; n++)
-                    NoteOff(channel, n, 0);
+                    EndNote(n);
                 break;
         }
     }
 
-    public void PitchBend(int channel, int value)
+    private void Bend(int value)
     {
         var wheel = Math.Clamp(value, 0, 16383) / 16383f;
         if (value == 8192)
@@ -248,6 +271,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
         {
             input = found;
             found.Receiver = this;
+            Log.Info("MIDI: the keyboard listens");
         }
     }
 

@@ -34,7 +34,8 @@ internal sealed partial class AlsaSequencerBackend : IMidiBackend
     {
         try
         {
-            if (snd_seq_open(out seq, "default", OpenInput, 0) < 0)
+            // Without the device node the library would only complain on the console before failing.
+            if (!File.Exists("/dev/snd/seq") || snd_seq_open(out seq, "default", OpenInput, 0) < 0)
             {
                 seq = 0;
                 log.Info("MIDI: no ALSA sequencer here; its ports are not listed");
