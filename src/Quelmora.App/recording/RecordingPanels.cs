@@ -161,13 +161,19 @@ public static class RecordingPanels
         GameObject view = Node("List", root.Transform, new Vector2(0, -15));
         UIPanel clip = view.AddComponent<UIPanel>();
         (clip.Width, clip.Height, clip.Depth, clip.Clipping) = (540, 320, 21, PanelClipping.Clip);
-        view.AddComponent<UIScrollView>().Movement = ScrollMovement.Vertical;
         RecordingsList list = view.AddComponent<RecordingsList>();
         GameObject grid = Node("Grid", view.Transform, new Vector2(0, 130));
         UIGrid layout = grid.AddComponent<UIGrid>();
         (layout.Arrangement, layout.CellWidth, layout.CellHeight) = (GridArrangement.Vertical, 520, 64);
+        // The list places its few live rows itself (each at its entry's place); the grid only gives the cell size.
+        layout.Enabled = false;
         list.Grid = layout;
+        list.ViewHeight = clip.Height;
         list.RowFactory = MakeRow;
+        GameObject empty = Node("Empty", view.Transform, new Vector2(0, 20));
+        UILabel emptyText = Label(empty, "[takes_empty]", 18, 460, 120, depth: 22);
+        emptyText.Color = UITheme.TextMuted;
+        list.EmptyState = empty;
 
         GameObject confirm = Node("Confirm", root.Transform, Vector2.Zero);
         Sprite(confirm, "popup_bg", 420, 150, depth: 30);
@@ -289,9 +295,10 @@ public static class RecordingPanels
         UISprite fillSprite = Sprite(fill, "slider_fill", width, 10, depth + 1);
         fillSprite.Type = SpriteType.Filled;
         Node("End", go.Transform, new Vector2(width / 2, 0));
+        // The thumb has no collider of its own: a press on it lands on the slider's object, whose components
+        // (the player's scrubber hold among them) hear the press and the release as they do on the track.
         GameObject thumb = Node("Thumb", go.Transform, Vector2.Zero);
         Sprite(thumb, "player_tracker_scrubber_notactive@3x", 20, 20, depth + 2);
-        UIBoxCollider.AddTo(thumb);
         UISlider slider = go.AddComponent<UISlider>();
         slider.Foreground = fillSprite;
         slider.Thumb = thumb.Transform;
