@@ -50,21 +50,33 @@ public static class SustainLoops
             env[w] = Math.Sqrt(sum / window);
         }
 
-        // The steady stretch: from the envelope's peak (at the earliest a fifth into the note) to where it first falls
-        // below half of its level there: the gate, or a decay too deep to loop.
-        var peak = 0;
-        for (var w = 1; w < count * 6 / 10; w++)
+        // The steady stretch: where the level, smoothed over a quarter second (vibrato, tremolo and the beating of
+        // detuned voices average out), stays within reach of the note's typical level; from a fifth into the note at
+        // the earliest (past the attack) to before the gate and the release.
+        var smooth = new double[count];
+        for (var w = 0; w < count; w++)
         {
-            if (env[w] > env[peak])
-                peak = w;
+            int a = Math.Max(0, w - 12), b = Math.Min(count - 1, w + 12);
+            double sum = 0;
+            for (var i = a; i <= b; i++)
+                sum += env[i];
+            smooth[w] = sum / (b - a + 1);
         }
-        var from = Math.Max(peak, count / 5);
-        var level = env[from];
+        var middle = smooth[(count / 4)..(count * 3 / 4)];
+        Array.Sort(middle);
+        var level = middle[middle.Length / 2];
         if (level <= 1e-4)
             return null;
-        var to = from;
-        while (to + 1 < count && env[to + 1] >= level * 0.5)
-            to++;
+        var from = count / 5;
+        while (from < count && smooth[from] < level * 0.7)
+            from++;
+        var to = count - 1;
+        while (to > from && smooth[to] < level * 0.7)
+            to--;
+        // The smoothing reaches 120 ms past the last steady window; stay that far inside it.
+        to -= 12;
+        if (to <= from)
+            return null;
         var steadyStart = from * window;
         var steadyEnd = to * window;
 

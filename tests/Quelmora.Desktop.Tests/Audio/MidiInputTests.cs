@@ -1,3 +1,4 @@
+using Quelmora.TestKit;
 using Quelmora.TestKit.Audio;
 
 namespace Quelmora.Desktop.Tests.Audio;
@@ -11,10 +12,9 @@ public sealed class MidiInputTests
 {
     private const int Rate = 48000;
 
-    [Fact]
+    [NeedsFact(Need.Display)]
     public void Notes_from_a_fifo_play_their_pitches_and_levels_the_pedal_holds_and_a_note_off_releases()
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-midi-").FullName;
         try
         {
@@ -63,10 +63,12 @@ public sealed class MidiInputTests
 
             float[] left = ReadLeft(capture);
             double c4 = 261.63, a4 = 440.0;
+            string envelope = string.Join(" ", Enumerable.Range(0, left.Length / 4800).Select(i => $"{i * 0.1:0.0}:{Tone(left, i * 4800, 4800, c4):0.000}"));
+            string where = string.Join(", ", marks.Select(m => $"{m.Key} {m.Value / (double)Rate:0.00} s")) + "\n" + envelope;
 
             // Full velocity C4 sounds, and it is C4.
             double loud = Tone(left, marks["c4 on"] + (Rate / 10), Rate / 5, c4);
-            Assert.True(loud > 0.01, $"no C4 after its note-on: {loud}");
+            Assert.True(loud > 0.01, $"no C4 after its note-on: {loud}\n{where}\n{result.Output}");
             Assert.True(loud > 4 * Tone(left, marks["c4 on"] + (Rate / 10), Rate / 5, 277.18), "the note is not C4");
 
             // Following the keys, its note-off fades it within the piano's release.
@@ -119,8 +121,11 @@ public sealed class MidiInputTests
             }
         }
 
-        // The piano is prepared while the first note waits; the note plays through its key if it is not.
-        Send("c4 on", 0.5, 0x90, 60, 127);
+        // A first soft note while the screen settles (its wheels start with a nudge) and the piano is prepared; a note
+        // whose sound is not ready yet plays through its key.
+        Send("warm up", 0.3, 0x90, 48, 20);
+        Send("warm up off", 0.3, 0x80, 48, 0);
+        Send("c4 on", 1.0, 0x90, 60, 127);
         Send("c4 off", 0.5, 0x80, 60, 0);
         Send("soft on", 0.8, 0x90, 60, 64);
         Send("pedal down", 0.2, 0xB0, 64, 127);
