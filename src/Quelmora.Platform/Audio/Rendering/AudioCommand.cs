@@ -14,6 +14,7 @@ internal enum AudioCommandKind : byte
     Seek,
     SetOutput,
     SetParameter,
+    SetTargetParameter,
     Release,
 }
 
@@ -38,6 +39,7 @@ internal struct AudioCommand
     public AudioClip? Clip;
     public GroupNode? Group;
     public IMixerEffect? Effect;
+    public IAudioParameterTarget? Target;
     public double Position;
     public float Value;
     public float Value2;
