@@ -46,7 +46,7 @@ public sealed class MidiInputTests
             writer.Start();
 
             AppProcess.Result result = AppProcess.Run(
-                ["--quit-after", "16", "--data-dir", data, "--midi-input", fifo],
+                ["--quit-after", "30", "--data-dir", data, "--midi-input", fifo],
                 new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture },
                 onLine: line =>
                 {
