@@ -11,7 +11,8 @@ public static class AppProcess
     public static bool CanOpenWindow =>
         !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("xvfb-run") is not null;
 
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90)
+    /// <summary>Runs the app with <paramref name="args"/>; without a display, on an Xvfb screen of <paramref name="screen"/> ("WxH").</summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, string screen = "1920x1080")
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Quelmora.dll");
         var start = new ProcessStartInfo
@@ -26,7 +27,7 @@ public static class AppProcess
             start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1920x1080x24");
+            start.ArgumentList.Add($"-screen 0 {screen}x24");
             start.ArgumentList.Add("dotnet");
         }
         else
