@@ -104,6 +104,10 @@ public static class LibraryPanels
         // The instrument screen keeps a place for the button in its top bar.
         Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName);
         GameObject add = Button("AddLoop", anchor ?? uiRoot, anchor is null ? AddLoopPosition : Vector2.Zero, ActiveOpen.NormalSprite, 48);
+        // A button like the bar's others (hover feedback, clicks that marks and senders can follow); the press and
+        // release themselves are the add-loop component's.
+        UIButton addButton = add.AddComponent<UIButton>();
+        addButton.PressedSprite = ActiveOpen.PressedSprite;
         ActiveOpen activeOpen = add.AddComponent<ActiveOpen>();
         activeOpen.panel = panel;
 

@@ -289,9 +289,10 @@ public static class RecordingPanels
         UISprite fillSprite = Sprite(fill, "slider_fill", width, 10, depth + 1);
         fillSprite.Type = SpriteType.Filled;
         Node("End", go.Transform, new Vector2(width / 2, 0));
+        // The thumb has no collider of its own: a press on it lands on the slider's object, whose components
+        // (the player's scrubber hold among them) hear the press and the release as they do on the track.
         GameObject thumb = Node("Thumb", go.Transform, Vector2.Zero);
         Sprite(thumb, "player_tracker_scrubber_notactive@3x", 20, 20, depth + 2);
-        UIBoxCollider.AddTo(thumb);
         UISlider slider = go.AddComponent<UISlider>();
         slider.Foreground = fillSprite;
         slider.Thumb = thumb.Transform;

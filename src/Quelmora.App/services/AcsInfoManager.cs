@@ -82,6 +82,7 @@ public sealed class AcsInfoManager : Behaviour, AbstractInterstitialCyclesManage
             try
             {
                 Prefs.SetString(GCCconfigsHandler.StorageKey, ZadParseJsonConfig.ReadPackedAsset(ZadAppParamsInside.default_storage_config_file));
+                GCCconfigsHandler.ConfigurationStored();
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

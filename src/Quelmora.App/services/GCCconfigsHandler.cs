@@ -38,6 +38,15 @@ public static class GCCconfigsHandler
         set => uidValue = value;
     }
 
+    /// <summary>
+    /// Raised on the main thread each time a configuration has been stored under <see cref="StorageKey"/>, so readers
+    /// that ran before it arrived can apply it.
+    /// </summary>
+    public static event Action? onConfigurationStored;
+
+    /// <summary>Tells the readers that a new configuration is stored.</summary>
+    public static void ConfigurationStored() => onConfigurationStored?.Invoke();
+
     /// <summary>Fetches and stores the configuration once per run (later calls do nothing).</summary>
     public static void GCCConfigs()
     {
@@ -91,6 +100,7 @@ public static class GCCconfigsHandler
         }
 
         GCCStaticData.one_call = true;
+        ConfigurationStored();
     }
 
     /// <summary>One configuration request: the answer text, or "error".</summary>
@@ -175,6 +185,7 @@ public static class GCCconfigsHandler
         default_storage_config_load = "";
         modValue = null;
         uidValue = null;
+        onConfigurationStored = null;
     }
 
     private static JsonNode? Param(JsonNode? root, string provider, string param) =>

@@ -107,6 +107,33 @@ public class InstrumentFixture : IDisposable
 
     public void Tap(GameObject go) => World.Click(PixelOf(go));
 
+    /// <summary>An object of the recorder and player area by its path below "PlayerRecorderPanel".</summary>
+    public GameObject Recorder(string path) => GameObject.Find(InstrumentScene.PlayerRecorderPanelName)!.Transform.Find(path)!.GameObject;
+
+    public AudioSource PlayerSource => Recorder("PlayRecord").GetComponent<AudioSource>()!;
+
+    /// <summary>
+    /// Records a take through the record button while a key sounds, saving it into the data folder as a desktop
+    /// without a dialog does, and returns the take on the player.
+    /// </summary>
+    public AudioClip RecordTake(int steps = 30)
+    {
+        GameObject.Find(InstrumentScene.CameraName)!.GetComponent<Quelmora.App.recording.SaveWav>()!.Dialog =
+            Quelmora.App.Tests.library.FixedSaveChoice.Into(World.DataFolder);
+        ScrollTo("A4");
+        Tap(Recorder("RecBtn"));
+        World.MouseDown(PixelOfKey("A4"));
+        for (var i = 0; i < steps; i++)
+        {
+            OfflineAudio.Render(Engine, 800);
+            World.Step();
+        }
+        World.MouseUp(PixelOfKey("A4"));
+        Tap(Recorder("RecBtn"));
+        World.Step();
+        return PlayerSource.Clip!;
+    }
+
     /// <summary>Brings a key into the keyboard's view.</summary>
     public void ScrollTo(string keyName)
     {

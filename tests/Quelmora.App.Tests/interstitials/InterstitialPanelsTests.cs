@@ -40,41 +40,4 @@ public sealed class InterstitialPanelsTests
         Assert.Equal(90, builds[1].Catalogue.crossPromo!.interval);
         Assert.Same(InterstitialContainer.Instance, builds[1].Controller.GetComponent<InterstitialContainer>());
     }
-
-    [Fact]
-    public void The_instrument_screen_gets_its_marks_and_banner_wishes_once_the_services_have_started()
-    {
-        using var w = new InterstitialWorld();
-        var root = UIRoot.Create();
-        var bar = new GameObject("TopBar");
-        bar.Transform.SetParent(root.Transform);
-        var addLoop = new GameObject("AddLoop");
-        addLoop.Transform.SetParent(bar.Transform);
-        var button = addLoop.AddComponent<UIButton>();
-        var recordings = new GameObject("RecordingsPanel");
-        recordings.Transform.SetParent(root.Transform);
-        recordings.SetActive(false);
-        InterstitialPanels.Build(root.Transform, localConfiguration: true);
-        w.World.Step();
-        Assert.Null(addLoop.GetComponent<ButtonMark>());
-
-        InterstitialPanels.AssumeServicesStarted(w.Engine);
-        w.World.Step(2);
-        Assert.Equal(InterstitialPanels.MarkIndex(w.Engine, "OpenLoops"), addLoop.GetComponent<ButtonMark>()!.index);
-        Assert.Equal(InterstitialPanels.MarkIndex(w.Engine, "OpenRecordings"), recordings.GetComponent<WindowMark>()!.index);
-        Assert.True(BottomBannerManager.currentActivity);
-
-        // Under the cool-down the screen's mark shows nothing, so only the panel's own wish counts.
-        var requests = 0;
-        InterstitialEventManager.onShowInterstitial += () => requests++;
-        InterstitialTimerManager.AddTime(1000);
-        recordings.SetActive(true);
-        Assert.False(BottomBannerManager.currentActivity);
-        recordings.SetActive(false);
-        Assert.True(BottomBannerManager.currentActivity);
-
-        button.OnClick();
-        Assert.Equal(2, requests);
-        Assert.Null(InterstitialManager.CurrentInterstitialData);
-    }
 }

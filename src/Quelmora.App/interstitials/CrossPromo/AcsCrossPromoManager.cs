@@ -6,7 +6,7 @@ namespace Quelmora.App.interstitials.CrossPromo;
 
 /// <summary>
 /// Applies "offers" → "config" → "CrossPromoSettings" of the stored configuration to the cross-promotion option
-/// assets, once the bootstrap has finished. Enumeration values must name a member exactly; a value that names none is
+/// assets, once the bootstrap has finished and again whenever a configuration is stored. Enumeration values must name a member exactly; a value that names none is
 /// logged and the options after it keep their values. "apps" entries (id, url, store_url) set the links of the banner
 /// with that id. Main thread.
 /// </summary>
@@ -21,7 +21,15 @@ public sealed class AcsCrossPromoManager : Behaviour
     /// <summary>The banners whose links the configuration may set.</summary>
     public List<BannerInfo> bannersInfo = [];
 
-    public override void Awake() => OrvoResourcesManager.isInitPlugin(InitGcc);
+    public override void Awake()
+    {
+        // The stored configuration may be last run's (or none) when the bootstrap ends; the fetched one replaces it
+        // as soon as it is stored, so the options follow it in this run.
+        GCCconfigsHandler.onConfigurationStored += InitGcc;
+        OrvoResourcesManager.isInitPlugin(InitGcc);
+    }
+
+    public override void OnDestroy() => GCCconfigsHandler.onConfigurationStored -= InitGcc;
 
     public void InitGcc()
     {

@@ -1,0 +1,152 @@
+using System.Text.Json.Nodes;
+using Quelmora.App.interstitials;
+using Quelmora.App.interstitials.CrossPromo;
+using Quelmora.App.scenes;
+using Quelmora.App.Tests.instrument;
+using Quelmora.App.Tests.services;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
+using Quelmora.Platform.UI;
+using Quelmora.TestKit;
+using Quelmora.TestKit.Http;
+
+namespace Quelmora.App.Tests.interstitials;
+
+/// <summary>
+/// The whole app on a first start (an empty data folder): the shipped first scene, the shipped resources, and a
+/// local configuration service whose cross-promotion count-down differs from the packed one and the built-in one.
+/// </summary>
+[Collection(InstrumentCollection.Name)]
+public sealed class FirstStartTests : IDisposable
+{
+    private const int RemoteCrossTime = 7;
+
+    private readonly DevServices services = new();
+    private readonly LocalHttpServer server;
+    private readonly string content = Directory.CreateTempSubdirectory("quelmora-content-").FullName;
+    private readonly TestWorld world;
+
+    public FirstStartTests()
+    {
+        ServiceWorld.ResetStatics();
+        InterstitialWorld.ResetStatics();
+        InstrumentFixture.ResetStatics();
+        server = new LocalHttpServer(services.Handle);
+        foreach (string folder in new[] { "Resources", "StreamingAssets" })
+        {
+            Copy(Path.Combine(AppContext.BaseDirectory, folder), Path.Combine(content, folder));
+        }
+
+        // The service answers with the packed offers, but a count-down of its own.
+        string streaming = Path.Combine(content, "StreamingAssets");
+        JsonNode packed = JsonNode.Parse(File.ReadAllText(Path.Combine(streaming, "default_storage_config.json")))!;
+        JsonNode offers = packed["offers"]!.DeepClone();
+        offers["config"]!["CrossPromoSettings"]!["timer_options"]!["interval"] = RemoteCrossTime;
+        services.Providers["offers"] = offers;
+        string appConfig = File.ReadAllText(Path.Combine(streaming, "app_config.json"))
+            .Replace("http://127.0.0.1:8787", server.BaseUrl, StringComparison.Ordinal)
+            .Replace("http://127.0.0.1:8788", "http://127.0.0.1:" + LocalHttpServer.ClosedPort(), StringComparison.Ordinal);
+        File.WriteAllText(Path.Combine(streaming, "app_config.json"), appConfig);
+
+        world = new TestWorld(contentFolder: content);
+        AppScenes.Register(world.Engine.Scenes);
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        server.Dispose();
+        ServiceWorld.ResetStatics();
+        InterstitialWorld.ResetStatics();
+        InstrumentFixture.ResetStatics();
+        ServiceWorld.TryDelete(content);
+    }
+
+    private static void Copy(string from, string to)
+    {
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private void Click(GameObject go)
+    {
+        UIRoot root = GameObject.Find(InstrumentScene.UiRootName)!.GetComponent<UIRoot>()!;
+        root.UpdateLayout();
+        var c = go.GetComponent<UIWidget>()!.WorldCorners;
+        world.Click(root.UIToScreen((c[0] + c[2]) * 0.5f));
+    }
+
+    [Fact]
+    public void The_loops_button_opens_the_start_window_whose_count_down_shows_the_fetched_figure_from_its_first_frame()
+    {
+        world.LoadScene(AppScenes.StartSceneIndex);
+        world.Step(3);
+        Assert.Equal(AppScenes.InstrumentSceneName, world.Engine.Scenes.ActiveScene.Name);
+        Assert.Contains(server.Requests, r => r.Path == "/api/v1/get-config");
+
+        // The consent question comes first on a first start.
+        Click(Quelmora.App.bridges.GDPRController.ConsentWindow.Current!.primary!.GameObject);
+        world.Step();
+
+        var shows = 0;
+        InterstitialEventManager.onShowInterstitial += () => shows++;
+        GameObject add = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject;
+        Click(add);
+        Assert.Equal(1, shows);
+
+        // Session 1 starts with the cross-promotion window.
+        GameObject window = GameObject.Find(InterstitialPanels.ControllerObjectName)!.Transform.Find(InterstitialPanels.CrossPromoVideoId + "Window")!.GameObject;
+        Assert.True(window.ActiveInHierarchy);
+        UILabel seconds = window.GetComponentInChildren<CrossPromoTimerManager>()!.timerText!;
+        Assert.Equal(RemoteCrossTime.ToString(System.Globalization.CultureInfo.InvariantCulture), seconds.Text);
+    }
+}
+
+/// <summary>The instrument screen's marks and banner wishes, on the screen as the app builds it.</summary>
+[Collection(InstrumentCollection.Name)]
+public sealed class InstrumentScreenMarksTests : IDisposable
+{
+    private readonly InstrumentFixture f;
+
+    public InstrumentScreenMarksTests()
+    {
+        InterstitialWorld.ResetStatics();
+        f = new InstrumentFixture();
+    }
+
+    public void Dispose()
+    {
+        f.Dispose();
+        InterstitialWorld.ResetStatics();
+    }
+
+    [Fact]
+    public void Once_the_services_have_started_the_loops_button_and_the_takes_list_ask_for_a_window_and_hide_the_banner()
+    {
+        GameObject add = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject;
+        GameObject takes = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.RecordingsButtonAnchorName + "/RecordingsBtn")!.GameObject;
+        Assert.Null(add.GetComponent<ButtonMark>());
+        InterstitialPanels.AssumeServicesStarted(f.Engine);
+        f.World.Step(2);
+        Assert.True(BottomBannerManager.currentActivity);
+
+        // Under the cool-down a request shows nothing, so each marked moment counts once.
+        var requests = 0;
+        InterstitialEventManager.onShowInterstitial += () => requests++;
+        InterstitialTimerManager.AddTime(1000);
+        f.Tap(add);
+        Assert.Equal(1, requests);
+        Assert.True(GameObject.Find("LoopsPanel")!.ActiveInHierarchy);
+        Assert.False(BottomBannerManager.currentActivity);
+        f.World.PressKey(KeyCode.Escape);
+
+        f.Tap(takes);
+        Assert.Equal(2, requests);
+        Assert.False(BottomBannerManager.currentActivity);
+        Assert.Null(InterstitialManager.CurrentInterstitialData);
+    }
+}

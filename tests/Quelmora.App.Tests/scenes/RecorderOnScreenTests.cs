@@ -1,0 +1,58 @@
+using System.Numerics;
+using Quelmora.App.Tests.instrument;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
+using Quelmora.TestKit.Audio;
+
+namespace Quelmora.App.Tests.scenes;
+
+/// <summary>The recorder and the recording player on the instrument screen, used with the pointer.</summary>
+[Collection(InstrumentCollection.Name)]
+public sealed class RecorderOnScreenTests
+{
+    /// <summary>The window pixel at a fraction of the scrubber's track, from its left end.</summary>
+    private static Vector2 AlongScrubber(InstrumentFixture f, float fraction)
+    {
+        var track = f.Recorder("Status").GetComponent<UISprite>()!;
+        f.Root.UpdateLayout();
+        var c = track.WorldCorners;
+        var ui = new Vector2(c[0].X + ((c[2].X - c[0].X) * fraction), (c[0].Y + c[2].Y) * 0.5f);
+        return f.Root.UIToScreen(ui);
+    }
+
+    [Theory]
+    [InlineData("thumb")]
+    [InlineData("track")]
+    public void Dragging_the_scrubber_while_playing_seeks_and_playback_resumes_from_there(string grab)
+    {
+        using var f = new InstrumentFixture();
+        var take = f.RecordTake(steps: 90);
+        var source = f.PlayerSource;
+        f.Tap(f.Recorder("PlayRecord/Play"));
+        OfflineAudio.Render(f.Engine, 4800);
+        f.World.Step();
+        Assert.True(source.IsPlaying);
+
+        var thumb = f.Recorder("Status/Thumb");
+        var from = grab == "thumb" ? f.PixelOf(thumb) : AlongScrubber(f, 0.5f);
+        var to = AlongScrubber(f, 0.75f);
+        f.World.MouseDown(from);
+        Assert.False(source.IsPlaying);
+        for (var i = 1; i <= 8; i++)
+        {
+            f.World.MouseMove(Vector2.Lerp(from, to, i / 8f));
+            OfflineAudio.Render(f.Engine, 800);
+        }
+
+        // Held: the position is where the thumb is, and the thumb stays where the pointer left it.
+        f.World.Step(3);
+        Assert.Equal(0.75f, f.Recorder("Status").GetComponent<UISlider>()!.Value, 0.02f);
+        Assert.Equal(0.75f * take.Length, source.Time, 0.05f);
+
+        f.World.MouseUp(to);
+        Assert.True(source.IsPlaying);
+        OfflineAudio.Render(f.Engine, 2400);
+        f.World.Step();
+        Assert.InRange(source.Time, (0.75f * take.Length) - 0.01f, (0.75f * take.Length) + 0.2f);
+    }
+}
