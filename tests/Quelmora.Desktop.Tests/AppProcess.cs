@@ -14,6 +14,13 @@ public static class AppProcess
     /// <summary>Runs the app with <paramref name="args"/>; without a display, on an Xvfb screen of <paramref name="screen"/> ("WxH").</summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, string screen = "1920x1080")
     {
+        using Running app = Start(args, environment, screen);
+        return app.WaitForExit(timeoutSeconds);
+    }
+
+    /// <summary>Starts the app and returns at once; the caller waits for it (or it is killed when disposed).</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string screen = "1920x1080")
+    {
         string app = Path.Combine(AppContext.BaseDirectory, "Quelmora.dll");
         var start = new ProcessStartInfo
         {
@@ -49,26 +56,73 @@ public static class AppProcess
             }
         }
 
-        using var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        bool exited = process.WaitForExit(timeoutSeconds * 1000);
-        if (!exited)
+        return new Running(Process.Start(start)!);
+    }
+
+    /// <summary>A started app and what it has written so far.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process process;
+        private readonly StringBuilder output = new();
+
+        internal Running(Process process)
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-        else
-        {
-            process.WaitForExit();
+            this.process = process;
+            process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+            process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
         }
 
-        lock (output)
+        public string Output
         {
-            return new Result(exited ? process.ExitCode : -1, output.ToString(), !exited);
+            get
+            {
+                lock (output)
+                {
+                    return output.ToString();
+                }
+            }
+        }
+
+        /// <summary>Waits up to <paramref name="seconds"/> until the output holds <paramref name="text"/> or the app ends.</summary>
+        public bool WaitForOutput(string text, int seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds && !process.HasExited)
+            {
+                if (Output.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+
+                Thread.Sleep(50); // watching another process's output, not timing the test
+            }
+
+            return Output.Contains(text, StringComparison.Ordinal);
+        }
+
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            bool exited = process.WaitForExit(timeoutSeconds * 1000);
+            if (!exited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.WaitForExit();
+            return new Result(exited ? process.ExitCode : -1, Output, !exited);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
         }
     }
 
