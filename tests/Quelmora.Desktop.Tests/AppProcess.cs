@@ -6,20 +6,25 @@ namespace Quelmora.Desktop.Tests;
 /// <summary>Starts the built desktop app as its own process, under xvfb-run when no display is set.</summary>
 public static class AppProcess
 {
-    public sealed record Result(int ExitCode, string Output, bool TimedOut);
-
-    public static bool CanOpenWindow =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("xvfb-run") is not null;
-
-    /// <summary>Runs the app with <paramref name="args"/>; without a display, on an Xvfb screen of <paramref name="screen"/> ("WxH").</summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, string screen = "1920x1080")
+    public sealed record Result(int ExitCode, string Output, bool TimedOut)
     {
-        using Running app = Start(args, environment, screen);
+        /// <summary>What the app wrote to standard error alone.</summary>
+        public string ErrorOutput { get; init; } = "";
+    }
+
+    /// <summary>
+    /// Runs the app with the given options; with <paramref name="display"/> false it runs without xvfb-run and with no
+    /// display in its environment (unless <paramref name="environment"/> names one). Without a display set, or with a
+    /// <paramref name="screen"/> ("WxH") asked for, xvfb-run gives it a screen of its own of that size.
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, bool display = true, string? screen = null)
+    {
+        using Running app = Start(args, environment, display, screen);
         return app.WaitForExit(timeoutSeconds);
     }
 
-    /// <summary>Starts the app and returns at once; the caller waits for it (or it is killed when disposed).</summary>
-    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, string screen = "1920x1080")
+    /// <summary>Starts the app as <see cref="Run"/> does and returns at once; disposing the handle ends an app still running.</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, bool display = true, string? screen = null)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Quelmora.dll");
         var start = new ProcessStartInfo
@@ -29,12 +34,18 @@ public static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!display)
+        {
+            start.FileName = "dotnet";
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (screen is not null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
-            start.ArgumentList.Add($"-screen 0 {screen}x24");
+            start.ArgumentList.Add($"-screen 0 {screen ?? "1920x1080"}x24");
             start.ArgumentList.Add("dotnet");
         }
         else
@@ -59,17 +70,42 @@ public static class AppProcess
         return new Running(Process.Start(start)!);
     }
 
+    internal static string? FindOnPath(string name)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            string candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>A started app and what it has written so far.</summary>
     public sealed class Running : IDisposable
     {
         private readonly Process process;
         private readonly StringBuilder output = new();
+        private readonly StringBuilder errors = new();
 
         internal Running(Process process)
         {
             this.process = process;
             process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-            process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                    if (e.Data is not null)
+                    {
+                        errors.AppendLine(e.Data);
+                    }
+                }
+            };
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
         }
@@ -111,7 +147,10 @@ public static class AppProcess
             }
 
             process.WaitForExit();
-            return new Result(exited ? process.ExitCode : -1, Output, !exited);
+            lock (output)
+            {
+                return new Result(exited ? process.ExitCode : -1, output.ToString(), !exited) { ErrorOutput = errors.ToString() };
+            }
         }
 
         public void Dispose()
@@ -124,19 +163,5 @@ public static class AppProcess
 
             process.Dispose();
         }
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 }

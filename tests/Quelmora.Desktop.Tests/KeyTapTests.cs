@@ -1,15 +1,15 @@
 using System.Diagnostics;
+using Quelmora.TestKit;
 
 namespace Quelmora.Desktop.Tests;
 
 /// <summary>Keys typed into the real window through the X server, the way a keyboard sends them.</summary>
 public sealed class KeyTapTests
 {
-    [Fact]
+    [NeedsFact(Need.Display, Need.XDoTool)]
     public void AKeyTappedFasterThanAFrameStillPlaysItsNote()
     {
         Assert.True(TestDisplay.Ensure(), "an X display (or Xvfb) is needed");
-        Assert.True(AppProcess.FindOnPath("xdotool") is not null, "xdotool is needed to type into the window");
         string dir = Directory.CreateTempSubdirectory("quelmora-tap-").FullName;
         try
         {

@@ -1,3 +1,4 @@
+using Quelmora.TestKit;
 using Raylib_cs;
 
 namespace Quelmora.Desktop.Tests;
@@ -8,10 +9,9 @@ public sealed class ScreenSizeTests
     private const int Columns = 32;
     private const int Rows = 18;
 
-    [Fact]
+    [NeedsFact(Need.Display)]
     public void AWindowFillingA2560x1440ScreenHasTheDefaultWindowsLayout()
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-sizes-").FullName;
         try
         {
