@@ -24,6 +24,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly RaylibInput input = new();
     private readonly List<DrawList> uiLists = [];
     private readonly RaylibUiRenderer uiRenderer = new();
+    private Quelmora.Platform.Audio.AudioSystem? audio;
     private int shownHash;
     private bool shownOnce;
     private bool windowOpen;
@@ -41,7 +42,7 @@ internal sealed class DesktopHost : IDisposable
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vertical sync: presenting must not block the input polls between frames; the loop paces itself.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, "Quelmora");
+        Raylib.InitWindow(Math.Max(options.Width, MinimumWidth), Math.Max(options.Height, MinimumHeight), "Quelmora");
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is a display available?)");
@@ -77,7 +78,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var audio = Quelmora.Platform.Audio.AudioSystem.For(engine);
+        audio = Quelmora.Platform.Audio.AudioSystem.For(engine);
         bool screenshotTaken = false;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
@@ -144,10 +145,10 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
-    /// <summary>The smallest window the instrument screen stays readable in.</summary>
-    public const int MinimumWidth = 960;
+    /// <summary>The smallest window the instrument screen stays readable in (logical pixels).</summary>
+    public const int MinimumWidth = InstrumentScene.MinimumWindowWidth;
 
-    public const int MinimumHeight = 540;
+    public const int MinimumHeight = InstrumentScene.MinimumWindowHeight;
 
     /// <summary>
     /// Polls the window system, posting what it reports, until the next frame is due: about once a millisecond, every
@@ -172,9 +173,17 @@ internal sealed class DesktopHost : IDisposable
 
     private void PollInput(FramePacer pacer, System.Diagnostics.Stopwatch clock)
     {
+        long seen = System.Diagnostics.Stopwatch.GetTimestamp();
+        long lastCommand = audio?.LastCommandTicks ?? 0;
         if (input.Poll(engine.Input, engine.Screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth())))
         {
             pacer.InputArrived(clock.Elapsed.TotalSeconds);
+
+            // For latency measurements: when input seen in this poll reached the audio thread's queue (monotonic ticks).
+            if (audio is not null && audio.LastCommandTicks != lastCommand && engine.Log.IsEnabled(LogLevel.Debug))
+            {
+                engine.Log.Debug($"Input: polled at {seen}, audio command at {audio.LastCommandTicks} (ticks of {System.Diagnostics.Stopwatch.Frequency} Hz)");
+            }
         }
     }
 

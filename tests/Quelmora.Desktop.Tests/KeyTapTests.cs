@@ -22,9 +22,7 @@ public sealed class KeyTapTests
             using AppProcess.Running app = AppProcess.Start(
                 ["--data-dir", data, "--log-level", "debug", "--quit-after", "60"],
                 new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture });
-            Assert.True(app.WaitForOutput("Scene Instrument (1) loaded", 60), app.Output);
-            // The piano is prepared at start; give it time before the tap.
-            Assert.False(app.WaitForOutput("the app has ended before the tap", 3));
+            Assert.True(app.WaitForOutput("Sounds ready: Keyboards/Piano/", 120), app.Output);
 
             // Press and release leave together: both reach the window between the same two frames.
             XDoTool("search", "--name", "^Quelmora$", "windowfocus");

@@ -32,7 +32,7 @@ public sealed class ScreenSizeTests
                 }
             }
 
-            // The wheels may still be springing to rest in one of the two pictures; nothing else moves.
+            // Text rasterised at another size may differ in a few cells; nothing may move.
             Assert.True(differing.Count <= Columns * Rows / 30, $"{differing.Count} of {Columns * Rows} cells differ: {string.Join(' ', differing)}");
         }
         finally
@@ -44,8 +44,13 @@ public sealed class ScreenSizeTests
     private static string Shoot(string dir, string name, int width, int height)
     {
         string shot = Path.Combine(dir, name + ".png");
+        string data = Path.Combine(dir, name);
+        Directory.CreateDirectory(data);
+        // Consent answered, so the picture is the screen itself; late enough for the start's animations to have settled.
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            "{\"version\":1,\"int\":{\"policy_base_accepted\":1,\"policy_register_accepted\":1},\"float\":{},\"string\":{}}");
         AppProcess.Result result = AppProcess.Run(
-            ["--size", $"{width}x{height}", "--screenshot", shot, "--quit-after", "3", "--data-dir", Path.Combine(dir, name)],
+            ["--size", $"{width}x{height}", "--screenshot", shot, "--quit-after", "8", "--data-dir", data],
             screen: $"{width}x{height}");
         Assert.False(result.TimedOut, result.Output);
         Assert.True(result.ExitCode == 0 && File.Exists(shot), result.Output);

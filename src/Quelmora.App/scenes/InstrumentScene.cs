@@ -36,6 +36,20 @@ public static class InstrumentScene
     public const string ShareButtonAnchorName = "ShareButtonAnchor";
     public const string SettingsButtonAnchorName = "SettingsButtonAnchor";
 
+    /// <summary>The smallest text on the screen, in UI units, and the fewest window pixels it may take.</summary>
+    public const int SmallestTextUnits = 14;
+
+    public const int SmallestTextPixels = 11;
+
+    /// <summary>
+    /// The smallest window (logical pixels) that shows the whole screen with its smallest text at
+    /// <see cref="SmallestTextPixels"/>. A window narrower or shorter than the screen's shape shows it letterboxed at
+    /// the scale its short side allows, never smaller than this.
+    /// </summary>
+    public const int MinimumWindowWidth = (int)(UIRoot.ReferenceWidth * SmallestTextPixels / SmallestTextUnits) + 1;
+
+    public const int MinimumWindowHeight = (int)(UIRoot.ReferenceHeight * SmallestTextPixels / SmallestTextUnits) + 1;
+
     public const float WhiteKeyWidth = 50;
     public const float WhiteKeyHeight = 288;
     public const float BlackKeyWidth = 30;

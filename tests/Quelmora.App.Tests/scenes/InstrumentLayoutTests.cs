@@ -54,4 +54,35 @@ public sealed class InstrumentLayoutTests : IDisposable
         Assert.Empty(moved);
         Assert.Equal(reference.Count, large.Count);
     }
+
+    [Theory]
+    [InlineData(InstrumentScene.MinimumWindowWidth, InstrumentScene.MinimumWindowHeight)]
+    [InlineData(InstrumentScene.MinimumWindowWidth, 1500)] // portrait
+    [InlineData(1200, 900)] // 4:3
+    [InlineData(3440, 1440)] // ultra-wide
+    public void EveryWindowFromTheSmallestUpShowsAllOfTheScreenWithTextOfAtLeastElevenPixels(int width, int height)
+    {
+        Layout(width, height, 1f);
+        var tooSmall = new List<string>();
+        foreach (UILabel label in f.Root.GetComponentsInChildren<UILabel>())
+        {
+            if (label.Text.Length == 0 || label.FinalAlpha < 0.01f)
+                continue;
+            Vector2[] c = label.WorldCorners;
+            float scale = label.Height > 0 ? MathF.Abs(c[1].Y - c[0].Y) / label.Height : 1;
+            float pixels = label.FinalFontSize * scale * f.Root.PixelScale;
+            if (pixels < InstrumentScene.SmallestTextPixels - 0.5f)
+                tooSmall.Add($"{PathOf(label.Transform)} \"{label.Text}\" {pixels:0.0} px");
+        }
+
+        Assert.Empty(tooSmall);
+
+        // Letterboxed, not cropped: the whole reference screen lies inside the window.
+        Vector4 window = f.Root.RootRect;
+        foreach (string part in new[] { InstrumentScene.TopBarName, InstrumentScene.BackKeyboardPanelName, InstrumentScene.PlayerRecorderPanelName })
+        {
+            Vector2[] c = GameObject.Find(part)!.GetComponent<UIWidget>()!.WorldCorners;
+            Assert.True(c[0].X >= window.X - 0.5f && c[2].X <= window.Z + 0.5f && c[0].Y >= window.Y - 0.5f && c[2].Y <= window.W + 0.5f, $"{part} leaves the window");
+        }
+    }
 }
