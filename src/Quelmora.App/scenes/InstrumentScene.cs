@@ -190,7 +190,7 @@ public static class InstrumentScene
         screen.Type = SpriteType.Sliced;
         screen.Color = new Color(0.55f, 0.6f, 0.7f, 1);
         var display = screen.GameObject.AddComponent<PresetDisplay>();
-        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 9, 276, 18, FontLibrary.SemiBold);
+        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 10, 276, 20, FontLibrary.SemiBold);
         display.groupLabel.Pivot = new Vector2(0, 0.5f);
         display.groupLabel.Alignment = TextAlignment.Left;
         display.groupLabel.Color = UITheme.Accent;
@@ -338,7 +338,7 @@ public static class InstrumentScene
             knob.am = group;
             knob.default_value = spec.ToPosition(spec.Default);
             knob.id = i + 1;
-            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 90);
+            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 92);
             readout.knob = knob;
         }
     }

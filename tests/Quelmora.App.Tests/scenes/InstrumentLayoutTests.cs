@@ -75,7 +75,7 @@ public sealed class InstrumentLayoutTests : IDisposable
                 tooSmall.Add($"{PathOf(label.Transform)} \"{label.Text}\" {pixels:0.0} px");
         }
 
-        Assert.Empty(tooSmall);
+        Assert.True(tooSmall.Count == 0, string.Join("\n", tooSmall));
 
         // Letterboxed, not cropped: the whole reference screen lies inside the window.
         Vector4 window = f.Root.RootRect;
