@@ -4,6 +4,7 @@ using System.Security;
 using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.Storage;
 using Quelmora.Platform.UI;
 
 namespace Quelmora.App.library;
@@ -176,7 +177,7 @@ public sealed class UIOpenFileDialog : Behaviour
             foreach (FileInfo file in folderReader.Files(scr_path))
             {
                 string e = GetPostfixByPath(file.FullName);
-                if ((e == "wav" || (e == "mp3" && mp3)) && SizeOf(file) is { } size && size <= MaxFileBytes)
+                if ((e == "wav" || (e == "mp3" && mp3)) && PlayableSize(file) is { } size && size <= MaxFileBytes)
                 {
                     files.Add(file);
                 }
@@ -388,17 +389,24 @@ public sealed class UIOpenFileDialog : Behaviour
         return Path.GetPathRoot(Environment.CurrentDirectory) ?? "/";
     }
 
-    private long? SizeOf(FileInfo file)
+    /// <summary>
+    /// The size of a regular file; null (with a warning) for a named pipe, a device or a socket, which are never
+    /// opened (a pipe would block the loader until someone writes to it), and for a dangling link.
+    /// </summary>
+    private long? PlayableSize(FileInfo file)
     {
-        try
+        FileNode node = FileNode.Inspect(file.FullName);
+        switch (node.Kind)
         {
-            return file.Length;
-        }
-        catch (IOException ex)
-        {
-            // A dangling link or a file removed while listed: left out, the rest of the folder still lists.
-            Log.Warning(ex.Message);
-            return null;
+            case FileNodeKind.Regular:
+                return node.Size;
+            case FileNodeKind.Missing:
+                // A dangling link or a file removed while listed: left out, the rest of the folder still lists.
+                Log.Warning("Not listed: '" + file.FullName + "' cannot be found");
+                return null;
+            default:
+                Log.Warning("Not listed: '" + file.FullName + "' is " + node.Describe() + ", not a regular file");
+                return null;
         }
     }
 

@@ -1,6 +1,7 @@
 using Quelmora.App.library;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
+using Quelmora.TestKit;
 using Quelmora.TestKit.Audio;
 
 namespace Quelmora.App.Tests.library;
@@ -81,6 +82,22 @@ public sealed class FileBrowserTests : IDisposable
         Assert.All(rows.Skip(2), r => Assert.Equal(UIOpenFileDialog.FileIcon, r.Transform.GetChild(1).GameObject.GetComponent<UISprite>()!.SpriteName));
         Assert.Equal(rows.Count, Browser.ui_grid!.Transform.ChildCount);
         Assert.Equal(0, Browser.doAlpha);
+    }
+
+    [Fact]
+    public void Pipes_and_devices_named_like_sounds_are_not_listed_and_say_why()
+    {
+        Wav("real.wav");
+        if (!SpecialFiles.MakeNamedPipe(Path.Combine(folder, "pipe.wav")) || !SpecialFiles.LinkEndlessDevice(Path.Combine(folder, "zero.mp3")))
+        {
+            return;
+        }
+
+        Open();
+
+        Assert.Equal(["...", "real.wav"], Browser.Rows.Select(Label).ToArray());
+        Assert.True(f.World.LogSink.Contains($"Not listed: '{Path.Combine(folder, "pipe.wav")}' is a named pipe, not a regular file", LogLevel.Warning));
+        Assert.True(f.World.LogSink.Contains($"Not listed: '{Path.Combine(folder, "zero.mp3")}' is a character device, not a regular file", LogLevel.Warning));
     }
 
     [Fact]

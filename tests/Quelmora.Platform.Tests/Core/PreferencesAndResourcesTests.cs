@@ -5,7 +5,7 @@ using Quelmora.TestKit;
 
 namespace Quelmora.Platform.Tests.Core;
 
-public sealed partial class PreferencesAndResourcesTests : IDisposable
+public sealed class PreferencesAndResourcesTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("quelmora-prefs-").FullName;
     private readonly Logger log = new();
@@ -100,12 +100,11 @@ public sealed partial class PreferencesAndResourcesTests : IDisposable
     [Fact]
     public void ANamedPipeInPlaceOfTheStoreIsNeverOpened()
     {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        if (!SpecialFiles.MakeNamedPipe(StorePath))
         {
             return;
         }
 
-        Assert.Equal(0, mkfifo(StorePath, 0x180));
         var prefs = new Preferences(StorePath, log); // opening the pipe would wait for a writer for ever
         Assert.Equal(0, prefs.Count);
         Assert.True(sink.Contains("a named pipe", LogLevel.Error));
@@ -211,7 +210,4 @@ public sealed partial class PreferencesAndResourcesTests : IDisposable
 
         public IEnumerable<string> List(string folder, Type type) => folder.Length == 0 ? [path] : [];
     }
-
-    [System.Runtime.InteropServices.LibraryImport("libc", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
-    private static partial int mkfifo(string path, uint mode);
 }
