@@ -68,6 +68,37 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void WidgetsWhollyOutsideTheirClippingPanelAreNotDrawn()
+    {
+        using var f = new UiFixture();
+        var go = new GameObject("List");
+        go.Transform.SetParent(f.Root.Transform);
+        var panel = go.AddComponent<UIPanel>();
+        (panel.Clipping, panel.Size) = (PanelClipping.Clip, new Vector2(200, 100));
+        // rows of 20 units from the top of the 100-unit window down to far below it
+        for (int i = 0; i < 40; i++)
+        {
+            var row = UiFixture.Add<UISprite>(go.Transform, "Row" + i, 0, 40 - (i * 20), 180, 20);
+            row.SpriteName = "white";
+            UIBoxCollider.AddTo(row.GameObject);
+        }
+
+        var list = new DrawList();
+        f.Root.BuildDrawList(list);
+        // rows 0 to 4 lie inside, and the two rows that touch the edges are still drawn (clipped by the scissor)
+        Assert.InRange(f.Root.DrawnWidgets, 5, 7);
+        Assert.Equal(f.Root.DrawnWidgets, QuadColours(list).Count);
+
+        // scrolled: other rows come in, the count stays the same
+        go.Transform.LocalPosition = new Vector3(0, 400, 0);
+        panel.ClipOffset = new Vector2(0, -400);
+        list.Clear();
+        f.Root.BuildDrawList(list);
+        Assert.InRange(f.Root.DrawnWidgets, 5, 7);
+        Assert.Equal("Row22", f.Root.HitTest(f.Root.UIToScreen(Vector2.Zero))?.Name);
+    }
+
+    [Fact]
     public void UnknownOrEmptySpriteNamesAndTransparentWidgetsDrawNothing()
     {
         using var f = new UiFixture();
