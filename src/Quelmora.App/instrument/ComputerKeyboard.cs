@@ -11,7 +11,9 @@ namespace Quelmora.App.instrument;
 /// so one hand covers an octave and a half from <see cref="BaseMidi"/>. Z and X move the range down and up by an
 /// octave and scroll the keyboard to it. Keys held while the range moves release the key they pressed. Labels on
 /// the keys show which computer key plays them. C and V lower and raise the level the keys play at, in eight
-/// steps (<see cref="Velocities"/>); holding Tab is the sustain pedal. Main thread.
+/// steps (<see cref="Velocities"/>); holding Tab is the sustain pedal.
+/// <para>Notes and the pedal play as the window system reports the key, between frames (<see cref="InputState.Posted"/>), not at the
+/// next frame, so the sound does not wait for the display. Main thread.</para>
 /// </summary>
 public sealed class ComputerKeyboard : Behaviour
 {
@@ -76,6 +78,10 @@ public sealed class ComputerKeyboard : Behaviour
         BringIntoView();
     }
 
+    public override void OnEnable() => Input.Posted += OnInput;
+
+    public override void OnDisable() => Input.Posted -= OnInput;
+
     public override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Z))
@@ -86,21 +92,33 @@ public sealed class ComputerKeyboard : Behaviour
             Level = Math.Max(1, Level - 1);
         if (Input.GetKeyDown(KeyCode.V))
             Level = Math.Min(Velocities.Length, Level + 1);
-        NotePlaying.For(Engine).SetTabPedal(Input.GetKey(KeyCode.Tab));
+    }
+
+    private void OnInput(InputEvent e)
+    {
+        if (e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp))
+            return;
+        if (e.Key == KeyCode.Tab)
+        {
+            NotePlaying.For(Engine).SetTabPedal(e.Kind == InputEventKind.KeyDown);
+            return;
+        }
         for (var i = 0; i < Layout.Length; i++)
         {
-            var code = Layout[i].Code;
-            if (Input.GetKeyDown(code) && held[i] is null && KeyAt(BaseMidi + i) is { } key)
+            if (Layout[i].Code != e.Key)
+                continue;
+            if (e.Kind == InputEventKind.KeyDown && held[i] is null && KeyAt(BaseMidi + i) is { } key)
             {
                 held[i] = key;
                 key.AudioPress(true, Velocities[Math.Clamp(Level, 1, Velocities.Length) - 1]);
             }
-            else if (held[i] is { } pressed && !Input.GetKey(code))
+            else if (e.Kind == InputEventKind.KeyUp && held[i] is { } pressed)
             {
                 held[i] = null;
                 if (!pressed.IsDestroyed)
                     pressed.AudioPress(false);
             }
+            return;
         }
     }
 

@@ -29,38 +29,18 @@ public sealed class MidiInputTests
             File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"NotesFollowKeys\":1},\"float\":{},\"string\":{}}");
             string capture = Path.Combine(dir, "capture.raw");
 
-            var listening = new ManualResetEventSlim();
             var marks = new Dictionary<string, long>();
-            Exception? writerFault = null;
-            var writer = new Thread(() =>
+            string output;
+            using (AppProcess.Running app = AppProcess.Start(
+                ["--quit-after", "90", "--data-dir", data, "--midi-input", fifo],
+                new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture }))
             {
-                try
-                {
-                    Play(fifo, capture, listening, marks);
-                }
-                catch (Exception ex)
-                {
-                    writerFault = ex;
-                }
-            }) { IsBackground = true };
-            writer.Start();
+                Assert.True(app.WaitForOutput("MIDI: the keyboard listens", 60), app.Output);
+                Play(fifo, capture, marks);
+                output = app.Output;
+            }
 
-            AppProcess.Result result = AppProcess.Run(
-                ["--quit-after", "30", "--data-dir", data, "--midi-input", fifo],
-                new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture },
-                onLine: line =>
-                {
-                    if (line.Contains("MIDI: the keyboard listens", StringComparison.Ordinal))
-                    {
-                        listening.Set();
-                    }
-                });
-
-            writer.Join(TimeSpan.FromSeconds(5));
-            Assert.True(result.ExitCode == 0, result.Output);
-            Assert.Null(writerFault);
-            Assert.True(marks.ContainsKey("end"), "the app quit before the notes were sent\n" + result.Output);
-
+            Assert.True(marks.ContainsKey("end"), "the notes were not all sent\n" + output);
             float[] left = ReadLeft(capture);
             const double c4 = 261.63, a4 = 440.0;
             string envelope = string.Join(" ", Enumerable.Range(0, left.Length / 4800).Select(i => $"{i * 0.1:0.0}:{Tone(left, i * 4800, 4800, c4):0.000}"));
@@ -70,7 +50,7 @@ public sealed class MidiInputTests
             // note-offs and the pedal are judged just before the next event, which was written well after them.
             const int Window = Rate / 5;
             long c4On = Onset(left, marks["c4 on"], c4, 0.01);
-            Assert.True(c4On >= 0, $"no C4 after its note-on\n{where}\n{result.Output}");
+            Assert.True(c4On >= 0, $"no C4 after its note-on\n{where}\n{output}");
             double loud = Tone(left, c4On + (Rate / 20), Window, c4);
             double sharp = Tone(left, c4On + (Rate / 10), Window, 277.18);
             Assert.True(Tone(left, c4On + (Rate / 10), Window, c4) > 3 * sharp, $"the note is not C4 ({sharp} at C#4)\n{where}");
@@ -103,13 +83,8 @@ public sealed class MidiInputTests
     }
 
     /// <summary>Writes the events, each when the capture has grown past the previous one's position by the gap.</summary>
-    private static void Play(string fifo, string capture, ManualResetEventSlim listening, Dictionary<string, long> marks)
+    private static void Play(string fifo, string capture, Dictionary<string, long> marks)
     {
-        if (!listening.Wait(TimeSpan.FromSeconds(60)))
-        {
-            return;
-        }
-
         using var midi = new FileStream(fifo, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
         long Frames() => File.Exists(capture) ? new FileInfo(capture).Length / 8 : 0;
         void Send(string mark, double gapSeconds, params byte[] bytes)
@@ -122,10 +97,7 @@ public sealed class MidiInputTests
 
             midi.Write(bytes);
             midi.Flush();
-            lock (marks)
-            {
-                marks[mark] = Frames();
-            }
+            marks[mark] = Frames();
         }
 
         // First the two notes of the test, softly, until they are heard: a note whose sound is not prepared yet plays
