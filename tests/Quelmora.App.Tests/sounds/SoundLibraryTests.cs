@@ -205,8 +205,8 @@ public sealed class SoundLibraryTests : IDisposable
     {
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
-        Assert.Equal(2, SoundGenerator.Version);
-        Assert.Equal("920602A0D93C3DD09F6AAB9DE3C2FDEBBD2B899AEF23E4DF6ABBD879FF1511B6", first);
+        Assert.Equal(3, SoundGenerator.Version);
+        Assert.Equal("7A6B8A9B1D85ED79425B9B8EDEA73B0813F715024BB9ECB09FCACFBA30BE8E85", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
