@@ -15,7 +15,7 @@ internal static class SynthPresets
     {
         ["Electro/Electro bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.6)], Cutoff = 2, Resonance = 1.2, FilterEnvOctaves = 3.5, FilterEnv = new(0.001, 0.15, 0, 0.1), Amp = new(0.003, 0.5, 0.25, 0.15), Length = 1.5, Gate = 0.9 },
         ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 2.4, FmIndexEnd = 0.3, FmDecay = 0.5, TineRatio = 14, TineLevel = 0.35, Cutoff = 20, Amp = new(0.002, 1.5, 0.15, 0.4), Length = 2.2, Gate = 1.6 },
-        ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 7, Cutoff = 12, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
+        ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 12, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
         ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
 
         ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = new(0.005, 0.8, 0.6, 0.2) },
@@ -29,7 +29,7 @@ internal static class SynthPresets
         ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.5)], Lp24 = false, Cutoff = 2, ScoopCents = -100, Amp = new(0.008, 1.2, 0.7, 0.25) },
         ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = new(0.004, 1.5, 0.3, 0.3), Length = 2.0, Gate = 1.5 },
 
-        ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 7, Cutoff = 3.5, Resonance = 5, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.3, 0.1, 0.1), Drive = 1.5, VibratoCents = 0 },
+        ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 3.5, Resonance = 5, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.3, 0.1, 0.1), Drive = 1.5, VibratoCents = 0 },
         ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 2, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
         ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, CutoffMaxHz = 8000, Resonance = 1.2 },
         ["Lead/Plucked lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Cutoff = 1.5, Resonance = 2, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.1, 0, 0.1), Amp = new(0.002, 0.35, 0.15, 0.3), VibratoCents = 0 },

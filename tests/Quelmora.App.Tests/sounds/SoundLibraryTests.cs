@@ -206,7 +206,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("7A6B8A9B1D85ED79425B9B8EDEA73B0813F715024BB9ECB09FCACFBA30BE8E85", first);
+        Assert.Equal("9B24BDCEB73E98BB8532688FB8DF292D3DAE5D5DB872FFCFB8A3E2BB1495C4B7", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
