@@ -173,7 +173,7 @@ internal static class Instruments
 
     public static double[] Clavecin(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckModel(3.2, 3.0, 0.22, 9000, 0.1, 2.5), seed);
+        var x = Pluck(hz, new PluckModel(8, 6, 0.35, 5000, 0.2, 2.5), seed);
         // the quill's click as the jack passes the string
         var rng = new Rng(seed ^ 0xC11C);
         var hp = new OnePole(2500);

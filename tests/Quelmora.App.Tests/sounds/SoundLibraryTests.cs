@@ -206,7 +206,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("9B24BDCEB73E98BB8532688FB8DF292D3DAE5D5DB872FFCFB8A3E2BB1495C4B7", first);
+        Assert.Equal("85C89AD0B753C15ADB614A9E6C369DA693476701944FE507DA03800EB7D80C9D", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
