@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Quelmora.Platform.Core;
 
 namespace Quelmora.Desktop.Tests;
 
@@ -34,7 +35,7 @@ public static class AppProcess
         }
         else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
+            start.FileName = SystemPrograms.Find("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add("-screen 0 1920x1080x24");
@@ -91,19 +92,5 @@ public static class AppProcess
         {
             return new Result(exited ? process.ExitCode : -1, output.ToString(), !exited) { ErrorOutput = errors.ToString() };
         }
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 }
