@@ -16,7 +16,7 @@ public static class Program
 
         if (options.Errors.Count > 0)
         {
-            Console.Error.WriteLine("usage: Quelmora [--data-dir DIR] [--log-level LEVEL] [--scene NAME] [--size WxH] [--screenshot FILE] [--quit-after SECONDS] [--play-file PATH]");
+            Console.Error.WriteLine("usage: Quelmora [--data-dir DIR] [--log-level LEVEL] [--scene NAME] [--size WxH] [--screenshot FILE] [--quit-after SECONDS] [--play-file PATH] [--midi-input PATH]");
             return 2;
         }
 
@@ -40,6 +40,12 @@ public static class Program
         engine.MakeProcessDefault();
         engine.MakeCurrent();
         AppScenes.Register(engine.Scenes);
+
+        // The mixer's block follows a device buffer smaller than its usual 256 frames, so a control change waits for
+        // no more than one device buffer; a larger buffer is served from 256-frame blocks.
+        int deviceFrames = engine.Prefs.GetInt(Quelmora.Desktop.Audio.AudioOutputHost.BufferPreference, Quelmora.Desktop.Audio.AudioOutputHost.DefaultBufferFrames);
+        int block = Quelmora.Desktop.Audio.AudioOutputHost.IsSupported(deviceFrames) ? Math.Min(deviceFrames, Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength) : Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength;
+        Quelmora.Platform.Audio.AudioSystem.Create(engine, Quelmora.Platform.Audio.AudioSystem.DefaultSampleRate, block);
 
         // Built-in sounds after the app's resource folders (a real sample with the same name wins). Rendered in memory:
         // a preset renders in well under a second when chosen, while a disk cache of every sound would take about 1.6 GB.

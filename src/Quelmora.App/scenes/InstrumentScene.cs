@@ -36,6 +36,20 @@ public static class InstrumentScene
     public const string ShareButtonAnchorName = "ShareButtonAnchor";
     public const string SettingsButtonAnchorName = "SettingsButtonAnchor";
 
+    /// <summary>The smallest text on the screen, in UI units, and the fewest window pixels it may take.</summary>
+    public const int SmallestTextUnits = 14;
+
+    public const int SmallestTextPixels = 11;
+
+    /// <summary>
+    /// The smallest window (logical pixels) that shows the whole screen with its smallest text at
+    /// <see cref="SmallestTextPixels"/>. A window narrower or shorter than the screen's shape shows it letterboxed at
+    /// the scale its short side allows, never smaller than this.
+    /// </summary>
+    public const int MinimumWindowWidth = (int)(UIRoot.ReferenceWidth * SmallestTextPixels / SmallestTextUnits) + 1;
+
+    public const int MinimumWindowHeight = (int)(UIRoot.ReferenceHeight * SmallestTextPixels / SmallestTextUnits) + 1;
+
     public const float WhiteKeyWidth = 50;
     public const float WhiteKeyHeight = 288;
     public const float BlackKeyWidth = 30;
@@ -176,7 +190,7 @@ public static class InstrumentScene
         screen.Type = SpriteType.Sliced;
         screen.Color = new Color(0.55f, 0.6f, 0.7f, 1);
         var display = screen.GameObject.AddComponent<PresetDisplay>();
-        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 9, 276, 18, FontLibrary.SemiBold);
+        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 10, 276, 20, FontLibrary.SemiBold);
         display.groupLabel.Pivot = new Vector2(0, 0.5f);
         display.groupLabel.Alignment = TextAlignment.Left;
         display.groupLabel.Color = UITheme.Accent;
@@ -190,11 +204,15 @@ public static class InstrumentScene
 
         BuildMix(t);
 
-        var octave = Label(t, "OctaveHint", string.Empty, 14, 240, 0, 260, 24, FontLibrary.SemiBold);
+        var octave = Label(t, "OctaveHint", string.Empty, 14, 240, 9, 260, 20, FontLibrary.SemiBold);
         octave.Color = UITheme.TextMuted;
         octave.Alignment = TextAlignment.Right;
         octave.Pivot = new Vector2(1, 0.5f);
-        octave.GameObject.AddComponent<OctaveHint>();
+        var level = Label(t, "LevelHint", string.Empty, 14, 240, -10, 260, 20, FontLibrary.SemiBold);
+        level.Color = UITheme.TextMuted;
+        level.Alignment = TextAlignment.Right;
+        level.Pivot = new Vector2(1, 0.5f);
+        octave.GameObject.AddComponent<OctaveHint>().LevelLabel = level;
 
         float[] xs = [300, 390, 480, 600];
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
@@ -324,7 +342,7 @@ public static class InstrumentScene
             knob.am = group;
             knob.default_value = spec.ToPosition(spec.Default);
             knob.id = i + 1;
-            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 90);
+            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 92);
             readout.knob = knob;
         }
     }
@@ -430,6 +448,9 @@ public static class InstrumentScene
         pianoGo.AddComponent<audiosave>().mixerGr = group;
         var computer = pianoGo.AddComponent<ComputerKeyboard>();
         computer.ScrollView = view;
+        var midiKeys = pianoGo.AddComponent<MidiKeyboard>();
+        midiKeys.pitch = pitch;
+        midiKeys.modulation = modulation;
 
         var white = 0;
         for (var midi = SoundKeys.LowestMidi; midi <= SoundKeys.HighestMidi; midi++)
@@ -609,19 +630,25 @@ public static class InstrumentScene
     /// <summary>Shows the computer keyboard's playing range and the keys that move it.</summary>
     private sealed class OctaveHint : Behaviour
     {
+        public UILabel? LevelLabel;
         private int shown = -1;
+        private int shownLevel = -1;
         private int language = -1;
         private ComputerKeyboard? keyboard;
 
         public override void Update()
         {
             keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
-            if (keyboard is null || (keyboard.BaseMidi == shown && language == Localizator.LanguageGeneration) || GetComponent<UILabel>() is not { } label)
+            if (keyboard is null || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel && language == Localizator.LanguageGeneration)
+                || GetComponent<UILabel>() is not { } label)
                 return;
             shown = keyboard.BaseMidi;
+            shownLevel = keyboard.Level;
             language = Localizator.LanguageGeneration;
             var top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
             label.Text = Localizator.Format("octave_hint", SoundKeys.NameOf(shown), SoundKeys.NameOf(top).Replace('s', '#'));
+            if (LevelLabel is not null)
+                LevelLabel.Text = Localizator.Format("level_hint", shownLevel, ComputerKeyboard.Velocities.Length);
         }
     }
 }
