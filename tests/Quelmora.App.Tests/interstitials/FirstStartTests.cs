@@ -31,6 +31,7 @@ public sealed class FirstStartTests : IDisposable
         ServiceWorld.ResetStatics();
         InterstitialWorld.ResetStatics();
         InstrumentFixture.ResetStatics();
+        Quelmora.App.bridges.ConsentPrompt.ResetState(); // a first start asks again, whatever ran before in this process
         server = new LocalHttpServer(services.Handle);
         foreach (string folder in new[] { "Resources", "StreamingAssets" })
         {
@@ -85,6 +86,7 @@ public sealed class FirstStartTests : IDisposable
     {
         world.LoadScene(AppScenes.StartSceneIndex);
         world.Step(3);
+        Assert.True(world.StepWithRequestsUntil(() => Quelmora.App.services.GCCconfigsHandler.IsStored));
         Assert.Equal(AppScenes.InstrumentSceneName, world.Engine.Scenes.ActiveScene.Name);
         Assert.Contains(server.Requests, r => r.Path == "/api/v1/get-config");
 
@@ -132,6 +134,7 @@ public sealed class InstrumentScreenMarksTests : IDisposable
         Assert.Null(add.GetComponent<ButtonMark>());
         InterstitialPanels.AssumeServicesStarted(f.Engine);
         f.World.Step(2);
+        Assert.True(f.World.StepWithRequestsUntil(() => Quelmora.App.services.GCCconfigsHandler.IsStored));
         Assert.True(BottomBannerManager.currentActivity);
 
         // Under the cool-down a request shows nothing, so each marked moment counts once.
