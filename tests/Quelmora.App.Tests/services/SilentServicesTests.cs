@@ -2,7 +2,6 @@ using Quelmora.App.interstitials;
 using Quelmora.App.scenes;
 using Quelmora.App.services;
 using Quelmora.App.Tests.instrument;
-using Quelmora.App.Tests.interstitials;
 using Quelmora.TestKit;
 using Quelmora.TestKit.Http;
 
@@ -16,49 +15,28 @@ namespace Quelmora.App.Tests.services;
 public sealed class SilentServicesTests : IDisposable
 {
     private readonly ManualResetEventSlim answer = new();
-    private readonly LocalHttpServer server;
-    private readonly string content = Directory.CreateTempSubdirectory("quelmora-content-").FullName;
-    private readonly TestWorld world;
     private readonly DevServices services = new();
+    private readonly LocalHttpServer server;
+    private readonly ShippedApp app;
+    private readonly TestWorld world;
 
     public SilentServicesTests()
     {
-        ServiceWorld.ResetStatics();
-        InterstitialWorld.ResetStatics();
-        InstrumentFixture.ResetStatics();
-        Quelmora.App.bridges.ConsentPrompt.ResetState();
-
         // Holds every request open until the test lets the service answer.
         server = new LocalHttpServer(request =>
         {
             answer.Wait(TimeSpan.FromSeconds(60));
             return services.Handle(request);
         });
-        foreach (string folder in new[] { "Resources", "StreamingAssets" })
-        {
-            foreach (string file in Directory.EnumerateFiles(Path.Combine(AppContext.BaseDirectory, folder), "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Combine(content, folder, Path.GetRelativePath(Path.Combine(AppContext.BaseDirectory, folder), file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        }
-
-        string appConfig = Path.Combine(content, "StreamingAssets", "app_config.json");
-        File.WriteAllText(appConfig, File.ReadAllText(appConfig).Replace("http://127.0.0.1:8787", server.BaseUrl, StringComparison.Ordinal));
-        world = new TestWorld(contentFolder: content);
-        AppScenes.Register(world.Engine.Scenes);
+        app = new ShippedApp(server);
+        world = app.World;
     }
 
     public void Dispose()
     {
         answer.Set();
-        world.Dispose();
+        app.Dispose();
         server.Dispose();
-        ServiceWorld.ResetStatics();
-        InterstitialWorld.ResetStatics();
-        InstrumentFixture.ResetStatics();
-        ServiceWorld.TryDelete(content);
     }
 
     [Fact]
