@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quelmora.Platform.UI.Text;
 
 namespace Quelmora.TestKit;
@@ -13,6 +14,9 @@ public enum Need
 
     /// <summary>A system font with Chinese, Japanese and Korean glyphs.</summary>
     CjkFont,
+
+    /// <summary>What the scripted crash runs drive the real window with: python3, Xvfb and the X test extension library.</summary>
+    XTestScript,
 }
 
 /// <summary>
@@ -30,6 +34,14 @@ public static class Prerequisites
         ? "needs a CJK font: install fonts-noto-cjk (apt-get install fonts-noto-cjk)"
         : null);
 
+    private static readonly Lazy<string?> XTestScriptMissing = new(() =>
+        OperatingSystem.IsLinux() && OnPath("python3") && OnPath("Xvfb") && NativeLibrary.TryLoad("libXtst.so.6", out nint xtst) && NativeLibrary.TryLoad("libX11.so.6", out _) && xtst != 0
+            ? null
+            : "needs python3, Xvfb and the X test extension: install python3 xvfb libxtst6 (apt-get install python3 xvfb libxtst6)");
+
+    private static bool OnPath(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(dir => Path.IsPathFullyQualified(dir) && File.Exists(Path.Combine(dir, name)));
+
     /// <summary>True when a missing prerequisite must fail the test rather than skip it.</summary>
     public static bool Strict => Environment.GetEnvironmentVariable("QUELMORA_CI") == "1";
 
@@ -43,6 +55,7 @@ public static class Prerequisites
                 Need.Display => DisplayMissing.Value,
                 Need.SoundFont => SoundFontMissing.Value,
                 Need.CjkFont => CjkMissing.Value,
+                Need.XTestScript => XTestScriptMissing.Value,
                 _ => throw new ArgumentOutOfRangeException(nameof(needs), need, "unknown prerequisite"),
             };
             if (why is not null)
