@@ -17,6 +17,9 @@ public enum Need
 
     /// <summary>What the scripted crash runs drive the real window with: python3, Xvfb and the X test extension library.</summary>
     XTestScript,
+
+    /// <summary>xdotool, which types and clicks into a test window through the X server.</summary>
+    XDoTool,
 }
 
 /// <summary>
@@ -42,6 +45,10 @@ public static class Prerequisites
     private static bool OnPath(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
         .Any(dir => Path.IsPathFullyQualified(dir) && File.Exists(Path.Combine(dir, name)));
 
+    private static readonly Lazy<string?> XDoToolMissing = new(() => OnPath("xdotool")
+        ? null
+        : "needs xdotool: install it (apt-get install xdotool)");
+
     /// <summary>True when a missing prerequisite must fail the test rather than skip it.</summary>
     public static bool Strict => Environment.GetEnvironmentVariable("QUELMORA_CI") == "1";
 
@@ -56,6 +63,7 @@ public static class Prerequisites
                 Need.SoundFont => SoundFontMissing.Value,
                 Need.CjkFont => CjkMissing.Value,
                 Need.XTestScript => XTestScriptMissing.Value,
+                Need.XDoTool => XDoToolMissing.Value,
                 _ => throw new ArgumentOutOfRangeException(nameof(needs), need, "unknown prerequisite"),
             };
             if (why is not null)
