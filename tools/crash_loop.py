@@ -102,9 +102,12 @@ def takes_in(folder):
 
 
 def start_take(pointer, takes_dir):
-    """Presses record until a new take file appears (a press can land before the screen takes input); its time."""
+    """
+    Presses record until a new take file appears (a press can land while the screen still shows its loading popup,
+    which takes the input); returns the moment it appeared.
+    """
     before = takes_in(takes_dir)
-    for _ in range(4):
+    for _ in range(20):
         pointer.click(*RECORD_BUTTON)
         end = time.time() + 3
         while time.time() < end:
@@ -125,7 +128,8 @@ def main():
     app = os.path.abspath(args.app)
     work = tempfile.mkdtemp(prefix="quelmora-crash-")
     data = os.path.join(work, "data")
-    display = ":%d" % (150 + os.getpid() % 100)
+    display = next(":%d" % n for n in range(150, 250)
+                   if not os.path.exists(f"/tmp/.X{n}-lock") and not os.path.exists(f"/tmp/.X11-unix/X{n}"))
     xvfb = subprocess.Popen(["Xvfb", display, "-screen", "0", f"{WIDTH}x{HEIGHT}x24", "-nolisten", "tcp"],
                             stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     time.sleep(1.0)
@@ -136,7 +140,10 @@ def main():
         f.write('{"version":1,"int":{"policy_base_accepted":1},"float":{},"string":{}}')
     env.pop("WAYLAND_DISPLAY", None)
     log = os.path.join(data, "logs", "quelmora.log")
+    # A stopped loop takes its display and its app with it.
+    signal.signal(signal.SIGTERM, lambda *_: sys.exit(2))
     pointer = Pointer(display)
+    proc = None
     takes = 0
     recorded = []  # (run, seconds recorded before the kill, killed while recording)
     try:
@@ -172,6 +179,8 @@ def main():
                                 stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         proc.wait(timeout=120)
     finally:
+        if proc is not None and proc.poll() is None:
+            proc.kill()
         xvfb.terminate()
 
     entries = index_of(data)

@@ -45,7 +45,7 @@ public sealed class RecordingsFolderTests
         {
             string data = ownDataFolder ? Path.Combine(home, "isolated") : Path.Combine(home, ".local", "share", "Quelmora");
             PlantKilledTake(data);
-            string[] args = ownDataFolder ? ["--quit-after", "4", "--data-dir", data] : ["--quit-after", "4"];
+            string[] args = ownDataFolder ? ["--quit-after", "8", "--data-dir", data] : ["--quit-after", "8"];
             AppProcess.Result result = AppProcess.Run(args, new Dictionary<string, string>
             {
                 ["HOME"] = home,
