@@ -53,6 +53,8 @@ public sealed class ShippedApp : IDisposable
         ServiceWorld.ResetStatics();
         InterstitialWorld.ResetStatics();
         InstrumentFixture.ResetStatics();
-        Quelmora.App.bridges.ConsentPrompt.ResetState(); // a first start asks again, whatever ran before in this process
+
+        // A first start: the services and the consent question as a fresh process has them, whatever ran before here.
+        Quelmora.App.Tests.bridges.ServiceWorld.Reset();
     }
 }
