@@ -149,14 +149,16 @@ def main():
     try:
         for run in range(1, args.runs + 1):
             if os.path.exists(log):
-                os.remove(log)
+                os.replace(log, os.path.join(data, "logs", f"run-{run - 1}.log"))
             proc = subprocess.Popen(["dotnet", app, "--data-dir", data, "--size", f"{WIDTH}x{HEIGHT}"], env=env,
                                     stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
             if not settle(log, proc):
                 print(f"run {run}: the app did not start")
                 proc.kill()
                 continue
-            started = start_take(pointer, os.path.join(data, "takes"))
+            takes_dir = os.path.join(data, "takes")
+            before = takes_in(takes_dir)
+            started = start_take(pointer, takes_dir)
             if started is None:
                 print(f"run {run}: the record button did not answer")
                 proc.kill()
@@ -171,9 +173,14 @@ def main():
             elapsed = time.time() - started
             os.kill(proc.pid, signal.SIGKILL)
             proc.wait()
-            takes += 1
-            recorded.append((run, elapsed, not saving))
-            print(f"run {run}: killed after {elapsed:.2f} s {'while saving' if saving else 'while recording'}")
+            # A take whose file holds no sample yet (the audio had not reached the recorder) has nothing to recover.
+            on_disk = [os.path.getsize(os.path.join(takes_dir, f)) for f in takes_in(takes_dir) - before if f.endswith(".wav")]
+            empty = bool(on_disk) and max(on_disk) <= 44
+            if not empty:
+                takes += 1
+                recorded.append((run, elapsed, not saving))
+            print(f"run {run}: killed after {elapsed:.2f} s {'while saving' if saving else 'while recording'}"
+                  + (" before any sample reached the take" if empty else ""))
         # A last start takes in what the last kill left behind.
         proc = subprocess.Popen(["dotnet", app, "--data-dir", data, "--quit-after", "6"], env=env,
                                 stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
