@@ -471,9 +471,9 @@ public static class InstrumentScene
         var track = Sprite(rt, "KeyboardScrollBar", "slider_track", viewX, -69, viewW, 12, 2);
         track.Type = SpriteType.Sliced;
         track.GameObject.AddComponent<UIBoxCollider>();
+        // The bar has no collider of its own: a press on it lands on the track, whose scroll bar grabs the bar there.
         var thumb = Sprite(track.Transform, "Bar", "slider_fill", 0, 0, 300, 12, 3);
         thumb.Type = SpriteType.Sliced;
-        thumb.GameObject.AddComponent<UIBoxCollider>();
         var bar = track.GameObject.AddComponent<UIScrollBar>();
         bar.Foreground = thumb;
         track.GameObject.AddComponent<Control>();
@@ -493,7 +493,7 @@ public static class InstrumentScene
         button.Duration = 0.05f;
         var source = go.AddComponent<AudioSource>();
         source.OutputAudioMixerGroup = group;
-        go.AddComponent<KeyboardWheelScroll>();
+        go.AddComponent<KeyboardWheelScroll>().step = 7 * WhiteKeyWidth;
         var key = go.AddComponent<Key>();
         key.Nam_e = spriteBase;
         return key;
