@@ -254,6 +254,7 @@ public static class LibraryPanels
         line.Width = 1.5f;
         line.Enabled = false;
         WaveRenderer wave = waveObject.AddComponent<WaveRenderer>();
+        wave.followSignal = true;
         wave.Enabled = false;
         waveObject.SetActive(false);
         panel.AddComponent<StartWave>().Wave_1 = waveObject;
