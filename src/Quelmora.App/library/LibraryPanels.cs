@@ -235,7 +235,8 @@ public static class LibraryPanels
         VisualizerInit visualizer = bars.AddComponent<VisualizerInit>();
         visualizer.V_xnum = 32;
         visualizer.V_ynum = 10;
-        visualizer.V_mnog = 6f;
+        visualizer.V_mnog = 1f;
+        visualizer.logFrequency = true;
         visualizer.V_dark = 0.45f;
         visualizer.Obj_aud_list = camera;
         visualizer.C_down = UITheme.AccentDeep;
