@@ -72,7 +72,7 @@ public sealed class VisualizerInit : Behaviour
     public const int LogBins = 1024;
     public const float LowHz = 40f;
     public const float HighHz = 16000f;
-    public const float FloorDb = -66f;
+    public const float FloorDb = -60f;
     public const float TopDb = 6f;
 
     private float[] logLeft = [];
