@@ -624,16 +624,19 @@ public static class InstrumentScene
     private sealed class OctaveHint : Behaviour
     {
         private int shown = -1;
-        private int language = -1;
+        private LanguageFollower? language;
         private ComputerKeyboard? keyboard;
+
+        public override void OnEnable() => (language ??= new LanguageFollower(this, () => shown = -1)).Enable();
+
+        public override void OnDisable() => language?.Disable();
 
         public override void Update()
         {
             keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
-            if (keyboard is null || (keyboard.BaseMidi == shown && language == Localizator.LanguageGeneration) || GetComponent<UILabel>() is not { } label)
+            if (keyboard is null || keyboard.BaseMidi == shown || GetComponent<UILabel>() is not { } label)
                 return;
             shown = keyboard.BaseMidi;
-            language = Localizator.LanguageGeneration;
             var top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
             label.Text = Localizator.Format("octave_hint", SoundKeys.NameOf(shown), SoundKeys.NameOf(top).Replace('s', '#'));
         }
