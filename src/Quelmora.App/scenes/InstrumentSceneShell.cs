@@ -50,6 +50,7 @@ public static class InstrumentSceneShell
             // A choice reaches the device at once, through the host's one reopen operation.
             BufferSizeChosen = frames => devices?.Reopen(frames, devices.Current),
             OutputDeviceChosen = name => devices?.Reopen(devices.BufferFrames, name),
+            PlayingRows = true,
         };
         DropDownPanel settings = ShellPanels.BuildSettingsDropDown(uiRoot, toggle, options);
         float bottom = GrowAtBottom(settings, FollowUsRowHeight);
