@@ -131,7 +131,7 @@ internal static class Drums
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.03, 8000),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.02, 5600),
-            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.55, 7000),
+            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
             Hit.Tom => Membrane(ref rng, 0.9, 110 * tune, 160 * tune, 0.05, 0.32, 0.05, 0.1),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),

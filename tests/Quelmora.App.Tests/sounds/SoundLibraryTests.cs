@@ -206,7 +206,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("8A9DE2CBF0BEBCEAB7C0DC16E4735C6ECCA7D8032D6AFFE9A6581816C77D0BAC", first);
+        Assert.Equal("1E48B485AE6EFD17498DD44DFA6BA0B987FDAA9F7327612E5C11C612781EAEE2", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
