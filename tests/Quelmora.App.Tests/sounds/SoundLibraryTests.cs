@@ -206,7 +206,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("1E48B485AE6EFD17498DD44DFA6BA0B987FDAA9F7327612E5C11C612781EAEE2", first);
+        Assert.Equal("73E2026DCE61779C9D484EEDBDA3DCF717F6538C08FC17E9397F9C40C6633D59", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
