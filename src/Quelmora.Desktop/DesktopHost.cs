@@ -69,6 +69,7 @@ internal sealed class DesktopHost : IDisposable
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         bool screenshotTaken = false;
+        bool firstFrameLogged = false;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
             UpdateWindowState();
@@ -87,6 +88,12 @@ internal sealed class DesktopHost : IDisposable
             }
 
             Raylib.EndDrawing();
+            if (!firstFrameLogged)
+            {
+                firstFrameLogged = true;
+                engine.Log.Info($"First frame drawn {StartUp.SinceProcessStart():F0} ms after the process started");
+            }
+
             if (last)
             {
                 break;

@@ -55,6 +55,36 @@ public sealed class SoundLibrary
     /// <summary>How many presets or loop packs keep their clips in memory at once (at least 1).</summary>
     public int MaxPresetsInMemory { get; init; } = 8;
 
+    /// <summary>
+    /// What the desktop app keeps: the preset in use and the one before it (switching back and forth is instant); any
+    /// other preset is made again when chosen, in well under a second.
+    /// </summary>
+    public const int DesktopPresetsInMemory = 2;
+
+    /// <summary>
+    /// Keys rendered at once. Each render holds several times its sound's size in working buffers, so a few at a time
+    /// keep the process's peak memory low while a preset is still ready in well under a second.
+    /// </summary>
+    private static readonly ParallelOptions RenderParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+
+    /// <summary>Bytes of sample data the library holds now (clips already handed out and dropped here are not counted).</summary>
+    public long ResidentSampleBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (Lazy<AudioClip> lazy in clips.Values)
+            {
+                if (lazy.IsValueCreated)
+                {
+                    total += (long)lazy.Value.Frames * lazy.Value.Channels * sizeof(float);
+                }
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>Distinct sounds made so far (as clips, or as files in the disk cache by <see cref="PrewarmAll"/>).</summary>
     public int ReadyCount => prepared.Count;
 
@@ -129,7 +159,7 @@ public sealed class SoundLibrary
     public Task Prewarm(string presetOrPackPath)
     {
         IReadOnlyList<string> paths = PathsOf(presetOrPackPath);
-        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, p => GetClip(p)));
+        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, RenderParallelism, p => GetClip(p)));
     }
 
     /// <summary>
@@ -244,8 +274,7 @@ public sealed class SoundLibrary
     private AudioClip Make(string path, in SoundId id)
     {
         float[] samples = ReadCache(path) ?? Render(path, id);
-        var clip = AudioClip.Create(id.IsLoop ? id.Preset : id.Key, samples.Length, 1, SoundGenerator.SampleRate, false);
-        clip.SetData(samples, 0);
+        var clip = AudioClip.Wrap(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
         prepared.TryAdd(path, 0);
         return clip;
     }
