@@ -55,16 +55,20 @@ public sealed class RecButton : Behaviour
         PlayerRec? player = PlayerRec?.GetComponent<PlayerRec>();
         if (recbool)
         {
+            shell.BackButton.RemoveAction(StopFromBack);
             Recorder?.StopRecording();
             SetSprite(IdleSprite);
             recbool = false;
             player?.ChangeActiveON();
-            SaveOutcome outcome = Writer?.SaveCurrentTrack(playrc?.Clip) ?? SaveOutcome.Failed;
             OnClickActive();
-            if (outcome == SaveOutcome.Failed)
+            if (Writer is null)
             {
-                // The progress text would claim a save that did not happen.
-                SetSavePath(Writer?.LastError ?? Localizator.GetString("save_failed"));
+                // The progress text would claim a save that cannot happen.
+                SetSavePath(Localizator.GetString("save_failed"));
+            }
+            else
+            {
+                Writer.SaveCurrentTrack(playrc?.Clip, Recorder?.Take);
             }
         }
         else
@@ -79,8 +83,22 @@ public sealed class RecButton : Behaviour
             Recorder?.StartRecording();
             recbool = true;
             player?.ChangeActiveOFF();
+
+            // Back (Escape) while recording stops and keeps the take rather than leaving the screen under it.
+            shell.BackButton.AddAction(StopFromBack);
         }
     }
+
+    /// <summary>The back action while recording: the same as pressing the button again.</summary>
+    public void StopFromBack()
+    {
+        if (recbool)
+        {
+            pressactive();
+        }
+    }
+
+    public override void OnDestroy() => shell.BackButton.RemoveAction(StopFromBack);
 
     public void OnClickActive()
     {
