@@ -275,6 +275,15 @@ public sealed class SoundLibrary
     {
         float[] samples = ReadCache(path) ?? Render(path, id);
         var clip = AudioClip.Wrap(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
+        if (id.IsLoop || id.Group == SoundCatalogue.LoopCategory)
+        {
+            clip.Bars = id.IsLoop ? SoundGenerator.PackLoopBars : SoundGenerator.PresetLoopBars;
+        }
+        else if (SoundKeys.TryGetMidi(id.Key, out int midi))
+        {
+            SustainLoops.Attach(clip, id.PresetPath, midi);
+        }
+
         prepared.TryAdd(path, 0);
         return clip;
     }
