@@ -62,10 +62,14 @@ public sealed class SoundLibrary
     public const int DesktopPresetsInMemory = 2;
 
     /// <summary>
-    /// Keys rendered at once. Each render holds several times its sound's size in working buffers, so a few at a time
-    /// keep the process's peak memory low while a preset is still ready in well under a second.
+    /// Keys rendered at once for a preset chosen while the app runs. Each render holds several times its sound's size
+    /// in working buffers, so a few at a time keep the process's peak memory low while the preset is still ready in
+    /// well under a second. The first start's default preset uses every core: nothing else is playing yet and the
+    /// keyboard should be playable as soon as the window is there.
     /// </summary>
     private static readonly ParallelOptions RenderParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+
+    private static readonly ParallelOptions StartParallelism = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
 
     /// <summary>Bytes of sample data the library holds now (clips already handed out and dropped here are not counted).</summary>
     public long ResidentSampleBytes
@@ -156,10 +160,12 @@ public sealed class SoundLibrary
     /// and the trailing slash) or of a loop pack ("sound/loop/DnB") on the thread pool, keys in
     /// parallel. The task completes when all are ready; unknown names complete at once.
     /// </summary>
-    public Task Prewarm(string presetOrPackPath)
+    public Task Prewarm(string presetOrPackPath) => Prewarm(presetOrPackPath, RenderParallelism);
+
+    private Task Prewarm(string presetOrPackPath, ParallelOptions parallelism)
     {
         IReadOnlyList<string> paths = PathsOf(presetOrPackPath);
-        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, RenderParallelism, p => GetClip(p)));
+        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, parallelism, p => GetClip(p)));
     }
 
     /// <summary>
@@ -174,7 +180,7 @@ public sealed class SoundLibrary
     /// <summary><see cref="PrewarmAll()"/> over a given set of sounds (the default preset always comes first).</summary>
     internal Task PrewarmAll(IEnumerable<string> everything) => Task.Run(async () =>
     {
-        await Prewarm(SoundCatalogue.DefaultPresetPath).ConfigureAwait(false);
+        await Prewarm(SoundCatalogue.DefaultPresetPath, StartParallelism).ConfigureAwait(false);
         if (cacheFolder is null)
         {
             return;
