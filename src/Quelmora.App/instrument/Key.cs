@@ -87,7 +87,8 @@ public sealed class Key : Behaviour
     {
         var clip = Resources.Load<AudioClip>(SamplePath);
         var source = OwnSource;
-        if (source is not null)
+        // A release leaves a sounding pass its own clip: after a preset change the new preset's clip would cut it.
+        if (source is not null && (isDown || !source.IsPlaying))
             source.Clip = clip;
         if (isDown)
         {

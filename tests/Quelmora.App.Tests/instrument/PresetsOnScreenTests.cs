@@ -1,0 +1,97 @@
+using Quelmora.App.scenes;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
+using Quelmora.Platform.UI;
+using Quelmora.TestKit.Audio;
+
+namespace Quelmora.App.Tests.instrument;
+
+/// <summary>The preset list and the synth grid together on the instrument screen, used with the pointer and keys.</summary>
+[Collection(InstrumentCollection.Name)]
+public sealed class PresetsOnScreenTests : IDisposable
+{
+    private readonly InstrumentFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private static IEnumerable<GameObject> Cells(string list) =>
+        GameObject.Find(list)!.Transform.Find("Grid")!.Select(t => t.GameObject).Where(g => !g.IsDestroyed);
+
+    private static GameObject Cell(string list, string text) =>
+        Cells(list).First(g => g.GetComponentInChildren<UILabel>()!.Text == text);
+
+    private void Choose(string list, string text)
+    {
+        f.Tap(Cell(list, text));
+        f.World.Step(3);
+    }
+
+    /// <summary>The cells of both lists that show as chosen, by label.</summary>
+    private static string[] Chosen() =>
+    [
+        .. Cells("PresetList").Concat(Cells("SynthGrid"))
+            .Where(g => g.GetComponent<UISprite>()!.SpriteName is "select" or "Select" or "Select_line")
+            .Select(g => g.GetComponentInChildren<UILabel>()!.Text),
+    ];
+
+    [Fact]
+    public void Only_the_preset_in_force_shows_as_chosen_across_the_preset_list_and_the_synth_grid()
+    {
+        f.Tap(GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find("MIX")!.GameObject);
+        f.World.Step(2);
+        Choose("SynthGrid", "Bass");
+        Choose("PresetList", "Keyboards");
+
+        // (list, cell) chosen in turn, and the one cell that then shows as chosen.
+        (string List, string Cell)[] steps =
+        [
+            ("SynthGrid", "Deep saw"),
+            ("PresetList", "Organ"),
+            ("SynthGrid", "Drive bass"),
+            ("SynthGrid", "Oi bass"),
+            ("PresetList", "Piano"),
+        ];
+        foreach (var (list, cell) in steps)
+        {
+            Choose(list, cell);
+            f.World.StepSeconds(0.6);
+            Assert.Equal([cell], Chosen());
+        }
+
+        Assert.Equal("Keyboards/Piano/", Quelmora.App.instrument.Key.PathInForce);
+    }
+
+    [Fact]
+    public void A_loop_key_released_after_a_preset_change_plays_its_pass_to_the_end()
+    {
+        f.Sounds.Seconds = 1f;
+        Choose("PresetList", "Loop");
+        Choose("PresetList", "House");
+        var key = f.KeyNamed("C4");
+        var source = key.OwnSource!;
+        var frames = 48000;
+
+        // Held on the computer keyboard while the mouse picks another preset.
+        f.World.KeyDown(KeyCode.A);
+        OfflineAudio.Render(f.Engine, frames / 4);
+        Choose("PresetList", "..");
+        Choose("PresetList", "Keyboards");
+        Choose("PresetList", "Piano");
+        AudioClip pass = source.Clip!;
+        Assert.Equal("sound/preset/Loop/House/C4", pass.Name);
+        int before = source.TimeSamples;
+
+        f.World.KeyUp(KeyCode.A);
+        OfflineAudio.Render(f.Engine, frames / 4);
+        f.World.Step();
+        Assert.True(source.IsPlaying);
+        Assert.Same(pass, source.Clip);
+        Assert.InRange(source.TimeSamples, before + (frames / 4) - 1024, before + (frames / 4) + 1024);
+
+        // The pass ends and does not start again.
+        OfflineAudio.Render(f.Engine, frames);
+        f.World.Step();
+        Assert.False(source.IsPlaying);
+    }
+}
