@@ -59,15 +59,9 @@ public sealed class RecButton : Behaviour
             SetSprite(IdleSprite);
             recbool = false;
             player?.ChangeActiveON();
-            SaveOutcome outcome = Writer?.SaveCurrentTrack(playrc?.Clip) ?? SaveOutcome.Failed;
-            OnClickActive();
-            if (outcome == SaveOutcome.Failed)
-            {
-                // The progress text would claim a save that did not happen.
-                SetSavePath(Writer?.LastError ?? Localizator.GetString("save_failed"));
-            }
+            SaveAndShow(playrc?.Clip);
         }
-        else
+        else if (Microphone?.recording != true)
         {
             SetSprite(RecordingSprite);
             if (GameObject.Find("Camera")?.GetComponent<AudioListener>() is { } listener)
@@ -79,6 +73,33 @@ public sealed class RecButton : Behaviour
             Recorder?.StartRecording();
             recbool = true;
             player?.ChangeActiveOFF();
+        }
+    }
+
+    /// <summary>The microphone take of the recorder, which must not run while the output is recorded.</summary>
+    public MicrophoneRecord? Microphone;
+
+    /// <summary>Puts a take that was made elsewhere (the microphone) on the player and saves it like an output take.</summary>
+    public void SaveTake(AudioClip take)
+    {
+        playrc ??= PlayerRec?.GetComponent<AudioSource>();
+        if (playrc is not null)
+        {
+            playrc.Clip = take;
+        }
+
+        PlayerRec?.GetComponent<PlayerRec>()?.ChangeActiveON();
+        SaveAndShow(take);
+    }
+
+    private void SaveAndShow(AudioClip? take)
+    {
+        SaveOutcome outcome = Writer?.SaveCurrentTrack(take) ?? SaveOutcome.Failed;
+        OnClickActive();
+        if (outcome == SaveOutcome.Failed)
+        {
+            // The progress text would claim a save that did not happen.
+            SetSavePath(Writer?.LastError ?? Localizator.GetString("save_failed"));
         }
     }
 

@@ -36,6 +36,10 @@ public static class InstrumentScene
     public const string ShareButtonAnchorName = "ShareButtonAnchor";
     public const string SettingsButtonAnchorName = "SettingsButtonAnchor";
 
+    /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share), and the gap between them.</summary>
+    public const float TopBarButtonWidth = 88;
+    public const float TopBarButtonGap = 10;
+
     public const float WhiteKeyWidth = 50;
     public const float WhiteKeyHeight = 288;
     public const float BlackKeyWidth = 30;
@@ -195,7 +199,8 @@ public static class InstrumentScene
         octave.Pivot = new Vector2(1, 0.5f);
         octave.GameObject.AddComponent<OctaveHint>();
 
-        float[] xs = [300, 390, 480, 600];
+        // Takes and Share side by side at one size with a gap between them; Settings apart at the end.
+        float[] xs = [300, 386, 386 + TopBarButtonWidth + TopBarButtonGap, 600];
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
         for (var i = 0; i < names.Length; i++)
             Widget(t, names[i], xs[i], 0, 80, 44);

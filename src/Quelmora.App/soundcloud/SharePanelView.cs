@@ -72,7 +72,7 @@ public sealed partial class SharePanel
         View v = panel.ui;
 
         Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName);
-        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, 96);
+        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, InstrumentScene.TopBarButtonWidth);
         v.ShareButton.Clicked.Add(panel.Toggle);
 
         GameObject window = Node(holder.Transform, WindowName, Vector2.Zero);
