@@ -249,6 +249,16 @@ SERVICES = {
 
 merge(SERVICES)
 
+# The takes list and the file browser.
+LIBRARY = {
+    "takes_empty": ["No takes yet. Press the red record button, play, then press it again to stop: the take is saved here.", "Noch keine Aufnahmen. Drücke die rote Aufnahmetaste, spiele und drücke sie zum Beenden erneut: Die Aufnahme erscheint hier.", "Aún no hay tomas. Pulsa el botón rojo de grabar, toca y vuelve a pulsarlo para parar: la toma se guarda aquí.", "Aucune prise pour l'instant. Appuyez sur le bouton rouge d'enregistrement, jouez, puis appuyez à nouveau pour arrêter : la prise apparaît ici.", "还没有录音。按下红色录音按钮，演奏，再按一次停止：录音会保存在这里。", "まだテイクがありません。赤い録音ボタンを押して演奏し、もう一度押して止めると、ここに保存されます。", "Записей пока нет. Нажмите красную кнопку записи, сыграйте и нажмите её снова, чтобы остановить: запись появится здесь.", "아직 테이크가 없습니다. 빨간 녹음 버튼을 누르고 연주한 뒤 다시 눌러 멈추면 여기에 저장됩니다.", "Ancora nessuna ripresa. Premi il pulsante rosso di registrazione, suona e premilo di nuovo per fermare: la ripresa compare qui.", "Ainda não há gravações. Toque no botão vermelho de gravar, toque e toque nele de novo para parar: a gravação aparece aqui."],
+    "browser_load_failed": ["“{0}” could not be loaded: {1}", "„{0}“ konnte nicht geladen werden: {1}", "No se pudo cargar «{0}»: {1}", "Impossible de charger « {0} » : {1}", "无法载入“{0}”：{1}", "「{0}」を読み込めませんでした：{1}", "Не удалось загрузить «{0}»: {1}", "'{0}'을(를) 불러올 수 없습니다: {1}", "Impossibile caricare «{0}»: {1}", "Não foi possível carregar “{0}”: {1}"],
+    "browser_listing": ["Reading the folder…", "Ordner wird gelesen …", "Leyendo la carpeta…", "Lecture du dossier…", "正在读取文件夹…", "フォルダーを読み込み中…", "Чтение папки…", "폴더를 읽는 중…", "Lettura della cartella…", "Lendo a pasta…"],
+    "browser_folder_refused": ["This folder cannot be opened: {0}", "Dieser Ordner kann nicht geöffnet werden: {0}", "No se puede abrir esta carpeta: {0}", "Impossible d'ouvrir ce dossier : {0}", "无法打开此文件夹：{0}", "このフォルダーを開けません：{0}", "Эту папку нельзя открыть: {0}", "이 폴더를 열 수 없습니다: {0}", "Impossibile aprire questa cartella: {0}", "Não é possível abrir esta pasta: {0}"],
+}
+
+merge(LIBRARY)
+
 
 def write(path, table, with_languages):
     out = ['<?xml version="1.0" encoding="utf-8"?>', "<body>"]

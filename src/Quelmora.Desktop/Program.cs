@@ -20,6 +20,12 @@ public static class Program
             return 2;
         }
 
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"quelmora: {noDisplay}");
+            return 2;
+        }
+
         // The audio callback is managed code on a native thread: keep collections short and rare.
         GCSettings.LatencyMode = GCLatencyMode.SustainedLowLatency;
 

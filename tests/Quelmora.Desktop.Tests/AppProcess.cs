@@ -6,12 +6,17 @@ namespace Quelmora.Desktop.Tests;
 /// <summary>Starts the built desktop app as its own process, under xvfb-run when no display is set.</summary>
 public static class AppProcess
 {
-    public sealed record Result(int ExitCode, string Output, bool TimedOut);
+    public sealed record Result(int ExitCode, string Output, bool TimedOut)
+    {
+        /// <summary>What the app wrote to standard error alone.</summary>
+        public string ErrorOutput { get; init; } = "";
+    }
 
-    public static bool CanOpenWindow =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || FindOnPath("xvfb-run") is not null;
-
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90)
+    /// <summary>
+    /// Runs the app with the given options; with <paramref name="display"/> false it runs without xvfb-run and with no
+    /// display in its environment (unless <paramref name="environment"/> names one).
+    /// </summary>
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, bool display = true)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Quelmora.dll");
         var start = new ProcessStartInfo
@@ -21,7 +26,13 @@ public static class AppProcess
             UseShellExecute = false,
             WorkingDirectory = AppContext.BaseDirectory,
         };
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!display)
+        {
+            start.FileName = "dotnet";
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             start.ArgumentList.Add("-a");
@@ -50,8 +61,19 @@ public static class AppProcess
 
         using var process = Process.Start(start)!;
         var output = new StringBuilder();
+        var errors = new StringBuilder();
         process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.ErrorDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            lock (output)
+            {
+                output.AppendLine(e.Data);
+                if (e.Data is not null)
+                {
+                    errors.AppendLine(e.Data);
+                }
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         bool exited = process.WaitForExit(timeoutSeconds * 1000);
@@ -67,7 +89,7 @@ public static class AppProcess
 
         lock (output)
         {
-            return new Result(exited ? process.ExitCode : -1, output.ToString(), !exited);
+            return new Result(exited ? process.ExitCode : -1, output.ToString(), !exited) { ErrorOutput = errors.ToString() };
         }
     }
 

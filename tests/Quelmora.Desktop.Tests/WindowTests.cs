@@ -1,13 +1,13 @@
 using Raylib_cs;
+using Quelmora.TestKit;
 
 namespace Quelmora.Desktop.Tests;
 
 public sealed class WindowTests
 {
-    [Fact]
+    [NeedsFact(Need.Display)]
     public void TheWindowOpensDrawsAndWritesAScreenshotThenQuitsCleanly()
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-window-").FullName;
         try
         {

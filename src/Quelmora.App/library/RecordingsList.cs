@@ -7,10 +7,11 @@ using Quelmora.Platform.UI;
 namespace Quelmora.App.library;
 
 /// <summary>
-/// The list of saved recordings: one <see cref="RecElement_Scr"/> row per index entry, newest first,
-/// rebuilt when the list opens and after every save. Rows scroll it with "Move" and ask for deletion
-/// with "DeleteElement"; a delete is confirmed first and then removes the file and that entry only.
-/// Main thread.
+/// The list of saved recordings, newest first, read from the index when the list opens and after every
+/// save. Only the rows that can be seen are objects: a small pool of <see cref="RecElement_Scr"/> rows is
+/// bound to whichever entries the scroll position shows, so opening and scrolling cost the same with ten
+/// takes or ten thousand. Rows scroll it with "Move" and ask for deletion with "DeleteElement"; a delete
+/// is confirmed first and then removes the file and that entry only. Main thread.
 /// </summary>
 public sealed class RecordingsList : Behaviour
 {
@@ -18,13 +19,30 @@ public sealed class RecordingsList : Behaviour
     public GameObject? Confirm;
     public UILabel? ConfirmText;
 
+    /// <summary>Shown instead of rows while there is no take.</summary>
+    public GameObject? EmptyState;
+
     /// <summary>Makes one empty row under the grid (the scene builder's row).</summary>
     public Func<Transform, RecElement_Scr>? RowFactory;
+
+    /// <summary>Height of the visible part of the list, in UI units.</summary>
+    public float ViewHeight = 320;
 
     /// <summary>The entry waiting for the user's confirmation; 0 when none.</summary>
     public int PendingDelete { get; private set; }
 
+    /// <summary>How far the list is scrolled down from its first row, in UI units.</summary>
+    public float ScrollOffset { get; private set; }
+
+    /// <summary>Entry numbers in display order (newest first).</summary>
+    public IReadOnlyList<int> Entries => entries;
+
+    private readonly List<int> entries = [];
+    private readonly Dictionary<int, RecElement_Scr> shown = [];
+    private readonly List<RecElement_Scr> spare = [];
+    private readonly HashSet<int> visible = [];
     private SaveWav? writer;
+    private float? gridTop;
 
     public override void OnEnable()
     {
@@ -45,17 +63,17 @@ public sealed class RecordingsList : Behaviour
         }
     }
 
+    private float CellHeight => Grid is { CellHeight: > 0 } g ? g.CellHeight : 64;
+
+    private float MaxScroll => Math.Max(0, (entries.Count * CellHeight) - ViewHeight);
+
+    /// <summary>The live rows, top to bottom.</summary>
     public IReadOnlyList<RecElement_Scr> Rows()
     {
-        var rows = new List<RecElement_Scr>();
-        if (Grid is null)
+        var rows = new List<RecElement_Scr>(shown.Count);
+        foreach (int n in entries)
         {
-            return rows;
-        }
-
-        foreach (Transform child in Grid.Transform)
-        {
-            if (child.GameObject.GetComponent<RecElement_Scr>() is { IsDestroyed: false } row)
+            if (shown.TryGetValue(n, out RecElement_Scr? row) && !row.IsDestroyed)
             {
                 rows.Add(row);
             }
@@ -64,36 +82,102 @@ public sealed class RecordingsList : Behaviour
         return rows;
     }
 
-    public void Refresh()
+    /// <summary>Reads the index again and shows it from the top.</summary>
+    public void Refresh() => Reload(keepScroll: false);
+
+    private void Reload(bool keepScroll)
+    {
+        entries.Clear();
+        entries.AddRange(RecordingsIndex.Entries(Prefs));
+        foreach (RecElement_Scr row in shown.Values)
+        {
+            spare.Add(row);
+        }
+
+        shown.Clear();
+        ScrollOffset = keepScroll ? Math.Clamp(ScrollOffset, 0, MaxScroll) : 0;
+        EmptyState?.SetActive(entries.Count == 0);
+        Layout();
+    }
+
+    public void Move(float step)
+    {
+        float next = Math.Clamp(ScrollOffset + step, 0, MaxScroll);
+        if (next != ScrollOffset)
+        {
+            ScrollOffset = next;
+            Layout();
+        }
+    }
+
+    /// <summary>Binds rows to the entries between the top and the bottom of the view and frees the others.</summary>
+    private void Layout()
     {
         if (Grid is null || RowFactory is null)
         {
             return;
         }
 
-        for (int i = Grid.Transform.ChildCount - 1; i >= 0; i--)
+        float cell = CellHeight;
+        int first = Math.Max(0, (int)MathF.Floor(ScrollOffset / cell));
+        int last = Math.Min(entries.Count - 1, (int)MathF.Floor((ScrollOffset + ViewHeight) / cell));
+        visible.Clear();
+        for (int k = first; k <= last; k++)
         {
-            GameObject old = Grid.Transform.GetChild(i).GameObject;
-            old.Transform.SetParent(null);
-            GameObject.Destroy(old);
+            visible.Add(entries[k]);
         }
 
-        foreach (int n in RecordingsIndex.Entries(Prefs))
+        foreach ((int n, RecElement_Scr row) in shown)
         {
-            RowFactory(Grid.Transform).SetNum(n);
+            if (!visible.Contains(n))
+            {
+                spare.Add(row);
+            }
         }
 
-        Grid.RepositionNow = true;
-        GetComponent<UIScrollView>()?.ResetPosition();
+        foreach (RecElement_Scr row in spare)
+        {
+            shown.Remove(row.Num);
+        }
+
+        spare.RemoveAll(static r => r.IsDestroyed);
+        Vector3 top = Grid.Transform.LocalPosition;
+        gridTop ??= top.Y;
+        Grid.Transform.LocalPosition = new Vector3(top.X, gridTop.Value + ScrollOffset, top.Z);
+        for (int k = first; k <= last; k++)
+        {
+            int n = entries[k];
+            if (!shown.TryGetValue(n, out RecElement_Scr? row))
+            {
+                row = TakeSpare() ?? RowFactory(Grid.Transform);
+                row.GameObject.SetActive(true);
+                row.SetNum(n);
+                shown[n] = row;
+            }
+
+            Vector3 at = row.Transform.LocalPosition;
+            row.Transform.LocalPosition = new Vector3(at.X, -k * cell, at.Z);
+        }
+
+        foreach (RecElement_Scr row in spare)
+        {
+            row.GameObject.SetActive(false);
+        }
     }
 
-    public void Move(float step)
+    private RecElement_Scr? TakeSpare()
     {
-        if (GetComponent<UIScrollView>() is { } view)
+        while (spare.Count > 0)
         {
-            view.MoveRelative(new Vector2(0, step));
-            view.RestrictWithinBounds(instant: true);
+            RecElement_Scr row = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            if (!row.IsDestroyed)
+            {
+                return row;
+            }
         }
+
+        return null;
     }
 
     public void DeleteElement(int n)
@@ -148,7 +232,7 @@ public sealed class RecordingsList : Behaviour
         }
 
         RecordingsIndex.Remove(Prefs, n);
-        Refresh();
+        Reload(keepScroll: true);
     }
 
     public void CancelDelete()

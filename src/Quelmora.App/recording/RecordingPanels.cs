@@ -189,13 +189,19 @@ public static class RecordingPanels
         GameObject view = Node("List", root.Transform, new Vector2(0, -15));
         UIPanel clip = view.AddComponent<UIPanel>();
         (clip.Width, clip.Height, clip.Depth, clip.Clipping) = (540, 320, 21, PanelClipping.Clip);
-        view.AddComponent<UIScrollView>().Movement = ScrollMovement.Vertical;
         RecordingsList list = view.AddComponent<RecordingsList>();
         GameObject grid = Node("Grid", view.Transform, new Vector2(0, 130));
         UIGrid layout = grid.AddComponent<UIGrid>();
         (layout.Arrangement, layout.CellWidth, layout.CellHeight) = (GridArrangement.Vertical, 520, 64);
+        // The list places its few live rows itself (each at its entry's place); the grid only gives the cell size.
+        layout.Enabled = false;
         list.Grid = layout;
+        list.ViewHeight = clip.Height;
         list.RowFactory = MakeRow;
+        GameObject empty = Node("Empty", view.Transform, new Vector2(0, 20));
+        UILabel emptyText = Label(empty, "[takes_empty]", 18, 460, 120, depth: 22);
+        emptyText.Color = UITheme.TextMuted;
+        list.EmptyState = empty;
 
         GameObject confirm = Node("Confirm", root.Transform, Vector2.Zero);
         Sprite(confirm, "popup_bg", 420, 150, depth: 30);

@@ -42,6 +42,8 @@ public sealed class Engine
     private readonly Dictionary<Type, object> services = [];
     private readonly List<object> destroyQueue = [];
     private readonly List<(object Target, double Due)> delayedDestroy = [];
+    private readonly HashSet<List<Transform>> detachFromParents = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Scene> detachFromScenes = [];
     private bool paused;
     private Action[] frameStart = [];
     private Action[] frameEnd = [];
@@ -212,13 +214,7 @@ public sealed class Engine
             Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
             foreach (Scene scene in new[] { Scenes.ActiveScene, Scenes.KeptScene })
             {
-                for (int i = scene.Roots.Count - 1; i >= 0; i--)
-                {
-                    if (i < scene.Roots.Count)
-                    {
-                        DestroyNow(scene.Roots[i]);
-                    }
-                }
+                DestroyRoots(scene);
             }
 
             Prefs.Save();
@@ -303,12 +299,39 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// Entries of child and root lists looked at while destroyed objects were taken out of them. Grows linearly with the
+    /// number of objects destroyed, however many siblings they had.
+    /// </summary>
+    internal long DetachWork { get; private set; }
+
     /// <summary>Destroys an object tree now: OnDisable, then OnDestroy, children before their parent is detached.</summary>
     internal void DestroyNow(GameObject go)
     {
+        if (DestroyTree(go))
+        {
+            DetachDestroyed();
+        }
+    }
+
+    /// <summary>Destroys a scene's root objects, last first, and then takes them out of its list in one pass.</summary>
+    internal void DestroyRoots(Scene scene)
+    {
+        GameObject[] roots = [.. scene.Roots];
+        for (int i = roots.Length - 1; i >= 0; i--)
+        {
+            DestroyTree(roots[i]);
+        }
+
+        DetachDestroyed();
+    }
+
+    /// <summary>Runs the destruction callbacks of a tree and marks its list for the next <see cref="DetachDestroyed"/>.</summary>
+    private bool DestroyTree(GameObject go)
+    {
         if (go.IsDestroyed)
         {
-            return;
+            return false;
         }
 
         bool wasActive = go.ActiveInHierarchy;
@@ -317,12 +340,36 @@ public sealed class Engine
         DestroyCallbacks(go);
         if (go.Transform.Parent is { } parent)
         {
-            parent.ChildList.Remove(go.Transform);
+            detachFromParents.Add(parent.ChildList);
         }
         else
         {
-            go.LeaveSceneRoots();
+            detachFromScenes.Add(go.Scene);
         }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Takes every destroyed object out of the child and root lists marked since the last call, one pass per list, so
+    /// destroying many siblings costs one sweep rather than one search each.
+    /// </summary>
+    private void DetachDestroyed()
+    {
+        foreach (List<Transform> siblings in detachFromParents)
+        {
+            DetachWork += siblings.Count;
+            siblings.RemoveAll(static t => t.GameObject.IsDestroyed);
+        }
+
+        foreach (Scene scene in detachFromScenes)
+        {
+            DetachWork += scene.Roots.Count;
+            scene.Roots.RemoveAll(static g => g.IsDestroyed);
+        }
+
+        detachFromParents.Clear();
+        detachFromScenes.Clear();
     }
 
     private void DestroyCallbacks(GameObject go)
@@ -384,7 +431,7 @@ public sealed class Engine
             switch (destroyQueue[i])
             {
                 case GameObject go:
-                    DestroyNow(go);
+                    DestroyTree(go);
                     break;
                 case Component c:
                     DestroyComponentNow(c);
@@ -393,6 +440,7 @@ public sealed class Engine
         }
 
         destroyQueue.Clear();
+        DetachDestroyed();
     }
 
     private void RunDelayedDestroys()

@@ -300,11 +300,11 @@ public sealed class GameObject
 
     internal void SetSceneRootIndex(int index)
     {
-        Scene.Roots.Remove(this);
+        Transform.RemoveNearEnd(Scene.Roots, this);
         Scene.Roots.Insert(Math.Clamp(index, 0, Scene.Roots.Count), this);
     }
 
-    internal void LeaveSceneRoots() => Scene.Roots.Remove(this);
+    internal void LeaveSceneRoots() => Transform.RemoveNearEnd(Scene.Roots, this);
 
     internal void JoinSceneRoots(Scene scene)
     {
@@ -316,7 +316,7 @@ public sealed class GameObject
     {
         if (Transform.Parent is null && !ReferenceEquals(scene, Scene))
         {
-            Scene.Roots.Remove(this);
+            Transform.RemoveNearEnd(Scene.Roots, this);
             scene.Roots.Add(this);
         }
 

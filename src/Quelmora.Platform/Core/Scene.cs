@@ -102,13 +102,7 @@ public sealed class SceneManager
 
         pending = null;
         Scene old = ActiveScene;
-        for (int i = old.Roots.Count - 1; i >= 0; i--)
-        {
-            if (i < old.Roots.Count)
-            {
-                engine.DestroyNow(old.Roots[i]);
-            }
-        }
+        engine.DestroyRoots(old);
 
         old.IsLoaded = false;
         var scene = new Scene(r.Name, r.BuildIndex);

@@ -108,7 +108,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
 
         List<Transform> list = Parent.children;
-        list.Remove(this);
+        RemoveNearEnd(list, this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
         Parent.Touch();
     }
@@ -143,7 +143,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            Parent.children.Remove(this);
+            RemoveNearEnd(Parent.children, this);
         }
 
         Parent = parent;
@@ -200,6 +200,23 @@ public sealed class Transform : Component, IEnumerable<Transform>
 
     internal List<Transform> ChildList => children;
 
+    /// <summary>
+    /// Removes one entry, searching from the end: objects are mostly moved or removed soon after they were added, and
+    /// lists are mostly emptied last first, so the search is short where it matters.
+    /// </summary>
+    internal static void RemoveNearEnd<T>(List<T> list, T item)
+        where T : class
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
     /// <summary>Re-parents without activation callbacks (used while a copied tree is assembled).</summary>
     internal void SetParentSilently(Transform parent)
     {
@@ -209,7 +226,7 @@ public sealed class Transform : Component, IEnumerable<Transform>
         }
         else
         {
-            Parent.children.Remove(this);
+            RemoveNearEnd(Parent.children, this);
         }
 
         Parent = parent;

@@ -192,15 +192,18 @@ public sealed class UIRoot : Behaviour
     /// <summary>A widget's bounding rectangle in root units (from the layout pass when it has run this frame).</summary>
     internal static Vector4 RootRectOf(UIWidget w)
     {
-        var r = w.LocalRect;
-        var m = w.CurrentToRoot();
+        var (min, max) = Bounds(w.LocalRect, w.CurrentToRoot());
+        return new Vector4(min.X, min.Y, max.X, max.Y);
+    }
+
+    /// <summary>The axis-aligned bounds of a local rectangle (left, bottom, right, top) carried through <paramref name="m"/>.</summary>
+    private static (Vector2 Min, Vector2 Max) Bounds(Vector4 r, Matrix3x2 m)
+    {
         var a = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var b = Vector2.Transform(new Vector2(r.Z, r.W), m);
         var c = Vector2.Transform(new Vector2(r.X, r.W), m);
         var d = Vector2.Transform(new Vector2(r.Z, r.Y), m);
-        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Vector4(min.X, min.Y, max.X, max.Y);
+        return (Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
     }
 
     internal static Matrix3x2 ToRootOf(Transform t)
@@ -266,15 +269,28 @@ public sealed class UIRoot : Behaviour
             widget.FinalAlphaValue = alpha;
             if (widget is UIPanel p)
                 panel = AddPanel(p, m, panel);
-            else if (widget.Draws && alpha > 0.001f)
+            else if (widget.Draws && alpha > 0.001f && !ClippedOut(widget.LocalRect, m, panel))
                 AddItem(Key(panel, widget.Depth), new DrawItem { Widget = widget, Matrix = m, Alpha = alpha, Panel = panel });
         }
         if (line is not null)
             AddItem(Key(panel, 30000 + line.SortingOrder), new DrawItem { Line = line, Matrix = m, Alpha = alpha, Panel = panel });
-        if (collider is not null && interactable)
+        if (collider is not null && interactable && !ClippedOut(collider.LocalRect, m, panel))
             AddHit(Key(panel, widget?.Depth ?? 0), new HitItem { Collider = collider, Matrix = m, Panel = panel });
         for (var i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i), m, alpha, panel, interactable);
+    }
+
+    /// <summary>
+    /// Whether a rectangle (local units under <paramref name="m"/>) lies wholly outside its clipping panel, so that
+    /// scrolled-away rows of a long list cost neither drawing nor hit-testing.
+    /// </summary>
+    private bool ClippedOut(Vector4 r, Matrix3x2 m, int panel)
+    {
+        var clip = panels[panel].Clip;
+        if (clip.IsEmpty)
+            return false;
+        var (min, max) = Bounds(r, m * RootToPixels);
+        return max.X < clip.X || max.Y < clip.Y || min.X > clip.X + clip.Width || min.Y > clip.Y + clip.Height;
     }
 
     private long Key(int panel, int depth)

@@ -1,5 +1,7 @@
+using System.Numerics;
 using Quelmora.App.library;
 using Quelmora.App.recording;
+using Quelmora.Platform.Core;
 using Quelmora.Platform.Storage;
 using Quelmora.Platform.UI;
 
@@ -39,6 +41,59 @@ public sealed class RecordingsListTests : IDisposable
         Open();
         Assert.Equal(["third", "second (file missing)", "first"], Labels());
         Assert.Equal([3, 2, 1], f.Parts.Recordings.Rows().Select(r => r.Num));
+    }
+
+    [Fact]
+    public void Ten_thousand_takes_keep_only_the_visible_rows_alive_while_scrolling_to_the_oldest()
+    {
+        const int takes = 10_000;
+        for (int n = 1; n <= takes; n++)
+        {
+            Prefs.SetString(RecordingsIndex.NameKey + n, "take " + n);
+            Prefs.SetString(RecordingsIndex.PathKey + n, Path.Combine(f.World.DataFolder, $"take {n}.wav"));
+        }
+
+        Prefs.SetInt(RecordingsIndex.CountKey, takes);
+        Open();
+        Transform grid = f.Parts.Recordings.Grid!.Transform;
+        Assert.Equal(takes, f.Parts.Recordings.Entries.Count);
+        Assert.InRange(grid.ChildCount, 5, 7); // a 320-unit window of 64-unit rows
+        Assert.Equal("take 10000 (file missing)", Labels()[0]);
+
+        // the wheel over a row, far past the end: the list stops at its oldest take
+        Vector2 over = f.ScreenOf(f.Parts.Recordings.Rows()[1].GameObject);
+        f.World.Scroll(over, -30_000);
+        f.World.Step();
+        Assert.Equal("take 1 (file missing)", Labels()[^1]);
+        Assert.InRange(grid.ChildCount, 5, 7);
+
+        // the rows shown sit inside the window; the ones parked outside it are switched off
+        f.Root.UpdateLayout();
+        foreach (RecElement_Scr row in f.Parts.Recordings.Rows())
+        {
+            Vector2 at = f.ScreenOf(row.GameObject);
+            Assert.InRange(at.Y, 0, f.World.Engine.Screen.Height);
+        }
+
+        Vector2 back = f.ScreenOf(f.Parts.Recordings.Rows()[1].GameObject);
+        f.World.Scroll(back, 4); // 4 notches up: 160 units, two and a half rows
+        f.World.Step();
+        Assert.Equal("take 3 (file missing)", Labels()[^1]);
+    }
+
+    [Fact]
+    public void With_no_take_the_list_says_how_to_record()
+    {
+        Open();
+        GameObject empty = f.Parts.Recordings.EmptyState!;
+        Assert.True(empty.ActiveInHierarchy);
+        Assert.StartsWith("No takes yet. Press the red record button", f.LabelOf(empty));
+
+        f.Parts.RecordingsPanel.SetActive(false);
+        Take("first");
+        Open();
+        Assert.False(empty.ActiveInHierarchy);
+        Assert.Single(Labels());
     }
 
     [Fact]

@@ -2,25 +2,23 @@ using System.Collections.Concurrent;
 using Quelmora.App.sounds;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
+using Quelmora.TestKit;
 
 namespace Quelmora.App.Tests.sounds;
 
 /// <summary>
 /// The SoundFont path against the same targets as the generator, with Debian's small General MIDI
-/// font (package timgm6mb-soundfont, installed by .ci/run); a few keys per preset keep it quick.
+/// font (package timgm6mb-soundfont, installed by .ci/run; elsewhere these tests are skipped); a few keys per preset
+/// keep it quick.
 /// </summary>
 public sealed class SoundFontTests : IDisposable
 {
     private const int Rate = SoundGenerator.SampleRate;
-    private const string FontFile = "/usr/share/sounds/sf2/TimGM6mb.sf2";
+    private const string FontFile = Prerequisites.SoundFontFile;
 
     private static readonly string[] FewKeys = ["C2", "E3", "A4", "G5", "C7"];
 
-    private static readonly Lazy<SoundFontRenderer> SharedFont = new(() =>
-    {
-        Assert.True(File.Exists(FontFile), $"{FontFile} is missing: install the Debian package timgm6mb-soundfont (.ci/run does)");
-        return SoundFontRenderer.Open(FontFile);
-    });
+    private static readonly Lazy<SoundFontRenderer> SharedFont = new(() => SoundFontRenderer.Open(FontFile));
 
     private readonly string temp = Path.Combine(Path.GetTempPath(), "quelmora-sf-" + Guid.NewGuid().ToString("N"));
 
@@ -34,7 +32,7 @@ public sealed class SoundFontTests : IDisposable
         }
     }
 
-    [Theory]
+    [NeedsTheory(Need.SoundFont)]
     [MemberData(nameof(SoundTargetTests.PitchedPresets), MemberType = typeof(SoundTargetTests))]
     public void Pitched_presets_from_the_font_are_in_tune_level_and_clean(string group, string preset)
     {
@@ -126,7 +124,7 @@ public sealed class SoundFontTests : IDisposable
 
     public static TheoryData<string> DrumKits() => ["Drums solo", "African percussion", "Asian_percussion"];
 
-    [Theory]
+    [NeedsTheory(Need.SoundFont)]
     [MemberData(nameof(DrumKits))]
     public void Drum_kit_keys_from_the_font_are_clean_hits_at_the_built_in_levels(string kit)
     {
@@ -182,7 +180,7 @@ public sealed class SoundFontTests : IDisposable
         static string Bytes(float[] s) => Convert.ToBase64String(System.Runtime.InteropServices.MemoryMarshal.AsBytes(s.AsSpan()));
     }
 
-    [Fact]
+    [NeedsFact(Need.SoundFont)]
     public void Two_renders_from_two_loads_are_identical()
     {
         var again = SoundFontRenderer.Open(FontFile);
@@ -202,7 +200,7 @@ public sealed class SoundFontTests : IDisposable
         }
     }
 
-    [Fact]
+    [NeedsFact(Need.SoundFont)]
     public void Loops_stay_on_the_generator()
     {
         Assert.Null(Font.TryRender(new SoundId("DnB", "Bass-1", "", true)));
@@ -213,7 +211,7 @@ public sealed class SoundFontTests : IDisposable
         Assert.Equal(SoundGenerator.RenderKey(SoundCatalogue.LoopCategory, "House", "C4"), Samples(sounds.GetClip("sound/preset/Loop/House/C4")));
     }
 
-    [Fact]
+    [NeedsFact(Need.SoundFont)]
     public void The_library_serves_the_font_and_keeps_its_cache_apart()
     {
         var sounds = new SoundLibrary(temp, null, Font);
@@ -241,7 +239,6 @@ public sealed class SoundFontTests : IDisposable
     [Theory]
     [InlineData("not a sound font at all")]
     [InlineData("RIFF")]
-    [InlineData("truncated")]
     [InlineData("missing")]
     public void A_broken_font_is_logged_once_and_the_generator_plays(string kind)
     {
@@ -249,15 +246,6 @@ public sealed class SoundFontTests : IDisposable
         string file = Path.Combine(temp, "broken.sf2");
         switch (kind)
         {
-            case "truncated":
-                using (FileStream src = File.OpenRead(FontFile))
-                {
-                    var head = new byte[200_000];
-                    src.ReadExactly(head);
-                    File.WriteAllBytes(file, head);
-                }
-
-                break;
             case "RIFF":
                 File.WriteAllBytes(file, [.. "RIFF"u8, 0xFF, 0xFF, 0xFF, 0x7F, .. "sfbk"u8, .. new byte[64]]);
                 break;
@@ -268,6 +256,26 @@ public sealed class SoundFontTests : IDisposable
                 break;
         }
 
+        AssertTheGeneratorPlaysInsteadOf(file);
+    }
+
+    [NeedsFact(Need.SoundFont)]
+    public void A_truncated_copy_of_a_real_font_is_logged_once_and_the_generator_plays()
+    {
+        Directory.CreateDirectory(temp);
+        string file = Path.Combine(temp, "broken.sf2");
+        using (FileStream src = File.OpenRead(FontFile))
+        {
+            var head = new byte[200_000];
+            src.ReadExactly(head);
+            File.WriteAllBytes(file, head);
+        }
+
+        AssertTheGeneratorPlaysInsteadOf(file);
+    }
+
+    private static void AssertTheGeneratorPlaysInsteadOf(string file)
+    {
         var sink = new MemoryLogSink();
         var log = new Logger();
         log.AddSink(sink);

@@ -1,14 +1,14 @@
 using Quelmora.TestKit.Audio;
+using Quelmora.TestKit;
 
 namespace Quelmora.Desktop.Tests.Audio;
 
 /// <summary>The whole device path: the app plays a file through SDL's disk driver and the capture holds the tone.</summary>
 public sealed class DiskOutputTests
 {
-    [Fact]
+    [NeedsFact(Need.Display)]
     public void The_app_plays_a_file_through_the_device_and_the_capture_holds_it()
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-disk-").FullName;
         try
         {
@@ -46,12 +46,11 @@ public sealed class DiskOutputTests
         }
     }
 
-    [Theory]
+    [NeedsTheory(Need.Display)]
     [InlineData(512, "512-frame buffer")]
     [InlineData(300, "256-frame buffer")] // not a supported size: the default
     public void The_chosen_buffer_size_opens_the_device(int chosen, string expected)
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-buffer-").FullName;
         try
         {
@@ -70,10 +69,9 @@ public sealed class DiskOutputTests
         }
     }
 
-    [Fact]
+    [NeedsFact(Need.Display)]
     public void Without_a_usable_driver_the_app_runs_silently_on_the_dummy_driver()
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-dummy-").FullName;
         try
         {

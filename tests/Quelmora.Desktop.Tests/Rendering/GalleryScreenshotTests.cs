@@ -1,16 +1,16 @@
 using Raylib_cs;
+using Quelmora.TestKit;
 
 namespace Quelmora.Desktop.Tests.Rendering;
 
 /// <summary>The gallery scene in the real app at two window sizes: the art, the accent and the text are on screen.</summary>
 public sealed class GalleryScreenshotTests
 {
-    [Theory]
+    [NeedsTheory(Need.Display)]
     [InlineData(1334, 750)]
     [InlineData(2001, 1125)]
     public void TheGalleryShowsItsArtAndTextAtAnyWindowSize(int width, int height)
     {
-        Assert.True(AppProcess.CanOpenWindow, "a display or xvfb-run is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-gallery-").FullName;
         try
         {

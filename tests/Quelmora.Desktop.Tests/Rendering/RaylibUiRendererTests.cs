@@ -2,13 +2,14 @@ using System.Numerics;
 using Quelmora.Desktop.Rendering;
 using Quelmora.Platform.UI.Rendering;
 using Raylib_cs;
+using Quelmora.TestKit;
 
 namespace Quelmora.Desktop.Tests.Rendering;
 
 /// <summary>The renderer against a real (hidden) window: textures, tint, premultiplied blending and scissors.</summary>
 public sealed class RaylibUiRendererTests
 {
-    [Fact]
+    [NeedsFact(Need.Display)]
     public void DrawsTexturedTintedQuadsInsideTheScissorOnlyAndUploadsOncePerVersion()
     {
         Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");

@@ -3,6 +3,7 @@ using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Rendering;
 using Quelmora.Platform.UI.Text;
+using Quelmora.TestKit;
 
 namespace Quelmora.Platform.Tests.UI;
 
@@ -64,6 +65,37 @@ public sealed class DrawListTests
         Assert.Equal([DrawCommandKind.Quad, DrawCommandKind.Scissor, DrawCommandKind.Quad, DrawCommandKind.Scissor], kinds);
         Assert.Equal(new PixelRect(667 + 0, 375 - 100, 200, 100), list[1].Scissor);
         Assert.True(list[3].Scissor.IsEmpty);
+    }
+
+    [Fact]
+    public void WidgetsWhollyOutsideTheirClippingPanelAreNotDrawn()
+    {
+        using var f = new UiFixture();
+        var go = new GameObject("List");
+        go.Transform.SetParent(f.Root.Transform);
+        var panel = go.AddComponent<UIPanel>();
+        (panel.Clipping, panel.Size) = (PanelClipping.Clip, new Vector2(200, 100));
+        // rows of 20 units from the top of the 100-unit window down to far below it
+        for (int i = 0; i < 40; i++)
+        {
+            var row = UiFixture.Add<UISprite>(go.Transform, "Row" + i, 0, 40 - (i * 20), 180, 20);
+            row.SpriteName = "white";
+            UIBoxCollider.AddTo(row.GameObject);
+        }
+
+        var list = new DrawList();
+        f.Root.BuildDrawList(list);
+        // rows 0 to 4 lie inside, and the two rows that touch the edges are still drawn (clipped by the scissor)
+        Assert.InRange(f.Root.DrawnWidgets, 5, 7);
+        Assert.Equal(f.Root.DrawnWidgets, QuadColours(list).Count);
+
+        // scrolled: other rows come in, the count stays the same
+        go.Transform.LocalPosition = new Vector3(0, 400, 0);
+        panel.ClipOffset = new Vector2(0, -400);
+        list.Clear();
+        f.Root.BuildDrawList(list);
+        Assert.InRange(f.Root.DrawnWidgets, 5, 7);
+        Assert.Equal("Row22", f.Root.HitTest(f.Root.UIToScreen(Vector2.Zero))?.Name);
     }
 
     [Fact]
@@ -137,7 +169,7 @@ public sealed class DrawListTests
     }
 
     [Fact]
-    public void LabelsShrinkToFitAndRenderLatinCyrillicAndCjkGlyphs()
+    public void LabelsShrinkToFitAndRenderLatinAndCyrillicGlyphs()
     {
         using var f = new UiFixture();
         var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 120, 30);
@@ -151,13 +183,25 @@ public sealed class DrawListTests
 
         label.FontSize = 20;
         label.Size = new Vector2(1000, 40);
-        label.Text = "Ab Жы 中文";
+        label.Text = "Ab Жы";
         list.Clear();
         f.Root.BuildDrawList(list);
         Assert.Equal(20, label.FinalFontSize, 3);
+        Assert.Equal(4, list.Count);
+    }
+
+    [NeedsFact(Need.CjkFont)]
+    public void CjkGlyphsComeFromTheSystemsCjkFace()
+    {
+        using var f = new UiFixture();
+        var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 1000, 40);
+        label.FontSize = 20;
+        label.Text = "Ab Жы 中文";
+        var list = new DrawList();
+        f.Root.BuildDrawList(list);
         Assert.Equal(6, list.Count);
         var cjk = FontLibrary.CjkFace();
-        Assert.True(cjk is not null, "a CJK system font is expected on this machine");
+        Assert.NotNull(cjk);
         Assert.Same(cjk, FontLibrary.Default.Resolve('中').Face);
         Assert.NotSame(cjk, FontLibrary.Default.Resolve('Ж').Face);
     }

@@ -1,0 +1,75 @@
+using Quelmora.Platform.UI.Text;
+
+namespace Quelmora.TestKit;
+
+/// <summary>Something outside the .NET SDK that a test needs from the machine.</summary>
+public enum Need
+{
+    /// <summary>An X display: the one set in DISPLAY, or Xvfb and xvfb-run to make one.</summary>
+    Display,
+
+    /// <summary>The General MIDI SoundFont that Debian ships as timgm6mb-soundfont.</summary>
+    SoundFont,
+
+    /// <summary>A system font with Chinese, Japanese and Korean glyphs.</summary>
+    CjkFont,
+}
+
+/// <summary>
+/// The one place that decides whether the machine has what a test needs. A test marked with
+/// <see cref="NeedsFactAttribute"/> or <see cref="NeedsTheoryAttribute"/> is skipped with a reason that names the
+/// package to install; with QUELMORA_CI=1 (the CI script installs everything) a missing prerequisite fails instead.
+/// </summary>
+public static class Prerequisites
+{
+    public const string SoundFontFile = "/usr/share/sounds/sf2/TimGM6mb.sf2";
+
+    private static readonly Lazy<string?> DisplayMissing = new(() => CheckDisplay(Environment.GetEnvironmentVariable, File.Exists));
+    private static readonly Lazy<string?> SoundFontMissing = new(() => CheckSoundFont(File.Exists));
+    private static readonly Lazy<string?> CjkMissing = new(() => FontLibrary.CjkFace() is null
+        ? "needs a CJK font: install fonts-noto-cjk (apt-get install fonts-noto-cjk)"
+        : null);
+
+    /// <summary>True when a missing prerequisite must fail the test rather than skip it.</summary>
+    public static bool Strict => Environment.GetEnvironmentVariable("QUELMORA_CI") == "1";
+
+    /// <summary>Why the first of the needs is not met on this machine, with what to install; null when all are met.</summary>
+    public static string? FirstMissing(IEnumerable<Need> needs)
+    {
+        foreach (Need need in needs)
+        {
+            string? why = need switch
+            {
+                Need.Display => DisplayMissing.Value,
+                Need.SoundFont => SoundFontMissing.Value,
+                Need.CjkFont => CjkMissing.Value,
+                _ => throw new ArgumentOutOfRangeException(nameof(needs), need, "unknown prerequisite"),
+            };
+            if (why is not null)
+            {
+                return why;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A display is there when DISPLAY is set, or when Xvfb and xvfb-run on the PATH can make one (Linux).</summary>
+    internal static string? CheckDisplay(Func<string, string?> environment, Func<string, bool> fileExists)
+    {
+        if (!string.IsNullOrEmpty(environment("DISPLAY")) || !OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        bool found(string name) => (environment("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => Path.IsPathFullyQualified(dir) && fileExists(Path.Combine(dir, name)));
+        return found("Xvfb") && found("xvfb-run") && found("xauth")
+            ? null
+            : "needs a display: run inside a desktop session or install Xvfb (apt-get install xvfb xauth)";
+    }
+
+    internal static string? CheckSoundFont(Func<string, bool> fileExists) => fileExists(SoundFontFile)
+        ? null
+        : $"needs the SoundFont {SoundFontFile}: install timgm6mb-soundfont (apt-get install timgm6mb-soundfont)";
+}
