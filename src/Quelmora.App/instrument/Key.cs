@@ -85,7 +85,7 @@ public sealed class Key : Behaviour
 
     public void AudioPress(bool isDown)
     {
-        var clip = Resources.Load<AudioClip>(SamplePath);
+        var clip = LoadSample();
         var source = OwnSource;
         // A release leaves a sounding pass its own clip: after a preset change the new preset's clip would cut it.
         if (source is not null && (isDown || !source.IsPlaying))
@@ -113,6 +113,36 @@ public sealed class Key : Behaviour
                 source.Loop = false;
             SetSprite(Nam_e + "_normal");
         }
+    }
+
+    private static string? builtInCheckedFor;
+    private static Engine? builtInCheckedIn;
+    private static bool builtInInForce;
+    private static Task? preparing;
+
+    /// <summary>
+    /// The sample of this key in the preset in force. A built-in sound that is not made yet is never made here on
+    /// the main thread: the preset is being prepared on the thread pool (the loading popup shows meanwhile), and
+    /// the key stays silent until its sound is ready.
+    /// </summary>
+    private AudioClip? LoadSample()
+    {
+        var inForce = PathInForce;
+        if (!ReferenceEquals(inForce, builtInCheckedFor) || !ReferenceEquals(Engine, builtInCheckedIn))
+        {
+            builtInCheckedFor = inForce;
+            builtInCheckedIn = Engine;
+            builtInInForce = InstrumentSounds.IsBuiltIn(Engine, inForce);
+            preparing = null;
+        }
+        if (!builtInInForce)
+            return Resources.Load<AudioClip>(SamplePath);
+        if (InstrumentSounds.Library(Engine).TryGetReady(Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath), out var ready))
+            return ready;
+        // Not made yet, or dropped from memory since: the whole preset is prepared again off the main thread.
+        if (preparing is null || preparing.IsCompleted)
+            preparing = InstrumentSounds.Prewarm(Engine, inForce);
+        return null;
     }
 
     /// <summary>Starts a one-shot voice for the clip on a new "SoundPlayer" object and returns its source.</summary>

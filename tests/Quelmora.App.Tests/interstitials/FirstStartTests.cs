@@ -89,6 +89,8 @@ public sealed class FirstStartTests : IDisposable
         Assert.Contains(server.Requests, r => r.Path == "/api/v1/get-config");
 
         // The consent question comes first on a first start.
+        Assert.True(world.StepUntil(() => Quelmora.App.bridges.GDPRController.ConsentWindow.Current is not null));
+        world.Step();
         Click(Quelmora.App.bridges.GDPRController.ConsentWindow.Current!.primary!.GameObject);
         world.Step();
 
