@@ -157,10 +157,16 @@ public static class LibraryPanels
         UIButton cancelButton = cancel.AddComponent<UIButton>();
         Label(Node("Label", cancel.Transform, Vector2.Zero), "[cancel]", 16, 96, 28, 4);
 
-        (GameObject view, UIGrid grid, UIScrollView scroll) = ScrollList("FileList", window.Transform, new Vector2(-10, -20), new Vector2(660, 480), 40, 51);
+        // The current folder as a breadcrumb under the title; the list; a status line under the list.
+        GameObject crumbs = Node("Breadcrumb", window.Transform, new Vector2(-330, 212));
+        (GameObject view, UIGrid grid, UIScrollView scroll) = ScrollList("FileList", window.Transform, new Vector2(-10, -25), new Vector2(660, 440), 40, 51);
+        // The browser binds its few rows to the entries in view and places them itself.
+        grid.Enabled = false;
+        UILabel status = Label(Node("Status", window.Transform, new Vector2(-10, -264)), "", 15, 660, 26, 3);
+        (status.Alignment, status.Color) = (TextAlignment.Left, UITheme.TextMuted);
 
-        GameObject bar = Node("ScrollBar", window.Transform, new Vector2(335, -20));
-        UISprite track = Sprite(bar, "scrollbar_track", 10, 480, 2);
+        GameObject bar = Node("ScrollBar", window.Transform, new Vector2(335, -25));
+        UISprite track = Sprite(bar, "scrollbar_track", 10, 440, 2);
         track.Type = SpriteType.Sliced;
         UIBoxCollider.AddTo(bar);
         GameObject thumbObject = Node("Thumb", bar.Transform, Vector2.Zero);
@@ -190,6 +196,8 @@ public static class LibraryPanels
         _ = view;
 
         dialog.ui_grid = grid;
+        dialog.statusLabel = status;
+        dialog.breadcrumb = crumbs.Transform;
         dialog.fileItemTemplate = item;
         dialog.scroll_bar = bar;
         dialog.mCancel = cancelButton;

@@ -1,26 +1,32 @@
 using System.Collections;
 using System.Numerics;
 using System.Security;
+using Quelmora.App.localisation;
 using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
 
 namespace Quelmora.App.library;
 
 /// <summary>
 /// The in-app audio file browser: "..." first, then the current folder's sub-folders (hidden ones left out), then
-/// its wav and mp3 files of at most 38,000,000 bytes. Releasing a folder lists it, "..." goes up (or closes the
-/// browser at the top folder), releasing a file loads it through a file URL and starts it on the loop player.
-/// Reading and decoding run on the thread pool; the clip arrives through <see cref="LoadAudioFileRoutine"/> on the
-/// main thread. Rows outside the visible part of the list are kept inactive, so folders of many thousands of entries
-/// list and scroll at frame rate. Main thread.
+/// its wav and mp3 files of at most 38,000,000 bytes, folders and files each in natural, case-insensitive name order.
+/// Releasing a folder lists it, "..." goes up (or closes the browser at the top folder), releasing a file loads it
+/// through a file URL and starts it on the loop player. The folder is read on a worker every time the browser opens
+/// or lists a folder; the rows are a small pool bound to the entries the scroll position shows, so a folder of tens
+/// of thousands of files lists and scrolls at frame rate. Above the list, the current folder's path is a breadcrumb
+/// of buttons; below it a status line says what is being read and why a file did not load. Arrow keys move a
+/// cursor, Enter opens what it is on, Backspace goes up. Main thread.
 /// </summary>
 public sealed class UIOpenFileDialog : Behaviour
 {
     public const long MaxFileBytes = 38_000_000;
     public const string SelectedSprite = "loops_list_select@3x";
+    public const string CursorSprite = "list_cell";
     public const string FileIcon = "icon-file";
+    public const string FolderIcon = "icon-folder";
     public const string UpIcon = "icon-up";
 
     /// <summary>The grid whose children are the list rows; its parent holds the scroll view.</summary>
@@ -58,21 +64,64 @@ public sealed class UIOpenFileDialog : Behaviour
     /// <summary>The folder listed first; the user's music folder (else home) when null. The top folder stays <see cref="SearchRootPath"/>.</summary>
     public string? startFolder;
 
-    /// <summary>Where folders are read; the real file system unless replaced.</summary>
+    /// <summary>Where folders are read; the real file system unless replaced. Called on a worker thread.</summary>
     public IFolderReader folderReader = FileSystemFolderReader.Instance;
 
-    private readonly List<GameObject> rows = [];
+    /// <summary>The line under the list: reading, refusals and files that did not load.</summary>
+    public UILabel? statusLabel;
+
+    /// <summary>Holds the breadcrumb's buttons, laid out from its origin to the right.</summary>
+    public Transform? breadcrumb;
+
+    /// <summary>Width the breadcrumb may take, in UI units.</summary>
+    public float breadcrumbWidth = 640;
+
+    private readonly List<BrowserEntry> entries = [];
+    private readonly List<GameObject> pool = [];
+    private readonly List<int> poolIndex = [];
+    private Task<FolderListing>? listing;
     private string? rootPath;
     private UIWidget? extent;
     private int windowFirst;
     private int windowEnd;
     private bool subscribed;
+    private bool started;
+    private string? selectedPath;
+    private string? notice;
 
-    /// <summary>The folder listed last.</summary>
+    /// <summary>The folder listed last (or being listed).</summary>
     public string CurrentFolder { get; private set; } = "";
 
-    /// <summary>The rows of the current listing, in list order.</summary>
-    public IReadOnlyList<GameObject> Rows => rows;
+    /// <summary>Every entry of the current listing, "..." first.</summary>
+    public IReadOnlyList<BrowserEntry> Entries => entries;
+
+    /// <summary>The live rows, in list order; only the entries in (or next to) the visible part of the list have one.</summary>
+    public IReadOnlyList<GameObject> Rows
+    {
+        get
+        {
+            var live = new List<(int Index, GameObject Row)>();
+            for (int i = 0; i < pool.Count; i++)
+            {
+                if (poolIndex[i] >= 0 && pool[i].ActiveSelf && !pool[i].IsDestroyed)
+                {
+                    live.Add((poolIndex[i], pool[i]));
+                }
+            }
+
+            live.Sort(static (a, b) => a.Index.CompareTo(b.Index));
+            return [.. live.Select(l => l.Row)];
+        }
+    }
+
+    /// <summary>A folder is being read.</summary>
+    public bool IsListing => listing is not null;
+
+    /// <summary>Index of the entry the arrow keys are on; -1 when none.</summary>
+    public int Cursor { get; private set; } = -1;
+
+    /// <summary>The path segments the breadcrumb shows, as (label, folder) pairs from the left.</summary>
+    public IReadOnlyList<(string Label, string Folder)> Breadcrumb { get; private set; } = [];
 
     public override void Start()
     {
@@ -82,12 +131,6 @@ public sealed class UIOpenFileDialog : Behaviour
         }
 
         scrollView = ui_grid?.Transform.Parent?.GameObject.GetComponent<UIScrollView>();
-        if (ui_grid is not null)
-        {
-            // Rows outside the window are inactive but keep their cells.
-            ui_grid.HideInactive = false;
-        }
-
         mCancel?.Clicked.Add(OnCancel);
         if (mBackgroud is not null)
         {
@@ -99,6 +142,7 @@ public sealed class UIOpenFileDialog : Behaviour
         }
 
         BackButton.AddAction(OnCancel);
+        started = true;
         DirLoad(startFolder ?? DefaultStartFolder());
     }
 
@@ -108,6 +152,12 @@ public sealed class UIOpenFileDialog : Behaviour
         {
             Engine.FrameEnd += UpdateWindow;
             subscribed = true;
+        }
+
+        // What is on disk may have changed while the browser was closed: read the folder again.
+        if (started && CurrentFolder.Length > 0)
+        {
+            DirLoad(CurrentFolder);
         }
     }
 
@@ -122,6 +172,12 @@ public sealed class UIOpenFileDialog : Behaviour
 
     public override void Update()
     {
+        if (listing is { IsCompleted: true } done)
+        {
+            listing = null;
+            Apply(done.IsCompletedSuccessfully ? done.Result : null);
+        }
+
         if (doAlpha == 1)
         {
             doAlpha = 2;
@@ -129,11 +185,15 @@ public sealed class UIOpenFileDialog : Behaviour
         else if (doAlpha == 2)
         {
             doAlpha = 0;
-            ui_grid?.Reposition();
             PlaceExtent();
             scrollView?.ResetPosition();
             scrollView?.UpdateScrollbars();
+            windowFirst = windowEnd = 0;
             UpdateWindow();
+        }
+        else if (doAlpha == 0 && listing is null)
+        {
+            HandleKeys();
         }
     }
 
@@ -141,88 +201,96 @@ public sealed class UIOpenFileDialog : Behaviour
 
     public void Close() => GameObject.SetActive(false);
 
-    /// <summary>Rebuilds the list for the folder <paramref name="scr_path"/>.</summary>
+    /// <summary>Lists the folder <paramref name="scr_path"/>: it is read on a worker and shown when the read ends.</summary>
     public void DirLoad(string scr_path)
     {
         ArgumentNullException.ThrowIfNull(scr_path);
-        ClearScrollView();
         CurrentFolder = scr_path;
-        string top = rootPath ??= SearchRootPath();
-        string p = UpFolder(scr_path);
-        if (p != scr_path && scr_path != top)
-        {
-            Log.Info(p);
-            AddRow(p, "...", UpIcon, () => DirLoad(p));
-        }
-        else
-        {
-            AddRow(p, "...", UpIcon, Close);
-        }
+        rootPath ??= SearchRootPath();
+        IFolderReader reader = folderReader;
+        bool mp3 = Engine.Application.Platform != RuntimePlatform.OSXPlayer;
+        // A later DirLoad replaces this one; its result is dropped when it arrives.
+        listing = Task.Run(() => FolderListing.Read(reader, scr_path, mp3, MaxFileBytes));
+        SetStatus(Localizator.GetString("browser_listing"));
+    }
 
-        var folders = new List<DirectoryInfo>();
-        var files = new List<FileInfo>();
-        bool refused = false;
-        try
+    /// <summary>What a release of entry <paramref name="index"/> does: go up (or close at the top), list a folder or select a file.</summary>
+    public void Activate(int index)
+    {
+        if (index < 0 || index >= entries.Count || listing is not null)
         {
-            foreach (DirectoryInfo sub in folderReader.Folders(scr_path))
-            {
-                if (!sub.Name.StartsWith('.'))
-                {
-                    folders.Add(sub);
-                }
-            }
-
-            bool mp3 = Engine.Application.Platform != RuntimePlatform.OSXPlayer;
-            foreach (FileInfo file in folderReader.Files(scr_path))
-            {
-                string e = GetPostfixByPath(file.FullName);
-                if ((e == "wav" || (e == "mp3" && mp3)) && SizeOf(file) is { } size && size <= MaxFileBytes)
-                {
-                    files.Add(file);
-                }
-            }
-        }
-        catch (UnauthorizedAccessException ex)
-        {
-            Log.Error(ex.Message);
-            refused = true;
-        }
-        catch (SecurityException ex)
-        {
-            Log.Error(ex.Message);
-            refused = true;
-        }
-        catch (IOException ex)
-        {
-            // The folder vanished or cannot be read: the listing ends with what was read.
-            Log.Error(ex.Message);
-        }
-
-        if (refused)
-        {
-            if (scr_path != top && p != scr_path)
-            {
-                DirLoad(p);
-                return;
-            }
-
-            doAlpha = 1;
             return;
         }
 
-        foreach (DirectoryInfo sub in folders)
+        BrowserEntry entry = entries[index];
+        switch (entry.Kind)
         {
-            string path = sub.FullName;
-            AddRow(path, sub.Name, null, () => DirLoad(path));
+            case BrowserEntryKind.Up when CanGoUp(out string parent):
+                DirLoad(parent);
+                break;
+            case BrowserEntryKind.Up:
+                Close();
+                break;
+            case BrowserEntryKind.Folder:
+                DirLoad(entry.Path);
+                break;
+            case BrowserEntryKind.File:
+                SelectFile(entry.Path);
+                break;
+        }
+    }
+
+    private bool CanGoUp(out string parent)
+    {
+        parent = UpFolder(CurrentFolder);
+        return parent != CurrentFolder && CurrentFolder != rootPath;
+    }
+
+    private void Apply(FolderListing? read)
+    {
+        if (read is null || read.Folder != CurrentFolder)
+        {
+            return;
         }
 
-        foreach (FileInfo file in files)
+        foreach (string warning in read.Warnings)
         {
-            string path = file.FullName;
-            GameObject row = AddRow(path, file.Name, FileIcon, null);
-            row.GetComponent<FileRow>()!.Released = () => SelectFile(row);
+            Log.Warning(warning);
         }
 
+        bool up = CanGoUp(out string parent);
+        if (read.Refused)
+        {
+            Log.Error(read.Error ?? "access denied");
+            if (up)
+            {
+                notice = Localizator.Format("browser_folder_refused", read.Folder);
+                DirLoad(parent);
+                return;
+            }
+        }
+        else if (read.Error is not null)
+        {
+            Log.Error(read.Error);
+        }
+
+        if (up)
+        {
+            Log.Info(parent);
+        }
+
+        entries.Clear();
+        entries.Add(new BrowserEntry(parent, "...", BrowserEntryKind.Up));
+        if (!read.Refused)
+        {
+            entries.AddRange(read.Entries);
+        }
+
+        Cursor = -1;
+        SetStatus(notice ?? (read.Refused ? Localizator.Format("browser_folder_refused", read.Folder) : ""));
+        notice = null;
+        BuildBreadcrumb(read.Folder);
+        ClearScrollView();
         doAlpha = 1;
     }
 
@@ -286,18 +354,18 @@ public sealed class UIOpenFileDialog : Behaviour
         }
     }
 
-    /// <summary>Destroys every row of the list (at the end of the frame).</summary>
+    /// <summary>Unbinds every row of the list; the rows stay as the pool for the next listing.</summary>
     public void ClearScrollView()
     {
-        if (ui_grid is not null)
+        for (int i = 0; i < pool.Count; i++)
         {
-            foreach (Transform child in ui_grid.Transform)
+            poolIndex[i] = -1;
+            if (!pool[i].IsDestroyed)
             {
-                GameObject.Destroy(child.GameObject);
+                pool[i].SetActive(false);
             }
         }
 
-        rows.Clear();
         windowFirst = windowEnd = 0;
     }
 
@@ -340,6 +408,7 @@ public sealed class UIOpenFileDialog : Behaviour
         if (request.Error is not null || request.Clip is null)
         {
             Log.Error(request.Error ?? "no clip");
+            ShowLoadFailure(path, request.Error ?? "no clip");
             yield break;
         }
 
@@ -359,6 +428,7 @@ public sealed class UIOpenFileDialog : Behaviour
         if (loaded.LoadState != AudioDataLoadState.Loaded)
         {
             Log.Error("KIV TEMPLATE WARNING: the clip of " + path + " did not load");
+            ShowLoadFailure(path, request.Error ?? loaded.LoadState.ToString());
             yield break;
         }
 
@@ -388,38 +458,43 @@ public sealed class UIOpenFileDialog : Behaviour
         return Path.GetPathRoot(Environment.CurrentDirectory) ?? "/";
     }
 
-    private long? SizeOf(FileInfo file)
-    {
-        try
-        {
-            return file.Length;
-        }
-        catch (IOException ex)
-        {
-            // A dangling link or a file removed while listed: left out, the rest of the folder still lists.
-            Log.Warning(ex.Message);
-            return null;
-        }
-    }
-
-    private void SelectFile(GameObject row)
+    private void SelectFile(string path)
     {
         Log.Info(Name);
-        if (ui_grid is not null)
+        foreach (GameObject row in pool)
         {
-            foreach (Transform child in ui_grid.Transform)
-            {
-                Log.Debug(child.GameObject.Name);
-                SetHighlight(child.GameObject, " ");
-            }
+            Log.Debug(row.Name);
+            SetHighlight(row, " ");
         }
 
-        filePath = row.Name;
+        filePath = path;
+        selectedPath = path;
         onFileSelected.Execute(Log);
         Log.Info(filePath);
+        SetStatus("");
         StartRoutine(LoadAudioFileRoutine(filePath, play, false));
-        SetHighlight(row, SelectedSprite);
+        for (int i = 0; i < pool.Count; i++)
+        {
+            if (poolIndex[i] >= 0)
+            {
+                Paint(pool[i], poolIndex[i]);
+            }
+        }
     }
+
+    private void ShowLoadFailure(string path, string reason) =>
+        SetStatus(Localizator.Format("browser_load_failed", FolderName(path, false), reason));
+
+    private void SetStatus(string text)
+    {
+        if (statusLabel is not null)
+        {
+            statusLabel.Text = text;
+        }
+    }
+
+    /// <summary>The status line's text.</summary>
+    public string StatusText => statusLabel?.Text ?? "";
 
     private static void SetHighlight(GameObject row, string sprite)
     {
@@ -429,19 +504,13 @@ public sealed class UIOpenFileDialog : Behaviour
         }
     }
 
-    private GameObject AddRow(string name, string label, string? icon, Action? release)
+    /// <summary>A new pool row: a copy of the template, anchored across the list, whose release acts on the entry it shows.</summary>
+    private GameObject NewRow()
     {
-        GameObject row = fileItemTemplate is not null ? GameObject.Instantiate(fileItemTemplate, ui_grid?.Transform) : new GameObject(name);
-        row.Name = name;
-        row.SetActive(false);
-        if (row.Transform.ChildCount > 0 && row.Transform.GetChild(0).GameObject.GetComponent<UILabel>() is { } text)
+        GameObject row = fileItemTemplate is not null ? GameObject.Instantiate(fileItemTemplate, ui_grid?.Transform) : new GameObject("row");
+        if (fileItemTemplate is null && ui_grid is not null)
         {
-            text.Text = label;
-        }
-
-        if (icon is not null && row.Transform.ChildCount > 1 && row.Transform.GetChild(1).GameObject.GetComponent<UISprite>() is { } sprite)
-        {
-            sprite.SpriteName = icon;
+            row.Transform.SetParent(ui_grid.Transform);
         }
 
         if (row.GetComponent<UIWidget>() is { } widget && scrollView is not null)
@@ -455,12 +524,51 @@ public sealed class UIOpenFileDialog : Behaviour
             forward.ScrollView = scrollView;
         }
 
-        (row.GetComponent<FileRow>() ?? row.AddComponent<FileRow>()).Released = release;
-        rows.Add(row);
+        int slot = pool.Count;
+        (row.GetComponent<FileRow>() ?? row.AddComponent<FileRow>()).Released = () => Activate(poolIndex[slot]);
+        pool.Add(row);
+        poolIndex.Add(-1);
         return row;
     }
 
-    /// <summary>A plain widget beside the grid that spans every row, so the scroll view's bounds cover inactive rows.</summary>
+    /// <summary>Shows entry <paramref name="index"/> on a pool row: name (its path), label, icon, place and highlight.</summary>
+    private void Bind(int slot, int index)
+    {
+        GameObject row = pool[slot];
+        BrowserEntry entry = entries[index];
+        poolIndex[slot] = index;
+        row.Name = entry.Path;
+        if (row.Transform.ChildCount > 0 && row.Transform.GetChild(0).GameObject.GetComponent<UILabel>() is { } text)
+        {
+            text.Text = entry.Label;
+        }
+
+        if (row.Transform.ChildCount > 1 && row.Transform.GetChild(1).GameObject.GetComponent<UISprite>() is { } sprite)
+        {
+            sprite.SpriteName = entry.Kind switch
+            {
+                BrowserEntryKind.Up => UpIcon,
+                BrowserEntryKind.Folder => FolderIcon,
+                _ => FileIcon,
+            };
+        }
+
+        float cell = ui_grid?.CellHeight ?? 40;
+        Vector3 at = row.Transform.LocalPosition;
+        row.Transform.LocalPosition = new Vector3(0, -index * cell, at.Z);
+        Paint(row, index);
+        row.SetActive(true);
+    }
+
+    private void Paint(GameObject row, int index)
+    {
+        string sprite = entries[index].Path == selectedPath && entries[index].Kind == BrowserEntryKind.File ? SelectedSprite
+            : index == Cursor ? CursorSprite
+            : " ";
+        SetHighlight(row, sprite);
+    }
+
+    /// <summary>A plain widget beside the grid that spans every entry, so the scroll view's bounds and bar cover the whole list.</summary>
     private void PlaceExtent()
     {
         if (ui_grid is null || scrollView is null)
@@ -479,52 +587,185 @@ public sealed class UIOpenFileDialog : Behaviour
         Vector3 g = ui_grid.Transform.LocalPosition;
         float width = scrollView.Panel?.Width ?? ui_grid.CellWidth;
         extent.Transform.LocalPosition = new Vector3(g.X, g.Y + (ui_grid.CellHeight / 2), g.Z);
-        extent.Size = new Vector2(width, rows.Count * ui_grid.CellHeight);
+        extent.Size = new Vector2(width, entries.Count * ui_grid.CellHeight);
     }
 
     /// <summary>
-    /// End of frame: activates the rows that overlap the panel's clip rectangle (one row of margin each side) and
-    /// deactivates the ones that left it. Touches only the rows that change.
+    /// End of frame: binds pool rows to the entries that overlap the panel's clip rectangle (one row of margin each
+    /// side) and parks the rest. Rows keep their entry while it stays in view, so only the rows that change are touched.
     /// </summary>
     private void UpdateWindow()
     {
-        if (doAlpha != 0 || ui_grid is null || scrollView?.Panel is not { } panel || rows.Count == 0)
+        if (doAlpha != 0 || ui_grid is null || scrollView?.Panel is not { } panel || entries.Count == 0)
         {
             return;
         }
 
         float cell = Math.Max(1f, ui_grid.CellHeight);
         float gy = ui_grid.Transform.LocalPosition.Y;
-        Vector4 clip = panel.ClipRect;
-        int first = Math.Clamp((int)MathF.Floor((gy - clip.W - (cell / 2)) / cell) - 1, 0, rows.Count);
-        int end = Math.Clamp((int)MathF.Ceiling((gy - clip.Y + (cell / 2)) / cell) + 1, first, rows.Count);
+        Vector4 clipRect = panel.ClipRect;
+        int first = Math.Clamp((int)MathF.Floor((gy - clipRect.W - (cell / 2)) / cell) - 1, 0, entries.Count);
+        int end = Math.Clamp((int)MathF.Ceiling((gy - clipRect.Y + (cell / 2)) / cell) + 1, first, entries.Count);
         if (first == windowFirst && end == windowEnd)
         {
             return;
         }
 
-        for (int i = windowFirst; i < windowEnd; i++)
+        var free = new Stack<int>();
+        var bound = new HashSet<int>();
+        for (int slot = 0; slot < pool.Count; slot++)
         {
-            if (i < first || i >= end)
+            int index = poolIndex[slot];
+            if (index >= first && index < end && !pool[slot].IsDestroyed)
             {
-                SetRowActive(i, false);
+                bound.Add(index);
+            }
+            else
+            {
+                poolIndex[slot] = -1;
+                free.Push(slot);
             }
         }
 
-        for (int i = first; i < end; i++)
+        for (int index = first; index < end; index++)
         {
-            SetRowActive(i, true);
+            if (!bound.Contains(index))
+            {
+                int slot = free.Count > 0 ? free.Pop() : pool.IndexOf(NewRow());
+                Bind(slot, index);
+            }
+        }
+
+        foreach (int slot in free)
+        {
+            if (!pool[slot].IsDestroyed)
+            {
+                pool[slot].SetActive(false);
+            }
         }
 
         windowFirst = first;
         windowEnd = end;
     }
 
-    private void SetRowActive(int index, bool active)
+    /// <summary>Up and Down move the cursor (the list follows it), Enter opens what it is on, Backspace goes up.</summary>
+    private void HandleKeys()
     {
-        if (index < rows.Count && !rows[index].IsDestroyed)
+        if (entries.Count == 0)
         {
-            rows[index].SetActive(active);
+            return;
+        }
+
+        int move = (Input.GetKeyDown(KeyCode.DownArrow) ? 1 : 0) - (Input.GetKeyDown(KeyCode.UpArrow) ? 1 : 0);
+        if (move != 0)
+        {
+            Cursor = Math.Clamp(Cursor < 0 ? (move > 0 ? 0 : entries.Count - 1) : Cursor + move, 0, entries.Count - 1);
+            ScrollTo(Cursor);
+            for (int i = 0; i < pool.Count; i++)
+            {
+                if (poolIndex[i] >= 0)
+                {
+                    Paint(pool[i], poolIndex[i]);
+                }
+            }
+        }
+        else if ((Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) && Cursor >= 0)
+        {
+            Activate(Cursor);
+        }
+        else if (Input.GetKeyDown(KeyCode.Backspace) && CanGoUp(out string parent))
+        {
+            DirLoad(parent);
+        }
+    }
+
+    /// <summary>Scrolls the least distance that brings entry <paramref name="index"/> fully into view.</summary>
+    private void ScrollTo(int index)
+    {
+        if (ui_grid is null || scrollView?.Panel is not { } panel)
+        {
+            return;
+        }
+
+        float cell = ui_grid.CellHeight;
+        Vector4 clipRect = panel.ClipRect;
+        float centre = ui_grid.Transform.LocalPosition.Y - (index * cell);
+        float top = centre + (cell / 2);
+        float bottom = centre - (cell / 2);
+        float shift = top > clipRect.W ? clipRect.W - top : bottom < clipRect.Y ? clipRect.Y - bottom : 0;
+        if (shift != 0)
+        {
+            scrollView.MoveRelative(new Vector2(0, shift));
+            scrollView.UpdateScrollbars();
+        }
+    }
+
+    /// <summary>One button per folder of the path, from the file system's root to <paramref name="folder"/>; leading ones give way to "…" when the path is too long.</summary>
+    private void BuildBreadcrumb(string folder)
+    {
+        var segments = new List<(string Label, string Folder)>();
+        for (string at = folder; ; )
+        {
+            string up = UpFolder(at);
+            string label = up == at ? at : FolderName(at.TrimEnd('/', '\\'), true);
+            segments.Insert(0, (label.Length == 0 ? at : label, at));
+            if (up == at)
+            {
+                break;
+            }
+
+            at = up;
+        }
+
+        Breadcrumb = segments;
+        if (breadcrumb is null)
+        {
+            return;
+        }
+
+        for (int i = breadcrumb.ChildCount - 1; i >= 0; i--)
+        {
+            GameObject.Destroy(breadcrumb.GetChild(i).GameObject);
+        }
+
+        const int size = 16;
+        float Width(string text) => (text.Length * size * 0.56f) + 14;
+        int firstShown = 0;
+        float total = segments.Sum(s => Width(s.Label) + 12);
+        while (total > breadcrumbWidth && firstShown < segments.Count - 1)
+        {
+            total -= Width(segments[firstShown].Label) + 12;
+            firstShown++;
+        }
+
+        float x = 0;
+        if (firstShown > 0)
+        {
+            x += Crumb("…", null, x, size) + 12;
+        }
+
+        for (int i = firstShown; i < segments.Count; i++)
+        {
+            (string label, string target) = segments[i];
+            x += Crumb(label, i == segments.Count - 1 ? null : target, x, size) + 12;
+        }
+
+        float Crumb(string text, string? target, float left, int fontSize)
+        {
+            float width = Width(text);
+            var go = new GameObject(target ?? text);
+            go.Transform.SetParent(breadcrumb);
+            go.Transform.LocalPosition = new Vector3(left + (width / 2), 0, 0);
+            UILabel label = go.AddComponent<UILabel>();
+            (label.Text, label.FontSize, label.Size, label.Depth) = (text, fontSize, new Vector2(width, 26), 4);
+            label.Color = target is null ? UITheme.Text : UITheme.Accent;
+            if (target is not null)
+            {
+                UIBoxCollider.AddTo(go);
+                go.AddComponent<UIButton>().Clicked.Add(() => DirLoad(target));
+            }
+
+            return width;
         }
     }
 }

@@ -1,5 +1,6 @@
 using Quelmora.App.library;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
 using Quelmora.TestKit.Audio;
 
@@ -25,8 +26,14 @@ public sealed class FileBrowserTests : IDisposable
     {
         Browser.startFolder = start ?? folder;
         Browser.GameObject.SetActive(true);
-        f.World.Step(3);
+        Settle();
     }
+
+    /// <summary>Runs frames until the folder read on the worker is on screen.</summary>
+    private void Settle() =>
+        Assert.True(f.World.StepUntil(() => !Browser.IsListing && Browser.doAlpha == 0 && Browser.Entries.Count > 0, 200_000));
+
+    private string[] EntryLabels => [.. Browser.Entries.Select(e => e.Label)];
 
     private string Wav(string name, float frequency = 440, int frames = 9600)
     {
@@ -44,7 +51,8 @@ public sealed class FileBrowserTests : IDisposable
     private void Tap(GameObject row)
     {
         f.Press(row.Transform.GetChild(0).GameObject);
-        f.World.Step(3);
+        f.World.Step();
+        Settle();
     }
 
     private void WaitForClip(Func<bool> condition) =>
@@ -77,10 +85,61 @@ public sealed class FileBrowserTests : IDisposable
         Assert.Equal(f.World.DataFolder + "/", rows[0].Name);
         Assert.Equal("Beats", Label(rows[1]));
         Assert.Equal(Path.Combine(folder, "Beats"), rows[1].Name);
-        Assert.Equal([".hidden.wav", "a.wav", "b.mp3", "exact.wav"], rows.Skip(2).Select(Label).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal([".hidden.wav", "a.wav", "b.mp3", "exact.wav"], rows.Skip(2).Select(Label).ToArray());
         Assert.All(rows.Skip(2), r => Assert.Equal(UIOpenFileDialog.FileIcon, r.Transform.GetChild(1).GameObject.GetComponent<UISprite>()!.SpriteName));
-        Assert.Equal(rows.Count, Browser.ui_grid!.Transform.ChildCount);
+        Assert.Equal(Browser.Entries.Count, rows.Count);
         Assert.Equal(0, Browser.doAlpha);
+    }
+
+    [Fact]
+    public void Folders_come_first_then_files_each_in_natural_case_insensitive_order()
+    {
+        foreach (string sub in new[] { "beats 9", "Beats 10", "Alpha", "vocals" })
+        {
+            Directory.CreateDirectory(Path.Combine(folder, sub));
+        }
+
+        foreach (string name in new[] { "Track 10.wav", "track 2.wav", "Take 1.wav", "a.wav" })
+        {
+            Wav(name);
+        }
+
+        Open();
+        Assert.Equal(["...", "Alpha", "beats 9", "Beats 10", "vocals", "a.wav", "Take 1.wav", "track 2.wav", "Track 10.wav"], EntryLabels);
+    }
+
+    [Theory]
+    [InlineData("take 2", "take 10")]
+    [InlineData("Take 2", "take 10")]
+    [InlineData("a", "B")]
+    [InlineData("track 9.wav", "track 10.wav")]
+    [InlineData("x 007", "x 8")]
+    [InlineData("mix", "mix 1")]
+    [InlineData("Beat", "beat")] // the same but for case: ordinal order decides, so the order is total
+    public void Natural_order_reads_numbers_by_value_and_ignores_case(string first, string second)
+    {
+        Assert.True(NaturalOrder.Instance.Compare(first, second) < 0, $"{first} < {second}");
+        Assert.True(NaturalOrder.Instance.Compare(second, first) > 0, $"{second} > {first}");
+    }
+
+    [Fact]
+    public void The_folder_is_read_on_a_worker_and_again_every_time_the_browser_opens()
+    {
+        Wav("a.wav");
+        var reader = new ThreadRecordingReader();
+        Browser.folderReader = reader;
+        Open();
+        Assert.Equal(["...", "a.wav"], EntryLabels);
+
+        Browser.Close();
+        Wav("b.wav");
+        f.World.Step();
+        Browser.GameObject.SetActive(true);
+        f.World.Step();
+        Settle();
+        Assert.Equal(["...", "a.wav", "b.wav"], EntryLabels);
+        Assert.NotEmpty(reader.Threads);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, reader.Threads);
     }
 
     [Fact]
@@ -99,8 +158,9 @@ public sealed class FileBrowserTests : IDisposable
         string top = Browser.SearchRootPath();
         Assert.Equal(top, Browser.UpFolder(top));
         Browser.DirLoad(top);
-        f.World.Step(3);
-        Tap(Browser.Rows[0]);
+        Settle();
+        f.Press(Browser.Rows[0].Transform.GetChild(0).GameObject);
+        f.World.Step();
         Assert.False(Browser.GameObject.ActiveSelf);
     }
 
@@ -185,6 +245,9 @@ public sealed class FileBrowserTests : IDisposable
         f.World.Step(5);
         Assert.Same(good, f.LoopSource.Clip);
         Assert.True(f.World.Logged("Decoding failed", Quelmora.Platform.Core.LogLevel.Error));
+        // the browser itself says which file and why, not only the log
+        Assert.StartsWith($"“{name}” could not be loaded: ", Browser.StatusText);
+        Assert.NotEqual(UIOpenFileDialog.SelectedSprite, Highlight(Row("good.wav")));
     }
 
     [Fact]
@@ -201,11 +264,12 @@ public sealed class FileBrowserTests : IDisposable
         Assert.Equal(folder + "/", Browser.CurrentFolder);
         Assert.Contains(Browser.Rows, r => Label(r) == "a.wav");
         Assert.True(f.World.Logged("refused " + locked, Quelmora.Platform.Core.LogLevel.Error));
+        Assert.Equal($"This folder cannot be opened: {locked}", Browser.StatusText);
 
         string top = Browser.SearchRootPath();
         reader.Refused = top;
         Browser.DirLoad(top);
-        f.World.Step(3);
+        Settle();
         Assert.Single(Browser.Rows);
         Assert.Equal("...", Label(Browser.Rows[0]));
     }
@@ -215,32 +279,100 @@ public sealed class FileBrowserTests : IDisposable
     {
         Open();
         Browser.DirLoad(Path.Combine(folder, "gone"));
-        f.World.Step(3);
+        Settle();
         Assert.Single(Browser.Rows);
         Assert.True(f.World.Logged("gone", Quelmora.Platform.Core.LogLevel.Error));
     }
 
     [Fact]
-    public void A_huge_folder_lists_every_file_but_keeps_only_the_visible_rows_active_while_scrolling()
+    public void A_huge_folder_lists_every_file_but_only_the_rows_in_view_are_objects_while_scrolling()
     {
-        for (int i = 0; i < 10_000; i++)
+        for (int i = 0; i < 20_000; i++)
         {
-            File.Create(Path.Combine(folder, $"take {i:D5}.wav")).Dispose();
+            File.Create(Path.Combine(folder, $"take {i}.wav")).Dispose();
         }
 
         Open();
-        Assert.Equal(10_001, Browser.Rows.Count);
-        int active = Browser.Rows.Count(r => r.ActiveSelf);
-        Assert.InRange(active, 12, 20);
-        Assert.True(Browser.Rows[0].ActiveSelf);
+        Assert.Equal(20_001, Browser.Entries.Count);
+        Assert.Equal("take 9.wav", Browser.Entries[10].Label); // natural order: 0 … 9, then 10
+        Assert.InRange(Browser.Rows.Count, 12, 20);
+        Assert.InRange(Browser.ui_grid!.Transform.ChildCount, 12, 20);
+        Assert.Equal("...", Label(Browser.Rows[0]));
 
-        // Drag the scroll bar to the end: the last rows come into view.
+        // Drag the scroll bar to the end: the last rows come into view on the same few objects.
         Browser.scrollView!.VerticalScrollBar!.Value = 1;
         f.World.Step(2);
-        Assert.True(Browser.Rows[^1].ActiveSelf);
-        Assert.False(Browser.Rows[0].ActiveSelf);
-        Assert.InRange(Browser.Rows.Count(r => r.ActiveSelf), 12, 20);
+        Assert.Equal("take 19999.wav", Label(Browser.Rows[^1]));
+        Assert.Equal(Path.Combine(folder, "take 19999.wav"), Browser.Rows[^1].Name);
+        Assert.InRange(Browser.ui_grid.Transform.ChildCount, 12, 20);
         Assert.Equal(1f, Browser.scrollView.VerticalScrollBar!.Value, 2);
+
+        // a row that came into view still acts on the entry it shows
+        Tap(Row("take 19990.wav"));
+        Assert.Equal(Path.Combine(folder, "take 19990.wav"), Browser.filePath);
+    }
+
+    [Fact]
+    public void Arrow_keys_move_a_cursor_Enter_opens_and_Backspace_goes_up()
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "Beats"));
+        Wav("Beats/kick.wav");
+        Wav("a.wav");
+        Open();
+        Assert.Equal(-1, Browser.Cursor);
+
+        f.World.PressKey(KeyCode.DownArrow);
+        f.World.PressKey(KeyCode.DownArrow);
+        Assert.Equal(1, Browser.Cursor);
+        Assert.Equal(UIOpenFileDialog.CursorSprite, Highlight(Row("Beats")));
+        f.World.PressKey(KeyCode.Return);
+        Settle();
+        Assert.Equal(Path.Combine(folder, "Beats"), Browser.CurrentFolder);
+        Assert.Equal(["...", "kick.wav"], EntryLabels);
+
+        f.World.PressKey(KeyCode.Backspace);
+        Settle();
+        Assert.Equal(folder + "/", Browser.CurrentFolder);
+
+        f.World.PressKey(KeyCode.UpArrow); // from no cursor, Up starts at the bottom
+        Assert.Equal("a.wav", Browser.Entries[Browser.Cursor].Label);
+        f.World.PressKey(KeyCode.Return);
+        WaitForClip(() => f.LoopSource.Clip?.Name == "a.wav");
+    }
+
+    [Fact]
+    public void The_breadcrumb_shows_the_path_and_a_click_on_a_folder_of_it_lists_that_folder()
+    {
+        string deep = Path.Combine(folder, "Beats", "Old");
+        Directory.CreateDirectory(deep);
+        Open(deep);
+        Assert.Equal(["Music", "Beats", "Old"], Browser.Breadcrumb.TakeLast(3).Select(c => c.Label));
+        Assert.Equal("/", Browser.Breadcrumb[0].Label);
+
+        GameObject music = Browser.breadcrumb!.Cast<Transform>().Single(t => t.GameObject.Name == folder + "/").GameObject;
+        f.Press(music);
+        f.World.Step();
+        Settle();
+        Assert.Equal(folder + "/", Browser.CurrentFolder);
+        Assert.Contains("Beats", EntryLabels);
+        Assert.Equal("Music", Browser.Breadcrumb[^1].Label);
+    }
+
+    private sealed class ThreadRecordingReader : IFolderReader
+    {
+        public System.Collections.Concurrent.ConcurrentBag<int> Threads { get; } = [];
+
+        public IEnumerable<DirectoryInfo> Folders(string path)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            return FileSystemFolderReader.Instance.Folders(path);
+        }
+
+        public IEnumerable<FileInfo> Files(string path)
+        {
+            Threads.Add(Environment.CurrentManagedThreadId);
+            return FileSystemFolderReader.Instance.Files(path);
+        }
     }
 
     private sealed class RefusingReader(string refused) : IFolderReader
