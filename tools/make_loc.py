@@ -251,6 +251,53 @@ SERVICES = {
 
 merge(SERVICES)
 
+
+# Names of the sound catalogue as the screen shows them ("name_" + the catalogue's spelling; see CatalogueNames).
+# Genre and synth preset names are names in every language; categories, instruments and loop parts are words.
+_SAME = lambda word: [word] * 10
+NAMES = {
+    "Winds": BASE["cat_winds"], "Electro": BASE["cat_electro"], "Keyboards": BASE["cat_keyboards"],
+    "String": BASE["cat_strings"], "Drums": BASE["cat_drums"], "Voices": BASE["cat_voices"], "Loop": BASE["loops"],
+    "Trumpet": ["Trumpet", "Trompete", "Trompeta", "Trompette", "小号", "トランペット", "Труба", "트럼펫", "Tromba", "Trompete"],
+    "Saxophone": ["Saxophone", "Saxophon", "Saxofón", "Saxophone", "萨克斯", "サックス", "Саксофон", "색소폰", "Sassofono", "Saxofone"],
+    "Wood winds": ["Woodwinds", "Holzbläser", "Maderas", "Bois", "木管", "木管楽器", "Деревянные духовые", "목관악기", "Legni", "Madeiras"],
+    "Electro bass": ["Electro bass", "Elektro-Bass", "Bajo electro", "Basse électro", "电子贝斯", "エレクトロベース", "Электробас", "일렉트로 베이스", "Basso elettronico", "Baixo eletrônico"],
+    "Synth keys": ["Synth keys", "Synth-Keys", "Teclado sintetizado", "Claviers synthé", "合成键盘", "シンセキー", "Синт-клавиши", "신스 키", "Tastiere synth", "Teclado sintetizado"],
+    "Electric guitar": ["Electric guitar", "E-Gitarre", "Guitarra eléctrica", "Guitare électrique", "电吉他", "エレキギター", "Электрогитара", "일렉트릭 기타", "Chitarra elettrica", "Guitarra elétrica"],
+    "Electro Synth": ["Electro synth", "Elektro-Synth", "Sintetizador electro", "Synthé électro", "电子合成器", "エレクトロシンセ", "Электросинт", "일렉트로 신스", "Synth elettronico", "Sintetizador eletrônico"],
+    "Piano": ["Piano", "Klavier", "Piano", "Piano", "钢琴", "ピアノ", "Фортепиано", "피아노", "Pianoforte", "Piano"],
+    "Grand piano": ["Grand piano", "Flügel", "Piano de cola", "Piano à queue", "三角钢琴", "グランドピアノ", "Рояль", "그랜드 피아노", "Pianoforte a coda", "Piano de cauda"],
+    "Garmon": ["Garmon", "Garmon", "Garmón", "Garmon", "加尔蒙手风琴", "ガルモーニ", "Гармонь", "가르몬", "Garmon", "Garmon"],
+    "Clavecin": ["Harpsichord", "Cembalo", "Clavecín", "Clavecin", "羽管键琴", "チェンバロ", "Клавесин", "하프시코드", "Clavicembalo", "Cravo"],
+    "Organ": ["Organ", "Orgel", "Órgano", "Orgue", "风琴", "オルガン", "Орган", "오르간", "Organo", "Órgão"],
+    "Guitar": ["Guitar", "Gitarre", "Guitarra", "Guitare", "吉他", "ギター", "Гитара", "기타", "Chitarra", "Violão"],
+    "Violin": ["Violin", "Violine", "Violín", "Violon", "小提琴", "バイオリン", "Скрипка", "바이올린", "Violino", "Violino"],
+    "Harp": ["Harp", "Harfe", "Arpa", "Harpe", "竖琴", "ハープ", "Арфа", "하프", "Arpa", "Harpa"],
+    "African percussion": ["African percussion", "Afrikanische Percussion", "Percusión africana", "Percussions africaines", "非洲打击乐", "アフリカン・パーカッション", "Африканская перкуссия", "아프리카 타악기", "Percussioni africane", "Percussão africana"],
+    "Asian_percussion": ["Asian percussion", "Asiatische Percussion", "Percusión asiática", "Percussions asiatiques", "亚洲打击乐", "アジアン・パーカッション", "Азиатская перкуссия", "아시아 타악기", "Percussioni asiatiche", "Percussão asiática"],
+    "Drums solo": ["Drum solo", "Schlagzeug-Solo", "Solo de batería", "Solo de batterie", "鼓独奏", "ドラムソロ", "Соло на ударных", "드럼 솔로", "Assolo di batteria", "Solo de bateria"],
+    "Glockenspiel": ["Glockenspiel", "Glockenspiel", "Glockenspiel", "Glockenspiel", "钟琴", "グロッケンシュピール", "Глокеншпиль", "글로켄슈필", "Glockenspiel", "Glockenspiel"],
+    "Mens vocal": ["Men's vocal", "Männerstimme", "Voz masculina", "Voix d'homme", "男声", "男性ボーカル", "Мужской вокал", "남성 보컬", "Voce maschile", "Voz masculina"],
+    "Drum and Bass": _SAME("Drum and Bass"), "Dubstep": _SAME("Dubstep"), "Hip-Hop": _SAME("Hip-Hop"), "House": _SAME("House"), "Trap": _SAME("Trap"),
+    "Bass": ["Bass", "Bass", "Bajo", "Basse", "贝斯", "ベース", "Бас", "베이스", "Basso", "Baixo"],
+    "Lead": ["Lead", "Lead", "Solista", "Lead", "主音", "リード", "Лид", "리드", "Solista", "Solo"],
+    "Pad": ["Pad", "Pad", "Pad", "Nappe", "铺底", "パッド", "Пэд", "패드", "Pad", "Pad"],
+    "DnB": _SAME("DnB"), "Dub": _SAME("Dub"), "Нouse": _SAME("House"),
+    "MyMusic": ["My music", "Meine Musik", "Mi música", "Ma musique", "我的音乐", "マイミュージック", "Моя музыка", "내 음악", "La mia musica", "Minhas músicas"],
+    "Arp": ["Arpeggio", "Arpeggio", "Arpegio", "Arpège", "琶音", "アルペジオ", "Арпеджио", "아르페지오", "Arpeggio", "Arpejo"],
+    "Bass_": ["Bass", "Bass", "Bajo", "Basse", "贝斯", "ベース", "Бас", "베이스", "Basso", "Baixo"],
+    "Drums_": BASE["cat_drums"],
+    "Pad_": ["Pad", "Pad", "Pad", "Nappe", "铺底", "パッド", "Пэд", "패드", "Pad", "Pad"],
+    "Synth": ["Synth", "Synth", "Sintetizador", "Synthé", "合成器", "シンセ", "Синт", "신스", "Synth", "Sintetizador"],
+    "Synths": ["Synths", "Synths", "Sintetizadores", "Synthés", "合成器组", "シンセ群", "Синты", "신스 묶음", "Synth", "Sintetizadores"],
+    "Kick_snare": ["Kick and snare", "Kick und Snare", "Bombo y caja", "Grosse caisse et caisse claire", "底鼓和军鼓", "キックとスネア", "Бочка и малый", "킥과 스네어", "Cassa e rullante", "Bumbo e caixa"],
+    "Perc": ["Percussion", "Percussion", "Percusión", "Percussions", "打击乐", "パーカッション", "Перкуссия", "타악기", "Percussioni", "Percussão"],
+    "Plucked_guitar": ["Plucked guitar", "Gezupfte Gitarre", "Guitarra punteada", "Guitare pincée", "拨弦吉他", "爪弾きギター", "Щипковая гитара", "뜯는 기타", "Chitarra pizzicata", "Violão dedilhado"],
+    "Drums": BASE["cat_drums"],
+    "Subbass": ["Sub bass", "Subbass", "Subgrave", "Sub-basse", "超低音贝斯", "サブベース", "Саб-бас", "서브 베이스", "Sub basso", "Subgrave"],
+}
+merge({"name_" + k: v for k, v in NAMES.items() if not ("name_" + k) in BASE})
+
 # The takes list and the file browser.
 LIBRARY = {
     "takes_empty": ["No takes yet. Press the red record button, play, then press it again to stop: the take is saved here.", "Noch keine Aufnahmen. Drücke die rote Aufnahmetaste, spiele und drücke sie zum Beenden erneut: Die Aufnahme erscheint hier.", "Aún no hay tomas. Pulsa el botón rojo de grabar, toca y vuelve a pulsarlo para parar: la toma se guarda aquí.", "Aucune prise pour l'instant. Appuyez sur le bouton rouge d'enregistrement, jouez, puis appuyez à nouveau pour arrêter : la prise apparaît ici.", "还没有录音。按下红色录音按钮，演奏，再按一次停止：录音会保存在这里。", "まだテイクがありません。赤い録音ボタンを押して演奏し、もう一度押して止めると、ここに保存されます。", "Записей пока нет. Нажмите красную кнопку записи, сыграйте и нажмите её снова, чтобы остановить: запись появится здесь.", "아직 테이크가 없습니다. 빨간 녹음 버튼을 누르고 연주한 뒤 다시 눌러 멈추면 여기에 저장됩니다.", "Ancora nessuna ripresa. Premi il pulsante rosso di registrazione, suona e premilo di nuovo per fermare: la ripresa compare qui.", "Ainda não há gravações. Toque no botão vermelho de gravar, toque e toque nele de novo para parar: a gravação aparece aqui."],

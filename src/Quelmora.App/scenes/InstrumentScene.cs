@@ -299,10 +299,16 @@ public static class InstrumentScene
         row.GameObject.AddComponent<UIDragScrollView>();
         var line = Sprite(row.Transform, "Rule", "white", 0, -21, w - 24, 1, 1);
         line.Color = UITheme.Border.WithAlpha(0.5f);
+        // "Label" holds the catalogue name the list logic reads and is not drawn; "Shown" shows it in words.
         var label = Label(row.Transform, "Label", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
-        label.Pivot = new Vector2(0, 0.5f);
-        label.Alignment = TextAlignment.Left;
-        label.Depth = 3;
+        label.Enabled = false;
+        var shown = Label(row.Transform, "Shown", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
+        shown.Pivot = new Vector2(0, 0.5f);
+        shown.Alignment = TextAlignment.Left;
+        shown.Depth = 3;
+        var words = row.GameObject.AddComponent<CatalogueLabel>();
+        words.source = label;
+        words.shown = shown;
         row.GameObject.SetActive(false);
         return row.GameObject;
     }
