@@ -5,14 +5,16 @@ namespace Quelmora.App.effects;
 
 /// <summary>
 /// The master effects rack: delay, reverb and filter in that order over every stereo frame of the stream of the
-/// object it sits on (the listener's, for the mixed output), clamped to [−1, 1]. The main thread copies the
-/// parameters into the processors once per displayed frame; <see cref="OnAudioFilterRead"/> runs on the audio
-/// thread, allocates, locks and logs nothing, and passes audio through untouched until set-up, while paused and
-/// after destruction.
+/// object it sits on (the listener's, for the mixed output), then the optional master <see cref="Limiter"/>, then
+/// a clamp to [−1, 1]. The class-wide and per-rack fields are the main thread's surface: once per displayed
+/// frame the rack sends every value that changed through the audio command ring, and the audio thread applies
+/// it between blocks (gliding the continuous ones), so the main thread never touches what the audio thread
+/// reads. <see cref="OnAudioFilterRead"/> runs on the audio thread, processes whole blocks, allocates, locks and
+/// logs nothing, and passes audio through untouched until set-up, while paused and after destruction.
 /// </summary>
-public sealed class BEffectRack : Behaviour, IAudioFilter
+public sealed class BEffectRack : Behaviour, IAudioFilter, IAudioParameterTarget
 {
-    // Class-wide parameters shared by every rack; read on the main thread only.
+    // Class-wide parameters shared by every rack; main thread.
 
     /// <summary>Delay time as a fraction of the 1-second maximum; 0 switches the delay off.</summary>
     public static float del_delay;
@@ -25,6 +27,9 @@ public sealed class BEffectRack : Behaviour, IAudioFilter
 
     public static float f_resonance;
 
+    /// <summary>Seconds the continuous parameters take to glide most of the way (one time constant).</summary>
+    public const float GlideSeconds = 0.02f;
+
     public bool delay_enabled;
     public bool reverb_enabled;
     public float rev_decay;
@@ -33,6 +38,9 @@ public sealed class BEffectRack : Behaviour, IAudioFilter
     /// <summary>Switches the filter stage on (read at set-up and every frame); off, the filter passes samples unchanged.</summary>
     public bool f_enabled;
 
+    /// <summary>Puts the master limiter after the chain (read at set-up): loud mixes are held under full scale instead of clipped.</summary>
+    public bool limit_output;
+
     /// <summary>The audio callback processes only while true; published after the chain is built.</summary>
     public volatile bool ready;
 
@@ -40,12 +48,36 @@ public sealed class BEffectRack : Behaviour, IAudioFilter
     internal float delay_previous;
     internal Reverb reverb = null!;
     internal FilterEffect f_ef = null!;
+    internal Limiter? limiter;
     internal List<SoundEffect> effects = null!;
     internal bool start = true;
 
+    private readonly float[] sent = new float[Parameter.Count];
+    private readonly float[] target = new float[Parameter.Count];
+    private readonly float[] current = new float[Parameter.Count];
+    private SoundEffect[] chain = [];
+    private AudioSystem? system;
+    private float glide = 1f;
+
+    /// <summary>The numbered parameters the rack takes from the command ring.</summary>
+    internal static class Parameter
+    {
+        public const int DelayTime = 0;
+        public const int DelayDecay = 1;
+        public const int DelayMix = 2;
+        public const int FilterCutoff = 3;
+        public const int FilterResonance = 4;
+        public const int ReverbDecay = 5;
+        public const int ReverbMix = 6;
+        public const int FilterEnabled = 7;
+        public const int Count = 8;
+    }
+
     public override void Start()
     {
-        int rate = AudioSystem.For(Engine).OutputSampleRate;
+        system = AudioSystem.For(Engine);
+        int rate = system.OutputSampleRate;
+        glide = 1f - MathF.Exp(-system.DspBufferLength / (GlideSeconds * rate));
         effects = [];
         delay_enabled = true;
         reverb_enabled = true;
@@ -69,32 +101,73 @@ public sealed class BEffectRack : Behaviour, IAudioFilter
         f_ef.effectEnabled = f_enabled;
         effects.Add(f_ef);
 
+        if (limit_output)
+        {
+            limiter = new Limiter(rate);
+        }
+
+        chain = [.. effects];
+        Surface(sent);
+        Array.Copy(sent, target, Parameter.Count);
+        Array.Copy(sent, current, Parameter.Count);
+        // The set-up values count as sent, but the first update switches the stages as the values say.
+        sent[Parameter.DelayTime] = float.NaN;
+        sent[Parameter.ReverbDecay] = float.NaN;
+        delay_previous = del_delay;
         ready = true;
     }
 
+    /// <summary>
+    /// Main thread, every frame: works out the enabled flags and sends each value that changed since the last
+    /// frame. A change of the delay time also clears the echoes (on the audio thread), even one too small to move
+    /// the delay by a frame.
+    /// </summary>
     public override void Update()
     {
         delay_enabled = del_delay != 0.0f;
+        reverb_enabled = rev_decay != 0.0f;
         if (delay_previous != del_delay)
         {
-            delay.SetDelay(del_delay);
-            // Clears the echoes on every change, even one too small to move the delay by a frame.
-            delay.Reset();
             delay_previous = del_delay;
+            sent[Parameter.DelayTime] = float.NaN;
         }
 
-        reverb_enabled = rev_decay != 0.0f;
-        f_ef.SetCutoff(f_cutof);
-        f_ef.SetResonance(f_resonance);
-        f_ef.effectEnabled = f_enabled;
+        Span<float> now = stackalloc float[Parameter.Count];
+        Surface(now);
+        for (int i = 0; i < Parameter.Count; i++)
+        {
+            if (!now[i].Equals(sent[i]))
+            {
+                sent[i] = now[i];
+                system?.SetParameter(this, i, now[i]);
+            }
+        }
+    }
 
-        delay.SetDecay(del_decay);
-        delay.SetMixLevel(del_mix);
-        delay.effectEnabled = delay_enabled;
-
-        reverb.SetDecay(rev_decay);
-        reverb.SetMixLevel(rev_mix);
-        reverb.effectEnabled = reverb_enabled;
+    /// <summary>
+    /// Audio thread, from the command ring between blocks. The delay time takes effect at once and clears the
+    /// echo memory; the stages switch at once; the other values glide from block to block.
+    /// </summary>
+    public void ApplyParameter(int index, float value)
+    {
+        switch (index)
+        {
+            case Parameter.DelayTime:
+                delay.SetDelay(value);
+                delay.Reset();
+                delay.effectEnabled = value != 0.0f;
+                break;
+            case Parameter.FilterEnabled:
+                f_ef.effectEnabled = value != 0.0f;
+                break;
+            case Parameter.ReverbDecay:
+                reverb.effectEnabled = value != 0.0f;
+                target[index] = value;
+                break;
+            case >= 0 and < Parameter.Count:
+                target[index] = value;
+                break;
+        }
     }
 
     /// <summary>
@@ -116,13 +189,33 @@ public sealed class BEffectRack : Behaviour, IAudioFilter
     public override void OnDestroy() => ready = false;
 
     /// <summary>
-    /// Audio thread. Channels 0 and 1 of each frame run through the chain and are clamped; further channels pass
-    /// untouched. A mono stream feeds its sample to both inputs and keeps the mean of the two outputs.
+    /// Audio thread. A stereo stream runs through the chain block by block; with more channels, channels 0 and 1
+    /// of each frame run through it and the rest pass untouched; a mono stream feeds its sample to both inputs and
+    /// keeps the mean of the two outputs. Every sample the chain touched is then clamped.
     /// </summary>
     public void OnAudioFilterRead(float[] data, int channels)
     {
         if (!ready || channels < 1)
         {
+            return;
+        }
+
+        Glide();
+        if (channels == 2)
+        {
+            Span<float> block = data.AsSpan(0, data.Length & ~1);
+            SoundEffect[] stages = chain;
+            for (int s = 0; s < stages.Length; s++)
+            {
+                stages[s].Process(block);
+            }
+
+            limiter?.Process(block);
+            for (int i = 0; i < block.Length; i++)
+            {
+                block[i] = Clamp(block[i]);
+            }
+
             return;
         }
 
@@ -153,12 +246,66 @@ public sealed class BEffectRack : Behaviour, IAudioFilter
     internal static float Clamp(float sample) =>
         sample > 1.0f ? 1.0f : sample < -1.0f ? -1.0f : float.IsNaN(sample) ? 0.0f : sample;
 
+    /// <summary>The surface's values in parameter order.</summary>
+    private void Surface(Span<float> values)
+    {
+        values[Parameter.DelayTime] = del_delay;
+        values[Parameter.DelayDecay] = del_decay;
+        values[Parameter.DelayMix] = del_mix;
+        values[Parameter.FilterCutoff] = f_cutof;
+        values[Parameter.FilterResonance] = f_resonance;
+        values[Parameter.ReverbDecay] = rev_decay;
+        values[Parameter.ReverbMix] = rev_mix;
+        values[Parameter.FilterEnabled] = f_enabled ? 1.0f : 0.0f;
+    }
+
+    /// <summary>Audio thread, once per block: moves each gliding value one step and hands it to its processor.</summary>
+    private void Glide()
+    {
+        for (int i = Parameter.DelayDecay; i <= Parameter.ReverbMix; i++)
+        {
+            float to = target[i];
+            float at = current[i];
+            if (at == to)
+            {
+                continue;
+            }
+
+            float d = to - at;
+            at = MathF.Abs(d) <= 1e-6f * (MathF.Abs(to) + 1f) ? to : at + (d * glide);
+            current[i] = at;
+            switch (i)
+            {
+                case Parameter.DelayDecay:
+                    delay.SetDecay(at);
+                    break;
+                case Parameter.DelayMix:
+                    delay.SetMixLevel(at);
+                    break;
+                case Parameter.FilterCutoff:
+                    f_ef.SetCutoff(at);
+                    break;
+                case Parameter.FilterResonance:
+                    f_ef.SetResonance(at);
+                    break;
+                case Parameter.ReverbDecay:
+                    reverb.SetDecay(at);
+                    break;
+                case Parameter.ReverbMix:
+                    reverb.SetMixLevel(at);
+                    break;
+            }
+        }
+    }
+
     private void NextSample(ref float sample_l, ref float sample_r)
     {
-        List<SoundEffect> chain = effects;
-        for (int i = 0; i < chain.Count; i++)
+        SoundEffect[] stages = chain;
+        for (int i = 0; i < stages.Length; i++)
         {
-            chain[i].NextSample(ref sample_l, ref sample_r);
+            stages[i].NextSample(ref sample_l, ref sample_r);
         }
+
+        limiter?.NextSample(ref sample_l, ref sample_r);
     }
 }

@@ -1,10 +1,13 @@
+using System.Runtime.CompilerServices;
+
 namespace Quelmora.App.effects;
 
 /// <summary>
 /// Stereo feedback delay on two circular buffers that hold four times the maximum delay. The delay is set as a
-/// fraction of the maximum (1 = the maximum). Audio thread: <see cref="NextSample"/>, allocation-free. Main
-/// thread: the setters and <see cref="Reset"/>; the buffer length never changes, so a frame processed during a
-/// reset stays in range.
+/// fraction of the maximum (1 = the maximum). Audio thread: <see cref="NextSample"/> and <see cref="Process"/>,
+/// allocation-free. The owner calls the setters and <see cref="Reset"/> where the buffers are not being read:
+/// before the delay is published to the audio thread, or on the audio thread between blocks (the rack applies
+/// them from the audio command ring).
 /// </summary>
 public sealed class Delay : SoundEffect
 {
@@ -48,8 +51,8 @@ public sealed class Delay : SoundEffect
     }
 
     /// <summary>
-    /// Drops every stored echo and puts the writer at the last slot. Main thread; clears the buffers in place
-    /// instead of replacing them, so moving a delay dial does not feed the collector two large arrays a frame.
+    /// Drops every stored echo and puts the writer at the last slot. Clears the buffers in place instead of
+    /// replacing them, so it allocates nothing and may run on the audio thread between blocks.
     /// </summary>
     public void Reset()
     {
@@ -88,12 +91,28 @@ public sealed class Delay : SoundEffect
 
     public override void NextSample(ref float sample_l, ref float sample_r)
     {
+        if (effectEnabled)
+        {
+            Frame(ref sample_l, ref sample_r);
+        }
+    }
+
+    public override void Process(Span<float> stereo)
+    {
         if (!effectEnabled)
         {
             return;
         }
 
-        // One read of each shared value per frame: the main thread may change any of them meanwhile.
+        for (int i = 0; i + 1 < stereo.Length; i += 2)
+        {
+            Frame(ref stereo[i], ref stereo[i + 1]);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Frame(ref float sample_l, ref float sample_r)
+    {
         float[] left = buffer_l;
         float[] right = buffer_r;
         int size = bufferSize;

@@ -36,4 +36,20 @@ public sealed class FilterEffect : SoundEffect
         sample_l = filter.Process(sample_l);
         sample_r = filter.Process(sample_r);
     }
+
+    /// <summary>The interleaved block is the stream the shared state sees: every sample in order.</summary>
+    public override void Process(Span<float> stereo)
+    {
+        if (!effectEnabled)
+        {
+            return;
+        }
+
+        Filter f = filter;
+        int n = stereo.Length & ~1;
+        for (int i = 0; i < n; i++)
+        {
+            stereo[i] = f.Process(stereo[i]);
+        }
+    }
 }

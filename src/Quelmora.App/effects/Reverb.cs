@@ -4,7 +4,7 @@ namespace Quelmora.App.effects;
 /// A chain of short feedback delays in series, each feeding the next, with delays between half and all of
 /// <see cref="baseDelay"/>. The line delays come from a private generator seeded with <see cref="randomSeed"/>,
 /// so every reverb gets the same ones and no other user of a random sequence is disturbed. Audio thread:
-/// <see cref="NextSample"/>, allocation-free.
+/// <see cref="NextSample"/> and <see cref="Process"/>, allocation-free.
 /// </summary>
 public sealed class Reverb : SoundEffect
 {
@@ -76,5 +76,26 @@ public sealed class Reverb : SoundEffect
 
         sample_l *= amp;
         sample_r *= amp;
+    }
+
+    /// <summary>Each line runs over the whole block in turn: the lines are in series, so this equals the frame-by-frame order.</summary>
+    public override void Process(Span<float> stereo)
+    {
+        if (!effectEnabled)
+        {
+            return;
+        }
+
+        Delay[] lines = delayLine;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i].Process(stereo);
+        }
+
+        float gain = amp;
+        for (int i = 0; i < stereo.Length; i++)
+        {
+            stereo[i] *= gain;
+        }
     }
 }

@@ -6,10 +6,10 @@ using Quelmora.Platform.UI;
 namespace Quelmora.App.instrument;
 
 /// <summary>
-/// Shows a knob's or dial's value under it and draws its value arc: the value text lights up in the accent colour
-/// while the control is being turned or hovered (and for a moment after), then settles to the muted colour. A dial's value is
-/// also handed to <see cref="Apply"/> whenever it changes, which is how dials drive parameters outside the mixer.
-/// Main thread; formatting allocates only when the shown value changes.
+/// Shows a knob's or dial's value under it, written as its <see cref="ControlSpec"/> says, and draws its value arc:
+/// the value text lights up in the accent colour while the control is being turned or hovered (and for a moment
+/// after), then settles to the muted colour. It only shows: what the control drives is written by the control.
+/// Main thread; formatting allocates only when the shown value or the language changes.
 /// </summary>
 public sealed class ControlReadout : Behaviour
 {
@@ -27,36 +27,42 @@ public sealed class ControlReadout : Behaviour
     public float arcFrom = -135;
     public float arcTo = 135;
 
-    /// <summary>Text for a value: the knob's 0..1 value, or the dial's own <see cref="KrutilkaScr.Value"/>.</summary>
-    public Func<float, string> Format = v => MathF.Round(v * 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
-
-    /// <summary>Receives a dial's value once at start and after every change.</summary>
-    public Action<float>? Apply;
+    /// <summary>The control shown: its caption format and, for a knob, the mapping of its 0..1 value.</summary>
+    public ControlSpec? spec;
 
     private float shown = float.NaN;
     private float sinceChange = HighlightSeconds;
-    private int language;
 
     public override void Start()
     {
-        language = Localizator.LanguageGeneration;
         knob?.OnValueChange.Add(Refresh);
+        if (dial is not null)
+            dial.ValueChanged += OnDialChanged;
         Refresh();
         sinceChange = HighlightSeconds;
         Tint();
     }
 
+    public override void OnEnable() => Localizator.LanguageChanged += Rewrite;
+
+    public override void OnDisable() => Localizator.LanguageChanged -= Rewrite;
+
+    public override void OnDestroy()
+    {
+        if (dial is not null)
+            dial.ValueChanged -= OnDialChanged;
+    }
+
+    /// <summary>The text for the control's value: a knob's 0..1 value is taken into its unit first.</summary>
+    public string Format(float v)
+    {
+        if (spec is null)
+            return MathF.Round(v * 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        return spec.Caption(knob is not null ? spec.ToUnit(v) : v);
+    }
+
     public override void Update()
     {
-        if (dial is not null && dial.Value != shown)
-            Refresh();
-        if (language != Localizator.LanguageGeneration)
-        {
-            // Another language was picked: the same value, written in it.
-            language = Localizator.LanguageGeneration;
-            if (valueLabel is not null && !float.IsNaN(shown))
-                valueLabel.Text = Format(shown);
-        }
         // Pressed or hovered (desktop), the value stays lit.
         var held = (knob is not null && (knob.status || UIEventSystem.Get(Engine).IsPressed(knob.GameObject))) || dial is { isPressed: true };
         if (held)
@@ -86,12 +92,19 @@ public sealed class ControlReadout : Behaviour
         shown = v;
         if (valueLabel is not null)
             valueLabel.Text = Format(v);
-        if (dial is not null)
-            Apply?.Invoke(v);
         if (!firstTime)
             sinceChange = 0;
         Tint();
         DrawArc();
+    }
+
+    private void OnDialChanged(float value) => Refresh();
+
+    /// <summary>Another language was picked: the same value, written in it.</summary>
+    private void Rewrite()
+    {
+        if (valueLabel is not null && !float.IsNaN(shown))
+            valueLabel.Text = Format(shown);
     }
 
     private void Tint()

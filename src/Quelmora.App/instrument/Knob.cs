@@ -7,10 +7,10 @@ using Quelmora.Platform.UI;
 namespace Quelmora.App.instrument;
 
 /// <summary>
-/// A rotary knob: vertical drags turn it (200 pixels cover the range), a double-click resets it, the mouse wheel
-/// nudges it while hovered. Releasing it writes its value to the mixer parameters named by its parent object's
-/// name; turning it by drag leaves the mixer alone until the release. The value is derived from the angle:
-/// (angle − min_angle) / (max_angle − min_angle). Main thread.
+/// A rotary knob: vertical drags turn it (200 pixels cover the range, a tenth as fast with Shift held), a
+/// double-click resets it, the mouse wheel turns it by 2 % a notch while hovered. Releasing it writes its value to
+/// what its parent object's name selects in <see cref="ControlTable"/>; turning it by drag leaves the mixer alone
+/// until the release. The value is derived from the angle: (angle − min_angle) / (max_angle − min_angle). Main thread.
 /// </summary>
 public sealed class Knob : Behaviour
 {
@@ -34,6 +34,12 @@ public sealed class Knob : Behaviour
 
     /// <summary>1 to 6 switch the mouse wheel on for this knob.</summary>
     public int id;
+
+    /// <summary>Value change per notch of the mouse wheel.</summary>
+    public const float WheelStep = 0.02f;
+
+    /// <summary>Drags and wheel turn this much slower while Shift is held.</summary>
+    public const float FineFactor = 0.1f;
 
     private float currentAngle;
 
@@ -73,7 +79,11 @@ public sealed class Knob : Behaviour
             OnValueChange.Execute(Log);
     }
 
-    public void OnDrag(Vector2 delta) => value += delta.Y * drag_amount;
+    public void OnDrag(Vector2 delta) => value += delta.Y * drag_amount * Fine(Input);
+
+    /// <summary>The factor Shift puts on a turn: <see cref="FineFactor"/> while held, else 1.</summary>
+    internal static float Fine(InputState input) =>
+        input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift) ? FineFactor : 1f;
 
     public void OnPress(bool isDown)
     {
@@ -94,46 +104,17 @@ public sealed class Knob : Behaviour
         if (!status || id < 1 || id > 6)
             return;
         var wheel = Input.GetAxis(InputState.ScrollAxis);
-        if (wheel > 0)
-        {
-            value += 0.1f;
-            ApplyToMixer();
-        }
-        else if (wheel < 0)
-        {
-            value -= 0.1f;
-            ApplyToMixer();
-        }
+        if (wheel == 0)
+            return;
+        // The axis moves 0.1 a notch.
+        value += wheel * 10f * WheelStep * Fine(Input);
+        ApplyToMixer();
     }
 
-    /// <summary>Writes the value to the mixer parameters that the parent object's name selects.</summary>
+    /// <summary>Writes the value to what the parent object's name selects (nothing under any other parent).</summary>
     public void ApplyToMixer()
     {
-        var mixer = am?.Mixer;
-        if (mixer is null)
-            return;
-        var v = value;
-        switch (Transform.Parent?.GameObject.Name)
-        {
-            case "Volume_":
-                mixer.SetFloat("Highpass", v * 1000f);
-                break;
-            case "cutoff":
-                mixer.SetFloat("Decay", v * 1.07f);
-                break;
-            case "resonance":
-                mixer.SetFloat("Reverb", (v * 11500f) - 10000f);
-                break;
-            case "Attack":
-                mixer.SetFloat("CutoffLowPass", v * 5000f);
-                break;
-            case "Decay":
-                mixer.SetFloat("ResonanceLowPass", v * 10f);
-                break;
-            case "Release":
-                mixer.SetFloat("Depth", v);
-                mixer.SetFloat("Wetmix", v);
-                break;
-        }
+        if (ControlTable.KnobFor(Transform.Parent?.GameObject.Name) is { } spec)
+            spec.Write(am?.Mixer, spec.ToUnit(value));
     }
 }

@@ -6,8 +6,9 @@ namespace Quelmora.App.instrument;
 
 /// <summary>
 /// A rotary dial with its own range, turned by dragging in any direction: rightward and upward movement both
-/// raise the value (with the defaults 1000 pixels of combined movement cover the range). The drag ends when no
-/// touch and no mouse button is down. Main thread.
+/// raise the value (with the defaults 1000 pixels of combined movement cover the range; a tenth as fast with
+/// Shift held). The mouse wheel turns it by 2 % of the range a notch. The drag ends when no touch and no mouse
+/// button is down. <see cref="ValueChanged"/> reports every change. Main thread.
 /// </summary>
 public sealed class KrutilkaScr : Behaviour
 {
@@ -31,13 +32,26 @@ public sealed class KrutilkaScr : Behaviour
     public float V_x;
     public float V_y;
 
+    /// <summary>Raised with the new value after every change (set, drag, wheel).</summary>
+    public event Action<float>? ValueChanged;
+
     public override void Awake() => Turn();
 
     /// <summary>Sets the value without clamping and turns the dial.</summary>
     public void SetValue(float NewValue)
     {
+        var changed = NewValue != Value;
         Value = NewValue;
         Turn();
+        if (changed)
+            ValueChanged?.Invoke(Value);
+    }
+
+    /// <summary>The mouse wheel over the dial: 2 % of the range a notch (the axis moves 0.1 a notch).</summary>
+    public void OnScroll(float delta)
+    {
+        var step = delta * 10f * Knob.WheelStep * Knob.Fine(Input) * (V_max_value - V_min_value);
+        SetValue(Math.Clamp(Value + step, Math.Min(V_min_value, V_max_value), Math.Max(V_min_value, V_max_value)));
     }
 
     public void OnPress(bool isDown)
@@ -55,11 +69,10 @@ public sealed class KrutilkaScr : Behaviour
         if (Input.TouchCount > 0 || Input.GetMouseButton(0))
         {
             var (x, y) = Pointer();
-            Value += V_chuvstvitelnost * ((x - V_x) + (y - V_y)) * (V_max_value - V_min_value) / 100f;
+            var next = Value + (V_chuvstvitelnost * Knob.Fine(Input) * ((x - V_x) + (y - V_y)) * (V_max_value - V_min_value) / 100f);
             V_x = x;
             V_y = y;
-            Value = Math.Clamp(Value, Math.Min(V_min_value, V_max_value), Math.Max(V_min_value, V_max_value));
-            Turn();
+            SetValue(Math.Clamp(next, Math.Min(V_min_value, V_max_value), Math.Max(V_min_value, V_max_value)));
         }
         else
         {

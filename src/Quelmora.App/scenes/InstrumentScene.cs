@@ -46,7 +46,7 @@ public static class InstrumentScene
     public const float BlackKeyHeight = 180;
 
     /// <summary>The parent names of the six mixer knobs, left to right.</summary>
-    public static readonly string[] KnobParents = ["Volume_", "cutoff", "resonance", "Attack", "Decay", "Release"];
+    public static readonly string[] KnobParents = [.. ControlTable.Knobs.Select(k => k.Name)];
 
     /// <summary>
     /// Builders of panels owned elsewhere (recorder and player, visualizer, loops, recordings, share, settings):
@@ -66,13 +66,14 @@ public static class InstrumentScene
         var mixer = SharedMixer(engine);
         var instrumentGroup = mixer.FindGroup(InstrumentMixer.InstrumentGroup)!;
 
-        // The listener's filter chain in component order: the master effects rack, then the output tap.
+        // The listener's filter chain in component order: the master effects rack with the limiter, then the output tap.
         var camera = new GameObject(CameraName);
         camera.AddComponent<AudioListener>();
         var rack = camera.AddComponent<BEffectRack>();
         rack.rev_decay = RackReverbDecay;
         rack.rev_mix = RackReverbMix;
         rack.f_enabled = true;
+        rack.limit_output = true;
         camera.AddComponent<Main>();
 
         var root = UIRoot.Create(UiRootName);
@@ -320,21 +321,11 @@ public static class InstrumentScene
         var card = Card(main, "KnobsPanel", -185, 90, 572, 180);
         Caption(card.Transform, "SOUND", "cap_sound", -272, 72);
         // Captions say what each knob does to the sound (the knobs keep their object names).
-        string[] captions = ["knob_cap_lowcut", "knob_cap_tail", "knob_cap_reverb", "knob_cap_tone", "knob_resonance", "knob_cap_chorus"];
-        Func<float, string>[] formats =
-        [
-            v => v <= 0 ? Localizator.GetString("knob_lowcut_off") : Localizator.Format("knob_lowcut", Hz(v * 1000f)),
-            v => Localizator.Format("knob_tail", 3f * v * 1.07f),
-            v => v <= 0 ? Localizator.GetString("knob_reverb_off") : Localizator.Format("knob_reverb", ((v * 11500f) - 10000f) / 100f),
-            v => Localizator.Format("knob_tone", Hz(20f * MathF.Pow(1000f, v))),
-            v => Localizator.Format("knob_q", 0.707f * MathF.Pow(15f, v)),
-            v => v <= 0 ? Localizator.GetString("knob_chorus_off") : Localizator.Format("knob_chorus", v * 100f),
-        ];
-        float[] defaults = [0f, 1f / 1.07f, 0f, 1f, 0f, 0f];
-        for (var i = 0; i < KnobParents.Length; i++)
+        for (var i = 0; i < ControlTable.Knobs.Count; i++)
         {
+            var spec = ControlTable.Knobs[i];
             var x = -230 + (i * 92);
-            var parent = Widget(card.Transform, KnobParents[i], x, 8, 88, 150);
+            var parent = Widget(card.Transform, spec.Name, x, 8, 88, 150);
             var knobGo = Sprite(parent.Transform, "Knob", "knob_ring", 0, 14, 76, 76, 2).GameObject;
             var collider = knobGo.AddComponent<UIBoxCollider>();
             collider.FollowWidget = true;
@@ -342,22 +333,15 @@ public static class InstrumentScene
             var knob = knobGo.AddComponent<Knob>();
             knob.foreground = face.Transform;
             knob.am = group;
-            knob.default_value = defaults[i];
+            knob.default_value = spec.ToPosition(spec.Default);
             knob.id = i + 1;
-            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, captions[i], -38, 90, formats[i]);
+            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 90);
             readout.knob = knob;
         }
     }
 
-    /// <summary>Parameter setters for the dials of the master effects rack, in dial order (time, feedback, mix, cutoff, resonance).</summary>
-    internal static readonly Action<float>[] RackSetters =
-    [
-        v => BEffectRack.del_delay = v,
-        v => BEffectRack.del_decay = v,
-        v => BEffectRack.del_mix = v,
-        v => BEffectRack.f_cutof = v,
-        v => BEffectRack.f_resonance = v,
-    ];
+    /// <summary>Dial sensitivity: 200 pixels of combined drag sweep a dial's whole range.</summary>
+    public const float DialSensitivity = 0.5f;
 
     private static void BuildRackDials(Transform main)
     {
@@ -366,43 +350,36 @@ public static class InstrumentScene
         Caption(card.Transform, "FILTER", "fx_filter", 50, 72);
         var divider = Sprite(card.Transform, "Divider", "white", 42, -4, 1, 140, 1);
         divider.Color = UITheme.Border.WithAlpha(0.8f);
-        string[] names = ["DelayTime", "DelayFeedback", "DelayMix", "FilterCutoff", "FilterResonance"];
-        string[] captions = ["dial_time", "dial_feedback", "dial_mix", "knob_cutoff", "dial_reso"];
-        (float Min, float Max, float Start)[] ranges = [(0f, 1f, 0f), (0f, 0.9f, 0.4f), (0f, 1f, 0.3f), (0.01f, 0.99f, 0.99f), (0f, 0.95f, 0f)];
-        Func<float, string>[] formats =
-        [
-            v => v <= 0 ? Localizator.GetString("fmt_off") : Localizator.Format("fmt_ms", v * 1000f),
-            v => Localizator.Format("fmt_percent", v * 100f),
-            v => Localizator.Format("fmt_percent", v * 100f),
-            v => Localizator.Format("fmt_percent", v * 100f),
-            v => Localizator.Format("fmt_percent", v * 100f),
-        ];
         // Dial centres 70 apart in the delay group and 62 in the filter group, so neighbouring value arcs (radius
         // 29) never touch and the outer arcs keep the card's inner margin; captions get 76 units so "FEEDBACK"
         // stays at full size next to the short captions beside it.
         float[] xs = [-136, -66, 4, 81, 143];
-        for (var i = 0; i < names.Length; i++)
+        for (var i = 0; i < ControlTable.RackDials.Count; i++)
         {
-            var holder = Widget(card.Transform, names[i], xs[i], 8, 64, 130);
+            var spec = ControlTable.RackDials[i];
+            var holder = Widget(card.Transform, spec.Name, xs[i], 8, 64, 130);
             Arc(holder.Transform, "Track", new Vector2(0, 16), 29, -90, 90, UITheme.Border.WithAlpha(0.9f), 3);
             var dialGo = Widget(holder.Transform, "Dial", 0, 16, 62, 62).GameObject;
             dialGo.AddComponent<UIBoxCollider>();
             var face = Sprite(dialGo.Transform, "Face", "knob", 0, 0, 52, 52, 3);
             var dial = dialGo.AddComponent<KrutilkaScr>();
-            dial.V_min_value = ranges[i].Min;
-            dial.V_max_value = ranges[i].Max;
+            dial.V_min_value = spec.Min;
+            dial.V_max_value = spec.Max;
+            dial.V_chuvstvitelnost = DialSensitivity;
             dial.Obj_rot = face.GameObject;
-            dial.SetValue(ranges[i].Start);
-            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, captions[i], -28, 76, formats[i]);
+            // The dial drives its rack setting from its first value on.
+            dial.ValueChanged += v => spec.Write(null, v);
+            dial.SetValue(spec.Default);
+            spec.Write(null, dial.Value);
+            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, spec, -28, 76);
             readout.dial = dial;
             readout.arcFrom = -90;
             readout.arcTo = 90;
-            readout.Apply = RackSetters[i];
         }
     }
 
     /// <summary>The caption (the string of <paramref name="captionKey"/>, in capitals), value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
-    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, string captionKey, float captionY, float labelWidth, Func<float, string> format)
+    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, ControlSpec spec, float captionY, float labelWidth)
     {
         var arcGo = new GameObject("Arc");
         arcGo.Transform.SetParent(holder);
@@ -411,12 +388,12 @@ public static class InstrumentScene
         arc.Color = UITheme.Accent;
         arc.Width = width;
         arc.SortingOrder = 1;
-        LocalizeUIText.Attach(Label(holder, "Caption", string.Empty, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold), captionKey, upper: true);
+        LocalizeUIText.Attach(Label(holder, "Caption", string.Empty, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold), spec.CaptionKey, upper: true);
         var readout = control.AddComponent<ControlReadout>();
         readout.valueLabel = Label(holder, "Value", string.Empty, 14, 0, captionY - 20, labelWidth, 20);
         readout.arc = arc;
         readout.arcRadius = radius;
-        readout.Format = format;
+        readout.spec = spec;
         return readout;
     }
 
@@ -550,8 +527,6 @@ public static class InstrumentScene
     }
 
     // ------------------------------------------------------------------ helpers
-
-    private static string Hz(float hz) => hz >= 1000 ? Localizator.Format("fmt_khz", hz / 1000f) : Localizator.Format("fmt_hz", hz);
 
     private static UIWidget Widget(Transform parent, string name, float x, float y, float w, float h)
     {

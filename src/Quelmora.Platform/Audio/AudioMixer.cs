@@ -163,6 +163,7 @@ public sealed class AudioMixer
             MixerEffectType.ResonantLowpass => new ResonantLowpassUnit(),
             MixerEffectType.Chorus => new ChorusUnit(),
             MixerEffectType.Reverb => new ReverbUnit(),
+            MixerEffectType.Gain => new GainUnit(),
             _ => new ResonanceUnit(),
         };
         unit.Configure(system.OutputSampleRate, system.DspBufferLength);

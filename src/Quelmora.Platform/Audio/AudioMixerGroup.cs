@@ -15,6 +15,9 @@ public enum MixerEffectType
     /// <summary>Reverb on top of the dry signal; parameter 0: wet level in millibels; parameter 1: decay factor.</summary>
     Reverb,
 
+    /// <summary>Plain gain; parameter 0: gain factor 0..1, gliding.</summary>
+    Gain,
+
     /// <summary>Resonant bell at 1 kHz; parameter 0: amount 1..10.</summary>
     Resonance,
 }

@@ -19,7 +19,7 @@ public sealed class AudioSystem
     private const int MaxBacklog = 1 << 16;
 
     private readonly SpscQueue<AudioCommand> commands = new(8192);
-    private readonly Queue<AudioCommand> overflow = new();
+    private readonly CommandBacklog overflow = new();
     private readonly AudioRenderer renderer;
     private readonly List<AudioMixer> mixers = [];
     private readonly List<GroupNode> nodes = [];
@@ -194,21 +194,40 @@ public sealed class AudioSystem
 
     internal void Track(AudioRequest request) => requests.Add(request);
 
+    /// <summary>
+    /// Main thread: changes the parameter <paramref name="index"/> of an audio-thread object. The write goes
+    /// through the command ring in order with every other change; while the ring is full, a newer write of the
+    /// same parameter replaces the one still waiting instead of queueing behind it.
+    /// </summary>
+    public void SetParameter(IAudioParameterTarget target, int index, float value)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        Enqueue(new AudioCommand { Kind = AudioCommandKind.SetTargetParameter, Target = target, Index = index, Value = value });
+    }
+
+    /// <summary>Commands waiting for room in the ring (main thread), for tests of the hand-over.</summary>
+    internal int BacklogCount => overflow.Count;
+
     /// <summary>Main thread: hands one change to the audio thread; never waits.</summary>
     internal void Enqueue(in AudioCommand command)
     {
         FlushOverflow();
         if (overflow.Count > 0 || !commands.TryEnqueue(command))
         {
-            // The audio thread is behind (or not running): keep order and retry later. With nothing
-            // rendering at all the backlog is capped, oldest first, so that knob moves cannot grow it forever.
+            // The audio thread is behind (or not running): keep order and retry later. Parameter writes coalesce
+            // there; the rest is capped, oldest first, so that nothing rendering at all cannot grow it forever.
+            if (overflow.TryCoalesce(command))
+            {
+                return;
+            }
+
             if (overflow.Count >= MaxBacklog)
             {
-                overflow.Dequeue();
+                overflow.DropOldest();
                 droppedCommands++;
             }
 
-            overflow.Enqueue(command);
+            overflow.Add(command);
         }
     }
 
@@ -304,7 +323,7 @@ public sealed class AudioSystem
     {
         while (overflow.Count > 0 && commands.TryEnqueue(overflow.Peek()))
         {
-            overflow.Dequeue();
+            overflow.DropOldest();
         }
     }
 }

@@ -51,10 +51,14 @@ public sealed class BEffectRackTests : IDisposable
         if (step)
         {
             world.Step();
+            Settle();
         }
 
         return rack;
     }
+
+    /// <summary>Lets the audio thread take what the main thread sent: half a second of blocks, long enough for every glide to arrive.</summary>
+    private void Settle() => OfflineAudio.Render(world.Engine, AudioSystem.For(world.Engine).OutputSampleRate / 2);
 
     private static float[] Run(BEffectRack rack, float[] data, int channels = 2)
     {
@@ -126,6 +130,8 @@ public sealed class BEffectRackTests : IDisposable
 
         SetParameters(0.5f, 0.6f, 0.3f, 0.4f, 0.2f);
         world.Step();
+        Assert.True(rack.delay_enabled);
+        Settle();
 
         Assert.True(rack.delay_enabled && rack.delay.effectEnabled && rack.reverb.effectEnabled);
         Assert.Equal(rack.delay.bufferSize / 8, rack.delay.delaySamples);
@@ -137,6 +143,7 @@ public sealed class BEffectRackTests : IDisposable
         rack.rev_decay = 0;
         BEffectRack.del_delay = 0;
         world.Step();
+        Settle();
         Assert.False(rack.delay.effectEnabled || rack.reverb.effectEnabled);
     }
 
@@ -151,10 +158,13 @@ public sealed class BEffectRackTests : IDisposable
 
         BEffectRack.del_delay = 0.5000001f;
         world.Step();
+        Assert.Equal(0.5000001f, rack.delay_previous);
+        // The main thread only sends the change: the buffers the audio thread reads are cleared there, between blocks.
+        Assert.Contains(rack.delay.buffer_l, v => v != 0);
 
+        OfflineAudio.Render(world.Engine, 256);
         Assert.Equal(frames, rack.delay.delaySamples);
         Assert.DoesNotContain(rack.delay.buffer_l, v => v != 0);
-        Assert.Equal(0.5000001f, rack.delay_previous);
     }
 
     [Fact]
@@ -169,6 +179,7 @@ public sealed class BEffectRackTests : IDisposable
 
         rack.f_enabled = false;
         world.Step();
+        Settle();
         Assert.Equal(square, Run(rack, (float[])square.Clone()));
     }
 

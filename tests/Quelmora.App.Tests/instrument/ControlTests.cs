@@ -96,16 +96,18 @@ public sealed class ControlTests : InstrumentFixture
         World.MouseMove(at);
         Assert.True(knob.status);
         World.Scroll(at, 1);
-        Assert.Equal(0.1f, knob.value, 5);
-        Assert.Equal(100f, Param("Highpass"), 3);
+        Assert.Equal(0.02f, knob.value, 5);
+        Assert.Equal(20f, Param("Highpass"), 3);
         World.Scroll(at, 1);
-        Assert.Equal(200f, Param("Highpass"), 3);
+        Assert.Equal(40f, Param("Highpass"), 3);
         World.Scroll(at, -1);
-        Assert.Equal(100f, Param("Highpass"), 3);
+        Assert.Equal(20f, Param("Highpass"), 3);
+        World.Scroll(at, 5);
+        Assert.Equal(120f, Param("Highpass"), 3);
 
         // The value under a hovered knob is lit and reads what the mixer got; moving away lets it settle.
         var label = knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!;
-        Assert.Equal("Low cut 100 Hz", label.Text);
+        Assert.Equal("Low cut 120 Hz", label.Text);
         Assert.Equal(UITheme.Accent, label.Color);
         World.MouseMove(new Vector2(5, 5));
         World.StepSeconds(ControlReadout.HighlightSeconds + 0.1);
@@ -146,8 +148,8 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Theory]
-    [InlineData(100, 0, 0.1f)]
-    [InlineData(0, -100, 0.1f)]
+    [InlineData(40, 0, 0.2f)]
+    [InlineData(0, -40, 0.2f)]
     [InlineData(100, 100, 0f)]
     [InlineData(-300, 0, -0.3f)]
     public void A_dial_adds_rightward_and_upward_movement(float dx, float dy, float change)
@@ -191,8 +193,8 @@ public sealed class ControlTests : InstrumentFixture
         var time = GameObject.Find("DelayTime")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
         var at = PixelOf(time.GameObject);
         World.MouseDown(at);
-        World.MouseMove(at + new Vector2(250, 0), 5);
-        World.MouseUp(at + new Vector2(250, 0));
+        World.MouseMove(at + new Vector2(50, 0), 5);
+        World.MouseUp(at + new Vector2(50, 0));
         Assert.Equal(0.25f, BEffectRack.del_delay, 4);
         World.Step();
         Assert.True(rack.delay_enabled);

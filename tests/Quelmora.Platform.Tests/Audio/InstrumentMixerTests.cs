@@ -157,7 +157,7 @@ public sealed class InstrumentMixerTests : IDisposable
         Assert.False(mixer.SetFloat("Nope", 1f));
         Assert.False(mixer.GetFloat("Nope", out _));
         Assert.Equal(
-            ["CutoffLowPass", "Decay", "Depth", "Highpass", "Resonance", "ResonanceLowPass", "Reverb", "Wetmix"],
+            ["CutoffLowPass", "Decay", "Depth", "Highpass", "LoopsVolume", "Resonance", "ResonanceLowPass", "Reverb", "Wetmix"],
             mixer.ExposedParameters.Order(StringComparer.Ordinal));
         Assert.Same(mixer.Master, mixer.FindGroup("Instrument")!.Parent);
         Assert.Same(mixer, mixer.FindGroup("Loops")!.Mixer);

@@ -196,3 +196,42 @@ internal sealed class ResonanceUnit : IMixerEffect
         filter.SetBell(sampleRate, CentreHz, 0.5f * (a + 1f), GainDb(a));
     }
 }
+
+/// <summary>
+/// A gain. Parameter 0: the factor, 0..1, gliding so that moving it never clicks; at 1 the unit is an exact
+/// wire. Audio thread only; allocation-free.
+/// </summary>
+internal sealed class GainUnit : IMixerEffect
+{
+    private Smoothed gain;
+
+    public void Configure(int rate, int maxBlockFrames)
+    {
+        gain.Configure(rate, SubBlock.Frames, SubBlock.SmoothingSeconds);
+        gain.Set(1f, immediate: true);
+    }
+
+    public void SetParameter(int index, float value, bool immediate) => gain.Set(Math.Clamp(value, 0f, 1f), immediate);
+
+    public void Process(Span<float> stereo)
+    {
+        for (int at = 0; at < stereo.Length; at += SubBlock.Frames * 2)
+        {
+            float g = gain.Settled ? gain.Current : gain.Step();
+            if (g == 1f)
+            {
+                continue;
+            }
+
+            Span<float> part = stereo.Slice(at, Math.Min(SubBlock.Frames * 2, stereo.Length - at));
+            for (int i = 0; i < part.Length; i++)
+            {
+                part[i] *= g;
+            }
+        }
+    }
+
+    public void Reset()
+    {
+    }
+}

@@ -14,6 +14,7 @@ internal enum AudioCommandKind : byte
     Seek,
     SetOutput,
     SetParameter,
+    SetTargetParameter,
 }
 
 /// <summary>A main-thread change for the audio thread; a plain value carried through the command ring.</summary>
@@ -24,6 +25,7 @@ internal struct AudioCommand
     public AudioClip? Clip;
     public GroupNode? Group;
     public IMixerEffect? Effect;
+    public IAudioParameterTarget? Target;
     public double Position;
     public float Value;
     public float Value2;

@@ -194,6 +194,9 @@ internal sealed class AudioRenderer
                 case AudioCommandKind.SetParameter:
                     c.Effect?.SetParameter(c.Index, c.Value, c.Flag);
                     break;
+                case AudioCommandKind.SetTargetParameter:
+                    c.Target?.ApplyParameter(c.Index, c.Value);
+                    break;
             }
 
             voice?.MarkApplied(c.Sequence);
