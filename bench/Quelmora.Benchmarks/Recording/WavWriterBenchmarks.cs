@@ -7,7 +7,8 @@ namespace Quelmora.Benchmarks.Recording;
 
 /// <summary>
 /// The 16-bit writer against NAudio's WaveFileWriter on the same ten seconds of stereo at 48 kHz,
-/// both into memory, and a whole ten-minute take saved to disk through the temporary-file rename.
+/// both streamed into memory, and a whole ten-minute take streamed to disk through the temporary-file rename
+/// (as the save does on its worker).
 /// </summary>
 [MemoryDiagnoser]
 public class WavWriterBenchmarks
@@ -48,7 +49,7 @@ public class WavWriterBenchmarks
     public long WavEncoderIntoMemory()
     {
         memory.SetLength(0);
-        memory.Write(WavEncoder.Encode(shortTake));
+        WavEncoder.EncodeTo(shortTake, memory);
         return memory.Length;
     }
 
@@ -56,7 +57,7 @@ public class WavWriterBenchmarks
     public long SaveTenMinuteTake()
     {
         string path = Path.Combine(folder, "take.wav");
-        RecordingFiles.WriteAtomic(path, WavEncoder.Encode(longTake), overwrite: true);
+        RecordingFiles.WriteAtomic(path, stream => WavEncoder.EncodeTo(longTake, stream), overwrite: true);
         return new FileInfo(path).Length;
     }
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 
 namespace Quelmora.App.library;
 
-/// <summary>The outcome of a dialog helper program: its exit code and what it printed; null code when it did not start.</summary>
-public readonly record struct DialogProcessResult(int? ExitCode, string Output);
+/// <summary>The outcome of a dialog helper program: its exit code, what it printed and what it complained of; null code when it did not start.</summary>
+public readonly record struct DialogProcessResult(int? ExitCode, string Output, string Error = "");
 
 /// <summary>Starts a dialog helper with an argument list (never through a shell) and waits for its answer.</summary>
 public interface IDialogProcessRunner
@@ -11,9 +11,43 @@ public interface IDialogProcessRunner
     DialogProcessResult Run(string executable, IReadOnlyList<string> arguments);
 }
 
-/// <summary>Runs helpers as child processes; blocks the calling (main) thread while the dialog is open.</summary>
+/// <summary>
+/// Runs helpers as child processes; blocks the calling thread (a worker, never the main thread) while the dialog is
+/// open. Helpers still open when the app quits are closed by <see cref="CloseAll"/>.
+/// </summary>
 public sealed class DialogProcessRunner : IDialogProcessRunner
 {
+    private static readonly Dictionary<Process, object?> Running = [];
+    private static readonly Lock RunningGate = new();
+    private static readonly AsyncLocal<object?> CurrentOwner = new();
+
+    /// <summary>Marks the helpers started on this thread (or task) from now on as <paramref name="owner"/>'s.</summary>
+    public static void StartFor(object owner) => CurrentOwner.Value = owner;
+
+    /// <summary>Ends every helper of <paramref name="owner"/> still showing a dialog (at quit, when nobody waits for its answer any more).</summary>
+    public static void CloseAll(object owner)
+    {
+        lock (RunningGate)
+        {
+            foreach ((Process process, object? of) in Running)
+            {
+                if (!ReferenceEquals(of, owner))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    process.Kill();
+                }
+                catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)
+                {
+                    // Already gone.
+                }
+            }
+        }
+    }
+
     public DialogProcessResult Run(string executable, IReadOnlyList<string> arguments)
     {
         var start = new ProcessStartInfo(executable)
@@ -36,12 +70,26 @@ public sealed class DialogProcessRunner : IDialogProcessRunner
                 return new DialogProcessResult(null, "");
             }
 
-            // Drained concurrently so that a chatty helper never blocks on a full pipe.
-            Task<string> error = process.StandardError.ReadToEndAsync();
-            string output = process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            _ = error.GetAwaiter().GetResult();
-            return new DialogProcessResult(process.ExitCode, output);
+            lock (RunningGate)
+            {
+                Running[process] = CurrentOwner.Value;
+            }
+
+            try
+            {
+                // Drained concurrently so that a chatty helper never blocks on a full pipe.
+                Task<string> error = process.StandardError.ReadToEndAsync();
+                string output = process.StandardOutput.ReadToEnd();
+                process.WaitForExit();
+                return new DialogProcessResult(process.ExitCode, output, error.GetAwaiter().GetResult());
+            }
+            finally
+            {
+                lock (RunningGate)
+                {
+                    Running.Remove(process);
+                }
+            }
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {

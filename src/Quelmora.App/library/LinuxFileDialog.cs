@@ -4,7 +4,8 @@ namespace Quelmora.App.library;
 /// Save and open dialogs on Linux desktops through an installed helper: kdialog first on KDE, zenity
 /// first elsewhere. Without a display or a helper, <see cref="Available"/> is false and the dialogs
 /// answer <see cref="SaveFileChoice.Cancelled"/> with <see cref="Unavailable"/> set, so the caller can
-/// pick a path itself. Main thread; a shown dialog blocks until the user answers.
+/// pick a path itself. A helper that dies, or cannot reach the display, counts as unavailable too. A shown dialog
+/// blocks the calling thread until the user answers: call it from a worker.
 /// </summary>
 public sealed class LinuxFileDialog : FileExplorer
 {
@@ -97,7 +98,7 @@ public sealed class LinuxFileDialog : FileExplorer
                     }
 
                     return new SaveFileChoice(SaveChoiceKind.Chosen, chosen);
-                case 1:
+                case 1 when !CouldNotShow(result):
                     // Both helpers exit with 1 when the user closes the dialog without choosing.
                     return SaveFileChoice.Cancelled;
                 default:
@@ -109,6 +110,13 @@ public sealed class LinuxFileDialog : FileExplorer
         Unavailable = true;
         return SaveFileChoice.Cancelled;
     }
+
+    /// <summary>
+    /// A helper that cannot reach the display also exits with 1 (GTK's "cannot open display"); that is no answer
+    /// from the user, so the next helper or the automatic save follows instead of a silent cancel.
+    /// </summary>
+    private static bool CouldNotShow(DialogProcessResult result) =>
+        result.Output.Length == 0 && result.Error.Contains("display", StringComparison.OrdinalIgnoreCase);
 
     private static string FirstLine(string output)
     {

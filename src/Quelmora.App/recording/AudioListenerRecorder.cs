@@ -11,7 +11,8 @@ namespace Quelmora.App.recording;
 /// Captures the final mixed output while recording and runs the on-screen recording timer. Lives on
 /// the main camera beside the audio listener. <see cref="OnAudioFilterRead"/> runs on the audio
 /// thread: it appends whole buffers to <see cref="buffer"/>, never changes the stream, and allocates,
-/// locks and logs nothing. Everything else is main thread.
+/// locks and logs nothing. Everything else is main thread. While recording, a <see cref="TakeFile"/> streams the
+/// take to the data folder as it grows, so that a crash loses at most its last moment.
 /// </summary>
 public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
 {
@@ -35,13 +36,21 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
 
     private int shownSeconds = -1;
 
+    /// <summary>The take being written to disk while recording; after a stop, the last take's file.</summary>
+    public TakeFile? Take { get; private set; }
+
+    /// <summary>Local time of a take's start, for its file name.</summary>
+    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
+
     public override void Awake() => outputRate = AudioSystem.For(Engine).OutputSampleRate;
 
     public void StartRecording()
     {
         Prefs.SetInt(ReccKey, 1);
         rectimer = true;
-        Volatile.Write(ref buffer, new CaptureBuffer((long)outputRate * 2 * ReserveSeconds));
+        var capture = new CaptureBuffer((long)outputRate * 2 * ReserveSeconds);
+        Take = TakeFile.Start(Engine.Application.PersistentDataPath, capture, 2, outputRate, Now(), Log);
+        Volatile.Write(ref buffer, capture);
         Volatile.Write(ref recOutput, true);
         timer = 0;
         shownSeconds = -1;
@@ -56,6 +65,7 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
             Volatile.Write(ref recOutput, false);
             CaptureBuffer captured = buffer!;
             long samples = captured.Close();
+            Take?.Finish(samples);
             if (captured.FallbackAllocations > 0)
             {
                 Log.Warning($"Recorder: the capture reserve ran dry {captured.FallbackAllocations} time(s); the audio thread allocated");
@@ -73,6 +83,24 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
         SetTimerText("00:00");
         SetTimerSprite(TimerIdleSprite);
         GetComponent<Main>()?.Zero();
+    }
+
+    /// <summary>A take is running.</summary>
+    public bool IsRecording => Volatile.Read(ref recOutput);
+
+    public override void OnApplicationQuit()
+    {
+        if (!IsRecording)
+        {
+            return;
+        }
+
+        // Quitting while recording keeps the take: it ends here and goes into the recordings folder.
+        StopRecording();
+        if (Take is { OnDisk: true } take && take.WaitUntilComplete(TimeSpan.FromSeconds(10)))
+        {
+            GetComponent<SaveWav>()?.KeepTakeNow(take.Path);
+        }
     }
 
     /// <summary>Puts the last recording on the player.</summary>

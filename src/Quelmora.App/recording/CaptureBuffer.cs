@@ -147,7 +147,23 @@ public sealed class CaptureBuffer
             throw new InvalidOperationException("Close the capture before reading it.");
         }
 
-        if (start < 0 || start + destination.Length > count)
+        Copy(start, destination, count, chunks);
+    }
+
+    /// <summary>
+    /// Any thread, while capturing or after: copies samples from <paramref name="start"/> that the audio thread has
+    /// already published (below <see cref="Count"/>). Published samples are never written again, so the copy races
+    /// with nothing.
+    /// </summary>
+    public void CopyPublished(long start, Span<float> destination)
+    {
+        long published = Count;
+        Copy(start, destination, published, Volatile.Read(ref chunks));
+    }
+
+    private void Copy(long start, Span<float> destination, long available, float[][] directory)
+    {
+        if (start < 0 || start + destination.Length > available)
         {
             throw new ArgumentOutOfRangeException(nameof(start));
         }
@@ -157,7 +173,7 @@ public sealed class CaptureBuffer
             int chunk = (int)(start / chunkSamples);
             int offset = (int)(start % chunkSamples);
             int n = Math.Min(destination.Length, chunkSamples - offset);
-            chunks[chunk].AsSpan(offset, n).CopyTo(destination);
+            directory[chunk].AsSpan(offset, n).CopyTo(destination);
             destination = destination[n..];
             start += n;
         }

@@ -55,11 +55,12 @@ public sealed class RecButton : Behaviour
         PlayerRec? player = PlayerRec?.GetComponent<PlayerRec>();
         if (recbool)
         {
+            shell.BackButton.RemoveAction(StopFromBack);
             Recorder?.StopRecording();
             SetSprite(IdleSprite);
             recbool = false;
             player?.ChangeActiveON();
-            SaveAndShow(playrc?.Clip);
+            SaveAndShow(playrc?.Clip, Recorder?.Take);
         }
         else if (Microphone?.recording != true)
         {
@@ -73,8 +74,22 @@ public sealed class RecButton : Behaviour
             Recorder?.StartRecording();
             recbool = true;
             player?.ChangeActiveOFF();
+
+            // Back (Escape) while recording stops and keeps the take rather than leaving the screen under it.
+            shell.BackButton.AddAction(StopFromBack);
         }
     }
+
+    /// <summary>The back action while recording: the same as pressing the button again.</summary>
+    public void StopFromBack()
+    {
+        if (recbool)
+        {
+            pressactive();
+        }
+    }
+
+    public override void OnDestroy() => shell.BackButton.RemoveAction(StopFromBack);
 
     /// <summary>The microphone take of the recorder, which must not run while the output is recorded.</summary>
     public MicrophoneRecord? Microphone;
@@ -89,17 +104,21 @@ public sealed class RecButton : Behaviour
         }
 
         PlayerRec?.GetComponent<PlayerRec>()?.ChangeActiveON();
-        SaveAndShow(take);
+        SaveAndShow(take, null);
     }
 
-    private void SaveAndShow(AudioClip? take)
+    /// <summary>Shows the save panel and begins the save (with the file the take was streamed to, if any).</summary>
+    private void SaveAndShow(AudioClip? take, TakeFile? streamed)
     {
-        SaveOutcome outcome = Writer?.SaveCurrentTrack(take) ?? SaveOutcome.Failed;
         OnClickActive();
-        if (outcome == SaveOutcome.Failed)
+        if (Writer is null)
         {
-            // The progress text would claim a save that did not happen.
-            SetSavePath(Writer?.LastError ?? Localizator.GetString("save_failed"));
+            // The progress text would claim a save that cannot happen.
+            SetSavePath(Localizator.GetString("save_failed"));
+        }
+        else
+        {
+            Writer.SaveCurrentTrack(take, streamed);
         }
     }
 

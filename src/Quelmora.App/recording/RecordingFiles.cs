@@ -86,12 +86,22 @@ public static class RecordingFiles
     /// </summary>
     public static void WriteAtomic(string path, ReadOnlySpan<byte> bytes, bool overwrite)
     {
-        string temp = TempPathFor(path);
+        byte[] copy = bytes.ToArray();
+        WriteAtomic(path, stream => stream.Write(copy), overwrite);
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAtomic(string, ReadOnlySpan{byte}, bool)"/>, with the content streamed by
+    /// <paramref name="write"/> into the temporary file (<paramref name="temp"/>, or a fresh name beside the target).
+    /// </summary>
+    public static void WriteAtomic(string path, Action<Stream> write, bool overwrite, string? temp = null)
+    {
+        temp ??= TempPathFor(path);
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, FileOptions.None))
             {
-                stream.Write(bytes);
+                write(stream);
                 stream.Flush(flushToDisk: true);
             }
 
@@ -141,4 +151,14 @@ public static class RecordingFiles
 
     /// <summary>Where takes go when no dialog asks: the music folder's "Quelmora" sub-folder.</summary>
     public static string DefaultSaveFolder() => Path.Combine(MusicFolder(), FolderName);
+
+    /// <summary>Sub-folder of a named data folder that holds its recordings.</summary>
+    public const string DataRecordingsFolderName = "Recordings";
+
+    /// <summary>
+    /// Where this run keeps takes that no dialog placed: inside the data folder when the host named one (so an
+    /// isolated run writes nothing elsewhere), else the music folder's "Quelmora" sub-folder.
+    /// </summary>
+    public static string RecordingsFolder(Quelmora.Platform.Core.AppInfo? app) =>
+        app is { HasOwnDataFolder: true } ? Path.Combine(app.PersistentDataPath, DataRecordingsFolderName) : DefaultSaveFolder();
 }

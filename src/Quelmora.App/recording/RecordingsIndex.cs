@@ -15,14 +15,44 @@ public static class RecordingsIndex
     /// <summary>Highest number ever given out; entries above it are not looked for.</summary>
     public const string CountKey = "SavedSampleCount";
 
+    /// <summary>
+    /// Adds an entry for the file at <paramref name="path"/>, or renames the one that already names it: one file,
+    /// one entry, so deleting an entry never takes the file from under another. Returns the entry's number.
+    /// </summary>
     public static int Add(Preferences prefs, string name, string path)
     {
+        if (Find(prefs, path) is int existing)
+        {
+            if (NameOf(prefs, existing) != name)
+            {
+                prefs.SetString(NameKey + existing, name);
+                prefs.Save();
+            }
+
+            return existing;
+        }
+
         int n = Math.Max(prefs.GetInt(CountKey), HighestExisting(prefs)) + 1;
         prefs.SetString(NameKey + n, name);
         prefs.SetString(PathKey + n, path);
         prefs.SetInt(CountKey, n);
         prefs.Save();
         return n;
+    }
+
+    /// <summary>The entry that names the same file as <paramref name="path"/>, if any.</summary>
+    public static int? Find(Preferences prefs, string path)
+    {
+        string wanted = Normal(path);
+        foreach (int n in Entries(prefs))
+        {
+            if (string.Equals(Normal(PathOf(prefs, n)), wanted, PathComparison))
+            {
+                return n;
+            }
+        }
+
+        return null;
     }
 
     public static bool Exists(Preferences prefs, int n) => prefs.HasKey(NameKey + n);
@@ -51,6 +81,21 @@ public static class RecordingsIndex
         prefs.DeleteKey(NameKey + n);
         prefs.DeleteKey(PathKey + n);
         prefs.Save();
+    }
+
+    private static StringComparison PathComparison =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static string Normal(string path)
+    {
+        try
+        {
+            return path.Length == 0 ? "" : Path.GetFullPath(path);
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return path;
+        }
     }
 
     // Entries written before the counter existed (or by hand) are still found: look a little past it.

@@ -96,6 +96,41 @@ public static class WavEncoder
     /// <summary>The whole file of a clip, assembled in memory: header, then every sample of every frame.</summary>
     public static byte[] Encode(AudioClip clip)
     {
+        var file = new MemoryStream((int)CheckedFileSize(clip));
+        EncodeTo(clip, file);
+        return file.GetBuffer();
+    }
+
+    /// <summary>
+    /// Streams the file of a clip into <paramref name="destination"/> a slice at a time, so neither a second copy of
+    /// the samples nor the whole file is ever in memory. <paramref name="written"/> hears the bytes written so far.
+    /// Any thread (the clip is only read).
+    /// </summary>
+    public static void EncodeTo(AudioClip clip, Stream destination, Action<long>? written = null)
+    {
+        long size = CheckedFileSize(clip);
+        byte[] bytes = new byte[Math.Max(HeaderSize, SliceFrames * clip.Channels * BytesPerSample)];
+        WriteHeader(bytes, clip.Channels, clip.Frequency, size - HeaderSize);
+        destination.Write(bytes, 0, HeaderSize);
+        long done = HeaderSize;
+        int channels = clip.Channels;
+        float[] slice = new float[SliceFrames * channels];
+        for (int frame = 0; frame < clip.Frames; frame += SliceFrames)
+        {
+            int n = Math.Min(SliceFrames, clip.Frames - frame);
+            Span<float> part = slice.AsSpan(0, n * channels);
+            clip.GetData(part, frame);
+            ConvertRounded(part, bytes);
+            destination.Write(bytes, 0, part.Length * BytesPerSample);
+            done += part.Length * BytesPerSample;
+            written?.Invoke(done);
+        }
+    }
+
+    private const int SliceFrames = 8192;
+
+    private static long CheckedFileSize(AudioClip clip)
+    {
         ArgumentNullException.ThrowIfNull(clip);
         long size = FileSize(clip.Frames, clip.Channels);
         if (size > int.MaxValue)
@@ -103,21 +138,6 @@ public static class WavEncoder
             throw new IOException($"A recording of {clip.Length:0} s is too long for one WAV file.");
         }
 
-        byte[] file = new byte[size];
-        WriteHeader(file, clip.Channels, clip.Frequency, size - HeaderSize);
-
-        // Converted a slice at a time so that no second float copy of the clip is made.
-        const int sliceFrames = 8192;
-        int channels = clip.Channels;
-        float[] slice = new float[sliceFrames * channels];
-        for (int frame = 0; frame < clip.Frames; frame += sliceFrames)
-        {
-            int n = Math.Min(sliceFrames, clip.Frames - frame);
-            Span<float> part = slice.AsSpan(0, n * channels);
-            clip.GetData(part, frame);
-            ConvertRounded(part, file.AsSpan(HeaderSize + (frame * channels * BytesPerSample)));
-        }
-
-        return file;
+        return size;
     }
 }

@@ -67,6 +67,7 @@ public sealed class AppInfo
         Version = options.Version;
         ContentPath = options.ContentFolder ?? AppContext.BaseDirectory;
         StreamingAssetsPath = Path.Combine(ContentPath, "StreamingAssets");
+        HasOwnDataFolder = options.DataFolder is not null;
         PersistentDataPath = PrepareDataFolder(options.DataFolder ?? DefaultDataFolder(Platform));
         SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
         DeviceModel = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}".Trim();
@@ -89,6 +90,9 @@ public sealed class AppInfo
 
     /// <summary>The per-user writable data folder (preferences, logs, recordings, caches).</summary>
     public string PersistentDataPath { get; private set; }
+
+    /// <summary>True when the host named the data folder (an isolated run): nothing is written outside it unless the user chooses so.</summary>
+    public bool HasOwnDataFolder { get; }
 
     /// <summary>True when the data folder could be created and written.</summary>
     public bool IsDataFolderWritable { get; private set; }

@@ -60,10 +60,10 @@ public sealed class RecordingSounds : IResourceProvider
 /// <summary>A headless world with the instrument scene loaded; restores every class-wide field it touches.</summary>
 public class InstrumentFixture : IDisposable
 {
-    public InstrumentFixture(bool builtInSounds = false)
+    public InstrumentFixture(bool builtInSounds = false, string? dataFolder = null)
     {
         ResetStatics();
-        World = new TestWorld();
+        World = new TestWorld(dataFolder: dataFolder);
         AudioSystem.For(World.Engine);
         if (!builtInSounds)
             World.Engine.Resources.InsertProvider(0, Sounds);
@@ -110,6 +110,9 @@ public class InstrumentFixture : IDisposable
     /// <summary>An object of the recorder and player area by its path below "PlayerRecorderPanel".</summary>
     public GameObject Recorder(string path) => GameObject.Find(InstrumentScene.PlayerRecorderPanelName)!.Transform.Find(path)!.GameObject;
 
+    /// <summary>The save writer on the camera.</summary>
+    public Quelmora.App.recording.SaveWav Writer => GameObject.Find(InstrumentScene.CameraName)!.GetComponent<Quelmora.App.recording.SaveWav>()!;
+
     public AudioSource PlayerSource => Recorder("PlayRecord").GetComponent<AudioSource>()!;
 
     /// <summary>
@@ -131,6 +134,7 @@ public class InstrumentFixture : IDisposable
         World.MouseUp(PixelOfKey("A4"));
         Tap(Recorder("RecBtn"));
         World.Step();
+        Quelmora.App.Tests.recording.SaveStepping.StepUntilSavesEnd(World, Writer);
         return PlayerSource.Clip!;
     }
 

@@ -1,5 +1,6 @@
 using Quelmora.App.library;
 using Quelmora.App.recording;
+using Quelmora.App.Tests.recording;
 using Quelmora.Platform.UI;
 
 namespace Quelmora.App.Tests.library;
@@ -19,6 +20,7 @@ public sealed class RecButtonTests : IDisposable
         f.Parts.Recorder.OnAudioFilterRead(new float[512], 2);
         f.World.Step();
         f.Parts.RecordButton.OnClick();
+        Assert.True(f.World.StepUntilSavesEnd(f.Parts.Writer));
     }
 
     [Fact]

@@ -131,7 +131,7 @@ public sealed class RecordingsListTests : IDisposable
         Assert.Equal([3, 1], RecordingsIndex.Entries(Prefs));
         Assert.Equal(keep2, RecordingsIndex.PathOf(Prefs, 3));
         Assert.Equal(["c", "a"], Labels());
-        Assert.Equal(4, RecordingsIndex.Add(Prefs, "d", keep1)); // numbers are never reused
+        Assert.Equal(4, RecordingsIndex.Add(Prefs, "d", Path.Combine(f.World.DataFolder, "d.wav"))); // numbers are never reused
     }
 
     [Fact]

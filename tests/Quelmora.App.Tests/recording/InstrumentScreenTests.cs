@@ -64,6 +64,7 @@ public sealed class InstrumentScreenTests : IDisposable
         float[] samples = new float[take.Frames * 2];
         take.GetData(samples, 0);
         Assert.Contains(samples, s => MathF.Abs(s) > 0.01f);
+        Assert.True(world.StepUntilSavesEnd(camera.GetComponent<SaveWav>()!));
         Assert.Single(Directory.GetFiles(world.DataFolder, "TrackName_*.wav"));
     }
 

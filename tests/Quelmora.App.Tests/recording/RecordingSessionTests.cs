@@ -55,6 +55,7 @@ public sealed class RecordingSessionTests : IDisposable
         f.Click(recBtn);
         Assert.False(f.Parts.RecordButton.recbool);
         Frame(keep: false);
+        Assert.True(f.World.StepUntilSavesEnd(f.Parts.Writer));
 
         // On the player at once, sample for sample.
         AudioClip take = f.Source.Clip!;

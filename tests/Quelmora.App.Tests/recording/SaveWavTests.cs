@@ -59,8 +59,14 @@ public sealed class SaveWavTests : IDisposable
         (TestWorld world, SaveWav writer, _, GameObject panel) = Make(dialog: dialog);
         AudioClip clip = Stereo(44100);
 
-        Assert.Equal(SaveOutcome.Saved, writer.SaveCurrentTrack(clip));
+        Assert.Equal(SaveOutcome.Started, writer.SaveCurrentTrack(clip));
+        Assert.True(world.StepUntilSavesEnd(writer));
+        Assert.Equal(SaveOutcome.Saved, writer.LastOutcome);
         Assert.Equal(("Save file...", "TrackName_rec_12-18-26_01-05-09.wav", "wav"), Assert.Single(dialog.Asked));
+
+        // The file was streamed by a worker, not written by the thread that runs the frames.
+        Assert.NotNull(writer.LastWriterThreadId);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, writer.LastWriterThreadId);
         string path = Path.Combine(folder, "mine.wav");
         Assert.Equal(path, writer.path);
         Assert.Equal(WavEncoder.Encode(clip), File.ReadAllBytes(path));
@@ -76,7 +82,9 @@ public sealed class SaveWavTests : IDisposable
     {
         (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make(dialog: new FixedSaveChoice(_ => SaveFileChoice.Cancelled));
         label.Text = "before";
-        Assert.Equal(SaveOutcome.Cancelled, writer.SaveCurrentTrack(Stereo(441_000)));
+        writer.SaveCurrentTrack(Stereo(441_000));
+        Assert.True(world.StepUntilSavesEnd(writer));
+        Assert.Equal(SaveOutcome.Cancelled, writer.LastOutcome);
         world.Step(5);
         Assert.Empty(Directory.GetFiles(folder));
         Assert.True(panel.ActiveSelf);
@@ -95,6 +103,7 @@ public sealed class SaveWavTests : IDisposable
         writer.SaveCurrentTrack(second);
         writer.Now = () => new DateTime(2026, 12, 18, 1, 5, 9, DateTimeKind.Local);
         writer.SaveCurrentTrack(third);
+        Assert.True(world.StepUntilSavesEnd(writer));
 
         string name = Path.Combine(folder, "TrackName_rec_12-18-26_01-05-09");
         Assert.Equal(WavEncoder.Encode(first), File.ReadAllBytes(name + ".wav"));
@@ -111,7 +120,9 @@ public sealed class SaveWavTests : IDisposable
         var dialog = new FixedSaveChoice(_ => new SaveFileChoice(SaveChoiceKind.Chosen, Path.Combine(blocker, "take.wav")));
         (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make(dialog: dialog);
 
-        Assert.Equal(SaveOutcome.Failed, writer.SaveCurrentTrack(Stereo(441_000)));
+        writer.SaveCurrentTrack(Stereo(441_000));
+        Assert.True(world.StepUntilSavesEnd(writer));
+        Assert.Equal(SaveOutcome.Failed, writer.LastOutcome);
         world.Step(30);
         Assert.StartsWith("Save failed: ", label.Text, StringComparison.Ordinal);
         Assert.True(panel.ActiveSelf); // the failure stays visible until the user closes the panel
@@ -125,14 +136,14 @@ public sealed class SaveWavTests : IDisposable
     {
         (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make();
         writer.SaveCurrentTrack(Stereo(220_500)); // 441 000 samples
-        var shown = new List<string> { label.Text };
-        while (panel.ActiveSelf)
+        var shown = new List<string>();
+        Assert.True(world.StepWithWorkersUntil(writer, () =>
         {
-            world.Step();
             shown.Add(label.Text);
-        }
+            return !panel.ActiveSelf;
+        }));
 
-        Assert.Equal(["Progress: 30%", "Progress: 44%", "Progress: 56%", "Progress: 70%", "Progress: 82%", "Progress: 96%", "Progress: 100%"], shown.Distinct());
+        Assert.Equal(["Progress: 30%", "Progress: 44%", "Progress: 56%", "Progress: 70%", "Progress: 82%", "Progress: 96%", "Progress: 100%"], shown.Where(t => t.Length > 0).Distinct());
         Assert.Equal(100f, SaveWav.progress);
     }
 
@@ -151,7 +162,14 @@ public sealed class SaveWavTests : IDisposable
             writer.DirectoryExists = _ => false; // no memory card music folder: the app's data folder
             writer.Now = () => new DateTime(2026, 12, 18, 13, 5, 9, DateTimeKind.Local);
             engine.Step();
-            Assert.Equal(SaveOutcome.Saved, writer.SaveCurrentTrack(Stereo(10)));
+            writer.SaveCurrentTrack(Stereo(10));
+            for (int i = 0; i < 100 && writer.Pending > 0; i++)
+            {
+                writer.WaitForWorkers(TimeSpan.FromSeconds(15));
+                engine.Step();
+            }
+
+            Assert.Equal(SaveOutcome.Saved, writer.LastOutcome);
             Assert.Equal(Path.Combine(data, "TrackName_rec_12-18-26_01-05-09.wav"), writer.path);
             Assert.True(File.Exists(writer.path));
         }
