@@ -145,6 +145,10 @@ public sealed class Scrollchild : Behaviour
     public const float PopupAfterSeconds = 0.3f;
 
     private int loadGeneration;
+    private int loadsRunning;
+
+    /// <summary>A chosen loop is still loading (the player gets it, and starts, when it is done).</summary>
+    public bool IsLoading => loadsRunning > 0;
 
     /// <summary>
     /// Loads the loop on the thread pool (the built-in loops are rendered on first use), with the loading popup up
@@ -156,6 +160,7 @@ public sealed class Scrollchild : Behaviour
         Task<AudioClip?> task = Task.Run(() => resources.TryLoad<AudioClip>(path));
         float since = Time.RealtimeSinceStartup;
         UILoadingProgress? popup = null;
+        loadsRunning++;
         try
         {
             while (!task.IsCompleted)
@@ -170,6 +175,7 @@ public sealed class Scrollchild : Behaviour
         }
         finally
         {
+            loadsRunning--;
             if (popup is { IsDestroyed: false })
             {
                 popup.Close();

@@ -63,11 +63,12 @@ public sealed class LibraryFixture : IDisposable
 
     public GameObject Cell(string text) => Grid.Cast<Transform>().First(t => t.GameObject.GetComponent<Name_press>()!.lab!.Text == text).GameObject;
 
-    /// <summary>Taps a cell and runs the frames the list needs to change level.</summary>
+    /// <summary>Taps a cell and runs the frames the list needs to change level, or to load the loop it chose.</summary>
     public void Tap(string text)
     {
         Press(Cell(text));
         World.Step(3);
+        World.StepUntil(() => !Parts.List.IsLoading);
     }
 
     public void Dispose()

@@ -2,6 +2,7 @@ using Quelmora.App.library;
 using Quelmora.App.recording;
 using Quelmora.App.scenes;
 using Quelmora.App.Tests.instrument;
+using Quelmora.App.Tests.recording;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -71,6 +72,7 @@ public sealed class MicrophoneTakeTests
         Assert.Contains(samples, s => s > 0.2f);
         Assert.Equal("player_play@3x", f.Recorder("PlayRecord/Play").GetComponent<UISprite>()!.SpriteName);
 
+        Assert.True(f.World.StepUntilSavesEnd(GameObject.Find(InstrumentScene.CameraName)!.GetComponent<SaveWav>()!));
         string file = Assert.Single(Directory.GetFiles(f.World.DataFolder, "TrackName_*.wav"));
         f.Tap(GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.RecordingsButtonAnchorName + "/RecordingsBtn")!.GameObject);
         f.World.Step(2);
