@@ -100,6 +100,9 @@ public sealed class FirstStartTests : IDisposable
         InterstitialEventManager.onShowInterstitial += () => shows++;
         GameObject add = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject;
         Click(add);
+
+        // The configuration may still be on its way: the mark waits for the interstitials to be ready.
+        Assert.True(world.StepUntil(() => shows > 0));
         Assert.Equal(1, shows);
 
         // Session 1 starts with the cross-promotion window.
