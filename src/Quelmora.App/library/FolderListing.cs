@@ -1,4 +1,5 @@
 using System.Security;
+using Quelmora.Platform.Storage;
 
 namespace Quelmora.App.library;
 
@@ -34,7 +35,10 @@ public sealed class FolderListing
     /// <summary>Why the folder could not be read (fully or at all); null when it was.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>Files that were left out because they could not be looked at (dangling links, files removed meanwhile).</summary>
+    /// <summary>
+    /// Files that were left out because they could not be looked at (dangling links, files removed meanwhile) or are no
+    /// regular files (named pipes, devices, sockets: never opened, as a pipe would block the loader).
+    /// </summary>
     public List<string> Warnings { get; } = [];
 
     /// <summary>
@@ -87,14 +91,17 @@ public sealed class FolderListing
 
     private long? SizeOf(FileInfo file)
     {
-        try
+        FileNode node = FileNode.Inspect(file.FullName);
+        switch (node.Kind)
         {
-            return file.Length;
-        }
-        catch (IOException ex)
-        {
-            Warnings.Add(ex.Message);
-            return null;
+            case FileNodeKind.Regular:
+                return node.Size;
+            case FileNodeKind.Missing:
+                Warnings.Add("Not listed: '" + file.FullName + "' cannot be found");
+                return null;
+            default:
+                Warnings.Add("Not listed: '" + file.FullName + "' is " + node.Describe() + ", not a regular file");
+                return null;
         }
     }
 }

@@ -19,6 +19,9 @@ public static class Json
         AllowTrailingCommas = true,
         CommentHandling = JsonCommentHandling.Skip,
         MaxDepth = 128,
+
+        // A key given twice is broken text: refused here rather than failing later, at the first look-up.
+        AllowDuplicateProperties = false,
     };
 
     /// <summary>The parsed tree, or null for empty, broken or JSON-null text (the failure reason in <paramref name="error"/>).</summary>

@@ -32,6 +32,10 @@ internal enum Hit
     Koto,
     WoodClapper,
     Cymbal,
+    CongaLow,
+    TimbaleLow,
+    TimbaleHigh,
+    BongoHigh,
 }
 
 /// <summary>A drum sound with a tuning factor (1 = nominal) and a peak level in dBFS.</summary>
@@ -42,7 +46,7 @@ internal static class Drums
     private static int Sr => SoundGenerator.SampleRate;
 
     private static readonly Hit[] KitRow = [Hit.Kick, Hit.Rim, Hit.Snare, Hit.Clap, Hit.Snare, Hit.Tom, Hit.ClosedHat, Hit.Tom, Hit.PedalHat, Hit.Tom, Hit.OpenHat, Hit.Crash];
-    private static readonly Hit[] AfricanRow = [Hit.DjembeBass, Hit.DjembeTone, Hit.DjembeSlap, Hit.CongaOpen, Hit.CongaMute, Hit.CongaOpen, Hit.Shaker, Hit.Bongo, Hit.Shekere, Hit.Bongo, Hit.Agogo, Hit.Agogo];
+    private static readonly Hit[] AfricanRow = [Hit.CongaLow, Hit.TimbaleLow, Hit.TimbaleHigh, Hit.CongaOpen, Hit.CongaMute, Hit.CongaOpen, Hit.Shaker, Hit.Bongo, Hit.Shekere, Hit.BongoHigh, Hit.Agogo, Hit.Agogo];
     private static readonly Hit[] AsianRow = [Hit.Taiko, Hit.TaikoRim, Hit.TempleBlock, Hit.TempleBlock, Hit.Gong, Hit.Agogo, Hit.Bell, Hit.Koto, Hit.Bell, Hit.Koto, Hit.WoodClapper, Hit.Cymbal];
 
     /// <summary>
@@ -84,9 +88,10 @@ internal static class Drums
                     hit = Hit.Claves;
                 }
 
-                if (slot is 5 or 9 or 11)
+                // the second open conga and the high agogo a fourth above their neighbours
+                if (slot is 5 or 11)
                 {
-                    tune *= 1.35;
+                    tune *= 1.335;
                 }
 
                 break;
@@ -105,8 +110,8 @@ internal static class Drums
 
     private static double PeakFor(Hit hit) => hit switch
     {
-        Hit.Kick or Hit.Taiko or Hit.DjembeBass => -3,
-        Hit.Snare or Hit.Clap or Hit.Tom or Hit.CongaOpen or Hit.DjembeSlap or Hit.DjembeTone => -5,
+        Hit.Kick or Hit.Taiko or Hit.DjembeBass or Hit.CongaLow => -3,
+        Hit.Snare or Hit.Clap or Hit.Tom or Hit.CongaOpen or Hit.DjembeSlap or Hit.DjembeTone or Hit.TimbaleLow or Hit.TimbaleHigh => -5,
         Hit.ClosedHat or Hit.PedalHat or Hit.Shaker or Hit.Shekere => -12,
         Hit.OpenHat or Hit.Ride or Hit.Cymbal => -11,
         Hit.Crash or Hit.Gong => -8,
@@ -119,27 +124,34 @@ internal static class Drums
         var rng = new Rng(seed);
         return hit switch
         {
-            Hit.Kick => Membrane(ref rng, 0.55, 52 * tune, 160 * tune, 0.035, 0.35, 0.08, 0),
+            // a beater's click on a tight head: the boom is gone within about a tenth of a second
+            Hit.Kick => Kick(ref rng, tune),
             Hit.Snare => Snare(ref rng, tune),
             Hit.Rim => Membrane(ref rng, 0.12, 1700 * tune, 1900 * tune, 0.005, 0.025, 0.4, 0),
             Hit.Clap => Clap(ref rng, tune),
-            Hit.ClosedHat => Metal(ref rng, 0.18, tune, 0.045, 7000),
-            Hit.PedalHat => Metal(ref rng, 0.2, tune * 0.95, 0.07, 6000),
-            Hit.OpenHat => Metal(ref rng, 0.9, tune, 0.35, 6500),
+            Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.03, 8000),
+            Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.02, 5600),
+            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.55, 7000),
             Hit.Tom => Membrane(ref rng, 0.9, 110 * tune, 160 * tune, 0.05, 0.32, 0.05, 0.1),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
             Hit.Cowbell => Bell(ref rng, 0.5, 560 * tune, [1, 1.48], [1, 0.8], 0.22, true),
-            Hit.Shaker => Shaker(ref rng, 0.25, tune, 1),
-            Hit.Shekere => Shaker(ref rng, 0.4, tune * 0.8, 4),
+            Hit.Shaker => Shaker(ref rng, 0.15, tune * 2, 1, 0.018),
+            Hit.Shekere => Shaker(ref rng, 0.18, tune * 1.1, 1, 0.022),
             Hit.DjembeBass => Membrane(ref rng, 0.7, 70 * tune, 95 * tune, 0.03, 0.28, 0.05, 0.05),
             Hit.DjembeTone => Membrane(ref rng, 0.5, 260 * tune, 290 * tune, 0.01, 0.15, 0.1, 0.25),
             Hit.DjembeSlap => Membrane(ref rng, 0.4, 420 * tune, 470 * tune, 0.005, 0.07, 0.6, 0.3),
-            Hit.CongaOpen => Membrane(ref rng, 0.7, 200 * tune, 215 * tune, 0.01, 0.3, 0.06, 0.3),
-            Hit.CongaMute => Membrane(ref rng, 0.25, 230 * tune, 250 * tune, 0.005, 0.05, 0.2, 0.2),
-            Hit.Bongo => Membrane(ref rng, 0.4, 380 * tune, 410 * tune, 0.005, 0.12, 0.12, 0.3),
-            Hit.Agogo => Bell(ref rng, 0.9, 820 * tune, [1, 2.32, 3.86], [1, 0.35, 0.18], 0.35, false),
-            Hit.Claves => Membrane(ref rng, 0.2, 2400 * tune, 2400 * tune, 0.01, 0.045, 0.05, 0),
+
+            // hand drums as the usual percussion map tunes them: a palm on a skin dies within a few tenths
+            Hit.CongaLow => Membrane(ref rng, 0.5, 205 * tune, 225 * tune, 0.01, 0.05, 0.15, 0.35),
+            Hit.CongaOpen => Membrane(ref rng, 0.45, 265 * tune, 285 * tune, 0.01, 0.052, 0.15, 0.3),
+            Hit.CongaMute => Membrane(ref rng, 0.2, 650 * tune, 700 * tune, 0.004, 0.022, 0.4, 0.3),
+            Hit.Bongo => Membrane(ref rng, 0.25, 360 * tune, 390 * tune, 0.005, 0.025, 0.2, 0.3),
+            Hit.BongoHigh => Membrane(ref rng, 0.25, 1120 * tune, 1180 * tune, 0.003, 0.03, 0.2, 0.3),
+            Hit.TimbaleLow => Timbale(ref rng, 167 * tune, [1.83, 2.7, 3.38, 5.0]),
+            Hit.TimbaleHigh => Timbale(ref rng, 381 * tune, [1.98, 2.48, 1.05]),
+            Hit.Agogo => Agogo(ref rng, 1052 * tune),
+            Hit.Claves => Membrane(ref rng, 0.15, 2200 * tune, 2200 * tune, 0.01, 0.02, 0.05, 0),
             Hit.Taiko => Taiko(ref rng, tune),
             Hit.TaikoRim => Membrane(ref rng, 0.15, 1100 * tune, 1200 * tune, 0.003, 0.03, 0.5, 0.6),
             Hit.TempleBlock => Bell(ref rng, 0.35, 650 * tune, [1, 2.2], [1, 0.3], 0.06, false),
@@ -179,18 +191,97 @@ internal static class Drums
         return y;
     }
 
+    private static double[] Kick(ref Rng rng, double tune)
+    {
+        var y = Membrane(ref rng, 0.25, 42 * tune, 130 * tune, 0.015, 0.022, 0, 0);
+        var beater = new OnePole(4000);
+        var hp = new OnePole(600);
+        int click = (int)(0.004 * Sr);
+        for (int i = 0; i < click; i++)
+        {
+            y[i] += 0.6 * hp.High(beater.Low(rng.Bipolar())) * (1 - (double)i / click);
+        }
+
+        return y;
+    }
+
+    /// <summary>A snare: the shell's body (under 150 Hz and its first modes) and the wires' noise band of 1-5 kHz, both short.</summary>
     private static double[] Snare(ref Rng rng, double tune)
     {
-        var body = Membrane(ref rng, 0.45, 180 * tune, 240 * tune, 0.01, 0.08, 0, 0.5);
-        var bp = Biquad.BandPass(5000, 0.7);
-        var hp = new OnePole(1200);
+        var body = Membrane(ref rng, 0.3, 125 * tune, 180 * tune, 0.008, 0.045, 0, 0.6);
+        var bp = Biquad.BandPass(2800, 0.6);
+        var hp = new OnePole(900);
         for (int i = 0; i < body.Length; i++)
         {
             double t = (double)i / Sr;
-            body[i] = body[i] * 0.8 + 1.3 * bp.Process(hp.High(rng.Bipolar())) * DetMath.Exp(-t / (0.09 / Math.Sqrt(tune)));
+            body[i] = body[i] * 0.9 + 0.9 * bp.Process(hp.High(rng.Bipolar())) * DetMath.Exp(-t / (0.035 / Math.Sqrt(tune)));
         }
 
         return body;
+    }
+
+    /// <summary>
+    /// A hi-hat: noise rung through a cluster of inharmonic metal modes and band-limited to 5-10 kHz
+    /// (no single whistling partial), with the closed, pedal or open decay.
+    /// </summary>
+    private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz)
+    {
+        int n = (int)(length * Sr);
+        var y = new double[n];
+        double[] ratios = [1, 1.342, 1.2312, 1.6532, 1.9523, 2.1523];
+        var modes = new Biquad[ratios.Length];
+        for (int k = 0; k < modes.Length; k++)
+        {
+            modes[k] = Biquad.BandPass(Math.Min(0.4 * Sr, centreHz * 0.62 * ratios[k] * tune), 6);
+        }
+
+        var band = Biquad.BandPass(Math.Min(0.4 * Sr, centreHz * tune), 0.9);
+        var hp = new Svf();
+        hp.Set(4500, 0.7);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double noise = rng.Bipolar();
+            double metal = 0;
+            for (int k = 0; k < modes.Length; k++)
+            {
+                metal += modes[k].Process(noise);
+            }
+
+            double s = band.Process(0.6 * noise + 0.8 * metal);
+            hp.Process(s);
+            double env = DetMath.Exp(-t / decay) * Math.Min(1, t / 0.0006);
+            y[i] = hp.High * env;
+        }
+
+        return y;
+    }
+
+    /// <summary>A timbale: a tight skin at the key's pitch with the steel shell's ring (modes above it).</summary>
+    private static double[] Timbale(ref Rng rng, double hz, double[] shell)
+    {
+        var y = Membrane(ref rng, 0.6, hz, hz * 1.08, 0.008, 0.08, 0.3, 0.2);
+        var ring = Bell(ref rng, 0.6, hz, shell, [.. shell.Select(_ => 0.3)], 0.09, false);
+        for (int i = 0; i < y.Length; i++)
+        {
+            y[i] += ring[i];
+        }
+
+        return y;
+    }
+
+    /// <summary>An agogo bell: a struck cone with strong upper partials and the stick's tick.</summary>
+    private static double[] Agogo(ref Rng rng, double hz)
+    {
+        var y = Bell(ref rng, 0.9, hz, [1, 2.25, 3.93], [1, 0.6, 0.4], 0.09, false);
+        var hp = new OnePole(3000);
+        int tick = (int)(0.002 * Sr);
+        for (int i = 0; i < tick; i++)
+        {
+            y[i] += 0.5 * hp.High(rng.Bipolar()) * (1 - (double)i / tick);
+        }
+
+        return y;
     }
 
     private static double[] Clap(ref Rng rng, double tune)
@@ -309,11 +400,11 @@ internal static class Drums
     }
 
     /// <summary>Shaker: high band noise with a rise-fall swell; grains &gt; 1 make a bead rattle (shekere).</summary>
-    private static double[] Shaker(ref Rng rng, double length, double tune, int grains)
+    private static double[] Shaker(ref Rng rng, double length, double tune, int grains, double grainDecay = 0.04)
     {
         int n = (int)(length * Sr);
         var y = new double[n];
-        var bp = Biquad.BandPass(6500 * tune, 1.4);
+        var bp = Biquad.BandPass(Math.Min(0.4 * Sr, 6500 * tune), 1.4);
         double spacing = 0.035;
         for (int i = 0; i < n; i++)
         {
@@ -324,8 +415,8 @@ internal static class Drums
                 double tg = t - g * spacing;
                 if (tg >= 0)
                 {
-                    double rise = Math.Min(1, tg / 0.012);
-                    env += rise * DetMath.Exp(-tg / 0.04) * (g == 0 ? 1 : 0.6);
+                    double rise = Math.Min(1, tg / Math.Min(0.012, grainDecay * 0.3));
+                    env += rise * DetMath.Exp(-tg / grainDecay) * (g == 0 ? 1 : 0.6);
                 }
             }
 

@@ -8,6 +8,12 @@ namespace Quelmora.App.sounds;
 /// </summary>
 internal sealed record GmPitched(int Program, double Length, double Release, double FadeOut, double? HighLength = null)
 {
+    /// <summary>
+    /// For the synth presets: their patch, whose filter, filter envelope, wobble and drive shape the
+    /// font's note, so that presets sharing a program still sound as different as their patches.
+    /// </summary>
+    public SynthPatch? Voicing { get; init; }
+
     public double LengthAt(int midi)
     {
         double high = HighLength ?? Length;
@@ -154,10 +160,10 @@ internal static class GmProgramMap
         // the synth presets keep the lengths of their built-in patches (note-off at the patch's gate)
         (string Path, int Program)[] synths =
         [
-            ("Electro/Electro bass/", 38), ("Electro/Synth keys/", 4), ("Electro/Electro Synth 1/", 80), ("Electro/Electro Synth 2/", 81),
+            ("Electro/Electro bass/", 38), ("Electro/Synth keys/", 4), ("Electro/Electro Synth 1/", 80), ("Electro/Electro Synth 2/", 63),
             ("Bass/Deep saw/", 38), ("Bass/Drive bass/", 39), ("Bass/Oi bass/", 38), ("Bass/Pulse bass/", 39), ("Bass/Roll bass/", 38),
-            ("Bass/Square bass/", 39), ("Bass/Danwob/", 87), ("Bass/Shyrlee/", 39), ("Bass/Simdub/", 38), ("Bass/Sublin/", 38),
-            ("Lead/303 lead/", 80), ("Lead/Brass lead/", 81), ("Lead/Drive lead/", 84), ("Lead/Plucked lead/", 83), ("Lead/Saw lead/", 81),
+            ("Bass/Square bass/", 39), ("Bass/Danwob/", 87), ("Bass/Shyrlee/", 39), ("Bass/Simdub/", 35), ("Bass/Sublin/", 38),
+            ("Lead/303 lead/", 80), ("Lead/Brass lead/", 62), ("Lead/Drive lead/", 84), ("Lead/Plucked lead/", 83), ("Lead/Saw lead/", 81),
             ("Lead/Bufo/", 82), ("Lead/Crysher/", 84), ("Lead/Fleanger/", 86), ("Lead/Funtage/", 87), ("Lead/Spooky lead/", 85),
             ("Pad/Belly/", 90), ("Pad/Mystic/", 88), ("Pad/Rainy/", 92), ("Pad/Sea/", 95), ("Pad/Spacy/", 94),
             ("Pad/Warmy/", 89), ("Pad/Alpitad/", 93), ("Pad/Coutfmur/", 91), ("Pad/Empathy/", 88), ("Pad/Pressure/", 90),
@@ -166,7 +172,7 @@ internal static class GmProgramMap
         {
             SynthPatch patch = SynthPresets.ByPath[path];
             double release = patch.Length - patch.Gate;
-            d[path] = new GmPitched(program, patch.Length, release, Math.Clamp(release * 0.5, 0.08, 0.3));
+            d[path] = new GmPitched(program, patch.Length, release, Math.Clamp(release * 0.5, 0.08, 0.3)) { Voicing = patch };
         }
 
         return d;

@@ -7,7 +7,8 @@ internal readonly record struct PluckModel(
     double LoopBrightness,
     double ExciteHz,
     double PluckPosition,
-    double Length);
+    double Length,
+    double ExciteHarmonics = 6);
 
 /// <summary>
 /// The acoustic and electric instrument models. Each returns a raw note buffer (before mastering) at
@@ -58,7 +59,7 @@ internal static class Instruments
         var rng = new Rng(seed);
         // high notes get a duller pluck: their harmonics die within a few periods, and a bright
         // burst there is all attack peak and no body
-        double exciteHz = Math.Min(model.ExciteHz, hz * 6);
+        double exciteHz = Math.Min(model.ExciteHz, hz * model.ExciteHarmonics);
         var ex = new OnePole(exciteHz);
         var ex2 = new OnePole(exciteHz);
         for (int i = 0; i < delay; i++)
@@ -132,14 +133,31 @@ internal static class Instruments
         return Body(x, [(105, 6, 0.5), (210, 5, 0.35), (400, 4, 0.25), (2500, 2, 0.08)], 0.7);
     }
 
+    /// <summary>
+    /// Overdriven electric guitar: a bright pick on a steel string, the pick's own click, a hot drive
+    /// (which also holds the note up, as a real amplifier does) and a closed cabinet with its presence peak.
+    /// </summary>
     public static double[] ElectricGuitar(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckModel(5, 1.6, 0.35, 5000, 0.12, 3.0), seed);
-        var hp = new OnePole(80);
-        var cab1 = new OnePole(4200);
-        var cab2 = new OnePole(5200);
+        var x = Pluck(hz, new PluckModel(12, 7, 0.18, 9000, 0.1, 3.0), seed);
+        var rng = new Rng(seed ^ 0x91C4);
         double peak = Mastering.Peak(x);
-        double pre = peak > 0 ? 2.5 / peak : 1;
+        var pickBand = Biquad.BandPass(3200, 1.2);
+        int pick = (int)(0.006 * Sr);
+
+        // the pick's noise is felt on the low strings; on the top frets it would only blur the note
+        double pickLevel = 0.35 * peak * Math.Min(1, 523 / hz);
+        for (int i = 0; i < pick; i++)
+        {
+            x[i] += pickLevel * pickBand.Process(rng.Bipolar()) * (1 - (double)i / pick);
+        }
+
+        var hp = new OnePole(110);
+        var cab1 = new OnePole(5600);
+        var cab2 = new OnePole(6400);
+        // high strings lose their harmonics fastest; the amplifier is driven harder up there, less
+        // again on the top frets, where the drive's harmonics would pass the Nyquist frequency
+        double pre = peak > 0 ? 5 * DetMath.Pow(Math.Clamp(hz / 130.8, 1, 4), 0.45) * Math.Min(1, DetMath.Pow(523 / hz, 0.8)) / peak : 1;
         var drive = default(Overdrive);
         for (int i = 0; i < x.Length; i++)
         {
@@ -147,7 +165,7 @@ internal static class Instruments
             x[i] = cab2.Low(cab1.Low(d));
         }
 
-        return Body(x, [(1800, 1.2, 0.3)], 1);
+        return Body(x, [(2800, 1.4, 0.45), (900, 1.5, 0.2)], 1);
     }
 
     public static double[] Harp(double hz, ulong seed) =>
@@ -500,14 +518,18 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Glockenspiel bar: free-bar modes (1, 2.76, 5.40, 8.93, 13.34), bright strike, long ring.</summary>
+    /// <summary>
+    /// Glockenspiel bar: a steel bar sounds well above its written key, so the strongest partials sit
+    /// at about 5.3 and 8.6 times the key with a few inharmonic modes above, over a quiet partial at
+    /// the key itself that carries its pitch; a bright strike, and the highs die first.
+    /// </summary>
     public static double[] Glockenspiel(double hz, ulong seed)
     {
         int n = (int)(2.5 * Sr);
         var y = new double[n];
         var rng = new Rng(seed);
-        (double Ratio, double Amp, double T60)[] modes = [(1, 1, 3.2), (2.756, 0.45, 1.3), (5.404, 0.25, 0.6), (8.933, 0.12, 0.35), (13.345, 0.06, 0.2)];
-        double shorten = Math.Clamp(DetMath.Pow2(-(hz - 500) / 1500), 0.4, 1.2);
+        (double Ratio, double Amp, double T60)[] modes = [(1, 0.25, 4), (2.75, 0.15, 2.5), (5.31, 1, 3.6), (8.58, 1.1, 2.2), (11.24, 0.5, 1.2), (12.65, 0.35, 1.1), (15.31, 0.4, 0.9)];
+        double shorten = Math.Clamp(DetMath.Pow2(-(hz - 260) / 500), 0.35, 1.3);
         foreach (var (ratio, amp, t60) in modes)
         {
             if (hz * ratio > 0.42 * Sr)

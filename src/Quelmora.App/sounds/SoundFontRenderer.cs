@@ -29,7 +29,7 @@ public sealed class SoundFontRenderer
     public const string EnvironmentVariable = "QUELMORA_SOUNDFONT";
 
     /// <summary>Bumped whenever the way sounds are rendered from a font changes (part of the cache folder name).</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     /// <summary>
     /// Where General MIDI fonts are installed: the distribution's default choice first
@@ -186,11 +186,15 @@ public sealed class SoundFontRenderer
 
     /// <summary>
     /// A held note: on at 0, off at its length minus the release, both channels summed to mono. Font
-    /// samples are often a few cents off (and some programs stack detuned layers), so the note is
-    /// measured and, when its strongest partial near the note is more than a tenth of a cent away,
-    /// rendered again with a pitch bend that puts it on the note.
+    /// samples are often a few cents off, so the note is measured as heard (detuned layers, choirs and
+    /// vibrato at their mean, <see cref="SoundFontTuning.HeardCents"/>) and, when it is more than a
+    /// tenth of a cent away, rendered again with a pitch bend that puts it on the note; never with a
+    /// bend that would leave it further off.
     /// </summary>
-    private static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi)
+    private static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi) => RenderPitched(sf, p, midi, tune: true);
+
+    /// <summary>The note as <see cref="TryRender"/> makes it; <paramref name="tune"/> false leaves out the pitch correction.</summary>
+    internal static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi, bool tune)
     {
         if (!HasPreset(sf, 0, p.Program))
         {
@@ -206,28 +210,123 @@ public sealed class SoundFontRenderer
             return null;
         }
 
-        double? off = SoundFontTuning.CentsOff(x, SoundKeys.FrequencyOf(midi));
-        if (off is double cents && Math.Abs(cents) > 0.1)
+        double hz = SoundKeys.FrequencyOf(midi);
+        float[] plain = Finish(x, p, midi);
+        if (!tune)
         {
-            x = RenderNote(sf, p, midi, left, right, -cents) ?? x;
+            return plain;
+        }
+
+        // Bent by the pitch as heard over the steady part; a second pass catches what the first one's
+        // bands missed on a note far off. A bend is kept only where the note as heard ends up nearer the key.
+        float[] best = plain;
+        double bestOff = HeardCents(plain, hz);
+        double bend = 0;
+        for (int pass = 0; pass < 2 && Math.Abs(bestOff) > 0.1; pass++)
+        {
+            bend -= bestOff;
+            double[]? bent = RenderNote(sf, p, midi, left, right, bend);
+            if (bent is null)
+            {
+                break;
+            }
+
+            float[] tuned = Finish(bent, p, midi);
+            double off = HeardCents(tuned, hz);
+            if (Math.Abs(off) >= Math.Abs(bestOff))
+            {
+                break;
+            }
+
+            best = tuned;
+            bestOff = off;
+        }
+
+        return best;
+    }
+
+    private static double HeardCents(float[] s, double hz) => SoundFontTuning.HeardCents(Array.ConvertAll(s, v => (double)v), hz) ?? 0;
+
+    /// <summary>A synth preset's own voicing, then the loudness, fades and ceiling every clip gets.</summary>
+    private static float[] Finish(double[] note, GmPitched p, int midi)
+    {
+        double[] x = (double[])note.Clone();
+        if (p.Voicing is SynthPatch patch)
+        {
+            SynthVoicing.Apply(x, patch, SoundKeys.FrequencyOf(midi), p.LengthAt(midi) - p.Release);
         }
 
         return Mastering.FinishPitched(x, p.FadeOut);
     }
 
-    /// <summary>Renders the note into <paramref name="left"/> and <paramref name="right"/> (overwritten, their length is the note's).</summary>
+    /// <summary>
+    /// Renders the note into <paramref name="left"/> and <paramref name="right"/> (overwritten, their length is the note's).
+    /// Some programs stop dead at note-off (their release envelope is a few milliseconds); those notes
+    /// are rendered held to the end instead and given a release of the clip's own length, so no key
+    /// ends in a click.
+    /// </summary>
     private static double[]? RenderNote(SoundFont sf, GmPitched p, int midi, float[] left, float[] right, double bendCents)
     {
         int n = left.Length;
+        int gate = Math.Max(0, n - (int)(p.Release * Sr));
         Synthesizer synth = NewSynth(sf);
         synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
         Bend(synth, 0, bendCents / 100);
-        int gate = Math.Max(0, n - (int)(p.Release * Sr));
         synth.NoteOn(0, midi, Velocity);
         synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
         synth.NoteOff(0, midi);
         synth.Render(left.AsSpan(gate), right.AsSpan(gate));
-        return Mono(left, right, n);
+        double[]? x = Mono(left, right, n);
+        if (x is null || !CutsOff(x, gate))
+        {
+            return x;
+        }
+
+        synth = NewSynth(sf);
+        synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
+        Bend(synth, 0, bendCents / 100);
+        synth.NoteOn(0, midi, Velocity);
+        synth.Render(left, right);
+        x = Mono(left, right, n);
+        if (x is not null)
+        {
+            ReleaseTail(x, gate);
+        }
+
+        return x;
+    }
+
+    /// <summary>Whether the level falls by more than <see cref="CutoffDropDb"/> within 5 ms of note-off.</summary>
+    internal static bool CutsOff(double[] x, int gate)
+    {
+        int w = Sr / 200;
+        if (gate < w || gate + 2 * w > x.Length)
+        {
+            return false;
+        }
+
+        double before = Mastering.Rms(x.AsSpan(gate - w, w));
+        double after = Mastering.Rms(x.AsSpan(gate + w, w));
+        return before > 0 && 20 * Math.Log10(Math.Max(after, 1e-12) / before) < -CutoffDropDb;
+    }
+
+    /// <summary>A drop at note-off steeper than this (in dB over 5 ms) is heard as a click.</summary>
+    internal const double CutoffDropDb = 20;
+
+    /// <summary>An exponential release from <paramref name="gate"/> to the end, 60 dB down at the last sample.</summary>
+    private static void ReleaseTail(double[] x, int gate)
+    {
+        int m = x.Length - gate;
+        if (m <= 0)
+        {
+            return;
+        }
+
+        double k = Math.Log(1e-3) / m;
+        for (int i = 0; i < m; i++)
+        {
+            x[gate + i] *= Math.Exp(k * i);
+        }
     }
 
     /// <summary>Sets the channel's pitch-bend range to <see cref="BendRangeSemitones"/> (registered parameter 0) and bends it.</summary>

@@ -17,11 +17,14 @@ internal static class SoundFontTuning
     /// Cents from <paramref name="hz"/> to the strongest peak near it; null when the stretch is too
     /// short or the strongest value sits on the edge of the search range (no peak of its own there).
     /// </summary>
-    public static double? CentsOff(double[] x, double hz)
+    public static double? CentsOff(double[] x, double hz) => CentsOff(x, hz, From, To);
+
+    /// <summary>As <see cref="CentsOff(double[], double)"/> on the stretch from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
+    public static double? CentsOff(double[] x, double hz, double from, double to)
     {
         int rate = SoundGenerator.SampleRate;
-        int a = (int)(From * rate);
-        int b = Math.Min(x.Length, (int)(To * rate));
+        int a = (int)(from * rate);
+        int b = Math.Min(x.Length, (int)(to * rate));
         int n = b - a;
         if (n < rate / 10)
         {
@@ -76,6 +79,66 @@ internal static class SoundFontTuning
         return 1200 * Math.Log2(f / hz);
     }
 
+    /// <summary>
+    /// The pitch a listener hears, in cents from <paramref name="hz"/>: the power-weighted centre of the
+    /// spectrum within <see cref="CentreCents"/> of each of the first three harmonics (each divided by its
+    /// number), over the steady part of the note, the bands centred on the strongest partial near the
+    /// note. Detuned layers, a choir's spread and vibrato count at their mean, where the strongest
+    /// partial alone would be one layer or one swing of the vibrato. Null when nothing sounds there.
+    /// </summary>
+    public static double? HeardCents(double[] x, double hz)
+    {
+        double around = CentsOff(x, hz) ?? 0;
+        int rate = SoundGenerator.SampleRate;
+        int a = (int)(From * rate);
+        int b = Math.Min(x.Length, (int)(To * rate));
+        int n = b - a;
+        if (n < rate / 10)
+        {
+            return null;
+        }
+
+        int size = 1;
+        while (size < 2 * n)
+        {
+            size <<= 1;
+        }
+
+        var re = new double[size];
+        var im = new double[size];
+        for (int i = 0; i < n; i++)
+        {
+            re[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+        }
+
+        Fft(re, im);
+        double binHz = (double)rate / size;
+        double weighted = 0;
+        double total = 0;
+        for (int h = 1; h <= 3; h++)
+        {
+            double centre = hz * h * Math.Pow(2, around / 1200);
+            if (centre > 0.45 * rate)
+            {
+                break;
+            }
+
+            int first = Math.Max(1, (int)Math.Ceiling(centre * Math.Pow(2, -CentreCents / 1200) / binHz));
+            int last = Math.Min(size / 2 - 1, (int)Math.Floor(centre * Math.Pow(2, CentreCents / 1200) / binHz));
+            for (int k = first; k <= last; k++)
+            {
+                double p = re[k] * re[k] + im[k] * im[k];
+                weighted += p * 1200 * Math.Log2(k * binHz / (hz * h));
+                total += p;
+            }
+        }
+
+        return total <= 0 ? null : weighted / total;
+    }
+
+    /// <summary>Half-width of the band around each harmonic that <see cref="HeardCents"/> weighs.</summary>
+    public const double CentreCents = 50;
+
     /// <summary>Golden-section search for the maximum of the windowed spectrum's magnitude in [l, r].</summary>
     private static double Refine(double[] w, int rate, double l, double r)
     {
@@ -129,7 +192,7 @@ internal static class SoundFontTuning
     }
 
     /// <summary>In-place iterative radix-2 complex FFT; the length must be a power of two.</summary>
-    private static void Fft(double[] re, double[] im)
+    internal static void Fft(double[] re, double[] im)
     {
         int n = re.Length;
         for (int i = 1, j = 0; i < n; i++)

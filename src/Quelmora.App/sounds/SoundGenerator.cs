@@ -17,7 +17,13 @@ public static class SoundGenerator
     public const int SampleRate = 48000;
 
     /// <summary>Bumped whenever any sound changes; cached renders of another version are stale.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
+
+    /// <summary>
+    /// Seeds the noise and phases of every sound. It stays put when <see cref="Version"/> moves, so a
+    /// change to one model leaves every other sound as it was.
+    /// </summary>
+    private const int SeedVersion = 1;
 
     /// <summary>Bars per loop of a "Loop" preset key, and per pack loop.</summary>
     public const int PresetLoopBars = 2;
@@ -65,7 +71,7 @@ public static class SoundGenerator
         }
 
         string path = SoundCatalogue.PresetPath(group, preset);
-        ulong seed = Rng.Seed(path + keyName, Version);
+        ulong seed = Rng.Seed(path + keyName, SeedVersion);
         double hz = SoundKeys.FrequencyOf(midi);
 
         if (group == SoundCatalogue.LoopCategory)
@@ -117,7 +123,7 @@ public static class SoundGenerator
         }
 
         (LoopRole role, int variation) = Loops.PackRole(loop);
-        ulong seed = Rng.Seed(pack + "/" + loop, Version);
+        ulong seed = Rng.Seed(pack + "/" + loop, SeedVersion);
         return Mastering.FinishLoop(Loops.Render(Loops.Genres[pack], role, variation, PackLoopBars, seed));
     }
 

@@ -13,11 +13,17 @@ public enum AudioDataLoadState
 /// Interleaved float sample data with a name, channel count and sample rate.
 /// Sample data is written on the main thread (or a loader thread before, or while, the clip is
 /// streamed in) and read by voices on the audio thread without locks: a voice reads only the frames
-/// below <see cref="FramesAvailable"/>, which a streaming loader raises after writing them.
+/// below <see cref="FramesAvailable"/>, which a streaming loader raises after writing them. A streaming clip's storage
+/// grows with what arrives (its length may be an estimate from a header that lies): a grown array is published before
+/// the frames in it, so a voice that reads <see cref="FramesAvailable"/> first and then <see cref="Samples"/> never
+/// indexes past the array it got.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] data;
+    /// <summary>Storage a stream starts with; it doubles as frames arrive, up to the clip's length.</summary>
+    private const int InitialStreamFrames = 64 * 1024;
+
+    private float[] data;
     private int frames;
     private int framesAvailable;
     private int loadState;
@@ -57,8 +63,8 @@ public sealed class AudioClip
     /// <summary>Frames whose samples have arrived; equals <see cref="Frames"/> once loaded. Any thread.</summary>
     public int FramesAvailable => Volatile.Read(ref framesAvailable);
 
-    /// <summary>The interleaved samples; voices read this directly on the audio thread.</summary>
-    internal float[] Samples => data;
+    /// <summary>The interleaved samples; voices read this directly on the audio thread. A stream's may be shorter than the clip.</summary>
+    internal float[] Samples => Volatile.Read(ref data);
 
     public static AudioClip Create(string name, int frames, int channels, int frequency, bool stream)
     {
@@ -74,17 +80,18 @@ public sealed class AudioClip
 
     /// <summary>A clip of known size whose samples a loader fills in later (<see cref="AppendStreamed"/>).</summary>
     internal static AudioClip CreateStreaming(string name, int frames, int channels, int frequency) =>
-        new(name, new float[checked(frames * channels)], frames, channels, frequency, true, AudioDataLoadState.Loading);
+        new(name, new float[checked(Math.Min(frames, InitialStreamFrames) * channels)], frames, channels, frequency, true, AudioDataLoadState.Loading);
 
     /// <summary>Copies interleaved samples into the clip starting at a frame offset; returns false when out of range.</summary>
     public bool SetData(ReadOnlySpan<float> samples, int offsetFrames)
     {
         long start = (long)offsetFrames * Channels;
-        if (offsetFrames < 0 || start + samples.Length > data.Length)
+        if (offsetFrames < 0 || start + samples.Length > (long)Frames * Channels)
         {
             return false;
         }
 
+        Reserve((int)(start + samples.Length));
         samples.CopyTo(data.AsSpan((int)start));
         return true;
     }
@@ -93,12 +100,16 @@ public sealed class AudioClip
     public bool GetData(Span<float> destination, int offsetFrames)
     {
         long start = (long)offsetFrames * Channels;
-        if (offsetFrames < 0 || start + destination.Length > data.Length)
+        if (offsetFrames < 0 || start + destination.Length > (long)Frames * Channels)
         {
             return false;
         }
 
-        data.AsSpan((int)start, destination.Length).CopyTo(destination);
+        // A stream's frames that have not arrived (beyond its storage so far) read as silence.
+        float[] samples = Samples;
+        int stored = (int)Math.Clamp(samples.Length - start, 0, destination.Length);
+        samples.AsSpan((int)start, stored).CopyTo(destination);
+        destination[stored..].Clear();
         return true;
     }
 
@@ -110,8 +121,23 @@ public sealed class AudioClip
     {
         int at = framesAvailable;
         int frames = Math.Min(interleaved.Length / Channels, Frames - at);
+        Reserve((at + frames) * Channels);
         interleaved[..(frames * Channels)].CopyTo(data.AsSpan(at * Channels));
         Volatile.Write(ref framesAvailable, at + frames);
+    }
+
+    /// <summary>Grows the storage (doubling, at most to the clip's length) so it holds <paramref name="samples"/>.</summary>
+    private void Reserve(int samples)
+    {
+        if (samples <= data.Length)
+        {
+            return;
+        }
+
+        long doubled = Math.Max(samples, Math.Max(1024L, data.Length * 2L));
+        var grown = new float[(int)Math.Min(doubled, (long)Frames * Channels)];
+        data.AsSpan().CopyTo(grown);
+        Volatile.Write(ref data, grown);
     }
 
     internal void MarkLoaded()

@@ -1,5 +1,6 @@
 using Quelmora.Platform.Audio.Decoding;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.Storage;
 
 namespace Quelmora.Platform.Audio;
 
@@ -174,15 +175,20 @@ public sealed class AudioRequest : IAsyncOperation
     private static string FindFile(string url)
     {
         string? path = ResolveFileUrl(url, out string? error) ?? throw new RequestException(error!);
-        if (File.Exists(path))
-        {
-            return path;
-        }
-
         string decoded = Uri.UnescapeDataString(path);
-        if (decoded != path && File.Exists(decoded))
+        foreach (string candidate in decoded == path ? [path] : new[] { path, decoded })
         {
-            return decoded;
+            FileNode node = FileNode.Inspect(candidate);
+            if (node.Kind == FileNodeKind.Regular)
+            {
+                return candidate;
+            }
+
+            if (node.Kind != FileNodeKind.Missing && node.Kind != FileNodeKind.Directory)
+            {
+                // Never opened: a named pipe blocks until someone writes to it, a device may never end.
+                throw new RequestException($"Cannot read '{candidate}': it is {node.Describe()}, not a regular file");
+            }
         }
 
         throw new RequestException($"Cannot connect to destination host: no file at {path}");

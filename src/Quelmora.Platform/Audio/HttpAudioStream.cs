@@ -1,4 +1,5 @@
 using NLayer;
+using Quelmora.Platform.Audio.Decoding;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.Platform.Audio;
@@ -7,12 +8,17 @@ namespace Quelmora.Platform.Audio;
 /// Streams MPEG audio from an http(s) address into a clip that fills while the download runs. The download and the
 /// decoding run on the thread pool; <see cref="WaitForClip"/> blocks the caller (never the main loop) until the first
 /// frames have decoded, so the clip's format is known. The clip's length is estimated from the announced body size
-/// (or a length hint) and shrinks to what actually decoded when the download ends.
+/// (or a length hint) and shrinks to what actually decoded when the download ends; its storage grows with what decodes,
+/// so an announced size that lies costs nothing. Leading ID3 tags are read past here, never handed to the MPEG library
+/// (which would reserve their declared size).
 /// </summary>
 public sealed class HttpAudioStream : IAsyncOperation
 {
     private const int ProbeBytes = 32 * 1024;
     private const int MaxStreamSeconds = 60 * 60;
+
+    // An hour at the highest MPEG bit rate; a larger announced size is not believed (progress and length estimate).
+    private const long MaxAnnouncedBytes = MaxStreamSeconds * 320_000L / 8;
     private static readonly HttpClient Http = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -83,10 +89,11 @@ public sealed class HttpAudioStream : IAsyncOperation
                 throw new InvalidOperationException($"HTTP/1.1 {(int)answer.StatusCode} {answer.ReasonPhrase}");
             }
 
-            announced = answer.Content.Headers.ContentLength ?? 0;
+            announced = Math.Clamp(answer.Content.Headers.ContentLength ?? 0, 0, MaxAnnouncedBytes);
             using Stream body = answer.Content.ReadAsStream();
             using var counting = new CountingStream(body, this);
-            using var mpeg = new MpegFile(counting);
+            using Stream audio = Id3Tag.SkippingTags(counting);
+            using var mpeg = new MpegFile(audio);
             int channels = mpeg.Channels;
             int rate = mpeg.SampleRate;
             if (channels is < 1 or > 2 || rate < 1)
@@ -156,13 +163,13 @@ public sealed class HttpAudioStream : IAsyncOperation
     /// <summary>The bit rate of the first MPEG frame header in the stream's first bytes (after an ID3v2 tag); 0 when none.</summary>
     internal static int MpegBitrate(ReadOnlySpan<byte> head)
     {
-        int at = 0;
-        if (head.Length >= 10 && head[0] == 'I' && head[1] == 'D' && head[2] == '3')
+        long tag = Id3Tag.Length(head);
+        if (tag < 0 || tag > head.Length)
         {
-            at = 10 + ((head[6] & 0x7F) << 21 | (head[7] & 0x7F) << 14 | (head[8] & 0x7F) << 7 | (head[9] & 0x7F));
+            return 0;
         }
 
-        for (; at + 4 <= head.Length; at++)
+        for (int at = (int)tag; at + 4 <= head.Length; at++)
         {
             if (head[at] != 0xFF || (head[at + 1] & 0xE0) != 0xE0)
             {

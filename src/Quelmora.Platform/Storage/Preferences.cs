@@ -9,11 +9,17 @@ namespace Quelmora.Platform.Storage;
 /// <summary>
 /// The persistent key-value store (int, float, string). Values live in memory and are written by <see cref="Save"/>
 /// (also on pause and quit). Saving is atomic: a temporary file in the same folder is written and flushed, then renamed
-/// over the store, so an interrupted save leaves the previous store intact. A store that cannot be read is moved aside
-/// (".corrupt" suffix), logged, and the app goes on with empty preferences. Main thread.
+/// over the store, so an interrupted save leaves the previous store intact, and it never throws: a store that cannot
+/// be written is logged and the values stay in memory. A damaged store (not JSON, cut short, a byte-order mark,
+/// duplicate keys, values of the wrong kind or out of range, larger than any store this app writes) is moved aside
+/// (".corrupt-" suffix) with one log line; the settings that could be read unambiguously are kept, the rest start at
+/// their defaults. Main thread.
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>Larger than any store the app writes (a stored remote configuration is at most 32 MB); such a file is not read.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly Logger log;
     private bool dirty;
@@ -40,9 +46,19 @@ public sealed class Preferences
 
     public void SetInt(string key, int value) => Set(key, new Value(Kind.Int, value, 0f, null));
 
-    public void SetFloat(string key, float value) => Set(key, new Value(Kind.Float, 0, value, null));
+    /// <summary>Stores a float; NaN and infinities have no place in the store and are refused.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentException($"Preference '{key}' cannot hold {value}: only finite numbers are stored", nameof(value));
+        }
 
-    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0f, value ?? ""));
+        Set(key, new Value(Kind.Float, 0, value, null));
+    }
+
+    /// <summary>Stores a string; a lone surrogate (which no file can hold) becomes U+FFFD.</summary>
+    public void SetString(string key, string value) => Set(key, new Value(Kind.String, 0, 0f, WellFormed(value ?? "")));
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -86,8 +102,9 @@ public sealed class Preferences
             dirty = false;
             return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Quitting goes on whatever happened here; the values are still in memory for a later try.
             log.Error($"Preferences could not be saved to '{FilePath}': {ex.Message}");
             TryDelete(temp);
             return false;
@@ -116,67 +133,229 @@ public sealed class Preferences
             TryDelete(temp);
         }
 
-        if (!File.Exists(FilePath))
+        FileNode node = FileNode.Inspect(FilePath);
+        if (node.Kind == FileNodeKind.Missing)
         {
             return;
         }
 
+        byte[] bytes;
+        string? fault = null;
         try
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            Parse(bytes);
-        }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or InvalidCastException or DecoderFallbackException)
-        {
-            values.Clear();
-            string aside = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
-            log.Error($"Preferences file '{FilePath}' is corrupt ({ex.Message}); it was moved to '{aside}' and the app starts with default settings");
-            try
+            if (node.Kind != FileNodeKind.Regular)
             {
-                File.Move(FilePath, aside, overwrite: true);
+                // Never opened: a pipe would block the start, a device would never end.
+                fault = $"it is {node.Describe()}, not a file";
+                bytes = [];
             }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            else if (node.Size > MaxFileBytes)
             {
-                log.Error($"Preferences: the corrupt file could not be moved aside: {moveError.Message}");
+                fault = $"{node.Size} bytes, more than a store can hold";
+                bytes = [];
+            }
+            else
+            {
+                bytes = File.ReadAllBytes(FilePath);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Error($"Preferences file '{FilePath}' cannot be read: {ex.Message}; the app starts with default settings");
+            return;
         }
-    }
 
-    private void Parse(byte[] bytes)
-    {
-        JsonNode root = JsonNode.Parse(bytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false })
-            ?? throw new FormatException("empty store");
-        JsonObject obj = root.AsObject();
-        var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);
-        Read(obj, "int", parsed, n => new Value(Kind.Int, n.GetValue<int>(), 0f, null));
-        Read(obj, "float", parsed, n => new Value(Kind.Float, 0, n.GetValue<float>(), null));
-        Read(obj, "string", parsed, n => new Value(Kind.String, 0, 0f, n.GetValue<string>()));
-        foreach ((string k, Value v) in parsed)
-        {
-            values[k] = v;
-        }
-    }
-
-    private static void Read(JsonObject obj, string section, Dictionary<string, Value> into, Func<JsonNode, Value> convert)
-    {
-        if (obj[section] is not JsonObject entries)
+        fault ??= bytes.Length > MaxFileBytes ? $"{bytes.Length} bytes, more than a store can hold" : Parse(bytes, values);
+        if (fault is null)
         {
             return;
         }
 
-        foreach ((string key, JsonNode? node) in entries)
+        string aside = $"{FilePath}.corrupt-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}";
+        string moved;
+        try
         {
-            if (node is null)
+            File.Move(FilePath, aside, overwrite: true);
+            moved = $"it was moved to '{aside}'";
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            moved = $"it could not be moved aside ({moveError.Message})";
+        }
+
+        string kept = values.Count == 0 ? "the app starts with default settings" : $"{values.Count} readable settings were kept, the others start at their defaults";
+        log.Error($"Preferences file '{FilePath}' is corrupt ({fault}); {moved}; {kept}");
+
+        // The next save writes a clean store in its place.
+        dirty = true;
+    }
+
+    /// <summary>
+    /// Reads the store's entries into <paramref name="into"/>; returns null for a sound store, else the first fault.
+    /// Entries read before a fault stay, except keys that appear twice (which value was meant is unknown) and a value
+    /// at the very end of a cut-off file (a number may have lost digits): an entry counts once the token after it has
+    /// been read.
+    /// </summary>
+    internal static string? Parse(ReadOnlySpan<byte> bytes, Dictionary<string, Value> into)
+    {
+        string? fault = null;
+        if (bytes.StartsWith(Encoding.UTF8.Preamble))
+        {
+            fault = "a byte-order mark";
+            bytes = bytes[Encoding.UTF8.Preamble.Length..];
+        }
+
+        var parsed = new Dictionary<string, Value>(StringComparer.Ordinal);
+        var twice = new HashSet<string>(StringComparer.Ordinal);
+        var sections = new HashSet<string>(StringComparer.Ordinal);
+        var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 16 });
+        string? pendingKey = null;
+        Value pending = default;
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                throw new FormatException($"null value for '{key}'");
+                return fault ?? "not a JSON object";
             }
 
-            into[key] = convert(node);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string section = reader.GetString()!;
+                reader.Read();
+                Kind? kind = section switch { "int" => Kind.Int, "float" => Kind.Float, "string" => Kind.String, _ => null };
+                if (kind is null)
+                {
+                    // "version" and anything a later version adds.
+                    reader.Skip();
+                    continue;
+                }
+
+                if (!sections.Add(section))
+                {
+                    fault ??= $"the section '{section}' appears twice";
+                }
+
+                if (reader.TokenType != JsonTokenType.StartObject)
+                {
+                    fault ??= $"the section '{section}' is not an object";
+                    reader.Skip();
+                    continue;
+                }
+
+                while (true)
+                {
+                    bool more = reader.Read();
+                    Commit(ref pendingKey, pending, parsed, twice, ref fault);
+                    if (!more || reader.TokenType != JsonTokenType.PropertyName)
+                    {
+                        break;
+                    }
+
+                    string key = reader.GetString()!;
+                    reader.Read();
+                    if (ReadValue(ref reader, kind.Value, out Value value, out string? wrong))
+                    {
+                        pendingKey = key;
+                        pending = value;
+                    }
+                    else
+                    {
+                        fault ??= $"'{key}' {wrong}";
+                        reader.Skip();
+                    }
+                }
+            }
+
+            if (reader.TokenType != JsonTokenType.EndObject)
+            {
+                fault ??= "the store is cut short";
+            }
+            else if (reader.Read())
+            {
+                fault ??= "data after the end of the store";
+            }
         }
+        catch (JsonException ex)
+        {
+            fault ??= ex.Message;
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Text that is not UTF-8.
+            fault ??= ex.Message;
+        }
+
+        foreach (string key in twice)
+        {
+            parsed.Remove(key);
+        }
+
+        foreach ((string k, Value v) in parsed)
+        {
+            into[k] = v;
+        }
+
+        return fault;
+    }
+
+    private static void Commit(ref string? key, Value value, Dictionary<string, Value> parsed, HashSet<string> twice, ref string? fault)
+    {
+        if (key is null)
+        {
+            return;
+        }
+
+        if (!parsed.TryAdd(key, value))
+        {
+            twice.Add(key);
+            fault ??= $"the key '{key}' appears twice";
+        }
+
+        key = null;
+    }
+
+    private static bool ReadValue(ref Utf8JsonReader reader, Kind kind, out Value value, out string? wrong)
+    {
+        value = default;
+        wrong = null;
+        switch (kind)
+        {
+            case Kind.Int when reader.TokenType == JsonTokenType.Number:
+                if (reader.TryGetInt32(out int i))
+                {
+                    value = new Value(Kind.Int, i, 0f, null);
+                    return true;
+                }
+
+                wrong = "is not a whole number in the int range";
+                return false;
+            case Kind.Float when reader.TokenType == JsonTokenType.Number:
+                if (reader.TryGetSingle(out float f) && float.IsFinite(f))
+                {
+                    value = new Value(Kind.Float, 0, f, null);
+                    return true;
+                }
+
+                wrong = "is not a finite float";
+                return false;
+            case Kind.String when reader.TokenType == JsonTokenType.String:
+                value = new Value(Kind.String, 0, 0f, reader.GetString());
+                return true;
+            default:
+                wrong = $"holds a {reader.TokenType} where {kind.ToString().ToLowerInvariant()} belongs";
+                return false;
+        }
+    }
+
+    private static string WellFormed(string text)
+    {
+        if (!text.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF'))
+        {
+            return text;
+        }
+
+        // Encoding replaces each lone surrogate with U+FFFD and keeps proper pairs.
+        return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
     }
 
     private byte[] Serialize()
@@ -209,12 +388,12 @@ public sealed class Preferences
         }
     }
 
-    private enum Kind
+    internal enum Kind
     {
         Int,
         Float,
         String,
     }
 
-    private readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
+    internal readonly record struct Value(Kind Kind, int Int, float Float, string? Text);
 }

@@ -2,6 +2,7 @@ using Quelmora.App.library;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
+using Quelmora.TestKit;
 using Quelmora.TestKit.Audio;
 
 namespace Quelmora.App.Tests.library;
@@ -140,6 +141,22 @@ public sealed class FileBrowserTests : IDisposable
         Assert.Equal(["...", "a.wav", "b.wav"], EntryLabels);
         Assert.NotEmpty(reader.Threads);
         Assert.DoesNotContain(Environment.CurrentManagedThreadId, reader.Threads);
+    }
+
+    [Fact]
+    public void Pipes_and_devices_named_like_sounds_are_not_listed_and_say_why()
+    {
+        Wav("real.wav");
+        if (!SpecialFiles.MakeNamedPipe(Path.Combine(folder, "pipe.wav")) || !SpecialFiles.LinkEndlessDevice(Path.Combine(folder, "zero.mp3")))
+        {
+            return;
+        }
+
+        Open();
+
+        Assert.Equal(["...", "real.wav"], EntryLabels);
+        Assert.True(f.World.LogSink.Contains($"Not listed: '{Path.Combine(folder, "pipe.wav")}' is a named pipe, not a regular file", LogLevel.Warning));
+        Assert.True(f.World.LogSink.Contains($"Not listed: '{Path.Combine(folder, "zero.mp3")}' is a character device, not a regular file", LogLevel.Warning));
     }
 
     [Fact]

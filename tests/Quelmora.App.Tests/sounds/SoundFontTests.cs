@@ -48,7 +48,8 @@ public sealed class SoundFontTests : IDisposable
             }
 
             double expected = 440 * Math.Pow(2, (midi - 69) / 12.0);
-            double cents = SoundMeasure.Cents(SoundMeasure.PitchNear(s, Rate, expected, 0.1, 0.9), expected);
+            // as heard: some programs stack detuned layers or sing with vibrato, which count at their mean
+            double cents = SoundMeasure.HeardCents(s, Rate, expected);
             double peakDb = SoundMeasure.Db(SoundMeasure.Peak(s));
             double rmsDb = SoundMeasure.OnsetRmsDb(s, Rate);
             double dc = SoundMeasure.Mean(s);

@@ -205,8 +205,8 @@ public sealed class SoundLibraryTests : IDisposable
     {
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
-        Assert.Equal(1, SoundGenerator.Version);
-        Assert.Equal("617B3C302E6A388DA846610FCBE63F0A48C55CD3911565D1168FCAE0D8CCD8A0", first);
+        Assert.Equal(2, SoundGenerator.Version);
+        Assert.Equal("920602A0D93C3DD09F6AAB9DE3C2FDEBBD2B899AEF23E4DF6ABBD879FF1511B6", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)

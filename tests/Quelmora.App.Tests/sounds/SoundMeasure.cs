@@ -110,6 +110,37 @@ internal static class SoundMeasure
 
     public static double Cents(double hz, double reference) => 1200 * Math.Log2(hz / reference);
 
+    /// <summary>
+    /// The pitch as heard, in cents from the expected note: the power-weighted mean frequency within 50
+    /// cents of the strongest partial near each of the first three harmonics (scanned cent by cent on
+    /// the Hann-windowed stretch), so detuned layers and vibrato count at their mean.
+    /// </summary>
+    public static double HeardCents(float[] x, int rate, double expectedHz, double from = 0.1, double to = 0.9)
+    {
+        double peak = Cents(PitchNear(x, rate, expectedHz, from, to), expectedHz);
+        int a = (int)(from * rate);
+        int n = Math.Min(x.Length, (int)(to * rate)) - a;
+        var w = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            w[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+        }
+
+        double weighted = 0;
+        double total = 0;
+        for (int h = 1; h <= 3 && expectedHz * h < 0.45 * rate; h++)
+        {
+            for (double c = peak - 50; c <= peak + 50; c += 1)
+            {
+                double m = Magnitude(w, rate, expectedHz * h * Math.Pow(2, c / 1200));
+                weighted += m * m * c;
+                total += m * m;
+            }
+        }
+
+        return total > 0 ? weighted / total : peak;
+    }
+
     private static double Magnitude(double[] w, int rate, double f)
     {
         double cr = Math.Cos(2 * Math.PI * f / rate);
@@ -191,7 +222,7 @@ internal static class SoundMeasure
     }
 
     /// <summary>In-place radix-2 complex FFT (length a power of two).</summary>
-    private static void Fft(double[] re, double[] im)
+    public static void Fft(double[] re, double[] im)
     {
         int n = re.Length;
         for (int i = 1, j = 0; i < n; i++)

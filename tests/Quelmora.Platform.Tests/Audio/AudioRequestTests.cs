@@ -97,6 +97,25 @@ public sealed class AudioRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_pipe_or_device_named_like_a_sound_is_refused_without_being_opened()
+    {
+        string pipe = Path.Combine(folder, "pipe.wav");
+        string device = Path.Combine(folder, "zero.wav");
+        if (!SpecialFiles.MakeNamedPipe(pipe) || !SpecialFiles.LinkEndlessDevice(device))
+        {
+            return;
+        }
+
+        // Opening the pipe would wait for a writer for ever; reading the device would never end.
+        AudioRequest fromPipe = Finish(AudioRequest.Get(world.Engine, "file://" + pipe));
+        AudioRequest fromDevice = Finish(AudioRequest.Get(world.Engine, "file://" + device, AudioType.Wav, stream: true));
+
+        Assert.Equal($"Cannot read '{pipe}': it is a named pipe, not a regular file", fromPipe.Error);
+        Assert.Equal($"Cannot read '{device}': it is a character device, not a regular file", fromDevice.Error);
+        Assert.Null(fromPipe.Clip);
+    }
+
+    [Fact]
     public void Percent_escapes_are_decoded_when_the_literal_path_does_not_exist()
     {
         string path = WriteWav("a b.wav");

@@ -33,3 +33,56 @@ public class Mp3DecoderTests
         Assert.Throws<AudioDecodeException>(() => Mp3Decoder.Decode(junk));
     }
 }
+
+public class Mp3MemoryTests
+{
+    private static readonly byte[] Tone = AudioFixtures.Read("tone440-mono.mp3");
+
+    private static byte[] Tag(uint sizeField, params byte[] body) =>
+        [(byte)'I', (byte)'D', (byte)'3', 4, 0, 0, (byte)(sizeField >> 24), (byte)(sizeField >> 16), (byte)(sizeField >> 8), (byte)sizeField, .. body];
+
+    public static TheoryData<string, byte[]> ForgedTags() => new()
+    {
+        { "a tag header alone claiming 256 MB", Tag(0x7F7F7F7F) },
+        { "a tag claiming 256 MB before real audio", [.. Tag(0x7F7F7F7F), .. Tone] },
+        { "a tag one byte longer than the file", [.. Tag(0x00000015, new byte[20])] },
+        { "a size field with high bits set", [.. Tag(0xFFFFFFFF), .. Tone] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedTags))]
+    public void A_tag_that_claims_more_than_the_file_holds_is_refused_before_the_library_reserves_it(string name, byte[] file)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<AudioDecodeException>(() => Mp3Decoder.Decode(file));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 1_000_000, $"{name}: {allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void Tags_that_fit_are_skipped_and_the_audio_behind_them_decodes()
+    {
+        DecodedAudio plain = Mp3Decoder.Decode(Tone);
+        byte[] tagged = [.. Tag(20, new byte[20]), .. Tag(3, 1, 2, 3), .. Tone];
+
+        DecodedAudio decoded = Mp3Decoder.Decode(tagged);
+
+        Assert.Equal(plain.Frames, decoded.Frames);
+        Assert.Equal(plain.Samples.AsSpan(0, plain.Frames).ToArray(), decoded.Samples.AsSpan(0, decoded.Frames).ToArray());
+    }
+
+    [Fact]
+    public void The_output_grows_with_what_decodes_not_with_the_file_size()
+    {
+        // A quarter second of audio followed by 4 MB that hold no frame.
+        byte[] padded = [.. Tone, .. new byte[4 << 20]];
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        DecodedAudio decoded = Mp3Decoder.Decode(padded);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Mp3Decoder.Decode(Tone).Frames, decoded.Frames);
+        // Reserving output for the file's size would take 12 floats per input byte, about 200 MB here.
+        Assert.True(allocated < 2_000_000, $"{allocated} bytes allocated for {decoded.Frames} frames");
+    }
+}

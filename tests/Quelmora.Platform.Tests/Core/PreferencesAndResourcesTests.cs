@@ -1,3 +1,4 @@
+using System.Text;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Storage;
 using Quelmora.TestKit;
@@ -36,22 +37,100 @@ public sealed class PreferencesAndResourcesTests : IDisposable
         Assert.Equal("fallback", again.GetString("missing", "fallback"));
     }
 
-    [Theory]
-    [InlineData("{\"int\": {\"a\": 1")]
-    [InlineData("\0\0\0\0\0")]
-    [InlineData("[1, 2, 3]")]
-    [InlineData("{\"int\": {\"a\": \"text\"}}")]
-    [InlineData("")]
-    public void ACorruptStoreIsSetAsideAndLogged(string content)
+    public static TheoryData<string, byte[], string[]> DamagedStores() => new()
     {
-        File.WriteAllText(StorePath, content);
+        // name, the file, the keys that survive
+        { "cut off", "{\"int\": {\"a\": 1"u8.ToArray(), [] },
+        { "cut off after two", "{\"int\": {\"a\": 1, \"b\": 2, \"c\": 3"u8.ToArray(), ["a", "b"] },
+        { "zero bytes", "\0\0\0\0\0"u8.ToArray(), [] },
+        { "garbage", [0xFF, 0xFE, 0x00, 0x7B, 0x9C], [] },
+        { "an array", "[1, 2, 3]"u8.ToArray(), [] },
+        { "empty", [], [] },
+        { "wrong kind", "{\"int\": {\"a\": \"text\", \"b\": 2}}"u8.ToArray(), ["b"] },
+        { "section of the wrong kind", "{\"int\": [1], \"string\": {\"s\": \"x\"}}"u8.ToArray(), ["s"] },
+        { "int out of range", "{\"int\": {\"a\": 4294967296, \"b\": 1.5, \"c\": 7}}"u8.ToArray(), ["c"] },
+        { "float out of range", "{\"float\": {\"a\": 1e39, \"b\": 0.5}, \"string\": {\"n\": \"NaN\"}}"u8.ToArray(), ["b", "n"] },
+        { "non-finite as text", "{\"float\": {\"a\": \"NaN\", \"b\": \"Infinity\"}}"u8.ToArray(), [] },
+        { "duplicate key", "{\"int\": {\"a\": 1, \"a\": 2, \"b\": 3}}"u8.ToArray(), ["b"] },
+        { "one key in two kinds", "{\"int\": {\"a\": 1}, \"string\": {\"a\": \"x\", \"b\": \"y\"}}"u8.ToArray(), ["b"] },
+        { "byte-order mark", [0xEF, 0xBB, 0xBF, .. "{\"int\": {\"a\": 1}}"u8], ["a"] },
+        { "text after the end", "{\"int\": {\"a\": 1}} {\"int\": {\"a\": 2}}"u8.ToArray(), ["a"] },
+        { "not UTF-8", [.. "{\"string\": {\"s\": \""u8, 0xC3, 0x28, .. "\"}}"u8], [] },
+        { "too deep", Encoding.ASCII.GetBytes("{\"int\": {\"a\": 1, \"x\": " + new string('[', 5000)), ["a"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public void ADamagedStoreIsSetAsideWithOneLineAndItsReadableKeysAreKept(string name, byte[] content, string[] kept)
+    {
+        File.WriteAllBytes(StorePath, content);
         var prefs = new Preferences(StorePath, log);
-        Assert.Equal(0, prefs.Count);
-        Assert.True(sink.Contains("corrupt", LogLevel.Error));
+
+        Assert.Equal(kept.Length, prefs.Count);
+        Assert.All(kept, key => Assert.True(prefs.HasKey(key), $"{name}: '{key}' was readable"));
+        Assert.Single(sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("corrupt", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(folder, "prefs.json.corrupt-*"));
-        prefs.SetInt("a", 2);
+        Assert.Equal(content, File.ReadAllBytes(Directory.GetFiles(folder, "prefs.json.corrupt-*")[0]));
+
+        // The next save writes a clean store with what was kept.
+        prefs.SetInt("new", 2);
         Assert.True(prefs.Save());
-        Assert.Equal(2, new Preferences(StorePath, log).GetInt("a"));
+        var again = new Preferences(StorePath, log);
+        Assert.Equal(kept.Length + 1, again.Count);
+        Assert.Equal(2, again.GetInt("new"));
+        Assert.Single(sink.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void AHugeStoreIsNotReadButSetAside()
+    {
+        using (var file = new FileStream(StorePath, FileMode.Create))
+        {
+            file.SetLength(Preferences.MaxFileBytes + 1); // sparse: no disk is spent
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var prefs = new Preferences(StorePath, log);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000);
+        Assert.Equal(0, prefs.Count);
+        Assert.True(sink.Contains("more than a store can hold", LogLevel.Error));
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Fact]
+    public void ANamedPipeInPlaceOfTheStoreIsNeverOpened()
+    {
+        if (!SpecialFiles.MakeNamedPipe(StorePath))
+        {
+            return;
+        }
+
+        var prefs = new Preferences(StorePath, log); // opening the pipe would wait for a writer for ever
+        Assert.Equal(0, prefs.Count);
+        Assert.True(sink.Contains("a named pipe", LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void ANonFiniteFloatIsRefusedSoSavingCannotFail(float value)
+    {
+        var prefs = new Preferences(StorePath, log);
+        prefs.SetFloat("volume", 0.5f);
+        var refused = Assert.Throws<ArgumentException>(() => prefs.SetFloat("volume", value));
+        Assert.Contains("volume", refused.Message, StringComparison.Ordinal);
+        Assert.True(prefs.Save());
+        Assert.Equal(0.5f, new Preferences(StorePath, log).GetFloat("volume"));
+    }
+
+    [Fact]
+    public void ALoneSurrogateIsStoredAsAReplacementCharacter()
+    {
+        var prefs = new Preferences(StorePath, log);
+        prefs.SetString("name", "a\uD800b");
+        Assert.True(prefs.Save());
+        Assert.Equal("a\uFFFDb", new Preferences(StorePath, log).GetString("name"));
     }
 
     [Fact]

@@ -3,22 +3,25 @@ using NLayer;
 namespace Quelmora.Platform.Audio.Decoding;
 
 /// <summary>
-/// MPEG audio (layer I/II/III) through NLayer. Any thread. Output grows with what actually decodes,
-/// capped by what the input's size can encode, so a forged header cannot inflate it; every failure
-/// surfaces as <see cref="AudioDecodeException"/>.
+/// MPEG audio (layer I/II/III) through NLayer. Any thread. Leading ID3v2 tags are measured and skipped
+/// here (one that claims more than the file holds is refused), so the library never reserves a forged tag
+/// size. The output starts small and doubles as frames decode, capped by what the input's size can encode,
+/// so memory follows what actually decodes; every failure surfaces as <see cref="AudioDecodeException"/>.
 /// </summary>
 public static class Mp3Decoder
 {
     // The smallest legal MPEG frame is 24 bytes and carries at most 1152 samples per channel.
     private const int MinFrameBytes = 24;
     private const int MaxSamplesPerFrame = 1152;
+    private const int InitialSamples = 16 * 1024;
 
     public static DecodedAudio Decode(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         try
         {
-            using var stream = new MemoryStream(data, writable: false);
+            int audio = Id3Tag.SkipAll(data);
+            using var stream = new MemoryStream(data, audio, data.Length - audio, writable: false);
             using var mpeg = new MpegFile(stream);
             int channels = mpeg.Channels;
             int rate = mpeg.SampleRate;
@@ -27,8 +30,8 @@ public static class Mp3Decoder
                 throw new AudioDecodeException("MP3: no valid MPEG audio frame found.");
             }
 
-            long cap = ((long)data.Length / MinFrameBytes + 1) * MaxSamplesPerFrame * channels;
-            float[] buffer = new float[(int)Math.Min(cap, Math.Max(4096, (long)data.Length * 12))];
+            long cap = Math.Min(Array.MaxLength, ((long)(data.Length - audio) / MinFrameBytes + 1) * MaxSamplesPerFrame * channels);
+            float[] buffer = new float[(int)Math.Min(cap, InitialSamples)];
             int count = 0;
             while (true)
             {
