@@ -95,3 +95,37 @@ public sealed class PresetsOnScreenTests : IDisposable
         Assert.False(source.IsPlaying);
     }
 }
+
+/// <summary>The built-in sounds of a preset played before they are made.</summary>
+[Collection(InstrumentCollection.Name)]
+public sealed class SoundsOnFirstUseTests : IDisposable
+{
+    private readonly InstrumentFixture f = new(builtInSounds: true);
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public async Task A_key_of_a_preset_not_made_yet_stays_silent_behind_the_loading_popup_and_sounds_once_it_is_ready()
+    {
+        // A preset in force whose sounds nobody has asked for yet (the lists would have started preparing them).
+        Quelmora.App.instrument.Key.style = "Winds/Trumpet/";
+        var library = Quelmora.App.instrument.InstrumentSounds.Library(f.Engine);
+        Assert.False(library.TryGetReady("sound/preset/Winds/Trumpet/C4", out _));
+
+        // Made on the main thread, the note would sound at once; it is prepared off it instead.
+        f.World.KeyDown(KeyCode.A);
+        f.World.KeyUp(KeyCode.A);
+        Assert.Equal(0, f.SoundPlayers);
+        f.World.StepSeconds(0.5);
+
+        Assert.NotNull(f.Root.GetComponentInChildren<Quelmora.App.shell.UILoadingProgress>());
+
+        // The preparation the press started (joined here as a player waits for the popup to close).
+        await Quelmora.App.instrument.InstrumentSounds.Prewarm(f.Engine, "Winds/Trumpet/");
+        f.Engine.MakeCurrent();
+        f.World.Step();
+        f.World.KeyDown(KeyCode.A);
+        Assert.Equal(1, f.SoundPlayers);
+        f.World.KeyUp(KeyCode.A);
+    }
+}

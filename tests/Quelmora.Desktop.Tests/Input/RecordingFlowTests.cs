@@ -8,6 +8,7 @@ namespace Quelmora.Desktop.Tests.Input;
 /// The recorder in the real window, driven with real pointer and key events under Xvfb and heard through SDL's disk
 /// driver: record a note, stop, find the saved take in the takes list, play it, delete it.
 /// </summary>
+[Collection(RealWindowCollection.Name)]
 public sealed partial class RecordingFlowTests
 {
     private const int Width = 1600;
@@ -30,13 +31,16 @@ public sealed partial class RecordingFlowTests
     /// <summary>The person's pace between actions (the app runs on its own clock; nothing here is measured).</summary>
     private static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
 
-    /// <summary>Waits until the log file has been quiet for a second: the screen is up and start-up work is done.</summary>
+    /// <summary>
+    /// Waits until the instrument screen has been built (its share panel logs its client's start) and the log has
+    /// then been quiet for a while: the screen is up and the start-up work is done.
+    /// </summary>
     private static void WaitUntilSettled(string log, Process app)
     {
         var clock = Stopwatch.StartNew();
         long last = -1;
         var quietSince = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(30) && !app.HasExited)
+        while (clock.Elapsed < TimeSpan.FromSeconds(90) && !app.HasExited)
         {
             long size = File.Exists(log) ? new FileInfo(log).Length : 0;
             if (size != last)
@@ -44,7 +48,7 @@ public sealed partial class RecordingFlowTests
                 last = size;
                 quietSince.Restart();
             }
-            else if (size > 0 && quietSince.Elapsed > TimeSpan.FromSeconds(1.5))
+            else if (quietSince.Elapsed > TimeSpan.FromSeconds(2) && File.ReadAllText(log).Contains("SoundCloud Client Inited", StringComparison.Ordinal))
             {
                 return;
             }
@@ -69,7 +73,7 @@ public sealed partial class RecordingFlowTests
             File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"policy_base_accepted\":1},\"float\":{},\"string\":{}}");
             string capture = Path.Combine(dir, "capture.raw");
             var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--quit-after", "50", "--data-dir", data, "--size", $"{Width}x{Height}" })
+            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--quit-after", "120", "--data-dir", data, "--size", $"{Width}x{Height}" })
             {
                 start.ArgumentList.Add(a);
             }
@@ -123,10 +127,13 @@ public sealed partial class RecordingFlowTests
             }
             finally
             {
-                if (!app.WaitForExit(60_000))
+                // Done with the window: the capture holds what was heard so far.
+                if (!app.HasExited)
                 {
                     app.Kill(entireProcessTree: true);
                 }
+
+                app.WaitForExit();
             }
 
             // What the device heard: the live note, a gap, then the take played back from the list.
@@ -155,4 +162,11 @@ public sealed partial class RecordingFlowTests
             Directory.Delete(dir, recursive: true);
         }
     }
+}
+
+/// <summary>Tests that act in a real window at a person's pace run alone, so a busy machine does not outrun them.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealWindowCollection
+{
+    public const string Name = "real window at a person's pace";
 }
