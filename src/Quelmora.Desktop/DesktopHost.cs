@@ -9,16 +9,24 @@ using Raylib_cs;
 namespace Quelmora.Desktop;
 
 /// <summary>
-/// The native window: runs the engine's frame loop at the display rate, feeds input, draws, takes the screenshot the
-/// command line asks for, and on close runs the quit callbacks and saves preferences.
+/// The native window: runs the engine's frame loop, feeds input, draws, takes the screenshot the command line asks
+/// for, and on close runs the quit callbacks and saves preferences.
+/// <para>The loop, in order: between frames the host polls the window system about once a millisecond and posts each
+/// event to the engine's input as it comes (notes start from there, without waiting for a frame); when a frame is due
+/// (<see cref="FramePacer"/>: the display's rate while anything happens, a few a second when idle, at once on input
+/// after idling) it updates the window state, steps the engine, builds the UI's draw lists, and draws and presents them
+/// only when they differ from the picture on screen.</para>
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
     private readonly Engine engine;
     private readonly CommandLine options;
     private readonly RaylibInput input = new();
-    private readonly DrawList uiList = new();
+    private readonly List<DrawList> uiLists = [];
     private readonly RaylibUiRenderer uiRenderer = new();
+    private Quelmora.Platform.Audio.AudioSystem? audio;
+    private int shownHash;
+    private bool shownOnce;
     private bool windowOpen;
     private bool minimized;
     private bool focused = true;
@@ -32,8 +40,9 @@ internal sealed class DesktopHost : IDisposable
     public int Run()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(options.Width, options.Height, "Quelmora");
+        // No vertical sync: presenting must not block the input polls between frames; the loop paces itself.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(Math.Max(options.Width, MinimumWidth), Math.Max(options.Height, MinimumHeight), "Quelmora");
         if (!Raylib.IsWindowReady())
         {
             engine.Log.Error("The window could not be opened (is a display available?)");
@@ -42,9 +51,10 @@ internal sealed class DesktopHost : IDisposable
 
         windowOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
-        Raylib.SetWindowMinSize(640, 360);
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh is >= 30 and <= 360 ? refresh : 60);
+        Raylib.SetTargetFPS(0); // EndDrawing must not sleep: the loop waits between frames, polling input
+        var pacer = new FramePacer(1.0 / (refresh is >= 30 and <= 360 ? refresh : 60), idlePeriod: 0.2);
         engine.Log.Info($"Quelmora {engine.Application.Version} started; data folder {engine.Application.PersistentDataPath}");
 
         string startScene = options.Scene ?? AppScenes.StartSceneName;
@@ -68,25 +78,33 @@ internal sealed class DesktopHost : IDisposable
         }
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        audio = Quelmora.Platform.Audio.AudioSystem.For(engine);
         bool screenshotTaken = false;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
+            WaitForFrame(pacer, clock);
             UpdateWindowState();
             float scale = Raylib.GetWindowScaleDPI().X;
             engine.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), scale > 0 ? scale : 1f);
-            input.Feed(engine.Input, engine.Screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth()));
             engine.Step();
 
             bool last = options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
-            Raylib.BeginDrawing();
-            Draw();
-            if (last && options.ScreenshotPath is { } path && !screenshotTaken)
+            bool changed = BuildDrawLists();
+            if (changed || last)
             {
-                screenshotTaken = true;
-                SaveScreenshot(path);
+                Raylib.BeginDrawing();
+                Draw();
+                if (last && options.ScreenshotPath is { } path && !screenshotTaken)
+                {
+                    screenshotTaken = true;
+                    SaveScreenshot(path);
+                }
+
+                Raylib.EndDrawing(); // presents, then polls the window system once more
+                PollInput(pacer, clock);
             }
 
-            Raylib.EndDrawing();
+            pacer.FrameRan(clock.Elapsed.TotalSeconds, changed, busy: audio.ActiveVoices > 0);
             if (last)
             {
                 break;
@@ -127,6 +145,76 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>The smallest window the instrument screen stays readable in (logical pixels).</summary>
+    public const int MinimumWidth = InstrumentScene.MinimumWindowWidth;
+
+    public const int MinimumHeight = InstrumentScene.MinimumWindowHeight;
+
+    /// <summary>
+    /// Polls the window system, posting what it reports, until the next frame is due: about once a millisecond, every
+    /// two while idle (the first touch after idling waits a millisecond longer, and idling costs half).
+    /// </summary>
+    private void WaitForFrame(FramePacer pacer, System.Diagnostics.Stopwatch clock)
+    {
+        while (true)
+        {
+            Raylib.PollInputEvents();
+            PollInput(pacer, clock);
+            double now = clock.Elapsed.TotalSeconds;
+            double wait = pacer.NextFrameAt(now) - now;
+            if (wait <= 0 || Raylib.WindowShouldClose())
+            {
+                return;
+            }
+
+            Thread.Sleep(pacer.IsIdle(now) ? 2 : 1);
+        }
+    }
+
+    private void PollInput(FramePacer pacer, System.Diagnostics.Stopwatch clock)
+    {
+        long seen = System.Diagnostics.Stopwatch.GetTimestamp();
+        long lastCommand = audio?.LastCommandTicks ?? 0;
+        if (input.Poll(engine.Input, engine.Screen.Width / (float)Math.Max(1, Raylib.GetScreenWidth())))
+        {
+            pacer.InputArrived(clock.Elapsed.TotalSeconds);
+
+            // For latency measurements: when input seen in this poll reached the audio thread's queue (monotonic ticks).
+            if (audio is not null && audio.LastCommandTicks != lastCommand && engine.Log.IsEnabled(LogLevel.Debug))
+            {
+                engine.Log.Debug($"Input: polled at {seen}, audio command at {audio.LastCommandTicks} (ticks of {System.Diagnostics.Stopwatch.Frequency} Hz)");
+            }
+        }
+    }
+
+    /// <summary>Builds every UI root's draw list; returns whether the picture differs from the one on screen.</summary>
+    private bool BuildDrawLists()
+    {
+        var roots = UIEventSystem.Get(engine).Roots;
+        while (uiLists.Count < roots.Count)
+        {
+            uiLists.Add(new DrawList());
+        }
+
+        var hash = new HashCode();
+        hash.Add(roots.Count);
+        hash.Add(Raylib.GetScreenWidth());
+        hash.Add(Raylib.GetScreenHeight());
+        for (int i = 0; i < roots.Count; i++)
+        {
+            uiLists[i].Clear();
+            roots[i].BuildDrawList(uiLists[i]);
+            hash.Add(uiLists[i].ContentHash());
+        }
+
+        // The placeholder moves by itself until the scene draws.
+        int now = roots.Count == 0 ? Environment.TickCount : hash.ToHashCode();
+        bool changed = !shownOnce || now != shownHash;
+        shownHash = now;
+        shownOnce = true;
+        return changed;
+    }
+
     private void Draw()
     {
         Raylib.ClearBackground(new Color(18, 20, 26, 255));
@@ -137,11 +225,9 @@ internal sealed class DesktopHost : IDisposable
             return;
         }
 
-        for (int i = 0; i < roots.Count; i++)
+        for (int i = 0; i < roots.Count && i < uiLists.Count; i++)
         {
-            uiList.Clear();
-            roots[i].BuildDrawList(uiList);
-            uiRenderer.Render(uiList, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            uiRenderer.Render(uiLists[i], Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
     }
 

@@ -41,6 +41,12 @@ public static class Program
         engine.MakeCurrent();
         AppScenes.Register(engine.Scenes);
 
+        // The mixer's block follows a device buffer smaller than its usual 256 frames, so a control change waits for
+        // no more than one device buffer; a larger buffer is served from 256-frame blocks.
+        int deviceFrames = engine.Prefs.GetInt(Quelmora.Desktop.Audio.AudioOutputHost.BufferPreference, Quelmora.Desktop.Audio.AudioOutputHost.DefaultBufferFrames);
+        int block = Quelmora.Desktop.Audio.AudioOutputHost.IsSupported(deviceFrames) ? Math.Min(deviceFrames, Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength) : Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength;
+        Quelmora.Platform.Audio.AudioSystem.Create(engine, Quelmora.Platform.Audio.AudioSystem.DefaultSampleRate, block);
+
         // Built-in sounds after the app's resource folders (a real sample with the same name wins). Rendered in memory:
         // a preset renders in well under a second when chosen, while a disk cache of every sound would take about 1.6 GB.
         var sounds = new Quelmora.App.sounds.SoundLibrary(cacheRoot: null, engine.Log, Quelmora.App.sounds.SoundFontRenderer.FromEnvironment(engine.Log));

@@ -3,16 +3,37 @@ using Raylib_cs;
 
 namespace Quelmora.Desktop;
 
-/// <summary>Feeds the window's mouse, wheel, keys and typed text into the engine's input, once per frame.</summary>
+/// <summary>
+/// Turns what the window system reported since the last poll (<see cref="Raylib.PollInputEvents"/>) into the engine's
+/// input events, in order. The host polls about once a millisecond, so presses and releases keep their order and
+/// their own moments. Keys come from the window's queue of presses, so a key pressed and released again before the
+/// poll still posts both; mouse buttons are compared with the last poll, so a click is kept unless both its press and
+/// its release fall between the same two polls. Main (window) thread.
+/// </summary>
 internal sealed class RaylibInput
 {
     private static readonly (KeyboardKey Raylib, KeyCode Code)[] Keys = BuildKeys();
+    private static readonly Dictionary<int, KeyCode> CodeOf = Keys.ToDictionary(k => (int)k.Raylib, k => k.Code);
     private readonly bool[] mouseHeld = new bool[3];
+    private readonly HashSet<KeyboardKey> keysHeld = [];
+    private readonly List<KeyboardKey> releasedScratch = [];
+    private System.Numerics.Vector2 lastMouse = new(float.NaN);
 
-    public void Feed(InputState input, float pixelScale)
+    /// <summary>
+    /// Posts what the last poll brought; <paramref name="pixelScale"/> turns the window's logical mouse position into
+    /// framebuffer pixels. Returns whether anything was posted.
+    /// </summary>
+    public bool Poll(InputState input, float pixelScale)
     {
+        bool any = false;
         System.Numerics.Vector2 mouse = Raylib.GetMousePosition() * pixelScale;
-        input.SetMousePosition(mouse);
+        if (mouse != lastMouse)
+        {
+            lastMouse = mouse;
+            input.SetMousePosition(mouse);
+            any = true;
+        }
+
         for (int b = 0; b < 3; b++)
         {
             bool down = Raylib.IsMouseButtonDown((MouseButton)b);
@@ -20,6 +41,7 @@ internal sealed class RaylibInput
             {
                 mouseHeld[b] = down;
                 input.SetMouseButton(b, down);
+                any = true;
             }
         }
 
@@ -27,19 +49,47 @@ internal sealed class RaylibInput
         if (wheel != 0)
         {
             input.AddScroll(wheel);
+            any = true;
         }
 
-        foreach ((KeyboardKey key, KeyCode code) in Keys)
+        // Presses in the order the window system queued them. A key still held from before, pressed again, was
+        // released and pressed in between; a key already up again was tapped within the poll.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            if (Raylib.IsKeyPressed(key))
+            if (!CodeOf.TryGetValue(k, out KeyCode code))
             {
-                input.SetKey(code, true);
+                continue;
             }
 
-            if (Raylib.IsKeyReleased(key))
+            var key = (KeyboardKey)k;
+            if (!keysHeld.Add(key))
             {
                 input.SetKey(code, false);
             }
+
+            input.SetKey(code, true);
+            any = true;
+            if (!Raylib.IsKeyDown(key))
+            {
+                keysHeld.Remove(key);
+                input.SetKey(code, false);
+            }
+        }
+
+        releasedScratch.Clear();
+        foreach (KeyboardKey key in keysHeld)
+        {
+            if (!Raylib.IsKeyDown(key))
+            {
+                releasedScratch.Add(key);
+            }
+        }
+
+        foreach (KeyboardKey key in releasedScratch)
+        {
+            keysHeld.Remove(key);
+            input.SetKey(CodeOf[(int)key], false);
+            any = true;
         }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
@@ -47,8 +97,11 @@ internal sealed class RaylibInput
             if (c is >= 0 and <= 0x10FFFF && !(c is >= 0xD800 and <= 0xDFFF))
             {
                 input.AddText(char.ConvertFromUtf32(c));
+                any = true;
             }
         }
+
+        return any;
     }
 
     /// <summary>Releases everything held, for when the window loses focus and the releases would never arrive.</summary>
@@ -63,13 +116,12 @@ internal sealed class RaylibInput
             }
         }
 
-        foreach ((KeyboardKey _, KeyCode code) in Keys)
+        foreach (KeyboardKey key in keysHeld)
         {
-            if (input.GetKey(code))
-            {
-                input.SetKey(code, false);
-            }
+            input.SetKey(CodeOf[(int)key], false);
         }
+
+        keysHeld.Clear();
     }
 
     private static (KeyboardKey, KeyCode)[] BuildKeys()

@@ -14,9 +14,17 @@ public static class AppProcess
 
     /// <summary>
     /// Runs the app with the given options; with <paramref name="display"/> false it runs without xvfb-run and with no
-    /// display in its environment (unless <paramref name="environment"/> names one).
+    /// display in its environment (unless <paramref name="environment"/> names one). Without a display set, or with a
+    /// <paramref name="screen"/> ("WxH") asked for, xvfb-run gives it a screen of its own of that size.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, bool display = true)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 90, bool display = true, string? screen = null)
+    {
+        using Running app = Start(args, environment, display, screen);
+        return app.WaitForExit(timeoutSeconds);
+    }
+
+    /// <summary>Starts the app as <see cref="Run"/> does and returns at once; disposing the handle ends an app still running.</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string>? environment = null, bool display = true, string? screen = null)
     {
         string app = Path.Combine(AppContext.BaseDirectory, "Quelmora.dll");
         var start = new ProcessStartInfo
@@ -32,12 +40,12 @@ public static class AppProcess
             start.Environment.Remove("DISPLAY");
             start.Environment.Remove("WAYLAND_DISPLAY");
         }
-        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        else if (screen is not null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
-            start.ArgumentList.Add("-screen 0 1920x1080x24");
+            start.ArgumentList.Add($"-screen 0 {screen ?? "1920x1080"}x24");
             start.ArgumentList.Add("dotnet");
         }
         else
@@ -59,38 +67,7 @@ public static class AppProcess
             }
         }
 
-        using var process = Process.Start(start)!;
-        var output = new StringBuilder();
-        var errors = new StringBuilder();
-        process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
-        process.ErrorDataReceived += (_, e) =>
-        {
-            lock (output)
-            {
-                output.AppendLine(e.Data);
-                if (e.Data is not null)
-                {
-                    errors.AppendLine(e.Data);
-                }
-            }
-        };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        bool exited = process.WaitForExit(timeoutSeconds * 1000);
-        if (!exited)
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-        else
-        {
-            process.WaitForExit();
-        }
-
-        lock (output)
-        {
-            return new Result(exited ? process.ExitCode : -1, output.ToString(), !exited) { ErrorOutput = errors.ToString() };
-        }
+        return new Running(Process.Start(start)!);
     }
 
     internal static string? FindOnPath(string name)
@@ -105,5 +82,86 @@ public static class AppProcess
         }
 
         return null;
+    }
+
+    /// <summary>A started app and what it has written so far.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly Process process;
+        private readonly StringBuilder output = new();
+        private readonly StringBuilder errors = new();
+
+        internal Running(Process process)
+        {
+            this.process = process;
+            process.OutputDataReceived += (_, e) => { lock (output) { output.AppendLine(e.Data); } };
+            process.ErrorDataReceived += (_, e) =>
+            {
+                lock (output)
+                {
+                    output.AppendLine(e.Data);
+                    if (e.Data is not null)
+                    {
+                        errors.AppendLine(e.Data);
+                    }
+                }
+            };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public string Output
+        {
+            get
+            {
+                lock (output)
+                {
+                    return output.ToString();
+                }
+            }
+        }
+
+        /// <summary>Waits up to <paramref name="seconds"/> until the output holds <paramref name="text"/> or the app ends.</summary>
+        public bool WaitForOutput(string text, int seconds)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < seconds && !process.HasExited)
+            {
+                if (Output.Contains(text, StringComparison.Ordinal))
+                {
+                    return true;
+                }
+
+                Thread.Sleep(50); // watching another process's output, not timing the test
+            }
+
+            return Output.Contains(text, StringComparison.Ordinal);
+        }
+
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            bool exited = process.WaitForExit(timeoutSeconds * 1000);
+            if (!exited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+
+            process.WaitForExit();
+            lock (output)
+            {
+                return new Result(exited ? process.ExitCode : -1, output.ToString(), !exited) { ErrorOutput = errors.ToString() };
+            }
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
     }
 }

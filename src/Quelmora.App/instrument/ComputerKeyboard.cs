@@ -10,7 +10,9 @@ namespace Quelmora.App.instrument;
 /// row A S D F G H J K L ; ' are white keys from C, the row above (W E, T Y U, O P) the black keys between them,
 /// so one hand covers an octave and a half from <see cref="BaseMidi"/>. Z and X move the range down and up by an
 /// octave and scroll the keyboard to it. Keys held while the range moves release the key they pressed. Labels on
-/// the keys show which computer key plays them. Main thread.
+/// the keys show which computer key plays them.
+/// <para>Notes play as the window system reports the key, between frames (<see cref="InputState.Posted"/>), not at the
+/// next frame, so the sound does not wait for the display. Main thread.</para>
 /// </summary>
 public sealed class ComputerKeyboard : Behaviour
 {
@@ -66,26 +68,38 @@ public sealed class ComputerKeyboard : Behaviour
         BringIntoView();
     }
 
+    public override void OnEnable() => Input.Posted += OnInput;
+
+    public override void OnDisable() => Input.Posted -= OnInput;
+
     public override void Update()
     {
         if (Input.GetKeyDown(KeyCode.Z))
             ShiftOctave(-1);
         if (Input.GetKeyDown(KeyCode.X))
             ShiftOctave(1);
+    }
+
+    private void OnInput(InputEvent e)
+    {
+        if (e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp))
+            return;
         for (var i = 0; i < Layout.Length; i++)
         {
-            var code = Layout[i].Code;
-            if (Input.GetKeyDown(code) && held[i] is null && KeyAt(BaseMidi + i) is { } key)
+            if (Layout[i].Code != e.Key)
+                continue;
+            if (e.Kind == InputEventKind.KeyDown && held[i] is null && KeyAt(BaseMidi + i) is { } key)
             {
                 held[i] = key;
                 key.AudioPress(true);
             }
-            else if (held[i] is { } pressed && !Input.GetKey(code))
+            else if (e.Kind == InputEventKind.KeyUp && held[i] is { } pressed)
             {
                 held[i] = null;
                 if (!pressed.IsDestroyed)
                     pressed.AudioPress(false);
             }
+            return;
         }
     }
 

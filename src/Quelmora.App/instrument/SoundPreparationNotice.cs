@@ -61,6 +61,7 @@ public sealed class SoundPreparationNotice : Behaviour
         ready = AllReady();
         if (ready)
         {
+            Engine.Log.Debug($"Sounds ready: {preset}");
             Popup?.Close();
             popup = null;
             return;

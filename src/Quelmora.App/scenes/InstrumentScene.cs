@@ -40,6 +40,20 @@ public static class InstrumentScene
     public const float TopBarButtonWidth = 88;
     public const float TopBarButtonGap = 10;
 
+    /// <summary>The smallest text on the screen, in UI units, and the fewest window pixels it may take.</summary>
+    public const int SmallestTextUnits = 14;
+
+    public const int SmallestTextPixels = 11;
+
+    /// <summary>
+    /// The smallest window (logical pixels) that shows the whole screen with its smallest text at
+    /// <see cref="SmallestTextPixels"/>. A window narrower or shorter than the screen's shape shows it letterboxed at
+    /// the scale its short side allows, never smaller than this.
+    /// </summary>
+    public const int MinimumWindowWidth = (int)(UIRoot.ReferenceWidth * SmallestTextPixels / SmallestTextUnits) + 1;
+
+    public const int MinimumWindowHeight = (int)(UIRoot.ReferenceHeight * SmallestTextPixels / SmallestTextUnits) + 1;
+
     public const float WhiteKeyWidth = 50;
     public const float WhiteKeyHeight = 288;
     public const float BlackKeyWidth = 30;
@@ -180,7 +194,7 @@ public static class InstrumentScene
         screen.Type = SpriteType.Sliced;
         screen.Color = new Color(0.55f, 0.6f, 0.7f, 1);
         var display = screen.GameObject.AddComponent<PresetDisplay>();
-        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 9, 276, 18, FontLibrary.SemiBold);
+        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 10, 276, 20, FontLibrary.SemiBold);
         display.groupLabel.Pivot = new Vector2(0, 0.5f);
         display.groupLabel.Alignment = TextAlignment.Left;
         display.groupLabel.Color = UITheme.Accent;
@@ -335,7 +349,7 @@ public static class InstrumentScene
             knob.am = group;
             knob.default_value = spec.ToPosition(spec.Default);
             knob.id = i + 1;
-            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 90);
+            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 92);
             readout.knob = knob;
         }
     }

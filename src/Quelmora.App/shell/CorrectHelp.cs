@@ -6,8 +6,9 @@ namespace Quelmora.App.shell;
 
 /// <summary>
 /// Moves and resizes the instrument screen's parts for tablets (a device model containing "iPad") and for large screens
-/// (wider than 2100 and taller than 1000 pixels); both adjustments apply when both hold, the large-screen one last.
-/// Positions are local with z = 0, sizes are widget sizes in UI units, scales keep z = 1. A missing part is skipped.
+/// (wider than 2100 and taller than 1000 logical pixels, so a high-DPI framebuffer of an ordinary window is no large
+/// screen); both adjustments apply when both hold, the large-screen one last. Positions are local with z = 0, sizes are
+/// widget sizes in UI units, scales keep z = 1. A missing part is skipped.
 /// </summary>
 public class CorrectHelp : Behaviour
 {
@@ -22,6 +23,13 @@ public class CorrectHelp : Behaviour
 
     /// <summary>Run <see cref="Resize"/> on the first frame (the instrument screen's start).</summary>
     public bool resizeOnStart = true;
+
+    /// <summary>
+    /// Whether large screens get their own arrangement. Off for a layout whose UI root already scales the whole
+    /// reference to the window: there a large screen shows the same layout larger, and the table would pull the parts
+    /// of that layout over each other.
+    /// </summary>
+    public bool largeScreenTable = true;
 
     public override void Start()
     {
@@ -45,7 +53,7 @@ public class CorrectHelp : Behaviour
             Size(BackMainPanel, 1300, 944);
         }
 
-        if (Engine.Screen.Width > 2100 && Engine.Screen.Height > 1000)
+        if (largeScreenTable && Engine.Screen.LogicalWidth > 2100 && Engine.Screen.LogicalHeight > 1000)
         {
             Size(BackMainPanel, 1750, 750);
             Size(BackKeyboardPanel, 1600, 378);

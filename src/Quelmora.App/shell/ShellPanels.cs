@@ -375,10 +375,15 @@ public static class ShellPanels
         return variations;
     }
 
-    /// <summary>The screen correction for tablets and large screens, wired to the instrument screen's parts by their names.</summary>
+    /// <summary>
+    /// The screen correction for tablets and large screens, wired to the instrument screen's parts by their names. The
+    /// instrument screen's root fits the 1334 x 750 reference into any window, so a large window needs no arrangement
+    /// of its own: the large-screen table stays off.
+    /// </summary>
     public static CorrectHelp AddCorrectHelp(GameObject host)
     {
         CorrectHelp help = host.AddComponent<CorrectHelp>();
+        help.largeScreenTable = false;
         help.BackKeyboardPanel = GameObject.Find("BackKeyboardPanel")?.GetComponent<UIWidget>();
         help.BackMainPanel = GameObject.Find("BackMainPanel")?.GetComponent<UIWidget>();
         help.MainPanelTransform = GameObject.Find("MainPanelTransform")?.Transform;

@@ -208,9 +208,13 @@ public sealed class AudioSystem
     /// <summary>Commands waiting for room in the ring (main thread), for tests of the hand-over.</summary>
     internal int BacklogCount => overflow.Count;
 
+    /// <summary>Main thread: <see cref="System.Diagnostics.Stopwatch"/> ticks when the last change was handed to the audio thread.</summary>
+    public long LastCommandTicks { get; private set; }
+
     /// <summary>Main thread: hands one change to the audio thread; never waits.</summary>
     internal void Enqueue(in AudioCommand command)
     {
+        LastCommandTicks = System.Diagnostics.Stopwatch.GetTimestamp();
         FlushOverflow();
         if (overflow.Count > 0 || !commands.TryEnqueue(command))
         {

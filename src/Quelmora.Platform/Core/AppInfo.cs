@@ -282,6 +282,11 @@ public sealed class ScreenInfo
 
     public float Dpi => 96f * Scale;
 
+    /// <summary>The window's size in the OS's logical pixels (drawable pixels over the content scale).</summary>
+    public int LogicalWidth => Math.Max(1, (int)MathF.Round(Width / Scale));
+
+    public int LogicalHeight => Math.Max(1, (int)MathF.Round(Height / Scale));
+
     public void SetSize(int width, int height, float scale = 1f)
     {
         Width = Math.Max(1, width);

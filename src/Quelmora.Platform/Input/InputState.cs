@@ -14,10 +14,37 @@ public enum TouchPhase
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase, int TapCount = 1);
 
+/// <summary>What an <see cref="InputEvent"/> reports.</summary>
+public enum InputEventKind
+{
+    MouseMove,
+    ButtonDown,
+    ButtonUp,
+    KeyDown,
+    KeyUp,
+    TouchBegan,
+    TouchMoved,
+    TouchEnded,
+    TouchCanceled,
+}
+
+/// <summary>
+/// One thing the user did, as the window system reported it. <see cref="Code"/> is the mouse button, the
+/// <see cref="KeyCode"/> or the finger id; <see cref="Position"/> is the pointer's window pixel when it happened (for
+/// buttons, where the mouse was).
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, int Code, Vector2 Position)
+{
+    public KeyCode Key => (KeyCode)Code;
+}
+
 /// <summary>
 /// What the user did, as of this frame. Positions are window pixels, origin top-left, y down.
-/// The host (or a test) queues raw events between frames; <see cref="BeginFrame"/> applies them, so a press and a
-/// release that both happen between two frames are both seen (down and up in the same frame). Main thread.
+/// The host (or a test) posts events between frames in the order they happened; each is handed at once to
+/// <see cref="Posted"/> (for what must not wait for the next frame, such as notes), and <see cref="BeginFrame"/> applies
+/// them all in order, listing them in <see cref="FrameEvents"/>. A key or button pressed and released between the same
+/// two frames counts as held for one frame (down and held in that frame, up in the next), so readers of the held state
+/// see a tap shorter than a frame too. Main thread.
 /// </summary>
 public sealed class InputState
 {
@@ -33,8 +60,11 @@ public sealed class InputState
     private readonly bool[] buttons = new bool[3];
     private readonly bool[] buttonsDown = new bool[3];
     private readonly bool[] buttonsUp = new bool[3];
-    private readonly List<RawEvent> queue = [];
-    private readonly List<RawEvent> deferred = [];
+    private readonly List<InputEvent> queue = [];
+    private readonly List<InputEvent> deferred = [];
+    private readonly List<InputEvent> frameEvents = [];
+    private readonly HashSet<KeyCode> keysUpNextFrame = [];
+    private readonly bool[] buttonsUpNextFrame = new bool[3];
     private readonly List<Touch> touches = [];
     private readonly List<Touch> visibleTouches = [];
     private readonly Dictionary<int, Vector2> fingerPositions = [];
@@ -42,6 +72,7 @@ public sealed class InputState
     private readonly StringBuilder typed = new();
     private Vector2 mousePosition;
     private Vector2 lastMousePosition;
+    private Vector2 postedMousePosition;
     private float scroll;
     private float pendingScroll;
     private string inputString = "";
@@ -70,6 +101,15 @@ public sealed class InputState
     public bool AnyKey => held.Count > 0 || buttons[0] || buttons[1] || buttons[2];
 
     public bool AnyKeyDown => downThisFrame.Count > 0 || buttonsDown[0] || buttonsDown[1] || buttonsDown[2];
+
+    /// <summary>
+    /// Raised on the main thread as each event is posted, between frames, before the frame that applies it. A listener
+    /// sees the frame state of the last frame; it must not post events itself.
+    /// </summary>
+    public event Action<InputEvent>? Posted;
+
+    /// <summary>The mouse, key and touch events this frame applied, in the order they happened.</summary>
+    public IReadOnlyList<InputEvent> FrameEvents => frameEvents;
 
     public Touch GetTouch(int index) => visibleTouches[index];
 
@@ -103,23 +143,36 @@ public sealed class InputState
 
     // ---- feeding (host and tests), between frames ----
 
-    public void SetMousePosition(Vector2 position) => queue.Add(new RawEvent(RawKind.MouseMove, 0, position));
+    /// <summary>Queues an event for the next frame and hands it to <see cref="Posted"/> now.</summary>
+    public void Post(InputEvent e)
+    {
+        if (e.Kind == InputEventKind.MouseMove)
+        {
+            postedMousePosition = e.Position;
+        }
 
-    public void SetMouseButton(int button, bool down) => queue.Add(new RawEvent(down ? RawKind.ButtonDown : RawKind.ButtonUp, button, default));
+        queue.Add(e);
+        Posted?.Invoke(e);
+    }
+
+    public void SetMousePosition(Vector2 position) => Post(new InputEvent(InputEventKind.MouseMove, 0, position));
+
+    public void SetMouseButton(int button, bool down) =>
+        Post(new InputEvent(down ? InputEventKind.ButtonDown : InputEventKind.ButtonUp, button, postedMousePosition));
 
     /// <summary>Wheel notches (positive away from the user).</summary>
     public void AddScroll(float notches) => pendingScroll += notches * 0.1f;
 
-    public void SetKey(KeyCode key, bool down) => queue.Add(new RawEvent(down ? RawKind.KeyDown : RawKind.KeyUp, (int)key, default));
+    public void SetKey(KeyCode key, bool down) => Post(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, (int)key, postedMousePosition));
 
     public void AddText(string text) => typed.Append(text);
 
-    public void TouchBegan(int fingerId, Vector2 position) => queue.Add(new RawEvent(RawKind.TouchBegan, fingerId, position));
+    public void TouchBegan(int fingerId, Vector2 position) => Post(new InputEvent(InputEventKind.TouchBegan, fingerId, position));
 
-    public void TouchMoved(int fingerId, Vector2 position) => queue.Add(new RawEvent(RawKind.TouchMoved, fingerId, position));
+    public void TouchMoved(int fingerId, Vector2 position) => Post(new InputEvent(InputEventKind.TouchMoved, fingerId, position));
 
     public void TouchEnded(int fingerId, bool canceled = false) =>
-        queue.Add(new RawEvent(canceled ? RawKind.TouchCanceled : RawKind.TouchEnded, fingerId, default));
+        Post(new InputEvent(canceled ? InputEventKind.TouchCanceled : InputEventKind.TouchEnded, fingerId, default));
 
     /// <summary>Applies the queued events; called by the frame loop at the start of each frame.</summary>
     public void BeginFrame()
@@ -128,6 +181,27 @@ public sealed class InputState
         upThisFrame.Clear();
         Array.Clear(buttonsDown);
         Array.Clear(buttonsUp);
+
+        // Taps shorter than the last frame were held for it; they end now.
+        foreach (KeyCode k in keysUpNextFrame)
+        {
+            if (held.Remove(k))
+            {
+                upThisFrame.Add(k);
+            }
+        }
+
+        keysUpNextFrame.Clear();
+        for (int b = 0; b < 3; b++)
+        {
+            if (buttonsUpNextFrame[b] && buttons[b])
+            {
+                buttons[b] = false;
+                buttonsUp[b] = true;
+            }
+
+            buttonsUpNextFrame[b] = false;
+        }
         lastMousePosition = mousePosition;
         scroll = pendingScroll;
         pendingScroll = 0;
@@ -150,9 +224,10 @@ public sealed class InputState
         }
 
         fingersSeenThisFrame.Clear();
+        frameEvents.Clear();
         queue.InsertRange(0, deferred);
         deferred.Clear();
-        foreach (RawEvent e in queue)
+        foreach (InputEvent e in queue)
         {
             Apply(e);
         }
@@ -162,14 +237,20 @@ public sealed class InputState
         RefreshVisibleTouches();
     }
 
-    private void Apply(RawEvent e)
+    private void Apply(InputEvent e)
     {
+        if (e.Kind is not (InputEventKind.TouchBegan or InputEventKind.TouchMoved or InputEventKind.TouchEnded or InputEventKind.TouchCanceled))
+        {
+            frameEvents.Add(e);
+        }
+
         switch (e.Kind)
         {
-            case RawKind.MouseMove:
+            case InputEventKind.MouseMove:
                 mousePosition = e.Position;
                 break;
-            case RawKind.ButtonDown when (uint)e.Code < 3:
+            case InputEventKind.ButtonDown when (uint)e.Code < 3:
+                buttonsUpNextFrame[e.Code] = false;
                 if (!buttons[e.Code])
                 {
                     buttons[e.Code] = true;
@@ -177,35 +258,46 @@ public sealed class InputState
                 }
 
                 break;
-            case RawKind.ButtonUp when (uint)e.Code < 3:
-                if (buttons[e.Code])
+            case InputEventKind.ButtonUp when (uint)e.Code < 3:
+                if (buttonsDown[e.Code])
+                {
+                    // Pressed and released within one frame: held for this frame, released in the next, so state
+                    // readers see the press.
+                    buttonsUpNextFrame[e.Code] = true;
+                }
+                else if (buttons[e.Code])
                 {
                     buttons[e.Code] = false;
                     buttonsUp[e.Code] = true;
                 }
 
                 break;
-            case RawKind.KeyDown:
+            case InputEventKind.KeyDown:
+                keysUpNextFrame.Remove((KeyCode)e.Code);
                 if (held.Add((KeyCode)e.Code))
                 {
                     downThisFrame.Add((KeyCode)e.Code);
                 }
 
                 break;
-            case RawKind.KeyUp:
-                if (held.Remove((KeyCode)e.Code))
+            case InputEventKind.KeyUp:
+                if (downThisFrame.Contains((KeyCode)e.Code))
+                {
+                    keysUpNextFrame.Add((KeyCode)e.Code);
+                }
+                else if (held.Remove((KeyCode)e.Code))
                 {
                     upThisFrame.Add((KeyCode)e.Code);
                 }
 
                 break;
-            case RawKind.TouchBegan or RawKind.TouchMoved or RawKind.TouchEnded or RawKind.TouchCanceled:
+            case InputEventKind.TouchBegan or InputEventKind.TouchMoved or InputEventKind.TouchEnded or InputEventKind.TouchCanceled:
                 ApplyTouch(e);
                 break;
         }
     }
 
-    private void ApplyTouch(RawEvent e)
+    private void ApplyTouch(InputEvent e)
     {
         int index = -1;
         for (int i = 0; i < touches.Count; i++)
@@ -217,16 +309,18 @@ public sealed class InputState
             }
         }
 
-        if (fingersSeenThisFrame.Contains(e.Code) && e.Kind != RawKind.TouchMoved)
+        if (fingersSeenThisFrame.Contains(e.Code) && e.Kind != InputEventKind.TouchMoved)
         {
             // One phase per finger and frame: a begin and an end between two frames show over two frames.
             deferred.Add(e);
             return;
         }
 
+        frameEvents.Add(e);
+
         switch (e.Kind)
         {
-            case RawKind.TouchBegan:
+            case InputEventKind.TouchBegan:
                 if (index >= 0)
                 {
                     touches.RemoveAt(index);
@@ -236,7 +330,7 @@ public sealed class InputState
                 fingerPositions[e.Code] = e.Position;
                 fingersSeenThisFrame.Add(e.Code);
                 break;
-            case RawKind.TouchMoved when index >= 0:
+            case InputEventKind.TouchMoved when index >= 0:
             {
                 Touch t = touches[index];
                 Vector2 delta = e.Position - t.Position + t.DeltaPosition;
@@ -246,8 +340,8 @@ public sealed class InputState
                 break;
             }
 
-            case RawKind.TouchEnded or RawKind.TouchCanceled when index >= 0:
-                touches[index] = touches[index] with { Phase = e.Kind == RawKind.TouchEnded ? TouchPhase.Ended : TouchPhase.Canceled };
+            case InputEventKind.TouchEnded or InputEventKind.TouchCanceled when index >= 0:
+                touches[index] = touches[index] with { Phase = e.Kind == InputEventKind.TouchEnded ? TouchPhase.Ended : TouchPhase.Canceled };
                 fingersSeenThisFrame.Add(e.Code);
                 break;
         }
@@ -332,19 +426,4 @@ public sealed class InputState
             }
         }
     }
-
-    private enum RawKind
-    {
-        MouseMove,
-        ButtonDown,
-        ButtonUp,
-        KeyDown,
-        KeyUp,
-        TouchBegan,
-        TouchMoved,
-        TouchEnded,
-        TouchCanceled,
-    }
-
-    private readonly record struct RawEvent(RawKind Kind, int Code, Vector2 Position);
 }

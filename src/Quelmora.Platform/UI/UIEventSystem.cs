@@ -166,9 +166,42 @@ public sealed class UIEventSystem
     private void ProcessMouse(InputState input, float now)
     {
         mouse ??= new Pointer(InputState.MouseFingerId, isMouse: true);
-        var pos = input.MousePosition;
         var p = mouse;
-        if (input.GetMouseButtonDown(0) && p.Pressed is null)
+
+        // The left button's presses and releases in the order they happened, each where it happened, so a click
+        // shorter than a frame (or two clicks in one frame) is delivered as it was made.
+        var events = input.FrameEvents;
+        var buttonEvents = false;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.MouseMove when p.IsDown:
+                    Move(p, e.Position);
+                    break;
+                case InputEventKind.ButtonDown when e.Code == 0:
+                    buttonEvents = true;
+                    if (p.Pressed is null && !p.IsDown)
+                    {
+                        UpdateHover(p, e.Position);
+                        Press(p, e.Position, now);
+                    }
+                    break;
+                case InputEventKind.ButtonUp when e.Code == 0:
+                    buttonEvents = true;
+                    if (p.IsDown)
+                    {
+                        Move(p, e.Position);
+                        Release(p, e.Position, now, false);
+                    }
+                    break;
+            }
+        }
+
+        // Buttons driven by touches (no events of their own) and the position at the frame's end.
+        var pos = input.MousePosition;
+        if (!buttonEvents && input.GetMouseButtonDown(0) && p.Pressed is null)
         {
             UpdateHover(p, pos);
             Press(p, pos, now);

@@ -160,4 +160,20 @@ public sealed class KeyTests : InstrumentFixture
         World.KeyUp(KeyCode.D);
         World.KeyUp(KeyCode.G);
     }
+
+    [Fact]
+    public void A_computer_key_sounds_when_its_event_arrives_and_every_tap_between_two_frames_counts()
+    {
+        World.Input.SetKey(KeyCode.A, true);
+        World.Input.SetKey(KeyCode.A, false);
+        World.Input.SetKey(KeyCode.A, true);
+        World.Input.SetKey(KeyCode.A, false);
+
+        // No frame has run since: both notes are already on their way to the output.
+        Assert.Equal(2, SoundPlayers);
+        Assert.Contains(OfflineAudio.Render(Engine, 2048), s => Math.Abs(s) > 0.01f);
+        World.Step();
+        Assert.Equal(2, SoundPlayers);
+        Assert.Equal("white_normal", KeyNamed("C4").GetComponent<UISprite>()!.SpriteName);
+    }
 }

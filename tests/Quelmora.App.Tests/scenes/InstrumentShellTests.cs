@@ -69,6 +69,17 @@ public sealed class InstrumentShellTests : IDisposable
     }
 
     [Fact]
+    public void AnEscapeTapShorterThanAFrameStillGoesBack()
+    {
+        f.World.Input.SetKey(KeyCode.Escape, true);
+        f.World.Input.SetKey(KeyCode.Escape, false);
+        f.World.Step(2);
+
+        Assert.True(f.World.Logged("Action Quit"));
+        Assert.True(f.Engine.Application.QuitRequested);
+    }
+
+    [Fact]
     public void EscapeOnTheBareScreenQuitsAtOnce()
     {
         Assert.Equal(1, Stack);

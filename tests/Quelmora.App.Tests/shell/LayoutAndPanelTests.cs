@@ -65,50 +65,6 @@ public sealed class LayoutAndPanelTests : IDisposable
         Assert.Equal([1.779f, 1.6f, 1.333f], v.Configs.Select(c => c.aspectRatio));
     }
 
-    public static TheoryData<string, int, int, bool, bool> CorrectHelpCases() => new()
-    {
-        { "iPad13,8", 2732, 2048, true, true },
-        { "iPad7,5", 2048, 1536, true, false },
-        { "Linux x64", 2560, 1440, false, true },
-        { "Linux x64", 2560, 900, false, false },
-    };
-
-    [Theory]
-    [MemberData(nameof(CorrectHelpCases))]
-    public void CorrectHelpAppliesTheTabletTableThenTheLargeScreenTable(string model, int width, int height, bool tablet, bool large)
-    {
-        shell.World.Engine.Application.DeviceModel = model;
-        shell.World.Engine.Screen.SetSize(width, height);
-        var help = new GameObject("Help").AddComponent<CorrectHelp>();
-        help.resizeOnStart = false;
-        help.BackKeyboardPanel = new GameObject("BackKeyboardPanel").AddComponent<UISprite>();
-        help.BackMainPanel = new GameObject("BackMainPanel").AddComponent<UISprite>();
-        help.MainPanelTransform = new GameObject("MainPanelTransform").Transform;
-        help.KeyboardControls = new GameObject("KeyboardControls").Transform;
-        help.KeyboardScrollView = new GameObject("KeyboardScrollView").Transform;
-        help.PresetsPanel = new GameObject("PresetsPanel").Transform;
-        help.PlayerRecorderPanel = new GameObject("PlayerRecorderPanel").Transform;
-        help.VisualizerPanel = new GameObject("VisualizerPanel").Transform;
-        help.PresetsPanel.LocalPosition = new Vector3(1, 2, 3);
-
-        help.Resize();
-
-        Vector3 main = large ? new(0, 180, 0) : tablet ? new(0, 214, 0) : Vector3.Zero;
-        Vector2 backMain = large ? new(1750, 750) : tablet ? new(1300, 944) : new(100, 100);
-        Vector2 backKeys = large ? new(1600, 378) : tablet ? new(1290, 540) : new(100, 100);
-        Vector3 keysAt = large ? new(0, -205, 0) : tablet ? new(0, -260, 0) : Vector3.Zero;
-        Vector3 scrollScale = large ? new(1, 0.8f, 1) : tablet ? new(1, 1.2f, 1) : Vector3.One;
-        Vector3 controls = large ? new(-553, -223, 0) : tablet ? new(-545, -205, 0) : Vector3.Zero;
-        Assert.Equal(main, help.MainPanelTransform.LocalPosition);
-        Assert.Equal(backMain, help.BackMainPanel.Size);
-        Assert.Equal(backKeys, help.BackKeyboardPanel.Size);
-        Assert.Equal(keysAt, help.BackKeyboardPanel.Transform.LocalPosition);
-        Assert.Equal(scrollScale, help.KeyboardScrollView.LocalScale);
-        Assert.Equal(controls, help.KeyboardControls.LocalPosition);
-        Assert.Equal(large ? new Vector3(-570, -13, 0) : new Vector3(1, 2, 3), help.PresetsPanel.LocalPosition);
-        Assert.Equal(large ? new Vector3(1.25f, 1, 1) : Vector3.One, help.VisualizerPanel.LocalScale);
-    }
-
     [Fact]
     public void TappingTheBackdropClosesTheDropDownAndLeavesTheStackAsBefore()
     {

@@ -24,12 +24,23 @@ public sealed class InputTests : IDisposable
         Assert.True(world.Input.GetKeyUp(KeyCode.Space));
         Assert.False(world.Input.GetKey(KeyCode.Space));
 
-        // A press and release between two frames are both seen.
+        // A press and release between two frames are both seen: held for one frame, up in the next.
         world.Input.SetKey(KeyCode.Escape, true);
         world.Input.SetKey(KeyCode.Escape, false);
         world.Step();
         Assert.True(world.Input.GetKeyDown("escape"));
+        Assert.True(world.Input.GetKey(KeyCode.Escape));
+        world.Step();
         Assert.True(world.Input.GetKeyUp(KeyCode.Escape));
+        Assert.False(world.Input.GetKey(KeyCode.Escape));
+
+        // The same for a mouse button.
+        world.Input.SetMouseButton(0, true);
+        world.Input.SetMouseButton(0, false);
+        world.Step();
+        Assert.True(world.Input.GetMouseButtonDown(0) && world.Input.GetMouseButton(0));
+        world.Step();
+        Assert.True(world.Input.GetMouseButtonUp(0) && !world.Input.GetMouseButton(0));
     }
 
     [Fact]

@@ -13,6 +13,9 @@ public enum Need
 
     /// <summary>A system font with Chinese, Japanese and Korean glyphs.</summary>
     CjkFont,
+
+    /// <summary>xdotool, which types and clicks into a test window through the X server.</summary>
+    XDoTool,
 }
 
 /// <summary>
@@ -30,6 +33,11 @@ public static class Prerequisites
         ? "needs a CJK font: install fonts-noto-cjk (apt-get install fonts-noto-cjk)"
         : null);
 
+    private static readonly Lazy<string?> XDoToolMissing = new(() => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(dir => Path.IsPathFullyQualified(dir) && File.Exists(Path.Combine(dir, "xdotool")))
+        ? null
+        : "needs xdotool: install it (apt-get install xdotool)");
+
     /// <summary>True when a missing prerequisite must fail the test rather than skip it.</summary>
     public static bool Strict => Environment.GetEnvironmentVariable("QUELMORA_CI") == "1";
 
@@ -43,6 +51,7 @@ public static class Prerequisites
                 Need.Display => DisplayMissing.Value,
                 Need.SoundFont => SoundFontMissing.Value,
                 Need.CjkFont => CjkMissing.Value,
+                Need.XDoTool => XDoToolMissing.Value,
                 _ => throw new ArgumentOutOfRangeException(nameof(needs), need, "unknown prerequisite"),
             };
             if (why is not null)

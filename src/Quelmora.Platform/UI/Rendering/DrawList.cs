@@ -73,6 +73,24 @@ public sealed class DrawList
         scissor = default;
     }
 
+    /// <summary>
+    /// A fingerprint of what the list draws: its size, commands and the textures' versions. Two lists with the same
+    /// fingerprint draw the same picture (up to a hash collision), so a host may skip presenting an unchanged one.
+    /// </summary>
+    public int ContentHash()
+    {
+        var hash = new HashCode();
+        hash.Add(Width);
+        hash.Add(Height);
+        hash.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Commands));
+        foreach (var t in textures)
+        {
+            hash.Add(t.Id);
+            hash.Add(t.Version);
+        }
+        return hash.ToHashCode();
+    }
+
     /// <summary>The slot of a texture in <see cref="Textures"/>, adding it on first use this frame.</summary>
     public int UseTexture(TextureSource texture)
     {

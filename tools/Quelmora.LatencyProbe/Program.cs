@@ -1,0 +1,373 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Quelmora.LatencyProbe;
+
+/// <summary>
+/// Measures how long a key press takes to reach the sound, with the real app in a real X session:
+///
+///     xvfb-run -a -s "-screen 0 1600x900x24" dotnet run --project tools/Quelmora.LatencyProbe -- [--taps N] [--buffer FRAMES]
+///
+/// The app runs on SDL's disk driver. The probe types a key through the X server's test extension, notes the moment it
+/// flushed the event, and watches the output file grow. It reports, per tap, (1) when the app's host handed the note to
+/// the audio thread's queue (from the app's debug log) and (2) when the note's first sample reached the disk stream,
+/// both from the moment the event went to the X server. Between taps it waits for silence, so each onset stands alone.
+/// Times are CLOCK_MONOTONIC on both sides (Stopwatch ticks).
+/// </summary>
+public static partial class Program
+{
+    private const int FrameBytes = 8; // stereo float
+
+    public static int Main(string[] args)
+    {
+        int taps = 40;
+        int buffer = 256;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--taps":
+                    taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--buffer":
+                    buffer = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+            }
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("latency probe: run inside an X session, e.g. under xvfb-run");
+            return 2;
+        }
+
+        string dir = Directory.CreateTempSubdirectory("quelmora-latency-").FullName;
+        try
+        {
+            return Measure(dir, taps, buffer);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static int Measure(string dir, int taps, int buffer)
+    {
+        string data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"),
+            "{\"version\":1,\"int\":{\"policy_base_accepted\":1,\"policy_register_accepted\":1,\"audio_buffer_frames\":" + buffer.ToString(CultureInfo.InvariantCulture) + "},\"float\":{},\"string\":{}}");
+        string capture = Path.Combine(dir, "out.raw");
+
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--data-dir", data, "--log-level", "debug", "--quit-after", "900" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment["SDL_AUDIO_DRIVER"] = "disk";
+        start.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture;
+        using Process app = Process.Start(start)!;
+        var lines = new List<string>();
+        app.OutputDataReceived += (_, e) => { if (e.Data is not null) { lock (lines) { lines.Add(e.Data); } } };
+        app.ErrorDataReceived += (_, e) => { if (e.Data is not null) { lock (lines) { lines.Add(e.Data); } } };
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        try
+        {
+            if (!WaitFor(() => Logged(lines, "Scene Instrument (1) loaded"), 120))
+            {
+                Console.Error.WriteLine("latency probe: the instrument screen did not come up");
+                return 1;
+            }
+
+            Thread.Sleep(3000); // the default preset is prepared at start
+            using var watcher = new FileWatcher(capture);
+            using var x = new XTest();
+            x.MovePointer(400, 300);
+            Run("xdotool", "search", "--name", "^Quelmora$", "windowfocus");
+
+            var sent = new List<long>();
+            var random = new Random(7);
+            for (int i = 0; i < taps; i++)
+            {
+                WaitFor(() => watcher.QuietFor(0.25), 8);
+                Thread.Sleep(random.Next(0, 60));
+                sent.Add(x.Key("a", down: true));
+                Thread.Sleep(40);
+                x.Key("a", down: false);
+                Thread.Sleep(200);
+            }
+
+            WaitFor(() => watcher.QuietFor(0.25), 8);
+            Report(buffer, sent, watcher, lines);
+            return 0;
+        }
+        finally
+        {
+            if (!app.HasExited)
+            {
+                app.Kill(entireProcessTree: true);
+            }
+        }
+    }
+
+    private static void Report(int buffer, List<long> sent, FileWatcher watcher, List<string> lines)
+    {
+        double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+        var toCommand = new List<double>();
+        var toSound = new List<double>();
+        List<long> commands;
+        lock (lines)
+        {
+            commands = [.. lines.Select(l => CommandLine().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))];
+        }
+
+        float[] samples = watcher.Samples();
+        foreach (long t0 in sent)
+        {
+            long command = commands.FirstOrDefault(c => c >= t0);
+            if (command > 0)
+            {
+                toCommand.Add(ms(command - t0));
+            }
+
+            long from = watcher.SizeAt(t0) / FrameBytes;
+            for (long f = from; f * 2 + 1 < samples.Length; f++)
+            {
+                if (MathF.Abs(samples[f * 2]) > 1e-5f || MathF.Abs(samples[(f * 2) + 1]) > 1e-5f)
+                {
+                    long at = watcher.TimeReaching((f + 1) * FrameBytes);
+                    if (at > 0)
+                    {
+                        toSound.Add(ms(at - t0));
+                    }
+
+                    break;
+                }
+            }
+        }
+
+        double period = buffer * 1000.0 / 48000;
+        Console.WriteLine($"device buffer {buffer} frames = {period:0.00} ms; {sent.Count} taps");
+        Console.WriteLine($"X event to audio command:  {Summary(toCommand)}");
+        Console.WriteLine($"X event to first sample:   {Summary(toSound)}");
+    }
+
+    private static string Summary(List<double> values)
+    {
+        if (values.Count == 0)
+        {
+            return "no data";
+        }
+
+        values.Sort();
+        double at(double p) => values[Math.Min(values.Count - 1, (int)Math.Floor(p * values.Count))];
+        return string.Create(CultureInfo.InvariantCulture, $"median {at(0.5):0.00} ms, p95 {at(0.95):0.00} ms, min {values[0]:0.00} ms, max {values[^1]:0.00} ms (n = {values.Count})");
+    }
+
+    private static bool Logged(List<string> lines, string text)
+    {
+        lock (lines)
+        {
+            return lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+        }
+    }
+
+    private static bool WaitFor(Func<bool> condition, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Thread.Sleep(10);
+        }
+
+        return true;
+    }
+
+    private static void Run(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { UseShellExecute = false };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(start)!;
+        p.WaitForExit();
+    }
+
+    [GeneratedRegex(@"audio command at (\d+)")]
+    private static partial Regex CommandLine();
+
+    /// <summary>Records, on a spinning thread, when the output file reached each size.</summary>
+    private sealed class FileWatcher : IDisposable
+    {
+        private readonly string path;
+        private readonly Thread thread;
+        private readonly List<(long Ticks, long Size)> growth = [];
+        private volatile bool stop;
+
+        public FileWatcher(string path)
+        {
+            this.path = path;
+            thread = new Thread(Watch) { IsBackground = true, Priority = ThreadPriority.Highest };
+            thread.Start();
+        }
+
+        public void Dispose()
+        {
+            stop = true;
+            thread.Join();
+        }
+
+        public long SizeAt(long ticks)
+        {
+            lock (growth)
+            {
+                long size = 0;
+                foreach ((long t, long s) in growth)
+                {
+                    if (t > ticks)
+                    {
+                        break;
+                    }
+
+                    size = s;
+                }
+
+                return size;
+            }
+        }
+
+        public long TimeReaching(long size)
+        {
+            lock (growth)
+            {
+                foreach ((long t, long s) in growth)
+                {
+                    if (s >= size)
+                    {
+                        return t;
+                    }
+                }
+            }
+
+            return 0;
+        }
+
+        /// <summary>Whether the last <paramref name="seconds"/> of output are silent.</summary>
+        public bool QuietFor(double seconds)
+        {
+            int frames = (int)(seconds * 48000);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            long length = stream.Length / FrameBytes * FrameBytes;
+            if (length < frames * FrameBytes)
+            {
+                return false;
+            }
+
+            stream.Position = length - (frames * FrameBytes);
+            byte[] bytes = new byte[frames * FrameBytes];
+            stream.ReadExactly(bytes);
+            ReadOnlySpan<float> tail = MemoryMarshal.Cast<byte, float>(bytes);
+            foreach (float v in tail)
+            {
+                if (MathF.Abs(v) > 1e-5f)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
+        public float[] Samples()
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            byte[] bytes = new byte[stream.Length / FrameBytes * FrameBytes];
+            stream.ReadExactly(bytes);
+            return MemoryMarshal.Cast<byte, float>(bytes).ToArray();
+        }
+
+        private void Watch()
+        {
+            long last = -1;
+            while (!stop)
+            {
+                long size = File.Exists(path) ? new FileInfo(path).Length : 0;
+                if (size != last)
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    lock (growth)
+                    {
+                        growth.Add((now, size));
+                    }
+
+                    last = size;
+                }
+            }
+        }
+    }
+
+    /// <summary>Key and pointer events through the X server's test extension, on a connection of our own.</summary>
+    private sealed partial class XTest : IDisposable
+    {
+        private readonly IntPtr display;
+
+        public XTest()
+        {
+            display = XOpenDisplay(null);
+            if (display == IntPtr.Zero)
+            {
+                throw new InvalidOperationException("cannot open the X display");
+            }
+        }
+
+        /// <summary>Sends the key event and returns the moment it left for the server.</summary>
+        public long Key(string keysym, bool down)
+        {
+            uint code = XKeysymToKeycode(display, XStringToKeysym(keysym));
+            _ = XTestFakeKeyEvent(display, code, down ? 1 : 0, 0);
+            _ = XFlush(display);
+            return Stopwatch.GetTimestamp();
+        }
+
+        public void MovePointer(int x, int y)
+        {
+            _ = XTestFakeMotionEvent(display, -1, x, y, 0);
+            _ = XFlush(display);
+        }
+
+        public void Dispose() => _ = XCloseDisplay(display);
+
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial IntPtr XOpenDisplay(string? name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XCloseDisplay(IntPtr display);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial int XFlush(IntPtr display);
+
+        [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+        private static partial nuint XStringToKeysym(string name);
+
+        [LibraryImport("libX11.so.6")]
+        private static partial byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
+
+        [LibraryImport("libXtst.so.6")]
+        private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, nuint delay);
+    }
+}
