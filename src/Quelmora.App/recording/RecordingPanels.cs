@@ -115,7 +115,7 @@ public static class RecordingPanels
         playerRec.timenow = timeNow;
         playerRec.timelength = timeLength;
 
-        UILabel micMessage = Label(Node("MicMessage", panel.Transform, new Vector2(0, -158)), "", 14, 168, 36, depth: 3);
+        UILabel micMessage = Label(Node("MicMessage", panel.Transform, new Vector2(0, -160)), "", 14, 168, 42, depth: 3);
         (micMessage.Color, micMessage.MaxLineCount) = (UITheme.TextMuted, 2);
         mic.Message = micMessage;
 
@@ -270,7 +270,7 @@ public static class RecordingPanels
 
     private static void SliderCaption(Transform panel, string name, string text, float y)
     {
-        UILabel caption = Label(Node(name, panel, new Vector2(-SliderWidth / 2, y)), text, 14, SliderWidth, 18, depth: 3);
+        UILabel caption = Label(Node(name, panel, new Vector2(-SliderWidth / 2, y)), text, 14, SliderWidth, 22, depth: 3);
         (caption.Pivot, caption.Alignment, caption.Color) = (new Vector2(0, 0.5f), TextAlignment.Left, UITheme.TextMuted);
     }
 

@@ -316,7 +316,7 @@ public static class InstrumentScene
         line.Color = UITheme.Border.WithAlpha(0.5f);
         // "Label" holds the catalogue name the list logic reads and is not drawn; "Shown" shows it in words.
         var label = Label(row.Transform, "Label", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
-        label.Enabled = false;
+        label.Alpha = 0;
         var shown = Label(row.Transform, "Shown", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
         shown.Pivot = new Vector2(0, 0.5f);
         shown.Alignment = TextAlignment.Left;

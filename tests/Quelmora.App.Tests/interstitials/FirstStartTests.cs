@@ -72,6 +72,19 @@ public sealed class FirstStartTests : IDisposable
         }
     }
 
+    /// <summary>Runs frames until the condition holds, letting the fetch threads run between frames (at most 30 s).</summary>
+    private bool StepUntilWorkersDeliver(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            world.Step();
+            Thread.Sleep(2); // another thread's network work, not test timing
+        }
+
+        return condition();
+    }
+
     private void Click(GameObject go)
     {
         UIRoot root = GameObject.Find(InstrumentScene.UiRootName)!.GetComponent<UIRoot>()!;
@@ -101,8 +114,9 @@ public sealed class FirstStartTests : IDisposable
         GameObject add = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject;
         Click(add);
 
-        // The configuration may still be on its way: the mark waits for the interstitials to be ready.
-        Assert.True(world.StepUntil(() => shows > 0));
+        // The configuration may still be on its way (fetched off the main thread): the mark waits for the
+        // interstitials to be ready.
+        Assert.True(StepUntilWorkersDeliver(() => shows > 0));
         Assert.Equal(1, shows);
 
         // Session 1 starts with the cross-promotion window.

@@ -19,13 +19,14 @@ public sealed partial class RecordingFlowTests
 
     private static void Click(XInput x, float ux, float uy)
     {
+        // Held for several frames of a busy machine, as a deliberate click is.
         (int px, int py) = Pixel(ux, uy);
         x.Move(px, py);
-        Pause(0.15);
+        Pause(0.3);
         x.Button(true);
-        Pause(0.15);
+        Pause(0.4);
         x.Button(false);
-        Pause(0.6);
+        Pause(1);
     }
 
     /// <summary>The person's pace between actions (the app runs on its own clock; nothing here is measured).</summary>
