@@ -110,6 +110,8 @@ public sealed class Key : Behaviour
     public void AudioPress(bool isDown, int velocity)
     {
         var clip = LoadSample();
+        if (isDown && clip is null && builtInInForce)
+            MakeOffMainThread(velocity);
         var source = OwnSource;
         // A release leaves a sounding pass its own clip: after a preset change the new preset's clip would cut it.
         if (source is not null && (isDown || !source.IsPlaying))
@@ -156,6 +158,32 @@ public sealed class Key : Behaviour
         }
     }
 
+    private Task<AudioClip?>? pendingClip;
+    private string? pendingPreset;
+    private int pendingVelocity;
+
+    /// <summary>Makes this key's sound on the thread pool; the note plays once it is made if the key is still held.</summary>
+    private void MakeOffMainThread(int velocity)
+    {
+        if (pendingClip is not null)
+            return;
+        var library = InstrumentSounds.Library(Engine);
+        var path = Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath);
+        pendingPreset = PathInForce;
+        pendingVelocity = velocity;
+        pendingClip = Task.Run(() => library.GetClip(path));
+    }
+
+    public override void Update()
+    {
+        if (pendingClip is not { IsCompleted: true } made)
+            return;
+        pendingClip = null;
+        // Late, but not lost: a key still held in the same preset sounds as soon as its sound is ready.
+        if (made.IsCompletedSuccessfully && made.Result is not null && held && ReferenceEquals(pendingPreset, PathInForce))
+            AudioPress(true, pendingVelocity);
+    }
+
     private static string? builtInCheckedFor;
     private static Engine? builtInCheckedIn;
     private static bool builtInInForce;
@@ -163,8 +191,8 @@ public sealed class Key : Behaviour
 
     /// <summary>
     /// The sample of this key in the preset in force. A built-in sound that is not made yet is never made here on
-    /// the main thread: the preset is being prepared on the thread pool (the loading popup shows meanwhile), and
-    /// the key stays silent until its sound is ready.
+    /// the main thread: the preset is being prepared on the thread pool (the loading popup shows meanwhile), and a
+    /// held key sounds as soon as its own sound is ready.
     /// </summary>
     private AudioClip? LoadSample()
     {

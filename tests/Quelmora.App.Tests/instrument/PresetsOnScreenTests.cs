@@ -105,26 +105,25 @@ public sealed class SoundsOnFirstUseTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public async Task A_key_of_a_preset_not_made_yet_stays_silent_behind_the_loading_popup_and_sounds_once_it_is_ready()
+    public void A_key_of_a_preset_not_made_yet_is_made_off_the_main_thread_and_sounds_once_ready_while_held()
     {
         // A preset in force whose sounds nobody has asked for yet (the lists would have started preparing them).
         Quelmora.App.instrument.Key.style = "Winds/Trumpet/";
         var library = Quelmora.App.instrument.InstrumentSounds.Library(f.Engine);
         Assert.False(library.TryGetReady("sound/preset/Winds/Trumpet/C4", out _));
 
-        // Made on the main thread, the note would sound at once; it is prepared off it instead.
+        // Made on the main thread, the note would sound in the frame of the press.
         f.World.KeyDown(KeyCode.A);
-        f.World.KeyUp(KeyCode.A);
         Assert.Equal(0, f.SoundPlayers);
-        f.World.StepSeconds(0.5);
 
-        Assert.NotNull(f.Root.GetComponentInChildren<Quelmora.App.shell.UILoadingProgress>());
+        // Still held: it sounds once its sound is made (waiting here for the thread pool, not for a time).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (f.SoundPlayers == 0 && clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            f.World.Step();
+            Thread.Sleep(2);
+        }
 
-        // The preparation the press started (joined here as a player waits for the popup to close).
-        await Quelmora.App.instrument.InstrumentSounds.Prewarm(f.Engine, "Winds/Trumpet/");
-        f.Engine.MakeCurrent();
-        f.World.Step();
-        f.World.KeyDown(KeyCode.A);
         Assert.Equal(1, f.SoundPlayers);
         f.World.KeyUp(KeyCode.A);
     }
