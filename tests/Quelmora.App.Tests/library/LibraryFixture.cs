@@ -68,7 +68,13 @@ public sealed class LibraryFixture : IDisposable
     {
         Press(Cell(text));
         World.Step(3);
-        World.StepUntil(() => !Parts.List.IsLoading);
+        // The loop loads on the thread pool: frames run until it is on the player (however busy the machine).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Parts.List.IsLoading && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            World.Step();
+            Thread.Sleep(1);
+        }
     }
 
     public void Dispose()

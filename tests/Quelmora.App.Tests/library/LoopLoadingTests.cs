@@ -69,7 +69,14 @@ public sealed class LoopLoadingTests : IDisposable
         Assert.NotNull(f.Root.GetComponentInChildren<UILoadingProgress>());
 
         loops.Release.Set();
-        Assert.True(f.World.StepUntil(() => player.Clip is not null));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (player.Clip is null && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            f.World.Step();
+            Thread.Sleep(1); // the thread pool's work, not test timing
+        }
+
+        Assert.NotNull(player.Clip);
         f.World.Step(30);
         Assert.Equal("sound/loop/Trap/Synth-2", player.Clip!.Name);
         Assert.True(player.IsPlaying);
