@@ -97,13 +97,17 @@ public sealed class SoundCloudOAuth : IDisposable
                 // The outcome is read below: a cancel is the time-out, any other fault is thrown again.
             }
 
-            if (!accepting.IsCompleted || accepting.IsCanceled)
+            Socket socket;
+            try
+            {
+                // Still running here means the limit passed just as the cancel was on its way.
+                socket = accepting.IsCompleted ? accepting.Finished() : throw new OperationCanceledException();
+            }
+            catch (OperationCanceledException)
             {
                 problem = "The sign-in timed out";
                 return null;
             }
-
-            Socket socket = accepting.Finished();
 
             TimeSpan left = wait - clock.Elapsed;
             if (Answer(socket, left < RequestLineWait ? left : RequestLineWait, out string? code, out problem))
