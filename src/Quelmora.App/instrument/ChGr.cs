@@ -36,9 +36,30 @@ public sealed class ChGr : Behaviour
             MIX.stroka = row;
         if (MIX.stroka == -1)
             MIX.stolbec = lab?.Text;
+        // One preset shows as chosen: the cell chosen before goes back to its plain look.
+        if (Transform.Parent is { } grid)
+        {
+            for (var i = 0; i < grid.ChildCount; i++)
+            {
+                if (grid.GetChild(i).GameObject.GetComponent<ChGr>() is { } other && !ReferenceEquals(other, this))
+                    other.Unselect();
+            }
+        }
         if (GetComponent<UISprite>() is { } sprite)
             sprite.SpriteName = "Select_line";
     }
+
+    /// <summary>Shows the cell unchosen again (its template's background).</summary>
+    public void Unselect()
+    {
+        time_ = -1f;
+        if (GetComponent<UISprite>() is { } sprite)
+            sprite.SpriteName = normalSprite;
+    }
+
+    private string normalSprite = string.Empty;
+
+    public override void Awake() => normalSprite = GetComponent<UISprite>()?.SpriteName ?? string.Empty;
 
     public void OnDrag(Vector2 delta) => drag = delta.Length() > 0.5f;
 

@@ -109,9 +109,12 @@ public sealed class Key : Behaviour
     /// <summary>Presses or releases the key; a press plays at <paramref name="velocity"/> (1..127).</summary>
     public void AudioPress(bool isDown, int velocity)
     {
-        var clip = Resources.Load<AudioClip>(SamplePath);
+        var clip = LoadSample();
+        if (isDown && clip is null && builtInInForce)
+            MakeOffMainThread(velocity);
         var source = OwnSource;
-        if (source is not null)
+        // A release leaves a sounding pass its own clip: after a preset change the new preset's clip would cut it.
+        if (source is not null && (isDown || !source.IsPlaying))
             source.Clip = clip;
         var playing = NotePlaying.For(Engine);
         if (isDown)
@@ -153,6 +156,62 @@ public sealed class Key : Behaviour
             }
             SetSprite(Nam_e + "_normal");
         }
+    }
+
+    private Task<AudioClip?>? pendingClip;
+    private string? pendingPreset;
+    private int pendingVelocity;
+
+    /// <summary>Makes this key's sound on the thread pool; the note plays once it is made if the key is still held.</summary>
+    private void MakeOffMainThread(int velocity)
+    {
+        if (pendingClip is not null)
+            return;
+        var library = InstrumentSounds.Library(Engine);
+        var path = Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath);
+        pendingPreset = PathInForce;
+        pendingVelocity = velocity;
+        pendingClip = Task.Run(() => library.GetClip(path));
+    }
+
+    public override void Update()
+    {
+        if (pendingClip is not { IsCompleted: true } made)
+            return;
+        pendingClip = null;
+        // Late, but not lost: a key still held in the same preset sounds as soon as its sound is ready.
+        if (made.IsCompletedSuccessfully && made.Result is not null && held && ReferenceEquals(pendingPreset, PathInForce))
+            AudioPress(true, pendingVelocity);
+    }
+
+    private static string? builtInCheckedFor;
+    private static Engine? builtInCheckedIn;
+    private static bool builtInInForce;
+    private static Task? preparing;
+
+    /// <summary>
+    /// The sample of this key in the preset in force. A built-in sound that is not made yet is never made here on
+    /// the main thread: the preset is being prepared on the thread pool (the loading popup shows meanwhile), and a
+    /// held key sounds as soon as its own sound is ready.
+    /// </summary>
+    private AudioClip? LoadSample()
+    {
+        var inForce = PathInForce;
+        if (!ReferenceEquals(inForce, builtInCheckedFor) || !ReferenceEquals(Engine, builtInCheckedIn))
+        {
+            builtInCheckedFor = inForce;
+            builtInCheckedIn = Engine;
+            builtInInForce = InstrumentSounds.IsBuiltIn(Engine, inForce);
+            preparing = null;
+        }
+        if (!builtInInForce)
+            return Resources.Load<AudioClip>(SamplePath);
+        if (InstrumentSounds.Library(Engine).TryGetReady(Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath), out var ready))
+            return ready;
+        // Not made yet, or dropped from memory since: the whole preset is prepared again off the main thread.
+        if (preparing is null || preparing.IsCompleted)
+            preparing = InstrumentSounds.Prewarm(Engine, inForce);
+        return null;
     }
 
     /// <summary>Lights or clears the key for a note played elsewhere (MIDI), without sounding it.</summary>

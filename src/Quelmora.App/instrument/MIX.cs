@@ -80,6 +80,7 @@ public sealed class MIX : Behaviour
     }
 
     private Quelmora.App.shell.BackButton.Action? backAction;
+    private bool synthInForce;
 
     public override void Update()
     {
@@ -87,6 +88,14 @@ public sealed class MIX : Behaviour
             return;
         if (Pare_nt.Transform.ChildCount == 0)
             clicker = true;
+
+        // An instrument preset taking over leaves no synth preset shown as chosen.
+        if (!Key.stillInForce && synthInForce)
+        {
+            for (var i = 0; i < Pare_nt.Transform.ChildCount; i++)
+                Pare_nt.Transform.GetChild(i).GameObject.GetComponent<ChGr>()?.Unselect();
+        }
+        synthInForce = Key.stillInForce;
 
         if (clicker && stroka == -1 && stolbec is null)
         {

@@ -39,9 +39,9 @@ public sealed class PresetDisplay : Behaviour
             shownPath = path;
             var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (groupLabel is not null)
-                groupLabel.Text = (parts.Length > 0 ? parts[0] : string.Empty).ToUpperInvariant() + (Key.stillInForce ? "  ·  " + Localizator.GetString("synth").ToUpperInvariant() : string.Empty);
+                groupLabel.Text = CatalogueNames.Display(parts.Length > 0 ? parts[0] : string.Empty).ToUpperInvariant() + (Key.stillInForce ? "  ·  " + Localizator.GetString("synth").ToUpperInvariant() : string.Empty);
             if (presetLabel is not null)
-                presetLabel.Text = parts.Length > 1 ? parts[1].Replace('_', ' ') : path;
+                presetLabel.Text = parts.Length > 1 ? CatalogueNames.Display(parts[1]) : path;
         }
         if (statusLabel is null)
             return;

@@ -77,6 +77,11 @@ public sealed class ScrollchildPreset : Behaviour
         if (Pare_nt.Transform.ChildCount == 0)
             clicker = true;
 
+        // A synth preset taking over leaves no instrument preset shown as chosen.
+        if (Key.stillInForce && !synthInForce)
+            ClearSelection();
+        synthInForce = Key.stillInForce;
+
         if (clicker && stroka == -1 && stolbecP is null)
         {
             AddCategories();
@@ -138,6 +143,18 @@ public sealed class ScrollchildPreset : Behaviour
         {
             view.ResetPosition();
             view.UpdatePosition();
+        }
+    }
+
+    private bool synthInForce;
+
+    private void ClearSelection()
+    {
+        var cells = Pare_nt!.Transform;
+        for (var i = 0; i < cells.ChildCount; i++)
+        {
+            if (cells.GetChild(i).GameObject.GetComponent<UISprite>() is { SpriteName: PrecetController.SelectSprite } bg)
+                bg.SpriteName = string.Empty;
         }
     }
 

@@ -67,7 +67,11 @@ public static class LibraryPanels
         cellSprite.Type = SpriteType.Sliced;
         UIBoxCollider.AddTo(cell);
         cell.AddComponent<UIDragScrollView>().ScrollView = scroll;
+        // "Label" holds the catalogue name the list logic reads and is not drawn; "Shown" shows it in words.
         UILabel cellLabel = Label(Node("Label", cell.Transform, Vector2.Zero), "", 18, 300, 30, 2);
+        cellLabel.Alpha = 0;
+        CatalogueLabel words = cell.AddComponent<CatalogueLabel>();
+        (words.source, words.shown) = (cellLabel, Label(Node("Shown", cell.Transform, Vector2.Zero), "", 18, 300, 30, 2));
         cell.AddComponent<Name_press>().lab = cellLabel;
         cell.SetActive(false);
 

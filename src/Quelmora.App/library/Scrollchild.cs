@@ -1,5 +1,9 @@
+using System.Collections;
+using Quelmora.App.localisation;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.Storage;
 using Quelmora.Platform.UI;
 
 namespace Quelmora.App.library;
@@ -130,12 +134,72 @@ public sealed class Scrollchild : Behaviour
             {
                 source.Clip = null;
                 still = stell + "/" + stolbec;
-                source.Clip = Resources.Load<AudioClip>(LoopRoot + still);
-                sound.GetComponent<play_loop>()?.starter();
+                StartRoutine(LoadLoop(source, LoopRoot + still, ++loadGeneration));
             }
 
             stolbec = null;
         }
+    }
+
+    /// <summary>How long a loop may take to load before the loading popup appears.</summary>
+    public const float PopupAfterSeconds = 0.3f;
+
+    private int loadGeneration;
+    private int loadsRunning;
+
+    /// <summary>A chosen loop is still loading (the player gets it, and starts, when it is done).</summary>
+    public bool IsLoading => loadsRunning > 0;
+
+    /// <summary>
+    /// Loads the loop on the thread pool (the built-in loops are rendered on first use), with the loading popup up
+    /// while it takes long, then puts it on the loop player and starts it. A loop chosen meanwhile takes over.
+    /// </summary>
+    private IEnumerator LoadLoop(AudioSource source, string path, int generation)
+    {
+        ResourceLibrary resources = Resources;
+        Task<AudioClip?> task = Task.Run(() => resources.TryLoad<AudioClip>(path));
+        float since = Time.RealtimeSinceStartup;
+        UILoadingProgress? popup = null;
+        loadsRunning++;
+        try
+        {
+            while (!task.IsCompleted)
+            {
+                if (popup is null && Time.RealtimeSinceStartup - since >= PopupAfterSeconds && GetComponentInParent<UIRoot>() is { } root)
+                {
+                    popup = ShellPanels.BuildLoadingProgress(root.Transform, Localizator.GetString("loading_loop"));
+                }
+
+                yield return null;
+            }
+        }
+        finally
+        {
+            loadsRunning--;
+            if (popup is { IsDestroyed: false })
+            {
+                popup.Close();
+            }
+        }
+
+        if (generation != loadGeneration)
+        {
+            yield break;
+        }
+
+        AudioClip? clip = task.IsCompletedSuccessfully ? task.Result : null;
+        if (task.Exception is { } failed)
+        {
+            Log.Exception(failed.GetBaseException(), "loading " + path);
+        }
+        else if (clip is null)
+        {
+            Log.Warning($"Resource not found: '{path}' (AudioClip)");
+        }
+
+        // A missing loop leaves the player without a clip, and it still shows that it plays.
+        source.Clip = clip;
+        sound?.GetComponent<play_loop>()?.starter();
     }
 
     public override void LateUpdate()

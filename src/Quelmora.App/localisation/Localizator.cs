@@ -249,6 +249,16 @@ public static partial class Localizator
         return GetString(key, language);
     }
 
+    /// <summary>Whether the string table has the key (no error is logged when it has not).</summary>
+    public static bool HasKey(string key)
+    {
+        EnsureInited();
+        lock (Sync)
+        {
+            return strings.ContainsKey(key);
+        }
+    }
+
     /// <summary>The string for the key in the language, else in the default language, else in English, else the key.</summary>
     public static string GetString(string key, Language language)
     {

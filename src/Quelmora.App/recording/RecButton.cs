@@ -60,18 +60,9 @@ public sealed class RecButton : Behaviour
             SetSprite(IdleSprite);
             recbool = false;
             player?.ChangeActiveON();
-            OnClickActive();
-            if (Writer is null)
-            {
-                // The progress text would claim a save that cannot happen.
-                SetSavePath(Localizator.GetString("save_failed"));
-            }
-            else
-            {
-                Writer.SaveCurrentTrack(playrc?.Clip, Recorder?.Take);
-            }
+            SaveAndShow(playrc?.Clip, Recorder?.Take);
         }
-        else
+        else if (Microphone?.recording != true)
         {
             SetSprite(RecordingSprite);
             if (GameObject.Find("Camera")?.GetComponent<AudioListener>() is { } listener)
@@ -99,6 +90,37 @@ public sealed class RecButton : Behaviour
     }
 
     public override void OnDestroy() => shell.BackButton.RemoveAction(StopFromBack);
+
+    /// <summary>The microphone take of the recorder, which must not run while the output is recorded.</summary>
+    public MicrophoneRecord? Microphone;
+
+    /// <summary>Puts a take that was made elsewhere (the microphone) on the player and saves it like an output take.</summary>
+    public void SaveTake(AudioClip take)
+    {
+        playrc ??= PlayerRec?.GetComponent<AudioSource>();
+        if (playrc is not null)
+        {
+            playrc.Clip = take;
+        }
+
+        PlayerRec?.GetComponent<PlayerRec>()?.ChangeActiveON();
+        SaveAndShow(take, null);
+    }
+
+    /// <summary>Shows the save panel and begins the save (with the file the take was streamed to, if any).</summary>
+    private void SaveAndShow(AudioClip? take, TakeFile? streamed)
+    {
+        OnClickActive();
+        if (Writer is null)
+        {
+            // The progress text would claim a save that cannot happen.
+            SetSavePath(Localizator.GetString("save_failed"));
+        }
+        else
+        {
+            Writer.SaveCurrentTrack(take, streamed);
+        }
+    }
 
     public void OnClickActive()
     {

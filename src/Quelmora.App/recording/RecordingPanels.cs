@@ -67,20 +67,30 @@ public static class RecordingPanels
             Sprite(panel, "panel", 170, 340, depth: 0).Color = UITheme.Panel;
         }
 
-        // Record button and timer.
-        GameObject recBtn = Node("RecBtn", panel.Transform, new Vector2(0, 120));
-        Sprite(recBtn, RecButton.IdleSprite, 76, 76, depth: 2);
+        // Record button with the microphone take beside it, and the timer.
+        GameObject recBtn = Node("RecBtn", panel.Transform, new Vector2(-30, 122));
+        Sprite(recBtn, RecButton.IdleSprite, 72, 72, depth: 2);
         UIBoxCollider.AddTo(recBtn);
         recBtn.AddComponent<UIButton>();
         RecButton recButton = recBtn.AddComponent<RecButton>();
 
-        GameObject timerScreen = Node("RecTimer", panel.Transform, new Vector2(0, 62));
-        Sprite(timerScreen, AudioListenerRecorder.TimerIdleSprite, 140, 36, depth: 1);
+        GameObject micBtn = Node("MicBtn", panel.Transform, new Vector2(48, 122));
+        Sprite(micBtn, MicTakeButton.IdleSprite, 48, 48, depth: 2);
+        UIBoxCollider.AddTo(micBtn);
+        micBtn.AddComponent<UIButton>();
+        MicrophoneRecord microphone = micBtn.AddComponent<MicrophoneRecord>();
+        MicTakeButton mic = micBtn.AddComponent<MicTakeButton>();
+        mic.Microphone = microphone;
+        mic.Record = recButton;
+        recButton.Microphone = microphone;
+
+        GameObject timerScreen = Node("RecTimer", panel.Transform, new Vector2(0, 66));
+        Sprite(timerScreen, AudioListenerRecorder.TimerIdleSprite, 140, 34, depth: 1);
         GameObject timeRec = Node("TimeRec", timerScreen.Transform, Vector2.Zero);
         Label(timeRec, "00:00", 22, 130, 30, depth: 3);
 
         // Player: children 0..3 buttons, 4..5 labels, 6..7 timer screens.
-        GameObject player = Node("PlayRecord", panel.Transform, new Vector2(0, -20));
+        GameObject player = Node("PlayRecord", panel.Transform, new Vector2(0, -4));
         AudioSource source = player.AddComponent<AudioSource>();
         PlayerRec playerRec = player.AddComponent<PlayerRec>();
         GameObject back = Button("Back", player.Transform, new Vector2(-57, -30), "player_bck_notactive");
@@ -94,13 +104,20 @@ public static class RecordingPanels
         Sprite(Node("TimerScreen", player.Transform, new Vector2(-36, 14)), "player_timer_screen@3x", 70, 26, depth: 3);
         Sprite(Node("TimerScreenLength", player.Transform, new Vector2(36, 14)), "player_timer_screen_notactive@3x", 70, 26, depth: 3);
 
-        GameObject status = Slider("Status", panel.Transform, new Vector2(0, -92), 140);
-        GameObject vols = Slider("Vols", panel.Transform, new Vector2(0, -128), 110);
+        // The scrubber and the volume, each under its caption, on one width and one left edge.
+        SliderCaption(panel.Transform, "PositionCaption", "[player_position]", -66);
+        GameObject status = Slider("Status", panel.Transform, new Vector2(0, -84), SliderWidth);
+        SliderCaption(panel.Transform, "VolumeCaption", "[knob_volume]", -108);
+        GameObject vols = Slider("Vols", panel.Transform, new Vector2(0, -126), SliderWidth);
         playerRec.PlayRecord = player;
         playerRec.status = status;
         playerRec.vols = vols;
         playerRec.timenow = timeNow;
         playerRec.timelength = timeLength;
+
+        UILabel micMessage = Label(Node("MicMessage", panel.Transform, new Vector2(0, -160)), "", 14, 168, 42, depth: 3);
+        (micMessage.Color, micMessage.MaxLineCount) = (UITheme.TextMuted, 2);
+        mic.Message = micMessage;
 
         foreach (GameObject seek in new[] { back, forward, status })
         {
@@ -138,11 +155,23 @@ public static class RecordingPanels
 
         (GameObject recordingsPanel, RecordingsList list) = BuildRecordingsList(parent);
         (list.Player, list.PlayerSource) = (playerRec, source);
+
+        // In the top bar the toggle is one of the bar's buttons (the share button's size beside it).
         Transform? anchor = parent.Find(RecordingsButtonAnchorPath);
-        GameObject listButton = Button("RecordingsBtn", anchor ?? panel.Transform, anchor is null ? new Vector2(0, -160) : Vector2.Zero, "button", anchor is null ? 28 : 40);
-        listButton.GetComponent<UISprite>()!.Width = anchor is null ? 150 : 80;
-        Label(Node("Text", listButton.Transform, Vector2.Zero), anchor is null ? "[recordings_title]" : "[takes]", 16, anchor is null ? 140 : 76, 24, depth: 6);
-        listButton.GetComponent<UIButton>()!.Clicked.Add(() => recordingsPanel.SetActive(!recordingsPanel.ActiveSelf));
+        UIButton listToggle;
+        if (anchor is not null)
+        {
+            listToggle = scenes.InstrumentSceneShell.TopBarButton(anchor, "RecordingsBtn", "[takes]", Vector2.Zero, scenes.InstrumentScene.TopBarButtonWidth);
+        }
+        else
+        {
+            GameObject listButton = Button("RecordingsBtn", panel.Transform, new Vector2(0, -160), "button", 28);
+            listButton.GetComponent<UISprite>()!.Width = 150;
+            Label(Node("Text", listButton.Transform, Vector2.Zero), "[recordings_title]", 16, 140, 24, depth: 6);
+            listToggle = listButton.GetComponent<UIButton>()!;
+        }
+
+        listToggle.Clicked.Add(() => recordingsPanel.SetActive(!recordingsPanel.ActiveSelf));
 
         return new RecordingPanelsParts(panel, recButton, playerRec, source, recorder, writer, savePanel, recordingsPanel, list);
     }
@@ -238,6 +267,14 @@ public static class RecordingPanels
         element.Obj_play_button = playButton;
         element.Tex_stop = "player_stop@3x";
         return element;
+    }
+
+    private const float SliderWidth = 150;
+
+    private static void SliderCaption(Transform panel, string name, string text, float y)
+    {
+        UILabel caption = Label(Node(name, panel, new Vector2(-SliderWidth / 2, y)), text, 14, SliderWidth, 22, depth: 3);
+        (caption.Pivot, caption.Alignment, caption.Color) = (new Vector2(0, 0.5f), TextAlignment.Left, UITheme.TextMuted);
     }
 
     private static GameObject Node(string name, Transform parent, Vector2 position)

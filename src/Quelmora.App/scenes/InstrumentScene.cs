@@ -36,6 +36,10 @@ public static class InstrumentScene
     public const string ShareButtonAnchorName = "ShareButtonAnchor";
     public const string SettingsButtonAnchorName = "SettingsButtonAnchor";
 
+    /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share), and the gap between them.</summary>
+    public const float TopBarButtonWidth = 88;
+    public const float TopBarButtonGap = 10;
+
     /// <summary>The smallest text on the screen, in UI units, and the fewest window pixels it may take.</summary>
     public const int SmallestTextUnits = 14;
 
@@ -214,7 +218,8 @@ public static class InstrumentScene
         level.Pivot = new Vector2(1, 0.5f);
         octave.GameObject.AddComponent<OctaveHint>().LevelLabel = level;
 
-        float[] xs = [300, 390, 480, 600];
+        // Takes and Share side by side at one size with a gap between them; Settings apart at the end.
+        float[] xs = [300, 386, 386 + TopBarButtonWidth + TopBarButtonGap, 600];
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
         for (var i = 0; i < names.Length; i++)
             Widget(t, names[i], xs[i], 0, 80, 44);
@@ -313,10 +318,16 @@ public static class InstrumentScene
         row.GameObject.AddComponent<UIDragScrollView>();
         var line = Sprite(row.Transform, "Rule", "white", 0, -21, w - 24, 1, 1);
         line.Color = UITheme.Border.WithAlpha(0.5f);
+        // "Label" holds the catalogue name the list logic reads and is not drawn; "Shown" shows it in words.
         var label = Label(row.Transform, "Label", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
-        label.Pivot = new Vector2(0, 0.5f);
-        label.Alignment = TextAlignment.Left;
-        label.Depth = 3;
+        label.Alpha = 0;
+        var shown = Label(row.Transform, "Shown", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
+        shown.Pivot = new Vector2(0, 0.5f);
+        shown.Alignment = TextAlignment.Left;
+        shown.Depth = 3;
+        var words = row.GameObject.AddComponent<CatalogueLabel>();
+        words.source = label;
+        words.shown = shown;
         row.GameObject.SetActive(false);
         return row.GameObject;
     }

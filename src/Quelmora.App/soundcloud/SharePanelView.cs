@@ -72,7 +72,7 @@ public sealed partial class SharePanel
         View v = panel.ui;
 
         Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName);
-        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, 96);
+        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, InstrumentScene.TopBarButtonWidth);
         v.ShareButton.Clicked.Add(panel.Toggle);
 
         GameObject window = Node(holder.Transform, WindowName, Vector2.Zero);
@@ -103,9 +103,12 @@ public sealed partial class SharePanel
         // Not configured.
         v.NotConfigured = Node(c, "NotConfigured", new Vector2(0, 60));
         Keyed(v.NotConfigured.Transform, "Heading", "share_not_configured", 20, new Vector2(-Inner / 2, 70), Inner, 30, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Left);
-        UILabel how = Text(v.NotConfigured.Transform, "Message", "", 16, new Vector2(-Inner / 2, -30), Inner, 160, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        // What is missing and where the README explains it, in one sentence; the names a developer types, smaller below.
+        UILabel how = Keyed(v.NotConfigured.Transform, "Message", "share_not_configured_text", 16, new Vector2(-Inner / 2, 0), Inner, 100, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
         how.Overflow = LabelOverflow.ClampContent;
-        v.NotConfiguredHelp = how;
+        UILabel details = Text(v.NotConfigured.Transform, "Details", "", 14, new Vector2(-Inner / 2, -80), Inner, 44, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        details.Overflow = LabelOverflow.ClampContent;
+        v.NotConfiguredHelp = details;
         panel.ShowNotConfiguredHelp();
 
         // Signed out.
@@ -348,7 +351,7 @@ public sealed partial class SharePanel
     {
         if (ui.NotConfiguredHelp is { } help)
         {
-            help.Text = Localizator.Format("share_not_configured_text", SoundCloudSettings.FileName, "QUELMORA_SOUNDCLOUD_API_HOST", "QUELMORA_SOUNDCLOUD_CLIENT_ID");
+            help.Text = Localizator.Format("share_not_configured_details", "StreamingAssets/" + SoundCloudSettings.FileName, "QUELMORA_SOUNDCLOUD_API_HOST", "QUELMORA_SOUNDCLOUD_CLIENT_ID");
         }
     }
 

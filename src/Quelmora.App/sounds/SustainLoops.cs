@@ -11,8 +11,8 @@ namespace Quelmora.App.sounds;
 /// </summary>
 public static class SustainLoops
 {
-    /// <summary>Shortest and longest loop in seconds, and the crossfade's share of the loop.</summary>
-    private const double MinSeconds = 0.2, MaxSeconds = 0.6, FadeShare = 0.3;
+    /// <summary>Shortest and longest loop in seconds, the crossfade's longest share of the loop, and its longest time.</summary>
+    private const double MinSeconds = 0.2, MaxSeconds = 0.6, FadeShare = 0.3, FadeSeconds = 0.05;
 
     /// <summary>Presets whose notes sustain while held: organs and reeds, bowed strings, winds, voices, synth leads and pads.</summary>
     public static bool IsSustained(string presetPath)
@@ -85,39 +85,83 @@ public static class SustainLoops
         if (maxLength < MinSeconds * rate)
             return null;
 
-        // Whole periods, the length whose two ends look most alike (normalised correlation over one fade).
-        var end = steadyEnd;
-        var best = 0;
-        var bestScore = double.NegativeInfinity;
+        // Whole periods: the length whose two ends look most alike (normalised correlation just before each end) and
+        // whose level at its end matches its start, so a repeat neither pumps nor cancels. Ends are tried from the end
+        // of the steady stretch back, in steps of a tenth of a second.
+        var candidates = new List<(double Score, int Length, int End)>();
         var minPeriods = (int)Math.Ceiling(MinSeconds * rate / period);
         var maxPeriods = (int)Math.Floor(maxLength / period);
-        var probe = (int)Math.Min(period * 4, rate * 0.02);
-        for (var k = maxPeriods; k >= minPeriods && k > 0; k--)
+        var levelWindow = rate / 20;
+        for (var end = steadyEnd; end - maxLength * (1 + FadeShare) >= steadyStart || end == steadyEnd; end -= rate / 10)
         {
-            var length = (int)Math.Round(k * period);
-            var start = end - length;
-            var score = Correlation(x, start - probe, end - probe, probe);
-            if (score > bestScore + 1e-3)
+            for (var k = maxPeriods; k >= minPeriods && k > 0; k--)
             {
-                bestScore = score;
-                best = length;
+                var length = (int)Math.Round(k * period);
+                var start = end - length;
+                if (start - (int)(length * FadeShare) < 1)
+                    continue;
+                var probe = FadeOf(length, rate);
+                var match = Correlation(x, start - probe, end - probe, probe);
+                var opening = Rms(x, start, levelWindow);
+                var closing = Rms(x, end - levelWindow, levelWindow);
+                var mismatch = opening > 0 && closing > 0 ? Math.Abs(Math.Log(closing / opening)) : 10;
+                candidates.Add((match - (2 * mismatch), length, end));
             }
+            if (end - (rate / 10) < steadyStart)
+                break;
         }
-        if (best == 0)
+        if (candidates.Count == 0)
             return null;
 
-        var loopStart = end - best;
-        var fade = (int)(best * FadeShare);
-        if (loopStart - fade < 1)
-            return null;
+        // Of the likeliest few, the one whose blend keeps the level best.
+        candidates.Sort((a, b) => b.Score.CompareTo(a.Score));
+        SustainLoop? chosen = null;
+        var chosenKeep = double.NegativeInfinity;
+        foreach (var (_, length, end) in candidates.Take(16))
+        {
+            var loop = Blend(x, end - length, length, FadeOf(length, rate));
+            var fade = loop.Frames - loop.UntouchedFrames;
+            var blended = Rms(loop.Samples, loop.UntouchedFrames, fade);
+            var before = Rms(loop.Samples, loop.UntouchedFrames - fade, fade);
+            var keep = blended > 0 && before > 0 ? Math.Min(blended / before, before / blended) : 0;
+            if (keep > chosenKeep + 1e-3)
+            {
+                chosenKeep = keep;
+                chosen = loop;
+            }
+        }
+        return chosen;
+    }
+
+    /// <summary>The loop of <paramref name="best"/> frames from <paramref name="loopStart"/>, its last frames blended into the ones before its start.</summary>
+    private static SustainLoop Blend(float[] x, int loopStart, int best, int fade)
+    {
+        // A crossfade whose gain follows how alike the two sides are (r, their correlation): a straight one where they
+        // are the same wave, louder in the middle where they are not (the many voices of an ensemble or a pad), so the
+        // level through the blend stays that of either side: a² + b² + 2abr = 1.
+        var alike = Math.Clamp(Correlation(x, loopStart + best - fade, loopStart - fade, fade), -0.5, 1);
         var loop = new float[best];
         Array.Copy(x, loopStart, loop, 0, best);
         for (var i = best - fade; i < best; i++)
         {
             var w = (i - (best - fade) + 1) / (double)fade;
-            loop[i] = (float)((x[loopStart + i] * (1 - w)) + (x[loopStart + i - best] * w));
+            double outGain = 1 - w, inGain = w;
+            var norm = Math.Sqrt((outGain * outGain) + (inGain * inGain) + (2 * outGain * inGain * alike));
+            loop[i] = (float)(((x[loopStart + i] * outGain) + (x[loopStart + i - best] * inGain)) / norm);
         }
         return new SustainLoop(loopStart, loop, 1) { UntouchedFrames = best - fade };
+    }
+
+    private static int FadeOf(int length, int rate) => (int)Math.Min(length * FadeShare, FadeSeconds * rate);
+
+    private static double Rms(float[] x, int from, int n)
+    {
+        if (from < 0 || from + n > x.Length || n <= 0)
+            return 0;
+        double sum = 0;
+        for (var i = from; i < from + n; i++)
+            sum += x[i] * x[i];
+        return Math.Sqrt(sum / n);
     }
 
     private static double Correlation(float[] x, int a, int b, int n)

@@ -58,7 +58,7 @@ public sealed class SynthGridTests : InstrumentFixture
     }
 
     [Fact]
-    public void Choosing_a_synth_preset_puts_it_in_force_and_marks_the_cell_line_then_filled()
+    public void Choosing_a_synth_preset_puts_it_in_force_and_marks_only_its_cell_line_then_filled()
     {
         Open();
         Choose("Lead");
@@ -69,7 +69,7 @@ public sealed class SynthGridTests : InstrumentFixture
         Assert.Equal("Select", Sprite("Saw lead"));
         Choose("303 lead");
         World.StepSeconds(0.6);
-        Assert.Equal("Select", Sprite("Saw lead"));
+        Assert.Equal("list_cell", Sprite("Saw lead"));
         Assert.Equal("Select", Sprite("303 lead"));
 
         // The keys now play the synth preset, until an instrument preset is chosen again.

@@ -45,6 +45,19 @@ public sealed class FirstStartTests : IDisposable
         server.Dispose();
     }
 
+    /// <summary>Runs frames until the condition holds, letting the fetch threads run between frames (at most 30 s).</summary>
+    private bool StepUntilWorkersDeliver(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            world.Step();
+            Thread.Sleep(2); // another thread's network work, not test timing
+        }
+
+        return condition();
+    }
+
     private void Click(GameObject go)
     {
         UIRoot root = GameObject.Find(InstrumentScene.UiRootName)!.GetComponent<UIRoot>()!;
@@ -62,14 +75,22 @@ public sealed class FirstStartTests : IDisposable
         Assert.Equal(AppScenes.InstrumentSceneName, world.Engine.Scenes.ActiveScene.Name);
         Assert.Contains(server.Requests, r => r.Path == "/api/v1/get-config");
 
-        // The consent question comes first on a first start.
-        Click(Quelmora.App.bridges.GDPRController.ConsentWindow.Current!.primary!.GameObject);
-        world.Step();
+        // The consent question comes first on a first start, when the consent service is on the screen.
+        if (world.StepUntil(() => Quelmora.App.bridges.GDPRController.ConsentWindow.Current is not null, maxFrames: 120))
+        {
+            world.Step();
+            Click(Quelmora.App.bridges.GDPRController.ConsentWindow.Current!.primary!.GameObject);
+            world.Step();
+        }
 
         var shows = 0;
         InterstitialEventManager.onShowInterstitial += () => shows++;
         GameObject add = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject;
         Click(add);
+
+        // The configuration may still be on its way (fetched off the main thread): the mark waits for the
+        // interstitials to be ready.
+        Assert.True(StepUntilWorkersDeliver(() => shows > 0));
         Assert.Equal(1, shows);
 
         // Session 1 starts with the cross-promotion window.

@@ -63,11 +63,18 @@ public sealed class LibraryFixture : IDisposable
 
     public GameObject Cell(string text) => Grid.Cast<Transform>().First(t => t.GameObject.GetComponent<Name_press>()!.lab!.Text == text).GameObject;
 
-    /// <summary>Taps a cell and runs the frames the list needs to change level.</summary>
+    /// <summary>Taps a cell and runs the frames the list needs to change level, or to load the loop it chose.</summary>
     public void Tap(string text)
     {
         Press(Cell(text));
         World.Step(3);
+        // The loop loads on the thread pool: frames run until it is on the player (however busy the machine).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Parts.List.IsLoading && clock.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            World.Step();
+            Thread.Sleep(1);
+        }
     }
 
     public void Dispose()

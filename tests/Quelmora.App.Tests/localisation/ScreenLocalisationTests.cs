@@ -193,7 +193,7 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         Assert.Equal(share, TextAt(ShareCard + "/Title"));
         Assert.Equal(shareButton, TextAt(ShareButtonCaption));
         Assert.Equal(noInternet, TextAt(NoInternetTitle));
-        Assert.Contains(SoundCloudSettings.FileName, TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
+        Assert.Contains(SoundCloudSettings.FileName, TextAt(ShareCard + "/NotConfigured/Details"), StringComparison.Ordinal);
         NoLabelShowsAKey();
     }
 
@@ -222,8 +222,9 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         Assert.Equal("Вы вышли", share.Status);
         Assert.Equal("Поделиться", TextAt(ShareButtonCaption));
         Assert.Equal("Нет подключения к интернету", TextAt(NoInternetTitle));
-        Assert.Contains("QUELMORA_SOUNDCLOUD_CLIENT_ID", TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
-        Assert.StartsWith("Для публикации", TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
+        Assert.Contains("QUELMORA_SOUNDCLOUD_CLIENT_ID", TextAt(ShareCard + "/NotConfigured/Details"), StringComparison.Ordinal);
+        Assert.StartsWith("Чтобы делиться записями", TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
+        Assert.Contains("«Sharing to SoundCloud»", TextAt(ShareCard + "/NotConfigured/Message"), StringComparison.Ordinal);
         NoLabelShowsAKey();
     }
 

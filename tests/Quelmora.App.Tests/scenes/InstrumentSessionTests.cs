@@ -28,7 +28,7 @@ public sealed class InstrumentSessionTests
             .First(t => !t.GameObject.IsDestroyed && t.GameObject.GetComponentInChildren<UILabel>()!.Text == text).GameObject;
 
     [Fact]
-    public void Choosing_grand_piano_and_playing_a_chord_puts_the_chord_pitches_in_the_output()
+    public async Task Choosing_grand_piano_and_playing_a_chord_puts_the_chord_pitches_in_the_output()
     {
         using var f = new InstrumentFixture(builtInSounds: true);
         f.Tap(PresetCell("Keyboards"));
@@ -36,6 +36,10 @@ public sealed class InstrumentSessionTests
         f.Tap(PresetCell("Grand piano"));
         f.World.Step(2);
         Assert.Equal("Keyboards/Grand piano/", Key.style);
+
+        // As a player waits for the loading popup to go: the preset is being prepared off the main thread.
+        await InstrumentSounds.Prewarm(f.Engine, Key.style);
+        f.Engine.MakeCurrent();
 
         // C major: C4, E4, G4 by touch, three fingers at once.
         f.ScrollTo("E4");

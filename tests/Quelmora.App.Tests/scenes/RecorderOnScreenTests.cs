@@ -55,4 +55,36 @@ public sealed class RecorderOnScreenTests
         f.World.Step();
         Assert.InRange(source.Time, (0.75f * take.Length) - 0.01f, (0.75f * take.Length) + 0.2f);
     }
+
+    /// <summary>(left, bottom, right, top) of an object's widget in UI units.</summary>
+    private static Vector4 Box(InstrumentFixture f, GameObject go)
+    {
+        f.Root.UpdateLayout();
+        var c = go.GetComponent<UIWidget>()!.WorldCorners;
+        return new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
+
+    [Fact]
+    public void Takes_and_share_are_one_size_apart_and_the_recorder_sliders_share_an_edge_under_their_captions()
+    {
+        using var f = new InstrumentFixture();
+        var bar = GameObject.Find(Quelmora.App.scenes.InstrumentScene.TopBarName)!.Transform;
+        var takes = Box(f, bar.Find("RecordingsButtonAnchor/RecordingsBtn")!.GameObject);
+        var share = Box(f, bar.Find("ShareButtonAnchor")!.GetChild(0).GameObject);
+        Assert.Equal(takes.W - takes.Y, share.W - share.Y, 0.01f);
+        Assert.Equal(takes.Y, share.Y, 0.01f);
+        Assert.InRange(share.X - takes.Z, 6f, 24f);
+
+        var position = Box(f, f.Recorder("Status"));
+        var volume = Box(f, f.Recorder("Vols"));
+        Assert.Equal((position.X, position.Z), (volume.X, volume.Z));
+        foreach (var (caption, slider, text) in new[] { ("PositionCaption", position, "Position"), ("VolumeCaption", volume, "Volume") })
+        {
+            var label = f.Recorder(caption).GetComponent<UILabel>()!;
+            Assert.Equal(text, label.Text);
+            var box = Box(f, label.GameObject);
+            Assert.Equal(slider.X, box.X, 0.5f);
+            Assert.InRange(box.Y - slider.W, 0f, 12f);
+        }
+    }
 }

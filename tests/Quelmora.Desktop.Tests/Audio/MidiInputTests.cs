@@ -100,23 +100,29 @@ public sealed class MidiInputTests
             marks[mark] = Frames();
         }
 
-        // First the two notes of the test, softly, until they are heard: a note whose sound is not prepared yet plays
-        // through its on-screen key on the next frame (late while the app is busy starting); once heard, the sounds
-        // are ready and every later note starts on the reader thread.
-        Send("warm up", 0.3, 0x90, 60, 30, 0x90, 69, 30);
-        long heardFrom = Frames();
+        // First soft C4s until one is heard at its pitch: a note whose sound is not prepared yet plays through its
+        // on-screen key on the next frame, and in the first frames the wheels are still being nudged to their rest
+        // (late while the app is busy starting). Once C4 is heard as C4, every later note starts on the reader thread.
+        Send("a4 prepared", 0.1, 0x90, 69, 20, 0x80, 69, 0);
         var patience = System.Diagnostics.Stopwatch.StartNew();
-        while (!Heard(capture, heardFrom))
+        while (true)
         {
+            Send("warm up", 0.1, 0x90, 60, 40);
+            long at = marks["warm up"];
+            Send("warm up off", 0.5, 0x80, 60, 0);
+            float[] probe = ReadLeft(capture);
+            if (probe.Length > at + (Rate / 2) && Tone(probe, at, Rate / 2, 261.63) > 3 * Tone(probe, at, Rate / 2, 277.18)
+                && Tone(probe, at, Rate / 2, 261.63) > 0.001)
+            {
+                break;
+            }
+
             if (patience.Elapsed > TimeSpan.FromSeconds(60))
             {
                 return;
             }
-
-            Thread.Sleep(20);
         }
 
-        Send("warm up off", 0.3, 0x80, 60, 0, 0x80, 69, 0);
         Send("c4 on", 1.0, 0x90, 60, 127);
         Send("c4 off", 0.5, 0x80, 60, 0);
         Send("soft on", 0.8, 0x90, 60, 64);
@@ -128,30 +134,15 @@ public sealed class MidiInputTests
         Send("end", 0.3, 0xFE);
     }
 
-    /// <summary>Whether anything is audible in the capture after a frame.</summary>
-    private static bool Heard(string capture, long fromFrame)
+    private static float[] ReadLeft(string capture)
     {
         byte[] raw;
         using (var read = new FileStream(capture, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
         {
-            raw = new byte[read.Length];
+            raw = new byte[read.Length & ~7L];
             read.ReadExactly(raw);
         }
 
-        for (long i = fromFrame * 8; i + 4 <= raw.Length; i += 4)
-        {
-            if (Math.Abs(BitConverter.ToSingle(raw, (int)i)) > 1e-3f)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static float[] ReadLeft(string capture)
-    {
-        byte[] raw = File.ReadAllBytes(capture);
         float[] stereo = new float[raw.Length / 4];
         Buffer.BlockCopy(raw, 0, stereo, 0, stereo.Length * 4);
         float[] left = new float[stereo.Length / 2];

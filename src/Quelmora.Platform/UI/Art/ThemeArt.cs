@@ -250,6 +250,22 @@ public static class ThemeArt
             c.StrokeRoundRect(3, 3, w - 6, h - 6, 10, 2, glow.WithAlpha(0.18f));
     }
 
+    /// <summary>A round button with a microphone: capsule, cradle and stand; red while it records.</summary>
+    private static void MicButton(VectorCanvas c, bool recording)
+    {
+        c.FillCircle(48, 50, 44, new Color(0, 0, 0, 0.5f), 4);
+        if (recording)
+            c.FillCircle(48, 48, 44, Paint.Vertical(Color.FromHex(0xFF5E6B), 4, Color.FromHex(0xC42634), 92));
+        else
+            c.FillCircle(48, 48, 44, Paint.Vertical(UITheme.RaisedHigh, 4, UITheme.Raised, 92));
+        c.StrokeCircle(48, 48, 43.5f, 1, recording ? new Color(1, 1, 1, 0.35f) : UITheme.Border);
+        var ink = recording ? Color.White : Text;
+        c.FillRoundRect(39, 22, 18, 32, 9, ink);
+        c.StrokeArc(48, 42, 16, 4, 0, MathF.PI, ink);
+        c.StrokeLine(new Vector2(48, 60), new Vector2(48, 70), 4, ink);
+        c.StrokeLine(new Vector2(38, 71), new Vector2(58, 71), 4, ink);
+    }
+
     private static void Scrubber(VectorCanvas c, bool active)
     {
         c.FillCircle(14, 15, 11, new Color(0, 0, 0, 0.5f), 2);
@@ -275,6 +291,8 @@ public static class ThemeArt
             c.StrokeCircle(48, 48, 40, 1.5f, new Color(1, 1, 1, 0.35f));
             c.FillRoundRect(36, 36, 24, 24, 5, Color.White);
         });
+        yield return new SpriteDefinition("mic_btn", 96, 96, c => MicButton(c, false));
+        yield return new SpriteDefinition("mic_btn_pressed", 96, 96, c => MicButton(c, true));
         var screen = new Vector4(18);
         yield return new SpriteDefinition("rec_timer_screen@3x", 160, 52, screen, c =>
         {
