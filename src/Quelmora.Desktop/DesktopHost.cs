@@ -26,6 +26,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly RaylibUiRenderer uiRenderer = new();
     private Quelmora.Platform.Audio.AudioSystem? audio;
     private int shownHash;
+    private int framesRun;
+    private int framesDrawn;
+    private double statsSince;
     private bool shownOnce;
     private bool windowOpen;
     private bool minimized;
@@ -105,6 +108,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             pacer.FrameRan(clock.Elapsed.TotalSeconds, changed, busy: audio.ActiveVoices > 0);
+            CountFrame(changed || last, clock.Elapsed.TotalSeconds);
             if (last)
             {
                 break;
@@ -185,6 +189,26 @@ internal sealed class DesktopHost : IDisposable
                 engine.Log.Debug($"Input: polled at {seen}, audio command at {audio.LastCommandTicks} (ticks of {System.Diagnostics.Stopwatch.Frequency} Hz)");
             }
         }
+    }
+
+    /// <summary>Every few seconds, at debug level: how many frames ran and how many of them drew.</summary>
+    private void CountFrame(bool drew, double now)
+    {
+        framesRun++;
+        framesDrawn += drew ? 1 : 0;
+        if (now - statsSince < 5)
+        {
+            return;
+        }
+
+        if (engine.Log.IsEnabled(LogLevel.Debug))
+        {
+            engine.Log.Debug($"Frames: {framesRun} run, {framesDrawn} drawn in {now - statsSince:0.0} s");
+        }
+
+        statsSince = now;
+        framesRun = 0;
+        framesDrawn = 0;
     }
 
     /// <summary>Builds every UI root's draw list; returns whether the picture differs from the one on screen.</summary>
