@@ -29,6 +29,7 @@ internal sealed class DesktopHost : IDisposable
     private int framesRun;
     private int framesDrawn;
     private double statsSince;
+    private long drawTicks;
     private bool shownOnce;
     private bool windowOpen;
     private bool minimized;
@@ -95,6 +96,7 @@ internal sealed class DesktopHost : IDisposable
             bool changed = BuildDrawLists();
             if (changed || last)
             {
+                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Draw();
                 if (last && options.ScreenshotPath is { } path && !screenshotTaken)
@@ -104,6 +106,7 @@ internal sealed class DesktopHost : IDisposable
                 }
 
                 Raylib.EndDrawing(); // presents, then polls the window system once more
+                drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
                 PollInput(pacer, clock);
             }
 
@@ -203,12 +206,14 @@ internal sealed class DesktopHost : IDisposable
 
         if (engine.Log.IsEnabled(LogLevel.Debug))
         {
-            engine.Log.Debug($"Frames: {framesRun} run, {framesDrawn} drawn in {now - statsSince:0.0} s");
+            double drawMs = framesDrawn == 0 ? 0 : drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / framesDrawn;
+            engine.Log.Debug($"Frames: {framesRun} run, {framesDrawn} drawn in {now - statsSince:0.0} s, {drawMs:0.0} ms per drawing");
         }
 
         statsSince = now;
         framesRun = 0;
         framesDrawn = 0;
+        drawTicks = 0;
     }
 
     /// <summary>Builds every UI root's draw list; returns whether the picture differs from the one on screen.</summary>

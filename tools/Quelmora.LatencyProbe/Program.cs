@@ -8,12 +8,13 @@ namespace Quelmora.LatencyProbe;
 /// <summary>
 /// Measures how long a key press takes to reach the sound, with the real app in a real X session:
 ///
-///     xvfb-run -a -s "-screen 0 1600x900x24" dotnet run --project tools/Quelmora.LatencyProbe -- [--taps N] [--buffer FRAMES]
+///     xvfb-run -a -s "-screen 0 1600x900x24" dotnet run --project tools/Quelmora.LatencyProbe -- [--taps N] [--buffer FRAMES] [--quiet SECONDS]
 ///
 /// The app runs on SDL's disk driver. The probe types a key through the X server's test extension, notes the moment it
 /// flushed the event, and watches the output file grow. It reports, per tap, (1) when the app's host handed the note to
 /// the audio thread's queue (from the app's debug log) and (2) when the note's first sample reached the disk stream,
-/// both from the moment the event went to the X server. Between taps it waits for silence, so each onset stands alone.
+/// both from the moment the event went to the X server. Before each tap it waits for --quiet seconds of silence (0.25 by
+/// default), so each onset stands alone; a longer quiet lets the screen come to rest, so the tap meets an idle window.
 /// Times are CLOCK_MONOTONIC on both sides (Stopwatch ticks).
 /// </summary>
 public static partial class Program
@@ -24,12 +25,16 @@ public static partial class Program
     {
         int taps = 40;
         int buffer = 256;
+        double quiet = 0.25;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--taps":
                     taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--quiet":
+                    quiet = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
                 case "--buffer":
                     buffer = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -46,7 +51,7 @@ public static partial class Program
         string dir = Directory.CreateTempSubdirectory("quelmora-latency-").FullName;
         try
         {
-            return Measure(dir, taps, buffer);
+            return Measure(dir, taps, buffer, quiet);
         }
         finally
         {
@@ -54,7 +59,7 @@ public static partial class Program
         }
     }
 
-    private static int Measure(string dir, int taps, int buffer)
+    private static int Measure(string dir, int taps, int buffer, double quiet)
     {
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -94,7 +99,7 @@ public static partial class Program
             var random = new Random(7);
             for (int i = 0; i < taps; i++)
             {
-                WaitFor(() => watcher.QuietFor(0.25), 8);
+                WaitFor(() => watcher.QuietFor(quiet), 8 + quiet);
                 Thread.Sleep(random.Next(0, 60));
                 sent.Add(x.Key("a", down: true));
                 Thread.Sleep(40);
@@ -119,20 +124,25 @@ public static partial class Program
     {
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var toCommand = new List<double>();
+        var toPoll = new List<double>();
+        var pollToCommand = new List<double>();
         var toSound = new List<double>();
-        List<long> commands;
+        List<(long Polled, long Command)> commands;
         lock (lines)
         {
-            commands = [.. lines.Select(l => CommandLine().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))];
+            commands = [.. lines.Select(l => CommandLine().Match(l)).Where(m => m.Success)
+                .Select(m => (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))];
         }
 
         float[] samples = watcher.Samples();
         foreach (long t0 in sent)
         {
-            long command = commands.FirstOrDefault(c => c >= t0);
+            (long polled, long command) = commands.FirstOrDefault(c => c.Command >= t0);
             if (command > 0)
             {
                 toCommand.Add(ms(command - t0));
+                toPoll.Add(ms(polled - t0));
+                pollToCommand.Add(ms(command - polled));
             }
 
             long from = watcher.SizeAt(t0) / FrameBytes;
@@ -152,8 +162,11 @@ public static partial class Program
         }
 
         double period = buffer * 1000.0 / 48000;
-        Console.WriteLine($"device buffer {buffer} frames = {period:0.00} ms; {sent.Count} taps");
+        (double writeFrames, double writeMs) = watcher.TypicalWrite();
+        Console.WriteLine($"device buffer {buffer} frames = {period:0.00} ms; the disk stream grows by {writeFrames:0} frames every {writeMs:0.00} ms (medians); {sent.Count} taps");
         Console.WriteLine($"X event to audio command:  {Summary(toCommand)}");
+        Console.WriteLine($"  until the host's poll:   {Summary(toPoll)}");
+        Console.WriteLine($"  poll to audio command:   {Summary(pollToCommand)}");
         Console.WriteLine($"X event to first sample:   {Summary(toSound)}");
     }
 
@@ -205,7 +218,7 @@ public static partial class Program
         p.WaitForExit();
     }
 
-    [GeneratedRegex(@"audio command at (\d+)")]
+    [GeneratedRegex(@"polled at (\d+), audio command at (\d+)")]
     private static partial Regex CommandLine();
 
     /// <summary>Records, on a spinning thread, when the output file reached each size.</summary>
@@ -262,6 +275,30 @@ public static partial class Program
             }
 
             return 0;
+        }
+
+        /// <summary>The median step by which the file grows (frames) and the median time between steps (ms).</summary>
+        public (double Frames, double Milliseconds) TypicalWrite()
+        {
+            lock (growth)
+            {
+                var steps = new List<double>();
+                var gaps = new List<double>();
+                for (int i = 2; i < growth.Count; i++)
+                {
+                    steps.Add((growth[i].Size - growth[i - 1].Size) / (double)FrameBytes);
+                    gaps.Add((growth[i].Ticks - growth[i - 1].Ticks) * 1000.0 / Stopwatch.Frequency);
+                }
+
+                if (steps.Count == 0)
+                {
+                    return (0, 0);
+                }
+
+                steps.Sort();
+                gaps.Sort();
+                return (steps[steps.Count / 2], gaps[gaps.Count / 2]);
+            }
         }
 
         /// <summary>Whether the last <paramref name="seconds"/> of output are silent.</summary>
