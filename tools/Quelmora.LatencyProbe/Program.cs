@@ -127,6 +127,7 @@ public static partial class Program
         var toPoll = new List<double>();
         var pollToCommand = new List<double>();
         var toSound = new List<double>();
+        var toFile = new List<double>();
         List<(long Polled, long Command)> commands;
         lock (lines)
         {
@@ -150,10 +151,16 @@ public static partial class Program
             {
                 if (MathF.Abs(samples[f * 2]) > 1e-5f || MathF.Abs(samples[(f * 2) + 1]) > 1e-5f)
                 {
-                    long at = watcher.TimeReaching((f + 1) * FrameBytes);
+                    // The file grows in whole write-buffer chunks (4 KiB), later than SDL wrote the device buffer
+                    // that holds the onset: count back from the chunk's arrival by the device buffers after it,
+                    // which the paced driver wrote one per period.
+                    (long at, long chunkEnd) = watcher.TimeReaching((f + 1) * FrameBytes);
                     if (at > 0)
                     {
-                        toSound.Add(ms(at - t0));
+                        long bufferEnd = ((f / buffer) + 1) * buffer;
+                        long later = Math.Max(0, (chunkEnd / FrameBytes) - bufferEnd);
+                        toSound.Add(ms(at - t0) - (later * 1000.0 / 48000));
+                        toFile.Add(ms(at - t0));
                     }
 
                     break;
@@ -168,6 +175,7 @@ public static partial class Program
         Console.WriteLine($"  until the host's poll:   {Summary(toPoll)}");
         Console.WriteLine($"  poll to audio command:   {Summary(pollToCommand)}");
         Console.WriteLine($"X event to first sample:   {Summary(toSound)}");
+        Console.WriteLine($"  (seen in the file:       {Summary(toFile)})");
     }
 
     private static string Summary(List<double> values)
@@ -261,7 +269,8 @@ public static partial class Program
             }
         }
 
-        public long TimeReaching(long size)
+        /// <summary>When the file first held <paramref name="size"/> bytes, and how large it was then.</summary>
+        public (long Ticks, long Size) TimeReaching(long size)
         {
             lock (growth)
             {
@@ -269,12 +278,12 @@ public static partial class Program
                 {
                     if (s >= size)
                     {
-                        return t;
+                        return (t, s);
                     }
                 }
             }
 
-            return 0;
+            return (0, 0);
         }
 
         /// <summary>The median step by which the file grows (frames) and the median time between steps (ms).</summary>

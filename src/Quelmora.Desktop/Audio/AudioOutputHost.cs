@@ -46,6 +46,11 @@ internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
     public void Dispose()
     {
         engine.FrameEnd -= CheckChoice;
+        if (Output.Callbacks > 0)
+        {
+            engine.Log.Debug($"Audio: {Output.Callbacks} device callbacks of {Output.FramesDelivered / Output.Callbacks} frames on average");
+        }
+
         Output.Dispose();
     }
 
