@@ -245,6 +245,18 @@ SERVICES = {
 
 merge(SERVICES)
 
+# Playing: MIDI input, the computer keys' level, held notes.
+PLAYING = {
+    "level_hint": ["C / V level {0} of {1}", "C / V: Stärke {0} von {1}", "C / V: intensidad {0} de {1}", "C / V : force {0} sur {1}", "C / V 力度 {0}/{1}", "C / V 強さ {0}/{1}", "C / V — сила {0} из {1}", "C / V 세기 {0}/{1}", "C / V: intensità {0} di {1}", "C / V: intensidade {0} de {1}"],
+    "midi_input": ["MIDI input", "MIDI-Eingang", "Entrada MIDI", "Entrée MIDI", "MIDI 输入", "MIDI 入力", "Вход MIDI", "MIDI 입력", "Ingresso MIDI", "Entrada MIDI"],
+    "midi_all_inputs": ["All MIDI inputs", "Alle MIDI-Eingänge", "Todas las entradas MIDI", "Toutes les entrées MIDI", "所有 MIDI 输入", "すべての MIDI 入力", "Все входы MIDI", "모든 MIDI 입력", "Tutti gli ingressi MIDI", "Todas as entradas MIDI"],
+    "notes_setting": ["Notes", "Noten", "Notas", "Notes", "音符", "ノート", "Ноты", "음표", "Note", "Notas"],
+    "notes_ring_out": ["Notes ring out", "Noten klingen aus", "Las notas resuenan", "Les notes résonnent", "音符自然延音", "ノートを鳴らし切る", "Ноты звучат до конца", "음이 끝까지 울림", "Le note risuonano", "As notas soam até o fim"],
+    "notes_follow_keys": ["Notes follow the keys", "Noten folgen den Tasten", "Las notas siguen las teclas", "Les notes suivent les touches", "音符跟随按键", "ノートはキーに従う", "Ноты следуют за клавишами", "음이 건반을 따름", "Le note seguono i tasti", "As notas seguem as teclas"],
+}
+
+merge(PLAYING)
+
 # The takes list and the file browser.
 LIBRARY = {
     "takes_empty": ["No takes yet. Press the red record button, play, then press it again to stop: the take is saved here.", "Noch keine Aufnahmen. Drücke die rote Aufnahmetaste, spiele und drücke sie zum Beenden erneut: Die Aufnahme erscheint hier.", "Aún no hay tomas. Pulsa el botón rojo de grabar, toca y vuelve a pulsarlo para parar: la toma se guarda aquí.", "Aucune prise pour l'instant. Appuyez sur le bouton rouge d'enregistrement, jouez, puis appuyez à nouveau pour arrêter : la prise apparaît ici.", "还没有录音。按下红色录音按钮，演奏，再按一次停止：录音会保存在这里。", "まだテイクがありません。赤い録音ボタンを押して演奏し、もう一度押して止めると、ここに保存されます。", "Записей пока нет. Нажмите красную кнопку записи, сыграйте и нажмите её снова, чтобы остановить: запись появится здесь.", "아직 테이크가 없습니다. 빨간 녹음 버튼을 누르고 연주한 뒤 다시 눌러 멈추면 여기에 저장됩니다.", "Ancora nessuna ripresa. Premi il pulsante rosso di registrazione, suona e premilo di nuovo per fermare: la ripresa compare qui.", "Ainda não há gravações. Toque no botão vermelho de gravar, toque e toque nele de novo para parar: a gravação aparece aqui."],

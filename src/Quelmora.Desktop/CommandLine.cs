@@ -18,6 +18,9 @@ public sealed class CommandLine
 
     public string? PlayFile { get; private set; }
 
+    /// <summary>Files, FIFOs or device nodes to read raw MIDI bytes from, besides the system's MIDI ports.</summary>
+    public List<string> MidiInputs { get; } = [];
+
     public int Width { get; private set; } = 1600;
 
     public int Height { get; private set; } = 900;
@@ -76,6 +79,13 @@ public sealed class CommandLine
                     break;
                 case "--play-file":
                     result.PlayFile = Next();
+                    break;
+                case "--midi-input":
+                    if (Next() is { } midi)
+                    {
+                        result.MidiInputs.Add(midi);
+                    }
+
                     break;
                 case "--size":
                     if (Next() is { } size && size.Split('x') is [var w, var h]

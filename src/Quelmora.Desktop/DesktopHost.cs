@@ -81,6 +81,18 @@ internal sealed class DesktopHost : IDisposable
             Quelmora.Desktop.Audio.PlayFileAtStart.Attach(engine, playFile);
         }
 
+        using var midi = new Quelmora.Platform.Input.Midi.MidiInput(engine.Log, Quelmora.Desktop.Midi.MidiBackends.ForThisSystem(engine.Log))
+        {
+            Selection = engine.Prefs.GetString(Quelmora.App.instrument.MidiKeyboard.InputPreference, string.Empty),
+        };
+        engine.SetService(midi);
+        foreach (string path in options.MidiInputs)
+        {
+            midi.AddPath(path);
+        }
+
+        midi.Start();
+
         var clock = System.Diagnostics.Stopwatch.StartNew();
         audio = Quelmora.Platform.Audio.AudioSystem.For(engine);
         bool screenshotTaken = false;

@@ -16,7 +16,7 @@ public static class Program
 
         if (options.Errors.Count > 0)
         {
-            Console.Error.WriteLine("usage: Quelmora [--data-dir DIR] [--log-level LEVEL] [--scene NAME] [--size WxH] [--screenshot FILE] [--quit-after SECONDS] [--play-file PATH]");
+            Console.Error.WriteLine("usage: Quelmora [--data-dir DIR] [--log-level LEVEL] [--scene NAME] [--size WxH] [--screenshot FILE] [--quit-after SECONDS] [--play-file PATH] [--midi-input PATH]");
             return 2;
         }
 

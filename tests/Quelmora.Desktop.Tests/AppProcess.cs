@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Quelmora.Platform.Core;
 
 namespace Quelmora.Desktop.Tests;
 
@@ -42,7 +43,7 @@ public static class AppProcess
         }
         else if (screen is not null || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            start.FileName = FindOnPath("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
+            start.FileName = SystemPrograms.Find("xvfb-run") ?? throw new InvalidOperationException("no display and no xvfb-run");
             start.ArgumentList.Add("-a");
             start.ArgumentList.Add("-s");
             start.ArgumentList.Add($"-screen 0 {screen ?? "1920x1080"}x24");
@@ -68,20 +69,6 @@ public static class AppProcess
         }
 
         return new Running(Process.Start(start)!);
-    }
-
-    internal static string? FindOnPath(string name)
-    {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     /// <summary>A started app and what it has written so far.</summary>

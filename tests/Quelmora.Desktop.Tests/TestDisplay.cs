@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Quelmora.Platform.Core;
 
 namespace Quelmora.Desktop.Tests;
 
@@ -25,7 +26,7 @@ public static partial class TestDisplay
                 return true;
             }
 
-            if (!OperatingSystem.IsLinux() || AppProcess.FindOnPath("Xvfb") is not { } xvfb)
+            if (!OperatingSystem.IsLinux() || SystemPrograms.Find("Xvfb") is not { } xvfb)
             {
                 return false;
             }

@@ -10,8 +10,9 @@ namespace Quelmora.App.instrument;
 /// row A S D F G H J K L ; ' are white keys from C, the row above (W E, T Y U, O P) the black keys between them,
 /// so one hand covers an octave and a half from <see cref="BaseMidi"/>. Z and X move the range down and up by an
 /// octave and scroll the keyboard to it. Keys held while the range moves release the key they pressed. Labels on
-/// the keys show which computer key plays them.
-/// <para>Notes play as the window system reports the key, between frames (<see cref="InputState.Posted"/>), not at the
+/// the keys show which computer key plays them. C and V lower and raise the level the keys play at, in eight
+/// steps (<see cref="Velocities"/>); holding Tab is the sustain pedal.
+/// <para>Notes and the pedal play as the window system reports the key, between frames (<see cref="InputState.Posted"/>), not at the
 /// next frame, so the sound does not wait for the display. Main thread.</para>
 /// </summary>
 public sealed class ComputerKeyboard : Behaviour
@@ -24,11 +25,20 @@ public sealed class ComputerKeyboard : Behaviour
         (KeyCode.K, "K"), (KeyCode.O, "O"), (KeyCode.L, "L"), (KeyCode.P, "P"), (KeyCode.Semicolon, ";"), (KeyCode.Quote, "'"),
     ];
 
+    /// <summary>The MIDI velocity of each level, 1 to 8.</summary>
+    public static readonly int[] Velocities = [16, 32, 48, 64, 80, 100, 114, 127];
+
+    /// <summary>The level at start: velocity 100, a strong but not full touch, with room to play louder.</summary>
+    public const int DefaultLevel = 6;
+
     public const int LowestBase = SoundKeys.LowestMidi;
     public const int HighestBase = SoundKeys.HighestMidi - 12;
 
     /// <summary>MIDI note of the key that A plays (a C).</summary>
     public int BaseMidi = 60;
+
+    /// <summary>The level the computer keys play at, 1 (softest) to 8 (the sample as recorded).</summary>
+    public int Level = DefaultLevel;
 
     /// <summary>The keyboard's scroll view, brought to the playing range when it moves.</summary>
     public UIScrollView? ScrollView;
@@ -78,12 +88,21 @@ public sealed class ComputerKeyboard : Behaviour
             ShiftOctave(-1);
         if (Input.GetKeyDown(KeyCode.X))
             ShiftOctave(1);
+        if (Input.GetKeyDown(KeyCode.C))
+            Level = Math.Max(1, Level - 1);
+        if (Input.GetKeyDown(KeyCode.V))
+            Level = Math.Min(Velocities.Length, Level + 1);
     }
 
     private void OnInput(InputEvent e)
     {
         if (e.Kind is not (InputEventKind.KeyDown or InputEventKind.KeyUp))
             return;
+        if (e.Key == KeyCode.Tab)
+        {
+            NotePlaying.For(Engine).SetTabPedal(e.Kind == InputEventKind.KeyDown);
+            return;
+        }
         for (var i = 0; i < Layout.Length; i++)
         {
             if (Layout[i].Code != e.Key)
@@ -91,7 +110,7 @@ public sealed class ComputerKeyboard : Behaviour
             if (e.Kind == InputEventKind.KeyDown && held[i] is null && KeyAt(BaseMidi + i) is { } key)
             {
                 held[i] = key;
-                key.AudioPress(true);
+                key.AudioPress(true, Velocities[Math.Clamp(Level, 1, Velocities.Length) - 1]);
             }
             else if (e.Kind == InputEventKind.KeyUp && held[i] is { } pressed)
             {
@@ -114,6 +133,9 @@ public sealed class ComputerKeyboard : Behaviour
         BringIntoView();
         RangeChanged?.Invoke(BaseMidi);
     }
+
+    /// <summary>The on-screen key of a MIDI note, or null outside the keyboard.</summary>
+    public Key? KeyAtNote(int midi) => KeyAt(midi);
 
     private Key? KeyAt(int midi) =>
         midi is >= SoundKeys.LowestMidi and <= SoundKeys.HighestMidi ? keysByMidi[midi - SoundKeys.LowestMidi] : null;

@@ -16,6 +16,13 @@ namespace Quelmora.App.instrument;
 /// choosing a synth preset sets it true; every key's first frame puts the keyboard back on "Keyboards/Piano/"
 /// with the instrument path in force. The category that decides looping is the in-force path's first segment.
 /// </para>
+/// <para>
+/// A press carries a velocity (1..127; on screen it follows where the key is pressed: loud at its front edge, soft at
+/// its back) that sets the voice's level through <see cref="NotePlaying.VelocityGain"/>. When notes follow the keys
+/// (<see cref="NotePlaying.FollowKeys"/>), a release fades the key's voice over the preset's release time unless the
+/// sustain pedal is down, in which case it fades when the pedal lifts; sustained presets then loop their sustain
+/// region for as long as the key is held. By default notes ring out as described above.
+/// </para>
 /// A key whose sample is missing sounds nothing and leaves no voice object behind. Main thread.
 /// </summary>
 public sealed class Key : Behaviour
@@ -40,7 +47,18 @@ public sealed class Key : Behaviour
     public UISlider? pitch;
     public UISlider? modulation;
 
+    /// <summary>Velocity of a press that does not say: full level, the sample as recorded.</summary>
+    public const int FullVelocity = 127;
+
+    /// <summary>Velocity at the back edge of an on-screen key (the front edge plays <see cref="FullVelocity"/>).</summary>
+    public const int BackEdgeVelocity = 40;
+
     private AudioSource? own;
+    private AudioSource? heldVoice;
+    private float? releaseSeconds;
+    private float pressGain = 1f;
+    private bool pressSustain;
+    private bool held;
     private Action? pitchChanged;
     private Action? modulationChanged;
     private Transform? cameraTransform;
@@ -80,38 +98,105 @@ public sealed class Key : Behaviour
             modulation?.Changed.Remove(modulationChanged);
     }
 
-    /// <summary>The collider's press notification, forwarded unchanged.</summary>
-    public void OnPress(bool isDown) => AudioPress(isDown);
+    /// <summary>The collider's press notification: a press plays at the velocity of where the pointer is on the key.</summary>
+    public void OnPress(bool isDown) => AudioPress(isDown, isDown ? VelocityAtPointer() : FullVelocity);
 
-    public void AudioPress(bool isDown)
+    /// <summary>Whether the key is held down now (on screen, by a computer key or a MIDI note routed through it).</summary>
+    public bool IsHeld => held;
+
+    public void AudioPress(bool isDown) => AudioPress(isDown, FullVelocity);
+
+    /// <summary>Presses or releases the key; a press plays at <paramref name="velocity"/> (1..127).</summary>
+    public void AudioPress(bool isDown, int velocity)
     {
         var clip = Resources.Load<AudioClip>(SamplePath);
         var source = OwnSource;
         if (source is not null)
             source.Clip = clip;
+        var playing = NotePlaying.For(Engine);
         if (isDown)
         {
+            if (playing.FollowKeys)
+                ReleaseHeldVoice();
+            held = true;
             var path = PathInForce;
             var slash = path.IndexOf('/', StringComparison.Ordinal);
             str = slash < 0 ? path : path[..slash];
+            releaseSeconds = NotePlaying.ReleaseSeconds(path);
+            pressGain = NotePlaying.VelocityGain(velocity);
+            pressSustain = playing.FollowKeys && releaseSeconds is not null;
             if (str != SoundCatalogue.LoopCategory)
             {
                 if (clip is not null)
-                    PlaySnd(clip);
+                    heldVoice = PlaySnd(clip);
             }
             else if (source is not null)
             {
+                source.Volume = pressGain;
                 source.Loop = true;
+                source.LockToBar = true;
                 source.Play();
             }
             SetSprite(Nam_e + "_pressed");
         }
         else
         {
+            held = false;
             if (source is not null)
                 source.Loop = false;
+            if (playing.FollowKeys && releaseSeconds is not null)
+            {
+                if (playing.PedalDown)
+                    playing.Hold(this);
+                else
+                    ReleaseHeldVoice();
+            }
             SetSprite(Nam_e + "_normal");
         }
+    }
+
+    /// <summary>Lights or clears the key for a note played elsewhere (MIDI), without sounding it.</summary>
+    public void ShowPressed(bool down) => SetSprite(Nam_e + (down ? "_pressed" : "_normal"));
+
+    /// <summary>The pedal that held this key's note has lifted: the note fades unless the key is down again.</summary>
+    internal void OnPedalLifted()
+    {
+        if (!held)
+            ReleaseHeldVoice();
+    }
+
+    /// <summary>Fades the key's last voice over the release time of the preset it was pressed in.</summary>
+    internal void ReleaseHeldVoice()
+    {
+        var seconds = releaseSeconds ?? NotePlaying.DefaultReleaseSeconds;
+        if (heldVoice is { IsDestroyed: false } voice)
+        {
+            voice.ReleaseOneShots(seconds);
+            GameObject.Destroy(voice.GameObject, seconds + 0.1f);
+        }
+        heldVoice = null;
+        if (str == SoundCatalogue.LoopCategory && OwnSource is { } source)
+            source.Release(seconds);
+    }
+
+    /// <summary>
+    /// The velocity of a press at the pointer: <see cref="FullVelocity"/> at the key's front (lower) edge down to
+    /// <see cref="BackEdgeVelocity"/> at its back edge, in a straight line.
+    /// </summary>
+    private int VelocityAtPointer()
+    {
+        var widget = GetComponent<UIWidget>();
+        var root = GetComponentInParent<UIRoot>() ?? UIRoot.First;
+        if (widget is null || root is null)
+            return FullVelocity;
+        var corners = widget.WorldCorners;
+        var bottom = corners[0].Y;
+        var top = corners[2].Y;
+        if (top - bottom <= 0)
+            return FullVelocity;
+        var y = root.ScreenToUI(UIEventSystem.Get(Engine).CurrentPosition).Y;
+        var depth = Math.Clamp((y - bottom) / (top - bottom), 0f, 1f);
+        return (int)MathF.Round(FullVelocity - (depth * (FullVelocity - BackEdgeVelocity)));
     }
 
     /// <summary>Starts a one-shot voice for the clip on a new "SoundPlayer" object and returns its source.</summary>
@@ -123,10 +208,13 @@ public sealed class Key : Behaviour
         var voice = player.AddComponent<AudioSource>();
         voice.Clip = clip;
         voice.Pitch = OwnSource?.Pitch ?? 1f;
-        voice.Volume = 1f;
+        voice.Volume = pressGain;
         voice.OutputAudioMixerGroup = FindMixerGroup();
-        voice.PlayOneShot(clip);
-        GameObject.Destroy(player, clip.Length);
+        var sustain = pressSustain && clip.SustainLoop is not null;
+        voice.PlayOneShot(clip, sustain: sustain);
+        // A note that loops while held lives until its key lets it go.
+        if (!sustain)
+            GameObject.Destroy(player, clip.Length);
         return voice;
     }
 

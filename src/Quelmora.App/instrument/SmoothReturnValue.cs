@@ -14,6 +14,9 @@ public sealed class SmoothReturnValue : Behaviour
     public float smooth = 0.9f;
     public bool isPressed;
 
+    /// <summary>Set while a hardware wheel (MIDI pitch bend) holds the slider away from its rest.</summary>
+    public bool heldByController;
+
     private UISlider? slider;
     private SmoothReturnValueHelper? helper;
 
@@ -28,7 +31,7 @@ public sealed class SmoothReturnValue : Behaviour
 
     public override void Update()
     {
-        if (slider is null || isPressed || helper is { isPressed: true })
+        if (slider is null || isPressed || heldByController || helper is { isPressed: true })
             return;
         slider.Value = (smooth * slider.Value) + ((1f - smooth) * defaultValue);
     }

@@ -5,7 +5,7 @@ namespace Quelmora.App.library;
 /// <summary>The outcome of a dialog helper program: its exit code, what it printed and what it complained of; null code when it did not start.</summary>
 public readonly record struct DialogProcessResult(int? ExitCode, string Output, string Error = "");
 
-/// <summary>Starts a dialog helper with an argument list (never through a shell) and waits for its answer.</summary>
+/// <summary>Starts a dialog helper by its absolute path with an argument list (never through a shell) and waits for its answer.</summary>
 public interface IDialogProcessRunner
 {
     DialogProcessResult Run(string executable, IReadOnlyList<string> arguments);
@@ -50,6 +50,12 @@ public sealed class DialogProcessRunner : IDialogProcessRunner
 
     public DialogProcessResult Run(string executable, IReadOnlyList<string> arguments)
     {
+        if (!Path.IsPathFullyQualified(executable))
+        {
+            // A bare name would be looked up in the current folder or the app's folder first on some systems.
+            return new DialogProcessResult(null, $"'{executable}' is not started: helpers are started by their absolute path only");
+        }
+
         var start = new ProcessStartInfo(executable)
         {
             UseShellExecute = false,
@@ -95,42 +101,5 @@ public sealed class DialogProcessRunner : IDialogProcessRunner
         {
             return new DialogProcessResult(null, ex.Message);
         }
-    }
-}
-
-/// <summary>Finds programs on a search path, as a shell would, without running one.</summary>
-public static class ExecutableFinder
-{
-    /// <summary>The full path of <paramref name="name"/> in the folders of <paramref name="searchPath"/> (PATH when null), else null.</summary>
-    public static string? Find(string name, string? searchPath = null)
-    {
-        searchPath ??= Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (string folder in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (!Path.IsPathFullyQualified(folder))
-            {
-                // A relative PATH entry would run whatever lies in the current folder.
-                continue;
-            }
-
-            string candidate = Path.Combine(folder, name);
-            if (File.Exists(candidate) && IsExecutable(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
-
-    private static bool IsExecutable(string path)
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            return true;
-        }
-
-        UnixFileMode mode = File.GetUnixFileMode(path);
-        return (mode & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0;
     }
 }

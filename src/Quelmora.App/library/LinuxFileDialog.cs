@@ -1,3 +1,5 @@
+using Quelmora.Platform.Core;
+
 namespace Quelmora.App.library;
 
 /// <summary>
@@ -38,7 +40,7 @@ public sealed class LinuxFileDialog : FileExplorer
         bool kde = (getEnvironment("XDG_CURRENT_DESKTOP") ?? "").Contains("KDE", StringComparison.OrdinalIgnoreCase);
         foreach (string kind in kde ? new[] { "kdialog", "zenity" } : ["zenity", "kdialog"])
         {
-            if (ExecutableFinder.Find(kind, searchPath ?? getEnvironment("PATH")) is { } path)
+            if (SystemPrograms.Find(kind, searchPath ?? getEnvironment("PATH")) is { } path)
             {
                 found.Add((kind, path));
             }

@@ -39,10 +39,18 @@ public sealed class play_loop : Behaviour
         }
     }
 
-    /// <summary>Plays the loop (from where it was paused or set) and shows the pause sprite.</summary>
+    /// <summary>
+    /// Plays the loop (from where it was paused or set) and shows the pause sprite. While another loop plays (a held
+    /// key of a loop preset) it starts on that loop's next bar, so the two keep time together.
+    /// </summary>
     public void starter()
     {
-        Source?.Play();
+        if (Source is { } source)
+        {
+            source.LockToBar = true;
+            source.Play();
+        }
+
         SetSprite(PauseSprite);
         clic = false;
     }

@@ -204,11 +204,15 @@ public static class InstrumentScene
 
         BuildMix(t);
 
-        var octave = Label(t, "OctaveHint", string.Empty, 14, 240, 0, 260, 24, FontLibrary.SemiBold);
+        var octave = Label(t, "OctaveHint", string.Empty, 14, 240, 9, 260, 20, FontLibrary.SemiBold);
         octave.Color = UITheme.TextMuted;
         octave.Alignment = TextAlignment.Right;
         octave.Pivot = new Vector2(1, 0.5f);
-        octave.GameObject.AddComponent<OctaveHint>();
+        var level = Label(t, "LevelHint", string.Empty, 14, 240, -10, 260, 20, FontLibrary.SemiBold);
+        level.Color = UITheme.TextMuted;
+        level.Alignment = TextAlignment.Right;
+        level.Pivot = new Vector2(1, 0.5f);
+        octave.GameObject.AddComponent<OctaveHint>().LevelLabel = level;
 
         float[] xs = [300, 390, 480, 600];
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
@@ -444,6 +448,9 @@ public static class InstrumentScene
         pianoGo.AddComponent<audiosave>().mixerGr = group;
         var computer = pianoGo.AddComponent<ComputerKeyboard>();
         computer.ScrollView = view;
+        var midiKeys = pianoGo.AddComponent<MidiKeyboard>();
+        midiKeys.pitch = pitch;
+        midiKeys.modulation = modulation;
 
         var white = 0;
         for (var midi = SoundKeys.LowestMidi; midi <= SoundKeys.HighestMidi; midi++)
@@ -623,19 +630,25 @@ public static class InstrumentScene
     /// <summary>Shows the computer keyboard's playing range and the keys that move it.</summary>
     private sealed class OctaveHint : Behaviour
     {
+        public UILabel? LevelLabel;
         private int shown = -1;
+        private int shownLevel = -1;
         private int language = -1;
         private ComputerKeyboard? keyboard;
 
         public override void Update()
         {
             keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
-            if (keyboard is null || (keyboard.BaseMidi == shown && language == Localizator.LanguageGeneration) || GetComponent<UILabel>() is not { } label)
+            if (keyboard is null || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel && language == Localizator.LanguageGeneration)
+                || GetComponent<UILabel>() is not { } label)
                 return;
             shown = keyboard.BaseMidi;
+            shownLevel = keyboard.Level;
             language = Localizator.LanguageGeneration;
             var top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
             label.Text = Localizator.Format("octave_hint", SoundKeys.NameOf(shown), SoundKeys.NameOf(top).Replace('s', '#'));
+            if (LevelLabel is not null)
+                LevelLabel.Text = Localizator.Format("level_hint", shownLevel, ComputerKeyboard.Velocities.Length);
         }
     }
 }

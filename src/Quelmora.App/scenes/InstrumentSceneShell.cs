@@ -47,6 +47,7 @@ public static class InstrumentSceneShell
             CurrentBufferSize = uiRoot.Engine.Prefs.GetInt(ShellPanels.BufferSizePreference, audio.DspBufferLength),
             OutputDevices = devices?.Names ?? [],
             CurrentOutputDevice = devices?.Current,
+            PlayingRows = true,
         };
         DropDownPanel settings = ShellPanels.BuildSettingsDropDown(uiRoot, toggle, options);
         float bottom = GrowAtBottom(settings, FollowUsRowHeight);

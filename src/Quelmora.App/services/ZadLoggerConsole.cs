@@ -249,7 +249,7 @@ public sealed class ZadLoggerConsole : Behaviour
                 trace = Environment.StackTrace;
             }
 
-            queue.Enqueue(new ZadLogLine(entry.Level, entry.Message, trace));
+            queue.Enqueue(new ZadLogLine(entry.Level, LogText.Escape(entry.Message), trace));
         }
     }
 }

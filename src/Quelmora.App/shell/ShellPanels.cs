@@ -23,6 +23,9 @@ public sealed class SettingsOptions
 
     public string? CurrentOutputDevice { get; init; }
 
+    /// <summary>Whether the rows of playing (notes ring out or follow the keys, the MIDI input) are shown.</summary>
+    public bool PlayingRows { get; init; }
+
     public Action<int>? BufferSizeChosen { get; init; }
 
     public Action<string>? OutputDeviceChosen { get; init; }
@@ -240,7 +243,7 @@ public static class ShellPanels
     public static DropDownPanel BuildSettingsDropDown(Transform uiRoot, UIButton? openCloseButton, SettingsOptions options)
     {
         bool devices = options.OutputDevices.Count > 1;
-        float height = devices ? 300 : 236;
+        float height = (devices ? 300 : 236) + (options.PlayingRows ? 60 * Quelmora.App.instrument.PlayingSettings.RowCount : 0);
         DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(440, height), openCloseButton);
         Transform p = drop.Transform;
         float y = (height / 2) - 36;
@@ -289,6 +292,11 @@ public static class ShellPanels
                     options.OutputDeviceChosen?.Invoke(name);
                 }
             });
+        }
+
+        if (options.PlayingRows)
+        {
+            Quelmora.App.instrument.PlayingSettings.Build(p, y - 60, y - 120);
         }
 
         return drop;
@@ -482,7 +490,7 @@ public static class ShellPanels
         return spin;
     }
 
-    private static UIPopupList Row(Transform parent, string name, string caption, float y, string[] items, string value)
+    internal static UIPopupList Row(Transform parent, string name, string caption, float y, string[] items, string value)
     {
         UILabel label = Text(parent, name + "Caption", caption, 16, new Vector3(-105, y, 0), new Vector2(180, 30), FontLibrary.SemiBold, UITheme.TextMuted, 4);
         label.Alignment = TextAlignment.Left;

@@ -10,14 +10,20 @@ namespace SoundCloud;
 
 /// <summary>
 /// Sign-in as a desktop app should do it: the system browser shows the service's own sign-in page (the app never sees
-/// the password), and the service redirects back to a one-request listener on 127.0.0.1. Authorisation code with PKCE
-/// (S256) and a random state; the state is checked and the code exchanged for the token, which goes to
+/// the password), and the service redirects back to a listener on 127.0.0.1. Authorisation code with PKCE (S256) and
+/// a random state; the listener answers every other connection (a favicon request, a browser's speculative
+/// connection, another local program) with 404 and waits on, until the request on its redirect path with its state
+/// arrives or the overall time-out passes. The code is then exchanged for the token, which goes to
 /// <see cref="SoundCloudClient.AccessToken"/> (memory only, never logged). Blocking parts run on a worker.
 /// </summary>
 public sealed class SoundCloudOAuth : IDisposable
 {
     public const string AuthorizePath = "/authorize";
     public const string TokenPath = "/oauth2/token";
+    public const string CallbackPath = "/callback";
+
+    // How long one connection may take to send its request line before it is dropped.
+    private static readonly TimeSpan RequestLineWait = TimeSpan.FromSeconds(2);
 
     private readonly TcpListener listener;
     private readonly SoundCloudSettings settings;
@@ -27,7 +33,7 @@ public sealed class SoundCloudOAuth : IDisposable
     {
         this.settings = settings;
         listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start(1);
+        listener.Start(16);
         Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         verifier = Base64Url(RandomNumberGenerator.GetBytes(32));
         Challenge = Base64Url(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)));
@@ -36,7 +42,7 @@ public sealed class SoundCloudOAuth : IDisposable
 
     public int Port { get; }
 
-    public string RedirectUri => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + "/callback";
+    public string RedirectUri => "http://127.0.0.1:" + Port.ToString(CultureInfo.InvariantCulture) + CallbackPath;
 
     public string State { get; }
 
@@ -51,8 +57,8 @@ public sealed class SoundCloudOAuth : IDisposable
     public static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 
     /// <summary>
-    /// Waits for the browser's redirect (one request), checks the state and exchanges the code. Blocking; returns null on
-    /// success, else why it failed. The token lands in <see cref="SoundCloudClient.AccessToken"/>.
+    /// Waits for the browser's redirect (other requests get 404), checks its answer and exchanges the code. Blocking;
+    /// returns null on success, else why it failed. The token lands in <see cref="SoundCloudClient.AccessToken"/>.
     /// </summary>
     public string? WaitAndExchange(TimeSpan waitForBrowser)
     {
@@ -77,50 +83,86 @@ public sealed class SoundCloudOAuth : IDisposable
 
     private string? ReceiveCode(TimeSpan wait, out string? problem)
     {
-        problem = null;
         using var limit = new CancellationTokenSource(wait);
-        Socket socket;
-        try
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (true)
         {
-            socket = listener.AcceptSocketAsync(limit.Token).AsTask().GetAwaiter().GetResult();
-        }
-        catch (OperationCanceledException)
-        {
-            problem = "The sign-in timed out";
-            return null;
-        }
+            Socket socket;
+            try
+            {
+                socket = listener.AcceptSocketAsync(limit.Token).AsTask().GetAwaiter().GetResult();
+            }
+            catch (OperationCanceledException)
+            {
+                problem = "The sign-in timed out";
+                return null;
+            }
 
+            TimeSpan left = wait - clock.Elapsed;
+            if (Answer(socket, left < RequestLineWait ? left : RequestLineWait, out string? code, out problem))
+            {
+                return code;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Answers one connection; true when it was the redirect (its path and state), with the code or the problem it
+    /// carried. Anything else gets a 404 (or nothing, when it sends no request line in time) and false.
+    /// </summary>
+    private bool Answer(Socket socket, TimeSpan readWait, out string? code, out string? problem)
+    {
+        code = null;
+        problem = null;
         using (socket)
         using (var stream = new NetworkStream(socket, ownsSocket: false))
         {
-            stream.ReadTimeout = 5000;
-            string requestLine = ReadRequestLine(stream);
-            string target = requestLine.Split(' ') is [_, var t, ..] ? t : "";
-            Dictionary<string, string> query = ParseQuery(target.Contains('?', StringComparison.Ordinal) ? target[(target.IndexOf('?', StringComparison.Ordinal) + 1)..] : "");
-            string? code = null;
-            if (!query.TryGetValue("state", out string? state) || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(state), Encoding.UTF8.GetBytes(State)))
+            stream.ReadTimeout = (int)Math.Max(1, readWait.TotalMilliseconds);
+            stream.WriteTimeout = 2000;
+            try
             {
-                problem = "The sign-in answer did not match this request (state mismatch)";
-            }
-            else if (query.TryGetValue("error", out string? error))
-            {
-                problem = "The service refused the sign-in: " + error;
-            }
-            else if (!query.TryGetValue("code", out code) || code.Length == 0)
-            {
-                problem = "The sign-in answer carried no code";
-                code = null;
-            }
+                string requestLine = ReadRequestLine(stream, readWait);
+                string target = requestLine.Split(' ') is [_, var t, ..] ? t : "";
+                int mark = target.IndexOf('?', StringComparison.Ordinal);
+                string path = mark < 0 ? target : target[..mark];
+                Dictionary<string, string> query = ParseQuery(mark < 0 ? "" : target[(mark + 1)..]);
+                if (path != CallbackPath || !query.TryGetValue("state", out string? state)
+                    || !CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(state), Encoding.UTF8.GetBytes(State)))
+                {
+                    Respond(stream, "404 Not Found", "<html><body><h2>Not found</h2></body></html>");
+                    return false;
+                }
 
-            string page = problem is null
-                ? "<html><body><h2>Signed in to SoundCloud</h2><p>You can close this tab and return to Quelmora.</p></body></html>"
-                : "<html><body><h2>Sign-in failed</h2><p>" + WebUtility.HtmlEncode(problem) + "</p></body></html>";
-            byte[] body = Encoding.UTF8.GetBytes(page);
-            byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 {(problem is null ? "200 OK" : "400 Bad Request")}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
-            stream.Write(head);
-            stream.Write(body);
-            return problem is null ? code : null;
+                if (query.TryGetValue("error", out string? error))
+                {
+                    problem = "The service refused the sign-in: " + error;
+                }
+                else if (!query.TryGetValue("code", out code) || code.Length == 0)
+                {
+                    problem = "The sign-in answer carried no code";
+                    code = null;
+                }
+
+                Respond(stream, problem is null ? "200 OK" : "400 Bad Request", problem is null
+                    ? "<html><body><h2>Signed in to SoundCloud</h2><p>You can close this tab and return to Quelmora.</p></body></html>"
+                    : "<html><body><h2>Sign-in failed</h2><p>" + WebUtility.HtmlEncode(problem) + "</p></body></html>");
+                return true;
+            }
+            catch (IOException)
+            {
+                // Silent or gone before it asked for anything (a browser's speculative connection): the wait goes on,
+                // unless this was the redirect itself, which then has its code.
+                return code is not null || problem is not null;
+            }
         }
+    }
+
+    private static void Respond(Stream stream, string status, string page)
+    {
+        byte[] body = Encoding.UTF8.GetBytes(page);
+        byte[] head = Encoding.ASCII.GetBytes($"HTTP/1.1 {status}\r\nContent-Type: text/html; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+        stream.Write(head);
+        stream.Write(body);
     }
 
     private string? Exchange(string code)
@@ -160,12 +202,19 @@ public sealed class SoundCloudOAuth : IDisposable
         }
     }
 
-    private static string ReadRequestLine(Stream stream)
+    /// <summary>The first line of a request, read within <paramref name="limit"/> in all (a peer that drips bytes is cut off).</summary>
+    private static string ReadRequestLine(Stream stream, TimeSpan limit)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var line = new StringBuilder();
         var buffer = new byte[1];
         while (line.Length < 8192 && stream.Read(buffer, 0, 1) == 1)
         {
+            if (clock.Elapsed > limit)
+            {
+                throw new IOException("the request line took too long");
+            }
+
             if (buffer[0] == '\n')
             {
                 break;

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Text.Json;
 using Quelmora.Platform.Core;
 
 namespace SoundCloud;
@@ -49,7 +50,13 @@ public partial class SoundCloudClient
                 int code = (int)answer.StatusCode;
                 if (code is >= 200 and < 300)
                 {
-                    string url = Substring(text, "permalink_url\":\"", "\"");
+                    // Only a track in the answer means the upload took: a proxy's page or an empty body is no track.
+                    if (!ReadTrack(text, out string url))
+                    {
+                        Logger.Warning("SoundCloud upload failed: the answer (HTTP " + code + ") is not a track");
+                        return new UploadResult(false, code, "", "The service's answer is not a track (no id or address)", text);
+                    }
+
                     return new UploadResult(true, code, url, "", text);
                 }
 
@@ -61,6 +68,35 @@ public partial class SoundCloudClient
                 string message = ex is OperationCanceledException ? "The upload timed out" : ex.Message;
                 Logger.Warning("SoundCloud upload failed: " + message);
                 return new UploadResult(false, 0, "", message, "");
+            }
+        }
+
+        /// <summary>True when the answer is a track object: a JSON object with an id or a permalink address.</summary>
+        private static bool ReadTrack(string text, out string url)
+        {
+            url = "";
+            try
+            {
+                using var json = JsonDocument.Parse(text);
+                JsonElement root = json.RootElement;
+                if (root.ValueKind != JsonValueKind.Object)
+                {
+                    return false;
+                }
+
+                if (root.TryGetProperty("permalink_url", out JsonElement link) && link.ValueKind == JsonValueKind.String)
+                {
+                    url = link.GetString() ?? "";
+                }
+
+                bool id = root.TryGetProperty("id", out JsonElement value)
+                    && ((value.ValueKind == JsonValueKind.Number && value.TryGetInt64(out long n) && n > 0)
+                        || (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 }));
+                return id || url.Length > 0;
+            }
+            catch (JsonException)
+            {
+                return false;
             }
         }
 

@@ -246,6 +246,15 @@ public sealed class SoundLibrary
         float[] samples = ReadCache(path) ?? Render(path, id);
         var clip = AudioClip.Create(id.IsLoop ? id.Preset : id.Key, samples.Length, 1, SoundGenerator.SampleRate, false);
         clip.SetData(samples, 0);
+        if (id.IsLoop || id.Group == SoundCatalogue.LoopCategory)
+        {
+            clip.Bars = id.IsLoop ? SoundGenerator.PackLoopBars : SoundGenerator.PresetLoopBars;
+        }
+        else if (SoundKeys.TryGetMidi(id.Key, out int midi))
+        {
+            SustainLoops.Attach(clip, id.PresetPath, midi);
+        }
+
         prepared.TryAdd(path, 0);
         return clip;
     }

@@ -63,6 +63,38 @@ public sealed class AudioClip
     /// <summary>Frames whose samples have arrived; equals <see cref="Frames"/> once loaded. Any thread.</summary>
     public int FramesAvailable => Volatile.Read(ref framesAvailable);
 
+    /// <summary>
+    /// Whole bars the clip holds when it is a loop of known tempo (0 when unknown). A loop started while another such
+    /// loop plays waits for that loop's next bar (<see cref="AudioSource.LockToBar"/>).
+    /// </summary>
+    public int Bars
+    {
+        get => Volatile.Read(ref bars);
+        set => Volatile.Write(ref bars, Math.Max(0, value));
+    }
+
+    private int bars;
+
+    /// <summary>
+    /// A region a held note may repeat for as long as it is held (null when the clip has none). Set before the clip is
+    /// first played; voices started with sustain read it on the audio thread.
+    /// </summary>
+    public SustainLoop? SustainLoop
+    {
+        get => Volatile.Read(ref sustainLoop);
+        set
+        {
+            if (value is not null && (value.Channels != Channels || value.Start >= Frames))
+            {
+                throw new ArgumentException("The loop does not fit the clip.", nameof(value));
+            }
+
+            Volatile.Write(ref sustainLoop, value);
+        }
+    }
+
+    private SustainLoop? sustainLoop;
+
     /// <summary>The interleaved samples; voices read this directly on the audio thread. A stream's may be shorter than the clip.</summary>
     internal float[] Samples => Volatile.Read(ref data);
 

@@ -18,6 +18,12 @@ public sealed class AudioSource : Behaviour
     private AudioMixerGroup? outputAudioMixerGroup;
     private SourceRuntime runtime = new();
 
+    /// <summary>
+    /// When set, <see cref="Play"/> waits for the next bar of a loop already playing (a clip with
+    /// <see cref="AudioClip.Bars"/>), so loops lock together; with none playing it starts at once.
+    /// </summary>
+    public bool LockToBar { get; set; }
+
     /// <summary>Starts the clip when the source is first enabled.</summary>
     public bool PlayOnAwake { get; set; }
 
@@ -150,6 +156,7 @@ public sealed class AudioSource : Behaviour
             Value2 = volume,
             Flag = loop,
             Group = NodeFor(system),
+            Options = LockToBar ? StartOptions.LockToBar : StartOptions.None,
             Sequence = runtime.SeekSequence,
         });
         runtime.Intent = Intent.Playing;
@@ -199,7 +206,8 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays a clip once on a voice of its own at the source's current pitch and volume × <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    /// <param name="sustain">Repeat the clip's sustain loop, if it has one, until <see cref="ReleaseOneShots"/>.</param>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f, bool sustain = false)
     {
         if (oneShot is null || !IsActiveAndEnabled)
         {
@@ -218,8 +226,37 @@ public sealed class AudioSource : Behaviour
             Value = pitch,
             Value2 = volume * Math.Clamp(volumeScale, 0f, 4f),
             Group = NodeFor(system),
+            Options = sustain ? StartOptions.Sustain : StartOptions.None,
             Sequence = voice.Generation,
         });
+    }
+
+    /// <summary>Fades every one-shot of this source out over <paramref name="seconds"/> (to -60 dB); the main voice is not touched.</summary>
+    public void ReleaseOneShots(float seconds)
+    {
+        if (runtime.System is not { } system)
+        {
+            return;
+        }
+
+        foreach ((Voice shot, int generation) in runtime.OneShots)
+        {
+            if (shot.Generation == generation)
+            {
+                system.Enqueue(new AudioCommand { Kind = AudioCommandKind.Release, Voice = shot, Value = seconds, Sequence = generation });
+            }
+        }
+
+        runtime.OneShots.Clear();
+    }
+
+    /// <summary>Fades the main voice out over <paramref name="seconds"/> (to -60 dB), then it stops.</summary>
+    public void Release(float seconds)
+    {
+        if (runtime.Main is { } voice && runtime.System is { } system && CurrentIntent() == Intent.Playing)
+        {
+            system.Enqueue(new AudioCommand { Kind = AudioCommandKind.Release, Voice = voice, Value = seconds, Sequence = runtime.NextSequence() });
+        }
     }
 
     /// <summary>

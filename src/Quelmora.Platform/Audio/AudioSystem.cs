@@ -19,6 +19,9 @@ public sealed class AudioSystem
     private const int MaxBacklog = 1 << 16;
 
     private readonly SpscQueue<AudioCommand> commands = new(8192);
+    private readonly SpscQueue<AudioCommand> liveCommands = new(4096);
+    private readonly Lock liveGate = new();
+    private int droppedLiveCommands;
     private readonly CommandBacklog overflow = new();
     private readonly AudioRenderer renderer;
     private readonly List<AudioMixer> mixers = [];
@@ -41,7 +44,7 @@ public sealed class AudioSystem
         OutputSampleRate = sampleRate;
         DspBufferLength = dspBufferLength;
         DspBufferCount = Math.Max(1, dspBufferCount);
-        renderer = new AudioRenderer(sampleRate, dspBufferLength, commands);
+        renderer = new AudioRenderer(sampleRate, dspBufferLength, commands, liveCommands);
     }
 
     /// <summary>The engine's audio system, created at 48 kHz with 256-frame buffers on first use.</summary>
@@ -235,6 +238,26 @@ public sealed class AudioSystem
         }
     }
 
+    /// <summary>
+    /// Any thread but the audio thread: hands one change to the audio thread through the second ring, which the audio
+    /// thread drains right after the main one at the top of every block. Producers take turns under a lock (the audio
+    /// thread never takes it), which keeps the ring single-producer. Never allocates; a full ring drops the change and
+    /// returns false (reported on the main thread).
+    /// </summary>
+    internal bool EnqueueLive(in AudioCommand command)
+    {
+        lock (liveGate)
+        {
+            if (liveCommands.TryEnqueue(command))
+            {
+                return true;
+            }
+        }
+
+        Interlocked.Increment(ref droppedLiveCommands);
+        return false;
+    }
+
     /// <summary>Main thread: the audio-thread node of a group, building its mixer's nodes on first use.</summary>
     internal GroupNode NodeFor(AudioMixerGroup group)
     {
@@ -275,6 +298,12 @@ public sealed class AudioSystem
             // Said once: without a device every later change would repeat it.
             reportWarning?.Invoke("Audio: changes are being dropped; nothing is rendering the output.");
             reportedBacklog = true;
+        }
+
+        int live = Interlocked.Exchange(ref droppedLiveCommands, 0);
+        if (live > 0)
+        {
+            reportWarning?.Invoke($"Audio: {live} live change(s) dropped; the audio thread is behind.");
         }
 
         int dropped = renderer.TakeDroppedVoices();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Quelmora.Platform.Storage;
 
 namespace Quelmora.Platform.Core;
 
@@ -68,7 +69,7 @@ public sealed class AppInfo
         ContentPath = options.ContentFolder ?? AppContext.BaseDirectory;
         StreamingAssetsPath = Path.Combine(ContentPath, "StreamingAssets");
         HasOwnDataFolder = options.DataFolder is not null;
-        PersistentDataPath = PrepareDataFolder(options.DataFolder ?? DefaultDataFolder(Platform));
+        PersistentDataPath = PrepareDataFolder(options.DataFolder ?? DefaultDataFolder(Platform), options.FallbackDataRoot ?? Path.GetTempPath());
         SystemLanguage = LanguageOf(CultureInfo.CurrentUICulture);
         DeviceModel = $"{RuntimeInformation.OSDescription} {RuntimeInformation.OSArchitecture}".Trim();
         UrlOpener = OpenWithSystem;
@@ -194,7 +195,7 @@ public sealed class AppInfo
         : OperatingSystem.IsIOS() ? RuntimePlatform.IPhonePlayer
         : RuntimePlatform.LinuxPlayer;
 
-    private string PrepareDataFolder(string folder)
+    private string PrepareDataFolder(string folder, string fallbackRoot)
     {
         try
         {
@@ -207,37 +208,61 @@ public sealed class AppInfo
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            string fallback = Path.Combine(Path.GetTempPath(), "Quelmora-" + Environment.UserName);
-            engine.Log.Error($"Data folder '{folder}' cannot be written ({ex.Message}); using '{fallback}' for this run");
-            try
+            string fallback = Path.Combine(fallbackRoot, "Quelmora-" + Environment.UserName);
+            if (PrivateFallback(fallback) is { } refused)
             {
-                Directory.CreateDirectory(fallback);
-                IsDataFolderWritable = true;
-            }
-            catch (Exception inner) when (inner is IOException or UnauthorizedAccessException)
-            {
-                engine.Log.Error($"Fallback data folder '{fallback}' cannot be written either; settings will not be kept");
+                // The folder that cannot be written stays the data folder: saves fail and are logged, nothing leaks.
+                engine.Log.Error($"Data folder '{folder}' cannot be written ({ex.Message}), and the fallback '{fallback}' is refused: {refused}; settings will not be kept");
+                return folder;
             }
 
+            engine.Log.Error($"Data folder '{folder}' cannot be written ({ex.Message}); using '{fallback}' for this run");
+            IsDataFolderWritable = true;
             return fallback;
         }
     }
 
-    /// <summary>The absolute location of an executable on the system path (relative path entries are skipped), or null.</summary>
-    internal static string? FindOnPath(string name)
+    /// <summary>
+    /// Makes (or checks) the fallback data folder in a shared place such as /tmp: it must be a real folder, not a
+    /// link, owned by this user and closed to everyone else (0700), or someone else could read or plant the user's
+    /// settings and recordings. Null when it is fit; else why not.
+    /// </summary>
+    private static string? PrivateFallback(string fallback)
     {
-        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        try
         {
-            if (dir.Length == 0 || !Path.IsPathFullyQualified(dir))
+            if (OperatingSystem.IsWindows())
             {
-                continue;
+                Directory.CreateDirectory(fallback); // the temporary folder is the user's own there
+                return null;
             }
 
-            string candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate))
+            if (FileNode.Inspect(fallback, followLinks: false).Kind == FileNodeKind.Missing)
             {
-                return candidate;
+                Directory.CreateDirectory(fallback, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "it cannot be made (" + ex.Message + ")";
+        }
+
+        // Checked after making it too: someone may have made it first.
+        FileNode node = FileNode.Inspect(fallback, followLinks: false);
+        if (node.Kind != FileNodeKind.Directory)
+        {
+            return "it is " + node.Describe() + ", not a folder";
+        }
+
+        if (node.Owner != FileNode.CurrentUser)
+        {
+            return $"it belongs to user {node.Owner}";
+        }
+
+        const UnixFileMode Others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        if ((node.Mode & Others) != 0)
+        {
+            return $"others may use it (mode {Convert.ToString((int)node.Mode, 8)}, 700 is needed)";
         }
 
         return null;
@@ -245,23 +270,12 @@ public sealed class AppInfo
 
     private static bool OpenWithSystem(string url)
     {
-        var start = new ProcessStartInfo { UseShellExecute = false };
-        if (OperatingSystem.IsWindows())
-        {
-            start.FileName = "explorer.exe";
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            start.FileName = "open";
-        }
-        else if (FindOnPath("xdg-open") is { } opener)
-        {
-            start.FileName = opener;
-        }
-        else
+        if (SystemPrograms.UrlOpener() is not { } opener)
         {
             return false;
         }
+
+        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
 
         // The address goes as one argument, never through a shell.
         start.ArgumentList.Add(url);

@@ -11,6 +11,9 @@ public sealed class EngineOptions
     /// <summary>The folder holding the packed read-only assets and the resource folder; null is the app's own folder.</summary>
     public string? ContentFolder { get; init; }
 
+    /// <summary>Where the private fallback data folder is made when the data folder cannot be written; the temporary folder when null.</summary>
+    public string? FallbackDataRoot { get; init; }
+
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
 
     /// <summary>Also log to the console.</summary>

@@ -13,9 +13,10 @@ public enum LogLevel
 
 public readonly record struct LogEntry(LogLevel Level, string Message, Exception? Exception, DateTime TimeUtc)
 {
+    /// <summary>The line as the console and the log file show it; control characters in the message are escaped.</summary>
     public override string ToString()
     {
-        string text = $"{TimeUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{LevelName(Level)}] {Message}";
+        string text = $"{TimeUtc.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{LevelName(Level)}] {LogText.Escape(Message)}";
         return Exception is null ? text : text + Environment.NewLine + Exception;
     }
 
@@ -27,6 +28,58 @@ public readonly record struct LogEntry(LogLevel Level, string Message, Exception
         LogLevel.Error => "error",
         _ => "exception",
     };
+}
+
+/// <summary>
+/// Messages carry text from outside (answer bodies, file names, configuration values). Written as they are, a line
+/// break in such text would forge log lines and an escape sequence would drive the terminal, so every control
+/// character becomes a visible escape: "\n", "\r", "\t", else "\u" and four hex digits; so do the marks that
+/// reverse the direction of text.
+/// </summary>
+public static class LogText
+{
+    public static string Escape(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first]))
+        {
+            first++;
+        }
+
+        if (first == text.Length)
+        {
+            return text;
+        }
+
+        var escaped = new System.Text.StringBuilder(text.Length + 16);
+        escaped.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            switch (c)
+            {
+                case '\n': escaped.Append("\\n"); break;
+                case '\r': escaped.Append("\\r"); break;
+                case '\t': escaped.Append("\\t"); break;
+                default:
+                    if (NeedsEscape(c))
+                    {
+                        escaped.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        escaped.Append(c);
+                    }
+
+                    break;
+            }
+        }
+
+        return escaped.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069');
 }
 
 public interface ILogSink

@@ -156,4 +156,14 @@ public sealed class FileDialogTests : IDisposable
         Assert.False(open.Multiselect);
         Assert.Equal("A\0*.a\0B\0*.*\0\0", WindowsFileDialog.NativeFilter("A|*.a|B|*.*"));
     }
+
+    [Fact]
+    public void The_runner_starts_a_helper_by_its_absolute_path_only()
+    {
+        // A bare name would be looked for in the current folder and the app's folder before the system's.
+        DialogProcessResult bare = new DialogProcessRunner().Run("zenity", ["--version"]);
+
+        Assert.Null(bare.ExitCode);
+        Assert.Contains("absolute path", bare.Output, StringComparison.Ordinal);
+    }
 }

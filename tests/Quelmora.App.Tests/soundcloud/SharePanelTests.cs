@@ -97,7 +97,7 @@ public sealed class SharePanelTests : IDisposable
     }
 
     /// <summary>Clicks "Sign in", then plays the browser: the service redirects to the loopback address with a code.</summary>
-    private async Task SignInThroughBrowser(SharePanel panel, string? state = null)
+    private async Task SignInThroughBrowser(SharePanel panel, Func<string, string>? redirectQuery = null)
     {
         Click(panel.Controls.SignInButton!);
         Assert.Equal(ShareState.SigningIn, panel.State);
@@ -105,7 +105,8 @@ public sealed class SharePanelTests : IDisposable
         Dictionary<string, string> query = new Uri(authorize).Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2))
             .ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
         using var browser = new HttpClient();
-        using HttpResponseMessage page = await browser.GetAsync(query["redirect_uri"] + "?code=code-7&state=" + (state ?? query["state"]));
+        string answer = redirectQuery?.Invoke(query["state"]) ?? "code=code-7&state=" + query["state"];
+        using HttpResponseMessage page = await browser.GetAsync(query["redirect_uri"] + "?" + answer);
         await Settle(panel);
     }
 
@@ -150,7 +151,7 @@ public sealed class SharePanelTests : IDisposable
     {
         { "token refused", "The service did not accept the sign-in (HTTP 500)" },
         { "account unreadable", "SoundCloud did not return your account" },
-        { "forged state", "state mismatch" },
+        { "refused in the browser", "The service refused the sign-in: access_denied" },
     };
 
     [Theory]
@@ -167,7 +168,7 @@ public sealed class SharePanelTests : IDisposable
         }
 
         SharePanel panel = OpenPanel();
-        await SignInThroughBrowser(panel, failure == "forged state" ? "forged" : null);
+        await SignInThroughBrowser(panel, failure == "refused in the browser" ? state => "error=access_denied&state=" + state : null);
 
         Assert.Equal(ShareState.SignedOut, panel.State);
         Assert.True(panel.StatusIsError);

@@ -53,14 +53,45 @@ public sealed class SoundCloudSignInAndUploadTests
     }
 
     [Fact]
-    public async Task AStateMismatchAndATimeOutAreRefused()
+    public async Task OtherConnectionsGet404AndTheListenerWaitsForItsRedirectWithItsState()
+    {
+        string challenge = "";
+        using var sc = new SoundCloudWorld(TokenService(() => challenge));
+        using var oauth = new SoundCloudOAuth(SoundCloudClient.Settings);
+        challenge = oauth.Challenge;
+        Task<string?> waiting = Task.Run(() => oauth.WaitAndExchange(TimeSpan.FromSeconds(30)));
+        string origin = "http://127.0.0.1:" + oauth.Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        // A connection that says nothing (a browser's speculative one), then requests that are not the redirect.
+        using (var silent = new System.Net.Sockets.TcpClient())
+        {
+            await silent.ConnectAsync(System.Net.IPAddress.Loopback, oauth.Port);
+            using var http = new HttpClient();
+            foreach (string other in new[] { "/favicon.ico", "/callback?code=code-7&state=forged", "/callback?code=code-7", "/elsewhere?code=code-7&state=" + oauth.State })
+            {
+                using HttpResponseMessage answer = await http.GetAsync(origin + other);
+                Assert.Equal(System.Net.HttpStatusCode.NotFound, answer.StatusCode);
+            }
+        }
+
+        Assert.False(waiting.IsCompleted);
+        Assert.Empty(sc.Server.Requests); // nothing was exchanged for a forged answer
+
+        string page = await BrowserRedirect(oauth.RedirectUri, "code=code-7&state=" + oauth.State);
+        Assert.Null(await waiting);
+        Assert.Contains("Signed in", page, StringComparison.Ordinal);
+        Assert.Equal("tok-pkce", SoundCloudClient.AccessToken);
+    }
+
+    [Fact]
+    public async Task ARefusalOnTheRedirectEndsTheSignInAndSilenceTimesOut()
     {
         using var sc = new SoundCloudWorld(TokenService(() => "never"));
         using (var oauth = new SoundCloudOAuth(SoundCloudClient.Settings))
         {
             Task<string?> waiting = Task.Run(() => oauth.WaitAndExchange(TimeSpan.FromSeconds(10)));
-            await Assert.ThrowsAsync<HttpRequestException>(() => BrowserRedirect(oauth.RedirectUri, "code=code-7&state=forged"));
-            Assert.Contains("state mismatch", await waiting, StringComparison.Ordinal);
+            await Assert.ThrowsAsync<HttpRequestException>(() => BrowserRedirect(oauth.RedirectUri, "error=access_denied&state=" + oauth.State));
+            Assert.Equal("The service refused the sign-in: access_denied", await waiting);
         }
 
         using (var oauth = new SoundCloudOAuth(SoundCloudClient.Settings))
@@ -69,7 +100,7 @@ public sealed class SoundCloudSignInAndUploadTests
         }
 
         Assert.Equal("", SoundCloudClient.AccessToken);
-        Assert.Empty(sc.Server.Requests); // nothing was exchanged
+        Assert.Empty(sc.Server.Requests);
     }
 
     [Fact]
@@ -108,23 +139,44 @@ public sealed class SoundCloudSignInAndUploadTests
         }
     }
 
-    [Fact]
-    public void TheServicesRefusalComesBackAsTheError()
+    /// <summary>Uploads an empty file, signed in, to a service that answers every request with <paramref name="answer"/>.</summary>
+    private static SoundCloudClient.UploadResult UploadAnsweredWith(LocalHttpResponse answer)
     {
         string file = Path.GetTempFileName();
         try
         {
-            using var sc = new SoundCloudWorld(_ => LocalHttpResponse.Json("{\"errors\":[{\"error_message\":\"quota exceeded\"}]}", 422));
+            using var sc = new SoundCloudWorld(_ => answer);
             SoundCloudClient.AccessToken = "tok";
-            SoundCloudClient.UploadResult result = SoundCloudClient.SoundCloudUploader.Send(file, "x");
-            Assert.False(result.Succeeded);
-            Assert.Equal(422, result.StatusCode);
-            Assert.Equal("quota exceeded", result.Error);
+            return SoundCloudClient.SoundCloudUploader.Send(file, "x");
         }
         finally
         {
             File.Delete(file);
         }
+    }
+
+    [Fact]
+    public void TheServicesRefusalComesBackAsTheError()
+    {
+        SoundCloudClient.UploadResult result = UploadAnsweredWith(LocalHttpResponse.Json("{\"errors\":[{\"error_message\":\"quota exceeded\"}]}", 422));
+        Assert.False(result.Succeeded);
+        Assert.Equal(422, result.StatusCode);
+        Assert.Equal("quota exceeded", result.Error);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html><body>Welcome to the hotel network</body></html>")]
+    [InlineData("{}")]
+    [InlineData("{\"id\":0,\"permalink_url\":\"\"}")]
+    [InlineData("[{\"id\":77}]")]
+    [InlineData("{\"status\":\"ok\"}")]
+    public void AnAnswerOf200ThatIsNoTrackIsAFailure(string body)
+    {
+        SoundCloudClient.UploadResult result = UploadAnsweredWith(LocalHttpResponse.Text(body, 200, body.StartsWith('<') ? "text/html" : "application/json"));
+        Assert.False(result.Succeeded);
+        Assert.Equal(200, result.StatusCode);
+        Assert.Equal("The service's answer is not a track (no id or address)", result.Error);
     }
 
     /// <summary>Reads the "title" text and the "asset_data" bytes out of a multipart body.</summary>

@@ -15,6 +15,20 @@ internal enum AudioCommandKind : byte
     SetOutput,
     SetParameter,
     SetTargetParameter,
+    Release,
+}
+
+/// <summary>How a Start command begins its voice.</summary>
+[Flags]
+internal enum StartOptions : byte
+{
+    None = 0,
+
+    /// <summary>Repeat the clip's sustain loop until the voice is released.</summary>
+    Sustain = 1,
+
+    /// <summary>Wait for the next bar of a loop already playing (start at once when none plays).</summary>
+    LockToBar = 2,
 }
 
 /// <summary>A main-thread change for the audio thread; a plain value carried through the command ring.</summary>
@@ -32,4 +46,5 @@ internal struct AudioCommand
     public int Index;
     public int Sequence;
     public bool Flag;
+    public StartOptions Options;
 }

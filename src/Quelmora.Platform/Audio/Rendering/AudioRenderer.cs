@@ -14,6 +14,7 @@ internal sealed class AudioRenderer
     public const int MaxVoices = 1024;
 
     private readonly SpscQueue<AudioCommand> commands;
+    private readonly SpscQueue<AudioCommand>? liveCommands;
     private readonly Voice[] active = new Voice[MaxVoices];
     private readonly float[] bus;
     private readonly float[] scratch;
@@ -26,11 +27,16 @@ internal sealed class AudioRenderer
     private volatile bool paused;
     private int rendering;
 
-    public AudioRenderer(int sampleRate, int blockFrames, SpscQueue<AudioCommand> commands)
+    /// <param name="liveCommands">
+    /// A second ring for changes made off the main thread (MIDI readers), drained after the main one in every block,
+    /// so that a voice the main thread started and another thread released in the same block starts first.
+    /// </param>
+    public AudioRenderer(int sampleRate, int blockFrames, SpscQueue<AudioCommand> commands, SpscQueue<AudioCommand>? liveCommands = null)
     {
         SampleRate = sampleRate;
         BlockFrames = blockFrames;
         this.commands = commands;
+        this.liveCommands = liveCommands;
         bus = new float[blockFrames * 2];
         scratch = new float[blockFrames * 2];
         cursor = blockFrames;
@@ -157,14 +163,27 @@ internal sealed class AudioRenderer
 
     private void Drain()
     {
-        while (commands.TryDequeue(out AudioCommand c))
+        Drain(commands);
+        if (liveCommands is not null)
+        {
+            Drain(liveCommands);
+        }
+    }
+
+    private void Drain(SpscQueue<AudioCommand> ring)
+    {
+        while (ring.TryDequeue(out AudioCommand c))
         {
             Voice? voice = c.Voice;
             switch (c.Kind)
             {
                 case AudioCommandKind.Start when voice is not null && c.Clip is not null:
-                    voice.Start(c.Clip, c.Position, c.Value, c.Value2, c.Flag, c.Group);
+                    int delay = (c.Options & StartOptions.LockToBar) != 0 ? FramesToNextBar(voice) : 0;
+                    voice.Start(c.Clip, c.Position, c.Value, c.Value2, c.Flag, c.Group, (c.Options & StartOptions.Sustain) != 0, delay);
                     Activate(voice);
+                    break;
+                case AudioCommandKind.Release:
+                    voice?.Release(c.Value);
                     break;
                 case AudioCommandKind.Stop:
                     voice?.Stop();
@@ -201,6 +220,46 @@ internal sealed class AudioRenderer
 
             voice?.MarkApplied(c.Sequence);
         }
+    }
+
+    /// <summary>
+    /// Output frames from now to the next bar line of a loop already sounding (one with known bars), or to the start
+    /// of one that is itself waiting for its bar; 0 when no loop plays, so the first loop starts at once.
+    /// </summary>
+    private int FramesToNextBar(Voice starting)
+    {
+        for (int i = 0; i < activeCount; i++)
+        {
+            Voice anchor = active[i];
+            if (ReferenceEquals(anchor, starting))
+            {
+                continue;
+            }
+
+            if (anchor.DelayFrames > 0 && anchor.Clip is { Bars: > 0 })
+            {
+                return anchor.DelayFrames;
+            }
+
+            if (!anchor.IsBarAnchor)
+            {
+                continue;
+            }
+
+            AudioClip clip = anchor.Clip!;
+            double bar = (double)clip.Frames / clip.Bars;
+            double into = anchor.Position % bar;
+            double left = bar - into;
+            if (into < 0.5 || left < 0.5)
+            {
+                return 0;
+            }
+
+            float rate = anchor.Rate(SampleRate);
+            return rate <= 0f ? 0 : (int)Math.Round(left / rate);
+        }
+
+        return 0;
     }
 
     private void Activate(Voice voice)

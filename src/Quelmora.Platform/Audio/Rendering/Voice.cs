@@ -11,7 +11,8 @@ internal enum VoiceState
 /// <summary>
 /// One playing clip: a resampling read head with 4-point cubic (Catmull-Rom) interpolation,
 /// a per-block linear pitch glide and gain ramp, sample-exact loop wrap, and a one-block fade on
-/// stop and pause so that nothing clicks. Created on the main thread; after its first Start command
+/// stop and pause so that nothing clicks. A voice may also wait a number of frames before it sounds (a start on
+/// the next bar), repeat its clip's sustain loop while held, and fade out over a release time. Created on the main thread; after its first Start command
 /// its fields belong to the audio thread, which publishes position and state for the main thread.
 /// <see cref="Render"/> is audio thread only; allocation-free; never blocks.
 /// </summary>
@@ -30,6 +31,10 @@ internal sealed class Voice
     private float volume = 1f;
     private Phase phase;
     private SpectrumTap? tap;
+    private int delayFrames;
+    private float releaseSeconds;
+    private SustainLoop? sustain;
+    private bool inSustain;
 
     /// <summary>Main thread: bumped each time a one-shot voice is rented; its commands carry it as their sequence.</summary>
     internal int Generation;
@@ -46,6 +51,7 @@ internal sealed class Voice
         FadingToPause,
         Paused,
         FadingToStop,
+        Releasing,
     }
 
     public double PublishedPosition => Volatile.Read(ref publishedPosition);
@@ -67,8 +73,21 @@ internal sealed class Voice
 
     internal bool IsActive => phase != Phase.Idle && phase != Phase.Paused;
 
-    internal void Start(AudioClip clip, double position, float startPitch, float startVolume, bool loop, GroupNode? output)
+    /// <summary>Audio thread: sounding now (not waiting for its start, not fading out), so later loops may lock to its bars.</summary>
+    internal bool IsBarAnchor => phase == Phase.Playing && Clip is { Bars: > 0 };
+
+    /// <summary>Audio thread: frames still to wait before the voice sounds.</summary>
+    internal int DelayFrames => delayFrames;
+
+    /// <summary>Audio thread: the current playback rate, pitch × clip rate over output rate.</summary>
+    internal float Rate(int outputRate) => Clip is { } c ? targetPitch * c.Frequency / outputRate : 0f;
+
+    internal void Start(AudioClip clip, double position, float startPitch, float startVolume, bool loop, GroupNode? output,
+        bool sustainLoop = false, int delay = 0)
     {
+        delayFrames = Math.Max(0, delay);
+        sustain = sustainLoop ? clip.SustainLoop : null;
+        inSustain = false;
         Clip = clip;
         Position = Math.Clamp(position, 0, Math.Max(0, clip.Frames));
         pitch = targetPitch = startPitch;
@@ -82,7 +101,12 @@ internal sealed class Voice
 
     internal void Stop()
     {
-        if (phase is Phase.Playing or Phase.FadingToPause)
+        if (delayFrames > 0)
+        {
+            delayFrames = 0;
+            phase = Phase.Idle;
+        }
+        else if (phase is Phase.Playing or Phase.FadingToPause or Phase.Releasing)
         {
             phase = Phase.FadingToStop;
             targetGain = 0f;
@@ -90,6 +114,23 @@ internal sealed class Voice
         else
         {
             phase = Phase.Idle;
+        }
+
+        Publish();
+    }
+
+    /// <summary>Fades the voice to silence (-60 dB) over <paramref name="seconds"/>, then ends it.</summary>
+    internal void Release(float seconds)
+    {
+        if (delayFrames > 0 || phase is Phase.Paused or Phase.FadingToPause)
+        {
+            delayFrames = 0;
+            phase = Phase.Idle;
+        }
+        else if (phase == Phase.Playing)
+        {
+            phase = Phase.Releasing;
+            releaseSeconds = Math.Max(0.005f, seconds);
         }
 
         Publish();
@@ -122,7 +163,7 @@ internal sealed class Voice
     internal void SetVolume(float value)
     {
         volume = value;
-        if (phase == Phase.Playing)
+        if (phase == Phase.Playing && delayFrames == 0)
         {
             targetGain = value;
         }
@@ -166,6 +207,44 @@ internal sealed class Voice
             return false;
         }
 
+        int first = 0;
+        if (delayFrames > 0)
+        {
+            if (delayFrames >= frames)
+            {
+                delayFrames -= frames;
+                return true;
+            }
+
+            first = delayFrames;
+            delayFrames = 0;
+        }
+
+        if (phase == Phase.Releasing)
+        {
+            // Exponential fade, piecewise linear over the blocks; the last block ramps to zero.
+            targetGain = gain * MathF.Exp(-6.9078f * frames / (releaseSeconds * outputRate));
+            if (targetGain < 0.001f)
+            {
+                targetGain = 0f;
+                phase = Phase.FadingToStop;
+            }
+        }
+
+        if (sustain is { } held && !inSustain && Position >= held.Start + 1)
+        {
+            // Enter the loop while the read head is still in the stretch where loop and clip hold the same samples.
+            if (Position + 4 < held.Start + held.UntouchedFrames - 4)
+            {
+                Position -= held.Start;
+                inSustain = true;
+            }
+            else
+            {
+                sustain = null;
+            }
+        }
+
         float rateRatio = (float)clip.Frequency / outputRate;
         float inc0 = pitch * rateRatio;
         float inc1 = targetPitch * rateRatio;
@@ -184,8 +263,18 @@ internal sealed class Voice
             Array.Clear(scratch, 0, frames * 2);
         }
 
-        RenderKernel(clip.Samples, clip.Channels, clipFrames, streaming ? available : clipFrames,
-            target, frames, inc0, inc1, g0, g1, ref finished);
+        if (inSustain && sustain is { } region)
+        {
+            bool savedLoop = Loop;
+            Loop = true;
+            RenderKernel(region.Samples, region.Channels, region.Frames, region.Frames, target, first, frames, inc0, inc1, g0, g1, ref finished);
+            Loop = savedLoop;
+        }
+        else
+        {
+            RenderKernel(clip.Samples, clip.Channels, clipFrames, streaming ? available : clipFrames,
+                target, first, frames, inc0, inc1, g0, g1, ref finished);
+        }
 
         if (t is not null)
         {
@@ -203,6 +292,8 @@ internal sealed class Voice
         if (phase == Phase.FadingToStop || finished)
         {
             phase = Phase.Idle;
+            sustain = null;
+            inSustain = false;
             if (finished && !Loop)
             {
                 Position = 0;
@@ -217,17 +308,17 @@ internal sealed class Voice
         return phase != Phase.Idle && phase != Phase.Paused;
     }
 
-    private void RenderKernel(float[] data, int channels, int clipFrames, int readable, float[] stereo, int frames,
+    private void RenderKernel(float[] data, int channels, int clipFrames, int readable, float[] stereo, int first, int frames,
         float inc0, float inc1, float g0, float g1, ref bool finished)
     {
         double pos = Position;
         bool loop = Loop && readable == clipFrames && clipFrames > 0;
-        float invFrames = 1f / frames;
+        float invFrames = 1f / (frames - first);
         float dInc = (inc1 - inc0) * invFrames;
         float dGain = (g1 - g0) * invFrames;
         float inc = inc0;
         float g = g0;
-        int f = 0;
+        int f = first;
         int second = channels > 1 ? 1 : 0;
 
         while (f < frames)
@@ -366,10 +457,10 @@ internal sealed class Voice
 
     private void Publish()
     {
-        Volatile.Write(ref publishedPosition, Position);
+        Volatile.Write(ref publishedPosition, inSustain && sustain is { } region ? Position + region.Start : Position);
         VoiceState state = phase switch
         {
-            Phase.Playing => VoiceState.Playing,
+            Phase.Playing or Phase.Releasing => VoiceState.Playing,
             Phase.Paused or Phase.FadingToPause => VoiceState.Paused,
             _ => VoiceState.Stopped,
         };

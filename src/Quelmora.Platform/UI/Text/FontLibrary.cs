@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quelmora.Platform.Core;
 
 namespace Quelmora.Platform.UI.Text;
 
@@ -114,7 +115,9 @@ public static class FontLibrary
     {
         try
         {
-            using var p = Process.Start(new ProcessStartInfo("fc-match", ["-f", "%{file}|%{index}", pattern])
+            if (SystemPrograms.Find("fc-match") is not { } fcMatch)
+                return null;
+            using var p = Process.Start(new ProcessStartInfo(fcMatch, ["-f", "%{file}|%{index}", pattern])
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
