@@ -101,6 +101,24 @@ public sealed class InterstitialManager : Behaviour
         InterstitialEventManager.onResetCycle += ResetCycle;
         subscribed = true;
 
+        // The remote configuration arrives in the background; the cycles are read once it is stored.
+        if (GetComponent<AbstractInterstitialCyclesManager>() is services.AcsInfoManager remote)
+        {
+            remote.WhenReady(LoadCycles);
+        }
+        else
+        {
+            LoadCycles();
+        }
+    }
+
+    private void LoadCycles()
+    {
+        if (IsDestroyed || isInited)
+        {
+            return;
+        }
+
         if (GetComponent<AbstractInterstitialCyclesManager>() is { } cycles)
         {
             interstitialCyclesData = cycles.GetInterstitialCycles() ?? [];

@@ -19,7 +19,34 @@ public static class RecordingsIndex
     /// Adds an entry for the file at <paramref name="path"/>, or renames the one that already names it: one file,
     /// one entry, so deleting an entry never takes the file from under another. Returns the entry's number.
     /// </summary>
-    public static int Add(Preferences prefs, string name, string path)
+    public static int Add(Preferences prefs, string name, string path) => Add(prefs, name, path, save: true);
+
+    /// <summary>
+    /// Adds entries for the files the index does not name yet (one look over the index for all of them, one save at
+    /// the end) and returns those that were added.
+    /// </summary>
+    public static List<string> AddMissing(Preferences prefs, IEnumerable<string> paths)
+    {
+        var known = new HashSet<string>(Entries(prefs).Select(n => Normal(PathOf(prefs, n))), PathComparer);
+        var added = new List<string>();
+        foreach (string path in paths)
+        {
+            if (known.Add(Normal(path)))
+            {
+                AddNew(prefs, Path.GetFileNameWithoutExtension(path), path);
+                added.Add(path);
+            }
+        }
+
+        if (added.Count > 0)
+        {
+            prefs.Save();
+        }
+
+        return added;
+    }
+
+    private static int Add(Preferences prefs, string name, string path, bool save)
     {
         if (Find(prefs, path) is int existing)
         {
@@ -32,11 +59,21 @@ public static class RecordingsIndex
             return existing;
         }
 
+        int n = AddNew(prefs, name, path);
+        if (save)
+        {
+            prefs.Save();
+        }
+
+        return n;
+    }
+
+    private static int AddNew(Preferences prefs, string name, string path)
+    {
         int n = Math.Max(prefs.GetInt(CountKey), HighestExisting(prefs)) + 1;
         prefs.SetString(NameKey + n, name);
         prefs.SetString(PathKey + n, path);
         prefs.SetInt(CountKey, n);
-        prefs.Save();
         return n;
     }
 
@@ -85,6 +122,9 @@ public static class RecordingsIndex
 
     private static StringComparison PathComparison =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    private static StringComparer PathComparer =>
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal;
 
     private static string Normal(string path)
     {

@@ -143,6 +143,12 @@ public sealed class SaveWav : Behaviour
 
     public override void OnApplicationQuit()
     {
+        // A start-up scan still running has moved takes into place: list them before the run ends.
+        if (scanning is { } scan && scan.Wait(TimeSpan.FromSeconds(30)))
+        {
+            TakeIn(scan);
+        }
+
         // Nothing the user played is dropped at quit: a file being written is finished and listed, and a take whose
         // dialog is still open goes into the recordings folder as if no dialog could be shown.
         foreach (PendingSave save in saves.ToArray())
@@ -347,36 +353,18 @@ public sealed class SaveWav : Behaviour
         string folder = AutomaticFolder();
         Logger log = Log;
         Task<List<FoundRecording>> scan = Track(Task.Run(() => TakeRecovery.Recover(data, folder, log)));
+        scanning = scan;
         while (!scan.IsCompleted)
         {
             yield return null;
         }
 
-        TakingIn = false;
-        if (!scan.IsCompletedSuccessfully)
+        if (TakeIn(scan) is not { } added)
         {
-            Log.Exception(scan.Exception!.GetBaseException(), "recovering takes");
             yield break;
         }
 
-        List<FoundRecording> added = TakeRecovery.Index(Prefs, scan.Result);
-        TakenIn = added;
-        int recovered = 0;
-        foreach (FoundRecording recording in added)
-        {
-            if (recording.Recovered)
-            {
-                recovered++;
-                Log.Warning($"Recovered a take that was not saved when the app last stopped: {recording.Path}");
-            }
-            else
-            {
-                Log.Info($"Recordings list: added '{recording.Path}', which the list lacked");
-            }
-
-            Saved?.Invoke(recording.Path);
-        }
-
+        int recovered = added.Count(r => r.Recovered);
         if (recovered > 0 && SaveTxtPanel is not null)
         {
             if (SaveTxtPanel.GetComponent<UIWidget>() is { } widget)
@@ -388,6 +376,43 @@ public sealed class SaveWav : Behaviour
             ShowText(Localizator.Format("takes_recovered", recovered));
         }
     }
+
+    /// <summary>Main thread: lists what the start-up scan found; null when it failed or was already taken in.</summary>
+    private List<FoundRecording>? TakeIn(Task<List<FoundRecording>> scan)
+    {
+        if (!TakingIn)
+        {
+            return null;
+        }
+
+        TakingIn = false;
+        scanning = null;
+        if (!scan.IsCompletedSuccessfully)
+        {
+            Log.Exception(scan.Exception!.GetBaseException(), "recovering takes");
+            return null;
+        }
+
+        List<FoundRecording> added = TakeRecovery.Index(Prefs, scan.Result);
+        TakenIn = added;
+        foreach (FoundRecording recording in added)
+        {
+            if (recording.Recovered)
+            {
+                Log.Warning($"Recovered a take that was not saved when the app last stopped: {recording.Path}");
+            }
+            else
+            {
+                Log.Info($"Recordings list: added '{recording.Path}', which the list lacked");
+            }
+
+            Saved?.Invoke(recording.Path);
+        }
+
+        return added;
+    }
+
+    private Task<List<FoundRecording>>? scanning;
 
     /// <summary>One save from its dialog to its index entry.</summary>
     private sealed class PendingSave(AudioClip clip, TakeFile? take, string fileName)

@@ -72,17 +72,9 @@ public static class TakeRecovery
     /// </summary>
     public static List<FoundRecording> Index(Quelmora.Platform.Storage.Preferences prefs, IEnumerable<FoundRecording> found)
     {
-        var added = new List<FoundRecording>();
-        foreach (FoundRecording recording in found)
-        {
-            if (RecordingsIndex.Find(prefs, recording.Path) is null && File.Exists(recording.Path))
-            {
-                RecordingsIndex.Add(prefs, Path.GetFileNameWithoutExtension(recording.Path), recording.Path);
-                added.Add(recording);
-            }
-        }
-
-        return added;
+        List<FoundRecording> present = [.. found.Where(r => File.Exists(r.Path))];
+        var added = new HashSet<string>(RecordingsIndex.AddMissing(prefs, present.Select(r => r.Path)), StringComparer.Ordinal);
+        return [.. present.Where(r => added.Contains(r.Path))];
     }
 
     /// <summary>

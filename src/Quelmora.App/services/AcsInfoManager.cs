@@ -70,6 +70,26 @@ public sealed class AcsInfoManager : Behaviour, AbstractInterstitialCyclesManage
         return result;
     }
 
+    /// <summary>Runs the callback once the offers have been read: now if they have, else then.</summary>
+    public void WhenReady(Action callback)
+    {
+        if (IsInitialized)
+        {
+            callback();
+        }
+        else
+        {
+            ready += callback;
+            GccParse();
+        }
+    }
+
+    private Action? ready;
+
+    /// <summary>
+    /// Reads the offers of this run's configuration: the packed one when <see cref="local"/>, else the fetched one as
+    /// soon as it is stored (the fetch never holds up a frame).
+    /// </summary>
     public void GccParse()
     {
         if (IsInitialized || IsDestroyed)
@@ -77,21 +97,30 @@ public sealed class AcsInfoManager : Behaviour, AbstractInterstitialCyclesManage
             return;
         }
 
-        if (local)
+        if (!local)
         {
-            try
-            {
-                Prefs.SetString(GCCconfigsHandler.StorageKey, ZadParseJsonConfig.ReadPackedAsset(ZadAppParamsInside.default_storage_config_file));
-                GCCconfigsHandler.ConfigurationStored();
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("Отсутствует файл default_storage_config.json! " + ex.Message);
-            }
+            GCCconfigsHandler.GCCConfigs(ReadStored);
+            return;
         }
-        else
+
+        try
         {
-            GCCconfigsHandler.GCCConfigs();
+            Prefs.SetString(GCCconfigsHandler.StorageKey, ZadParseJsonConfig.ReadPackedAsset(ZadAppParamsInside.default_storage_config_file));
+            GCCconfigsHandler.ConfigurationStored();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Отсутствует файл default_storage_config.json! " + ex.Message);
+        }
+
+        ReadStored();
+    }
+
+    private void ReadStored()
+    {
+        if (IsInitialized || IsDestroyed)
+        {
+            return;
         }
 
         string stored = Prefs.GetString(GCCconfigsHandler.StorageKey);
@@ -101,6 +130,9 @@ public sealed class AcsInfoManager : Behaviour, AbstractInterstitialCyclesManage
         }
 
         IsInitialized = true;
+        Action? waiting = ready;
+        ready = null;
+        waiting?.Invoke();
     }
 
     public void InitOffers(JsonNode? node)

@@ -48,7 +48,7 @@ public sealed class DateTimeUTCRequestManager : Behaviour
 {
     public const string UrlPath = "/api/json/est/now";
 
-    /// <summary>Longest wait for the answer; the waiting path blocks the main thread meanwhile.</summary>
+    /// <summary>Longest wait for the answer; neither path holds up a frame meanwhile.</summary>
     public const int RequestTimeoutSeconds = 10;
 
     public static float ConfigLoadTimeSinceStartup;
@@ -169,16 +169,27 @@ public sealed class DateTimeUTCRequestManager : Behaviour
 
             request = WebRequest.Get(address);
             request.Timeout = RequestTimeoutSeconds;
-            request.WaitForCompletion();
-            Finish(request, url + suffix, callback);
+            request.Send();
         }
         catch (Exception ex)
         {
             Log.Exception(ex);
-        }
-        finally
-        {
             request?.Dispose();
+            yield break;
+        }
+
+        // The routine waits frame by frame: the frames, and the configuration request, go on meanwhile.
+        using (request)
+        {
+            yield return request;
+            try
+            {
+                Finish(request, url + suffix, callback);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex);
+            }
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text;
 using System.Text.Json.Nodes;
 using Quelmora.Platform.Core;
@@ -9,7 +8,7 @@ namespace Quelmora.App.services;
 /// <summary>
 /// The remote configuration client: posts one request per run, stores the answer under "default_storage_config",
 /// falls back to the stored answer or the packed default, and reads typed parameters of a provider's "config".
-/// Main thread; <see cref="GetConfigs"/> blocks for at most <see cref="GCCStaticData.url_timeOut"/> seconds.
+/// Main thread; the request itself runs in the background and never holds up a frame.
 /// </summary>
 public static class GCCconfigsHandler
 {
@@ -47,22 +46,50 @@ public static class GCCconfigsHandler
     /// <summary>Tells the readers that a new configuration is stored.</summary>
     public static void ConfigurationStored() => onConfigurationStored?.Invoke();
 
-    /// <summary>Fetches and stores the configuration once per run (later calls do nothing).</summary>
-    public static void GCCConfigs()
+    /// <summary>True once this run's configuration is stored (fetched, or fallen back on).</summary>
+    public static bool IsStored => GCCStaticData.one_call;
+
+    /// <summary>
+    /// Fetches and stores the configuration once per run; later calls do nothing. The request runs in the
+    /// background: the configuration is stored (and <paramref name="stored"/> called, on the main thread) when the
+    /// answer arrives, or when it has failed or not come within <see cref="GCCStaticData.url_timeOut"/> seconds.
+    /// A callback given after that runs at once.
+    /// </summary>
+    public static void GCCConfigs(Action? stored = null)
     {
         if (GCCStaticData.one_call)
+        {
+            stored?.Invoke();
+            return;
+        }
+
+        if (stored is not null)
+        {
+            whenStored += stored;
+        }
+
+        if (fetching)
         {
             return;
         }
 
+        fetching = true;
         Engine engine = Engine.Current;
-        var prefs = engine.Prefs;
         if (GCCStaticData.UpdateVersionApp())
         {
-            prefs.DeleteKey(StorageKey);
+            engine.Prefs.DeleteKey(StorageKey);
         }
 
-        default_storage_config_load = GetConfigs();
+        GetConfigs(answer => Store(engine, answer));
+    }
+
+    private static Action? whenStored;
+    private static bool fetching;
+
+    private static void Store(Engine engine, string answer)
+    {
+        var prefs = engine.Prefs;
+        default_storage_config_load = answer;
         if (default_storage_config_load == "error")
         {
             balancer_config = "error";
@@ -100,11 +127,32 @@ public static class GCCconfigsHandler
         }
 
         GCCStaticData.one_call = true;
+        fetching = false;
         ConfigurationStored();
+        Action? waiting = whenStored;
+        whenStored = null;
+        if (waiting is not null)
+        {
+            foreach (Action callback in waiting.GetInvocationList().Cast<Action>())
+            {
+                try
+                {
+                    callback();
+                }
+                catch (Exception ex)
+                {
+                    engine.Log.Exception(ex, "configuration reader");
+                }
+            }
+        }
     }
 
-    /// <summary>One configuration request: the answer text, or "error".</summary>
-    public static string GetConfigs()
+    /// <summary>
+    /// Sends one configuration request and returns at once; <paramref name="answered"/> gets the answer text, or
+    /// "error", on the main thread when the request has ended or <see cref="GCCStaticData.url_timeOut"/> seconds of
+    /// real time have passed without an answer. Returns the request (null when none could be made).
+    /// </summary>
+    public static WebRequest? GetConfigs(Action<string> answered)
     {
         Engine engine = Engine.Current;
         try
@@ -114,20 +162,50 @@ public static class GCCconfigsHandler
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             engine.Log.Error("Отсутствует файл app_config.json! " + ex.Message);
-            return "error";
+            answered("error");
+            return null;
         }
 
-        // The limit is real time measured here: the engine's clock does not move while the main thread waits.
-        var waited = Stopwatch.StartNew();
-        TimeSpan limit = TimeSpan.FromSeconds(Math.Max(0f, GCCStaticData.url_timeOut));
         string body = "{\"mode\": \"" + mod + "\",\"uid\": \"" + UID + "\", \"configs\":" + GCCStaticData.options_acs + "}";
-        using var request = WebRequest.Post(GCCStaticData.main_acs_domain + GCCStaticData.url_acs, Encoding.ASCII.GetBytes(body));
+        var request = WebRequest.Post(GCCStaticData.main_acs_domain + GCCStaticData.url_acs, Encoding.ASCII.GetBytes(body));
         request.SetRequestHeader("Content%20Type", "application/json");
         request.MaxResponseBytes = MaxAnswerBytes;
-        request.Timeout = (int)Math.Ceiling(GCCStaticData.url_timeOut) + 1;
-        if (!request.WaitForCompletion(limit - waited.Elapsed is { } left && left > TimeSpan.Zero ? left : TimeSpan.Zero))
+
+        // The limit is real time from here, kept by a timer: nothing waits for it, and a service that accepts and then
+        // never answers (or drips) is cut off when it passes.
+        int timedOut = 0;
+        TimeSpan limit = TimeSpan.FromSeconds(Math.Max(0f, GCCStaticData.url_timeOut));
+        var deadline = new Timer(
+            _ =>
+            {
+                if (!request.IsDone)
+                {
+                    Interlocked.Exchange(ref timedOut, 1);
+                    request.Abort();
+                }
+            },
+            null,
+            limit,
+            Timeout.InfiniteTimeSpan);
+        request.Completed += done =>
+        {
+            deadline.Dispose();
+            string answer = Answer(engine, done, Volatile.Read(ref timedOut) == 1);
+            done.Dispose();
+            answered(answer);
+        };
+        request.Send();
+        return request;
+    }
+
+    /// <summary>The answer text of a finished request, or "error" (with the reason kept in the error fields).</summary>
+    private static string Answer(Engine engine, WebRequest request, bool timedOut)
+    {
+        if (timedOut && request.Error is not null)
         {
             engine.Log.Info("timeOut превышен");
+            GCCStaticData.error_auth = "timeOut";
+            GCCStaticData.error_code_auth = "timeOut";
             return "error";
         }
 
@@ -186,6 +264,8 @@ public static class GCCconfigsHandler
         modValue = null;
         uidValue = null;
         onConfigurationStored = null;
+        whenStored = null;
+        fetching = false;
     }
 
     private static JsonNode? Param(JsonNode? root, string provider, string param) =>

@@ -9,8 +9,9 @@ namespace Quelmora.App.sounds;
 internal sealed record GmPitched(int Program, double Length, double Release, double FadeOut, double? HighLength = null)
 {
     /// <summary>
-    /// For the synth presets: their patch, whose filter, filter envelope, wobble and drive shape the
-    /// font's note, so that presets sharing a program still sound as different as their patches.
+    /// For a synth preset that shares its program with one listed before it: its patch, whose filter,
+    /// filter envelope, wobble, drive and articulation shape the font's note, so that presets sharing
+    /// a program still sound as different as their patches.
     /// </summary>
     public SynthPatch? Voicing { get; init; }
 
@@ -168,11 +169,14 @@ internal static class GmProgramMap
             ("Pad/Belly/", 90), ("Pad/Mystic/", 88), ("Pad/Rainy/", 92), ("Pad/Sea/", 95), ("Pad/Spacy/", 94),
             ("Pad/Warmy/", 89), ("Pad/Alpitad/", 93), ("Pad/Coutfmur/", 91), ("Pad/Empathy/", 88), ("Pad/Pressure/", 90),
         ];
+        // The first preset on a program plays it as the font has it; the others on the same program
+        // go through their own patch's voicing, so no two sound the same.
+        var taken = new HashSet<int>();
         foreach ((string path, int program) in synths)
         {
             SynthPatch patch = SynthPresets.ByPath[path];
             double release = patch.Length - patch.Gate;
-            d[path] = new GmPitched(program, patch.Length, release, Math.Clamp(release * 0.5, 0.08, 0.3)) { Voicing = patch };
+            d[path] = new GmPitched(program, patch.Length, release, Math.Clamp(release * 0.5, 0.08, 0.3)) { Voicing = taken.Add(program) ? null : patch };
         }
 
         return d;

@@ -173,7 +173,7 @@ internal static class Instruments
 
     public static double[] Clavecin(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckModel(3.2, 3.0, 0.22, 9000, 0.1, 2.5), seed);
+        var x = Pluck(hz, new PluckModel(8, 6, 0.35, 5000, 0.2, 2.5), seed);
         // the quill's click as the jack passes the string
         var rng = new Rng(seed ^ 0xC11C);
         var hp = new OnePole(2500);
@@ -215,10 +215,11 @@ internal static class Instruments
         double length = grand ? Math.Clamp(4.0 - (midi - 60) / 36.0 * 1.8, 2.2, 4.0) : Math.Clamp(3.0 - (midi - 60) / 36.0 * 1.4, 1.6, 3.0);
         int n = (int)(length * Sr);
         var y = new double[n];
-        double b = (grand ? 0.00012 : 0.0002) * DetMath.Pow2((midi - 48) / 18.0);
+        double b = 0.0002 * DetMath.Pow2((midi - 48) / 18.0);
         double f0 = hz / Math.Sqrt(1 + b);
-        double bright = grand ? 5200 : 3400;
-        double register = DetMath.Pow2(-(midi - 60) / 24.0);
+        // upper strings are shorter and stiffer: darker and quicker to fade than the middle of the keyboard
+        double bright = Math.Min(grand ? 3800 : 3400, hz * (grand ? 3.4 : 3.2) + (midi < 60 ? 1200 : 0));
+        double register = midi <= 60 ? DetMath.Pow2(-(midi - 60) / 48.0) : Math.Max(0.35, DetMath.Pow2(-(midi - 60) / 12.0));
         var rng = new Rng(seed);
         int partials = 0;
         for (int k = 1; k <= 48; k++)
@@ -233,11 +234,11 @@ internal static class Instruments
             double amp = Math.Abs(DetMath.Sin(DetMath.Pi * k / 7.3)) / DetMath.Pow(k, 0.75) / (1 + (fk / bright) * (fk / bright));
             if (k == 1)
             {
-                amp = Math.Max(amp, 0.6);
+                amp = Math.Max(amp, midi < 60 ? 0.6 + (60 - midi) / 24.0 : grand ? 0.4 : 0.45);
             }
 
             double tau1 = 0.35 * register / (1 + fk / 1500);
-            double tau2 = (grand ? 3.2 : 2.2) * register / (1 + fk / 2500);
+            double tau2 = 1.1 * register / (1 + fk / 2500);
             double d1 = DetMath.Exp(-1 / (tau1 * Sr));
             double d2 = DetMath.Exp(-1 / (tau2 * Sr));
             int strings = k <= 10 && midi > 40 ? 2 : 1;
@@ -245,8 +246,8 @@ internal static class Instruments
             {
                 double cents = strings == 1 ? 0 : (s == 0 ? -0.35 : 0.35);
                 var ph = new Phasor(fk * (1 + cents * 0.000577623), rng.Next() * DetMath.TwoPi);
-                double e1 = amp * 0.7 / strings;
-                double e2 = amp * 0.3 / strings;
+                double e1 = amp * 0.4 / strings;
+                double e2 = amp * 0.6 / strings;
                 // a partial stops once it is 100 dB down: high partials die long before the note ends
                 double floor = amp * 1e-5;
                 for (int i = 0; i < n; i++)
@@ -409,7 +410,7 @@ internal static class Instruments
             double env = t < 0.04 ? t / 0.04 * 1.15 : 1 + 0.15 * DetMath.Exp(-(t - 0.04) / 0.08);
             if ((i & 31) == 0)
             {
-                lp.Set(Math.Min(hz * (1.5 + 6 * env), 12000), 0.9);
+                lp.Set(Math.Min(hz * (3 + 10 * env), 14000), 0.9);
             }
 
             double scoop = 1 - 0.024 * DetMath.Exp(-t / 0.015);
@@ -484,29 +485,56 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Male "ah": glottal saw through formants F1 700, F2 1100, F3 2450, F4 3300 Hz, breathy onset, delayed vibrato.</summary>
+    /// <summary>
+    /// Men's choir on "ah": five singers (one on the note, four spread a few cents either side, each
+    /// with his own slow drift and vibrato) through the formants F1 700, F2 1100, F3 2450, F4 3300 Hz,
+    /// with breath in every voice and a soft, slow onset. The singers beating against each other give
+    /// the choir's slow swell and fade.
+    /// </summary>
     public static double[] MensVocal(double hz, ulong seed)
     {
         int n = (int)(2.5 * Sr);
         var y = new double[n];
         var rng = new Rng(seed);
-        double ph = rng.Next();
-        var vib = new Phasor(5.3);
+        // low voices spread less, so the beating stays slow and the chord of singers keeps its pitch
+        double spread = Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.2, 1);
+        (double Cents, double Level)[] singers = [(0, 1), (-8 * spread, 0.35), (8 * spread, 0.35), (-14 * spread, 0.25), (14 * spread, 0.25)];
+        var phase = new double[singers.Length];
+        var vib = new Phasor[singers.Length];
+        // each pair of singers either side of the note starts at mirrored phases around the middle
+        // one, so their beating is symmetric and the choir's centre stays on the key
+        double centre = rng.Next();
+        double[] offsets = [0, rng.Next() * 0.5, 0, rng.Next() * 0.5, 0];
+        for (int v = 0; v < singers.Length; v++)
+        {
+            double ph = v == 0 ? centre : v % 2 == 1 ? centre + offsets[v] : centre - offsets[v - 1];
+            phase[v] = ph - Math.Floor(ph);
+            vib[v] = new Phasor(4.6 + 0.5 * v, rng.Next() * DetMath.TwoPi);
+        }
+
         var tilt = new OnePole(900);
-        (double Hz, double Bw, double Gain)[] formants = [(700, 80, 1.0), (1100, 90, 0.6), (2450, 120, 0.25), (3300, 200, 0.12)];
+        var breathLp = new OnePole(5000);
+        (double Hz, double Bw, double Gain)[] formants = [(700, 90, 1.0), (1100, 100, 0.6), (2450, 140, 0.25), (3300, 220, 0.12)];
         var filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Hz / m.Bw)).ToArray();
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / 0.08);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 18) * vib.Next());
-            double dt = f / Sr;
-            double src = tilt.Low(Osc.Saw(ph, dt)) * 3;
-            ph += dt;
-            ph -= Math.Floor(ph);
-            double breath = rng.Bipolar() * (0.02 + 0.35 * DetMath.Exp(-t / 0.12));
-            double x = src * env + breath;
-            double o = 0.25 * src * env;
+            double env = Math.Min(1, t / 0.18);
+            env = env * env * (3 - 2 * env);
+            double glottal = 0;
+            for (int v = 0; v < singers.Length; v++)
+            {
+                double f = hz * DetMath.Pow2(singers[v].Cents / 1200) * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 14) * vib[v].Next());
+                double dt = f / Sr;
+                glottal += singers[v].Level * Osc.Saw(phase[v], dt);
+                phase[v] += dt;
+                phase[v] -= Math.Floor(phase[v]);
+            }
+
+            double src = tilt.Low(glottal) * 1.2;
+            double breath = breathLp.Low(rng.Bipolar()) * (0.35 + 0.5 * DetMath.Exp(-t / 0.15));
+            double x = (src + breath) * env;
+            double o = 0.2 * src * env;
             for (int k = 0; k < filters.Length; k++)
             {
                 o += filters[k].Process(x) * formants[k].Gain * 2;

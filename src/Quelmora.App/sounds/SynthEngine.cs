@@ -45,6 +45,12 @@ internal sealed record SynthPatch
     public double WobbleOctaves { get; init; }
 
     public Adsr Amp { get; init; } = new(0.005, 0.5, 0.7, 0.2);
+
+    /// <summary>How much faster the amplitude decays up the keyboard: the decay time scales with (f / C3)^-this.</summary>
+    public double DecayKeyTracking { get; init; }
+
+    /// <summary>The amplitude envelope of a note at <paramref name="hz"/>, its decay key-tracked.</summary>
+    public Adsr AmpFor(double hz) => DecayKeyTracking > 0 ? Amp with { Decay = Amp.Decay * DetMath.Pow(Math.Max(hz, 1) / 130.8, -DecayKeyTracking) } : Amp;
     public double Drive { get; init; }
 
     public double VibratoDelay { get; init; } = 0.9;
@@ -119,6 +125,7 @@ internal static class SynthEngine
         }
 
         double norm = 1.0 / (1 + SideLevel * (voices - 1));
+        Adsr ampEnv = p.AmpFor(hz);
         var f1 = new Svf();
         var f2 = new Svf();
         var noiseHp = new OnePole(3000);
@@ -136,8 +143,8 @@ internal static class SynthEngine
         for (int start = 0; start < n; start += Block)
         {
             double t = (double)start / sr;
-            double amp = p.Amp.At(t, gate);
-            double ampNext = p.Amp.At((double)Math.Min(n, start + Block) / sr, gate);
+            double amp = ampEnv.At(t, gate);
+            double ampNext = ampEnv.At((double)Math.Min(n, start + Block) / sr, gate);
             double fenv = p.FilterEnv.At(t, gate);
             double wob = p.WobbleOctaves > 0 ? p.WobbleOctaves * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * lfoPhase)) : 0;
             lfoPhase += p.WobbleHz * Block / sr;

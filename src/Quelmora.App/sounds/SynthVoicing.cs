@@ -25,6 +25,7 @@ internal static class SynthVoicing
         var f2 = new Svf();
         var drive = default(Overdrive);
         double lfoPhase = 0;
+        Adsr ampEnv = p.AmpFor(hz);
 
         // the engine drives oscillators at full scale; a font's note is driven from its own peak
         double peak = Mastering.Peak(x);
@@ -36,8 +37,8 @@ internal static class SynthVoicing
 
             // the patch's articulation over the font's own envelope: a bass that decays to a low
             // sustain stays short, a pad that swells keeps swelling
-            double amp = p.Amp.At(t, gate);
-            double ampNext = p.Amp.At((double)Math.Min(x.Length, start + Block) / sr, gate);
+            double amp = ampEnv.At(t, gate);
+            double ampNext = ampEnv.At((double)Math.Min(x.Length, start + Block) / sr, gate);
             double wob = p.WobbleOctaves > 0 ? p.WobbleOctaves * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * lfoPhase)) : 0;
             lfoPhase += p.WobbleHz * Block / sr;
             double cut = hz * p.Cutoff * OpenBy * DetMath.Pow2(p.FilterEnvOctaves * fenv + wob);

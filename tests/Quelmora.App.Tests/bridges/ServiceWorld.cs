@@ -43,7 +43,8 @@ public sealed class ServiceWorld : IDisposable
         Reset();
     }
 
-    private static void Reset()
+    /// <summary>The bridges' class-wide state as a fresh process has it.</summary>
+    public static void Reset()
     {
         Manager.ResetState();
         Internet.ResetState();

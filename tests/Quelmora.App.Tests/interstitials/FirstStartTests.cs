@@ -23,53 +23,26 @@ public sealed class FirstStartTests : IDisposable
 
     private readonly DevServices services = new();
     private readonly LocalHttpServer server;
-    private readonly string content = Directory.CreateTempSubdirectory("quelmora-content-").FullName;
+    private readonly ShippedApp app;
     private readonly TestWorld world;
 
     public FirstStartTests()
     {
-        ServiceWorld.ResetStatics();
-        InterstitialWorld.ResetStatics();
-        InstrumentFixture.ResetStatics();
         server = new LocalHttpServer(services.Handle);
-        foreach (string folder in new[] { "Resources", "StreamingAssets" })
-        {
-            Copy(Path.Combine(AppContext.BaseDirectory, folder), Path.Combine(content, folder));
-        }
+        app = new ShippedApp(server);
+        world = app.World;
 
         // The service answers with the packed offers, but a count-down of its own.
-        string streaming = Path.Combine(content, "StreamingAssets");
-        JsonNode packed = JsonNode.Parse(File.ReadAllText(Path.Combine(streaming, "default_storage_config.json")))!;
+        JsonNode packed = JsonNode.Parse(File.ReadAllText(Path.Combine(app.StreamingAssets, "default_storage_config.json")))!;
         JsonNode offers = packed["offers"]!.DeepClone();
         offers["config"]!["CrossPromoSettings"]!["timer_options"]!["interval"] = RemoteCrossTime;
         services.Providers["offers"] = offers;
-        string appConfig = File.ReadAllText(Path.Combine(streaming, "app_config.json"))
-            .Replace("http://127.0.0.1:8787", server.BaseUrl, StringComparison.Ordinal)
-            .Replace("http://127.0.0.1:8788", "http://127.0.0.1:" + LocalHttpServer.ClosedPort(), StringComparison.Ordinal);
-        File.WriteAllText(Path.Combine(streaming, "app_config.json"), appConfig);
-
-        world = new TestWorld(contentFolder: content);
-        AppScenes.Register(world.Engine.Scenes);
     }
 
     public void Dispose()
     {
-        world.Dispose();
+        app.Dispose();
         server.Dispose();
-        ServiceWorld.ResetStatics();
-        InterstitialWorld.ResetStatics();
-        InstrumentFixture.ResetStatics();
-        ServiceWorld.TryDelete(content);
-    }
-
-    private static void Copy(string from, string to)
-    {
-        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 
     private void Click(GameObject go)
@@ -85,6 +58,7 @@ public sealed class FirstStartTests : IDisposable
     {
         world.LoadScene(AppScenes.StartSceneIndex);
         world.Step(3);
+        Assert.True(world.StepWithRequestsUntil(() => Quelmora.App.services.GCCconfigsHandler.IsStored));
         Assert.Equal(AppScenes.InstrumentSceneName, world.Engine.Scenes.ActiveScene.Name);
         Assert.Contains(server.Requests, r => r.Path == "/api/v1/get-config");
 
@@ -132,6 +106,7 @@ public sealed class InstrumentScreenMarksTests : IDisposable
         Assert.Null(add.GetComponent<ButtonMark>());
         InterstitialPanels.AssumeServicesStarted(f.Engine);
         f.World.Step(2);
+        Assert.True(f.World.StepWithRequestsUntil(() => Quelmora.App.services.GCCconfigsHandler.IsStored));
         Assert.True(BottomBannerManager.currentActivity);
 
         // Under the cool-down a request shows nothing, so each marked moment counts once.

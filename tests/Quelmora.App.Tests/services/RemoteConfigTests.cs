@@ -44,7 +44,7 @@ public sealed class RemoteConfigTests : IDisposable
         GCCStaticData.version_app = version;
         before?.Invoke(sw);
         sw.LoadAppConfig();
-        GCCconfigsHandler.GCCConfigs();
+        Fetch(sw);
         return new RunResult(
             sw.Engine.Prefs.GetString("default_storage_config"),
             GCCconfigsHandler.default_storage_config_load,
@@ -54,6 +54,22 @@ public sealed class RemoteConfigTests : IDisposable
             Json.StringOf(GCCconfigsHandler.jsonNode?["offers"]?["version"]),
             sw.Lines(),
             [.. GCCStaticData.listProvider]);
+    }
+
+    /// <summary>Asks for the configuration and runs frames until it is stored.</summary>
+    private static void Fetch(ServiceWorld sw)
+    {
+        GCCconfigsHandler.GCCConfigs();
+        Assert.True(sw.World.StepWithRequestsUntil(() => GCCconfigsHandler.IsStored));
+    }
+
+    /// <summary>One request through <see cref="GCCconfigsHandler.GetConfigs"/>, run to its answer.</summary>
+    private static string Ask(ServiceWorld sw)
+    {
+        string? answer = null;
+        GCCconfigsHandler.GetConfigs(a => answer = a);
+        Assert.True(sw.World.StepWithRequestsUntil(() => answer is not null));
+        return answer!;
     }
 
     [Fact]
@@ -159,7 +175,7 @@ public sealed class RemoteConfigTests : IDisposable
         using var sw = new ServiceWorld(dataFolder: data, appConfig: AppConfig(server.BaseUrl));
         sw.LoadAppConfig();
         GCCStaticData.url_timeOut = 0.3f;
-        Assert.Equal("error", GCCconfigsHandler.GetConfigs());
+        Assert.Equal("error", Ask(sw));
         Assert.Contains("timeOut превышен", sw.Lines());
     }
 
@@ -168,9 +184,10 @@ public sealed class RemoteConfigTests : IDisposable
     {
         using var sw = new ServiceWorld(dataFolder: data, appConfig: AppConfig(Offline));
         sw.LoadAppConfig();
-        GCCconfigsHandler.GCCConfigs();
+        Fetch(sw);
         sw.Engine.Prefs.SetString("default_storage_config", "changed");
         GCCconfigsHandler.GCCConfigs();
+        sw.World.Step(3);
         Assert.Equal("changed", sw.Engine.Prefs.GetString("default_storage_config"));
         Assert.Empty(server.Requests);
     }
@@ -191,7 +208,7 @@ public sealed class RemoteConfigTests : IDisposable
         Assert.Equal("error", GCCStaticData.reserve_acs_domain);
 
         // The request to "error" + path cannot leave the machine and falls back.
-        Assert.Equal("error", GCCconfigsHandler.GetConfigs());
+        Assert.Equal("error", Ask(sw));
         Assert.StartsWith("Cannot resolve destination host", GCCStaticData.error_auth);
     }
 
@@ -200,7 +217,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         using var sw = new ServiceWorld(dataFolder: data, appConfig: AppConfig(server.BaseUrl));
         sw.LoadAppConfig();
-        GCCconfigsHandler.GCCConfigs();
+        Fetch(sw);
         Assert.Equal("\"Привет\"", GCCconfigsHandler.GetParamToString("offers", "name"));
         Assert.Equal(5, GCCconfigsHandler.GetParamToInt("offers", "interval"));
         Assert.Equal(0.5f, GCCconfigsHandler.GetParamFloat("offers", "rate"));
@@ -215,7 +232,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         using var sw = new ServiceWorld(dataFolder: data, appConfig: AppConfig(server.BaseUrl));
         sw.LoadAppConfig();
-        GCCconfigsHandler.GCCConfigs();
+        Fetch(sw);
         Assert.Equal("error", GCCconfigsHandler.GetParamToString("offers", "p1"));
         Assert.Equal(0, GCCconfigsHandler.GetParamToInt("offers", "p2"));
         Assert.Equal(0f, GCCconfigsHandler.GetParamFloat("nobody", "p3"));
@@ -233,7 +250,7 @@ public sealed class RemoteConfigTests : IDisposable
     {
         using var sw = new ServiceWorld(dataFolder: data, appConfig: AppConfig(server.BaseUrl));
         sw.LoadAppConfig();
-        GCCconfigsHandler.GCCConfigs();
+        Fetch(sw);
         sw.Engine.Prefs.SetString("default_storage_config", "{\"offers\":{\"config\":{\"interval\":9}}}");
         Assert.Equal(9, GCCconfigsHandler.GetParamToInt("offers", "interval"));
         Assert.Equal(0.5f, GCCconfigsHandler.GetParamFloat("offers", "rate"));

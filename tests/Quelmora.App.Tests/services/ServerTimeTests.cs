@@ -85,7 +85,7 @@ public sealed class ServerTimeTests : IDisposable
     {
         ZadAppParamsInside.world_clock_host = "http://127.0.0.1:" + LocalHttpServer.ClosedPort();
         Create();
-        sw.World.Step(3);
+        Assert.True(sw.World.StepWithRequestsUntil(() => sw.Lines(LogLevel.Error).Any(l => l.StartsWith("[Webrequest]", StringComparison.Ordinal))));
         string line = Assert.Single(sw.Lines(LogLevel.Error), l => l.StartsWith("[Webrequest] error on url=", StringComparison.Ordinal));
         Assert.StartsWith("[Webrequest] error on url=" + ZadAppParamsInside.world_clock_host + "/api/json/est/now; error=Cannot connect", line);
         Assert.False(DateTimeUTCRequestManager.IsLoadedConfig);

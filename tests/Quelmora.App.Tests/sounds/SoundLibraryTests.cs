@@ -205,8 +205,8 @@ public sealed class SoundLibraryTests : IDisposable
     {
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
-        Assert.Equal(2, SoundGenerator.Version);
-        Assert.Equal("920602A0D93C3DD09F6AAB9DE3C2FDEBBD2B899AEF23E4DF6ABBD879FF1511B6", first);
+        Assert.Equal(3, SoundGenerator.Version);
+        Assert.Equal("85C89AD0B753C15ADB614A9E6C369DA693476701944FE507DA03800EB7D80C9D", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)

@@ -42,6 +42,9 @@ public sealed class LocalHttpResponse
     /// <summary>Never answer (until the server is disposed): exercises time-outs.</summary>
     public bool Hang { get; init; }
 
+    /// <summary>Send the head at once, then the body one byte per interval: an answer that drips.</summary>
+    public TimeSpan? DripInterval { get; init; }
+
     /// <summary>Announce a Content-Length larger than the body actually sent, then close: a cut-short answer.</summary>
     public long? AnnouncedLength { get; init; }
 
@@ -63,6 +66,14 @@ public sealed class LocalHttpResponse
     };
 
     public static LocalHttpResponse NeverAnswer() => new() { Hang = true };
+
+    /// <summary>A 200 whose body of <paramref name="bytes"/> bytes comes one byte per <paramref name="interval"/>.</summary>
+    public static LocalHttpResponse Drip(TimeSpan interval, int bytes = 1000) => new()
+    {
+        Body = Encoding.ASCII.GetBytes(new string(' ', bytes)),
+        Headers = { ["Content-Type"] = "application/json" },
+        DripInterval = interval,
+    };
 
     public static string ReasonOf(int status) => status switch
     {
@@ -197,7 +208,7 @@ public sealed class LocalHttpServer : IDisposable
                     return;
                 }
 
-                await WriteResponseAsync(stream, response).ConfigureAwait(false);
+                await WriteResponseAsync(stream, response, stop.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException)
             {
@@ -252,7 +263,7 @@ public sealed class LocalHttpServer : IDisposable
     private static bool EndsWithBlankLine(List<byte> b) =>
         b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
 
-    private static async Task WriteResponseAsync(NetworkStream stream, LocalHttpResponse response)
+    private static async Task WriteResponseAsync(NetworkStream stream, LocalHttpResponse response, CancellationToken stop)
     {
         var head = new StringBuilder();
         head.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {response.Status} {response.Reason}\r\n");
@@ -264,6 +275,26 @@ public sealed class LocalHttpServer : IDisposable
         head.Append(CultureInfo.InvariantCulture, $"Content-Length: {response.AnnouncedLength ?? response.Body.Length}\r\n");
         head.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString())).ConfigureAwait(false);
+        if (response.DripInterval is { } interval)
+        {
+            await stream.FlushAsync().ConfigureAwait(false);
+            for (int i = 0; i < response.Body.Length && !stop.IsCancellationRequested; i++)
+            {
+                await stream.WriteAsync(response.Body.AsMemory(i, 1)).ConfigureAwait(false);
+                await stream.FlushAsync().ConfigureAwait(false);
+                try
+                {
+                    await Task.Delay(interval, stop).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+            }
+
+            return;
+        }
+
         await stream.WriteAsync(response.Body).ConfigureAwait(false);
         await stream.FlushAsync().ConfigureAwait(false);
     }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Quelmora.Platform.UI.Text;
 
 namespace Quelmora.TestKit;
@@ -13,6 +14,9 @@ public enum Need
 
     /// <summary>A system font with Chinese, Japanese and Korean glyphs.</summary>
     CjkFont,
+
+    /// <summary>What the scripted crash runs drive the real window with: python3, Xvfb and the X test extension library.</summary>
+    XTestScript,
 
     /// <summary>xdotool, which types and clicks into a test window through the X server.</summary>
     XDoTool,
@@ -33,8 +37,15 @@ public static class Prerequisites
         ? "needs a CJK font: install fonts-noto-cjk (apt-get install fonts-noto-cjk)"
         : null);
 
-    private static readonly Lazy<string?> XDoToolMissing = new(() => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
-        .Any(dir => Path.IsPathFullyQualified(dir) && File.Exists(Path.Combine(dir, "xdotool")))
+    private static readonly Lazy<string?> XTestScriptMissing = new(() =>
+        OperatingSystem.IsLinux() && OnPath("python3") && OnPath("Xvfb") && NativeLibrary.TryLoad("libXtst.so.6", out nint xtst) && NativeLibrary.TryLoad("libX11.so.6", out _) && xtst != 0
+            ? null
+            : "needs python3, Xvfb and the X test extension: install python3 xvfb libxtst6 (apt-get install python3 xvfb libxtst6)");
+
+    private static bool OnPath(string name) => (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+        .Any(dir => Path.IsPathFullyQualified(dir) && File.Exists(Path.Combine(dir, name)));
+
+    private static readonly Lazy<string?> XDoToolMissing = new(() => OnPath("xdotool")
         ? null
         : "needs xdotool: install it (apt-get install xdotool)");
 
@@ -51,6 +62,7 @@ public static class Prerequisites
                 Need.Display => DisplayMissing.Value,
                 Need.SoundFont => SoundFontMissing.Value,
                 Need.CjkFont => CjkMissing.Value,
+                Need.XTestScript => XTestScriptMissing.Value,
                 Need.XDoTool => XDoToolMissing.Value,
                 _ => throw new ArgumentOutOfRangeException(nameof(needs), need, "unknown prerequisite"),
             };
