@@ -20,6 +20,7 @@ BASE = {
     "recording_name": ["Track", "Spur", "Pista", "Piste", "音轨", "トラック", "Трек", "트랙", "Traccia", "Faixa"],
     "record_error": ["The recording could not be saved", "Die Aufnahme konnte nicht gespeichert werden", "No se pudo guardar la grabación", "Impossible d'enregistrer la prise", "无法保存录音", "録音を保存できませんでした", "Не удалось сохранить запись", "녹음을 저장할 수 없습니다", "Impossibile salvare la registrazione", "Não foi possível salvar a gravação"],
     "loops": ["Loops", "Loops", "Bucles", "Boucles", "循环", "ループ", "Лупы", "루프", "Loop", "Loops"],
+    "loop_volume": ["Volume", "Lautstärke", "Volumen", "Volume", "音量", "音量", "Громкость", "볼륨", "Volume", "Volume"],
     "one_loop": ["Play once", "Einmal abspielen", "Reproducir una vez", "Lire une fois", "播放一次", "1回再生", "Один раз", "한 번 재생", "Riproduci una volta", "Tocar uma vez"],
     "presets": ["Instruments", "Instrumente", "Instrumentos", "Instruments", "乐器", "楽器", "Инструменты", "악기", "Strumenti", "Instrumentos"],
     "synth": ["Synth", "Synthesizer", "Sintetizador", "Synthé", "合成器", "シンセ", "Синтезатор", "신시사이저", "Sintetizzatore", "Sintetizador"],

@@ -43,8 +43,8 @@ public static class Program
 
         // The mixer's block follows a device buffer smaller than its usual 256 frames, so a control change waits for
         // no more than one device buffer; a larger buffer is served from 256-frame blocks.
-        int deviceFrames = engine.Prefs.GetInt(Quelmora.Desktop.Audio.AudioOutputHost.BufferPreference, Quelmora.Desktop.Audio.AudioOutputHost.DefaultBufferFrames);
-        int block = Quelmora.Desktop.Audio.AudioOutputHost.IsSupported(deviceFrames) ? Math.Min(deviceFrames, Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength) : Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength;
+        int deviceFrames = Quelmora.App.shell.AudioOutputSettings.StoredBufferFrames(engine.Prefs);
+        int block = Math.Min(deviceFrames, Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength);
         Quelmora.Platform.Audio.AudioSystem.Create(engine, Quelmora.Platform.Audio.AudioSystem.DefaultSampleRate, block);
 
         // Built-in sounds after the app's resource folders (a real sample with the same name wins). Rendered in memory:

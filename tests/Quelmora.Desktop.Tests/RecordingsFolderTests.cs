@@ -45,8 +45,8 @@ public sealed class RecordingsFolderTests
         {
             string data = ownDataFolder ? Path.Combine(home, "isolated") : Path.Combine(home, ".local", "share", "Quelmora");
             PlantKilledTake(data);
-            string[] args = ownDataFolder ? ["--quit-after", "8", "--data-dir", data] : ["--quit-after", "8"];
-            AppProcess.Result result = AppProcess.Run(args, new Dictionary<string, string>
+            string[] args = ownDataFolder ? ["--quit-after", "120", "--data-dir", data] : ["--quit-after", "120"];
+            using AppProcess.Running app = AppProcess.Start(args, new Dictionary<string, string>
             {
                 ["HOME"] = home,
                 ["XDG_DATA_HOME"] = "",
@@ -54,13 +54,16 @@ public sealed class RecordingsFolderTests
                 ["XDG_CONFIG_HOME"] = "",
                 ["SDL_AUDIO_DRIVER"] = "dummy",
             });
-            Assert.True(result.ExitCode == 0, result.Output);
+
+            // The take is listed (and the list saved) before the line is written; the run need not go on after it.
+            bool told = app.WaitForOutput("Recovered a take", 120);
+            AppProcess.Result result = app.WaitForExit(0);
+            Assert.True(told, result.Output);
 
             string recordings = ownDataFolder ? Path.Combine(data, "Recordings") : Path.Combine(home, "Music", "Quelmora");
             string recovered = Assert.Single(Directory.GetFiles(recordings, "*.wav"));
             Assert.Equal(44 + (48000 * 4), new FileInfo(recovered).Length);
             Assert.Equal([recovered], IndexedPaths(data));
-            Assert.Contains("Recovered a take", result.Output, StringComparison.Ordinal);
             Assert.Empty(Directory.GetFiles(Path.Combine(data, "takes")));
 
             // Nothing of the run lands outside its own folders.

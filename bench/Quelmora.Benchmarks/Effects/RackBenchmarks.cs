@@ -9,7 +9,8 @@ namespace Quelmora.Benchmarks.Effects;
 /// One 256-frame stereo block (48 kHz) through the effects rack's audio callback with every stage on, against a
 /// plain copy of the block, and the further processors one by one. A block lasts 5.33 ms of real time, so the
 /// real-time factor is 5.33 ms over the measured mean. The tail case runs the rack on silence after a loud burst,
-/// where an echo decaying through subnormal floats would cost far more than a normal block.
+/// where an echo decaying through subnormal floats would cost far more than a normal block. The master limiter is
+/// measured beside the rack on the same block size: holding a loud block down, and watching a quiet one.
 /// </summary>
 [MemoryDiagnoser]
 public class RackBenchmarks
@@ -18,6 +19,9 @@ public class RackBenchmarks
     private const int Frames = 256;
     private readonly float[] source = new float[Frames * 2];
     private readonly float[] block = new float[Frames * 2];
+    private readonly float[] loud = new float[Frames * 2];
+    private Limiter limiting = null!;
+    private Limiter watching = null!;
     private Engine engine = null!;
     private ManualClock clock = null!;
     private BEffectRack rack = null!;
@@ -44,7 +48,11 @@ public class RackBenchmarks
         for (int i = 0; i < source.Length; i++)
         {
             source[i] = MathF.Sin(i * 0.013f) * 0.4f;
+            loud[i] = source[i] * 4.5f;
         }
+
+        limiting = new Limiter(Rate);
+        watching = new Limiter(Rate);
 
         // A burst, then a minute of silence: the tail rack's echoes have decayed to the edge of nothing.
         for (int b = 0; b < 60 * Rate / Frames; b++)
@@ -97,6 +105,20 @@ public class RackBenchmarks
     {
         Array.Clear(block);
         tailRack.OnAudioFilterRead(block, 2);
+    }
+
+    [Benchmark]
+    public void LimiterLimitingBlock()
+    {
+        loud.CopyTo(block, 0);
+        limiting.Process(block);
+    }
+
+    [Benchmark]
+    public void LimiterQuietBlock()
+    {
+        source.CopyTo(block, 0);
+        watching.Process(block);
     }
 
     [Benchmark]

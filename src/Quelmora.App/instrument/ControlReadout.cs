@@ -32,6 +32,7 @@ public sealed class ControlReadout : Behaviour
 
     private float shown = float.NaN;
     private float sinceChange = HighlightSeconds;
+    private LanguageFollower? language;
 
     public override void Start()
     {
@@ -43,9 +44,9 @@ public sealed class ControlReadout : Behaviour
         Tint();
     }
 
-    public override void OnEnable() => Localizator.LanguageChanged += Rewrite;
+    public override void OnEnable() => (language ??= new LanguageFollower(this, Rewrite)).Enable();
 
-    public override void OnDisable() => Localizator.LanguageChanged -= Rewrite;
+    public override void OnDisable() => language?.Disable();
 
     public override void OnDestroy()
     {

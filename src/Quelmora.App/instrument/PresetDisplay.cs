@@ -17,16 +17,21 @@ public sealed class PresetDisplay : Behaviour
     private string? shownPath;
     private Quelmora.App.sounds.SoundLibrary? library;
     private int shownPercent = -1;
-    private int language = -1;
+    private LanguageFollower? language;
+
+    public override void OnEnable() => (language ??= new LanguageFollower(this, Rewrite)).Enable();
+
+    public override void OnDisable() => language?.Disable();
+
+    /// <summary>After a language switch the next frame writes everything again.</summary>
+    private void Rewrite()
+    {
+        shownPath = null;
+        shownPercent = -1;
+    }
 
     public override void Update()
     {
-        if (language != Localizator.LanguageGeneration)
-        {
-            language = Localizator.LanguageGeneration;
-            shownPath = null;
-            shownPercent = -1;
-        }
 
         var path = Key.PathInForce;
         if (!ReferenceEquals(path, shownPath))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.instrument;
 using Quelmora.App.localisation;
 using Quelmora.App.scenes;
 using Quelmora.Platform.Audio;
@@ -72,7 +73,7 @@ public static class LibraryPanels
 
         GameObject player = Node("LoopPlayer", panel.Transform, new Vector2(0, -180));
         UpDateStatus status = player.AddComponent<UpDateStatus>();
-        Sprite(Node("PlayerBack", player.Transform, Vector2.Zero), "panel_flat", 340, 130, 1).Type = SpriteType.Sliced;
+        Sprite(Node("PlayerBack", player.Transform, new Vector2(0, -10)), "panel_flat", 340, 150, 1).Type = SpriteType.Sliced;
         GameObject play = Button("play", player.Transform, new Vector2(-45, 25), play_loop.PlaySprite, 56);
         AudioSource source = play.AddComponent<AudioSource>();
         source.Loop = true;
@@ -88,6 +89,18 @@ public static class LibraryPanels
         {
             control.AddComponent<rewindLoop>().TimeLine = player;
         }
+
+        // The loops' volume under the time line: the Loops group's gain, kept across runs.
+        GameObject volume = Node("LoopVolume", player.Transform, new Vector2(0, -66));
+        UILabel volumeCaption = Label(Node("Caption", volume.Transform, new Vector2(-125, 0)), "", 14, 70, 20, 3);
+        LocalizeUIText.Attach(volumeCaption, ControlTable.LoopVolume.CaptionKey);
+        volumeCaption.Color = UITheme.TextMuted;
+        GameObject volumeTrack = TimeLine("Slider", volume.Transform, new Vector2(5, 0), 170);
+        LoopVolume loopVolume = volume.AddComponent<LoopVolume>();
+        loopVolume.slider = volumeTrack.GetComponent<UISlider>();
+        loopVolume.valueLabel = Label(Node("Value", volume.Transform, new Vector2(128, 0)), "", 14, 56, 20, 3);
+        loopVolume.mixer = mixer;
+        loopVolume.Restore();
 
         status.play = play;
         status.TimeLine = timeLine;
@@ -222,7 +235,8 @@ public static class LibraryPanels
         VisualizerInit visualizer = bars.AddComponent<VisualizerInit>();
         visualizer.V_xnum = 32;
         visualizer.V_ynum = 10;
-        visualizer.V_mnog = 6f;
+        visualizer.V_mnog = 1f;
+        visualizer.logFrequency = true;
         visualizer.V_dark = 0.45f;
         visualizer.Obj_aud_list = camera;
         visualizer.C_down = UITheme.AccentDeep;
@@ -241,6 +255,7 @@ public static class LibraryPanels
         line.Width = 1.5f;
         line.Enabled = false;
         WaveRenderer wave = waveObject.AddComponent<WaveRenderer>();
+        wave.followSignal = true;
         wave.Enabled = false;
         waveObject.SetActive(false);
         panel.AddComponent<StartWave>().Wave_1 = waveObject;

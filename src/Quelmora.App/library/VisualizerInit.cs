@@ -61,6 +61,24 @@ public sealed class VisualizerInit : Behaviour
 
     private readonly float[] scratch = new float[numSamples];
 
+    /// <summary>
+    /// Spreads the bars over a logarithmic frequency axis from <see cref="LowHz"/> to <see cref="HighHz"/> across the
+    /// whole width, each bar lit by the loudest part of its band on a decibel scale from <see cref="FloorDb"/> to
+    /// <see cref="TopDb"/> (a full-scale tone stops short of the top), instead of the linear bins tilted towards the
+    /// highs. Reads the listener's spectrum at <see cref="LogBins"/> bins so the low bars have bins of their own.
+    /// </summary>
+    public bool logFrequency;
+
+    public const int LogBins = 1024;
+    public const float LowHz = 40f;
+    public const float HighHz = 16000f;
+    public const float FloorDb = -60f;
+    public const float TopDb = 6f;
+
+    private float[] logLeft = [];
+    private float[] logRight = [];
+    private readonly float[] barTotal = new float[MaxCells];
+
     public override void Start()
     {
         Obj_frame = Transform.Find(FrameName)?.GameObject;
@@ -93,10 +111,61 @@ public sealed class VisualizerInit : Behaviour
 
         GameObject.Destroy(Obj_to_clone);
         Obj_to_clone = null;
+        if (logFrequency)
+        {
+            logLeft = new float[LogBins];
+            logRight = new float[LogBins];
+        }
+    }
+
+    /// <summary>The bins [first, end) of bar <paramref name="i"/> of <paramref name="n"/> on the logarithmic axis; at least one bin each.</summary>
+    public static (int First, int End) LogBand(int i, int n, int sampleRate, int bins)
+    {
+        float binHz = sampleRate / (2f * bins);
+        float ratio = HighHz / LowHz;
+        int first = Math.Clamp((int)(LowHz * MathF.Pow(ratio, i / (float)n) / binHz), 1, bins - 1);
+        int end = Math.Clamp((int)(LowHz * MathF.Pow(ratio, (i + 1) / (float)n) / binHz), first + 1, bins);
+        return (first, end);
+    }
+
+    /// <summary>A magnitude on the bars' decibel scale: 0 at <see cref="FloorDb"/> and below, 1 at <see cref="TopDb"/>.</summary>
+    public static float LogLevel(float magnitude) =>
+        magnitude <= 0f ? 0f : Math.Clamp(((20f * MathF.Log10(magnitude)) - FloorDb) / (TopDb - FloorDb), 0f, 1f);
+
+    private void LogUpdate(int n)
+    {
+        AudioSystem audio = AudioSystem.For(Engine);
+        audio.GetSpectrumData(logLeft, 0, FftWindow.BlackmanHarris);
+        audio.GetSpectrumData(logRight, 1, FftWindow.BlackmanHarris);
+        for (int i = 0; i < n && i < MaxCells; i++)
+        {
+            (int first, int end) = LogBand(i, n, audio.OutputSampleRate, LogBins);
+            float loudest = 0f;
+            for (int j = first; j < end; j++)
+            {
+                loudest = MathF.Max(loudest, 0.5f * (logLeft[j] + logRight[j]));
+            }
+
+            // The same falling peak hold as the linear bars, per bar.
+            float level = LogLevel(loudest * V_mnog);
+            barTotal[i] = level > barTotal[i] ? level : barTotal[i] * 0.95f;
+            DrawBar(i, barTotal[i]);
+        }
     }
 
     public override void Update()
     {
+        if (logFrequency && Obj_aud_list is not null && logLeft.Length == LogBins)
+        {
+            int bars = isHorizontal ? V_ynum : V_xnum;
+            if (bars > 0)
+            {
+                LogUpdate(bars);
+            }
+
+            return;
+        }
+
         V_sources_num = 0;
         Array.Clear(numberleft);
         Array.Clear(numberright);
@@ -151,26 +220,30 @@ public sealed class VisualizerInit : Behaviour
         float span = (int)(V_max_freq * numSamples) / (float)n;
         for (int i = 0; i < n; i++)
         {
-            float level = Math.Min(BarLevel(total, span, i), 1f);
-            if (isHorizontal)
+            DrawBar(i, Math.Min(BarLevel(total, span, i), 1f));
+        }
+    }
+
+    private void DrawBar(int i, float level)
+    {
+        if (isHorizontal)
+        {
+            if (isVerticalColor)
             {
-                if (isVerticalColor)
-                {
-                    VisHorLine(i, level);
-                }
-                else
-                {
-                    VisHorGrid(i, level);
-                }
-            }
-            else if (isVerticalColor)
-            {
-                VisVertLine(i, level);
+                VisHorLine(i, level);
             }
             else
             {
-                VisVertGrid(i, level);
+                VisHorGrid(i, level);
             }
+        }
+        else if (isVerticalColor)
+        {
+            VisVertLine(i, level);
+        }
+        else
+        {
+            VisVertGrid(i, level);
         }
     }
 

@@ -64,6 +64,32 @@ public sealed class WaveRenderer : Behaviour
         }
     }
 
+    /// <summary>
+    /// Scales the line to the signal instead of the fixed fifth: the loudest recent sample fills
+    /// <see cref="FollowFill"/> of the half height. The peak is taken at once and released slowly
+    /// (<see cref="FollowRelease"/> a frame), and quiet signals are lifted by at most <see cref="FollowMaxGain"/>,
+    /// so a single soft note is plainly visible while silence stays flat.
+    /// </summary>
+    public bool followSignal;
+
+    public const float FollowFill = 0.8f;
+    public const float FollowRelease = 0.97f;
+    public const float FollowMaxGain = 40f;
+
+    private float followedPeak;
+
+    private float FollowPeak(float[] data, int count)
+    {
+        float peak = 0f;
+        for (int i = 0; i < count && i < data.Length; i++)
+        {
+            peak = MathF.Max(peak, MathF.Abs(data[i]));
+        }
+
+        followedPeak = peak >= followedPeak ? peak : MathF.Max(peak, followedPeak * FollowRelease);
+        return MathF.Min(FollowFill / MathF.Max(followedPeak, 1e-9f), FollowMaxGain);
+    }
+
     /// <summary>Draws the line from <paramref name="data"/> (mono samples, at least as many as the line has points).</summary>
     public void Redraw(float[] data)
     {
@@ -80,6 +106,7 @@ public sealed class WaveRenderer : Behaviour
 
         int n = buffer.Length;
         int half = height / 2;
+        float gain = followSignal ? FollowPeak(data, n * kDS) : 0f;
         for (int k = 0; k < n; k++)
         {
             float sum = 0f;
@@ -88,7 +115,7 @@ public sealed class WaveRenderer : Behaviour
                 sum += data[i + (k * kDS)];
             }
 
-            buffer[k] = sum / kDS / 5f;
+            buffer[k] = followSignal ? sum / kDS * gain : sum / kDS / 5f;
             float y = Math.Clamp(buffer[k] * half, -Limit, Limit);
             hi = y;
             line.SetPosition(k, new Vector3(k * width / n, y, -1));

@@ -492,9 +492,9 @@ public static class InstrumentScene
         var track = Sprite(rt, "KeyboardScrollBar", "slider_track", viewX, -69, viewW, 12, 2);
         track.Type = SpriteType.Sliced;
         track.GameObject.AddComponent<UIBoxCollider>();
+        // The bar has no collider of its own: a press on it lands on the track, whose scroll bar grabs the bar there.
         var thumb = Sprite(track.Transform, "Bar", "slider_fill", 0, 0, 300, 12, 3);
         thumb.Type = SpriteType.Sliced;
-        thumb.GameObject.AddComponent<UIBoxCollider>();
         var bar = track.GameObject.AddComponent<UIScrollBar>();
         bar.Foreground = thumb;
         track.GameObject.AddComponent<Control>();
@@ -514,7 +514,7 @@ public static class InstrumentScene
         button.Duration = 0.05f;
         var source = go.AddComponent<AudioSource>();
         source.OutputAudioMixerGroup = group;
-        go.AddComponent<KeyboardWheelScroll>();
+        go.AddComponent<KeyboardWheelScroll>().step = 7 * WhiteKeyWidth;
         var key = go.AddComponent<Key>();
         key.Nam_e = spriteBase;
         return key;
@@ -633,18 +633,20 @@ public static class InstrumentScene
         public UILabel? LevelLabel;
         private int shown = -1;
         private int shownLevel = -1;
-        private int language = -1;
+        private LanguageFollower? language;
         private ComputerKeyboard? keyboard;
+
+        public override void OnEnable() => (language ??= new LanguageFollower(this, () => shown = -1)).Enable();
+
+        public override void OnDisable() => language?.Disable();
 
         public override void Update()
         {
             keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
-            if (keyboard is null || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel && language == Localizator.LanguageGeneration)
-                || GetComponent<UILabel>() is not { } label)
+            if (keyboard is null || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel) || GetComponent<UILabel>() is not { } label)
                 return;
             shown = keyboard.BaseMidi;
             shownLevel = keyboard.Level;
-            language = Localizator.LanguageGeneration;
             var top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
             label.Text = Localizator.Format("octave_hint", SoundKeys.NameOf(shown), SoundKeys.NameOf(top).Replace('s', '#'));
             if (LevelLabel is not null)

@@ -44,9 +44,12 @@ public static class InstrumentSceneShell
         var options = new SettingsOptions
         {
             SampleRate = audio.OutputSampleRate,
-            CurrentBufferSize = uiRoot.Engine.Prefs.GetInt(ShellPanels.BufferSizePreference, audio.DspBufferLength),
+            CurrentBufferSize = devices?.BufferFrames ?? AudioOutputSettings.StoredBufferFrames(uiRoot.Engine.Prefs),
             OutputDevices = devices?.Names ?? [],
             CurrentOutputDevice = devices?.Current,
+            // A choice reaches the device at once, through the host's one reopen operation.
+            BufferSizeChosen = frames => devices?.Reopen(frames, devices.Current),
+            OutputDeviceChosen = name => devices?.Reopen(devices.BufferFrames, name),
             PlayingRows = true,
         };
         DropDownPanel settings = ShellPanels.BuildSettingsDropDown(uiRoot, toggle, options);

@@ -12,9 +12,9 @@ namespace Quelmora.App.shell;
 public sealed class SettingsOptions
 {
     /// <summary>Audio buffer sizes in frames, offered with their latency at <see cref="SampleRate"/>.</summary>
-    public IReadOnlyList<int> BufferSizes { get; init; } = [128, 256, 512, 1024];
+    public IReadOnlyList<int> BufferSizes { get; init; } = AudioOutputSettings.BufferSizes;
 
-    public int CurrentBufferSize { get; init; } = 256;
+    public int CurrentBufferSize { get; init; } = AudioOutputSettings.DefaultBufferFrames;
 
     public int SampleRate { get; init; } = 48000;
 
@@ -55,10 +55,10 @@ public static class ShellPanels
     public const int OverlayDepth = 40;
 
     /// <summary>Preference of the chosen audio buffer size in frames (read by the audio host at start).</summary>
-    public const string BufferSizePreference = "audio_buffer_frames";
+    public const string BufferSizePreference = AudioOutputSettings.BufferPreference;
 
     /// <summary>Preference of the chosen output device name.</summary>
-    public const string OutputDevicePreference = "audio_output_device";
+    public const string OutputDevicePreference = AudioOutputSettings.DevicePreference;
 
     /// <summary>
     /// Everything the instrument screen needs from the shell, in one call: the back stack (Escape), the settings

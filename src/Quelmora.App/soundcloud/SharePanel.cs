@@ -59,7 +59,7 @@ public sealed partial class SharePanel : Behaviour
     // The status line and the upload result as recipes, so a language switch can write them again.
     private Func<string> statusText = Nothing;
     private Func<string>? uploadResultText;
-    private int languageGeneration;
+    private LanguageFollower? language;
 
     public ShareState State { get; private set; } = ShareState.NotConfigured;
 
@@ -93,13 +93,14 @@ public sealed partial class SharePanel : Behaviour
 
     public override void Start() => Refresh();
 
+    // The texts built in code are written again after a language switch.
+    public override void OnEnable() => (language ??= new LanguageFollower(this, Relabel)).Enable();
+
+    public override void OnDisable() => language?.Disable();
+
     public override void Update()
     {
         worker?.Drain();
-        if (languageGeneration != Localizator.LanguageGeneration)
-        {
-            Relabel();
-        }
 
         if (uploading && ui.Progress is { } bar)
         {
@@ -543,7 +544,6 @@ public sealed partial class SharePanel : Behaviour
     /// <summary>After a language switch: the texts built in code, written again in the new language.</summary>
     private void Relabel()
     {
-        languageGeneration = Localizator.LanguageGeneration;
         ShowNotConfiguredHelp();
         SetStatus(statusText, StatusIsError);
         if (ui.UploadResult is { } result && uploadResultText is { } text)

@@ -129,7 +129,7 @@ internal static class Instruments
 
     public static double[] Guitar(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckModel(4.5, 1.8, 0.45, 2500, 0.18, 3.0), seed);
+        var x = Pluck(hz, new PluckModel(9, 5, 0.5, 1600, 0.25, 3.0), seed);
         return Body(x, [(105, 6, 0.5), (210, 5, 0.35), (400, 4, 0.25), (2500, 2, 0.08)], 0.7);
     }
 
@@ -403,6 +403,9 @@ internal static class Instruments
         var vib = new Phasor(5.0);
         var lp = new Svf();
         var formant = Biquad.BandPass(1250, 1.6);
+        var bell = Biquad.BandPass(2600, 1.4);
+        var thin = new OnePole(Math.Min(hz * 1.6, 2000));
+        var thin2 = new OnePole(Math.Min(hz * 1.6, 2000));
         var breath = new OnePole(3000);
         for (int i = 0; i < n; i++)
         {
@@ -420,7 +423,9 @@ internal static class Instruments
             ph += dt;
             ph -= Math.Floor(ph);
             lp.Process(s);
-            double o = lp.Low + 0.5 * formant.Process(lp.Low) + 0.03 * breath.High(rng.Bipolar()) * DetMath.Exp(-t / 0.05);
+            // the bell radiates the upper harmonics and hardly the fundamental: a bright, brassy spectrum
+            double body = thin2.High(thin.High(lp.Low));
+            double o = 0.6 * body + 1.1 * formant.Process(body) + 0.8 * bell.Process(body) + 0.03 * breath.High(rng.Bipolar()) * DetMath.Exp(-t / 0.05);
             y[i] = o * Math.Min(1, env);
         }
 

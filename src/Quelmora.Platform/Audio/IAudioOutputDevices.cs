@@ -1,8 +1,9 @@
 namespace Quelmora.Platform.Audio;
 
 /// <summary>
-/// The playback devices the host can open, for the settings' device choice. The host sets it with
-/// <c>engine.SetService</c>; without it there is nothing to choose. Main thread.
+/// The host's audio output as the settings see it: the playback devices it can open, what is open, and the one
+/// operation that changes it. The host sets it with <c>engine.SetService</c>; without it there is nothing to
+/// choose. Main thread.
 /// </summary>
 public interface IAudioOutputDevices
 {
@@ -11,4 +12,13 @@ public interface IAudioOutputDevices
 
     /// <summary>The device in use; null for the system's default.</summary>
     string? Current { get; }
+
+    /// <summary>The device buffer in frames.</summary>
+    int BufferFrames { get; }
+
+    /// <summary>
+    /// Opens the output again with this buffer size on this device (null: the system's default) when either
+    /// differs from what is open; does nothing when both are the same.
+    /// </summary>
+    void Reopen(int bufferFrames, string? deviceName);
 }

@@ -58,8 +58,10 @@ public class UIScrollBar : UIProgressBar
             return;
         var es = UIEventSystem.Get(Engine);
         var at = ValueAt(es.CurrentPosition);
-        // Grabbing the bar keeps the offset; pressing the track centres the bar on the pointer.
-        var onBar = es.CurrentTarget == Foreground?.GameObject;
+        // Grabbing the bar keeps the offset; pressing the track beside it centres the bar on the pointer. The bar
+        // counts as grabbed where it lies on the track, whether or not it has a collider of its own.
+        var from = (1 - barSize) * Value;
+        var onBar = es.CurrentTarget == Foreground?.GameObject || (at >= from && at <= from + barSize);
         grab = onBar ? Value - ToValue(at) : 0;
         if (!onBar)
             Value = ToValue(at);

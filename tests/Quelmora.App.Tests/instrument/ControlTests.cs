@@ -201,6 +201,101 @@ public sealed class ControlTests : InstrumentFixture
         Assert.Equal("250 ms", GameObject.Find("DelayTime")!.Transform.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text);
     }
 
+    public static TheoryData<string> AllControls => new([.. ControlTable.Knobs.Select(k => k.Name), .. ControlTable.RackDials.Select(d => d.Name)]);
+
+    private static KrutilkaScr? DialIn(string holder) => GameObject.Find(holder)!.Transform.Find("Dial")?.GameObject.GetComponent<KrutilkaScr>();
+
+    /// <summary>The control's position in its range, 0..1.</summary>
+    private static float Position(string name) =>
+        DialIn(name) is { } d ? (d.Value - d.V_min_value) / (d.V_max_value - d.V_min_value) : KnobUnder(name).value;
+
+    private static GameObject ControlObject(string name) => DialIn(name)?.GameObject ?? KnobUnder(name).GameObject;
+
+    private static void SetPosition(string name, float position)
+    {
+        if (DialIn(name) is { } d)
+            d.SetValue(d.V_min_value + (position * (d.V_max_value - d.V_min_value)));
+        else
+            KnobUnder(name).value = position;
+    }
+
+    [Theory]
+    [MemberData(nameof(AllControls))]
+    public void Every_knob_and_dial_sweeps_its_whole_range_within_200_pixels_and_shift_turns_finely(string name)
+    {
+        SetPosition(name, 0);
+        var at = PixelOf(ControlObject(name));
+        // Upward: both kinds of control rise with it.
+        World.MouseDrag(at, at - new Vector2(0, 200), frames: 8);
+        Assert.Equal(1f, Position(name), 4);
+
+        SetPosition(name, 0.5f);
+        World.Input.SetKey(KeyCode.LeftShift, true);
+        World.MouseDrag(at, at - new Vector2(0, 100), frames: 8);
+        World.Input.SetKey(KeyCode.LeftShift, false);
+        World.Step();
+        Assert.Equal(0.55f, Position(name), 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(AllControls))]
+    public void The_mouse_wheel_turns_every_knob_and_dial_by_2_percent_a_notch(string name)
+    {
+        SetPosition(name, 0.5f);
+        var at = PixelOf(ControlObject(name));
+        World.MouseMove(at);
+        World.Scroll(at, 1);
+        Assert.Equal(0.52f, Position(name), 4);
+        World.Scroll(at, -3);
+        Assert.Equal(0.46f, Position(name), 4);
+    }
+
+    [Fact]
+    public void The_dial_values_and_captions_keep_their_size_at_every_value()
+    {
+        foreach (var spec in ControlTable.RackDials)
+        {
+            var holder = GameObject.Find(spec.Name)!.Transform;
+            var value = holder.Find("Value")!.GameObject.GetComponent<UILabel>()!;
+            var caption = holder.Find("Caption")!.GameObject.GetComponent<UILabel>()!;
+            foreach (var p in new[] { 0f, 0.013f, 0.5f, 0.999f, 1f })
+            {
+                SetPosition(spec.Name, p);
+                World.Step();
+                Root.UpdateLayout();
+                Assert.True(value.FinalFontSize == value.FontSize, $"{spec.Name} at {p}: \"{value.Text}\" drawn at {value.FinalFontSize}");
+                Assert.Equal(caption.FontSize, caption.FinalFontSize);
+            }
+        }
+    }
+
+    [Fact]
+    public void Dragging_the_keyboard_scroll_bar_moves_the_keys_with_it()
+    {
+        var bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
+        var before = bar.Value;
+        var key = PixelOfKey("C4");
+        var grip = PixelOf(bar.Foreground!.GameObject);
+        World.MouseDrag(grip, grip + new Vector2(120, 0), frames: 6);
+        Assert.True(bar.Value > before + 0.05f, $"bar {before} -> {bar.Value}");
+        // The bar was grabbed where it was pressed, not jumped to centre on the pointer first.
+        Assert.True(PixelOfKey("C4").X < key.X - 100, "the keys moved left");
+    }
+
+    [Fact]
+    public void The_mouse_wheel_over_the_keys_scrolls_by_octaves()
+    {
+        ScrollTo("C4");
+        var at = PixelOfKey("E4");
+        var c4 = PixelOfKey("C4");
+        World.MouseMove(at);
+        World.Scroll(at, -1);
+        var octave = PixelOfKey("C4").X - PixelOfKey("C5").X;
+        Assert.Equal(c4.X + octave, PixelOfKey("C4").X, 0);
+        World.Scroll(at, 1);
+        Assert.Equal(c4.X, PixelOfKey("C4").X, 0);
+    }
+
     [Fact]
     public void The_arrow_keys_move_the_keyboard_scroll_bar_by_half()
     {

@@ -22,7 +22,7 @@ public sealed class VisualizerTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    private VisualizerInit Make(int columns, int rows, bool horizontal, bool line, float dark = 0.5f)
+    private VisualizerInit Make(int columns, int rows, bool horizontal, bool line, float dark = 0.5f, bool logAxis = false)
     {
         var go = new GameObject("Visualizer");
         go.Transform.SetParent(UIRoot.First!.Transform);
@@ -41,6 +41,7 @@ public sealed class VisualizerTests : IDisposable
         v.C_down = new Color(0.2f, 0.4f, 0.6f, 0.5f);
         v.C_up = new Color(1f, 0.8f, 0.6f, 1f);
         v.Obj_aud_list = listener;
+        v.logFrequency = logAxis;
         world.Step();
         return v;
     }
@@ -168,5 +169,63 @@ public sealed class VisualizerTests : IDisposable
         world.Step();
         Assert.Equal(1, v.V_sources_num);
         Assert.True(v.total[5] > 0.01f);
+    }
+
+    /// <summary>How high column bar <paramref name="i"/> of a vertical line visualizer stands, 0..1.</summary>
+    private static float Height(VisualizerInit v, int i) =>
+        v.Obj_clone[i, 0]!.Alpha == 0 ? 0 : (v.Obj_clone[i, 0]!.TopAnchor.Relative - 0.01f) / 0.98f;
+
+    private static int BarOf(float hz, int bars)
+    {
+        for (var i = 0; i < bars; i++)
+        {
+            var (first, end) = VisualizerInit.LogBand(i, bars, 48000, VisualizerInit.LogBins);
+            if (hz >= first * 48000f / (2 * VisualizerInit.LogBins) && hz < end * 48000f / (2 * VisualizerInit.LogBins))
+                return i;
+        }
+
+        return -1;
+    }
+
+    private void Play(AudioClip clip)
+    {
+        var source = new GameObject(clip.Name).AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Play();
+    }
+
+    [Fact]
+    public void On_the_logarithmic_axis_a_low_and_a_high_note_light_bars_near_the_two_ends_and_nothing_between()
+    {
+        var v = Make(32, 10, horizontal: false, line: true, logAxis: true);
+        Play(OfflineAudio.SineClip(110, seconds: 1f, amplitude: 0.2f, name: "low"));
+        Play(OfflineAudio.SineClip(5000, seconds: 1f, amplitude: 0.2f, name: "high"));
+        world.Step();
+        OfflineAudio.Render(world.Engine, 4096);
+        world.Step();
+
+        int low = BarOf(110, 32), high = BarOf(5000, 32);
+        Assert.InRange(low, 3, 8);
+        Assert.InRange(high, 24, 28);
+        Assert.InRange(Height(v, low), 0.6f, 0.95f);
+        Assert.InRange(Height(v, high), 0.6f, 0.95f);
+        Assert.True(Height(v, (low + high) / 2) < 0.2f, $"between: {Height(v, (low + high) / 2)}");
+    }
+
+    [Fact]
+    public void A_loud_full_band_mix_keeps_headroom_instead_of_a_solid_wall()
+    {
+        var v = Make(32, 10, horizontal: false, line: true, logAxis: true);
+        var noise = new Random(7);
+        var clip = AudioClip.Create("noise", 48000, 1, 48000, false);
+        clip.SetData(Enumerable.Range(0, 48000).Select(_ => (float)((noise.NextDouble() * 1.8) - 0.9)).ToArray(), 0);
+        Play(clip);
+        world.Step();
+        OfflineAudio.Render(world.Engine, 4096);
+        world.Step();
+
+        var heights = Enumerable.Range(0, 32).Select(i => Height(v, i)).ToArray();
+        Assert.True(heights.Max() < 0.9f, $"highest bar {heights.Max()}");
+        Assert.True(heights.Average() is > 0.2f and < 0.7f, $"mean {heights.Average()}");
     }
 }

@@ -96,4 +96,29 @@ public sealed class WaveRendererTests : IDisposable
         world.Step();
         Assert.All(Enumerable.Range(0, 256), k => Assert.Equal(0f, line.GetPosition(k).Y));
     }
+
+    [Fact]
+    public void Following_the_signal_a_soft_note_fills_the_view_and_the_gain_falls_back_slowly()
+    {
+        var (wave, _, line) = Make(150);
+        wave.followSignal = true;
+
+        float Top(float amplitude)
+        {
+            var data = Enumerable.Range(0, 256).Select(i => amplitude * MathF.Sin(i * 0.2f)).ToArray();
+            wave.Redraw(data);
+            return Enumerable.Range(0, line.PositionCount).Max(i => line.GetPosition(i).Y);
+        }
+
+        // A note at a twentieth of full scale stands at 80 % of the half height (75 units), not at 1 unit.
+        Assert.Equal(60f, Top(0.05f), 0);
+        // A louder note is taken at once; when it stops, the gain comes back over many frames.
+        Assert.Equal(60f, Top(0.5f), 0);
+        Assert.True(Top(0.05f) < 10f);
+        for (int i = 0; i < 120; i++)
+            Top(0.05f);
+        Assert.Equal(60f, Top(0.05f), 0);
+        // Silence stays flat rather than showing lifted noise.
+        Assert.True(Top(1e-5f) < 1f);
+    }
 }

@@ -46,18 +46,30 @@ public sealed class InstrumentShellTests : IDisposable
         return new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
 
+    /// <summary>A host with two devices that records every reopen the settings ask for.</summary>
     private sealed class TwoOutputs : Quelmora.Platform.Audio.IAudioOutputDevices
     {
         public IReadOnlyList<string> Names { get; } = ["Speakers", "USB Interface"];
 
-        public string? Current => null;
+        public string? Current { get; private set; }
+
+        public int BufferFrames { get; private set; } = 256;
+
+        public List<(int Frames, string? Device)> Reopened { get; } = [];
+
+        public void Reopen(int bufferFrames, string? deviceName)
+        {
+            Reopened.Add((bufferFrames, deviceName));
+            (BufferFrames, Current) = (bufferFrames, deviceName);
+        }
     }
 
     [Fact]
     public void SeveralOutputDevicesShowADeviceChoiceThatIsStored()
     {
         Assert.Null(GameObject.Find("Settings")!.Transform.Find("Edge/Panel/OutputDevice"));
-        f.Engine.SetService<Quelmora.Platform.Audio.IAudioOutputDevices>(new TwoOutputs());
+        var outputs = new TwoOutputs();
+        f.Engine.SetService<Quelmora.Platform.Audio.IAudioOutputDevices>(outputs);
         f.World.LoadScene(AppScenes.InstrumentSceneIndex);
         f.World.Step(3);
 
@@ -66,6 +78,12 @@ public sealed class InstrumentShellTests : IDisposable
         Assert.Equal(["Speakers", "USB Interface"], choice.Items);
         choice.Value = "USB Interface";
         Assert.Equal("USB Interface", f.Engine.Prefs.GetString(ShellPanels.OutputDevicePreference));
+
+        // Each choice reopens the output once, with the new value and the one kept from before.
+        UIPopupList buffer = GameObject.Find("Settings")!.Transform.Find("Edge/Panel/BufferSize")!.GameObject.GetComponentInChildren<UIPopupList>(includeInactive: true)!;
+        buffer.Value = buffer.Items[2];
+        Assert.Equal([(256, "USB Interface"), (512, "USB Interface")], outputs.Reopened);
+        Assert.Equal(512, f.Engine.Prefs.GetInt(ShellPanels.BufferSizePreference));
     }
 
     [Fact]

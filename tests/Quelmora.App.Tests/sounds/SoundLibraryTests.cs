@@ -206,7 +206,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("85C89AD0B753C15ADB614A9E6C369DA693476701944FE507DA03800EB7D80C9D", first);
+        Assert.Equal("8A9DE2CBF0BEBCEAB7C0DC16E4735C6ECCA7D8032D6AFFE9A6581816C77D0BAC", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)

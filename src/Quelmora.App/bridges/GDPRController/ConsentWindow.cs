@@ -56,7 +56,7 @@ public sealed class ConsentWindow : Behaviour
 
     private DesktopConsentPlugin? plugin;
     private BackButton.Action? backAction;
-    private int languageGeneration;
+    private LanguageFollower? language;
     private float linksLeft;
 
     public bool IsClosed { get; private set; }
@@ -98,16 +98,12 @@ public sealed class ConsentWindow : Behaviour
             backAction = Dismiss;
             BackButton.AddAction(backAction);
         }
+
+        // The texts are set again after a language switch.
+        (language ??= new LanguageFollower(this, Refresh)).Enable();
     }
 
-    /// <summary>An int compare per frame; the texts are set again only after a language switch.</summary>
-    public override void Update()
-    {
-        if (languageGeneration != Localizator.LanguageGeneration)
-        {
-            Refresh();
-        }
-    }
+    public override void OnDisable() => language?.Disable();
 
     public override void OnDestroy()
     {
@@ -168,7 +164,6 @@ public sealed class ConsentWindow : Behaviour
             return;
         }
 
-        languageGeneration = Localizator.LanguageGeneration;
         bool accepted = plugin.IsAccepted(form);
         if (title is not null)
         {

@@ -22,10 +22,12 @@ public sealed class CrossPromoWindow : Behaviour
     public UILabel? titleLabel;
     public UILabel? descriptionLabel;
 
-    private int languageGeneration;
+    private LanguageFollower? language;
 
     public override void OnEnable()
     {
+        // The banner's texts are written again after a language switch.
+        (language ??= new LanguageFollower(this, () => ShowTexts(crossPromoVideoManager?.CurrentBanner))).Enable();
         if (crossPromoVideoManager is not null)
         {
             crossPromoVideoManager.BannerChanged += ShowBanner;
@@ -36,21 +38,13 @@ public sealed class CrossPromoWindow : Behaviour
 
     public override void OnDisable()
     {
+        language?.Disable();
         if (crossPromoVideoManager is not null)
         {
             crossPromoVideoManager.BannerChanged -= ShowBanner;
         }
 
         videoPlayer?.Stop();
-    }
-
-    /// <summary>An int compare per frame; the banner's texts are written again only after a language switch.</summary>
-    public override void Update()
-    {
-        if (languageGeneration != Localizator.LanguageGeneration)
-        {
-            ShowTexts(crossPromoVideoManager?.CurrentBanner);
-        }
     }
 
     public void ChangeBanner() => crossPromoVideoManager?.ChangeBanner();
@@ -90,7 +84,6 @@ public sealed class CrossPromoWindow : Behaviour
 
     private void ShowTexts(BannerInfo? banner)
     {
-        languageGeneration = Localizator.LanguageGeneration;
         if (titleLabel is not null && banner is { titleKey.Length: > 0 })
         {
             titleLabel.Text = Localizator.GetString(banner.titleKey);
