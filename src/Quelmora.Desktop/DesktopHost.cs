@@ -96,6 +96,7 @@ internal sealed class DesktopHost : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         audio = Quelmora.Platform.Audio.AudioSystem.For(engine);
         bool screenshotTaken = false;
+        bool firstFrameLogged = false;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
             WaitForFrame(pacer, clock);
@@ -120,6 +121,11 @@ internal sealed class DesktopHost : IDisposable
                 Raylib.EndDrawing(); // presents, then polls the window system once more
                 drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
                 PollInput(pacer, clock);
+                if (!firstFrameLogged)
+                {
+                    firstFrameLogged = true;
+                    engine.Log.Info($"First frame drawn {StartUp.SinceProcessStart():F0} ms after the process started");
+                }
             }
 
             pacer.FrameRan(clock.Elapsed.TotalSeconds, changed, busy: audio.ActiveVoices > 0);

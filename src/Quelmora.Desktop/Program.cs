@@ -49,9 +49,15 @@ public static class Program
 
         // Built-in sounds after the app's resource folders (a real sample with the same name wins). Rendered in memory:
         // a preset renders in well under a second when chosen, while a disk cache of every sound would take about 1.6 GB.
-        var sounds = new Quelmora.App.sounds.SoundLibrary(cacheRoot: null, engine.Log, Quelmora.App.sounds.SoundFontRenderer.FromEnvironment(engine.Log));
+        var sounds = new Quelmora.App.sounds.SoundLibrary(cacheRoot: null, engine.Log, Quelmora.App.sounds.SoundFontRenderer.FromEnvironment(engine.Log))
+        {
+            MaxPresetsInMemory = Quelmora.App.sounds.SoundLibrary.DesktopPresetsInMemory,
+        };
         engine.Resources.AddProvider(new Quelmora.App.sounds.BuiltInSoundProvider(sounds));
-        _ = sounds.PrewarmAll();
+        // Without a disk cache the preparation ends when the default preset is ready: the keyboard is playable.
+        _ = sounds.PrewarmAll().ContinueWith(
+            _ => engine.Log.Info($"Sounds: default preset playable {StartUp.SinceProcessStart():F0} ms after the process started"),
+            TaskScheduler.Default);
 
         using var host = new DesktopHost(engine, options);
         return host.Run();

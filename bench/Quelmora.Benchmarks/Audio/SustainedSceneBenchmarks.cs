@@ -1,5 +1,8 @@
-using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
+using Quelmora.App.effects;
+using Quelmora.App.instrument;
+using Quelmora.App.recording;
+using Quelmora.App.scenes;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.TestKit;
@@ -8,12 +11,14 @@ using Quelmora.TestKit.Audio;
 namespace Quelmora.Benchmarks.Audio;
 
 /// <summary>
-/// A 60 s scene rendered as the device callback would: 64 voices split over the instrument and
-/// loops groups with every effect on, parameters moving, and a listener chain that processes and
-/// copies each buffer. One operation renders the full 60 s in 256-frame callbacks and records each
-/// callback's time; the worst and the 99.9th percentile, as a share of the 5.33 ms period, are
-/// printed at the end, leaving out the first runs, which include compilation (a device queues a few
-/// buffers, so only a run of callbacks over 100 % would underrun).
+/// A 60 s scene rendered as the device callback would: 64 voices split over the instrument and loops groups with
+/// every mixer effect on, parameters moving, and the instrument screen's own listener chain (the effects rack at the
+/// screen's settings with delay and reverb on, the recorder recording, the output tap). One operation renders the
+/// full 60 s in 256-frame callbacks on a thread of its own, as the device's audio thread would, and records the CPU
+/// time that thread spent in each callback (not wall time, which would count the moments the machine ran something
+/// else); the worst and the 99.9th percentile, as a share of the 5.33 ms period, are printed at the end, leaving out
+/// the first runs, which include compilation (a device queues a few buffers, so only a run of callbacks over 100 %
+/// would underrun).
 /// </summary>
 public class SustainedSceneBenchmarks
 {
@@ -23,6 +28,7 @@ public class SustainedSceneBenchmarks
     private TestWorld world = null!;
     private AudioSystem system = null!;
     private AudioMixer mixer = null!;
+    private AudioListenerRecorder recorder = null!;
     private readonly List<(double P999, double Worst)> runs = [];
 
     [GlobalSetup]
@@ -36,10 +42,15 @@ public class SustainedSceneBenchmarks
         mixer.SetFloat("Depth", 0.5f);
         mixer.SetFloat("Highpass", 100f);
         mixer.SetFloat("ResonanceLowPass", 3f);
-        var camera = new GameObject("Camera");
+        var camera = new GameObject(InstrumentScene.CameraName);
         camera.AddComponent<AudioListener>();
-        camera.AddComponent<RackLikeFilter>();
-        camera.AddComponent<TapFilter>();
+        BEffectRack rack = camera.AddComponent<BEffectRack>();
+        (rack.rev_decay, rack.rev_mix, rack.f_enabled, rack.limit_output) = (InstrumentScene.RackReverbDecay, InstrumentScene.RackReverbMix, true, true);
+        (rack.delay_enabled, rack.reverb_enabled) = (true, true);
+        recorder = camera.AddComponent<AudioListenerRecorder>();
+        camera.AddComponent<Main>();
+        world.Step();
+        recorder.StartRecording();
         AudioClip clip = OfflineAudio.SineClip(220, seconds: 3f, channels: 2);
         for (int i = 0; i < 64; i++)
         {
@@ -73,6 +84,24 @@ public class SustainedSceneBenchmarks
     [Benchmark(Description = "60 s scene, 256-frame callbacks")]
     public double SixtySeconds()
     {
+        // Meanwhile this thread runs frames, as the app's main thread does: the recorder's capture buffer is handed over there.
+        var audio = new Thread(RenderSixtySeconds) { Name = "audio", IsBackground = true };
+        audio.Start();
+        while (!audio.Join(TimeSpan.FromMilliseconds(16)))
+        {
+            world.Step();
+        }
+
+        long[] sorted = (long[])ticks.Clone();
+        Array.Sort(sorted);
+        double period = (double)Block / system.OutputSampleRate * 1e9;
+        double p999 = sorted[(int)(sorted.Length * 0.999)] / period;
+        runs.Add((p999, sorted[^1] / period));
+        return p999;
+    }
+
+    private void RenderSixtySeconds()
+    {
         for (int b = 0; b < ticks.Length; b++)
         {
             if (b % 9 == 0)
@@ -80,43 +109,9 @@ public class SustainedSceneBenchmarks
                 mixer.SetFloat("CutoffLowPass", 2500f + 2000f * MathF.Sin(b * 0.01f));
             }
 
-            long start = Stopwatch.GetTimestamp();
+            long start = ThreadCpu.Nanoseconds();
             system.Render(buffer);
-            ticks[b] = Stopwatch.GetTimestamp() - start;
-        }
-
-        long[] sorted = (long[])ticks.Clone();
-        Array.Sort(sorted);
-        double period = (double)Block / system.OutputSampleRate * Stopwatch.Frequency;
-        double p999 = sorted[(int)(sorted.Length * 0.999)] / period;
-        runs.Add((p999, sorted[^1] / period));
-        return p999;
-    }
-
-    private sealed class RackLikeFilter : Behaviour, IAudioFilter
-    {
-        private float low;
-
-        public void OnAudioFilterRead(float[] data, int channels)
-        {
-            for (int i = 0; i < data.Length; i++)
-            {
-                low += 0.2f * (data[i] - low);
-                data[i] = Math.Clamp(0.7f * data[i] + 0.3f * low, -1f, 1f);
-            }
-        }
-    }
-
-    private sealed class TapFilter : Behaviour, IAudioFilter
-    {
-        private readonly float[] mono = new float[Block];
-
-        public void OnAudioFilterRead(float[] data, int channels)
-        {
-            for (int i = 0; i + 1 < data.Length; i += channels)
-            {
-                mono[i / 2] = (data[i] + data[i + 1]) * 0.5f;
-            }
+            ticks[b] = ThreadCpu.Nanoseconds() - start;
         }
     }
 }

@@ -4,8 +4,9 @@ using Quelmora.Platform.Core;
 namespace Quelmora.Benchmarks.Core;
 
 /// <summary>
-/// One frame of the engine with 2,000 active behaviours that do nothing, against the floor of simply calling
-/// 2,000 empty virtual methods in a loop.
+/// One frame of the engine with 2,000 active behaviours that do nothing, against the floor of calling 2,000 empty
+/// Update overrides through the base type in a loop. The floor's array holds two behaviour types in turn and their
+/// overrides are not inlined, so each call is a real virtual dispatch, as the engine's is.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -13,19 +14,19 @@ public class FrameBenchmarks
     private const int Count = 2000;
     private Engine engine = null!;
     private ManualClock clock = null!;
-    private Idle[] plain = null!;
+    private Behaviour[] plain = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         clock = new ManualClock();
         engine = new Engine(clock, new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "quelmora-bench") });
-        plain = new Idle[Count];
+        plain = new Behaviour[Count];
         for (int i = 0; i < Count; i++)
         {
             var go = new GameObject("b" + i, engine);
             go.AddComponent<Idle>();
-            plain[i] = new Idle();
+            plain[i] = i % 2 == 0 ? new Idle() : new OtherIdle();
         }
 
         for (int i = 0; i < 10; i++)
@@ -37,7 +38,7 @@ public class FrameBenchmarks
     [Benchmark(Baseline = true)]
     public void VirtualCallLoop()
     {
-        Idle[] items = plain;
+        Behaviour[] items = plain;
         for (int i = 0; i < items.Length; i++)
         {
             items[i].Update();
@@ -51,8 +52,17 @@ public class FrameBenchmarks
         engine.Step();
     }
 
-    public sealed class Idle : Behaviour
+    public class Idle : Behaviour
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        public override void Update()
+        {
+        }
+    }
+
+    public sealed class OtherIdle : Idle
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
         public override void Update()
         {
         }

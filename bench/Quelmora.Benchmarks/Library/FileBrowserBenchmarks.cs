@@ -6,18 +6,21 @@ using Quelmora.Platform.UI;
 namespace Quelmora.Benchmarks.Library;
 
 /// <summary>
-/// The file browser over a folder of 10,000 wav files: listing it (rows built, laid out over the two frames the
-/// list takes) and one frame while its scroll bar moves, against the floor of enumerating the folder with its sizes.
+/// The file browser over folders of 2,000, 20,000 and 50,000 wav files: listing one (read on the worker, sorted, rows
+/// bound, laid out over the two frames the list takes) and one frame while its scroll bar moves, against the floor
+/// of enumerating the folder with its sizes. Linear listing shows as a constant ratio across the sizes.
 /// </summary>
 [MemoryDiagnoser]
 public class FileBrowserBenchmarks
 {
-    private const int Files = 10_000;
     private string folder = null!;
     private Engine engine = null!;
     private ManualClock clock = null!;
     private UIOpenFileDialog browser = null!;
     private float scroll;
+
+    [Params(2_000, 20_000, 50_000)]
+    public int Files { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -25,7 +28,7 @@ public class FileBrowserBenchmarks
         folder = Directory.CreateTempSubdirectory("quelmora-bench-files-").FullName;
         for (int i = 0; i < Files; i++)
         {
-            File.Create(Path.Combine(folder, $"take {i:D5}.wav")).Dispose();
+            File.Create(Path.Combine(folder, $"take {i}.wav")).Dispose();
         }
 
         clock = new ManualClock();
@@ -38,7 +41,7 @@ public class FileBrowserBenchmarks
         browser = parts.Browser;
         browser.startFolder = folder;
         browser.GameObject.SetActive(true);
-        Frames(4);
+        Listed();
     }
 
     [GlobalCleanup]
@@ -64,8 +67,8 @@ public class FileBrowserBenchmarks
     public int ListFolder()
     {
         browser.DirLoad(folder);
-        Frames(3);
-        return browser.Rows.Count;
+        Listed();
+        return browser.Entries.Count;
     }
 
     [Benchmark]
@@ -74,6 +77,20 @@ public class FileBrowserBenchmarks
         scroll = scroll >= 1f ? 0f : scroll + 0.01f;
         browser.scrollView!.VerticalScrollBar!.Value = scroll;
         Frames(1);
+    }
+
+    /// <summary>Frames until the listing read on the worker is bound and laid out (the main thread yields between frames).</summary>
+    private void Listed()
+    {
+        do
+        {
+            Frames(1);
+            if (browser.IsListing)
+            {
+                Thread.Yield();
+            }
+        }
+        while (browser.IsListing || browser.doAlpha != 0);
     }
 
     private void Frames(int n)

@@ -16,13 +16,9 @@ public class SoundGenerationBenchmarks
 {
     private static readonly string[] Keys = [.. SoundKeys.Names];
 
-    private readonly string cache = Path.Combine(Path.GetTempPath(), "quelmora-bench-sounds-" + Environment.ProcessId);
-
     [GlobalSetup]
     public void AudioSeconds()
     {
-        new SoundLibrary(cache).Prewarm(SoundCatalogue.DefaultPresetPath).GetAwaiter().GetResult();
-
         foreach (var (g, p) in new[] { ("Keyboards", "Piano"), ("String", "Guitar"), ("Lead", "Saw lead"), ("Drums", "Drums solo"), ("Loop", "House") })
         {
             long frames = Keys.Sum(k => (long)SoundGenerator.RenderKey(g, p, k).Length);
@@ -57,31 +53,13 @@ public class SoundGenerationBenchmarks
     [Benchmark]
     public long HouseLoops() => Preset("Loop", "House");
 
-    /// <summary>First start on an empty cache: the default preset ready to play.</summary>
+    /// <summary>A start: the default preset ready to play, made in memory as the app makes it (it keeps no disk cache).</summary>
     [Benchmark]
     public int DefaultPresetPrewarmed()
     {
         var lib = new SoundLibrary();
         lib.Prewarm(SoundCatalogue.DefaultPresetPath).GetAwaiter().GetResult();
         return lib.ReadyCount;
-    }
-
-    /// <summary>The same preset read back from the disk cache (a later start).</summary>
-    [Benchmark]
-    public int DefaultPresetFromDiskCache()
-    {
-        var lib = new SoundLibrary(cache);
-        lib.Prewarm(SoundCatalogue.DefaultPresetPath).GetAwaiter().GetResult();
-        return lib.ReadyCount;
-    }
-
-    [GlobalCleanup]
-    public void RemoveCache()
-    {
-        if (Directory.Exists(cache))
-        {
-            Directory.Delete(cache, recursive: true);
-        }
     }
 
     /// <summary>Every sound of every preset and pack, from scratch, on all cores.</summary>

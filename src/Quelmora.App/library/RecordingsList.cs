@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quelmora.App.localisation;
 using Quelmora.App.recording;
+using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
@@ -44,18 +45,27 @@ public sealed class RecordingsList : Behaviour
     private SaveWav? writer;
     private float? gridTop;
 
+    /// <summary>The recording player; a take deleted while it is on the player is taken off it.</summary>
+    public PlayerRec? Player;
+
+    public AudioSource? PlayerSource;
+
+    /// <summary>The file of the take on the player, and its clip, as the last finished save left them.</summary>
+    private (string Path, AudioClip Clip)? onPlayer;
+
     public override void OnEnable()
     {
-        writer = GameObject.Find("Camera")?.GetComponent<SaveWav>();
-        if (writer is not null)
+        // Saves are followed while the list is closed too: the take they leave on the player may be deleted later.
+        if (writer is null && GameObject.Find("Camera")?.GetComponent<SaveWav>() is { } found)
         {
+            writer = found;
             writer.Saved += OnSaved;
         }
 
         Refresh();
     }
 
-    public override void OnDisable()
+    public override void OnDestroy()
     {
         if (writer is not null)
         {
@@ -232,6 +242,7 @@ public sealed class RecordingsList : Behaviour
         }
 
         RecordingsIndex.Remove(Prefs, n);
+        UnloadFromPlayer(stored);
         Reload(keepScroll: true);
     }
 
@@ -243,9 +254,28 @@ public sealed class RecordingsList : Behaviour
 
     private void OnSaved(string path)
     {
+        if (PlayerSource?.Clip is { } clip)
+        {
+            onPlayer = (path, clip);
+        }
+
         if (IsActiveAndEnabled)
         {
             Refresh();
         }
+    }
+
+    /// <summary>Takes the deleted take off the player when it is the one there: stopped, unloaded, the player inactive.</summary>
+    private void UnloadFromPlayer(string path)
+    {
+        if (onPlayer is not { } taken || !string.Equals(taken.Path, path, StringComparison.Ordinal) || PlayerSource is null || !ReferenceEquals(PlayerSource.Clip, taken.Clip))
+        {
+            return;
+        }
+
+        onPlayer = null;
+        Player?.ChangeActiveOFF();
+        PlayerSource.Stop();
+        PlayerSource.Clip = null;
     }
 }

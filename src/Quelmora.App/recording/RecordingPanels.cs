@@ -137,6 +137,7 @@ public static class RecordingPanels
         writer.SaveTxtPanel = savePanel;
 
         (GameObject recordingsPanel, RecordingsList list) = BuildRecordingsList(parent);
+        (list.Player, list.PlayerSource) = (playerRec, source);
         Transform? anchor = parent.Find(RecordingsButtonAnchorPath);
         GameObject listButton = Button("RecordingsBtn", anchor ?? panel.Transform, anchor is null ? new Vector2(0, -160) : Vector2.Zero, "button", anchor is null ? 28 : 40);
         listButton.GetComponent<UISprite>()!.Width = anchor is null ? 150 : 80;
@@ -178,8 +179,9 @@ public static class RecordingPanels
         GameObject confirm = Node("Confirm", root.Transform, Vector2.Zero);
         Sprite(confirm, "popup_bg", 420, 150, depth: 30);
         list.ConfirmText = Label(Node("Question", confirm.Transform, new Vector2(0, 30)), "", 18, 400, 50, depth: 32);
-        Label(Node("Text", Button("Yes", confirm.Transform, new Vector2(-70, -35), "button_accent", 40, depth: 31).Transform, Vector2.Zero), "[delete]", 16, 100, 24, depth: 33);
-        Label(Node("Text", Button("No", confirm.Transform, new Vector2(70, -35), "button", 40, depth: 31).Transform, Vector2.Zero), "[keep]", 16, 100, 24, depth: 33);
+        // Deleting is the danger-coloured choice; keeping the take is the main one.
+        Label(Node("Text", Button("Yes", confirm.Transform, new Vector2(-70, -35), "button_danger", 40, depth: 31).Transform, Vector2.Zero), "[delete]", 16, 100, 24, depth: 33);
+        Label(Node("Text", Button("No", confirm.Transform, new Vector2(70, -35), "button_accent", 40, depth: 31).Transform, Vector2.Zero), "[keep]", 16, 100, 24, depth: 33);
         confirm.Transform.Find("Yes")!.GameObject.GetComponent<UISprite>()!.Width = 110;
         confirm.Transform.Find("No")!.GameObject.GetComponent<UISprite>()!.Width = 110;
         confirm.Transform.Find("Yes")!.GameObject.GetComponent<UIButton>()!.Clicked.Add(list.ConfirmDelete);
@@ -228,7 +230,7 @@ public static class RecordingPanels
 
         GameObject playButton = Button("PlayBtn", row.Transform, new Vector2(-225, 0), "player_play@3x", 44, depth: 23);
         playButton.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(1));
-        GameObject delete = Button("DeleteBtn", row.Transform, new Vector2(225, 0), "close", 30, depth: 23);
+        GameObject delete = Button("DeleteBtn", row.Transform, new Vector2(225, 0), "icon-trash", 30, depth: 23);
         delete.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(2));
         UILabel label = Label(Node("Label", row.Transform, new Vector2(-10, 10)), "", 16, 380, 24, depth: 23);
         label.Alignment = TextAlignment.Left;
@@ -248,7 +250,7 @@ public static class RecordingPanels
 
     // Frame sprites (cards, popups, rows, buttons, slider tracks) stretch as 9-slice so their corners and
     // edges keep the theme's radius and border at any size; icons stay simple.
-    private static readonly HashSet<string> FrameSprites = ["panel", "popup_bg", "list_cell", "button", "button_accent", "slider_track"];
+    private static readonly HashSet<string> FrameSprites = ["panel", "popup_bg", "list_cell", "button", "button_accent", "button_danger", "slider_track"];
 
     private static UISprite Sprite(GameObject go, string sprite, float width, float height, int depth)
     {

@@ -55,6 +55,40 @@ public sealed class SoundLibrary
     /// <summary>How many presets or loop packs keep their clips in memory at once (at least 1).</summary>
     public int MaxPresetsInMemory { get; init; } = 8;
 
+    /// <summary>
+    /// What the desktop app keeps: the preset in use and the one before it (switching back and forth is instant); any
+    /// other preset is made again when chosen, in well under a second.
+    /// </summary>
+    public const int DesktopPresetsInMemory = 2;
+
+    /// <summary>
+    /// Keys rendered at once for a preset chosen while the app runs. Each render holds several times its sound's size
+    /// in working buffers, so a few at a time keep the process's peak memory low while the preset is still ready in
+    /// well under a second. The first start's default preset uses every core: nothing else is playing yet and the
+    /// keyboard should be playable as soon as the window is there.
+    /// </summary>
+    private static readonly ParallelOptions RenderParallelism = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount / 2, 1, 4) };
+
+    private static readonly ParallelOptions StartParallelism = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount - 1) };
+
+    /// <summary>Bytes of sample data the library holds now (clips already handed out and dropped here are not counted).</summary>
+    public long ResidentSampleBytes
+    {
+        get
+        {
+            long total = 0;
+            foreach (Lazy<AudioClip> lazy in clips.Values)
+            {
+                if (lazy.IsValueCreated)
+                {
+                    total += (long)lazy.Value.Frames * lazy.Value.Channels * sizeof(float);
+                }
+            }
+
+            return total;
+        }
+    }
+
     /// <summary>Distinct sounds made so far (as clips, or as files in the disk cache by <see cref="PrewarmAll"/>).</summary>
     public int ReadyCount => prepared.Count;
 
@@ -126,10 +160,12 @@ public sealed class SoundLibrary
     /// and the trailing slash) or of a loop pack ("sound/loop/DnB") on the thread pool, keys in
     /// parallel. The task completes when all are ready; unknown names complete at once.
     /// </summary>
-    public Task Prewarm(string presetOrPackPath)
+    public Task Prewarm(string presetOrPackPath) => Prewarm(presetOrPackPath, RenderParallelism);
+
+    private Task Prewarm(string presetOrPackPath, ParallelOptions parallelism)
     {
         IReadOnlyList<string> paths = PathsOf(presetOrPackPath);
-        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, p => GetClip(p)));
+        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, parallelism, p => GetClip(p)));
     }
 
     /// <summary>
@@ -144,7 +180,7 @@ public sealed class SoundLibrary
     /// <summary><see cref="PrewarmAll()"/> over a given set of sounds (the default preset always comes first).</summary>
     internal Task PrewarmAll(IEnumerable<string> everything) => Task.Run(async () =>
     {
-        await Prewarm(SoundCatalogue.DefaultPresetPath).ConfigureAwait(false);
+        await Prewarm(SoundCatalogue.DefaultPresetPath, StartParallelism).ConfigureAwait(false);
         if (cacheFolder is null)
         {
             return;
@@ -244,8 +280,7 @@ public sealed class SoundLibrary
     private AudioClip Make(string path, in SoundId id)
     {
         float[] samples = ReadCache(path) ?? Render(path, id);
-        var clip = AudioClip.Create(id.IsLoop ? id.Preset : id.Key, samples.Length, 1, SoundGenerator.SampleRate, false);
-        clip.SetData(samples, 0);
+        var clip = AudioClip.Wrap(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
         if (id.IsLoop || id.Group == SoundCatalogue.LoopCategory)
         {
             clip.Bars = id.IsLoop ? SoundGenerator.PackLoopBars : SoundGenerator.PresetLoopBars;

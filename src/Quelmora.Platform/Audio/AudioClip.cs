@@ -106,6 +106,18 @@ public sealed class AudioClip
         return new AudioClip(name, new float[checked(frames * channels)], frames, channels, frequency, stream, AudioDataLoadState.Loaded);
     }
 
+    /// <summary>
+    /// A loaded clip over interleaved samples, without copying them: the clip owns the array from now on and its giver
+    /// must not write it again.
+    /// </summary>
+    public static AudioClip Wrap(string name, float[] samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        return FromSamples(name, samples, samples.Length / channels, channels, frequency);
+    }
+
     /// <summary>Wraps decoded samples without copying; the array must not be written afterwards by its giver.</summary>
     internal static AudioClip FromSamples(string name, float[] samples, int frames, int channels, int frequency) =>
         new(name, samples, frames, channels, frequency, false, AudioDataLoadState.Loaded);

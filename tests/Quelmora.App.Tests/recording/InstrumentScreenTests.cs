@@ -68,6 +68,44 @@ public sealed class InstrumentScreenTests : IDisposable
         Assert.Single(Directory.GetFiles(world.DataFolder, "TrackName_*.wav"));
     }
 
+    [Fact]
+    public void Deleting_the_take_that_is_on_the_player_takes_it_off_the_player()
+    {
+        GameObject area = GameObject.Find(RecordingPanels.PanelName)!;
+        GameObject camera = GameObject.Find("Camera")!;
+        var screen = new ScreenClicks(world);
+        camera.GetComponent<SaveWav>()!.Dialog = Quelmora.App.Tests.library.FixedSaveChoice.Into(world.DataFolder);
+        screen.Click(area.Transform.Find("RecBtn")!.GameObject);
+        for (int i = 0; i < 10; i++)
+        {
+            OfflineAudio.Render(world.Engine, 768);
+            world.Step();
+        }
+
+        screen.Click(area.Transform.Find("RecBtn")!.GameObject);
+        AudioSource player = area.Transform.Find("PlayRecord")!.GameObject.GetComponent<AudioSource>()!;
+        Assert.NotNull(player.Clip);
+        Assert.True(world.StepUntilSavesEnd(camera.GetComponent<SaveWav>()!));
+        string file = Assert.Single(Directory.GetFiles(world.DataFolder, "TrackName_*.wav"));
+
+        screen.Click(GameObject.Find("TopBar")!.Transform.Find("RecordingsButtonAnchor/RecordingsBtn")!.GameObject);
+        world.Step(2);
+        GameObject list = GameObject.Find("RecordingsPanel")!;
+        var row = list.GetComponentInChildren<Quelmora.App.library.RecElement_Scr>()!;
+        Assert.Equal("icon-trash", row.Transform.Find("DeleteBtn")!.GameObject.GetComponent<Quelmora.Platform.UI.UISprite>()!.SpriteName);
+        screen.Click(row.Transform.Find("DeleteBtn")!.GameObject);
+        world.Step();
+        GameObject yes = list.Transform.Find("Confirm/Yes")!.GameObject;
+        Assert.Equal("button_danger", yes.GetComponent<Quelmora.Platform.UI.UISprite>()!.SpriteName);
+        screen.Click(yes);
+        world.Step();
+
+        Assert.False(File.Exists(file));
+        Assert.Null(player.Clip);
+        Assert.False(player.IsPlaying);
+        Assert.Equal("--:--", area.GetComponentInChildren<Quelmora.App.library.PlayerRec>()!.timelength!.GetComponent<Quelmora.Platform.UI.UILabel>()!.Text);
+    }
+
     private sealed class ScreenClicks(TestWorld world)
     {
         public void Click(GameObject go)

@@ -313,6 +313,11 @@ public static class ThemeArt
         {
             c.FillRoundRect(1, 1, 46, 46, 10, Paint.Vertical(Accent, 0, UITheme.AccentDeep, 48));
         });
+        // Destructive actions: the recording red, never the accent of the main action.
+        yield return new SpriteDefinition("button_danger", 48, 48, new Vector4(16), c =>
+        {
+            c.FillRoundRect(1, 1, 46, 46, 10, Paint.Vertical(UITheme.Record, 0, Color.FromHex(0xB8303C), 48));
+        });
         yield return new SpriteDefinition("slider_track", 32, 12, new Vector4(6, 0, 6, 0), c => c.FillRoundRect(1, 2, 30, 8, 4, Color.FromHex(0x0A0C10)));
         yield return new SpriteDefinition("slider_fill", 32, 12, new Vector4(6, 0, 6, 0), c => c.FillRoundRect(1, 2, 30, 8, 4, new Paint(UITheme.AccentDeep, new(0, 0), Accent, new(32, 0))));
         yield return new SpriteDefinition("slider_thumb", 28, 28, c => Scrubber(c, true));
@@ -356,6 +361,16 @@ public static class ThemeArt
         {
             c.StrokeLine(new(9, 9), new(23, 23), 3.5f, Text);
             c.StrokeLine(new(23, 9), new(9, 23), 3.5f, Text);
+        });
+        // A bin, so a row's delete never looks like a panel's close.
+        yield return new SpriteDefinition("icon-trash", 32, 32, c =>
+        {
+            var red = UITheme.Record;
+            c.StrokeLine(new(7, 9), new(25, 9), 2.5f, red);
+            c.StrokeLine(new(13, 6), new(19, 6), 2.5f, red);
+            c.FillPolygon([new(9, 11), new(23, 11), new(21.5f, 27), new(10.5f, 27)], red.WithAlpha(0.85f), 1);
+            c.StrokeLine(new(14, 14), new(14, 24), 1.6f, UITheme.Panel);
+            c.StrokeLine(new(18, 14), new(18, 24), 1.6f, UITheme.Panel);
         });
         yield return new SpriteDefinition("circle", 32, 32, c => c.FillCircle(16, 16, 15, Color.White));
         yield return new SpriteDefinition("glow", 64, 64, c => c.FillCircle(32, 32, 18, Accent.WithAlpha(0.6f), 24));

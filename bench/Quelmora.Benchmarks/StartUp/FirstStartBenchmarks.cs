@@ -1,0 +1,120 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+
+namespace Quelmora.Benchmarks.StartUp;
+
+/// <summary>
+/// End to end, as a user starts the app: from starting the desktop program (a fresh process, a fresh data folder)
+/// until it logs that the default preset is playable, with the SoundFont the machine has and with the built-in
+/// generator only. Needs the Release build of src/Quelmora.Desktop and an X display (an Xvfb is started when there
+/// is none). The process's own figures for its first frame and for the playable preset, counted from the moment the
+/// operating system started it, are printed at the end.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+public class FirstStartBenchmarks
+{
+    private readonly List<(double Frame, double Playable)> own = [];
+    private Process? xvfb;
+    private string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+    private string program = "";
+
+    [Params("SoundFont", "generator")]
+    public string Sounds { get; set; } = "SoundFont";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        program = Path.Combine(Repo.Root, "src", "Quelmora.Desktop", "bin", "Release", "net10.0", OperatingSystem.IsWindows() ? "Quelmora.exe" : "Quelmora");
+        if (!File.Exists(program))
+        {
+            throw new FileNotFoundException("build the app first: dotnet build -c Release src/Quelmora.Desktop", program);
+        }
+
+        if (display.Length == 0 && OperatingSystem.IsLinux())
+        {
+            display = ":" + (90 + (Environment.ProcessId % 100));
+            xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1600x900x24") { RedirectStandardError = true, RedirectStandardOutput = true });
+            Thread.Sleep(1000);
+        }
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        if (own.Count > 0)
+        {
+            double[] frames = [.. own.Select(o => o.Frame).Order()];
+            double[] playable = [.. own.Select(o => o.Playable).Order()];
+            Console.WriteLine($"// {Sounds}: the process's own count, median of {own.Count}: first frame {frames[frames.Length / 2]:F0} ms, default preset playable {playable[playable.Length / 2]:F0} ms after it started");
+        }
+
+        own.Clear();
+        if (xvfb is { HasExited: false })
+        {
+            xvfb.Kill();
+            xvfb.Dispose();
+        }
+    }
+
+    /// <summary>Milliseconds from starting the process until its log says the default preset is playable.</summary>
+    [Benchmark]
+    public double ProcessStartToPlayablePreset()
+    {
+        string data = Directory.CreateTempSubdirectory("quelmora-bench-start-").FullName;
+        var start = new ProcessStartInfo(program, ["--data-dir", data, "--quit-after", "20"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["DISPLAY"] = display;
+        start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+        if (Sounds == "generator")
+        {
+            start.Environment["QUELMORA_SOUNDFONT"] = "off";
+        }
+
+        var watch = Stopwatch.StartNew();
+        using Process app = Process.Start(start)!;
+        double frame = double.NaN;
+        double playable = double.NaN;
+        double seen = double.NaN;
+        while (app.StandardOutput.ReadLine() is { } line)
+        {
+            if (Figure(line, "First frame drawn ") is { } f)
+            {
+                frame = f;
+            }
+
+            if (Figure(line, "default preset playable ") is { } p)
+            {
+                playable = p;
+                seen = watch.Elapsed.TotalMilliseconds;
+            }
+
+            if (!double.IsNaN(frame) && !double.IsNaN(playable))
+            {
+                break;
+            }
+        }
+
+        app.Kill();
+        app.WaitForExit();
+        Directory.Delete(data, recursive: true);
+        own.Add((frame, playable));
+        return seen;
+    }
+
+    private static double? Figure(string line, string marker)
+    {
+        int at = line.IndexOf(marker, StringComparison.Ordinal);
+        if (at < 0)
+        {
+            return null;
+        }
+
+        string rest = line[(at + marker.Length)..];
+        int space = rest.IndexOf(' ', StringComparison.Ordinal);
+        return double.TryParse(space < 0 ? rest : rest[..space], System.Globalization.CultureInfo.InvariantCulture, out double ms) ? ms : null;
+    }
+}
