@@ -131,7 +131,7 @@ internal static class Drums
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.03, 8000),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.02, 5600),
-            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.55, 7000),
+            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
             Hit.Tom => Membrane(ref rng, 0.9, 110 * tune, 160 * tune, 0.05, 0.32, 0.05, 0.1),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
@@ -154,11 +154,11 @@ internal static class Drums
             Hit.Claves => Membrane(ref rng, 0.15, 2200 * tune, 2200 * tune, 0.01, 0.02, 0.05, 0),
             Hit.Taiko => Taiko(ref rng, tune),
             Hit.TaikoRim => Membrane(ref rng, 0.15, 1100 * tune, 1200 * tune, 0.003, 0.03, 0.5, 0.6),
-            Hit.TempleBlock => Bell(ref rng, 0.35, 650 * tune, [1, 2.2], [1, 0.3], 0.06, false),
+            Hit.TempleBlock => Bell(ref rng, 0.25, 677 * tune, [1, 2.2], [1, 0.1], 0.025, false),
             Hit.Gong => Gong(ref rng, tune),
-            Hit.Bell => Bell(ref rng, 2.5, 1200 * tune, [1, 2.0, 2.41, 3.01, 4.17, 5.43], [1, 0.6, 0.5, 0.35, 0.25, 0.15], 1.2, false),
+            Hit.Bell => Bell(ref rng, 2.0, 1400 * tune, [1, 1.9, 2.19, 3.08, 5.08], [1, 0.12, 0.08, 0.1, 0.03], 0.32, false),
             Hit.Koto => Instruments.Pluck(pitchHz > 0 ? pitchHz : 300 * tune, new PluckModel(2.5, 0.9, 0.3, 7000, 0.15, 2.0), seed),
-            Hit.WoodClapper => Membrane(ref rng, 0.25, 1500 * tune, 1500 * tune, 0.01, 0.03, 0.5, 0.4),
+            Hit.WoodClapper => Membrane(ref rng, 0.12, 2200 * tune, 2200 * tune, 0.01, 0.012, 0.1, 0),
             _ => Metal(ref rng, 1.6, tune * 1.1, 0.6, 3500, noise: 0.6),
         };
     }

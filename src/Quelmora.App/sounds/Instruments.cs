@@ -215,11 +215,16 @@ internal static class Instruments
         double length = grand ? Math.Clamp(4.0 - (midi - 60) / 36.0 * 1.8, 2.2, 4.0) : Math.Clamp(3.0 - (midi - 60) / 36.0 * 1.4, 1.6, 3.0);
         int n = (int)(length * Sr);
         var y = new double[n];
-        double b = 0.0002 * DetMath.Pow2((midi - 48) / 18.0);
+        double b = (grand ? 0.00012 : 0.0002) * DetMath.Pow2((midi - 48) / 18.0);
         double f0 = hz / Math.Sqrt(1 + b);
-        // upper strings are shorter and stiffer: darker and quicker to fade than the middle of the keyboard
-        double bright = Math.Min(grand ? 3800 : 3400, hz * (grand ? 3.4 : 3.2) + (midi < 60 ? 1200 : 0));
-        double register = midi <= 60 ? DetMath.Pow2(-(midi - 60) / 48.0) : Math.Max(0.35, DetMath.Pow2(-(midi - 60) / 12.0));
+        // The upright's upper strings are shorter and stiffer: darker and quicker to fade than the middle of
+        // the keyboard, with a steadier aftersound and a fuller fundamental low down. The grand keeps its
+        // long, even brightness across the keyboard.
+        double bright = grand ? 5200 : Math.Min(3400, hz * 3.2 + (midi < 60 ? 1200 : 0));
+        double register = grand ? DetMath.Pow2(-(midi - 60) / 24.0)
+            : midi <= 60 ? DetMath.Pow2(-(midi - 60) / 48.0) : Math.Max(0.35, DetMath.Pow2(-(midi - 60) / 12.0));
+        double fundamental = grand ? 0.6 : midi < 60 ? 0.6 + (60 - midi) / 24.0 : 0.45;
+        double prompt = grand ? 0.7 : 0.4;
         var rng = new Rng(seed);
         int partials = 0;
         for (int k = 1; k <= 48; k++)
@@ -234,11 +239,11 @@ internal static class Instruments
             double amp = Math.Abs(DetMath.Sin(DetMath.Pi * k / 7.3)) / DetMath.Pow(k, 0.75) / (1 + (fk / bright) * (fk / bright));
             if (k == 1)
             {
-                amp = Math.Max(amp, midi < 60 ? 0.6 + (60 - midi) / 24.0 : grand ? 0.4 : 0.45);
+                amp = Math.Max(amp, fundamental);
             }
 
             double tau1 = 0.35 * register / (1 + fk / 1500);
-            double tau2 = 1.1 * register / (1 + fk / 2500);
+            double tau2 = (grand ? 3.2 : 1.1) * register / (1 + fk / 2500);
             double d1 = DetMath.Exp(-1 / (tau1 * Sr));
             double d2 = DetMath.Exp(-1 / (tau2 * Sr));
             int strings = k <= 10 && midi > 40 ? 2 : 1;
@@ -246,8 +251,8 @@ internal static class Instruments
             {
                 double cents = strings == 1 ? 0 : (s == 0 ? -0.35 : 0.35);
                 var ph = new Phasor(fk * (1 + cents * 0.000577623), rng.Next() * DetMath.TwoPi);
-                double e1 = amp * 0.4 / strings;
-                double e2 = amp * 0.6 / strings;
+                double e1 = amp * prompt / strings;
+                double e2 = amp * (1 - prompt) / strings;
                 // a partial stops once it is 100 dB down: high partials die long before the note ends
                 double floor = amp * 1e-5;
                 for (int i = 0; i < n; i++)

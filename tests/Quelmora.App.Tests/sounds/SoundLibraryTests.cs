@@ -206,7 +206,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("8A9DE2CBF0BEBCEAB7C0DC16E4735C6ECCA7D8032D6AFFE9A6581816C77D0BAC", first);
+        Assert.Equal("73E2026DCE61779C9D484EEDBDA3DCF717F6538C08FC17E9397F9C40C6633D59", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
