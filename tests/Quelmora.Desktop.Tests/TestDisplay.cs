@@ -31,7 +31,7 @@ public static partial class TestDisplay
                 return false;
             }
 
-            for (int display = 90; display < 190; display++)
+            for (int display = 90; display < 1000; display++)
             {
                 if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
                 {

@@ -123,8 +123,12 @@ public sealed class AudioClip
         new(name, samples, frames, channels, frequency, false, AudioDataLoadState.Loaded);
 
     /// <summary>A clip of known size whose samples a loader fills in later (<see cref="AppendStreamed"/>).</summary>
-    internal static AudioClip CreateStreaming(string name, int frames, int channels, int frequency) =>
-        new(name, new float[checked(Math.Min(frames, InitialStreamFrames) * channels)], frames, channels, frequency, true, AudioDataLoadState.Loading);
+    /// <remarks>
+    /// With <paramref name="lengthIsKnown"/> (the frames are bytes already at hand) the storage is reserved whole;
+    /// otherwise the length is an estimate and the storage grows with what arrives.
+    /// </remarks>
+    internal static AudioClip CreateStreaming(string name, int frames, int channels, int frequency, bool lengthIsKnown = false) =>
+        new(name, new float[checked((lengthIsKnown ? frames : Math.Min(frames, InitialStreamFrames)) * channels)], frames, channels, frequency, true, AudioDataLoadState.Loading);
 
     /// <summary>Copies interleaved samples into the clip starting at a frame offset; returns false when out of range.</summary>
     public bool SetData(ReadOnlySpan<float> samples, int offsetFrames)

@@ -225,7 +225,7 @@ public sealed class AudioRequest : IAsyncOperation
     {
         WavDecoder.WavFormat format = WavDecoder.ReadHeader(data, out int offset, out int length);
         int frames = length / format.BlockAlign;
-        AudioClip clip = AudioClip.CreateStreaming(name, frames, format.Channels, format.SampleRate);
+        AudioClip clip = AudioClip.CreateStreaming(name, frames, format.Channels, format.SampleRate, lengthIsKnown: true);
         lock (gate)
         {
             workerClip = clip;
