@@ -17,4 +17,6 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.Set();
 };
+#pragma warning disable RS0030 // the server runs until Ctrl+C; nothing else waits on this thread
 stop.Wait();
+#pragma warning restore RS0030

@@ -247,7 +247,8 @@ public static partial class Program
         public void Dispose()
         {
             stop = true;
-            thread.Join();
+            // The watcher polls in short steps and sees the stop within one; a background thread never holds the exit.
+            thread.Join(TimeSpan.FromSeconds(5));
         }
 
         public long SizeAt(long ticks)

@@ -180,7 +180,7 @@ public sealed class Key : Behaviour
             return;
         pendingClip = null;
         // Late, but not lost: a key still held in the same preset sounds as soon as its sound is ready.
-        if (made.IsCompletedSuccessfully && made.Result is not null && held && ReferenceEquals(pendingPreset, PathInForce))
+        if (made.IsCompletedSuccessfully && made.Finished() is not null && held && ReferenceEquals(pendingPreset, PathInForce))
             AudioPress(true, pendingVelocity);
     }
 

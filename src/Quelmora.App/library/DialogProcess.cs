@@ -1,3 +1,4 @@
+using Quelmora.Platform.Core;
 using System.Diagnostics;
 
 namespace Quelmora.App.library;
@@ -17,6 +18,9 @@ public interface IDialogProcessRunner
 /// </summary>
 public sealed class DialogProcessRunner : IDialogProcessRunner
 {
+    /// <summary>How long the error pipe of a helper that has exited may take to end.</summary>
+    private static readonly TimeSpan ErrorDrainLimit = TimeSpan.FromSeconds(5);
+
     private static readonly Dictionary<Process, object?> Running = [];
     private static readonly Lock RunningGate = new();
     private static readonly AsyncLocal<object?> CurrentOwner = new();
@@ -87,7 +91,9 @@ public sealed class DialogProcessRunner : IDialogProcessRunner
                 Task<string> error = process.StandardError.ReadToEndAsync();
                 string output = process.StandardOutput.ReadToEnd();
                 process.WaitForExit();
-                return new DialogProcessResult(process.ExitCode, output, error.GetAwaiter().GetResult());
+                // The helper has exited, so its error pipe ends at once unless a child of it still holds the pipe.
+                string errors = error.Wait(ErrorDrainLimit) ? error.Finished() : "";
+                return new DialogProcessResult(process.ExitCode, output, errors);
             }
             finally
             {

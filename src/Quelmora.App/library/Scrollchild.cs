@@ -187,7 +187,7 @@ public sealed class Scrollchild : Behaviour
             yield break;
         }
 
-        AudioClip? clip = task.IsCompletedSuccessfully ? task.Result : null;
+        AudioClip? clip = task.IsCompletedSuccessfully ? task.Finished() : null;
         if (task.Exception is { } failed)
         {
             Log.Exception(failed.GetBaseException(), "loading " + path);

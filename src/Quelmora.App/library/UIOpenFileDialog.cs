@@ -175,7 +175,7 @@ public sealed class UIOpenFileDialog : Behaviour
         if (listing is { IsCompleted: true } done)
         {
             listing = null;
-            Apply(done.IsCompletedSuccessfully ? done.Result : null);
+            Apply(done.IsCompletedSuccessfully ? done.Finished() : null);
         }
 
         if (doAlpha == 1)

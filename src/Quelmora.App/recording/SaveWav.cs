@@ -236,7 +236,7 @@ public sealed class SaveWav : Behaviour
             SaveFileChoice choice;
             if (asking.IsCompletedSuccessfully)
             {
-                choice = asking.Result;
+                choice = asking.Finished();
             }
             else
             {
@@ -301,7 +301,7 @@ public sealed class SaveWav : Behaviour
     private void Finished(PendingSave save)
     {
         string saved = save.Path!;
-        LastWriterThreadId = save.Writing!.Result;
+        LastWriterThreadId = save.Writing!.Finished();
         Log.Info($"Recording saved: {saved}");
         RecordingsIndex.Add(Prefs, System.IO.Path.GetFileNameWithoutExtension(saved), saved);
         DiscardTake(save.Take);
@@ -393,7 +393,7 @@ public sealed class SaveWav : Behaviour
             return null;
         }
 
-        List<FoundRecording> added = TakeRecovery.Index(Prefs, scan.Result);
+        List<FoundRecording> added = TakeRecovery.Index(Prefs, scan.Finished());
         TakenIn = added;
         foreach (FoundRecording recording in added)
         {

@@ -127,6 +127,9 @@ public sealed class ZadParseJsonConfig : Behaviour
         init = null;
     }
 
+    /// <summary>How long a packed asset may take to read before the read is given up.</summary>
+    private static readonly TimeSpan PackedAssetLimit = TimeSpan.FromSeconds(30);
+
     /// <summary>Reads a packed asset: by request where the assets sit in an archive (blocking), else as a file (throws on failure).</summary>
     internal static string ReadPackedAsset(string fileName)
     {
@@ -137,7 +140,12 @@ public sealed class ZadParseJsonConfig : Behaviour
         }
 
         using var request = WebRequest.Get(path);
-        request.WaitForCompletion();
+        if (!request.WaitForCompletion(PackedAssetLimit))
+        {
+            request.Abort();
+            throw new IOException($"Reading {fileName} took longer than {PackedAssetLimit.TotalSeconds:0} s");
+        }
+
         if (request.Error is not null || request.IsHttpError)
         {
             throw new IOException(request.Error ?? $"HTTP {request.ResponseCode}");

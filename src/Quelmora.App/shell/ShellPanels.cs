@@ -31,17 +31,6 @@ public sealed class SettingsOptions
     public Action<string>? OutputDeviceChosen { get; init; }
 }
 
-/// <summary>The shell's parts on the instrument screen, as built by <see cref="ShellPanels.BuildInstrumentShell"/>.</summary>
-public sealed record InstrumentShell(
-    BackButton Back,
-    DropDownPanel Settings,
-    Vyezd SidePanel,
-    Transform SidePanelContent,
-    UIFollowUs FollowUs,
-    AspectRatioVariations Aspects,
-    CorrectHelp CorrectHelp,
-    HideCamera? HideCamera);
-
 /// <summary>
 /// Builds the shell's panels and popups in code, in the app's dark theme. Each builder makes its objects inactive,
 /// sets every field, then activates them, so the components see a complete scene when they are created. Main thread.
@@ -59,30 +48,6 @@ public static class ShellPanels
 
     /// <summary>Preference of the chosen output device name.</summary>
     public const string OutputDevicePreference = AudioOutputSettings.DevicePreference;
-
-    /// <summary>
-    /// Everything the instrument screen needs from the shell, in one call: the back stack (Escape), the settings
-    /// drop-down and the follow-us list in the top bar's right end, the sliding side panel, the desktop aspect
-    /// variations, the screen correction for tablets and large screens, and the camera hiding behind interstitials
-    /// (when the scene has an object named "Camera" and <paramref name="cameraView"/>, the widget holding the screen, is given).
-    /// </summary>
-    public static InstrumentShell BuildInstrumentShell(Transform uiRoot, SettingsOptions? settings = null, string sidePanelTitle = "[loops]",
-        UIWidget? cameraView = null)
-    {
-        BackButton back = AddBackButton(uiRoot);
-        float top = (UIRoot.ReferenceHeight / 2) - 30;
-        float right = UIRoot.ReferenceWidth / 2;
-        UIButton toggle = BuildToolbarButton(uiRoot, "SettingsButton", "[settings]", new Vector3(right - 80, top, 0), 130);
-        DropDownPanel dropDown = BuildSettingsDropDown(uiRoot, toggle, settings ?? new SettingsOptions());
-        UIFollowUs followUs = BuildFollowUs(uiRoot, new Vector3(right - 222, top, 0));
-        (Vyezd side, Transform content) = BuildSidePanel(uiRoot, "SidePanel", sidePanelTitle, 380, 560);
-        AspectRatioVariations aspects = AddDesktopAspects(uiRoot);
-        CorrectHelp help = AddCorrectHelp(uiRoot.GameObject);
-        HideCamera? hide = GameObject.Find("Camera") is { } camera && cameraView is { } view
-            ? AddHideCamera(camera, view)
-            : null;
-        return new InstrumentShell(back, dropDown, side, content, followUs, aspects, help, hide);
-    }
 
     /// <summary>A back-button component (Escape runs the back stack); on the instrument scene it resets the stack to [quit].</summary>
     public static BackButton AddBackButton(Transform parent, UIButton? onScreenBack = null)

@@ -87,10 +87,21 @@ public sealed class SoundCloudOAuth : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
+            Task<Socket> accepting = listener.AcceptSocketAsync(limit.Token).AsTask();
+            try
+            {
+                accepting.Wait(wait);
+            }
+            catch (AggregateException)
+            {
+                // The outcome is read below: a cancel is the time-out, any other fault is thrown again.
+            }
+
             Socket socket;
             try
             {
-                socket = listener.AcceptSocketAsync(limit.Token).AsTask().GetAwaiter().GetResult();
+                // Still running here means the limit passed just as the cancel was on its way.
+                socket = accepting.IsCompleted ? accepting.Finished() : throw new OperationCanceledException();
             }
             catch (OperationCanceledException)
             {
@@ -178,8 +189,10 @@ public sealed class SoundCloudOAuth : IDisposable
         {
             using var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false }) { Timeout = SoundCloudRequest.Timeout };
             using var content = new StringContent(form, Encoding.UTF8, "application/x-www-form-urlencoded");
-            using HttpResponseMessage answer = http.PostAsync(settings.ApiSecure(TokenPath), content).GetAwaiter().GetResult();
-            string text = answer.Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            using var ask = new HttpRequestMessage(HttpMethod.Post, settings.ApiSecure(TokenPath)) { Content = content };
+            using HttpResponseMessage answer = http.Send(ask);
+            using var reader = new StreamReader(answer.Content.ReadAsStream(), Encoding.UTF8);
+            string text = reader.ReadToEnd();
             if (!answer.IsSuccessStatusCode)
             {
                 return $"The service did not accept the sign-in (HTTP {(int)answer.StatusCode})";

@@ -46,7 +46,8 @@ public partial class SoundCloudClient
                 message.Headers.TryAddWithoutValidation("User-Agent", SoundCloudRequest.UserAgent);
                 using var limit = new CancellationTokenSource(timeout ?? TimeSpan.FromMinutes(5));
                 using HttpResponseMessage answer = UploadHttp.Send(message, limit.Token);
-                string text = answer.Content.ReadAsStringAsync(limit.Token).GetAwaiter().GetResult();
+                using var reader = new StreamReader(answer.Content.ReadAsStream(limit.Token), System.Text.Encoding.UTF8);
+                string text = reader.ReadToEnd();
                 int code = (int)answer.StatusCode;
                 if (code is >= 200 and < 300)
                 {

@@ -83,7 +83,8 @@ public sealed class HttpAudioStream : IAsyncOperation
             }
 
             using var connect = new CancellationTokenSource(ConnectTimeout);
-            using HttpResponseMessage answer = Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, connect.Token).GetAwaiter().GetResult();
+            using var ask = new HttpRequestMessage(HttpMethod.Get, uri);
+            using HttpResponseMessage answer = Http.Send(ask, HttpCompletionOption.ResponseHeadersRead, connect.Token);
             if ((int)answer.StatusCode >= 400)
             {
                 throw new InvalidOperationException($"HTTP/1.1 {(int)answer.StatusCode} {answer.ReasonPhrase}");

@@ -186,26 +186,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         return this;
     }
 
-    /// <summary>Sends if needed and blocks the calling thread until the transfer ends, then publishes the result here.</summary>
-    public void WaitForCompletion()
-    {
-        if (!IsSent)
-        {
-            Send();
-        }
-
-        try
-        {
-            transfer!.Wait();
-        }
-        catch (AggregateException)
-        {
-            // RunAsync records its own failures; nothing escapes it but a bug, which is published as an error below.
-        }
-
-        Publish();
-    }
-
     /// <summary>Blocks until the transfer ends or the real-time limit passes; false (request still running) on the limit.</summary>
     public bool WaitForCompletion(TimeSpan limit)
     {

@@ -6,13 +6,6 @@ using Quelmora.TestKit.Audio;
 
 namespace Quelmora.App.Tests.effects;
 
-/// <summary>Tests that write the rack's class-wide parameters run alone and put them back afterwards.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RackStatics
-{
-    public const string Name = "effects rack class-wide parameters";
-}
-
 [Collection(RackStatics.Name)]
 public sealed class BEffectRackTests : IDisposable
 {

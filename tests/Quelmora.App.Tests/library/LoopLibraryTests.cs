@@ -111,9 +111,3 @@ public sealed class LoopLibraryTests
         Assert.True(f.LoopSource.IsPlaying);
     }
 }
-
-internal static class GameObjectTestExtensions
-{
-    public static Quelmora.Platform.Core.GameObject transformFind(this Quelmora.Platform.Core.GameObject go, string path) =>
-        go.Transform.Find(path)!.GameObject;
-}

@@ -26,7 +26,10 @@ public sealed class SaveDialogTests : IDisposable
     {
         string path = Path.Combine(bin, "zenity");
         File.WriteAllText(path, "#!/bin/sh\n" + body + "\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
         f.Writer.Dialog = new FileDialog(
             RuntimePlatform.LinuxPlayer,
             new LinuxFileDialog(getEnvironment: name => name == "DISPLAY" ? ":0" : null, searchPath: bin));

@@ -134,7 +134,7 @@ public sealed class WebRequestTests : IDisposable
     {
         using var request = WebRequest.Get(server.Url("/hang"));
         request.Timeout = 1;
-        request.WaitForCompletion();
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(30)));
         Assert.Equal("Request timeout", request.Error);
         Assert.Equal(WebRequestResult.ConnectionError, request.Result);
     }
@@ -144,7 +144,7 @@ public sealed class WebRequestTests : IDisposable
     {
         using var request = WebRequest.Get(server.Url("/big"));
         request.MaxResponseBytes = 1000;
-        request.WaitForCompletion();
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(30)));
         Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
         Assert.Contains("exceeds the limit of 1000 bytes", request.Error);
         Assert.Empty(request.Bytes);
