@@ -26,6 +26,10 @@ internal sealed class DesktopHost : IDisposable
     private readonly RaylibUiRenderer uiRenderer = new();
     private Quelmora.Platform.Audio.AudioSystem? audio;
     private int shownHash;
+    private int framesRun;
+    private int framesDrawn;
+    private double statsSince;
+    private long drawTicks;
     private bool shownOnce;
     private bool windowOpen;
     private bool minimized;
@@ -105,6 +109,7 @@ internal sealed class DesktopHost : IDisposable
             bool changed = BuildDrawLists();
             if (changed || last)
             {
+                long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 Draw();
                 if (last && options.ScreenshotPath is { } path && !screenshotTaken)
@@ -114,6 +119,7 @@ internal sealed class DesktopHost : IDisposable
                 }
 
                 Raylib.EndDrawing(); // presents, then polls the window system once more
+                drawTicks += System.Diagnostics.Stopwatch.GetTimestamp() - drawStart;
                 PollInput(pacer, clock);
                 if (!firstFrameLogged)
                 {
@@ -123,6 +129,7 @@ internal sealed class DesktopHost : IDisposable
             }
 
             pacer.FrameRan(clock.Elapsed.TotalSeconds, changed, busy: audio.ActiveVoices > 0);
+            CountFrame(changed || last, clock.Elapsed.TotalSeconds);
             if (last)
             {
                 break;
@@ -203,6 +210,28 @@ internal sealed class DesktopHost : IDisposable
                 engine.Log.Debug($"Input: polled at {seen}, audio command at {audio.LastCommandTicks} (ticks of {System.Diagnostics.Stopwatch.Frequency} Hz)");
             }
         }
+    }
+
+    /// <summary>Every few seconds, at debug level: how many frames ran and how many of them drew.</summary>
+    private void CountFrame(bool drew, double now)
+    {
+        framesRun++;
+        framesDrawn += drew ? 1 : 0;
+        if (now - statsSince < 5)
+        {
+            return;
+        }
+
+        if (engine.Log.IsEnabled(LogLevel.Debug))
+        {
+            double drawMs = framesDrawn == 0 ? 0 : drawTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency / framesDrawn;
+            engine.Log.Debug($"Frames: {framesRun} run, {framesDrawn} drawn in {now - statsSince:0.0} s, {drawMs:0.0} ms per drawing");
+        }
+
+        statsSince = now;
+        framesRun = 0;
+        framesDrawn = 0;
+        drawTicks = 0;
     }
 
     /// <summary>Builds every UI root's draw list; returns whether the picture differs from the one on screen.</summary>

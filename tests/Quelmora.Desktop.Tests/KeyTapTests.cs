@@ -31,12 +31,12 @@ public sealed class KeyTapTests
             Assert.False(app.WaitForOutput("the note has rung before Escape", 2));
 
             // Escape walks back through whatever the start opened, then quits.
-            for (int i = 0; i < 5 && !app.WaitForOutput("Action Quit", 1); i++)
+            for (int i = 0; i < 5 && !app.WaitForOutput("Action Quit", 5); i++)
             {
                 XDoTool("key", "Escape");
             }
 
-            AppProcess.Result result = app.WaitForExit(30);
+            AppProcess.Result result = app.WaitForExit(60);
             Assert.True(result.ExitCode == 0, result.Output);
 
             byte[] bytes = File.ReadAllBytes(capture);

@@ -41,19 +41,34 @@ public sealed class ScreenSizeTests
         }
     }
 
+    /// <summary>
+    /// A screenshot of the instrument screen once it is up with its sounds prepared; on a slow machine the app is run
+    /// again with more time until the picture was taken after that.
+    /// </summary>
     private static string Shoot(string dir, string name, int width, int height)
     {
         string shot = Path.Combine(dir, name + ".png");
         string data = Path.Combine(dir, name);
         Directory.CreateDirectory(data);
-        // Consent answered, so the picture is the screen itself; late enough for the start's animations to have settled.
+        // Consent answered, so the picture is the screen itself.
         File.WriteAllText(Path.Combine(data, "prefs.json"),
             "{\"version\":1,\"int\":{\"policy_base_accepted\":1,\"policy_register_accepted\":1},\"float\":{},\"string\":{}}");
-        AppProcess.Result result = AppProcess.Run(
-            ["--size", $"{width}x{height}", "--screenshot", shot, "--quit-after", "8", "--data-dir", data],
-            screen: $"{width}x{height}");
-        Assert.False(result.TimedOut, result.Output);
-        Assert.True(result.ExitCode == 0 && File.Exists(shot), result.Output);
+        AppProcess.Result? result = null;
+        foreach (int seconds in new[] { 8, 20, 45 })
+        {
+            result = AppProcess.Run(
+                ["--size", $"{width}x{height}", "--screenshot", shot, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", data, "--log-level", "debug"],
+                screen: $"{width}x{height}");
+            Assert.False(result.TimedOut, result.Output);
+            Assert.True(result.ExitCode == 0 && File.Exists(shot), result.Output);
+            int ready = result.Output.IndexOf("Sounds ready: Keyboards/Piano/", StringComparison.Ordinal);
+            if (ready >= 0 && ready < result.Output.IndexOf("Screenshot written", StringComparison.Ordinal))
+            {
+                return shot;
+            }
+        }
+
+        Assert.Fail("the instrument screen was not ready before the screenshot: " + result?.Output);
         return shot;
     }
 

@@ -8,12 +8,13 @@ namespace Quelmora.LatencyProbe;
 /// <summary>
 /// Measures how long a key press takes to reach the sound, with the real app in a real X session:
 ///
-///     xvfb-run -a -s "-screen 0 1600x900x24" dotnet run --project tools/Quelmora.LatencyProbe -- [--taps N] [--buffer FRAMES]
+///     xvfb-run -a -s "-screen 0 1600x900x24" dotnet run --project tools/Quelmora.LatencyProbe -- [--taps N] [--buffer FRAMES] [--quiet SECONDS]
 ///
 /// The app runs on SDL's disk driver. The probe types a key through the X server's test extension, notes the moment it
 /// flushed the event, and watches the output file grow. It reports, per tap, (1) when the app's host handed the note to
 /// the audio thread's queue (from the app's debug log) and (2) when the note's first sample reached the disk stream,
-/// both from the moment the event went to the X server. Between taps it waits for silence, so each onset stands alone.
+/// both from the moment the event went to the X server. Before each tap it waits for --quiet seconds of silence (0.25 by
+/// default), so each onset stands alone; a longer quiet lets the screen come to rest, so the tap meets an idle window.
 /// Times are CLOCK_MONOTONIC on both sides (Stopwatch ticks).
 /// </summary>
 public static partial class Program
@@ -24,12 +25,16 @@ public static partial class Program
     {
         int taps = 40;
         int buffer = 256;
+        double quiet = 0.25;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
             {
                 case "--taps":
                     taps = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+                    break;
+                case "--quiet":
+                    quiet = double.Parse(args[i + 1], CultureInfo.InvariantCulture);
                     break;
                 case "--buffer":
                     buffer = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -46,7 +51,7 @@ public static partial class Program
         string dir = Directory.CreateTempSubdirectory("quelmora-latency-").FullName;
         try
         {
-            return Measure(dir, taps, buffer);
+            return Measure(dir, taps, buffer, quiet);
         }
         finally
         {
@@ -54,7 +59,7 @@ public static partial class Program
         }
     }
 
-    private static int Measure(string dir, int taps, int buffer)
+    private static int Measure(string dir, int taps, int buffer, double quiet)
     {
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -94,7 +99,7 @@ public static partial class Program
             var random = new Random(7);
             for (int i = 0; i < taps; i++)
             {
-                WaitFor(() => watcher.QuietFor(0.25), 8);
+                WaitFor(() => watcher.QuietFor(quiet), 8 + quiet);
                 Thread.Sleep(random.Next(0, 60));
                 sent.Add(x.Key("a", down: true));
                 Thread.Sleep(40);
@@ -119,20 +124,26 @@ public static partial class Program
     {
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var toCommand = new List<double>();
+        var toPoll = new List<double>();
+        var pollToCommand = new List<double>();
         var toSound = new List<double>();
-        List<long> commands;
+        var toFile = new List<double>();
+        List<(long Polled, long Command)> commands;
         lock (lines)
         {
-            commands = [.. lines.Select(l => CommandLine().Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture))];
+            commands = [.. lines.Select(l => CommandLine().Match(l)).Where(m => m.Success)
+                .Select(m => (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)))];
         }
 
         float[] samples = watcher.Samples();
         foreach (long t0 in sent)
         {
-            long command = commands.FirstOrDefault(c => c >= t0);
+            (long polled, long command) = commands.FirstOrDefault(c => c.Command >= t0);
             if (command > 0)
             {
                 toCommand.Add(ms(command - t0));
+                toPoll.Add(ms(polled - t0));
+                pollToCommand.Add(ms(command - polled));
             }
 
             long from = watcher.SizeAt(t0) / FrameBytes;
@@ -140,10 +151,16 @@ public static partial class Program
             {
                 if (MathF.Abs(samples[f * 2]) > 1e-5f || MathF.Abs(samples[(f * 2) + 1]) > 1e-5f)
                 {
-                    long at = watcher.TimeReaching((f + 1) * FrameBytes);
+                    // The file grows in whole write-buffer chunks (4 KiB), later than SDL wrote the device buffer
+                    // that holds the onset: count back from the chunk's arrival by the device buffers after it,
+                    // which the paced driver wrote one per period.
+                    (long at, long chunkEnd) = watcher.TimeReaching((f + 1) * FrameBytes);
                     if (at > 0)
                     {
-                        toSound.Add(ms(at - t0));
+                        long bufferEnd = ((f / buffer) + 1) * buffer;
+                        long later = Math.Max(0, (chunkEnd / FrameBytes) - bufferEnd);
+                        toSound.Add(ms(at - t0) - (later * 1000.0 / 48000));
+                        toFile.Add(ms(at - t0));
                     }
 
                     break;
@@ -152,9 +169,13 @@ public static partial class Program
         }
 
         double period = buffer * 1000.0 / 48000;
-        Console.WriteLine($"device buffer {buffer} frames = {period:0.00} ms; {sent.Count} taps");
+        (double writeFrames, double writeMs) = watcher.TypicalWrite();
+        Console.WriteLine($"device buffer {buffer} frames = {period:0.00} ms; the disk stream grows by {writeFrames:0} frames every {writeMs:0.00} ms (medians); {sent.Count} taps");
         Console.WriteLine($"X event to audio command:  {Summary(toCommand)}");
+        Console.WriteLine($"  until the host's poll:   {Summary(toPoll)}");
+        Console.WriteLine($"  poll to audio command:   {Summary(pollToCommand)}");
         Console.WriteLine($"X event to first sample:   {Summary(toSound)}");
+        Console.WriteLine($"  (seen in the file:       {Summary(toFile)})");
     }
 
     private static string Summary(List<double> values)
@@ -205,7 +226,7 @@ public static partial class Program
         p.WaitForExit();
     }
 
-    [GeneratedRegex(@"audio command at (\d+)")]
+    [GeneratedRegex(@"polled at (\d+), audio command at (\d+)")]
     private static partial Regex CommandLine();
 
     /// <summary>Records, on a spinning thread, when the output file reached each size.</summary>
@@ -249,7 +270,8 @@ public static partial class Program
             }
         }
 
-        public long TimeReaching(long size)
+        /// <summary>When the file first held <paramref name="size"/> bytes, and how large it was then.</summary>
+        public (long Ticks, long Size) TimeReaching(long size)
         {
             lock (growth)
             {
@@ -257,12 +279,36 @@ public static partial class Program
                 {
                     if (s >= size)
                     {
-                        return t;
+                        return (t, s);
                     }
                 }
             }
 
-            return 0;
+            return (0, 0);
+        }
+
+        /// <summary>The median step by which the file grows (frames) and the median time between steps (ms).</summary>
+        public (double Frames, double Milliseconds) TypicalWrite()
+        {
+            lock (growth)
+            {
+                var steps = new List<double>();
+                var gaps = new List<double>();
+                for (int i = 2; i < growth.Count; i++)
+                {
+                    steps.Add((growth[i].Size - growth[i - 1].Size) / (double)FrameBytes);
+                    gaps.Add((growth[i].Ticks - growth[i - 1].Ticks) * 1000.0 / Stopwatch.Frequency);
+                }
+
+                if (steps.Count == 0)
+                {
+                    return (0, 0);
+                }
+
+                steps.Sort();
+                gaps.Sort();
+                return (steps[steps.Count / 2], gaps[gaps.Count / 2]);
+            }
         }
 
         /// <summary>Whether the last <paramref name="seconds"/> of output are silent.</summary>

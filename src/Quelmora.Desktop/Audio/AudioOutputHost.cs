@@ -41,7 +41,15 @@ internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
 
     public int BufferFrames { get; private set; }
 
-    public void Dispose() => Output.Dispose();
+    public void Dispose()
+    {
+        if (Output.Callbacks > 0)
+        {
+            engine.Log.Debug($"Audio: {Output.Callbacks} device callbacks of {Output.FramesDelivered / Output.Callbacks} frames on average");
+        }
+
+        Output.Dispose();
+    }
 
     public void Reopen(int bufferFrames, string? deviceName)
     {
