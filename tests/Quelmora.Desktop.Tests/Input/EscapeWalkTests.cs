@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Quelmora.TestKit;
+
+namespace Quelmora.Desktop.Tests.Input;
+
+/// <summary>
+/// Escape in the real window, with real key events under Xvfb: with several panels and the help sheet open, each
+/// press takes off exactly the top one, and only the press after the last quits the app.
+/// </summary>
+[Collection(RealWindowCollection.Name)]
+public sealed partial class EscapeWalkTests
+{
+    private const int Width = 1600;
+    private const int Height = 900;
+
+    [GeneratedRegex("total actions: (\\d+)")]
+    private static partial Regex ActionCount();
+
+    private static (int X, int Y) Pixel(float x, float y) => ((int)((Width / 2f) + (x * Width / 1334f)), (int)((Height / 2f) - (y * Height / 750f)));
+
+    private static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+
+    private static void Click(XInput x, float ux, float uy)
+    {
+        (int px, int py) = Pixel(ux, uy);
+        x.Move(px, py);
+        Pause(0.3);
+        x.Button(true);
+        Pause(0.4);
+        x.Button(false);
+        Pause(1);
+    }
+
+    private static void Tap(XInput x, string key)
+    {
+        x.Key(key, true);
+        Pause(0.3);
+        x.Key(key, false);
+        Pause(1.5);
+    }
+
+    /// <summary>The back stack's size as the log last reported it.</summary>
+    private static int Actions(string log) => ActionCount().Matches(File.ReadAllText(log)) is { Count: > 0 } m ? int.Parse(m[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : -1;
+
+    [NeedsFact(Need.Display)]
+    public void Each_Escape_closes_only_the_top_panel_and_the_last_one_quits()
+    {
+        Assert.True(TestDisplay.Ensure(), "an X display (or Xvfb) is needed");
+        string dir = Directory.CreateTempSubdirectory("quelmora-escape-").FullName;
+        try
+        {
+            string data = Path.Combine(dir, "data");
+            Directory.CreateDirectory(data);
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"policy_base_accepted\":1},\"float\":{},\"string\":{}}");
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--quit-after", "120", "--data-dir", data, "--size", $"{Width}x{Height}" })
+            {
+                start.ArgumentList.Add(a);
+            }
+
+            start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
+            start.Environment["HOME"] = dir;
+            using Process app = Process.Start(start)!;
+            app.BeginOutputReadLine();
+            app.BeginErrorReadLine();
+            try
+            {
+                using XInput x = XInput.ForWindow(Width, Height, TimeSpan.FromSeconds(30), () => app.HasExited)
+                    ?? throw new InvalidOperationException("the app's window did not appear");
+                string log = Path.Combine(data, "logs", "quelmora.log");
+                var settle = Stopwatch.StartNew();
+                while (settle.Elapsed < TimeSpan.FromSeconds(90) && !(File.Exists(log) && File.ReadAllText(log).Contains("SoundCloud Client Inited", StringComparison.Ordinal)))
+                {
+                    Thread.Sleep(100); // polling the app's log
+                }
+
+                Pause(3);
+
+                // The run's first marked moment may open the start window over the loop panel: its cross, then the
+                // panel's close (where there is no window, these land on empty panel space).
+                Click(x, 300, 347);
+                Pause(6);
+                Click(x, 386, 276);
+                Click(x, 490, 260);
+
+                // MIX's synth grid, then the help sheet on top of it.
+                Click(x, -83, 347);
+                Tap(x, "F1");
+                int open = Actions(log);
+                Assert.True(open >= 3, $"expected the grid and the help sheet on the back stack, the log says {open}: {File.ReadAllText(log)}");
+
+                for (int expected = open - 1; expected >= 1; expected--)
+                {
+                    Tap(x, "Escape");
+                    Assert.False(app.HasExited, $"quit with {expected + 1} actions still on the stack");
+                    Assert.Equal(expected, Actions(log));
+                }
+
+                Tap(x, "Escape");
+                Assert.True(app.WaitForExit(30_000), "the last Escape did not quit");
+                Assert.Contains("Action Quit", File.ReadAllText(log), StringComparison.Ordinal);
+            }
+            finally
+            {
+                if (!app.HasExited)
+                {
+                    app.Kill(entireProcessTree: true);
+                }
+
+                app.WaitForExit();
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
