@@ -6,7 +6,7 @@ using Quelmora.Platform.UI;
 namespace Quelmora.App.instrument;
 
 /// <summary>
-/// Shows a knob's or dial's value under it, written as its <see cref="ControlSpec"/> says, and draws its value arc:
+/// Shows a knob's or dial's value under it, written as its <see cref="ControlEntry"/> says, and draws its value arc:
 /// the value text lights up in the accent colour while the control is being turned or hovered (and for a moment
 /// after), then settles to the muted colour. It only shows: what the control drives is written by the control.
 /// Main thread; formatting allocates only when the shown value or the language changes.
@@ -28,7 +28,7 @@ public sealed class ControlReadout : Behaviour
     public float arcTo = 135;
 
     /// <summary>The control shown: its caption format and, for a knob, the mapping of its 0..1 value.</summary>
-    public ControlSpec? spec;
+    public ControlEntry? entry;
 
     private float shown = float.NaN;
     private float sinceChange = HighlightSeconds;
@@ -57,9 +57,9 @@ public sealed class ControlReadout : Behaviour
     /// <summary>The text for the control's value: a knob's 0..1 value is taken into its unit first.</summary>
     public string Format(float v)
     {
-        if (spec is null)
+        if (entry is null)
             return MathF.Round(v * 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
-        return spec.Caption(knob is not null ? spec.ToUnit(v) : v);
+        return entry.Caption(knob is not null ? entry.ToUnit(v) : v);
     }
 
     public override void Update()

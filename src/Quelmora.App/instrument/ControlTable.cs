@@ -10,7 +10,7 @@ namespace Quelmora.App.instrument;
 /// mixer parameter or a rack setting). Knobs, dials, wheels and readouts bind to one of these; nothing else
 /// knows a control's maths.
 /// </summary>
-public sealed class ControlSpec
+public sealed class ControlEntry
 {
     /// <summary>The object name that picks the control: a knob's parent, a dial's holder.</summary>
     public required string Name { get; init; }
@@ -66,7 +66,7 @@ public sealed class ControlSpec
 public static class ControlTable
 {
     /// <summary>The six knobs, left to right.</summary>
-    public static IReadOnlyList<ControlSpec> Knobs { get; } =
+    public static IReadOnlyList<ControlEntry> Knobs { get; } =
     [
         new()
         {
@@ -107,7 +107,7 @@ public static class ControlTable
     ];
 
     /// <summary>The rack's dials, left to right: delay time, feedback and mix, filter cutoff and resonance.</summary>
-    public static IReadOnlyList<ControlSpec> RackDials { get; } =
+    public static IReadOnlyList<ControlEntry> RackDials { get; } =
     [
         new()
         {
@@ -138,20 +138,20 @@ public static class ControlTable
     ];
 
     /// <summary>The loop player's volume: the Loops group's gain.</summary>
-    public static ControlSpec LoopVolume { get; } = new()
+    public static ControlEntry LoopVolume { get; } = new()
     {
         Name = "LoopVolume", CaptionKey = "loop_volume", Unit = "gain", Min = 0, Max = 1, Default = 1,
         Caption = Percent, MixerParameters = [InstrumentMixer.LoopsVolume],
     };
 
     /// <summary>The knob control under a parent of this name, or null (a knob elsewhere drives nothing).</summary>
-    public static ControlSpec? KnobFor(string? parentName)
+    public static ControlEntry? KnobFor(string? parentName)
     {
-        foreach (ControlSpec spec in Knobs)
+        foreach (ControlEntry entry in Knobs)
         {
-            if (spec.Name == parentName)
+            if (entry.Name == parentName)
             {
-                return spec;
+                return entry;
             }
         }
 

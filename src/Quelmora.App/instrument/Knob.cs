@@ -114,7 +114,7 @@ public sealed class Knob : Behaviour
     /// <summary>Writes the value to what the parent object's name selects (nothing under any other parent).</summary>
     public void ApplyToMixer()
     {
-        if (ControlTable.KnobFor(Transform.Parent?.GameObject.Name) is { } spec)
-            spec.Write(am?.Mixer, spec.ToUnit(value));
+        if (ControlTable.KnobFor(Transform.Parent?.GameObject.Name) is { } entry)
+            entry.Write(am?.Mixer, entry.ToUnit(value));
     }
 }

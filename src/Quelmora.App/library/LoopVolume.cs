@@ -28,9 +28,9 @@ public sealed class LoopVolume : Behaviour
         if (slider is null || restored)
             return;
         restored = true;
-        var spec = ControlTable.LoopVolume;
-        var stored = Engine.Prefs.GetFloat(Preference, spec.Default);
-        slider.SetValue(spec.ToPosition(float.IsFinite(stored) ? stored : spec.Default), notify: false);
+        var entry = ControlTable.LoopVolume;
+        var stored = Engine.Prefs.GetFloat(Preference, entry.Default);
+        slider.SetValue(entry.ToPosition(float.IsFinite(stored) ? stored : entry.Default), notify: false);
         Apply(save: false);
         slider.Changed.Add(() => Apply(save: true));
     }
@@ -41,11 +41,11 @@ public sealed class LoopVolume : Behaviour
     {
         if (slider is null)
             return;
-        var spec = ControlTable.LoopVolume;
-        var value = spec.ToUnit(slider.Value);
-        spec.Write(mixer, value);
+        var entry = ControlTable.LoopVolume;
+        var value = entry.ToUnit(slider.Value);
+        entry.Write(mixer, value);
         if (valueLabel is not null)
-            valueLabel.Text = spec.Caption(value);
+            valueLabel.Text = entry.Caption(value);
         if (save)
             Engine.Prefs.SetFloat(Preference, value);
     }

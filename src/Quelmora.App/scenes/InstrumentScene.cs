@@ -347,9 +347,9 @@ public static class InstrumentScene
         // Captions say what each knob does to the sound (the knobs keep their object names).
         for (var i = 0; i < ControlTable.Knobs.Count; i++)
         {
-            var spec = ControlTable.Knobs[i];
+            var entry = ControlTable.Knobs[i];
             var x = -230 + (i * 92);
-            var parent = Widget(card.Transform, spec.Name, x, 8, 88, 150);
+            var parent = Widget(card.Transform, entry.Name, x, 8, 88, 150);
             var knobGo = Sprite(parent.Transform, "Knob", "knob_ring", 0, 14, 76, 76, 2).GameObject;
             var collider = knobGo.AddComponent<UIBoxCollider>();
             collider.FollowWidget = true;
@@ -357,9 +357,9 @@ public static class InstrumentScene
             var knob = knobGo.AddComponent<Knob>();
             knob.foreground = face.Transform;
             knob.am = group;
-            knob.default_value = spec.ToPosition(spec.Default);
+            knob.default_value = entry.ToPosition(entry.Default);
             knob.id = i + 1;
-            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, spec, -38, 92);
+            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, entry, -38, 92);
             readout.knob = knob;
         }
     }
@@ -380,22 +380,22 @@ public static class InstrumentScene
         float[] xs = [-136, -66, 4, 81, 143];
         for (var i = 0; i < ControlTable.RackDials.Count; i++)
         {
-            var spec = ControlTable.RackDials[i];
-            var holder = Widget(card.Transform, spec.Name, xs[i], 8, 64, 130);
+            var entry = ControlTable.RackDials[i];
+            var holder = Widget(card.Transform, entry.Name, xs[i], 8, 64, 130);
             Arc(holder.Transform, "Track", new Vector2(0, 16), 29, -90, 90, UITheme.Border.WithAlpha(0.9f), 3);
             var dialGo = Widget(holder.Transform, "Dial", 0, 16, 62, 62).GameObject;
             dialGo.AddComponent<UIBoxCollider>();
             var face = Sprite(dialGo.Transform, "Face", "knob", 0, 0, 52, 52, 3);
             var dial = dialGo.AddComponent<KrutilkaScr>();
-            dial.V_min_value = spec.Min;
-            dial.V_max_value = spec.Max;
+            dial.V_min_value = entry.Min;
+            dial.V_max_value = entry.Max;
             dial.V_chuvstvitelnost = DialSensitivity;
             dial.Obj_rot = face.GameObject;
             // The dial drives its rack setting from its first value on.
-            dial.ValueChanged += v => spec.Write(null, v);
-            dial.SetValue(spec.Default);
-            spec.Write(null, dial.Value);
-            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, spec, -28, 76);
+            dial.ValueChanged += v => entry.Write(null, v);
+            dial.SetValue(entry.Default);
+            entry.Write(null, dial.Value);
+            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, entry, -28, 76);
             readout.dial = dial;
             readout.arcFrom = -90;
             readout.arcTo = 90;
@@ -403,7 +403,7 @@ public static class InstrumentScene
     }
 
     /// <summary>The caption (the string of <paramref name="captionKey"/>, in capitals), value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
-    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, ControlSpec spec, float captionY, float labelWidth)
+    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, ControlEntry entry, float captionY, float labelWidth)
     {
         var arcGo = new GameObject("Arc");
         arcGo.Transform.SetParent(holder);
@@ -412,13 +412,13 @@ public static class InstrumentScene
         arc.Color = UITheme.Accent;
         arc.Width = width;
         arc.SortingOrder = 1;
-        LocalizeUIText.Attach(Label(holder, "Caption", string.Empty, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold), spec.CaptionKey, upper: true);
+        LocalizeUIText.Attach(Label(holder, "Caption", string.Empty, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold), entry.CaptionKey, upper: true);
         var readout = control.AddComponent<ControlReadout>();
         readout.valueLabel = Label(holder, "Value", string.Empty, 14, 0, captionY - 20, labelWidth, 20);
-        Quelmora.App.shell.HoverTipSource.On(control, spec.CaptionKey, () => readout.valueLabel?.Text ?? string.Empty);
+        Quelmora.App.shell.HoverTipSource.On(control, entry.CaptionKey, () => readout.valueLabel?.Text ?? string.Empty);
         readout.arc = arc;
         readout.arcRadius = radius;
-        readout.spec = spec;
+        readout.entry = entry;
         return readout;
     }
 

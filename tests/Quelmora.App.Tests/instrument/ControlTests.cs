@@ -274,17 +274,17 @@ public sealed class ControlTests : InstrumentFixture
     [Fact]
     public void The_dial_values_and_captions_keep_their_size_at_every_value()
     {
-        foreach (var spec in ControlTable.RackDials)
+        foreach (var entry in ControlTable.RackDials)
         {
-            var holder = GameObject.Find(spec.Name)!.Transform;
+            var holder = GameObject.Find(entry.Name)!.Transform;
             var value = holder.Find("Value")!.GameObject.GetComponent<UILabel>()!;
             var caption = holder.Find("Caption")!.GameObject.GetComponent<UILabel>()!;
             foreach (var p in new[] { 0f, 0.013f, 0.5f, 0.999f, 1f })
             {
-                SetPosition(spec.Name, p);
+                SetPosition(entry.Name, p);
                 World.Step();
                 Root.UpdateLayout();
-                Assert.True(value.FinalFontSize == value.FontSize, $"{spec.Name} at {p}: \"{value.Text}\" drawn at {value.FinalFontSize}");
+                Assert.True(value.FinalFontSize == value.FontSize, $"{entry.Name} at {p}: \"{value.Text}\" drawn at {value.FinalFontSize}");
                 Assert.Equal(caption.FontSize, caption.FinalFontSize);
             }
         }
