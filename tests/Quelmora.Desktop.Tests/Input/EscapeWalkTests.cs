@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quelmora.TestKit;
+using static Quelmora.Desktop.Tests.Input.Person;
 
 namespace Quelmora.Desktop.Tests.Input;
 
@@ -11,26 +12,8 @@ namespace Quelmora.Desktop.Tests.Input;
 [Collection(RealWindowCollection.Name)]
 public sealed partial class EscapeWalkTests
 {
-    private const int Width = 1600;
-    private const int Height = 900;
-
     [GeneratedRegex("total actions: (\\d+)")]
     private static partial Regex ActionCount();
-
-    private static (int X, int Y) Pixel(float x, float y) => ((int)((Width / 2f) + (x * Width / 1334f)), (int)((Height / 2f) - (y * Height / 750f)));
-
-    private static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
-
-    private static void Click(XInput x, float ux, float uy)
-    {
-        (int px, int py) = Pixel(ux, uy);
-        x.Move(px, py);
-        Pause(0.3);
-        x.Button(true);
-        Pause(0.4);
-        x.Button(false);
-        Pause(1);
-    }
 
     private static void Tap(XInput x, string key)
     {

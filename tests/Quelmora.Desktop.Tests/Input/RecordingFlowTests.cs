@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quelmora.TestKit.Audio;
+using static Quelmora.Desktop.Tests.Input.Person;
 
 namespace Quelmora.Desktop.Tests.Input;
 
@@ -11,27 +12,6 @@ namespace Quelmora.Desktop.Tests.Input;
 [Collection(RealWindowCollection.Name)]
 public sealed partial class RecordingFlowTests
 {
-    private const int Width = 1600;
-    private const int Height = 900;
-
-    /// <summary>Window pixel of a point of the 1334 x 750 reference layout (centre origin, y up).</summary>
-    private static (int X, int Y) Pixel(float x, float y) => ((int)((Width / 2f) + (x * Width / 1334f)), (int)((Height / 2f) - (y * Height / 750f)));
-
-    private static void Click(XInput x, float ux, float uy)
-    {
-        // Held for several frames of a busy machine, as a deliberate click is.
-        (int px, int py) = Pixel(ux, uy);
-        x.Move(px, py);
-        Pause(0.3);
-        x.Button(true);
-        Pause(0.4);
-        x.Button(false);
-        Pause(1);
-    }
-
-    /// <summary>The person's pace between actions (the app runs on its own clock; nothing here is measured).</summary>
-    private static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
-
     /// <summary>
     /// Waits until the instrument screen has been built (its share panel logs its client's start) and the log has
     /// then been quiet for a while: the screen is up and the start-up work is done.

@@ -1,0 +1,29 @@
+namespace Quelmora.Desktop.Tests.Input;
+
+/// <summary>
+/// A person at the real window, at a person's pace: clicks on points of the 1334 x 750 reference layout
+/// (centre origin, y up) of a window of the given size, held long enough for a busy machine's frames.
+/// </summary>
+internal static class Person
+{
+    public const int Width = 1600;
+    public const int Height = 900;
+
+    /// <summary>Window pixel of a point of the reference layout.</summary>
+    public static (int X, int Y) Pixel(float x, float y) => ((int)((Width / 2f) + (x * Width / 1334f)), (int)((Height / 2f) - (y * Height / 750f)));
+
+    public static void Click(XInput x, float ux, float uy)
+    {
+        // Held for several frames of a busy machine, as a deliberate click is.
+        (int px, int py) = Pixel(ux, uy);
+        x.Move(px, py);
+        Pause(0.3);
+        x.Button(true);
+        Pause(0.4);
+        x.Button(false);
+        Pause(1);
+    }
+
+    /// <summary>The person's pace between actions (the app runs on its own clock; nothing here is measured).</summary>
+    public static void Pause(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(seconds));
+}
