@@ -74,6 +74,8 @@ public class SpectrumAnalyzerTests
             windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.All(windows, bytes => Assert.Equal(0, bytes));
+        // An allocation per call shows in every window (1,000 calls); the runtime now and then books a one-off
+        // piece of its own work (a tier-up) to this thread, which can land in a single window.
+        Assert.True(windows.Count(bytes => bytes == 0) >= windows.Count - 1, string.Join(", ", windows));
     }
 }
