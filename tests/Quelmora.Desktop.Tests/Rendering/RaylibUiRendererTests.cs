@@ -63,6 +63,46 @@ public sealed class RaylibUiRendererTests
         }
     }
 
+    [NeedsFact(Need.Display)]
+    public void LinesHaveSoftEdgesWithoutAMultisampledFramebuffer()
+    {
+        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "renderer test");
+        try
+        {
+            // A one-pixel line on a pixel boundary covers half of each row beside it; a hard-edged quad would fill
+            // one row and leave the other black.
+            var list = new DrawList { Width = 64, Height = 64 };
+            list.AddLine(new Vector2(0, 30), new Vector2(64, 30), 1, 0xFF00FF00);
+            // A wide line keeps a solid core.
+            list.AddLine(new Vector2(0, 50), new Vector2(64, 50), 6, 0xFF00FF00);
+
+            using var renderer = new RaylibUiRenderer();
+            Image shot = Frame(renderer, list);
+            try
+            {
+                int above = Raylib.GetImageColor(shot, 32, 29).G;
+                int below = Raylib.GetImageColor(shot, 32, 30).G;
+                Assert.True(above is > 90 and < 170 && below is > 90 and < 170, $"rows beside the line: {above} and {below}");
+                Assert.True(Raylib.GetImageColor(shot, 32, 33).G < 10, "nothing beyond the soft edge");
+                for (int y = 48; y <= 51; y++)
+                {
+                    Assert.True(Raylib.GetImageColor(shot, 32, y).G > 245, $"row {y} of the wide line's core");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static Image Frame(RaylibUiRenderer renderer, DrawList list)
     {
         Raylib.BeginDrawing();
