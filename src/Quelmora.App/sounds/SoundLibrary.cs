@@ -81,7 +81,7 @@ public sealed class SoundLibrary
             {
                 if (lazy.IsValueCreated)
                 {
-                    total += (long)lazy.Value.Frames * lazy.Value.Channels * sizeof(float);
+                    total += lazy.Value.StorageBytes;
                 }
             }
 
@@ -280,7 +280,8 @@ public sealed class SoundLibrary
     private AudioClip Make(string path, in SoundId id)
     {
         float[] samples = ReadCache(path) ?? Render(path, id);
-        var clip = AudioClip.Wrap(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
+        // finished sounds keep 16-bit samples: half the memory of floats, with steps 96 dB below full scale
+        var clip = AudioClip.CreatePcm16(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
         if (id.IsLoop || id.Group == SoundCatalogue.LoopCategory)
         {
             clip.Bars = id.IsLoop ? SoundGenerator.PackLoopBars : SoundGenerator.PresetLoopBars;

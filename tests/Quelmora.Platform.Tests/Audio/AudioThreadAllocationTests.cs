@@ -20,11 +20,15 @@ public sealed class AudioThreadAllocationTests : IDisposable
         camera.AddComponent<AudioListener>();
         camera.AddComponent<Gain>();
         AudioClip clip = OfflineAudio.SineClip(220, seconds: 0.5f);
+        var sine = new float[clip.Frames];
+        clip.GetData(sine, 0);
+        // the built-in sounds are 16-bit clips: half the voices play one
+        AudioClip clip16 = AudioClip.CreatePcm16("sine 16-bit", sine, 1, clip.Frequency);
         var sources = new List<AudioSource>();
         for (int i = 0; i < 64; i++)
         {
             var source = new GameObject("voice" + i).AddComponent<AudioSource>();
-            source.Clip = clip;
+            source.Clip = i % 2 == 0 ? clip : clip16;
             source.Loop = true;
             source.Pitch = MathF.Pow(2f, (i % 25 - 12) / 12f);
             source.OutputAudioMixerGroup = mixer.FindGroup(i % 2 == 0 ? "Instrument" : "Loops");
