@@ -48,24 +48,8 @@ public class MixingBenchmarks
         for (int i = 0; i < Voices; i++)
         {
             float pitch = MathF.Pow(2f, (i % 25 - 12) / 12f);
-            system.Enqueue(new AudioCommand
-            {
-                Kind = AudioCommandKind.Start,
-                Voice = new Voice(),
-                Clip = clip,
-                Value = pitch,
-                Value2 = 1f / 16f,
-                Flag = true,
-            });
-            system16.Enqueue(new AudioCommand
-            {
-                Kind = AudioCommandKind.Start,
-                Voice = new Voice(),
-                Clip = clip16,
-                Value = pitch,
-                Value2 = 1f / 16f,
-                Flag = true,
-            });
+            Start(system, clip, pitch);
+            Start(system16, clip16, pitch);
 
             // NAudio resamples a source that claims rate × pitch to 48 kHz: the same playback speed.
             var source = new LoopingSource(data, WaveFormat.CreateIeeeFloatWaveFormat((int)MathF.Round(clipRate * pitch), 2), 1f / 16f);
@@ -76,6 +60,16 @@ public class MixingBenchmarks
         system16.Render(output);
         naudio.Read(output);
     }
+
+    private static void Start(AudioSystem target, AudioClip clip, float pitch) => target.Enqueue(new AudioCommand
+    {
+        Kind = AudioCommandKind.Start,
+        Voice = new Voice(),
+        Clip = clip,
+        Value = pitch,
+        Value2 = 1f / 16f,
+        Flag = true,
+    });
 
     [Benchmark(Baseline = true, Description = "NAudio mixer over WDL resamplers")]
     public int NAudioMix() => naudio.Read(output);
