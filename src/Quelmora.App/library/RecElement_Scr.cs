@@ -1,5 +1,6 @@
 using System.Collections;
 using Quelmora.App.recording;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
