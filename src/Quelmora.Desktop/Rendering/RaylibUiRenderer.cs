@@ -6,7 +6,7 @@ namespace Quelmora.Desktop.Rendering;
 
 /// <summary>
 /// Draws a UI <see cref="DrawList"/> with Raylib between BeginDrawing and EndDrawing. Uploads each texture of the
-/// list once and again only when its version changes; draws quads through rlgl's batch (consecutive quads of one
+/// list once and again only when its version changes, then drops the pixels of pages that can be drawn again; draws quads through rlgl's batch (consecutive quads of one
 /// texture become one draw call); clips with the GPU scissor in framebuffer pixels, so it is right on high-DPI
 /// framebuffers too. Blending is premultiplied alpha, which is what the UI's textures hold.
 /// Main (window) thread only.
@@ -165,7 +165,10 @@ public sealed class RaylibUiRenderer : IDisposable
         for (var i = 0; i < list.Textures.Count; i++)
         {
             var src = list.Textures[i];
-            if (!gpu.TryGetValue(src.Id, out var g) || g.Version != src.Version)
+            var known = gpu.TryGetValue(src.Id, out var g);
+            if (!known && !src.HasPixels)
+                src.Redraw?.Invoke();
+            if ((!known || g.Version != src.Version) && src.HasPixels)
             {
                 fixed (byte* p = src.Pixels)
                 {
@@ -193,6 +196,8 @@ public sealed class RaylibUiRenderer : IDisposable
                 g.Version = src.Version;
                 gpu[src.Id] = g;
                 Uploads++;
+                if (src.Redraw is not null)
+                    src.ReleasePixels();
             }
             slotIds[i] = g.Texture.Id;
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelmora.Desktop.Rendering;
+using Quelmora.Platform.UI.Art;
 using Quelmora.Platform.UI.Rendering;
 using Raylib_cs;
 using Quelmora.TestKit;
@@ -60,6 +61,58 @@ public sealed class RaylibUiRendererTests
         finally
         {
             Raylib.CloseWindow();
+        }
+    }
+
+    [NeedsFact(Need.Display)]
+    public void AnAtlasPageLeavesMemoryOnceOnTheGpuAndIsDrawnAgainForARendererThatLacksIt()
+    {
+        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "renderer test");
+        try
+        {
+            var atlas = new Quelmora.Platform.UI.UIAtlas("release test", [new SpriteDefinition("block", 16, 16, c => c.FillRoundRect(0, 0, 16, 16, 0, Quelmora.Platform.UI.Color.White))]);
+            atlas.EnsureScale(2);
+            Assert.True(atlas.Texture.HasPixels);
+            atlas.TryGetSprite("block", out Quelmora.Platform.UI.AtlasSprite block);
+            var list = new DrawList { Width = 64, Height = 64 };
+            int slot = list.UseTexture(atlas.Texture);
+            float side = atlas.Texture.Width;
+            list.AddRect(slot, 8, 8, 32, 32, block.X / side, block.Y / side, (block.X + block.PixelWidth) / side, (block.Y + block.PixelHeight) / side, 0xFFFFFFFF);
+
+            using (var renderer = new RaylibUiRenderer())
+            {
+                Assert.Equal(255, Drawn(renderer, list));
+                Assert.False(atlas.Texture.HasPixels);
+                Assert.Empty(atlas.Texture.Pixels);
+                Assert.Equal(255, Drawn(renderer, list));
+                Assert.Equal(1, renderer.Uploads);
+            }
+
+            // a renderer that never had the page gets it drawn again
+            using var another = new RaylibUiRenderer();
+            Assert.Equal(255, Drawn(another, list));
+            Assert.Equal(1, another.Uploads);
+            Assert.False(atlas.Texture.HasPixels);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+
+        static int Drawn(RaylibUiRenderer renderer, DrawList list)
+        {
+            Image shot = Frame(renderer, list);
+            try
+            {
+                return Raylib.GetImageColor(shot, 24, 24).R;
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
         }
     }
 
