@@ -13,11 +13,7 @@ public sealed class RaylibUiRendererTests
     [NeedsFact(Need.Display)]
     public void DrawsTexturedTintedQuadsInsideTheScissorOnlyAndUploadsOncePerVersion()
     {
-        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "renderer test");
-        try
+        InHiddenWindow(() =>
         {
             var texture = new TextureSource("test", 2, 2);
             for (var i = 0; i < texture.Pixels.Length; i += 4)
@@ -57,21 +53,13 @@ public sealed class RaylibUiRendererTests
             texture.MarkChanged();
             Raylib.UnloadImage(Frame(renderer, list));
             Assert.Equal(2, renderer.Uploads);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     [NeedsFact(Need.Display)]
     public void AnAtlasPageLeavesMemoryOnceOnTheGpuAndIsDrawnAgainForARendererThatLacksIt()
     {
-        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "renderer test");
-        try
+        InHiddenWindow(() =>
         {
             var atlas = new Quelmora.Platform.UI.UIAtlas("release test", [new SpriteDefinition("block", 16, 16, c => c.FillRoundRect(0, 0, 16, 16, 0, Quelmora.Platform.UI.Color.White))]);
             atlas.EnsureScale(2);
@@ -96,11 +84,7 @@ public sealed class RaylibUiRendererTests
             Assert.Equal(255, Drawn(another, list));
             Assert.Equal(1, another.Uploads);
             Assert.False(atlas.Texture.HasPixels);
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
 
         static int Drawn(RaylibUiRenderer renderer, DrawList list)
         {
@@ -119,11 +103,7 @@ public sealed class RaylibUiRendererTests
     [NeedsFact(Need.Display)]
     public void LinesHaveSoftEdgesWithoutAMultisampledFramebuffer()
     {
-        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "renderer test");
-        try
+        InHiddenWindow(() =>
         {
             // A one-pixel line on a pixel boundary covers half of each row beside it; a hard-edged quad would fill
             // one row and leave the other black.
@@ -149,6 +129,19 @@ public sealed class RaylibUiRendererTests
             {
                 Raylib.UnloadImage(shot);
             }
+        });
+    }
+
+    /// <summary>Runs a test with a hidden 64 x 64 window open, so a GL context is current.</summary>
+    private static void InHiddenWindow(Action test)
+    {
+        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "renderer test");
+        try
+        {
+            test();
         }
         finally
         {
