@@ -399,6 +399,13 @@ internal sealed class Voice
         where T : unmanaged
     {
         const double One = 4294967296.0;
+        if (typeof(T) == typeof(short))
+        {
+            // the interpolation is linear in the taps, so the 16-bit scale rides on the gain instead of on every tap
+            g *= AudioClip.Pcm16Scale;
+            dGain *= AudioClip.Pcm16Scale;
+        }
+
         long head = (long)(pos * One);
         long step = (long)(inc * One);
         long stepDelta = (long)(dInc * One);
@@ -414,7 +421,7 @@ internal sealed class Voice
                     step += stepDelta;
                     T* p = src + ((head >> 32) - 1);
                     float x = (uint)head * (1f / 4294967296f);
-                    float v = Cubic(Sample(p[0]), Sample(p[1]), Sample(p[2]), Sample(p[3]), x) * g;
+                    float v = Cubic(Raw(p[0]), Raw(p[1]), Raw(p[2]), Raw(p[3]), x) * g;
                     dst[0] += v;
                     dst[1] += v;
                     g += dGain;
@@ -428,8 +435,8 @@ internal sealed class Voice
                     step += stepDelta;
                     T* p = src + ((head >> 32) - 1) * channels;
                     float x = (uint)head * (1f / 4294967296f);
-                    dst[0] += Cubic(Sample(p[0]), Sample(p[channels]), Sample(p[2 * channels]), Sample(p[3 * channels]), x) * g;
-                    dst[1] += Cubic(Sample(p[1]), Sample(p[channels + 1]), Sample(p[2 * channels + 1]), Sample(p[3 * channels + 1]), x) * g;
+                    dst[0] += Cubic(Raw(p[0]), Raw(p[channels]), Raw(p[2 * channels]), Raw(p[3 * channels]), x) * g;
+                    dst[1] += Cubic(Raw(p[1]), Raw(p[channels + 1]), Raw(p[2 * channels + 1]), Raw(p[3 * channels + 1]), x) * g;
                     g += dGain;
                     head += step;
                 }
@@ -458,6 +465,12 @@ internal sealed class Voice
 
         return Sample(data[index * channels + channel]);
     }
+
+    /// <summary>A stored sample's value as a float, unscaled (a 16-bit sample is its integer).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Raw<T>(T stored)
+        where T : unmanaged =>
+        typeof(T) == typeof(short) ? Unsafe.As<T, short>(ref stored) : Unsafe.As<T, float>(ref stored);
 
     /// <summary>A stored sample as a float; the type test is decided when the kernel is compiled for the storage.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
