@@ -421,7 +421,7 @@ internal sealed class Voice
                     step += stepDelta;
                     T* p = src + ((head >> 32) - 1);
                     float x = (uint)head * (1f / 4294967296f);
-                    float v = Cubic(Raw(p[0]), Raw(p[1]), Raw(p[2]), Raw(p[3]), x) * g;
+                    float v = Cubic(Raw(p, 0), Raw(p, 1), Raw(p, 2), Raw(p, 3), x) * g;
                     dst[0] += v;
                     dst[1] += v;
                     g += dGain;
@@ -435,8 +435,8 @@ internal sealed class Voice
                     step += stepDelta;
                     T* p = src + ((head >> 32) - 1) * channels;
                     float x = (uint)head * (1f / 4294967296f);
-                    dst[0] += Cubic(Raw(p[0]), Raw(p[channels]), Raw(p[2 * channels]), Raw(p[3 * channels]), x) * g;
-                    dst[1] += Cubic(Raw(p[1]), Raw(p[channels + 1]), Raw(p[2 * channels + 1]), Raw(p[3 * channels + 1]), x) * g;
+                    dst[0] += Cubic(Raw(p, 0), Raw(p, channels), Raw(p, 2 * channels), Raw(p, 3 * channels), x) * g;
+                    dst[1] += Cubic(Raw(p, 1), Raw(p, channels + 1), Raw(p, 2 * channels + 1), Raw(p, 3 * channels + 1), x) * g;
                     g += dGain;
                     head += step;
                 }
@@ -466,11 +466,11 @@ internal sealed class Voice
         return Sample(data[index * channels + channel]);
     }
 
-    /// <summary>A stored sample's value as a float, unscaled (a 16-bit sample is its integer).</summary>
+    /// <summary>The stored sample at <paramref name="p"/> + <paramref name="i"/> as a float, unscaled (a 16-bit sample is its integer).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float Raw<T>(T stored)
+    private static unsafe float Raw<T>(T* p, int i)
         where T : unmanaged =>
-        typeof(T) == typeof(short) ? Unsafe.As<T, short>(ref stored) : Unsafe.As<T, float>(ref stored);
+        typeof(T) == typeof(short) ? ((short*)p)[i] : ((float*)p)[i];
 
     /// <summary>A stored sample as a float; the type test is decided when the kernel is compiled for the storage.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
