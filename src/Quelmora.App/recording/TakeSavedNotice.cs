@@ -8,7 +8,7 @@ using Quelmora.Platform.UI.Text;
 namespace Quelmora.App.recording;
 
 /// <summary>
-/// The short notice under the top bar once a take has been written: the file's name, the folder it is in, a
+/// The short notice under the top bar once a take has been written: the file's name, where it was saved, a
 /// "Show in folder" button that opens the folder in the system's file manager, and a close button. It stays
 /// <see cref="Duration"/> seconds of real time (the clock stops while the pointer rests on it), then fades out; the
 /// next saved take replaces it. A save that fails raises no notice: the save panel says why. Main thread.
@@ -190,7 +190,7 @@ public sealed class TakeSavedNotice : Behaviour
 
         string name = Path.GetFileName(path);
         string folder = Path.GetDirectoryName(path) ?? "";
-        FileLabel.Text = Fitted(FileLabel, n => Localizator.Format("take_saved_as", Shortened(name, n, keepStart: true)), name.Length);
+        FileLabel.Text = Fitted(FileLabel, n => Shortened(name, n, keepStart: true), name.Length);
         string folderKey = openFailed ? "folder_open_failed" : "take_saved_in";
         FolderLabel.Text = Fitted(FolderLabel, n => Localizator.Format(folderKey, Shortened(folder, n, keepStart: false)), folder.Length);
     }
