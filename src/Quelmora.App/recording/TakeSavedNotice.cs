@@ -8,10 +8,10 @@ using Quelmora.Platform.UI.Text;
 namespace Quelmora.App.recording;
 
 /// <summary>
-/// The short notice under the top bar once a take has been written: the file's name, where it was saved, a
+/// The short notice over the visualizer once a take has been written: the file's name, where it was saved, a
 /// "Show in folder" button that opens the folder in the system's file manager, and a close button. It stays
 /// <see cref="Duration"/> seconds of real time (the clock stops while the pointer rests on it), then fades out; the
-/// next saved take replaces it. A save that fails raises no notice: the save panel says why. Main thread.
+/// next save takes it away. A save that fails raises no notice: the save panel says why. Main thread.
 /// </summary>
 public sealed class TakeSavedNotice : Behaviour
 {
@@ -22,8 +22,14 @@ public sealed class TakeSavedNotice : Behaviour
 
     public const float FadeSeconds = 0.3f;
 
-    /// <summary>Where the card sits, under the top bar (the screen's toast row).</summary>
-    public static readonly Vector2 Place = new(0, 264);
+    /// <summary>Where the card sits: over the visualizer, which takes no clicks, so the notice covers no control.</summary>
+    public static readonly Vector2 Place = new(0, 36);
+
+    /// <summary>
+    /// Above the screen itself, below every panel that opens over it (loops, takes, synth grid, settings, popups): a
+    /// panel opened while the notice shows is not covered by it.
+    /// </summary>
+    public const int LayerDepth = 15;
 
     public static readonly Vector2 CardSize = new(840, 88);
 
@@ -48,7 +54,7 @@ public sealed class TakeSavedNotice : Behaviour
     {
         GameObject holder = Node(uiRoot, ObjectName, Vector2.Zero);
         holder.SetActive(false);
-        holder.AddComponent<UIPanel>().Depth = ShellPanels.PopupDepth + 10;
+        holder.AddComponent<UIPanel>().Depth = LayerDepth;
 
         GameObject card = Node(holder.Transform, "Card", Place);
         UISprite back = card.AddComponent<UISprite>();
@@ -147,6 +153,13 @@ public sealed class TakeSavedNotice : Behaviour
     {
         if (!IsShowing || Card is null)
         {
+            return;
+        }
+
+        // The next take is being saved: this one's notice has had its moment, and the save panel is up.
+        if (Writer is { Pending: > 0 })
+        {
+            Hide();
             return;
         }
 

@@ -125,12 +125,15 @@ public sealed class TakeSavedNoticeTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_raises_no_notice_and_the_save_panel_says_why()
+    public void A_failed_save_raises_no_notice_and_takes_the_last_one_away_while_the_save_panel_says_why()
     {
+        Dialog($"echo '{f.World.DataFolder}/first.wav'");
+        RecordStopAndSave();
+        Assert.True(Notice.IsShowing);
+
         string blocker = Path.Combine(f.World.DataFolder, "not-a-folder");
         File.WriteAllBytes(blocker, [0]);
         Dialog($"echo '{blocker}/take.wav'");
-
         RecordStopAndSave();
         Assert.Equal(SaveOutcome.Failed, f.Writer.LastOutcome);
         f.World.Step(30);
