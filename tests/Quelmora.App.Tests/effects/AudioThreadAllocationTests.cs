@@ -42,10 +42,21 @@ public sealed class AudioThreadAllocationTests : IDisposable
         system.Update();
         var buffer = new float[system.DspBufferLength * 2];
         string[] names = [.. mixer.ExposedParameters];
-        // Warm up first: the runtime's first calls (tiered compilation, type set-up) are not the steady state.
-        for (int b = 0; b < 2000; b++)
+        // Warm up first: the runtime's first calls (tiered compilation, type set-up) are not the steady state. Both
+        // sample storages have kernels of their own to settle, later on a busy machine: warm up until a whole window
+        // of buffers allocates nothing (an allocation per buffer never gets there, and then every window shows it).
+        for (int attempt = 0; attempt < 10; attempt++)
         {
-            system.Render(buffer);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int b = 0; b < 1000; b++)
+            {
+                system.Render(buffer);
+            }
+
+            if (attempt > 0 && GC.GetAllocatedBytesForCurrentThread() == before)
+            {
+                break;
+            }
         }
 
         var windows = new List<long>();
