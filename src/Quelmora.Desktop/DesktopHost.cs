@@ -54,6 +54,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         windowOpen = true;
+        StartUp.Mark(engine.Log, "window open");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -92,6 +93,7 @@ internal sealed class DesktopHost : IDisposable
         }
 
         midi.Start();
+        StartUp.Mark(engine.Log, "audio output and MIDI open");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         audio = Quelmora.Platform.Audio.AudioSystem.For(engine);
@@ -104,6 +106,10 @@ internal sealed class DesktopHost : IDisposable
             float scale = Raylib.GetWindowScaleDPI().X;
             engine.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), scale > 0 ? scale : 1f);
             engine.Step();
+            if (!firstFrameLogged)
+            {
+                StartUp.Mark(engine.Log, $"frame {framesRun + 1} stepped");
+            }
 
             bool last = options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
             bool changed = BuildDrawLists();

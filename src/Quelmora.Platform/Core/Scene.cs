@@ -107,6 +107,7 @@ public sealed class SceneManager
         old.IsLoaded = false;
         var scene = new Scene(r.Name, r.BuildIndex);
         ActiveScene = scene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             r.Build(scene);
@@ -116,7 +117,7 @@ public sealed class SceneManager
             engine.Log.Exception(ex, $"building scene {r.Name}");
         }
 
-        engine.Log.Debug($"Scene {scene} loaded");
+        engine.Log.Debug($"Scene {scene} built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
         try
         {
             SceneLoaded?.Invoke(scene);
