@@ -58,7 +58,11 @@ public static class Program
         engine.Resources.AddProvider(new Quelmora.App.sounds.BuiltInSoundProvider(sounds));
         // Without a disk cache the preparation ends when the default preset is ready: the keyboard is playable.
         _ = sounds.PrewarmAll().ContinueWith(
-            _ => engine.Log.Info($"Sounds: default preset playable {StartUp.SinceProcessStart():F0} ms after the process started"),
+            _ =>
+            {
+                StartUp.SoundsReady();
+                StartUp.Mark(engine.Log, "default preset's sounds ready");
+            },
             TaskScheduler.Default);
         StartUp.Mark(engine.Log, "sound preparation started");
 
