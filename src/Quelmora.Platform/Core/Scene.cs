@@ -108,6 +108,7 @@ public sealed class SceneManager
         var scene = new Scene(r.Name, r.BuildIndex);
         ActiveScene = scene;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long startedCpu = ThreadCpu.Nanoseconds();
         try
         {
             r.Build(scene);
@@ -117,7 +118,7 @@ public sealed class SceneManager
             engine.Log.Exception(ex, $"building scene {r.Name}");
         }
 
-        engine.Log.Debug($"Scene {scene} built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        engine.Log.Debug($"Scene {scene} built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms ({(ThreadCpu.Nanoseconds() - startedCpu) / 1e6:F0} ms CPU)");
         try
         {
             SceneLoaded?.Invoke(scene);
