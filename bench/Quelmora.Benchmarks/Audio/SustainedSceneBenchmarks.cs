@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.recording;
-using Quelmora.App.scenes;
 using Quelmora.Benchmarks.Effects;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
