@@ -42,6 +42,19 @@ internal static class SoundMeasure
         return x.Length == 0 ? 0 : s / x.Length;
     }
 
+    /// <summary>Seconds before the first sample that reaches -60 dB of the peak: the silence a player waits through.</summary>
+    public static double LeadInSeconds(float[] x, int rate)
+    {
+        double floor = Peak(x) * 1e-3;
+        int i = 0;
+        while (i < x.Length && Math.Abs(x[i]) < floor)
+        {
+            i++;
+        }
+
+        return i / (double)rate;
+    }
+
     public static double Db(double linear) => 20 * Math.Log10(Math.Max(linear, 1e-12));
 
     /// <summary>RMS of the first half second in dBFS.</summary>
