@@ -28,21 +28,13 @@ public sealed class Main : Behaviour, IAudioFilter
     public void OnAudioFilterRead(float[] data, int channels)
     {
         float[] output = outData;
-        int frames = data.Length / channels;
-        int n = output.Length;
-        // The copy holds the last n frames in order; a shorter buffer (the device's host shortened the block after
-        // start) moves the older frames along instead of leaving a stale tail.
-        int keep = Math.Max(0, n - frames);
-        if (keep > 0)
+        for (int i = 0; i + 1 < data.Length; i += channels)
         {
-            Array.Copy(output, n - keep, output, 0, keep);
-        }
-
-        int from = Math.Max(0, frames - n);
-        for (int f = from; f < frames; f++)
-        {
-            int i = f * channels;
-            output[keep + f - from] = (data[i] + data[i + 1]) * 0.5f;
+            int index = i / 2;
+            if (index < output.Length)
+            {
+                output[index] = (data[i] + data[i + 1]) * 0.5f;
+            }
         }
     }
 
