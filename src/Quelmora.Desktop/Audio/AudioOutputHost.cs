@@ -67,12 +67,12 @@ internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
             return;
         }
 
-        engine.Log.Info($"Audio: reopening the output with a {wanted}-frame buffer on {device ?? "the default device"}");
         Output.Dispose();
         BufferFrames = wanted;
         Device = device;
         // Between the two streams nothing renders: the block can change without a seam.
         FollowDevice(system, wanted);
+        engine.Log.Info($"Audio: reopening the output with a {wanted}-frame buffer on {device ?? "the default device"}; the mixer renders {system.DspBufferLength}-frame blocks");
         Output = SdlAudioOutput.Open(system, engine.Log, wanted, deviceName: device);
         Names = SdlAudioOutput.PlaybackDeviceNames();
     }
