@@ -94,7 +94,7 @@ public static partial class Program
         app.BeginErrorReadLine();
         try
         {
-            if (!WaitFor(() => Logged(lines, "Scene Instrument (1) loaded"), 120))
+            if (!WaitFor(() => Logged(lines, "Scene Instrument (1) built"), 120))
             {
                 Console.Error.WriteLine("latency probe: the instrument screen did not come up");
                 return 1;
