@@ -88,7 +88,7 @@ public static class InstrumentSceneShell
 
     /// <summary>A labelled pill button for the top bar at <paramref name="position"/> in <paramref name="parent"/>'s units.</summary>
     internal static UIButton TopBarButton(Transform parent, string name, string text, Vector2 position, float width) =>
-        ShellPanels.BuildToolbarButton(parent, name, text, new Vector3(position, 0), width);
+        ShellPanels.BuildToolbarButton(parent, name, text, position, width);
 
     /// <summary>
     /// Makes a drop-down panel (not started yet) taller by <paramref name="extra"/> at its bottom, keeping its content
