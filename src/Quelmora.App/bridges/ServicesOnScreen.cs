@@ -8,6 +8,7 @@ using Quelmora.App.recording;
 using Quelmora.App.scenes;
 using Quelmora.App.services;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -83,26 +84,11 @@ public static class ServicesOnScreen
     /// <summary>A toast under the top bar that shows itself on the no-internet notification.</summary>
     public static Notification BuildNoInternetToast(Transform uiRoot)
     {
-        var holder = new GameObject(NotificationName, uiRoot.Engine);
-        holder.SetActive(false);
-        holder.Transform.SetParent(uiRoot);
-        holder.AddComponent<UIPanel>().Depth = ShellPanels.PopupDepth + 20;
-
-        var content = new GameObject("Toast", uiRoot.Engine);
-        content.Transform.SetParent(holder.Transform);
-        content.Transform.LocalPosition = new Vector3(0, 268, 0);
-        UISprite box = content.AddComponent<UISprite>();
-        box.SpriteName = "popup_bg";
-        box.Type = SpriteType.Sliced;
-        box.Size = new Vector2(460, 72);
-        box.Depth = 1;
-        UISprite mark = Child<UISprite>(content.Transform, "Mark", new Vector2(-196, 0));
-        mark.SpriteName = "circle";
-        mark.Size = new Vector2(12, 12);
-        mark.Color = UITheme.Record;
-        mark.Depth = 2;
-        LocalizeUIText.Attach(Caption(content.Transform, "Title", "", 18, FontLibrary.SemiBold, UITheme.Text, new Vector2(-176, 12)), "no_internet");
-        LocalizeUIText.Attach(Caption(content.Transform, "Hint", "", 15, FontLibrary.Regular, UITheme.TextMuted, new Vector2(-176, -14)), "no_internet_hint");
+        GameObject holder = Widgets.Panel(uiRoot, NotificationName, ShellPanels.PopupDepth + 20, active: false).GameObject;
+        GameObject content = Widgets.Sprite(holder.Transform, "Toast", "popup_bg", new Vector2(0, 268), new Vector2(460, 72), 1, sliced: true).GameObject;
+        Widgets.Sprite(content.Transform, "Mark", "circle", new Vector2(-196, 0), new Vector2(12, 12), 2, color: UITheme.Record);
+        Caption(content.Transform, "Title", "no_internet", 18, FontLibrary.SemiBold, UITheme.Text, new Vector2(-176, 12));
+        Caption(content.Transform, "Hint", "no_internet_hint", 15, FontLibrary.Regular, UITheme.TextMuted, new Vector2(-176, -14));
 
         Notification notification = holder.AddComponent<Notification>();
         notification.type = NotificationType.NoInternet;
@@ -160,9 +146,7 @@ public static class ServicesOnScreen
     /// </summary>
     private static void AddScreenSenders(Transform uiRoot)
     {
-        var holder = new GameObject(ScreenAnalyticsName, uiRoot.Engine);
-        holder.SetActive(false);
-        holder.Transform.SetParent(uiRoot);
+        GameObject holder = Widgets.Node(uiRoot, ScreenAnalyticsName, active: false);
         var words = new Parameters { pairs = [new Pair { Key = ScreenKey, Value = InstrumentScreen }] };
         CustomEnableAnalyticsSender shown = holder.AddComponent<CustomEnableAnalyticsSender>();
         shown.eventName = "screen_shown";
@@ -198,15 +182,8 @@ public static class ServicesOnScreen
         }
 
         float bottom = -(size.Y + ConsentRowHeight) / 2;
-        var row = new GameObject(ConsentRowName, uiRoot.Engine);
-        row.SetActive(false);
-        row.Transform.SetParent(panel);
-        row.Transform.LocalPosition = new Vector3(0, bottom + (ConsentRowHeight / 2), 0);
-        UISprite rule = Child<UISprite>(row.Transform, "Rule", new Vector2(0, (ConsentRowHeight / 2) - 4));
-        rule.SpriteName = "white";
-        rule.Size = new Vector2(size.X - 40, 1);
-        rule.Color = UITheme.Border;
-        rule.Depth = 4;
+        GameObject row = Widgets.Node(panel, ConsentRowName, new Vector2(0, bottom + (ConsentRowHeight / 2)), active: false);
+        Widgets.Sprite(row.Transform, "Rule", "white", new Vector2(0, (ConsentRowHeight / 2) - 4), new Vector2(size.X - 40, 1), 4, color: UITheme.Border);
 
         float third = (size.X - 40) / 3;
         LinkButton(row.Transform, "PrivacyPolicy", "link_privacy_policy", new Vector2(-third, 0), third).AddComponent<TermsButton>().term = Terms.PrivacyPolicy;
@@ -219,37 +196,14 @@ public static class ServicesOnScreen
     /// <summary>A centred one-line link caption in the shown language; a long translation takes a smaller size.</summary>
     private static GameObject LinkButton(Transform parent, string name, string key, Vector2 position, float width)
     {
-        UILabel label = Caption(parent, name, "", 15, FontLibrary.SemiBold, UITheme.Accent, position);
-        label.Pivot = new Vector2(0.5f, 0.5f);
-        label.Alignment = TextAlignment.Center;
-        label.Size = new Vector2(width - 8, 30);
-        label.MaxLineCount = 1;
-        LocalizeUIText.Attach(label, key);
+        UILabel label = Widgets.Label(parent, name, "", 15, position, new Vector2(width - 8, 30), font: FontLibrary.SemiBold, color: UITheme.Accent, maxLines: 1, key: key);
         ConsentWindow.MakeLink(label);
         return label.GameObject;
     }
 
-    private static UILabel Caption(Transform parent, string name, string text, int size, string font, Color color, Vector2 leftMiddle)
-    {
-        UILabel label = Child<UILabel>(parent, name, leftMiddle);
-        label.Font = FontLibrary.Get(font);
-        label.Text = text;
-        label.FontSize = size;
-        label.Size = new Vector2(380, 24);
-        label.Pivot = new Vector2(0, 0.5f);
-        label.Alignment = TextAlignment.Left;
-        label.Color = color;
-        label.Depth = 5;
-        return label;
-    }
-
-    private static T Child<T>(Transform parent, string name, Vector2 position) where T : Component, new()
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(position, 0);
-        return go.AddComponent<T>();
-    }
+    /// <summary>A caption of the toast, its left edge at <paramref name="leftMiddle"/>, showing the string of <paramref name="key"/>.</summary>
+    private static UILabel Caption(Transform parent, string name, string key, int size, string font, Color color, Vector2 leftMiddle) =>
+        Widgets.Label(parent, name, "", size, leftMiddle, new Vector2(380, 24), font: font, color: color, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f), key: key);
 }
 
 /// <summary>

@@ -40,9 +40,14 @@ public static class Widgets
     }
 
     /// <summary>An empty rectangle of <paramref name="size"/>: a place that others fill or anchor to.</summary>
-    public static UIWidget Area(Transform parent, string name, Vector2 at = default, Vector2 size = default, int depth = 0, Vector2? pivot = null)
+    public static UIWidget Area(Transform parent, string name, Vector2 at = default, Vector2 size = default, int depth = 0, Vector2? pivot = null) =>
+        Widget<UIWidget>(parent, name, at, size, depth, pivot);
+
+    /// <summary>A widget of kind <typeparamref name="T"/> (a texture, an image) that the caller fills.</summary>
+    public static T Widget<T>(Transform parent, string name, Vector2 at = default, Vector2 size = default, int depth = 0, Vector2? pivot = null)
+        where T : UIWidget, new()
     {
-        UIWidget w = Node(parent, name, at).AddComponent<UIWidget>();
+        T w = Node(parent, name, at).AddComponent<T>();
         w.Size = size;
         w.Depth = depth;
         if (pivot is { } p)
@@ -90,11 +95,12 @@ public static class Widgets
     /// <summary>
     /// A label in the theme's text colour. <paramref name="key"/> shows that key's string (in capitals with
     /// <paramref name="upper"/>) instead of <paramref name="text"/>; <paramref name="maxLines"/> 1 keeps a long
-    /// translation on one line by shrinking it.
+    /// translation on one line by shrinking it. Text that comes from outside (names of files, tracks, users) is
+    /// shown as it is with <paramref name="localize"/> false, brackets and all.
     /// </summary>
     public static UILabel Label(Transform parent, string name, string text, int size, Vector2 at = default, Vector2 box = default, int depth = 5,
         string font = FontLibrary.Regular, Color? color = null, TextAlignment? align = null, Vector2? pivot = null, int? maxLines = null,
-        LabelOverflow? overflow = null, string? key = null, bool upper = false)
+        LabelOverflow? overflow = null, string? key = null, bool upper = false, bool localize = true)
     {
         UILabel l = Node(parent, name, at).AddComponent<UILabel>();
         l.Font = FontLibrary.Get(font);
@@ -127,7 +133,7 @@ public static class Widgets
         {
             LocalizeUIText.Attach(l, key, upper);
         }
-        else
+        else if (localize)
         {
             LocalizeUIText.AttachIfKeyed(l);
         }
