@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -18,6 +19,7 @@ public static class GalleryScene
 
     public static void Build(Scene scene)
     {
+        AppAtlases.Install();
         var root = UIRoot.Create();
         var rt = root.Transform;
 
@@ -139,7 +141,7 @@ public static class GalleryScene
     {
         var card = Widgets.Sprite(rt, "SpritesPanel", "panel", new Vector2(667 - 16 - 395, -28), new Vector2(790, 666), 0, sliced: true);
         var all = new List<(UIAtlas Atlas, string Name)>();
-        foreach (var atlas in UIAtlasLibrary.All)
+        foreach (var atlas in AppAtlases.All)
         {
             foreach (var n in atlas.SpriteNames)
                 all.Add((atlas, n));

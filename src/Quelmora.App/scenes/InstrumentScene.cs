@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.localisation;
@@ -77,6 +78,7 @@ public static class InstrumentScene
 
     public static void Build(Scene scene)
     {
+        AppAtlases.Install();
         var engine = Engine.Current;
         InstrumentSounds.Prewarm(engine, SoundCatalogue.DefaultPresetPath);
         var mixer = SharedMixer(engine);
@@ -187,7 +189,7 @@ public static class InstrumentScene
         var t = bar.Transform;
 
         var logo = Widgets.Sprite(t, "Logo", "logo-cyrcle", new Vector2(-633, 0), new Vector2(40, 40), 2);
-        logo.Atlas = UIAtlasLibrary.FollowUs;
+        logo.Atlas = AppAtlases.FollowUs;
         Widgets.Label(t, "Title", "Quelmora", 22, new Vector2(-606, 1), new Vector2(200, 34), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
 
         var screen = Widgets.Sprite(t, "PresetScreen", "panel_flat", new Vector2(-290, 0), new Vector2(300, 44), 2, sliced: true, color: new Color(0.55f, 0.6f, 0.7f, 1));

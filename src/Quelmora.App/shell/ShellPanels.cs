@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.App.localisation;
 using Quelmora.App.ui;
 using Quelmora.Platform.Core;
@@ -469,7 +470,7 @@ public static class ShellPanels
     /// <summary>The fading dim over the whole screen behind the drop-downs and the help sheet; it takes the touches meant for the screen.</summary>
     private static UISprite ScreenFade(Transform parent, Transform uiRoot)
     {
-        UISprite fade = Widgets.Sprite(parent, "Backdrop", "fade", size: Widgets.Screen, sliced: true, atlas: UIAtlasLibrary.FollowUs);
+        UISprite fade = Widgets.Sprite(parent, "Backdrop", "fade", size: Widgets.Screen, sliced: true, atlas: AppAtlases.FollowUs);
         fade.SetAnchor(uiRoot);
         fade.GameObject.AddComponent<UIBoxCollider>();
         return fade;
