@@ -5,7 +5,6 @@ using Quelmora.App.bridges.ZadNetworkReachability;
 using Quelmora.App.instrument;
 using Quelmora.App.localisation;
 using Quelmora.App.recording;
-using Quelmora.App.scenes;
 using Quelmora.App.services;
 using Quelmora.App.shell;
 using Quelmora.App.ui;
@@ -21,8 +20,8 @@ namespace Quelmora.App.bridges;
 /// bridge (one per run), the no-internet toast, analytics senders on the preset list, the top-bar buttons, the synth
 /// button and the record button, a screen sender on the UI root, the consent row (privacy policy, terms of use,
 /// privacy settings) in the settings drop-down, the reachability check on the share button, and the consent window
-/// at the first start. Everything is looked up by name; a part that is missing is skipped. Main thread, while the
-/// scene builds, after the other panels exist.
+/// at the first start. The parts come from the screen the other panels were built into; a part the screen does not
+/// have is skipped. Main thread, while the scene builds, after the other panels exist.
 /// </summary>
 public static class ServicesOnScreen
 {
@@ -31,7 +30,6 @@ public static class ServicesOnScreen
     public const string ConsentRowName = "ConsentRow";
     public const string ScreenAnalyticsName = "ScreenAnalytics";
     public const string SettingsPanelPath = "Settings/Edge/Panel";
-    public const string PresetCellPath = InstrumentScene.PresetsPanelName + "/PresetCell";
 
     /// <summary>Word key that screen and button events carry: the screen the user is on.</summary>
     public const string ScreenKey = "screen";
@@ -44,41 +42,30 @@ public static class ServicesOnScreen
     /// <summary>Height added at the bottom of the settings drop-down for the consent row.</summary>
     public const float ConsentRowHeight = 56;
 
-    /// <summary>Event names of the top-bar places and the buttons whose clicks are counted.</summary>
-    public static readonly (string Path, string EventName)[] ButtonEvents =
-    [
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName, "loops_button_clicked"),
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.RecordingsButtonAnchorName, "recordings_button_clicked"),
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName, "share_button_clicked"),
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName, "settings_button_clicked"),
-        (InstrumentScene.TopBarName + "/MIX", "synth_presets_clicked"),
-    ];
-
-    public static void Build(Transform uiRoot)
+    public static void Build(ScreenParts parts)
     {
-        StartAnalyticsSession();
+        Transform uiRoot = parts.UiRoot;
+        StartAnalyticsSession(uiRoot.Engine);
         BuildNoInternetToast(uiRoot);
-        AddPresetSender(uiRoot);
-        AddButtonSenders(uiRoot);
+        AddPresetSender(parts);
+        AddButtonSenders(parts);
         AddScreenSenders(uiRoot);
-        AddConsentRow(uiRoot);
-        if (uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName) is { } share)
-        {
-            share.GameObject.AddComponent<InternetCheckOnButtons>();
-        }
-
+        AddConsentRow(parts);
+        parts.ShareButtonPlace?.GameObject.AddComponent<InternetCheckOnButtons>();
         uiRoot.GameObject.AddComponent<ConsentPrompt>();
     }
 
     /// <summary>The kept analytics bridge; a later scene load finds it and opens no second session.</summary>
-    public static AnaliticsBridge StartAnalyticsSession()
+    public static AnaliticsBridge StartAnalyticsSession(Engine engine)
     {
-        if (GameObject.Find(AnalyticsBridgeName)?.GetComponent<AnaliticsBridge>() is { } live)
+        if (engine.GetService<AnaliticsBridge>() is { IsDestroyed: false } live)
         {
             return live;
         }
 
-        return new GameObject(AnalyticsBridgeName).AddComponent<AnaliticsBridge>();
+        AnaliticsBridge bridge = new GameObject(AnalyticsBridgeName, engine).AddComponent<AnaliticsBridge>();
+        engine.SetService(bridge);
+        return bridge;
     }
 
     /// <summary>A toast under the top bar that shows itself on the no-internet notification.</summary>
@@ -98,9 +85,9 @@ public static class ServicesOnScreen
     }
 
     /// <summary>The preset list's cell template sends "preset_chosen" with the cell's text; its copies inherit the sender.</summary>
-    private static void AddPresetSender(Transform uiRoot)
+    private static void AddPresetSender(ScreenParts parts)
     {
-        if (uiRoot.Find(PresetCellPath)?.GameObject is not { } template || template.GetComponent<PrecetController>() is not { } cell)
+        if (parts.PresetCell is not { } template || template.GetComponent<PrecetController>() is not { } cell)
         {
             return;
         }
@@ -111,17 +98,26 @@ public static class ServicesOnScreen
         sender.paramKeys = [PresetKey, ScreenKey];
     }
 
-    /// <summary>A click sender on the first button under each listed place, and on the record button.</summary>
-    private static void AddButtonSenders(Transform uiRoot)
+    /// <summary>A click sender on the first button in each top-bar place and on the synth button, and on the record button.</summary>
+    private static void AddButtonSenders(ScreenParts parts)
     {
-        foreach ((string path, string eventName) in ButtonEvents)
+        (Transform? Place, string EventName)[] events =
+        [
+            (parts.LoopsButtonPlace, "loops_button_clicked"),
+            (parts.RecordingsButtonPlace, "recordings_button_clicked"),
+            (parts.ShareButtonPlace, "share_button_clicked"),
+            (parts.SettingsButtonPlace, "settings_button_clicked"),
+            (parts.SynthButton?.Transform, "synth_presets_clicked"),
+        ];
+        foreach ((Transform? place, string eventName) in events)
         {
-            if (uiRoot.Find(path)?.GameObject.GetComponentInChildren<UIButton>(includeInactive: true) is { } button)
+            if (place?.GameObject.GetComponentInChildren<UIButton>(includeInactive: true) is { } button)
             {
                 AddClickSender(button.GameObject, eventName);
             }
         }
 
+        Transform uiRoot = parts.UiRoot;
         if (uiRoot.GameObject.GetComponentInChildren<RecButton>(includeInactive: true) is { } rec && rec.GetComponent<UIButton>() is not null)
         {
             AddClickSender(rec.GameObject, "record_button_clicked");
@@ -166,9 +162,9 @@ public static class ServicesOnScreen
     /// Grows the settings drop-down (before it starts) by one row at its bottom and puts the consent links there:
     /// privacy policy and terms of use (<see cref="TermsButton"/>), and the privacy settings, which open the consent window.
     /// </summary>
-    private static void AddConsentRow(Transform uiRoot)
+    private static void AddConsentRow(ScreenParts parts)
     {
-        if (uiRoot.Find(SettingsPanelPath) is not { } panel || panel.GameObject.GetComponent<UIWidget>() is not { } background)
+        if (parts.SettingsPanel is not { } panel || panel.GameObject.GetComponent<UIWidget>() is not { } background)
         {
             return;
         }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.localisation;
-using Quelmora.App.scenes;
 using Quelmora.App.ui;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -30,6 +29,9 @@ public sealed record LibraryParts(
 /// </summary>
 public static class LibraryPanels
 {
+    /// <summary>The visualizer's own panel on a screen that keeps no place for it.</summary>
+    public const string VisualizerPanelName = "VisualizerPanel";
+
     public static readonly Vector2 AddLoopPosition = new(150, 345);
     public static readonly Vector2 LoopsPanelPosition = new(330, 10);
     public static readonly Vector2 LoopsPanelSize = new(380, 560);
@@ -39,14 +41,27 @@ public static class LibraryPanels
     /// <summary>
     /// Builds everything under <paramref name="uiRoot"/> (the UI root or a panel of it) and the browser under
     /// <paramref name="camera"/> (the main camera object, which carries the audio listener and the output tap).
-    /// The loop player plays into the "Loops" group of <paramref name="mixer"/> (the instrument's mixer; a new
-    /// instrument mixer when null).
+    /// The loop player plays into the "Loops" group of <paramref name="mixer"/> (the instrument's mixer; the app's
+    /// mixer when null).
     /// </summary>
     public static LibraryParts Build(Transform uiRoot, Transform camera, AudioMixer? mixer = null)
     {
         ArgumentNullException.ThrowIfNull(uiRoot);
         ArgumentNullException.ThrowIfNull(camera);
-        mixer ??= InstrumentScene.SharedMixer(Engine.Current);
+        ScreenParts parts = ScreenParts.Of(uiRoot);
+        parts.Camera = camera.GameObject;
+        return Build(parts, mixer);
+    }
+
+    /// <summary>
+    /// Builds the panels into the screen's places: the add-loop button in its top-bar place and the visualizer in
+    /// its visualizer panel when the screen has them, else panels of their own; the browser under the screen's camera.
+    /// </summary>
+    public static LibraryParts Build(ScreenParts parts, AudioMixer? mixer = null)
+    {
+        Transform uiRoot = parts.UiRoot;
+        Transform camera = (parts.Camera ?? throw new ArgumentException("the screen has no camera", nameof(parts))).Transform;
+        mixer ??= InstrumentMixer.Shared(Engine.Current, reset: true);
 
         // Loop panel with its list and player; hidden until the add-loop button opens it.
         GameObject panel = Widgets.Panel(uiRoot, "LoopsPanel", 20, LoopsPanelPosition, LoopsPanelSize).GameObject;
@@ -105,9 +120,10 @@ public static class LibraryPanels
         list.cellTemplate = cell;
         list.sound = play;
         panel.SetActive(false);
+        parts.LoopsPanel = panel;
 
         // The instrument screen keeps a place for the button in its top bar.
-        Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName);
+        Transform? anchor = parts.LoopsButtonPlace;
         // A button like the bar's others (hover feedback, clicks that marks and senders can follow); the press and
         // release themselves are the add-loop component's.
         UIButton addButton = Widgets.Button(anchor ?? uiRoot, "AddLoop", ActiveOpen.NormalSprite, anchor is null ? AddLoopPosition : Vector2.Zero, new Vector2(48, 48), 3,
@@ -117,7 +133,8 @@ public static class LibraryPanels
         activeOpen.panel = panel;
 
         UIOpenFileDialog browser = BuildBrowser(camera, play);
-        (VisualizerInit visualizer, WaveRenderer wave) = BuildVisualizer(uiRoot, camera.GameObject);
+        cell.GetComponent<Name_press>()!.browser = browser.GameObject;
+        (VisualizerInit visualizer, WaveRenderer wave) = BuildVisualizer(uiRoot, parts.VisualizerPanel?.GameObject, camera.GameObject);
         return new LibraryParts(activeOpen, panel, list, playLoop, status, browser, visualizer, wave);
     }
 
@@ -187,12 +204,11 @@ public static class LibraryPanels
         return dialog;
     }
 
-    private static (VisualizerInit, WaveRenderer) BuildVisualizer(Transform uiRoot, GameObject camera)
+    private static (VisualizerInit, WaveRenderer) BuildVisualizer(Transform uiRoot, GameObject? host, GameObject camera)
     {
-        // Inside the instrument screen's visualizer panel when it has one, else a panel of its own.
-        GameObject? host = uiRoot.Find(InstrumentScene.MainPanelName + "/" + InstrumentScene.VisualizerPanelName)?.GameObject;
+        // Inside the screen's visualizer panel when it has one, else a panel of its own.
         Vector2 size = host?.GetComponent<UIWidget>() is { } hostWidget ? hostWidget.Size - new Vector2(24, 24) : VisualizerSize;
-        GameObject panel = host ?? Widgets.Node(uiRoot, InstrumentScene.VisualizerPanelName, VisualizerPosition);
+        GameObject panel = host ?? Widgets.Node(uiRoot, VisualizerPanelName, VisualizerPosition);
         if (host is null)
         {
             Widgets.Sprite(panel.Transform, "Frame", "panel_flat", size: size + new Vector2(12, 12), depth: 1, sliced: true);
@@ -216,6 +232,7 @@ public static class LibraryPanels
         (line.Color, line.Width, line.Enabled) = (UITheme.Text, 1.5f, false);
         WaveRenderer wave = waveObject.AddComponent<WaveRenderer>();
         wave.followSignal = true;
+        wave.main = camera.GetComponent<Main>();
         wave.Enabled = false;
         waveObject.SetActive(false);
         panel.AddComponent<StartWave>().Wave_1 = waveObject;

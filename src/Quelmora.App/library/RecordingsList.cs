@@ -43,6 +43,28 @@ public sealed class RecordingsList : Behaviour
     private readonly List<RecElement_Scr> spare = [];
     private readonly HashSet<int> visible = [];
     private SaveWav? writer;
+
+    /// <summary>
+    /// The take writer, given by the panel that builds the list: its saves are followed while the list is closed
+    /// too, as the take they leave on the player may be deleted later.
+    /// </summary>
+    public SaveWav? Writer
+    {
+        get => writer;
+        set
+        {
+            if (writer is not null)
+            {
+                writer.Saved -= OnSaved;
+            }
+
+            writer = value;
+            if (writer is not null)
+            {
+                writer.Saved += OnSaved;
+            }
+        }
+    }
     private float? gridTop;
 
     /// <summary>The recording player; a take deleted while it is on the player is taken off it.</summary>
@@ -53,17 +75,7 @@ public sealed class RecordingsList : Behaviour
     /// <summary>The file of the take on the player, and its clip, as the last finished save left them.</summary>
     private (string Path, AudioClip Clip)? onPlayer;
 
-    public override void OnEnable()
-    {
-        // Saves are followed while the list is closed too: the take they leave on the player may be deleted later.
-        if (writer is null && GameObject.Find("Camera")?.GetComponent<SaveWav>() is { } found)
-        {
-            writer = found;
-            writer.Saved += OnSaved;
-        }
-
-        Refresh();
-    }
+    public override void OnEnable() => Refresh();
 
     public override void OnDestroy()
     {

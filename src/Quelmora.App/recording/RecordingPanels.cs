@@ -31,37 +31,33 @@ public static class RecordingPanels
 {
     public const float PanelX = 580;
     public const string PanelName = "PlayerRecorderPanel";
-    public const string RecordingsButtonAnchorPath = "TopBar/RecordingsButtonAnchor";
 
-    /// <summary>The builder to hand to the instrument screen's panel builders.</summary>
-    public static Action<Transform> Builder { get; } = parent => Build(parent);
+    /// <summary>Builds the panels into the screen kept on <paramref name="parent"/> (the UI root).</summary>
+    public static RecordingPanelsParts Build(Transform parent) => Build(ScreenParts.Of(parent));
 
     /// <summary>
-    /// Builds the panels under <paramref name="parent"/> (the UI root): into its "PlayerRecorderPanel" area
-    /// when there is one (else a panel of its own on the right), the save panel in the middle, the recordings
-    /// list over the screen with its toggle in "TopBar/RecordingsButtonAnchor" when there is one; and gives the main
-    /// camera (the object named "Camera", made when missing) its audio listener, output tap, recorder and
-    /// WAV writer. Call it after the effects rack is on the camera: listener filters run in component
-    /// order, and the recorder must hear the processed output.
+    /// Builds the panels under the screen's UI root: into its player and recorder place when it has one (else a
+    /// panel of its own on the right), the save panel in the middle, the recordings list over the screen with its
+    /// toggle in the top bar's recordings place when there is one; and gives the screen's camera (made when the
+    /// screen has none) its audio listener, output tap, recorder and WAV writer. Call it after the effects rack is on
+    /// the camera: listener filters run in component order, and the recorder must hear the processed output.
     /// </summary>
-    public static RecordingPanelsParts Build(Transform parent)
+    public static RecordingPanelsParts Build(ScreenParts parts)
     {
-        GameObject camera = GameObject.Find("Camera") ?? new GameObject("Camera");
+        Transform parent = parts.UiRoot;
+        GameObject camera = parts.Camera ??= new GameObject("Camera", parent.Engine);
         if (camera.GetComponent<AudioListener>() is null)
         {
             camera.AddComponent<AudioListener>();
         }
 
         AudioListenerRecorder recorder = camera.GetComponent<AudioListenerRecorder>() ?? camera.AddComponent<AudioListenerRecorder>();
-        if (camera.GetComponent<Main>() is null)
-        {
-            camera.AddComponent<Main>();
-        }
+        Main tap = camera.GetComponent<Main>() ?? camera.AddComponent<Main>();
 
         SaveWav writer = camera.GetComponent<SaveWav>() ?? camera.AddComponent<SaveWav>();
 
         // The instrument screen keeps an empty, named area (with its own card) for this panel.
-        GameObject? area = parent.Find(PanelName)?.GameObject;
+        GameObject? area = parts.PlayerRecorderPanel?.GameObject;
         GameObject panel = area ?? Widgets.Sprite(parent, PanelName, "panel", new Vector2(PanelX, 110), new Vector2(170, 340), 0, sliced: true, color: UITheme.Panel).GameObject;
 
         // Record button with the microphone take beside it, and the timer.
@@ -101,6 +97,7 @@ public static class RecordingPanels
         SliderCaption(panel.Transform, "VolumeCaption", "[knob_volume]", -108);
         GameObject vols = Slider("Vols", panel.Transform, new Vector2(0, -126), SliderWidth);
         playerRec.PlayRecord = player;
+        playerRec.tap = tap;
         playerRec.status = status;
         playerRec.vols = vols;
         playerRec.timenow = timeNow;
@@ -136,20 +133,21 @@ public static class RecordingPanels
         recButton.SaveTxtPanel = savePanel;
         recButton.Recorder = recorder;
         recButton.Writer = writer;
+        recButton.Listener = camera.GetComponent<AudioListener>();
         recorder.TimeRec = timeRec;
         recorder.PlayRec = source;
         writer.savepath = savePathLabel;
         writer.SaveTxtPanel = savePanel;
 
         (GameObject recordingsPanel, RecordingsList list) = BuildRecordingsList(parent);
-        (list.Player, list.PlayerSource) = (playerRec, source);
+        (list.Player, list.PlayerSource, list.Writer) = (playerRec, source, writer);
 
         // In the top bar the toggle is one of the bar's buttons (the share button's size beside it).
-        Transform? anchor = parent.Find(RecordingsButtonAnchorPath);
+        Transform? anchor = parts.RecordingsButtonPlace;
         UIButton listToggle;
         if (anchor is not null)
         {
-            listToggle = scenes.InstrumentSceneShell.TopBarButton(anchor, "RecordingsBtn", "[takes]", Vector2.Zero, scenes.InstrumentScene.TopBarButtonWidth);
+            listToggle = Quelmora.App.shell.ShellPanels.BuildToolbarButton(anchor, "RecordingsBtn", "[takes]", Vector2.Zero, Quelmora.App.shell.ShellPanels.ToolbarButtonWidth);
         }
         else
         {

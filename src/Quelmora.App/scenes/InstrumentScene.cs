@@ -40,7 +40,7 @@ public static class InstrumentScene
     public const string HelpButtonAnchorName = "HelpButtonAnchor";
 
     /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share), and the gap between them.</summary>
-    public const float TopBarButtonWidth = 88;
+    public const float TopBarButtonWidth = Quelmora.App.shell.ShellPanels.ToolbarButtonWidth;
     public const float TopBarButtonGap = 10;
 
     /// <summary>The smallest text on the screen, in UI units, and the fewest window pixels it may take.</summary>
@@ -68,9 +68,9 @@ public static class InstrumentScene
     /// <summary>
     /// Builders of panels owned elsewhere (recorder and player, visualizer, loops, recordings, share, settings):
     /// each runs with the UI root's transform while the scene builds, after the screen's own objects exist, so it
-    /// can find its anchor by name. An exception from one is logged and the others still run.
+    /// receives the screen's places. An exception from one is logged and the others still run.
     /// </summary>
-    public static List<Action<Transform>> PanelBuilders { get; } = [];
+    public static List<Action<ScreenParts>> PanelBuilders { get; } = [];
 
     /// <summary>The reverb settings of the master effects rack placed on the camera.</summary>
     public const float RackReverbDecay = 0.4f;
@@ -97,39 +97,45 @@ public static class InstrumentScene
         var root = UIRoot.Create(UiRootName);
         root.GameObject.AddComponent<MainShowInterstitial>();
         var rt = root.Transform;
+        var parts = ScreenParts.Of(rt);
+        parts.Camera = camera;
 
         var bg = Widgets.Sprite(rt, "Background", "white", Vector2.Zero, new Vector2(10, 10), -10, color: UITheme.Background);
         bg.SetAnchor(rt);
 
-        var keyboard = BuildKeyboard(rt, instrumentGroup, out var pitch, out var modulation);
-        BuildTopBar(rt);
-        BuildPresetList(rt);
+        var keyboard = BuildKeyboard(parts, instrumentGroup, out var pitch, out var modulation);
+        BuildTopBar(parts);
+        BuildPresetList(parts);
         var main = Widgets.Area(rt, MainPanelName, new Vector2(0, 129.5f), new Vector2(942, 363));
+        parts.MainPanel = main.Transform;
         BuildKnobs(main.Transform, instrumentGroup);
         BuildRackDials(main.Transform);
         Card(main.Transform, "VisualizerBackground", 0, -94, 942, 175);
         var visualizer = Widgets.Area(main.Transform, VisualizerPanelName, new Vector2(0, -94), new Vector2(942, 175));
         Line(visualizer.Transform, "Baseline", new Vector2(-451, 0), new Vector2(451, 0), 1, UITheme.Border.WithAlpha(0.6f));
+        parts.VisualizerPanel = visualizer.Transform;
         Card(rt, "PlayerRecorderBackground", 569, 129.5f, 180, 363);
-        Widgets.Area(rt, PlayerRecorderPanelName, new Vector2(569, 129.5f), new Vector2(180, 363));
+        parts.PlayerRecorderPanel = Widgets.Area(rt, PlayerRecorderPanelName, new Vector2(569, 129.5f), new Vector2(180, 363)).Transform;
 
         foreach (var key in keyboard.GetComponentsInChildren<Key>(includeInactive: true))
         {
             key.pitch = pitch;
             key.modulation = modulation;
+            key.piano = keyboard;
+            key.cameraTransform = camera.Transform;
         }
 
         // Shell: back stack and exit popup, settings drop-down with follow-us, aspect variants, screen correction, camera hiding.
-        InstrumentSceneShell.Build(rt, camera);
+        InstrumentSceneShell.Build(parts);
 
         // Share panel: the top bar's share button, SoundCloud sign-in, the account, streaming and upload.
-        SoundCloud.SharePanel.Build(rt);
+        SoundCloud.SharePanel.Build(parts);
 
         // Library panels: loop list and player, audio file browser (camera child 1), visualizer and waveform.
-        Quelmora.App.library.LibraryPanels.Build(rt, camera.Transform, mixer);
+        Quelmora.App.library.LibraryPanels.Build(parts, mixer);
 
         // Recording panels: record button and timer, recording player, save panel, recordings list (after the rack on the camera).
-        Quelmora.App.recording.RecordingPanels.Build(rt);
+        Quelmora.App.recording.RecordingPanels.Build(parts);
 
         // Interstitials: the window controller and overlay above the screen, the kept manager, marks and banner wishes.
         Quelmora.App.interstitials.InterstitialPanels.Build(rt);
@@ -141,7 +147,7 @@ public static class InstrumentScene
         {
             try
             {
-                builder(rt);
+                builder(parts);
             }
             catch (Exception ex)
             {
@@ -150,36 +156,21 @@ public static class InstrumentScene
         }
 
         // Tips on the controls: name and value after the pointer rests on one.
-        AttachTips(rt, pitch, modulation);
+        AttachTips(parts, pitch, modulation);
 
-        // Native services and analytics on the screen (after every panel, which they look up by name): analytics
+        // Native services and analytics on the screen (after every panel, whose parts they extend): analytics
         // session and senders, no-internet toast, consent row in the settings, share button's reachability check.
-        Quelmora.App.bridges.ServicesOnScreen.Build(rt);
+        Quelmora.App.bridges.ServicesOnScreen.Build(parts);
     }
 
-    /// <summary>
-    /// The app's mixer, one per engine so that scene loads do not pile up mixers in the audio graph. Every
-    /// exposed parameter goes back to its default when the screen is built, as the knobs start at theirs.
-    /// </summary>
-    internal static AudioMixer SharedMixer(Engine engine)
-    {
-        var holder = engine.GetService<MixerHolder>();
-        if (holder is null)
-        {
-            holder = new MixerHolder(InstrumentMixer.Create());
-            engine.SetService(holder);
-        }
-        foreach (var name in holder.Mixer.ExposedParameters.ToArray())
-            holder.Mixer.ClearFloat(name);
-        return holder.Mixer;
-    }
-
-    private sealed record MixerHolder(AudioMixer Mixer);
+    /// <summary>The app's mixer with every exposed parameter back at its default, as the knobs start at theirs.</summary>
+    internal static AudioMixer SharedMixer(Engine engine) => InstrumentMixer.Shared(engine, reset: true);
 
     // ------------------------------------------------------------------ top bar
 
-    private static void BuildTopBar(Transform rt)
+    private static void BuildTopBar(ScreenParts parts)
     {
+        var rt = parts.UiRoot;
         var bar = Widgets.Sprite(rt, TopBarName, "white", new Vector2(0, 347), new Vector2(1334, 56), 0, color: UITheme.Panel);
         bar.LeftAnchor = new AnchorEdge(rt, 0, 0);
         bar.RightAnchor = new AnchorEdge(rt, 1, 0);
@@ -187,6 +178,7 @@ public static class InstrumentScene
         edge.LeftAnchor = new AnchorEdge(rt, 0, 0);
         edge.RightAnchor = new AnchorEdge(rt, 1, 0);
         var t = bar.Transform;
+        parts.TopBar = t;
 
         var logo = Widgets.Sprite(t, "Logo", "logo-cyrcle", new Vector2(-633, 0), new Vector2(40, 40), 2);
         logo.Atlas = AppAtlases.FollowUs;
@@ -198,22 +190,26 @@ public static class InstrumentScene
         display.presetLabel = Widgets.Label(screen.Transform, "Preset", "Piano", 18, new Vector2(-138, -9), new Vector2(276, 22), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
         display.statusLabel = Widgets.Label(screen.Transform, "SoundsStatus", string.Empty, 14, new Vector2(138, 9), new Vector2(160, 18), pivot: new Vector2(1, 0.5f), align: TextAlignment.Right, color: UITheme.TextMuted);
 
-        BuildMix(t);
+        parts.SynthButton = BuildMix(t);
 
         // The octave and level hints end where the help button's place begins.
         var octave = Widgets.Label(t, "OctaveHint", string.Empty, 14, new Vector2(212, 9), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
         var level = Widgets.Label(t, "LevelHint", string.Empty, 14, new Vector2(212, -10), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
-        octave.GameObject.AddComponent<OctaveHint>().LevelLabel = level;
+        var hint = octave.GameObject.AddComponent<OctaveHint>();
+        hint.LevelLabel = level;
+        hint.Keyboard = parts.Keyboard?.GetComponent<ComputerKeyboard>();
 
         // Takes and Share side by side at one size with a gap between them; Settings apart at the end.
         float[] xs = [300, 386, 386 + TopBarButtonWidth + TopBarButtonGap, 600];
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
+        var places = new Transform[names.Length];
         for (var i = 0; i < names.Length; i++)
-            Widgets.Area(t, names[i], new Vector2(xs[i], 0), new Vector2(80, 44));
-        Widgets.Area(t, HelpButtonAnchorName, new Vector2(240, 0), new Vector2(44, 44));
+            places[i] = Widgets.Area(t, names[i], new Vector2(xs[i], 0), new Vector2(80, 44)).Transform;
+        (parts.LoopsButtonPlace, parts.RecordingsButtonPlace, parts.ShareButtonPlace, parts.SettingsButtonPlace) = (places[0], places[1], places[2], places[3]);
+        parts.HelpButtonPlace = Widgets.Area(t, HelpButtonAnchorName, new Vector2(240, 0), new Vector2(44, 44)).Transform;
     }
 
-    private static void BuildMix(Transform bar)
+    private static UIButton BuildMix(Transform bar)
     {
         var button = Widgets.Sprite(bar, "MIX", "button", new Vector2(-82, 0), new Vector2(96, 40), 2, sliced: true, collider: true);
         var ui = button.GameObject.AddComponent<UIButton>();
@@ -238,13 +234,15 @@ public static class InstrumentScene
         chGr.lab = template.GetComponentInChildren<UILabel>(includeInactive: true);
         mix.Pare_nt = grid;
         mix.cellTemplate = template;
+        return ui;
     }
 
     // ------------------------------------------------------------------ preset list
 
-    private static void BuildPresetList(Transform rt)
+    private static void BuildPresetList(ScreenParts parts)
     {
-        var card = Card(rt, PresetsPanelName, -569, 129.5f, 180, 363);
+        var card = Card(parts.UiRoot, PresetsPanelName, -569, 129.5f, 180, 363);
+        parts.PresetsPanel = card.Transform;
         Widgets.Label(card.Transform, "Header", string.Empty, 14, new Vector2(-76, 163), new Vector2(150, 22), font: FontLibrary.SemiBold, key: "presets_header", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
         var (grid, _) = ListView(card.Transform, "PresetList", new Vector2(0, -12), new Vector2(168, 322), 2);
         var template = Cell(card.Transform, "PresetCell", 168, null);
@@ -253,6 +251,7 @@ public static class InstrumentScene
         var list = card.GameObject.AddComponent<ScrollchildPreset>();
         list.Pare_nt = grid;
         list.cellTemplate = template;
+        parts.PresetCell = template;
     }
 
     /// <summary>A vertical scrolling list: a clipping panel with a scroll view and a grid of 44-unit rows.</summary>
@@ -358,39 +357,42 @@ public static class InstrumentScene
     }
 
     /// <summary>The tip box, and tips on the wheels and the top bar's buttons (knobs and dials get theirs with their readouts).</summary>
-    private static void AttachTips(Transform rt, UISlider pitch, UISlider modulation)
+    private static void AttachTips(ScreenParts parts, UISlider pitch, UISlider modulation)
     {
-        Quelmora.App.shell.HoverTip.Attach(rt);
+        Quelmora.App.shell.HoverTip.Attach(parts.UiRoot);
         Quelmora.App.shell.HoverTipSource.On(pitch.GameObject, "wheel_pitch",
             () => string.Format(System.Globalization.CultureInfo.CurrentCulture, "\u00d7{0:0.00}", 2f * pitch.Value));
         Quelmora.App.shell.HoverTipSource.On(modulation.GameObject, "wheel_mod", () => Localizator.Format("fmt_percent", modulation.Value * 100f));
-        (string Place, string Key)[] buttons =
+        (Transform? Place, string Key)[] buttons =
         [
-            ("MIX", "synth_presets"),
-            (LoopsButtonAnchorName, "loops"),
-            (RecordingsButtonAnchorName, "recordings"),
-            (ShareButtonAnchorName, "share"),
-            (SettingsButtonAnchorName, "settings"),
-            (HelpButtonAnchorName, "help_button"),
+            (parts.SynthButton?.Transform, "synth_presets"),
+            (parts.LoopsButtonPlace, "loops"),
+            (parts.RecordingsButtonPlace, "recordings"),
+            (parts.ShareButtonPlace, "share"),
+            (parts.SettingsButtonPlace, "settings"),
+            (parts.HelpButtonPlace, "help_button"),
         ];
         foreach (var (place, key) in buttons)
         {
-            if (rt.Find(TopBarName + "/" + place) is { } t && (t.GameObject.GetComponent<UIButton>() ?? t.GameObject.GetComponentInChildren<UIButton>()) is { } b)
+            if (place is not null && (place.GameObject.GetComponent<UIButton>() ?? place.GameObject.GetComponentInChildren<UIButton>()) is { } b)
                 Quelmora.App.shell.HoverTipSource.On(b.GameObject, key);
         }
     }
 
     // ------------------------------------------------------------------ keyboard and wheels
 
-    private static GameObject BuildKeyboard(Transform rt, AudioMixerGroup group, out UISlider pitch, out UISlider modulation)
+    private static GameObject BuildKeyboard(ScreenParts parts, AudioMixerGroup group, out UISlider pitch, out UISlider modulation)
     {
+        var rt = parts.UiRoot;
         var back = Widgets.Sprite(rt, BackKeyboardPanelName, "white", new Vector2(0, -217.5f), new Vector2(1334, 315), 0, color: Color.FromHex(0x0A0B0E));
+        parts.BackKeyboardPanel = back;
         back.LeftAnchor = new AnchorEdge(rt, 0, 0);
         back.RightAnchor = new AnchorEdge(rt, 1, 0);
         back.BottomAnchor = new AnchorEdge(rt, 0, 0);
 
         // Controls at the keyboard's left end.
         var controls = Card(rt, KeyboardControlsName, -605, -224, 108, 300);
+        parts.KeyboardControls = controls.Transform;
         pitch = Wheel(controls.Transform, "PitchWheel", -25, 10, 0.5f);
         var spring = pitch.GameObject.AddComponent<SmoothReturnValue>();
         spring.defaultValue = 0.5f;
@@ -404,6 +406,7 @@ public static class InstrumentScene
         const float viewW = 1202, viewH = WhiteKeyHeight;
         const float viewX = 58, viewY = -80 - (WhiteKeyHeight / 2);
         var viewGo = Widgets.Panel(rt, KeyboardScrollViewName, 1, new Vector2(viewX, viewY), new Vector2(viewW, viewH), clip: true).GameObject;
+        parts.KeyboardScrollView = viewGo.Transform;
         var view = viewGo.AddComponent<UIScrollView>();
         view.Movement = ScrollMovement.Horizontal;
 
@@ -453,6 +456,7 @@ public static class InstrumentScene
         bar.Foreground = thumb;
         track.GameObject.AddComponent<Control>();
         view.HorizontalScrollBar = bar;
+        parts.Keyboard = pianoGo;
         return pianoGo;
     }
 
@@ -547,10 +551,10 @@ public static class InstrumentScene
     private sealed class OctaveHint : Behaviour
     {
         public UILabel? LevelLabel;
+        public ComputerKeyboard? Keyboard;
         private int shown = -1;
         private int shownLevel = -1;
         private LanguageFollower? language;
-        private ComputerKeyboard? keyboard;
 
         public override void OnEnable() => (language ??= new LanguageFollower(this, () => shown = -1)).Enable();
 
@@ -558,8 +562,7 @@ public static class InstrumentScene
 
         public override void Update()
         {
-            keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
-            if (keyboard is null || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel) || GetComponent<UILabel>() is not { } label)
+            if (Keyboard is not { } keyboard || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel) || GetComponent<UILabel>() is not { } label)
                 return;
             shown = keyboard.BaseMidi;
             shownLevel = keyboard.Level;

@@ -39,6 +39,9 @@ public sealed class SettingsOptions
 /// </summary>
 public static class ShellPanels
 {
+    /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share).</summary>
+    public const float ToolbarButtonWidth = 88;
+
     /// <summary>Panel depth of popups (above every panel of the instrument screen).</summary>
     public const int PopupDepth = 100;
 
@@ -390,22 +393,21 @@ public static class ShellPanels
     }
 
     /// <summary>
-    /// The screen correction for tablets and large screens, wired to the instrument screen's parts by their names. The
+    /// The screen correction for tablets and large screens, wired to the instrument screen's parts. The
     /// instrument screen's root fits the 1334 x 750 reference into any window, so a large window needs no arrangement
     /// of its own: the large-screen table stays off.
     /// </summary>
-    public static CorrectHelp AddCorrectHelp(GameObject host)
+    public static CorrectHelp AddCorrectHelp(GameObject host, ScreenParts parts)
     {
         CorrectHelp help = host.AddComponent<CorrectHelp>();
         help.largeScreenTable = false;
-        help.BackKeyboardPanel = GameObject.Find("BackKeyboardPanel")?.GetComponent<UIWidget>();
-        help.BackMainPanel = GameObject.Find("BackMainPanel")?.GetComponent<UIWidget>();
-        help.MainPanelTransform = GameObject.Find("MainPanelTransform")?.Transform;
-        help.KeyboardControls = GameObject.Find("KeyboardControls")?.Transform;
-        help.KeyboardScrollView = GameObject.Find("KeyboardScrollView")?.Transform;
-        help.PresetsPanel = GameObject.Find("PresetsPanel")?.Transform;
-        help.PlayerRecorderPanel = GameObject.Find("PlayerRecorderPanel")?.Transform;
-        help.VisualizerPanel = GameObject.Find("VisualizerPanel")?.Transform;
+        help.BackKeyboardPanel = parts.BackKeyboardPanel;
+        help.MainPanelTransform = parts.MainPanel;
+        help.KeyboardControls = parts.KeyboardControls;
+        help.KeyboardScrollView = parts.KeyboardScrollView;
+        help.PresetsPanel = parts.PresetsPanel;
+        help.PlayerRecorderPanel = parts.PlayerRecorderPanel;
+        help.VisualizerPanel = parts.VisualizerPanel;
         return help;
     }
 

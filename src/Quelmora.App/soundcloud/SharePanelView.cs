@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Quelmora.App.localisation;
-using Quelmora.App.scenes;
 using Quelmora.App.shell;
 using Quelmora.App.ui;
 using Quelmora.Platform.Core;
@@ -64,14 +63,22 @@ public sealed partial class SharePanel
     /// Builds the share button in the top bar's share place and the panel it opens (hidden) under
     /// <paramref name="uiRoot"/>. Main thread, while the instrument screen builds.
     /// </summary>
-    public static SharePanel Build(Transform uiRoot)
+    public static SharePanel Build(Transform uiRoot) => Build(ScreenParts.Of(uiRoot));
+
+    /// <summary>
+    /// Builds the share button in the screen's share place (its own place in the top bar's row when the screen
+    /// keeps none) and the panel it opens (hidden). Main thread, while the screen builds.
+    /// </summary>
+    public static SharePanel Build(ScreenParts parts)
     {
+        Transform uiRoot = parts.UiRoot;
         GameObject holder = Widgets.Node(uiRoot, "SharePanel", active: false);
         SharePanel panel = holder.AddComponent<SharePanel>();
+        panel.screen = parts;
         View v = panel.ui;
 
-        Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName);
-        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, InstrumentScene.TopBarButtonWidth);
+        Transform? anchor = parts.ShareButtonPlace;
+        v.ShareButton = ShellPanels.BuildToolbarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, ShellPanels.ToolbarButtonWidth);
         v.ShareButton.Clicked.Add(panel.Toggle);
 
         GameObject window = Widgets.Panel(holder.Transform, WindowName, Depth).GameObject;

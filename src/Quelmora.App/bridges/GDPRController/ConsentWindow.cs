@@ -55,6 +55,9 @@ public sealed class ConsentWindow : Behaviour
     /// <summary>The link buttons by address kind ("privacy", "terms", "eula"); a kind without an address has none.</summary>
     public Dictionary<string, UIButton> links = [];
 
+    /// <summary>Each link label's underline, sized to its caption.</summary>
+    private readonly Dictionary<UILabel, UISprite> underlines = [];
+
     private DesktopConsentPlugin? plugin;
     private BackButton.Action? backAction;
     private LanguageFollower? language;
@@ -217,7 +220,7 @@ public sealed class ConsentWindow : Behaviour
             label.FontSize = size;
             label.Size = new Vector2(width, 28);
             label.Transform.LocalPosition = new Vector3(x, label.Transform.LocalPosition.Y, 0);
-            if (label.Transform.Find("Underline")?.GameObject.GetComponent<UISprite>() is { } underline)
+            if (underlines.TryGetValue(label, out UISprite? underline))
             {
                 underline.Size = new Vector2(width, 1);
                 underline.Transform.LocalPosition = new Vector3(width / 2, -2 - (size * 0.65f), 0);
@@ -278,7 +281,8 @@ public sealed class ConsentWindow : Behaviour
                 continue;
             }
 
-            UIButton link = Link(b, kind, new Vector2(left, -54));
+            UIButton link = Link(b, kind, new Vector2(left, -54), out UILabel label, out UISprite underline);
+            underlines[label] = underline;
             link.Clicked.Add(() => OpenLink(address));
             links[kind] = link;
         }
@@ -304,10 +308,10 @@ public sealed class ConsentWindow : Behaviour
     private static readonly float LinksWidth = BoxSize.X - 80;
 
     /// <summary>A link label with its underline; <see cref="LayoutLinks"/> gives it its caption, width and place.</summary>
-    private static UIButton Link(Transform parent, string name, Vector2 leftMiddle)
+    private static UIButton Link(Transform parent, string name, Vector2 leftMiddle, out UILabel label, out UISprite underline)
     {
-        UILabel label = Text(parent, "Link_" + name, "", LinkFontSize, leftMiddle, new Vector2(1, 28), FontLibrary.SemiBold, UITheme.Accent, depth: 4, maxLines: 1);
-        Widgets.Sprite(label.Transform, "Underline", "white", size: new Vector2(1, 1), depth: 4, color: UITheme.Accent.WithAlpha(0.7f));
+        label = Text(parent, "Link_" + name, "", LinkFontSize, leftMiddle, new Vector2(1, 28), FontLibrary.SemiBold, UITheme.Accent, depth: 4, maxLines: 1);
+        underline = Widgets.Sprite(label.Transform, "Underline", "white", size: new Vector2(1, 1), depth: 4, color: UITheme.Accent.WithAlpha(0.7f));
         return MakeLink(label);
     }
 
