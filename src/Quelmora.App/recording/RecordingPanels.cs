@@ -232,7 +232,10 @@ public static class RecordingPanels
         }
     }
 
-    /// <summary>One recordings row: name, play/stop, progress slider and delete, under the list's grid.</summary>
+    /// <summary>
+    /// One recordings row under the list's grid: play/stop; the name over its length and date; rename; the waveform
+    /// picture over the progress slider; delete.
+    /// </summary>
     public static RecElement_Scr MakeRow(Transform grid)
     {
         GameObject row = Widgets.Sprite(grid, "Recording", "list_cell", Vector2.Zero, new Vector2(510, 58), 22, sliced: true).GameObject;
@@ -246,10 +249,27 @@ public static class RecordingPanels
         playButton.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(1));
         GameObject delete = Button("DeleteBtn", row.Transform, new Vector2(225, 0), "icon-trash", 30, depth: 23);
         delete.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(2));
-        UILabel label = Widgets.Label(row.Transform, "Label", "", 16, new Vector2(-10, 10), new Vector2(380, 24), 23, align: TextAlignment.Left);
-        Slider("Slider", row.Transform, new Vector2(-10, -16), 380, depth: 23);
-        element.Obj_play_button = playButton;
-        element.Tex_stop = "player_stop@3x";
+        Widgets.Label(row.Transform, "Label", "", 16, new Vector2(-82, 11), new Vector2(236, 24), 23, align: TextAlignment.Left);
+        UILabel info = Widgets.Label(row.Transform, "Info", "", 14, new Vector2(-82, -13), new Vector2(236, 20), 23, color: UITheme.TextMuted, align: TextAlignment.Left);
+        Button("RenameBtn", row.Transform, new Vector2(58, 0), "icon-rename", 28, depth: 23).GetComponent<UIButton>()!.Clicked.Add(element.BeginRename);
+
+        TakeWaveform wave = Widgets.Node(row.Transform, "Wave", new Vector2(134, 5)).AddComponent<TakeWaveform>();
+        (wave.Width, wave.Height, wave.Depth) = (112, 28, 23);
+        Slider("Slider", row.Transform, new Vector2(134, -17), 112, depth: 23);
+
+        // The name's text field, shown over the name while it is edited.
+        GameObject field = Widgets.Sprite(row.Transform, "NameField", "input_field", new Vector2(-82, 11), new Vector2(248, 28), 24, sliced: true).GameObject;
+        UILabel typed = Widgets.Label(field.Transform, "Text", "", 16, Vector2.Zero, new Vector2(232, 24), 25, align: TextAlignment.Left, overflow: LabelOverflow.ClampContent);
+        UISprite caret = Widgets.Sprite(field.Transform, "Caret", "white", size: new Vector2(2, 18), depth: 26, color: UITheme.Accent);
+        UIInput input = field.AddComponent<UIInput>();
+        (input.Label, input.Caret) = (typed, caret);
+        input.Submitted.Add(element.ConfirmRename);
+        input.Canceled.Add(element.EndRename);
+        input.Changed.Add(element.ClearRenameProblem);
+        caret.GameObject.SetActive(false);
+        field.SetActive(false);
+
+        (element.Obj_play_button, element.Tex_stop, element.Info, element.Wave, element.NameField) = (playButton, "player_stop@3x", info, wave, input);
         return element;
     }
 
