@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.instrument;
 using Quelmora.App.shell;
 using Quelmora.App.ui;
 using Quelmora.Platform.Audio;
@@ -55,7 +56,9 @@ public static class InstrumentSceneShell
             // A choice reaches the device at once, through the host's one reopen operation.
             BufferSizeChosen = frames => devices?.Reopen(frames, devices.Current),
             OutputDeviceChosen = name => devices?.Reopen(devices.BufferFrames, name),
-            PlayingRows = true,
+            // The rows of playing: notes ring out or follow the keys, and the MIDI input.
+            ExtraRowCount = PlayingSettings.RowCount,
+            BuildExtraRows = (panel, y) => PlayingSettings.Build(panel, y, y - 60),
         };
         DropDownPanel settings = ShellPanels.BuildSettingsDropDown(uiRoot, toggle, options);
         parts.SettingsPanel = settings.Transform;
@@ -71,7 +74,7 @@ public static class InstrumentSceneShell
         // "?" in the top bar (and F1) opens the sheet of the keyboard layout and the shortcuts.
         Transform? helpAnchor = parts.HelpButtonPlace;
         UIButton helpButton = TopBarButton(helpAnchor ?? uiRoot, HelpButtonName, "?", helpAnchor is null ? new Vector2(240, 347) : Vector2.Zero, 44);
-        HelpSheet helpSheet = ShellPanels.BuildHelpSheet(uiRoot, helpButton);
+        HelpSheet helpSheet = ShellPanels.BuildHelpSheet(uiRoot, helpButton, [.. ComputerKeyboard.Layout.Select(k => k.Label)]);
 
         AspectRatioVariations aspects = ShellPanels.AddDesktopAspects(uiRoot);
         CorrectHelp help = ShellPanels.AddCorrectHelp(uiRoot.GameObject, parts);

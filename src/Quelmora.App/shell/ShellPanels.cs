@@ -25,8 +25,11 @@ public sealed class SettingsOptions
 
     public string? CurrentOutputDevice { get; init; }
 
-    /// <summary>Whether the rows of playing (notes ring out or follow the keys, the MIDI input) are shown.</summary>
-    public bool PlayingRows { get; init; }
+    /// <summary>How many rows of the screen's own (the instrument's rows of playing) follow the device rows, 60 units apart.</summary>
+    public int ExtraRowCount { get; init; }
+
+    /// <summary>Builds those rows into the panel from the first one's height down.</summary>
+    public Action<Transform, float>? BuildExtraRows { get; init; }
 
     public Action<int>? BufferSizeChosen { get; init; }
 
@@ -189,10 +192,11 @@ public static class ShellPanels
 
     /// <summary>
     /// The help sheet over a dimmed screen: the two rows of computer keys that play the keyboard, with the note each
-    /// plays, then the shortcuts, then how to see a control's name and value. <paramref name="openButton"/> (the top
-    /// bar's "?") and F1 toggle it; back, the close button and the backdrop close it.
+    /// plays, then the shortcuts, then how to see a control's name and value. <paramref name="keyLegends"/> are the
+    /// playing keys' captions from the lowest note up. <paramref name="openButton"/> (the top bar's "?") and F1 toggle
+    /// it; back, the close button and the backdrop close it.
     /// </summary>
-    public static HelpSheet BuildHelpSheet(Transform uiRoot, UIButton? openButton)
+    public static HelpSheet BuildHelpSheet(Transform uiRoot, UIButton? openButton, IReadOnlyList<string> keyLegends)
     {
         GameObject holder = Widgets.Node(uiRoot, "Help", active: false);
         HelpSheet help = holder.AddComponent<HelpSheet>();
@@ -211,9 +215,9 @@ public static class ShellPanels
         float left = -(step * 10) / 2;
         string[] whiteNotes = ["C", "D", "E", "F", "G", "A", "B", "C", "D", "E", "F"];
         int white = 0;
-        for (int i = 0; i < Quelmora.App.instrument.ComputerKeyboard.Layout.Length; i++)
+        for (int i = 0; i < keyLegends.Count; i++)
         {
-            string legend = Quelmora.App.instrument.ComputerKeyboard.Layout[i].Label;
+            string legend = keyLegends[i];
             bool black = i is 1 or 3 or 6 or 8 or 10 or 13 or 15;
             float x = black ? left + ((white - 0.5f) * step) : left + (white * step);
             float y = black ? 174 : 110;
@@ -270,7 +274,7 @@ public static class ShellPanels
     public static DropDownPanel BuildSettingsDropDown(Transform uiRoot, UIButton? openCloseButton, SettingsOptions options)
     {
         bool devices = options.OutputDevices.Count > 1;
-        float height = (devices ? 300 : 236) + (options.PlayingRows ? 60 * Quelmora.App.instrument.PlayingSettings.RowCount : 0);
+        float height = (devices ? 300 : 236) + (60 * options.ExtraRowCount);
         DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(440, height), openCloseButton);
         Transform p = drop.Transform;
         float y = (height / 2) - 36;
@@ -321,10 +325,7 @@ public static class ShellPanels
             });
         }
 
-        if (options.PlayingRows)
-        {
-            Quelmora.App.instrument.PlayingSettings.Build(p, y - 60, y - 120);
-        }
+        options.BuildExtraRows?.Invoke(p, y - 60);
 
         return drop;
     }

@@ -36,6 +36,13 @@ public sealed partial class ScreenWiringTests
     }
 
     [Fact]
+    public void The_shell_frames_the_instrument_without_importing_it()
+    {
+        // The instrument uses the shell (back stack, tips); what the shell's sheets show of the instrument is handed in.
+        Assert.DoesNotContain("instrument", Imports("shell"));
+    }
+
+    [Fact]
     public void The_widget_builder_imports_no_subsystem_but_the_localisation_of_its_labels()
     {
         Assert.Equal(["localisation"], Imports("ui"));
