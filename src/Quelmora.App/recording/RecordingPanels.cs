@@ -250,10 +250,13 @@ public static class RecordingPanels
         playButton.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(1));
         GameObject delete = Button("DeleteBtn", row.Transform, new Vector2(225, 0), "icon-trash", 30, depth: 23);
         delete.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(2));
+        Quelmora.App.shell.HoverTipSource.On(delete, "delete");
         Widgets.Label(row.Transform, "Label", "", 16, new Vector2(-82, 11), new Vector2(236, 24), 23, align: TextAlignment.Left, overflow: LabelOverflow.Ellipsis);
         UILabel info = Widgets.Label(row.Transform, "Info", "", 14, new Vector2(-82, -13), new Vector2(236, 20), 23, color: UITheme.TextMuted, align: TextAlignment.Left,
             overflow: LabelOverflow.Ellipsis);
-        Button("RenameBtn", row.Transform, new Vector2(58, 0), "icon-rename", 28, depth: 23).GetComponent<UIButton>()!.Clicked.Add(element.BeginRename);
+        GameObject rename = Button("RenameBtn", row.Transform, new Vector2(58, 0), "icon-rename", 28, depth: 23);
+        rename.GetComponent<UIButton>()!.Clicked.Add(element.BeginRename);
+        Quelmora.App.shell.HoverTipSource.On(rename, "rename");
 
         TakeWaveform wave = Widgets.Node(row.Transform, "Wave", new Vector2(134, 5)).AddComponent<TakeWaveform>();
         (wave.Width, wave.Height, wave.Depth) = (112, 28, 23);
