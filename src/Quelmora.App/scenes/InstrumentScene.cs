@@ -360,9 +360,8 @@ public static class InstrumentScene
     private static void AttachTips(ScreenParts parts, UISlider pitch, UISlider modulation)
     {
         Quelmora.App.shell.HoverTip.Attach(parts.UiRoot);
-        Quelmora.App.shell.HoverTipSource.On(pitch.GameObject, "wheel_pitch",
-            () => string.Format(System.Globalization.CultureInfo.CurrentCulture, "\u00d7{0:0.00}", 2f * pitch.Value));
-        Quelmora.App.shell.HoverTipSource.On(modulation.GameObject, "wheel_mod", () => Localizator.Format("fmt_percent", modulation.Value * 100f));
+        foreach (var (wheel, entry) in new[] { (pitch, ControlTable.PitchWheel), (modulation, ControlTable.ModulationWheel) })
+            Quelmora.App.shell.HoverTipSource.On(wheel.GameObject, entry.CaptionKey, () => entry.Caption(entry.ToUnit(wheel.Value)));
         (Transform? Place, string Key)[] buttons =
         [
             (parts.SynthButton?.Transform, "synth_presets"),
@@ -393,14 +392,14 @@ public static class InstrumentScene
         // Controls at the keyboard's left end.
         var controls = Card(rt, KeyboardControlsName, -605, -224, 108, 300);
         parts.KeyboardControls = controls.Transform;
-        pitch = Wheel(controls.Transform, "PitchWheel", -25, 10, 0.5f);
+        // The wheels rest at their controls' defaults; the pitch wheel springs back there.
+        var pitchRest = ControlTable.PitchWheel.ToPosition(ControlTable.PitchWheel.Default);
+        pitch = Wheel(controls.Transform, ControlTable.PitchWheel, -25, 10, "PitchCaption");
         var spring = pitch.GameObject.AddComponent<SmoothReturnValue>();
-        spring.defaultValue = 0.5f;
-        pitch.GameObject.AddComponent<CostilInBegin>().value_start = 0.5f;
-        modulation = Wheel(controls.Transform, "ModulationWheel", 25, 10, 0);
-        modulation.GameObject.AddComponent<CostilInBegin>().value_start = 0f;
-        Widgets.Label(controls.Transform, "PitchCaption", string.Empty, 14, new Vector2(-25, -130), new Vector2(52, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, key: "wheel_pitch_short", upper: true);
-        Widgets.Label(controls.Transform, "ModCaption", string.Empty, 14, new Vector2(25, -130), new Vector2(52, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, key: "wheel_mod_short", upper: true);
+        spring.defaultValue = pitchRest;
+        pitch.GameObject.AddComponent<CostilInBegin>().value_start = pitchRest;
+        modulation = Wheel(controls.Transform, ControlTable.ModulationWheel, 25, 10, "ModCaption");
+        modulation.GameObject.AddComponent<CostilInBegin>().value_start = ControlTable.ModulationWheel.ToPosition(ControlTable.ModulationWheel.Default);
 
         // The keys in a horizontally scrolling, clipping view.
         const float viewW = 1202, viewH = WhiteKeyHeight;
@@ -477,9 +476,13 @@ public static class InstrumentScene
         return key;
     }
 
-    private static UISlider Wheel(Transform parent, string name, float x, float y, float value)
+    /// <summary>A wheel bound to its control: the slider at the control's default, and its short caption under it.</summary>
+    private static UISlider Wheel(Transform parent, ControlEntry entry, float x, float y, string captionName)
     {
-        var track = Widgets.Sprite(parent, name, "wheel_track", new Vector2(x, y), new Vector2(42, 232), 2, sliced: true, collider: true);
+        Widgets.Label(parent, captionName, string.Empty, 14, new Vector2(x, -130), new Vector2(52, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted,
+            key: entry.ShortCaptionKey ?? entry.CaptionKey, upper: true);
+        var value = entry.ToPosition(entry.Default);
+        var track = Widgets.Sprite(parent, entry.Name, "wheel_track", new Vector2(x, y), new Vector2(42, 232), 2, sliced: true, collider: true);
         var thumb = Widgets.Sprite(track.Transform, "Thumb", "wheel_thumb", Vector2.Zero, new Vector2(38, 24), 4, sliced: true, collider: true);
         var slider = track.GameObject.AddComponent<UISlider>();
         slider.FillDirection = FillDirection.BottomToTop;

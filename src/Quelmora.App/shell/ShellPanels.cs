@@ -274,11 +274,11 @@ public static class ShellPanels
     public static DropDownPanel BuildSettingsDropDown(Transform uiRoot, UIButton? openCloseButton, SettingsOptions options)
     {
         bool devices = options.OutputDevices.Count > 1;
-        float height = (devices ? 300 : 236) + (60 * options.ExtraRowCount);
-        DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(440, height), openCloseButton);
+        float height = (devices ? 270 : 206) + (60 * options.ExtraRowCount);
+        DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(SettingsWidth, height), openCloseButton);
         Transform p = drop.Transform;
         float y = (height / 2) - 36;
-        Widgets.Label(p, "Title", "[settings]", 22, new Vector2(0, y), new Vector2(400, 32), depth: 4, font: FontLibrary.Bold);
+        Widgets.Label(p, "Title", "[settings]", 22, new Vector2(0, y), new Vector2(SettingsWidth - 40, 32), depth: 4, font: FontLibrary.Bold);
 
         y -= 60;
         // Each language by its own name, so that anyone can find theirs whatever the screen shows now.
@@ -500,20 +500,36 @@ public static class ShellPanels
         return spin;
     }
 
+    /// <summary>
+    /// The settings drop-down's width: room for a row's caption and its choice in the longest of the languages, and
+    /// for the three links under them at a readable size.
+    /// </summary>
+    public const float SettingsWidth = 520;
+
+    private const float RowCaptionWidth = 200;
+    private const float RowBoxWidth = 260;
+
+    /// <summary>A settings row: its caption on the left, a gap, and the choice's box on the right.</summary>
     internal static UIPopupList Row(Transform parent, string name, string caption, float y, string[] items, string value)
     {
-        Widgets.Label(parent, name + "Caption", caption, 16, new Vector2(-105, y), new Vector2(180, 30), depth: 4, font: FontLibrary.SemiBold, color: UITheme.TextMuted,
-            align: TextAlignment.Left);
-        UISprite box = Widgets.Sprite(parent, name, "button", new Vector2(95, y), new Vector2(220, 40), 4, sliced: true, collider: true);
+        const float left = (-SettingsWidth / 2) + 25;
+        const float boxLeft = left + RowCaptionWidth + 15;
+        Widgets.Label(parent, name + "Caption", caption, 16, new Vector2(left + (RowCaptionWidth / 2), y), new Vector2(RowCaptionWidth, 30), depth: 4, font: FontLibrary.SemiBold,
+            color: UITheme.TextMuted, align: TextAlignment.Left);
+        UISprite box = Widgets.Sprite(parent, name, "button", new Vector2(boxLeft + (RowBoxWidth / 2), y), new Vector2(RowBoxWidth, 40), 4, sliced: true, collider: true);
         UIPopupList list = box.GameObject.AddComponent<UIPopupList>();
         foreach (string item in items)
         {
             list.AddItem(item);
         }
 
-        list.ValueLabel = Widgets.Label(box.Transform, "Value", value, 16, new Vector2(-12, 0), new Vector2(170, 30), align: TextAlignment.Left);
+        // The value from 14 units in, up to 8 units short of the arrow.
+        const float arrowX = (RowBoxWidth / 2) - 18;
+        const float valueWidth = RowBoxWidth - 14 - 36 - 8;
+        list.ValueLabel = Widgets.Label(box.Transform, "Value", value, 16, new Vector2((-RowBoxWidth / 2) + 14 + (valueWidth / 2), 0), new Vector2(valueWidth, 30),
+            align: TextAlignment.Left);
         list.Value = value;
-        Widgets.Sprite(box.Transform, "Arrow", "arrow_down", new Vector2(92, 0), new Vector2(22, 22), 6);
+        Widgets.Sprite(box.Transform, "Arrow", "arrow_down", new Vector2(arrowX, 0), new Vector2(22, 22), 6);
         return list;
     }
 
