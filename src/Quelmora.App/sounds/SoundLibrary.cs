@@ -10,7 +10,7 @@ namespace Quelmora.App.sounds;
 /// A request for a sound that another thread is rendering waits for that render instead of doing it
 /// twice. <see cref="Prewarm"/> renders a whole preset on the thread pool so that key presses find
 /// their clips ready. Memory holds the clips of the <see cref="MaxPresetsInMemory"/> presets or packs
-/// used last (a preset is 10 to 50 MB); older ones are dropped and made again (from the disk cache
+/// used last (a preset holds 5 to 25 MB of 16-bit samples); older ones are dropped and made again (from the disk cache
 /// when there is one) if asked for. Thread-safe: any thread may ask; clips are complete before they
 /// are published.
 /// </summary>
