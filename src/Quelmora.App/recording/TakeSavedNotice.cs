@@ -59,7 +59,7 @@ public sealed class TakeSavedNotice : Behaviour
         GameObject card = Node(holder.Transform, "Card", Place);
         UISprite back = card.AddComponent<UISprite>();
         (back.SpriteName, back.Type, back.Size, back.Depth) = ("popup_bg", SpriteType.Sliced, CardSize, 1);
-        // The card takes the clicks that land on it, so none reaches the knobs underneath; the pointer resting on it is seen.
+        // The card takes the clicks that land on it, so none reaches what lies underneath; the pointer resting on it is seen.
         UIBoxCollider.AddTo(card);
 
         float left = (-CardSize.X / 2) + 24;
