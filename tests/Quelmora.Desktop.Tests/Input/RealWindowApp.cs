@@ -71,9 +71,9 @@ internal sealed class RealWindowApp : IDisposable
     }
 
     /// <summary>
-    /// Waits until the instrument screen has been built (its share panel logs its client's start) and the log has then
-    /// been quiet for a while, so the start-up work is done; then takes away the start window that the run's first
-    /// marked moment may open.
+    /// Waits until the instrument screen has been built (its share panel logs its client's start), the start-up has
+    /// reported the default preset playable, and the log has then been quiet for a while, so the start-up work is done
+    /// even on a busy machine; then takes away the start window that the run's first marked moment may open.
     /// </summary>
     public void Settle()
     {
@@ -88,7 +88,8 @@ internal sealed class RealWindowApp : IDisposable
                 last = size;
                 quietSince.Restart();
             }
-            else if (quietSince.Elapsed > TimeSpan.FromSeconds(2) && LogText.Contains("SoundCloud Client Inited", StringComparison.Ordinal))
+            else if (quietSince.Elapsed > TimeSpan.FromSeconds(2) && LogText is var text
+                && text.Contains("SoundCloud Client Inited", StringComparison.Ordinal) && text.Contains("default preset playable", StringComparison.Ordinal))
             {
                 break;
             }
