@@ -33,22 +33,13 @@ internal sealed class RealWindowApp : IDisposable
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"policy_base_accepted\":1},\"float\":{},\"string\":{}}");
-        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--quit-after", "120", "--data-dir", data, "--size", $"{Width}x{Height}" })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-        start.Environment["HOME"] = dir;
+        var all = new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "dummy" };
         foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
         {
-            start.Environment[name] = value;
+            all[name] = value;
         }
 
-        Process app = Process.Start(start)!;
-        app.BeginOutputReadLine();
-        app.BeginErrorReadLine();
+        Process app = StartApp(dir, data, all);
         if (XInput.ForWindow(Width, Height, TimeSpan.FromSeconds(30), () => app.HasExited) is not { } input)
         {
             End(app);
