@@ -53,7 +53,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>--verbose: each row also prints both loudness envelopes (every 90 ms) and the nearest programs.</summary>
+    /// <summary>--verbose: each row also prints both loudness envelopes (every 90 ms), the nearest programs, the strongest partials and the mel spectra.</summary>
     private static bool Verbose { get; set; }
 
     private static string? Arg(string[] args, string name)
@@ -83,7 +83,7 @@ public static class Program
             {
                 float[] gm = Reference.Note(Reference.Font!, job.Program, job.Midi);
                 double hz0 = SoundKeys.FrequencyOf(job.Midi);
-                Console.WriteLine($"{job.Path}{SoundKeys.NameOf(job.Midi)}\n  ours {Env(f)}\n  gm   {Env(candidates[job.Program])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, hz0)}\n  peaks gm   {Peaks(gm, hz0)}");
+                Console.WriteLine($"{job.Path}{SoundKeys.NameOf(job.Midi)}\n  ours {Env(f)}\n  gm   {Env(candidates[job.Program])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, hz0)}\n  peaks gm   {Peaks(gm, hz0)}\n  mel ours {Bands(f)}\n  mel gm   {Bands(candidates[job.Program])}");
             }
 
             int? secondRank = null;
@@ -140,7 +140,7 @@ public static class Program
             if (Verbose)
             {
                 float[] gm = hit.Kit ? Reference.KitHit(Reference.Font!, hit.Note) : Reference.MelodicHitSound(Reference.Font!, hit.Program, hit.Note);
-                Console.WriteLine($"Drums/{job.Preset}/{key}\n  ours {Env(f)}\n  gm   {Env(candidates[target])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, 100)}\n  peaks gm   {Peaks(gm, 100)}");
+                Console.WriteLine($"Drums/{job.Preset}/{key}\n  ours {Env(f)}\n  gm   {Env(candidates[target])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, 100)}\n  peaks gm   {Peaks(gm, 100)}\n  mel ours {Bands(f)}\n  mel gm   {Bands(candidates[target])}");
             }
 
             rows.Add(new Row("Drums/" + job.Preset + "/", key, target, null, PeakDb(s), t, e, rank, candidates.Count, null));
@@ -187,6 +187,9 @@ public static class Program
         double top = peaks.Count > 0 ? mag[peaks[0]] : 1;
         return string.Join(" ", peaks.Select(k => string.Format(CultureInfo.InvariantCulture, "{0:F2}x{1:F0}", k * (double)Rate / n / hz, 10 * Math.Log10(mag[k] / top))));
     }
+
+    /// <summary>The mean mel spectrum in dB under its loudest band, every other band of 40 (40 Hz to 16 kHz).</summary>
+    private static string Bands(Features f) => string.Join(" ", f.Spectrum.Where((_, i) => i % 2 == 1).Select(v => ((int)v).ToString(CultureInfo.InvariantCulture).PadLeft(3)));
 
     private static string Env(Features f) => string.Join(" ", f.Envelope.Where((_, i) => i % 3 == 0).Select(v => ((int)v).ToString(CultureInfo.InvariantCulture).PadLeft(3)));
 

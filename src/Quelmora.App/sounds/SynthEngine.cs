@@ -53,6 +53,9 @@ internal sealed record SynthPatch
     public Adsr AmpFor(double hz) => DecayKeyTracking > 0 ? Amp with { Decay = Amp.Decay * DetMath.Pow(Math.Max(hz, 1) / 130.8, -DecayKeyTracking) } : Amp;
     public double Drive { get; init; }
 
+    /// <summary>A fixed two-pole low-pass after the drive (the amplifier's tone stage) in Hz; zero leaves it out.</summary>
+    public double ToneHz { get; init; }
+
     public double VibratoDelay { get; init; } = 0.9;
     public double VibratoHz { get; init; } = 5.5;
     public double VibratoCents { get; init; }
@@ -136,6 +139,8 @@ internal static class SynthEngine
         double vibPhase = 0;
 
         var drive = default(Overdrive);
+        var tone1 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
+        var tone2 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
         int flangerLen = p.FlangerMix > 0 ? 512 : 0;
         var flanger = new double[Math.Max(1, flangerLen)];
         int fIdx = 0;
@@ -222,6 +227,11 @@ internal static class SynthEngine
                 if (p.Drive > 0)
                 {
                     y = drive.Process(y * (1 + p.Drive) / 1.5) * 0.8;
+                }
+
+                if (p.ToneHz > 0)
+                {
+                    y = tone2.Low(tone1.Low(y));
                 }
 
                 if (flangerLen > 0)

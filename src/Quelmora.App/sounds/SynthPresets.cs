@@ -5,10 +5,12 @@ internal static class SynthPresets
 {
     // a synth bass speaks and then falls away, about 16 dB a second, like a plucked string
     private static readonly Adsr BassAmp = new(0.004, 2.5, 0.08, 0.15);
+    // ...and the plucked kind dies away completely, faster the higher it is played
+    private static readonly Adsr PluckedBassAmp = new(0.005, 2.3, 0, 0.2);
     private static readonly Adsr LeadAmp = new(0.006, 0.4, 0.8, 0.25);
     private static readonly Adsr PadAmp = new(0.3, 1.2, 0.8, 0.5);
 
-    private static readonly SynthPatch Bass = new() { Amp = BassAmp, Length = 1.6, Gate = 1.2 };
+    private static readonly SynthPatch Bass = new() { Amp = BassAmp, Length = 2.0, Gate = 1.6 };
     private static readonly SynthPatch Lead = new() { Amp = LeadAmp, Length = 2.0, Gate = 1.6, VibratoCents = 10, VibratoDelay = 0.9 };
     private static readonly SynthPatch Pad = new() { Amp = PadAmp, Length = 3.0, Gate = 2.3, Lp24 = false };
 
@@ -19,16 +21,16 @@ internal static class SynthPresets
         ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 12, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
         ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
 
-        ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = new(0.005, 2.5, 0.08, 0.2), DecayKeyTracking = 0.45 },
-        ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Drive = 4, Cutoff = 4, Resonance = 1.5, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0, 0.2) },
-        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 5, FilterEnvOctaves = 3, FilterEnv = new(0.06, 0.25, 0.2, 0.2), Drive = 1, DecayKeyTracking = 0.45 },
+        ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
+        ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Saw, 0, 0.3)], Drive = 4, ToneHz = 900, Cutoff = 4, Resonance = 1.5, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0, 0.2) },
+        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 5, FilterEnvOctaves = 3, FilterEnv = new(0.06, 0.25, 0.2, 0.2), Drive = 1, Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Pulse bass/"] = Bass with { Oscs = [new(Wave.Pulse, 0, 1, 0.25)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.12, 0, 0.1) },
         ["Bass/Roll bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.08, 0, 0.1), Amp = new(0.003, 0.35, 0.2, 0.1), Length = 1.2, Gate = 0.8 },
-        ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 2.5, Resonance = 0.9 },
-        ["Bass/Danwob/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 10, Cutoff = 3, Resonance = 3, WobbleHz = 4, WobbleOctaves = 2.5, Drive = 0.6, Amp = new(0.005, 1, 0.9, 0.2), Length = 2.0, Gate = 1.6 },
-        ["Bass/Shyrlee/"] = Bass with { Oscs = [new(Wave.Saw, 0, 0.4)], FmRatio = 1, FmIndex = 3, FmIndexEnd = 0.5, FmDecay = 0.3, Cutoff = 6 },
-        ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.5)], Lp24 = false, Cutoff = 2, ScoopCents = -100, Amp = new(0.008, 1.2, 0.7, 0.25) },
-        ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = new(0.004, 2.5, 0.08, 0.3), DecayKeyTracking = 0.45, Length = 2.0, Gate = 1.5 },
+        ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 4, Resonance = 0.9 },
+        ["Bass/Danwob/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 10, Cutoff = 3, Resonance = 3, WobbleHz = 4, WobbleOctaves = 2.5, Drive = 0.6, Amp = new(0.005, 1, 0.6, 0.2), Length = 2.0, Gate = 1.6 },
+        ["Bass/Shyrlee/"] = Bass with { Oscs = [new(Wave.Saw, 0, 0.4)], FmRatio = 2, FmIndex = 1.2, FmIndexEnd = 0.5, FmDecay = 0.3, Cutoff = 6 },
+        ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Saw, 0, 0.5)], Lp24 = false, Cutoff = 3, ScoopCents = -100, Amp = new(0.008, 1.5, 0.5, 0.25) },
+        ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = PluckedBassAmp with { Decay = 2.8, Release = 0.3 }, DecayKeyTracking = 0.8, Gate = 1.5 },
 
         ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 3.5, Resonance = 5, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.3, 0.1, 0.1), Drive = 1.5, VibratoCents = 0 },
         ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 2, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },

@@ -205,8 +205,8 @@ public sealed class SoundLibraryTests : IDisposable
     {
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
-        Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("73E2026DCE61779C9D484EEDBDA3DCF717F6538C08FC17E9397F9C40C6633D59", first);
+        Assert.Equal(4, SoundGenerator.Version);
+        Assert.Equal("00D8CA619FE1FB0193563E845F2B32DAB0A04E3852C7B50B62E196207677FEDB", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
