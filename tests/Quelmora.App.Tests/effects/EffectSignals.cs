@@ -43,6 +43,4 @@ internal static class EffectSignals
         Complex h = c / (1 - ((1 - c) * z));
         return (1 - Complex.Pow(h, stages)).Magnitude;
     }
-
-    public static double Db(double ratio) => 20 * Math.Log10(ratio);
 }

@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using Quelmora.App.effects;
 
 namespace Quelmora.App.Tests.effects;
@@ -34,7 +35,7 @@ public sealed class FilterTests
         double expected = mode == FilterMode.LowPass
             ? EffectSignals.OnePoleCascade(cutoff, stages, cyclesPerSample)
             : EffectSignals.OnePoleCascadeHighPass(cutoff, stages, cyclesPerSample);
-        Assert.InRange(EffectSignals.Db(measured) - EffectSignals.Db(expected), -0.1, 0.1);
+        Assert.InRange(Signals.Db(measured) - Signals.Db(expected), -0.1, 0.1);
     }
 
     [Theory]
@@ -75,7 +76,7 @@ public sealed class FilterTests
         filter.Reset();
         double at2 = EffectSignals.SineGain(filter.Process, 0.1);
 
-        Assert.InRange(EffectSignals.Db(at1) - EffectSignals.Db(at2), dbPerOctave * 0.8, dbPerOctave * 1.1);
+        Assert.InRange(Signals.Db(at1) - Signals.Db(at2), dbPerOctave * 0.8, dbPerOctave * 1.1);
     }
 
     [Fact]

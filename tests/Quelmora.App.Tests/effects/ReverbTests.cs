@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using Quelmora.App.effects;
 
 namespace Quelmora.App.Tests.effects;
@@ -112,8 +113,8 @@ public sealed class ReverbTests
         }
 
         // Compare each tail over seconds 2 to 5 against its own second 1.
-        double fullDrop = EffectSignals.Db(Math.Sqrt(full[5] / full[1]));
-        double halfDrop = EffectSignals.Db(Math.Sqrt(half[5] / half[1]));
+        double fullDrop = Signals.Db(Math.Sqrt(full[5] / full[1]));
+        double halfDrop = Signals.Db(Math.Sqrt(half[5] / half[1]));
         Assert.InRange(fullDrop, -200, -20);
         Assert.True(halfDrop < fullDrop - 10, $"half {halfDrop} dB, full {fullDrop} dB");
     }

@@ -60,6 +60,10 @@ public sealed class RecordingSounds : IResourceProvider
 /// <summary>A headless world with the instrument scene loaded; restores every class-wide field it touches.</summary>
 public class InstrumentFixture : IDisposable
 {
+    /// <summary>Level of one key's fundamental in the left channel of a 48 kHz stereo render.</summary>
+    protected static double Level(float[] stereo, int midi) =>
+        Signals.ToneLevel(stereo, 2, 0, SoundKeys.FrequencyOf(midi), 48000);
+
     public InstrumentFixture(bool builtInSounds = false, string? dataFolder = null)
     {
         ResetStatics();

@@ -52,9 +52,6 @@ public sealed class MidiKeyboardTests : InstrumentFixture
         return counter.Count;
     }
 
-    private static double Level(float[] stereo, int midi) =>
-        Signals.ToneLevel(stereo, 2, 0, Quelmora.App.sounds.SoundKeys.FrequencyOf(midi), 48000);
-
     [Fact]
     public void A_note_on_plays_its_key_at_the_velocity_curve_level_and_lights_the_key_on_the_next_frame()
     {

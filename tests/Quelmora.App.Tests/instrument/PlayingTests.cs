@@ -12,9 +12,6 @@ namespace Quelmora.App.Tests.instrument;
 [Collection(InstrumentCollection.Name)]
 public sealed class PlayingTests : InstrumentFixture
 {
-    private static double Level(float[] stereo, int midi) =>
-        Signals.ToneLevel(stereo, 2, 0, Quelmora.App.sounds.SoundKeys.FrequencyOf(midi), 48000);
-
     private Vector2 KeyEdge(string name, float depth)
     {
         Root.UpdateLayout();

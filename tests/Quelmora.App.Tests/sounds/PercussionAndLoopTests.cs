@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using System.Collections.Concurrent;
 using Quelmora.App.sounds;
 
@@ -37,7 +38,7 @@ public sealed class PercussionAndLoopTests
         {
             float[] s = SoundGenerator.RenderKey("Drums", kit, key);
             renders[key] = s;
-            double peakDb = SoundMeasure.Db(SoundMeasure.Peak(s));
+            double peakDb = Signals.Db(Signals.Peak(s));
             if (peakDb > -1 || peakDb < -20)
             {
                 failures.Add($"{key}: peak {peakDb:F1} dBFS");
@@ -120,8 +121,8 @@ public sealed class PercussionAndLoopTests
             return;
         }
 
-        double peakDb = SoundMeasure.Db(SoundMeasure.Peak(s));
-        double rmsDb = SoundMeasure.Db(SoundMeasure.Rms(s));
+        double peakDb = Signals.Db(Signals.Peak(s));
+        double rmsDb = Signals.Db(Signals.Rms(s, channels: 1));
         if (peakDb > -1)
         {
             failures.Add($"{name}: peak {peakDb:F2} dBFS");

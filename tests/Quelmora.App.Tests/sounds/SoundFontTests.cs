@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using System.Collections.Concurrent;
 using Quelmora.App.sounds;
 using Quelmora.Platform.Audio;
@@ -50,7 +51,7 @@ public sealed class SoundFontTests : IDisposable
             double expected = 440 * Math.Pow(2, (midi - 69) / 12.0);
             // as heard: some programs stack detuned layers or sing with vibrato, which count at their mean
             double cents = SoundMeasure.HeardCents(s, Rate, expected);
-            double peakDb = SoundMeasure.Db(SoundMeasure.Peak(s));
+            double peakDb = Signals.Db(Signals.Peak(s));
             double rmsDb = SoundMeasure.OnsetRmsDb(s, Rate);
             double dc = SoundMeasure.Mean(s);
             double seconds = s.Length / (double)Rate;
@@ -153,7 +154,7 @@ public sealed class SoundFontTests : IDisposable
             }
 
             renders[key] = s;
-            double peakDb = SoundMeasure.Db(SoundMeasure.Peak(s));
+            double peakDb = Signals.Db(Signals.Peak(s));
             if (Math.Abs(peakDb - Drums.VoiceFor(kit, midi).PeakDb) > 0.3)
             {
                 failures.Add($"{key}: peak {peakDb:F1} dBFS");

@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using System.Collections.Concurrent;
 using MeltySynth;
 using Quelmora.App.sounds;
@@ -86,7 +87,7 @@ public sealed class SoundFontVoicingTests
             int gate = (int)(p.LengthAt(midi) * Rate) - (int)(p.Release * Rate);
             float[]? s = SharedFont.Value.TryRender(new SoundId(group, preset, key, false));
             Assert.NotNull(s);
-            double drop = SoundMeasure.Db(SoundMeasure.Rms(s.AsSpan(gate + Rate / 200, Rate / 200))) - SoundMeasure.Db(SoundMeasure.Rms(s.AsSpan(gate - Rate / 200, Rate / 200)));
+            double drop = Signals.Db(Signals.Rms(s.AsSpan(gate + Rate / 200, Rate / 200), channels: 1)) - Signals.Db(Signals.Rms(s.AsSpan(gate - Rate / 200, Rate / 200), channels: 1));
             if (drop < -SoundFontRenderer.CutoffDropDb)
             {
                 failures.Add($"{key}: {drop:F1} dB in 5 ms at note-off");
@@ -124,7 +125,7 @@ public sealed class SoundFontVoicingTests
         for (int f = 0; f < e.Length; f++)
         {
             int a = f * w;
-            e[f] = a + w <= s.Length ? SoundMeasure.Db(SoundMeasure.Rms(s.AsSpan(a, w))) : -120;
+            e[f] = a + w <= s.Length ? Signals.Db(Signals.Rms(s.AsSpan(a, w), channels: 1)) : -120;
         }
 
         double max = e.Max();

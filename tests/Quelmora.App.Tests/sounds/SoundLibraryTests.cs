@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Quelmora.App.sounds;
@@ -43,7 +44,7 @@ public sealed class SoundLibraryTests : IDisposable
 
             var s = new float[clip.Frames];
             clip.GetData(s, 0);
-            if (SoundMeasure.Peak(s) < 0.01)
+            if (Signals.Peak(s) < 0.01)
             {
                 bad.Add(path + " (silent)");
             }

@@ -1,36 +1,10 @@
+using Quelmora.TestKit.Audio;
+
 namespace Quelmora.App.Tests.sounds;
 
 /// <summary>Measurements on mono float samples at a known rate: level, DC, pitch, loop seam.</summary>
 internal static class SoundMeasure
 {
-    /// <summary>Largest magnitude; infinite when any sample is not a finite number.</summary>
-    public static double Peak(ReadOnlySpan<float> x)
-    {
-        double p = 0;
-        foreach (float v in x)
-        {
-            if (!float.IsFinite(v))
-            {
-                return double.PositiveInfinity;
-            }
-
-            p = Math.Max(p, Math.Abs(v));
-        }
-
-        return p;
-    }
-
-    public static double Rms(ReadOnlySpan<float> x)
-    {
-        double s = 0;
-        foreach (float v in x)
-        {
-            s += (double)v * v;
-        }
-
-        return x.Length == 0 ? 0 : Math.Sqrt(s / x.Length);
-    }
-
     public static double Mean(ReadOnlySpan<float> x)
     {
         double s = 0;
@@ -42,10 +16,8 @@ internal static class SoundMeasure
         return x.Length == 0 ? 0 : s / x.Length;
     }
 
-    public static double Db(double linear) => 20 * Math.Log10(Math.Max(linear, 1e-12));
-
     /// <summary>RMS of the first half second in dBFS.</summary>
-    public static double OnsetRmsDb(float[] x, int rate) => Db(Rms(x.AsSpan(0, Math.Min(x.Length, rate / 2))));
+    public static double OnsetRmsDb(float[] x, int rate) => Signals.Db(Signals.Rms(x.AsSpan(0, Math.Min(x.Length, rate / 2)), channels: 1));
 
     /// <summary>
     /// Frequency of the strongest spectral peak within ±60 cents of the expected note, measured on a

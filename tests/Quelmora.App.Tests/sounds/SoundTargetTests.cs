@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using System.Collections.Concurrent;
 using Quelmora.App.sounds;
 
@@ -37,7 +38,7 @@ public sealed class SoundTargetTests
             float[] s = SoundGenerator.RenderKey(group, preset, key);
             double expected = 440 * Math.Pow(2, (midi - 69) / 12.0);
             double cents = SoundMeasure.Cents(SoundMeasure.PitchNear(s, Rate, expected, 0.1, 0.9), expected);
-            double peakDb = SoundMeasure.Db(SoundMeasure.Peak(s));
+            double peakDb = Signals.Db(Signals.Peak(s));
             double rmsDb = SoundMeasure.OnsetRmsDb(s, Rate);
             double dc = SoundMeasure.Mean(s);
             if (Math.Abs(cents) > 5)

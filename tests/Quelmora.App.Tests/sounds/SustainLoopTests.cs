@@ -1,3 +1,4 @@
+using Quelmora.TestKit.Audio;
 using Quelmora.App.sounds;
 using Quelmora.Platform.Audio;
 using Quelmora.TestKit;
@@ -16,17 +17,6 @@ public sealed class SustainLoopTests
         }
 
         return data;
-    }
-
-    private static double Rms(ReadOnlySpan<float> x)
-    {
-        double sum = 0;
-        foreach (float v in x)
-        {
-            sum += v * v;
-        }
-
-        return Math.Sqrt(sum / Math.Max(1, x.Length));
     }
 
     [Theory]
@@ -68,15 +58,15 @@ public sealed class SustainLoopTests
         // The loop copies the note where it is untouched, and holds a steady level, clear of the attack and release.
         Assert.True(note.AsSpan(loop.Start, loop.UntouchedFrames).SequenceEqual(loop.Samples.AsSpan(0, loop.UntouchedFrames)));
         int quarter = loop.Frames / 4;
-        double opening = Rms(loop.Samples.AsSpan(0, quarter)), closing = Rms(loop.Samples.AsSpan(loop.Frames - quarter, quarter));
+        double opening = Signals.Rms(loop.Samples.AsSpan(0, quarter), channels: 1), closing = Signals.Rms(loop.Samples.AsSpan(loop.Frames - quarter, quarter), channels: 1);
         Assert.InRange(closing / opening, 0.5, 2.0);
 
         // Aligned to whole periods, the blend keeps the level: no deep dip (or swell) where the end fades into the start.
         // Sounds whose voices drift against each other (flangers, detuned pads at the top keys) dip a little, by up to
         // about 5 dB over the 50 ms blend; a loop cut where the wave does not line up cancels or swells by far more.
         int fade = loop.Frames - loop.UntouchedFrames;
-        double blended = Rms(loop.Samples.AsSpan(loop.UntouchedFrames, fade));
-        double before = Rms(loop.Samples.AsSpan(loop.UntouchedFrames - fade, fade));
+        double blended = Signals.Rms(loop.Samples.AsSpan(loop.UntouchedFrames, fade), channels: 1);
+        double before = Signals.Rms(loop.Samples.AsSpan(loop.UntouchedFrames - fade, fade), channels: 1);
         Assert.InRange(blended / before, 0.5, 2.0);
 
         // One pass into the next: the step across the join is no larger than the steps inside the loop.

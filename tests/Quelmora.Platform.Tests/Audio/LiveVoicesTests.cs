@@ -14,16 +14,8 @@ public sealed class LiveVoicesTests : IDisposable
 
     private AudioSystem System => AudioSystem.For(world.Engine);
 
-    private static float Peak(float[] stereo, int from, int to)
-    {
-        float peak = 0;
-        for (int i = from * 2; i < to * 2; i++)
-        {
-            peak = Math.Max(peak, Math.Abs(stereo[i]));
-        }
-
-        return peak;
-    }
+    private static float Peak(float[] stereo, int from, int to) =>
+        (float)Signals.Peak(stereo.AsSpan(from * 2, (to - from) * 2));
 
     [Fact]
     public void A_voice_started_on_another_thread_sounds_in_the_next_block_and_its_release_fades_it_to_silence()

@@ -33,6 +33,23 @@ public static class Signals
         return n == 0 ? 0 : Math.Sqrt(sum / n);
     }
 
+    /// <summary>Largest magnitude; infinite when any sample is not a finite number.</summary>
+    public static double Peak(ReadOnlySpan<float> samples)
+    {
+        double peak = 0;
+        foreach (float v in samples)
+        {
+            if (!float.IsFinite(v))
+            {
+                return double.PositiveInfinity;
+            }
+
+            peak = Math.Max(peak, Math.Abs(v));
+        }
+
+        return peak;
+    }
+
     public static double Db(double ratio) => 20 * Math.Log10(Math.Max(ratio, 1e-12));
 
     /// <summary>
