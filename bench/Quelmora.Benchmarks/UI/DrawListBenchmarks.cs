@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Quelmora.App.art;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Rendering;
@@ -25,6 +26,7 @@ public class DrawListBenchmarks
         engine = new Engine(new ManualClock(), new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "quelmora-bench") });
         engine.MakeCurrent();
         engine.Screen.SetSize(1920, 1080);
+        AppAtlases.Install();
         var rootGo = new GameObject("UI Root", engine);
         root = rootGo.AddComponent<UIRoot>();
         var clipGo = new GameObject("List", engine);

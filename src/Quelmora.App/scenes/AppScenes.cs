@@ -1,3 +1,4 @@
+using Quelmora.App.art;
 using Quelmora.App.services;
 using Quelmora.Platform.Core;
 
@@ -12,8 +13,10 @@ public static class AppScenes
     public const string InstrumentSceneName = "Instrument";
     public const int GallerySceneIndex = 2;
 
+    /// <summary>Registers the scenes and puts the app's atlases in place for every screen.</summary>
     public static void Register(SceneManager scenes)
     {
+        AppAtlases.Install();
         scenes.Register(StartSceneIndex, StartSceneName, BuildStart);
         scenes.Register(InstrumentSceneIndex, InstrumentSceneName, InstrumentScene.Build);
         scenes.Register(GallerySceneIndex, GalleryScene.Name, GalleryScene.Build);

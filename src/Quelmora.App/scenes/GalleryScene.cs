@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -17,6 +18,7 @@ public static class GalleryScene
 
     public static void Build(Scene scene)
     {
+        AppAtlases.Install();
         var root = UIRoot.Create();
         var rt = root.Transform;
 
@@ -201,7 +203,7 @@ public static class GalleryScene
         var card = Sprite(rt, "SpritesPanel", "panel", 667 - 16 - 395, -28, 790, 666, 0);
         card.Type = SpriteType.Sliced;
         var all = new List<(UIAtlas Atlas, string Name)>();
-        foreach (var atlas in UIAtlasLibrary.All)
+        foreach (var atlas in AppAtlases.All)
         {
             foreach (var n in atlas.SpriteNames)
                 all.Add((atlas, n));

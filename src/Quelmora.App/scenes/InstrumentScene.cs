@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.localisation;
@@ -76,6 +77,7 @@ public static class InstrumentScene
 
     public static void Build(Scene scene)
     {
+        AppAtlases.Install();
         var engine = Engine.Current;
         InstrumentSounds.Prewarm(engine, SoundCatalogue.DefaultPresetPath);
         var mixer = SharedMixer(engine);
@@ -189,7 +191,7 @@ public static class InstrumentScene
         var t = bar.Transform;
 
         var logo = Sprite(t, "Logo", "logo-cyrcle", -633, 0, 40, 40, 2);
-        logo.Atlas = UIAtlasLibrary.FollowUs;
+        logo.Atlas = AppAtlases.FollowUs;
         var title = Label(t, "Title", "Quelmora", 22, -606, 1, 200, 34, FontLibrary.Bold);
         title.Pivot = new Vector2(0, 0.5f);
         title.Alignment = TextAlignment.Left;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.App.localisation;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -149,7 +150,7 @@ public static class ShellPanels
         layer.SetAnchor(uiRoot); // the edge below anchors to this layer's rectangle: the whole screen
 
         UISprite fade = Sprite(group.Transform, "Backdrop", "fade", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        fade.Atlas = UIAtlasLibrary.FollowUs;
+        fade.Atlas = AppAtlases.FollowUs;
         fade.Type = SpriteType.Sliced;
         fade.SetAnchor(uiRoot);
         fade.GameObject.AddComponent<UIBoxCollider>();
@@ -216,7 +217,7 @@ public static class ShellPanels
         GameObject sheet = Inactive("Sheet", holder.Transform);
         sheet.AddComponent<UIPanel>().Depth = OverlayDepth + 5;
         UISprite fade = Sprite(sheet.Transform, "Backdrop", "fade", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        fade.Atlas = UIAtlasLibrary.FollowUs;
+        fade.Atlas = AppAtlases.FollowUs;
         fade.Type = SpriteType.Sliced;
         fade.SetAnchor(uiRoot);
         fade.GameObject.AddComponent<UIBoxCollider>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Tweens;
@@ -58,7 +59,7 @@ public class UIFollowUs : Behaviour
             visual.Depth = 22;
         }
 
-        UIAtlas atlas = Resources.TryLoad<UIAtlas>(AtlasPath) ?? UIAtlasLibrary.Get(AtlasPath) ?? UIAtlasLibrary.FollowUs;
+        UIAtlas atlas = Resources.TryLoad<UIAtlas>(AtlasPath) ?? UIAtlasLibrary.Get(AtlasPath) ?? AppAtlases.FollowUs;
         BuildBackdrop(atlas);
         BuildContainer(visual);
         BuildLinks(atlas);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Quelmora.App.art;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -15,7 +16,7 @@ public class UserInterfaceTemplate : Behaviour
     public UIAtlas? Atlas;
     public UIFont? Font_;
 
-    private UIAtlas AtlasOrMain => Atlas ?? UIAtlasLibrary.Main;
+    private UIAtlas AtlasOrMain => Atlas ?? AppAtlases.Main;
 
     /// <summary>Makes the object clickable: a collider (unless it has one) and a button whose clicks are logged and hooked for analytics.</summary>
     public UIButton AddButton(GameObject _Obj)

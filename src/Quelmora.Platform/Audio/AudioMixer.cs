@@ -50,7 +50,7 @@ public sealed class AudioMixer
     /// <summary>The first group with this exact name, or null.</summary>
     public AudioMixerGroup? FindGroup(string name) => groups.Find(g => g.Name == name);
 
-    /// <summary>Groups whose path from the master ("Master/Instrument") contains <paramref name="subPath"/>.</summary>
+    /// <summary>Groups whose path from the master ("Master/Voices") contains <paramref name="subPath"/>.</summary>
     public AudioMixerGroup[] FindMatchingGroups(string subPath) =>
         groups.Where(g => PathOf(g).Contains(subPath, StringComparison.Ordinal)).ToArray();
 

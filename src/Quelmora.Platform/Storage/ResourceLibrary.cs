@@ -22,7 +22,7 @@ public sealed class TextAsset
     public override string ToString() => Text;
 }
 
-/// <summary>A source of resources addressed by path without extension ("sound/preset/Keyboards/Piano/C4").</summary>
+/// <summary>A source of resources addressed by path without extension ("Sounds/Bells/C4").</summary>
 public interface IResourceProvider
 {
     /// <summary>Finds the resource at the path as an asset of the type (or a subtype); false when it has none.</summary>

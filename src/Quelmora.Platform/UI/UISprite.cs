@@ -13,7 +13,7 @@ public class UISprite : UIWidget
     private string? cachedName;
     private int cachedIndex = -1;
 
-    /// <summary>The atlas; the app's main atlas when not set.</summary>
+    /// <summary>The atlas; the library's default atlas when not set.</summary>
     public UIAtlas? Atlas;
 
     public SpriteType Type = SpriteType.Simple;
@@ -31,14 +31,14 @@ public class UISprite : UIWidget
     }
 
     /// <summary>Whether the atlas holds the current sprite name.</summary>
-    public bool HasSprite => (Atlas ?? UIAtlasLibrary.Main).Contains(spriteName);
+    public bool HasSprite => (Atlas ?? UIAtlasLibrary.Default).Contains(spriteName);
 
     protected internal override bool Draws => true;
 
     /// <summary>Sets the size to the sprite's size in the atlas.</summary>
     public override void MakePixelPerfect()
     {
-        if ((Atlas ?? UIAtlasLibrary.Main).TryGetSize(spriteName, out var size))
+        if ((Atlas ?? UIAtlasLibrary.Default).TryGetSize(spriteName, out var size))
             Size = size;
     }
 
@@ -46,7 +46,7 @@ public class UISprite : UIWidget
 
     protected internal override void OnFill(UIDrawContext ctx)
     {
-        var atlas = Atlas ?? UIAtlasLibrary.Main;
+        var atlas = Atlas ?? UIAtlasLibrary.Default;
         if (!ReferenceEquals(atlas, cachedAtlas) || !ReferenceEquals(spriteName, cachedName))
         {
             cachedAtlas = atlas;

@@ -1,6 +1,6 @@
 namespace Quelmora.Platform.UI;
 
-/// <summary>The app's palette: one dark theme, one accent for "active", recording red for recording only.</summary>
+/// <summary>The palette: one dark theme, one accent for "active", recording red for recording only.</summary>
 public static class UITheme
 {
     public static readonly Color Background = Color.FromHex(0x0F1115);

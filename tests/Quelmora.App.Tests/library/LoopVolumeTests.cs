@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.effects;
 using Quelmora.App.library;
 using Quelmora.App.scenes;
 using Quelmora.App.Tests.instrument;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.sounds;
 using Quelmora.App.Tests.instrument;

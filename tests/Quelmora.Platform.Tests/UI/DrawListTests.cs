@@ -236,10 +236,10 @@ public sealed class DrawListTests
     public void ANewDisplayScaleReRasterisesArtOnceItSettlesAndTextAtOnce()
     {
         using var f = new UiFixture();
-        var atlas = new UIAtlas("scale test", Quelmora.Platform.UI.Art.ThemeArt.FollowUsAtlas());
-        var sprite = UiFixture.Add<UISprite>(f.Root.Transform, "Logo", 0, 0, 96, 96);
+        var atlas = new UIAtlas("scale test", Quelmora.Platform.UI.Art.StandardArt.Sprites());
+        var sprite = UiFixture.Add<UISprite>(f.Root.Transform, "Knob", 0, 0, 96, 96);
         sprite.Atlas = atlas;
-        sprite.SpriteName = "logo-cyrcle";
+        sprite.SpriteName = "knob";
         var label = UiFixture.Add<UILabel>(f.Root.Transform, "Text", 0, -100, 400, 40);
         label.Text = "Hello";
         var list = new DrawList();
@@ -262,7 +262,7 @@ public sealed class DrawListTests
             f.Root.BuildDrawList(list);
         }
         Assert.Equal(2, atlas.PixelScale);
-        Assert.True(atlas.TryGetSprite("logo-cyrcle", out var s) && s.PixelWidth == 192);
+        Assert.True(atlas.TryGetSprite("knob", out var s) && s.PixelWidth == 192);
     }
 
     [Fact]
@@ -272,7 +272,7 @@ public sealed class DrawListTests
         for (var i = 0; i < 200; i++)
         {
             var s = UiFixture.Add<UISprite>(f.Root.Transform, "S" + i, (i % 20) * 30, (i / 20) * 30, 28, 28, i % 7);
-            s.SpriteName = i % 3 == 0 ? "panel" : "player_play@3x";
+            s.SpriteName = i % 3 == 0 ? "panel" : "knob";
             s.Type = i % 3 == 0 ? SpriteType.Sliced : SpriteType.Simple;
             var l = UiFixture.Add<UILabel>(s.Transform, "L", 0, 0, 28, 20, 8);
             l.Text = "Label " + i;

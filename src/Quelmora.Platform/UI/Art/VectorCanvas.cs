@@ -36,7 +36,7 @@ public readonly struct Paint
 }
 
 /// <summary>
-/// Anti-aliased software rasteriser for the app's art. Shapes are given in art units (y down) and drawn at
+/// Anti-aliased software rasteriser for sprite art. Shapes are given in art units (y down) and drawn at
 /// <see cref="Scale"/> pixels per unit, so the same art stays crisp at any display scale. Coverage comes from the
 /// exact signed distance to each shape, so edges are smooth at one pixel without supersampling.
 /// Pixels are premultiplied RGBA floats until exported.

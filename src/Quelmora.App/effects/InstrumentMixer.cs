@@ -1,6 +1,6 @@
-using Quelmora.Platform.Audio.Dsp;
+using Quelmora.Platform.Audio;
 
-namespace Quelmora.Platform.Audio;
+namespace Quelmora.App.effects;
 
 /// <summary>
 /// The app's mixer: "Master" ← "Instrument" (the keys' one-shot voices) and "Master" ← "Loops"
@@ -28,16 +28,16 @@ public static class InstrumentMixer
     public const string LoopsVolume = "LoopsVolume";
 
     /// <summary>The low-pass corner in Hz for a "CutoffLowPass" value: 20 Hz × 1000^(v / 5000), 20 Hz to 20 kHz.</summary>
-    public static float LowpassCutoffHz(float value) => ResonantLowpassUnit.CutoffHz(value);
+    public static float LowpassCutoffHz(float value) => MixerEffectCurves.LowpassCutoffHz(value);
 
     /// <summary>The low-pass's Q for a "ResonanceLowPass" value: 0.707 × 15^(v / 10), up to about 10.6.</summary>
-    public static float LowpassQ(float value) => ResonantLowpassUnit.QFor(value);
+    public static float LowpassQ(float value) => MixerEffectCurves.LowpassQ(value);
 
     /// <summary>The reverb send's gain for a "Reverb" value in millibels: 10^(mB / 2000), 0 at −10000.</summary>
-    public static float ReverbGain(float millibels) => ReverbUnit.LevelGain(millibels);
+    public static float ReverbGain(float millibels) => MixerEffectCurves.ReverbGain(millibels);
 
     /// <summary>Seconds the reverb tail takes to fall by 60 dB for a "Decay" value.</summary>
-    public static float ReverbTailSeconds(float decay) => decay * ReverbUnit.SecondsPerDecayUnit;
+    public static float ReverbTailSeconds(float decay) => MixerEffectCurves.ReverbTailSeconds(decay);
 
     public static AudioMixer Create(string name = "InstrumentMixer")
     {

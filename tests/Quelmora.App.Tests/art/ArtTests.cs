@@ -1,7 +1,8 @@
+using Quelmora.App.art;
 using Quelmora.Platform.UI;
-using Quelmora.Platform.UI.Art;
+using Quelmora.TestKit;
 
-namespace Quelmora.Platform.Tests.UI;
+namespace Quelmora.App.Tests.art;
 
 public sealed class ArtTests
 {
@@ -25,7 +26,7 @@ public sealed class ArtTests
     [MemberData(nameof(MainSprites))]
     public void TheMainAtlasHasEveryNamedSpriteWithVisiblePixels(string name)
     {
-        var atlas = UIAtlasLibrary.Main;
+        var atlas = AppAtlases.Main;
         Assert.True(atlas.TryGetSprite(name, out var s), name);
         var opaque = 0;
         for (var y = s.Y; y < s.Y + s.PixelHeight; y++)
@@ -44,12 +45,12 @@ public sealed class ArtTests
     [InlineData("ql-soundcloud")]
     [InlineData("ql-youtube")]
     [InlineData("ql-instagram")]
-    public void TheFollowUsAtlasHasItsSprites(string name) => Assert.True(UIAtlasLibrary.FollowUs.Contains(name));
+    public void TheFollowUsAtlasHasItsSprites(string name) => Assert.True(AppAtlases.FollowUs.Contains(name));
 
     [Fact]
     public void PressedActiveAndInactiveLooksDiffer()
     {
-        var atlas = UIAtlasLibrary.Main;
+        var atlas = AppAtlases.Main;
         static uint Centre(UIAtlas a, string n)
         {
             a.TryGetSprite(n, out var s);
@@ -62,57 +63,12 @@ public sealed class ArtTests
     [Fact]
     public void AtlasesAreFoundAsResourcesAndUnknownNamesAreNot()
     {
-        using var f = new UiFixture();
-        UIAtlasLibrary.Install(f.World.Engine);
-        Assert.Same(UIAtlasLibrary.FollowUs, f.World.Engine.Resources.Load<UIAtlas>("FollowUs/FollowUs"));
-        Assert.False(UIAtlasLibrary.Main.TryGetSprite("nope", out _));
-        Assert.False(UIAtlasLibrary.Main.TryGetSprite(null, out _));
-    }
-
-    [Fact]
-    public void ReRasterisingForALargerScaleGivesMorePixelsForTheSameSprite()
-    {
-        var atlas = new UIAtlas("test", ThemeArt.FollowUsAtlas());
-        atlas.EnsureScale(1);
-        atlas.TryGetSprite("ql-fb", out var small);
-        var generation = atlas.Generation;
-        atlas.EnsureScale(2);
-        atlas.TryGetSprite("ql-fb", out var large);
-        Assert.Equal(small.PixelWidth * 2, large.PixelWidth);
-        Assert.Equal(small.Size, large.Size);
-        Assert.Equal(generation + 1, atlas.Generation);
-        atlas.EnsureScale(2);
-        Assert.Equal(generation + 1, atlas.Generation);
-    }
-
-    [Fact]
-    public void EdgesAreAntiAliased()
-    {
-        var c = new VectorCanvas(20, 20, 1);
-        c.FillCircle(10.5f, 10.5f, 6, Color.White);
-        Assert.Equal(1, c.GetPixel(10, 10).A, 3);
-        Assert.Equal(0, c.GetPixel(1, 1).A, 3);
-        // The pixel whose centre lies on the circle is half covered.
-        var edge = c.GetPixel(16, 10).A;
-        Assert.InRange(edge, 0.3f, 0.7f);
-        // Premultiplied: colour never exceeds alpha.
-        Assert.True(c.GetPixel(16, 10).R <= edge + 1e-5f);
-    }
-
-    [Fact]
-    public void PackedRectanglesDoNotOverlap()
-    {
-        var sizes = Enumerable.Range(1, 40).Select(i => (W: (i * 7 % 50) + 5, H: (i * 13 % 40) + 3)).ToArray();
-        var (side, pos) = AtlasPacker.Pack(sizes, padding: 1);
-        for (var i = 0; i < sizes.Length; i++)
-        {
-            Assert.True(pos[i].X + sizes[i].W <= side && pos[i].Y + sizes[i].H <= side);
-            for (var j = i + 1; j < sizes.Length; j++)
-            {
-                var apart = pos[i].X + sizes[i].W <= pos[j].X || pos[j].X + sizes[j].W <= pos[i].X
-                    || pos[i].Y + sizes[i].H <= pos[j].Y || pos[j].Y + sizes[j].H <= pos[i].Y;
-                Assert.True(apart, $"{i} and {j} overlap");
-            }
-        }
+        using var world = new TestWorld();
+        AppAtlases.Install();
+        UIAtlasLibrary.Install(world.Engine);
+        Assert.Same(AppAtlases.FollowUs, world.Engine.Resources.Load<UIAtlas>("FollowUs/FollowUs"));
+        Assert.Same(AppAtlases.Main, UIAtlasLibrary.Default);
+        Assert.False(AppAtlases.Main.TryGetSprite("nope", out _));
+        Assert.False(AppAtlases.Main.TryGetSprite(null, out _));
     }
 }

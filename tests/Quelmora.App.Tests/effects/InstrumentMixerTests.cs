@@ -1,9 +1,10 @@
+using Quelmora.App.effects;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.TestKit;
 using Quelmora.TestKit.Audio;
 
-namespace Quelmora.Platform.Tests.Audio;
+namespace Quelmora.App.Tests.effects;
 
 /// <summary>Each exposed parameter of the instrument mixer, measured on a tone through the group it drives.</summary>
 public sealed class InstrumentMixerTests : IDisposable
