@@ -83,7 +83,7 @@ public static class Program
             {
                 float[] gm = Reference.Note(Reference.Font!, job.Program, job.Midi);
                 double hz0 = SoundKeys.FrequencyOf(job.Midi);
-                Console.WriteLine($"{job.Path}{SoundKeys.NameOf(job.Midi)}\n  ours {Env(f)}\n  gm   {Env(candidates[job.Program])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, hz0)}\n  peaks gm   {Peaks(gm, hz0)}\n  mel ours {Bands(f)}\n  mel gm   {Bands(candidates[job.Program])}");
+                Console.WriteLine($"{job.Path}{SoundKeys.NameOf(job.Midi)}\n  ours {Env(f)}\n  gm   {Env(candidates[job.Program])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  target {Nearest(f, candidates.Where(c => c.Key == job.Program).ToDictionary(), candidates).First()}\n  peaks ours {Peaks(s, hz0)}\n  peaks gm   {Peaks(gm, hz0)}\n  mel ours {Bands(f)}\n  mel gm   {Bands(candidates[job.Program])}");
             }
 
             int? secondRank = null;
@@ -193,11 +193,14 @@ public static class Program
 
     private static string Env(Features f) => string.Join(" ", f.Envelope.Where((_, i) => i % 3 == 0).Select(v => ((int)v).ToString(CultureInfo.InvariantCulture).PadLeft(3)));
 
-    private static IEnumerable<int> Nearest(Features probe, Dictionary<int, Features> candidates)
+    /// <summary>The nearest programs, each with its timbre and envelope distance over their medians among <paramref name="all"/>.</summary>
+    private static IEnumerable<string> Nearest(Features probe, Dictionary<int, Features> candidates, Dictionary<int, Features>? all = null)
     {
-        double mt = Median(candidates.Values.Select(probe.TimbreDistance)) + 1e-9;
-        double me = Median(candidates.Values.Select(probe.EnvelopeDistance)) + 1e-9;
-        return candidates.OrderBy(c => probe.TimbreDistance(c.Value) / mt + probe.EnvelopeDistance(c.Value) / me).Take(6).Select(c => c.Key);
+        all ??= candidates;
+        double mt = Median(all.Values.Select(probe.TimbreDistance)) + 1e-9;
+        double me = Median(all.Values.Select(probe.EnvelopeDistance)) + 1e-9;
+        return candidates.OrderBy(c => probe.TimbreDistance(c.Value) / mt + probe.EnvelopeDistance(c.Value) / me).Take(6)
+            .Select(c => string.Format(CultureInfo.InvariantCulture, "{0}(t{1:F2} e{2:F2})", c.Key, probe.TimbreDistance(c.Value) / mt, probe.EnvelopeDistance(c.Value) / me));
     }
 
     private static double Median(IEnumerable<double> values)

@@ -12,13 +12,13 @@ internal static class SynthPresets
 
     private static readonly SynthPatch Bass = new() { Amp = BassAmp, Length = 2.0, Gate = 1.6 };
     private static readonly SynthPatch Lead = new() { Amp = LeadAmp, Length = 2.0, Gate = 1.6, VibratoCents = 10, VibratoDelay = 0.9 };
-    private static readonly SynthPatch Pad = new() { Amp = PadAmp, Length = 3.0, Gate = 2.3, Lp24 = false };
+    private static readonly SynthPatch Pad = new() { Amp = PadAmp, Length = 3.0, Gate = 2.3, Lp24 = false, KeyTrack = 0.25 };
 
     public static readonly IReadOnlyDictionary<string, SynthPatch> ByPath = new Dictionary<string, SynthPatch>(StringComparer.Ordinal)
     {
         ["Electro/Electro bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.6)], Cutoff = 2, Resonance = 1.2, FilterEnvOctaves = 3.5, FilterEnv = new(0.001, 0.15, 0, 0.1), Amp = new(0.003, 0.5, 0.25, 0.15), Length = 1.5, Gate = 0.9 },
         ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.3, FmIndexEnd = 0.1, FmDecay = 0.3, TineRatio = 14, TineLevel = 0.35, Cutoff = 20, Amp = new(0.002, 2.5, 0.35, 0.4), Length = 2.2, Gate = 1.6 },
-        ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 12, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
+        ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 6.5, SideLevel = 0.35, UnisonInPhase = true, Cutoff = 40, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
         ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
 
         ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
@@ -43,15 +43,15 @@ internal static class SynthPresets
         ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2) },
         ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4)], Lp24 = false, Cutoff = 6, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },
 
-        ["Pad/Belly/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 14, Cutoff = 3 },
-        ["Pad/Mystic/"] = Pad with { Oscs = [new(Wave.Sine, 0, 0.6)], FmRatio = 3.5, FmIndex = 0.4, FmIndexEnd = 1.4, FmDecay = 1.2, Cutoff = 12 },
-        ["Pad/Rainy/"] = Pad with { Oscs = [new(Wave.Triangle)], Unison = 3, SpreadCents = 10, Noise = 0.04, Cutoff = 4 },
-        ["Pad/Sea/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 12, Noise = 0.05, Cutoff = 4, WobbleHz = 0.3, WobbleOctaves = 1.5 },
-        ["Pad/Spacy/"] = Pad with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 10, Cutoff = 4, FlangerMix = 0.7, FlangerHz = 0.25 },
-        ["Pad/Warmy/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Triangle, 0, 0.6)], Cutoff = 2, Amp = new(0.25, 1.2, 0.8, 0.5) },
-        ["Pad/Alpitad/"] = Pad with { Oscs = [new(Wave.Pulse, 0, 1, 0.3), new(Wave.Saw, 0, 0.4)], Lp24 = true, Cutoff = 2, FilterEnvOctaves = 2, FilterEnv = new(0.8, 1, 0.6, 0.5) },
-        ["Pad/Coutfmur/"] = Pad with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 1, FmIndex = 1.5, FmIndexEnd = 0.8, FmDecay = 1, Noise = 0.03, Cutoff = 4, WobbleHz = 0.5, WobbleOctaves = 1 },
-        ["Pad/Empathy/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 16, Cutoff = 6, Amp = new(0.35, 1.2, 0.8, 0.5) },
-        ["Pad/Pressure/"] = Pad with { Oscs = [new(Wave.Square), new(Wave.Saw, 0, 0.6)], Unison = 3, SpreadCents = 9, Drive = 2, Lp24 = true, Cutoff = 1.5, FilterEnvOctaves = 2.5, FilterEnv = new(0.5, 1, 0.8, 0.5) },
+        ["Pad/Belly/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.3, Cutoff = 2.5, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Mystic/"] = Pad with { Oscs = [new(Wave.Sine), new(Wave.Sine, 12, 0.3)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, TineRatio = 8, TineLevel = 0.35, TineDecay = 1.2, Cutoff = 12, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Rainy/"] = Pad with { Oscs = [new(Wave.Triangle)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, Noise = 0.04, Cutoff = 4, Amp = new(0.12, 1.2, 0.8, 0.5) },
+        ["Pad/Sea/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 12, Noise = 0.05, Cutoff = 4, WobbleHz = 0.3, WobbleOctaves = 1.5, KeyTrack = 1 },
+        ["Pad/Spacy/"] = Pad with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, Cutoff = 4, FlangerMix = 0.4, FlangerHz = 0.25, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Warmy/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Triangle, 0, 0.6)], Unison = 3, SpreadCents = 8, SideLevel = 0.3, Lp24 = true, Cutoff = 1.5, Resonance = 0.7, Amp = new(0.6, 1.2, 0.8, 0.5) },
+        ["Pad/Alpitad/"] = Pad with { Oscs = [new(Wave.Pulse, 0, 1, 0.3), new(Wave.Saw, 0, 0.4)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, Lp24 = true, Cutoff = 2, FilterEnvOctaves = 2, FilterEnv = new(0.8, 1, 0.6, 0.5), Amp = new(0.45, 1.2, 0.8, 0.5) },
+        ["Pad/Coutfmur/"] = Pad with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 1, FmIndex = 1.5, FmIndexEnd = 0.8, FmDecay = 1, Noise = 0.03, Cutoff = 4, WobbleHz = 0.5, WobbleOctaves = 1, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Empathy/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 16, SideLevel = 0.4, Cutoff = 4, Amp = new(0.06, 1.2, 0.8, 0.5) },
+        ["Pad/Pressure/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 9, SideLevel = 0.3, Drive = 2, Lp24 = true, Cutoff = 1.5, FilterEnvOctaves = 2.5, FilterEnv = new(0.2, 1, 0.8, 0.5), Amp = new(0.05, 1.2, 0.8, 0.5) },
     };
 }

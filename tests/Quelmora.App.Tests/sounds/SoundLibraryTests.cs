@@ -206,8 +206,8 @@ public sealed class SoundLibraryTests : IDisposable
     {
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
-        Assert.Equal(4, SoundGenerator.Version);
-        Assert.Equal("00D8CA619FE1FB0193563E845F2B32DAB0A04E3852C7B50B62E196207677FEDB", first);
+        Assert.Equal(5, SoundGenerator.Version);
+        Assert.Equal("75936BBC4A5060EEDB787E5D6ECF16528680E229510DC1DD51C4DCA456FF5B09", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
