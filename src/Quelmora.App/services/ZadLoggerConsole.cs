@@ -72,6 +72,8 @@ public sealed class ZadLoggerConsole : Behaviour
     {
         if (Instance is not null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
         {
+            // A copy of the console carries the first one's sink; it must not unhook it when it goes.
+            sink = null;
             GameObject.Destroy(GameObject);
             return;
         }

@@ -233,5 +233,11 @@ public sealed class BootstrapTests : IDisposable
         ZadLoggerConsole console = Assert.IsType<ZadLoggerConsole>(ZadLoggerConsole.Instance);
         Assert.Contains(console.Rows, r => r.Message.StartsWith("OrvoResourceManager: Starts with plugins:", StringComparison.Ordinal));
         Assert.False(ZadLogger.CollectsStartupLines);
+
+        // The bootstrap makes each service and a copy of it that removes itself; the copy must not take the
+        // console's hold on the log with it, or nothing logged after start-up ever reaches the window.
+        sw.Engine.Log.Warning("after start-up");
+        sw.World.Step();
+        Assert.Contains(console.Rows, r => r.Message == "after start-up");
     }
 }
