@@ -221,13 +221,15 @@ internal static class Instruments
         // the keyboard, with a steadier aftersound and a fuller fundamental low down. The grand keeps its
         // long, even brightness across the keyboard.
         double bright = grand ? 5200 : Math.Min(3400, hz * 3.2 + (midi < 60 ? 1200 : 0));
-        double register = grand ? DetMath.Pow2(-(midi - 60) / 24.0)
+        double register = grand ? DetMath.Pow2(-(midi - 60) / (midi <= 60 ? 24.0 : 16.0))
             : midi <= 60 ? DetMath.Pow2(-(midi - 60) / 48.0) : Math.Max(0.35, DetMath.Pow2(-(midi - 60) / 12.0));
         double fundamental = grand ? 0.6 : midi < 60 ? 0.6 + (60 - midi) / 24.0 : 0.45;
-        double prompt = grand ? 0.7 : 0.4;
+        double prompt = grand ? 0.8 : 0.4;
         var rng = new Rng(seed);
         int partials = 0;
-        for (int k = 1; k <= 48; k++)
+        // the grand's long bass strings ring with partials far up the spectrum
+        int most = grand ? 96 : 48;
+        for (int k = 1; k <= most; k++)
         {
             double fk = k * f0 * Math.Sqrt(1 + b * k * k);
             if (fk > 0.42 * Sr)
@@ -242,7 +244,7 @@ internal static class Instruments
                 amp = Math.Max(amp, fundamental);
             }
 
-            double tau1 = 0.35 * register / (1 + fk / 1500);
+            double tau1 = (grand ? 0.5 : 0.35) * register / (1 + fk / 1500);
             double tau2 = (grand ? 3.2 : 1.1) * register / (1 + fk / 2500);
             double d1 = DetMath.Exp(-1 / (tau1 * Sr));
             double d2 = DetMath.Exp(-1 / (tau2 * Sr));

@@ -31,7 +31,7 @@ internal sealed record SynthPatch
     /// </summary>
     public bool UnisonInPhase { get; init; }
 
-    /// <summary>Level of each detuned unison voice against the centre voice (below 0.5, so the centre stays the loudest pair).</summary>
+    /// <summary>Level of each detuned unison voice against the centre voice; all of them together stay under the centre voice, so the note never loses its pitch.</summary>
     public double SideLevel { get; init; } = 0.25;
     public double Noise { get; init; }
 

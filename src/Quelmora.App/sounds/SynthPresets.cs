@@ -17,9 +17,9 @@ internal static class SynthPresets
     public static readonly IReadOnlyDictionary<string, SynthPatch> ByPath = new Dictionary<string, SynthPatch>(StringComparer.Ordinal)
     {
         ["Electro/Electro bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.6)], Cutoff = 2, Resonance = 1.2, FilterEnvOctaves = 3.5, FilterEnv = new(0.001, 0.15, 0, 0.1), Amp = new(0.003, 0.5, 0.25, 0.15), Length = 1.5, Gate = 0.9 },
-        ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.3, FmIndexEnd = 0.1, FmDecay = 0.3, TineRatio = 14, TineLevel = 0.35, Cutoff = 20, Amp = new(0.002, 2.5, 0.35, 0.4), Length = 2.2, Gate = 1.6 },
+        ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.3, FmIndexEnd = 0.1, FmDecay = 0.3, TineRatio = 14, TineLevel = 0.35, Cutoff = 20, Amp = new(0.002, 5, 0.35, 0.4), DecayKeyTracking = 1, Length = 2.2, Gate = 1.6 },
         ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 6.5, SideLevel = 0.35, UnisonInPhase = true, Cutoff = 40, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
-        ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
+        ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, KeyTrack = 0.25, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
 
         ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Saw, 0, 0.3)], Drive = 4, ToneHz = 900, Cutoff = 4, Resonance = 1.5, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0, 0.2) },
@@ -51,7 +51,7 @@ internal static class SynthPresets
         ["Pad/Warmy/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Triangle, 0, 0.6)], Unison = 3, SpreadCents = 8, SideLevel = 0.3, Lp24 = true, Cutoff = 1.5, Resonance = 0.7, Amp = new(0.6, 1.2, 0.8, 0.5) },
         ["Pad/Alpitad/"] = Pad with { Oscs = [new(Wave.Pulse, 0, 1, 0.3), new(Wave.Saw, 0, 0.4)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, Lp24 = true, Cutoff = 2, FilterEnvOctaves = 2, FilterEnv = new(0.8, 1, 0.6, 0.5), Amp = new(0.45, 1.2, 0.8, 0.5) },
         ["Pad/Coutfmur/"] = Pad with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 1, FmIndex = 1.5, FmIndexEnd = 0.8, FmDecay = 1, Noise = 0.03, Cutoff = 4, WobbleHz = 0.5, WobbleOctaves = 1, Amp = new(0.05, 1.2, 0.8, 0.5) },
-        ["Pad/Empathy/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 16, SideLevel = 0.4, Cutoff = 4, Amp = new(0.06, 1.2, 0.8, 0.5) },
+        ["Pad/Empathy/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 16, SideLevel = 0.22, Cutoff = 4, Amp = new(0.06, 1.2, 0.8, 0.5) },
         ["Pad/Pressure/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 9, SideLevel = 0.3, Drive = 2, Lp24 = true, Cutoff = 1.5, FilterEnvOctaves = 2.5, FilterEnv = new(0.2, 1, 0.8, 0.5), Amp = new(0.05, 1.2, 0.8, 0.5) },
     };
 }

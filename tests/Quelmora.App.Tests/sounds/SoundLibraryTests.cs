@@ -207,7 +207,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(5, SoundGenerator.Version);
-        Assert.Equal("75936BBC4A5060EEDB787E5D6ECF16528680E229510DC1DD51C4DCA456FF5B09", first);
+        Assert.Equal("73FBD198D531F073E6EF78CB5A7F8F6AA8E28146A81B350723A1D118851F5E6B", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
