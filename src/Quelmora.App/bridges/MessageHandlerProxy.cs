@@ -30,6 +30,13 @@ internal sealed class LogOnlyChannel(string platform, Func<bool> debugMode, ZadL
 {
     public void Line(string description) => Raw("Call " + platform + ". " + description);
 
+    /// <summary>A plugin message: handed to the service's dispatcher, then its line (the prefix, the name, "; MessageData: " and the data).</summary>
+    public void Message(Action<string, string> dispatch, string prefix, string messageName, string messageData)
+    {
+        dispatch(messageName, messageData);
+        Raw(prefix + messageName + "; MessageData: " + messageData);
+    }
+
     /// <summary>A line written as given (messages, or a line with its own platform word).</summary>
     public void Raw(string line)
     {

@@ -1,5 +1,6 @@
 using Quelmora.App.instrument;
 using Quelmora.App.recording;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;

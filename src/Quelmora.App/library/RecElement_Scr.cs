@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Globalization;
+using Quelmora.App.localisation;
 using Quelmora.App.recording;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -7,9 +10,11 @@ using Quelmora.Platform.UI;
 namespace Quelmora.App.library;
 
 /// <summary>
-/// One saved recording in the recordings list: its name, a play/stop button that plays the file in
-/// place with a progress slider, and a delete button that asks the list (the row's grandparent) to
-/// remove it. The button "textures" are sprite names of the UI atlas. Main thread.
+/// One saved recording in the recordings list: its name, its length and date, a small picture of its waveform, a
+/// play/stop button that plays the file in place with a progress slider, a delete button that asks the list (the
+/// row's grandparent) to remove it, and renaming in place (the rename button or a double-click turns the name into
+/// a text field: Enter renames, Escape keeps the old name). The button "textures" are sprite names of the UI atlas.
+/// Main thread.
 /// </summary>
 public sealed class RecElement_Scr : Behaviour
 {
@@ -21,7 +26,22 @@ public sealed class RecElement_Scr : Behaviour
     public string? Tex_play;
     public string? Tex_new;
 
+    /// <summary>The length and date line, which also gives a refused rename's reason.</summary>
+    public UILabel? Info;
+
+    public TakeWaveform? Wave;
+
+    /// <summary>The name's text field while renaming (its object is shown only then).</summary>
+    public UIInput? NameField;
+
+    /// <summary>True while the name is being edited.</summary>
+    public bool Renaming { get; private set; }
+
+    private BackButton.Action? cancelRename;
+
     private AudioSource? Source => GetComponent<AudioSource>();
+
+    private RecordingsList? List => Transform.Parent?.Parent?.GetComponent<RecordingsList>();
 
     public override void Start() => Tex_play = SpriteSwap.Get(Obj_play_button);
 
@@ -30,6 +50,11 @@ public sealed class RecElement_Scr : Behaviour
         if (Source is { IsPlaying: true } source)
         {
             source.Stop();
+        }
+
+        if (N != Num)
+        {
+            EndRename();
         }
 
         Num = N;
@@ -41,8 +66,135 @@ public sealed class RecElement_Scr : Behaviour
 
         string name = Prefs.GetString(RecordingsIndex.NameKey + N);
         string path = Prefs.GetString(RecordingsIndex.PathKey + N);
-        SetLabel(File.Exists(path) ? name : name + MissingSuffix);
+        bool present = File.Exists(path);
+        SetLabel(present ? name : name + MissingSuffix);
+
+        // An index written before lengths and dates were kept gets them from the file the first time a row shows it.
+        if (present && (RecordingsIndex.LengthOf(Prefs, N) is null || RecordingsIndex.DateOf(Prefs, N) is null) && TakeSummary.ReadFacts(path) is { } facts)
+        {
+            RecordingsIndex.SetLength(Prefs, N, (float)facts.Seconds);
+            RecordingsIndex.SetDate(Prefs, N, facts.Utc);
+        }
+
+        ShowInfo();
+        SetWave(present ? TakeSummary.Decode(RecordingsIndex.WaveOf(Prefs, N)) : null);
     }
+
+    /// <summary>Shows the take's peak summary (null: the placeholder).</summary>
+    public void SetWave(byte[]? peaks)
+    {
+        if (Wave is not null)
+        {
+            Wave.Peaks = peaks;
+        }
+    }
+
+    /// <summary>"m:ss · yyyy-MM-dd HH:mm" (local time) of the take, as far as the index knows them.</summary>
+    public static string InfoText(float? seconds, DateTime? utc)
+    {
+        string length = seconds is float s ? Duration(s) : "--:--";
+        return utc is DateTime d ? length + "  ·  " + d.ToLocalTime().ToString("yyyy'-'MM'-'dd HH':'mm", CultureInfo.InvariantCulture) : length;
+    }
+
+    /// <summary>Minutes and seconds, with hours in front from an hour on: 0:59, 10:00, 1:02:03.</summary>
+    public static string Duration(float seconds)
+    {
+        long total = (long)Math.Max(0, seconds);
+        return total >= 3600
+            ? string.Create(CultureInfo.InvariantCulture, $"{total / 3600}:{total / 60 % 60:00}:{total % 60:00}")
+            : string.Create(CultureInfo.InvariantCulture, $"{total / 60}:{total % 60:00}");
+    }
+
+    private void ShowInfo(string? problem = null)
+    {
+        if (Info is null)
+        {
+            return;
+        }
+
+        Info.Text = problem ?? (Renaming ? Localizator.GetString("rename_hint") : InfoText(RecordingsIndex.LengthOf(Prefs, Num), RecordingsIndex.DateOf(Prefs, Num)));
+        Info.Color = problem is null ? UITheme.TextMuted : UITheme.Record;
+    }
+
+    /// <summary>A double-click on the row edits its name.</summary>
+    public void OnDoubleClick() => BeginRename();
+
+    /// <summary>Turns the name into a text field holding it; the keyboard then types instead of playing.</summary>
+    public void BeginRename()
+    {
+        if (Renaming || NameField is null || !RecordingsIndex.Exists(Prefs, Num))
+        {
+            return;
+        }
+
+        List?.Editing(this);
+        Renaming = true;
+        Transform.Find("Label")?.GameObject.SetActive(false);
+        NameField.GameObject.SetActive(true);
+        NameField.Begin(RecordingsIndex.NameOf(Prefs, Num));
+        ModalKeyboard.Take(Engine, this);
+
+        // Escape belongs to the field while it edits: through the back stack when there is one, so the panel stays.
+        cancelRename ??= EndRename;
+        NameField.EscapeCancels = BackButton.onBackPressed is null;
+        if (!NameField.EscapeCancels)
+        {
+            BackButton.AddAction(cancelRename);
+        }
+
+        ShowInfo();
+    }
+
+    /// <summary>Renames the take to the field's text, or shows why it cannot and goes on editing.</summary>
+    public void ConfirmRename()
+    {
+        if (!Renaming || NameField is null)
+        {
+            return;
+        }
+
+        string? problem = List is { } list ? list.RenameElement(Num, NameField.Value) : Localizator.GetString("rename_missing");
+        if (problem is not null)
+        {
+            ShowInfo(problem);
+            return;
+        }
+
+        EndRename();
+    }
+
+    /// <summary>Leaves the name as it is (or as the last rename made it) and ends editing.</summary>
+    public void EndRename()
+    {
+        if (!Renaming)
+        {
+            return;
+        }
+
+        Renaming = false;
+        NameField?.End();
+        NameField?.GameObject.SetActive(false);
+        Transform.Find("Label")?.GameObject.SetActive(true);
+        ModalKeyboard.Release(Engine, this);
+        if (cancelRename is not null)
+        {
+            BackButton.RemoveAction(cancelRename);
+        }
+
+        if (RecordingsIndex.Exists(Prefs, Num))
+        {
+            string path = RecordingsIndex.PathOf(Prefs, Num);
+            string name = RecordingsIndex.NameOf(Prefs, Num);
+            SetLabel(File.Exists(path) ? name : name + MissingSuffix);
+        }
+
+        ShowInfo();
+    }
+
+    /// <summary>Once the name is typed on, the reason an earlier try was refused gives way to the hint again.</summary>
+    public void ClearRenameProblem() => ShowInfo();
+
+    public override void OnDisable() => EndRename();
 
     public void OnPressBut(int N)
     {
@@ -134,6 +286,10 @@ public sealed class RecElement_Scr : Behaviour
 
             float length = source.Clip?.Length ?? 0;
             slider?.SetValue(length > 0 ? source.Time / length : 0, notify: false);
+            if (Wave is not null)
+            {
+                Wave.Played = length > 0 ? source.Time / length : 0;
+            }
         }
         else
         {
@@ -143,6 +299,10 @@ public sealed class RecElement_Scr : Behaviour
             }
 
             slider?.SetValue(0, notify: false);
+            if (Wave is not null)
+            {
+                Wave.Played = 0;
+            }
         }
     }
 

@@ -12,7 +12,9 @@ namespace Quelmora.App.library;
 /// save. Only the rows that can be seen are objects: a small pool of <see cref="RecElement_Scr"/> rows is
 /// bound to whichever entries the scroll position shows, so opening and scrolling cost the same with ten
 /// takes or ten thousand. Rows scroll it with "Move" and ask for deletion with "DeleteElement"; a delete
-/// is confirmed first and then removes the file and that entry only. Main thread.
+/// is confirmed first and then removes the file and that entry only. A rename moves the file within its folder
+/// and renames the entry with it. The rows' waveform pictures are computed by a worker for the rows shown
+/// (never for rows scrolled past) and kept in the index, so each take is read once. Main thread.
 /// </summary>
 public sealed class RecordingsList : Behaviour
 {
@@ -42,8 +44,14 @@ public sealed class RecordingsList : Behaviour
     private readonly Dictionary<int, RecElement_Scr> shown = [];
     private readonly List<RecElement_Scr> spare = [];
     private readonly HashSet<int> visible = [];
+    private readonly List<(int Entry, string Path)> wanted = [];
+    private readonly HashSet<int> unreadable = [];
     private SaveWav? writer;
     private float? gridTop;
+    private RecElement_Scr? editing;
+
+    /// <summary>Computes the waveform pictures of the takes shown.</summary>
+    public TakeSummaryWorker Summaries { get; } = new();
 
     /// <summary>The recording player; a take deleted while it is on the player is taken off it.</summary>
     public PlayerRec? Player;
@@ -172,6 +180,143 @@ public sealed class RecordingsList : Behaviour
         foreach (RecElement_Scr row in spare)
         {
             row.GameObject.SetActive(false);
+        }
+
+        AskForSummaries();
+    }
+
+    /// <summary>Hands the worker the shown takes that have a file but no picture yet (replacing what it still had waiting).</summary>
+    private void AskForSummaries()
+    {
+        wanted.Clear();
+        foreach ((int n, RecElement_Scr row) in shown)
+        {
+            if (row.Wave is { Peaks: null } && !unreadable.Contains(n) && RecordingsIndex.PathOf(Prefs, n) is { Length: > 0 } path && File.Exists(path))
+            {
+                wanted.Add((n, path));
+            }
+        }
+
+        Summaries.Want(wanted);
+    }
+
+    public override void Update()
+    {
+        while (Summaries.TryTake(out TakeSummaryResult done))
+        {
+            // A take renamed or deleted meanwhile keeps (or loses) its entry; the picture is only kept for the same file.
+            if (!RecordingsIndex.Exists(Prefs, done.Entry) || RecordingsIndex.PathOf(Prefs, done.Entry) != done.Path)
+            {
+                continue;
+            }
+
+            if (done.Peaks is null)
+            {
+                unreadable.Add(done.Entry);
+                Log.Warning($"Recording {done.Entry}: no waveform picture of '{done.Path}': {done.Error}");
+                continue;
+            }
+
+            RecordingsIndex.SetWave(Prefs, done.Entry, TakeSummary.Encode(done.Peaks));
+            if (shown.TryGetValue(done.Entry, out RecElement_Scr? row) && !row.IsDestroyed)
+            {
+                row.SetWave(done.Peaks);
+            }
+        }
+    }
+
+    // What rows filled in (lengths, dates, pictures) is written when the list closes, not on every arrival.
+    public override void OnDisable() => Prefs.Save();
+
+    /// <summary>A row starts editing its name: the one editing before stops.</summary>
+    public void Editing(RecElement_Scr row)
+    {
+        if (editing is not null && editing != row && !editing.IsDestroyed)
+        {
+            editing.EndRename();
+        }
+
+        editing = row;
+    }
+
+    /// <summary>
+    /// Renames entry <paramref name="n"/> and its file (same folder, same extension) to <paramref name="name"/>.
+    /// Returns null when done (or when nothing changes), else the reason, in the user's language.
+    /// </summary>
+    public string? RenameElement(int n, string name)
+    {
+        string stored = RecordingsIndex.PathOf(Prefs, n);
+        string? path = RecordingFiles.CleanExternalPath(stored);
+        if (!RecordingsIndex.Exists(Prefs, n) || path is null || !File.Exists(path))
+        {
+            return Localizator.GetString("rename_missing");
+        }
+
+        // As with deleting: the index is outside input, and only a recording is ever moved.
+        string extension = Path.GetExtension(path);
+        if (!string.Equals(extension, RecordingFiles.Extension, StringComparison.OrdinalIgnoreCase))
+        {
+            return Localizator.GetString("rename_not_take");
+        }
+
+        if (TakeNames.Problem(name, extension) is { } problem)
+        {
+            return Localizator.GetString(problem);
+        }
+
+        string target = Path.Combine(Path.GetDirectoryName(path)!, name + extension);
+        if (string.Equals(target, path, StringComparison.Ordinal))
+        {
+            RecordingsIndex.Rename(Prefs, n, name, path);
+            return null;
+        }
+
+        bool caseOnly = string.Equals(target, path, StringComparison.OrdinalIgnoreCase) && !HasExactName(target);
+        if ((!caseOnly && (File.Exists(target) || Directory.Exists(target))) || RecordingsIndex.Find(Prefs, target) is int other && other != n)
+        {
+            return Localizator.Format("rename_exists", name);
+        }
+
+        try
+        {
+            if (caseOnly)
+            {
+                // A file system that ignores case sees one file under both names: go round a free name.
+                string between = RecordingFiles.TempPathFor(target);
+                File.Move(path, between);
+                File.Move(between, target);
+            }
+            else
+            {
+                File.Move(path, target, overwrite: false);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Recording {n}: '{stored}' could not be renamed to '{target}': {ex.Message}");
+            return Localizator.Format("rename_failed", ex.Message);
+        }
+
+        Log.Info($"Recording {n} renamed: '{stored}' -> '{target}'");
+        RecordingsIndex.Rename(Prefs, n, name, target);
+        if (onPlayer is { } taken && string.Equals(taken.Path, stored, StringComparison.Ordinal))
+        {
+            onPlayer = (target, taken.Clip);
+        }
+
+        return null;
+    }
+
+    private static bool HasExactName(string path)
+    {
+        string name = Path.GetFileName(path);
+        try
+        {
+            return Directory.EnumerateFiles(Path.GetDirectoryName(path)!).Any(f => string.Equals(Path.GetFileName(f), name, StringComparison.Ordinal));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 

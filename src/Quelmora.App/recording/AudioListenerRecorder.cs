@@ -1,6 +1,7 @@
 using System.Globalization;
 using Quelmora.App.instrument;
 using Quelmora.App.library;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -57,8 +58,10 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
         SetTimerSprite(TimerActiveSprite);
     }
 
-    public void StopRecording()
+    /// <summary>Ends the take, shows it on the player and returns it; null when no take was running.</summary>
+    public AudioClip? StopRecording()
     {
+        AudioClip? take = null;
         if (Volatile.Read(ref recOutput))
         {
             Prefs.SetInt(ReccKey, 0);
@@ -75,6 +78,7 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
             AudioClip clip = AudioClip.Create("recorded", frames, 2, outputRate, false);
             CopyInto(captured, clip);
             record = clip;
+            take = clip;
             buffer = null;
             SaveRecord();
         }
@@ -83,6 +87,7 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
         SetTimerText("00:00");
         SetTimerSprite(TimerIdleSprite);
         GetComponent<Main>()?.Zero();
+        return take;
     }
 
     /// <summary>A take is running.</summary>

@@ -1,5 +1,6 @@
 using Quelmora.App.library;
 using Quelmora.App.localisation;
+using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 

@@ -1,5 +1,6 @@
 using Quelmora.App.library;
 using Quelmora.App.localisation;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -56,11 +57,12 @@ public sealed class RecButton : Behaviour
         if (recbool)
         {
             shell.BackButton.RemoveAction(StopFromBack);
-            Recorder?.StopRecording();
+            // The take goes from the recorder to the writer; the player only shows it.
+            AudioClip? take = Recorder?.StopRecording();
             SetSprite(IdleSprite);
             recbool = false;
             player?.ChangeActiveON();
-            SaveAndShow(playrc?.Clip, Recorder?.Take);
+            SaveAndShow(take, Recorder?.Take);
         }
         else if (Microphone?.recording != true)
         {

@@ -247,7 +247,10 @@ public static class RecordingPanels
         }
     }
 
-    /// <summary>One recordings row: name, play/stop, progress slider and delete, under the list's grid.</summary>
+    /// <summary>
+    /// One recordings row under the list's grid: play/stop; the name over its length and date; rename; the waveform
+    /// picture over the progress slider; delete.
+    /// </summary>
     public static RecElement_Scr MakeRow(Transform grid)
     {
         GameObject row = Node("Recording", grid, Vector2.Zero);
@@ -262,11 +265,32 @@ public static class RecordingPanels
         playButton.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(1));
         GameObject delete = Button("DeleteBtn", row.Transform, new Vector2(225, 0), "icon-trash", 30, depth: 23);
         delete.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(2));
-        UILabel label = Label(Node("Label", row.Transform, new Vector2(-10, 10)), "", 16, 380, 24, depth: 23);
+        UILabel label = Label(Node("Label", row.Transform, new Vector2(-82, 11)), "", 16, 236, 24, depth: 23);
         label.Alignment = TextAlignment.Left;
-        Slider("Slider", row.Transform, new Vector2(-10, -16), 380, depth: 23);
-        element.Obj_play_button = playButton;
-        element.Tex_stop = "player_stop@3x";
+        UILabel info = Label(Node("Info", row.Transform, new Vector2(-82, -13)), "", 14, 236, 20, depth: 23);
+        (info.Alignment, info.Color) = (TextAlignment.Left, UITheme.TextMuted);
+        Button("RenameBtn", row.Transform, new Vector2(58, 0), "icon-rename", 28, depth: 23).GetComponent<UIButton>()!.Clicked.Add(element.BeginRename);
+
+        TakeWaveform wave = Node("Wave", row.Transform, new Vector2(134, 5)).AddComponent<TakeWaveform>();
+        (wave.Width, wave.Height, wave.Depth) = (112, 28, 23);
+        Slider("Slider", row.Transform, new Vector2(134, -17), 112, depth: 23);
+
+        // The name's text field, shown over the name while it is edited.
+        GameObject field = Node("NameField", row.Transform, new Vector2(-82, 11));
+        Sprite(field, "input_field", 248, 28, depth: 24);
+        UILabel typed = Label(Node("Text", field.Transform, Vector2.Zero), "", 16, 232, 24, depth: 25);
+        (typed.Alignment, typed.Overflow) = (TextAlignment.Left, LabelOverflow.ClampContent);
+        UISprite caret = Sprite(Node("Caret", field.Transform, Vector2.Zero), "white", 2, 18, depth: 26);
+        caret.Color = UITheme.Accent;
+        UIInput input = field.AddComponent<UIInput>();
+        (input.Label, input.Caret) = (typed, caret);
+        input.Submitted.Add(element.ConfirmRename);
+        input.Canceled.Add(element.EndRename);
+        input.Changed.Add(element.ClearRenameProblem);
+        caret.GameObject.SetActive(false);
+        field.SetActive(false);
+
+        (element.Obj_play_button, element.Tex_stop, element.Info, element.Wave, element.NameField) = (playButton, "player_stop@3x", info, wave, input);
         return element;
     }
 
@@ -288,7 +312,7 @@ public static class RecordingPanels
 
     // Frame sprites (cards, popups, rows, buttons, slider tracks) stretch as 9-slice so their corners and
     // edges keep the theme's radius and border at any size; icons stay simple.
-    private static readonly HashSet<string> FrameSprites = ["panel", "popup_bg", "list_cell", "button", "button_accent", "button_danger", "slider_track"];
+    private static readonly HashSet<string> FrameSprites = ["panel", "popup_bg", "list_cell", "button", "button_accent", "button_danger", "slider_track", "input_field"];
 
     private static UISprite Sprite(GameObject go, string sprite, float width, float height, int depth)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Quelmora.Platform.Storage;
 
 namespace Quelmora.App.recording;
@@ -5,12 +6,18 @@ namespace Quelmora.App.recording;
 /// <summary>
 /// The saved recordings, kept in the preference store as "SavedSampleName_" + n (display name; its
 /// presence makes entry n exist) and "SavedSamplePath_" + n (the file). Numbers only grow, so removing
-/// one entry never renumbers another. Main thread.
+/// one entry never renumbers another. What the list shows besides the name is kept with the entry too: its length
+/// ("SavedSampleLength_" + n, seconds), its date ("SavedSampleDate_" + n, UTC, round-trip format) and a small peak
+/// summary of its sound ("SavedSampleWave_" + n). These are filled in when first needed, so an index written without
+/// them loads as it is. Main thread.
 /// </summary>
 public static class RecordingsIndex
 {
     public const string NameKey = "SavedSampleName_";
     public const string PathKey = "SavedSamplePath_";
+    public const string LengthKey = "SavedSampleLength_";
+    public const string DateKey = "SavedSampleDate_";
+    public const string WaveKey = "SavedSampleWave_";
 
     /// <summary>Highest number ever given out; entries above it are not looked for.</summary>
     public const string CountKey = "SavedSampleCount";
@@ -50,12 +57,12 @@ public static class RecordingsIndex
     {
         if (Find(prefs, path) is int existing)
         {
-            if (NameOf(prefs, existing) != name)
-            {
-                prefs.SetString(NameKey + existing, name);
-                prefs.Save();
-            }
-
+            // The file was written again: what was known of the old sound no longer holds.
+            prefs.DeleteKey(LengthKey + existing);
+            prefs.DeleteKey(DateKey + existing);
+            prefs.DeleteKey(WaveKey + existing);
+            prefs.SetString(NameKey + existing, name);
+            prefs.Save();
             return existing;
         }
 
@@ -117,8 +124,37 @@ public static class RecordingsIndex
     {
         prefs.DeleteKey(NameKey + n);
         prefs.DeleteKey(PathKey + n);
+        prefs.DeleteKey(LengthKey + n);
+        prefs.DeleteKey(DateKey + n);
+        prefs.DeleteKey(WaveKey + n);
         prefs.Save();
     }
+
+    /// <summary>Gives entry <paramref name="n"/> a new name and file; its number, length, date and picture stay.</summary>
+    public static void Rename(Preferences prefs, int n, string name, string path)
+    {
+        prefs.SetString(NameKey + n, name);
+        prefs.SetString(PathKey + n, path);
+        prefs.Save();
+    }
+
+    /// <summary>The length in seconds, when known.</summary>
+    public static float? LengthOf(Preferences prefs, int n) => prefs.HasKey(LengthKey + n) ? prefs.GetFloat(LengthKey + n) : null;
+
+    /// <summary>The date of the take (UTC), when known.</summary>
+    public static DateTime? DateOf(Preferences prefs, int n) =>
+        DateTime.TryParse(prefs.GetString(DateKey + n), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime date)
+            ? date.ToUniversalTime()
+            : null;
+
+    public static void SetLength(Preferences prefs, int n, float seconds) => prefs.SetFloat(LengthKey + n, seconds);
+
+    public static void SetDate(Preferences prefs, int n, DateTime utc) =>
+        prefs.SetString(DateKey + n, utc.ToUniversalTime().ToString("o", CultureInfo.InvariantCulture));
+
+    public static string WaveOf(Preferences prefs, int n) => prefs.GetString(WaveKey + n);
+
+    public static void SetWave(Preferences prefs, int n, string summary) => prefs.SetString(WaveKey + n, summary);
 
     private static StringComparison PathComparison =>
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;

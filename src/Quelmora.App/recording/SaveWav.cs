@@ -1,6 +1,7 @@
 using System.Collections;
 using Quelmora.App.library;
 using Quelmora.App.localisation;
+using Quelmora.App.shell;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;

@@ -38,6 +38,15 @@ public sealed class ZadLogger
 
     public void Log(string? message) => Write(LogLevel.Info, message, null);
 
+    /// <summary>Writes the line only when <paramref name="enabled"/> (a service's debug switch).</summary>
+    public void LogIf(bool enabled, string? message)
+    {
+        if (enabled)
+        {
+            Log(message);
+        }
+    }
+
     public void LogWarning(string? message) => Write(LogLevel.Warning, message, null);
 
     public void LogError(string? message) => Write(LogLevel.Error, message, null);

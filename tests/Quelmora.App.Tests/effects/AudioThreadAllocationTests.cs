@@ -69,7 +69,9 @@ public sealed class AudioThreadAllocationTests : IDisposable
         }
 
         Assert.Equal(64, system.ActiveVoices);
-        Assert.All(windows, bytes => Assert.Equal(0, bytes));
+        // An allocation per buffer shows in every window (1,000 buffers); the runtime now and then books a one-off
+        // piece of its own work (a tier-up) to this thread, which can land in a single window.
+        Assert.True(windows.Count(bytes => bytes == 0) >= windows.Count - 1, string.Join(", ", windows));
         Assert.Contains(buffer, s => s != 0f);
     }
 

@@ -111,107 +111,55 @@ public sealed class AndroidBridge : INativeBridge
         Debug("Activate: " + objectName + "; Handler Method Name: " + handlerMethodName);
     }
 
-    public void ShowPolicyContent()
+    public void ShowPolicyContent() => Run(ShowPolicyContentMethod, "Policy window shown");
+
+    public void ShowRegisterPolicyContent() => Run(ShowRegisterPolicyContentMethod, "Policy window shown for register");
+
+    public void AcceptBasePolicy() => Run(AcceptBasePolicyMethod, "Base policy accepted");
+
+    public void AcceptRegisterPolicy() => Run(AcceptRegisterPolicyMethod, "Register policy accepted");
+
+    public string GetPrivacyUrl() => Text(GetPrivacyUrlMethod, "Request for privacy url: ");
+
+    public string GetEulaUrl() => Text(GetEulaUrlMethod, "Request for EULA url: ");
+
+    public string GetTosUrl() => Text(GetTosUrlMethod, "Request for TOS url: ");
+
+    public string GetBaseText() => Text(GetBaseTextMethod, "Request for base text: ");
+
+    public string GetRegisterText() => Text(GetRegisterTextMethod, "Request for register text: ");
+
+    public bool IsPolicyReady() => Flag(IsPolicyReadyMethod, "Policy window is ready to show: ");
+
+    public bool IsBasePolicyRequired() => Flag(IsBasePolicyRequiredMethod, "Request to show base policy: ");
+
+    public bool IsRegisterPolicyRequired() => Flag(IsRegisterPolicyRequiredMethod, "Request to show policy for registration: ");
+
+    public bool IsBasePolicyAccepted() => Flag(IsBasePolicyAcceptedMethod, "Base policy is ready for display: ");
+
+    public bool IsRegisterPolicyAccepted() => Flag(IsRegisterPolicyAcceptedMethod, "Registrer policy is ready for display: ");
+
+    private void Run(string method, string line)
     {
-        playerActivityContext.Call(ShowPolicyContentMethod);
-        Debug("Policy window shown");
+        playerActivityContext.Call(method);
+        Debug(line);
     }
 
-    public void ShowRegisterPolicyContent()
+    private string Text(string method, string line)
     {
-        playerActivityContext.Call(ShowRegisterPolicyContentMethod);
-        Debug("Policy window shown for register");
-    }
-
-    public void AcceptBasePolicy()
-    {
-        playerActivityContext.Call(AcceptBasePolicyMethod);
-        Debug("Base policy accepted");
-    }
-
-    public void AcceptRegisterPolicy()
-    {
-        playerActivityContext.Call(AcceptRegisterPolicyMethod);
-        Debug("Register policy accepted");
-    }
-
-    public string GetPrivacyUrl()
-    {
-        string r = playerActivityContext.CallString(GetPrivacyUrlMethod);
-        Debug("Request for privacy url: " + r);
+        string r = playerActivityContext.CallString(method);
+        Debug(line + r);
         return r;
     }
 
-    public string GetEulaUrl()
+    private bool Flag(string method, string line)
     {
-        string r = playerActivityContext.CallString(GetEulaUrlMethod);
-        Debug("Request for EULA url: " + r);
+        bool r = playerActivityContext.CallBool(method);
+        Debug(line + NativeCalls.Text(r));
         return r;
     }
 
-    public string GetTosUrl()
-    {
-        string r = playerActivityContext.CallString(GetTosUrlMethod);
-        Debug("Request for TOS url: " + r);
-        return r;
-    }
-
-    public string GetBaseText()
-    {
-        string r = playerActivityContext.CallString(GetBaseTextMethod);
-        Debug("Request for base text: " + r);
-        return r;
-    }
-
-    public string GetRegisterText()
-    {
-        string r = playerActivityContext.CallString(GetRegisterTextMethod);
-        Debug("Request for register text: " + r);
-        return r;
-    }
-
-    public bool IsPolicyReady()
-    {
-        bool r = playerActivityContext.CallBool(IsPolicyReadyMethod);
-        Debug("Policy window is ready to show: " + NativeCalls.Text(r));
-        return r;
-    }
-
-    public bool IsBasePolicyRequired()
-    {
-        bool r = playerActivityContext.CallBool(IsBasePolicyRequiredMethod);
-        Debug("Request to show base policy: " + NativeCalls.Text(r));
-        return r;
-    }
-
-    public bool IsRegisterPolicyRequired()
-    {
-        bool r = playerActivityContext.CallBool(IsRegisterPolicyRequiredMethod);
-        Debug("Request to show policy for registration: " + NativeCalls.Text(r));
-        return r;
-    }
-
-    public bool IsBasePolicyAccepted()
-    {
-        bool r = playerActivityContext.CallBool(IsBasePolicyAcceptedMethod);
-        Debug("Base policy is ready for display: " + NativeCalls.Text(r));
-        return r;
-    }
-
-    public bool IsRegisterPolicyAccepted()
-    {
-        bool r = playerActivityContext.CallBool(IsRegisterPolicyAcceptedMethod);
-        Debug("Registrer policy is ready for display: " + NativeCalls.Text(r));
-        return r;
-    }
-
-    private static void Debug(string description)
-    {
-        if (DebugMode)
-        {
-            Policy.zadLogger.Log("Call Android. " + description);
-        }
-    }
+    private static void Debug(string description) => Policy.zadLogger.LogIf(DebugMode, "Call Android. " + description);
 }
 
 /// <summary>The consent plugin's message handler: messages go to <see cref="Policy.onPolicyHandler"/>.</summary>
@@ -233,63 +181,35 @@ public abstract class LogOnlyBridge : INativeBridge
 
     public void AcceptRegisterPolicy() => Channel.Line("Register policy accepted");
 
-    public string GetPrivacyUrl()
+    public string GetPrivacyUrl() => NoText("Request for privacy url: ");
+
+    public string GetEulaUrl() => NoText("Request for EULA url: ");
+
+    public string GetTosUrl() => NoText("Request for TOS url: ");
+
+    public string GetBaseText() => NoText("Request for base text: ");
+
+    public string GetRegisterText() => NoText("Request for register text: ");
+
+    public bool IsPolicyReady() => NoFlag("Policy window is ready to show: ");
+
+    public bool IsBasePolicyRequired() => NoFlag("Request to show base policy: ");
+
+    public bool IsRegisterPolicyRequired() => NoFlag("Request to show policy for registration: ");
+
+    public bool IsBasePolicyAccepted() => NoFlag("Base policy is ready for display: ");
+
+    public bool IsRegisterPolicyAccepted() => NoFlag("Registrer policy is ready for display: ");
+
+    private string NoText(string line)
     {
-        Channel.Line("Request for privacy url: " + "");
+        Channel.Line(line);
         return "";
     }
 
-    public string GetEulaUrl()
+    private bool NoFlag(string line)
     {
-        Channel.Line("Request for EULA url: " + "");
-        return "";
-    }
-
-    public string GetTosUrl()
-    {
-        Channel.Line("Request for TOS url: " + "");
-        return "";
-    }
-
-    public string GetBaseText()
-    {
-        Channel.Line("Request for base text: " + "");
-        return "";
-    }
-
-    public string GetRegisterText()
-    {
-        Channel.Line("Request for register text: " + "");
-        return "";
-    }
-
-    public bool IsPolicyReady()
-    {
-        Channel.Line("Policy window is ready to show: " + "False");
-        return false;
-    }
-
-    public bool IsBasePolicyRequired()
-    {
-        Channel.Line("Request to show base policy: " + "False");
-        return false;
-    }
-
-    public bool IsRegisterPolicyRequired()
-    {
-        Channel.Line("Request to show policy for registration: " + "False");
-        return false;
-    }
-
-    public bool IsBasePolicyAccepted()
-    {
-        Channel.Line("Base policy is ready for display: " + "False");
-        return false;
-    }
-
-    public bool IsRegisterPolicyAccepted()
-    {
-        Channel.Line("Registrer policy is ready for display: " + "False");
+        Channel.Line(line + NativeCalls.Text(false));
         return false;
     }
 }
@@ -303,11 +223,7 @@ public sealed class iOSBridge : LogOnlyBridge
 
     private protected override LogOnlyChannel Channel => IosChannel;
 
-    public static void onMessage(string messageName, string messageData)
-    {
-        Policy.onPolicyHandler(messageName, messageData);
-        IosChannel.Raw(Policy.MessageLogPrefix + messageName + "; MessageData: " + messageData);
-    }
+    public static void onMessage(string messageName, string messageData) => IosChannel.Message(Policy.onPolicyHandler, Policy.MessageLogPrefix, messageName, messageData);
 }
 
 /// <summary>The macOS entry point: "Call macOS. " lines to the platform log; so on it the policy is never ready, required or accepted.</summary>
@@ -319,11 +235,7 @@ public sealed class MacBridge : LogOnlyBridge
 
     private protected override LogOnlyChannel Channel => MacChannel;
 
-    public static void onMessage(string messageName, string messageData)
-    {
-        Policy.onPolicyHandler(messageName, messageData);
-        MacChannel.Raw(Policy.MessageLogPrefix + messageName + "; MessageData: " + messageData);
-    }
+    public static void onMessage(string messageName, string messageData) => MacChannel.Message(Policy.onPolicyHandler, Policy.MessageLogPrefix, messageName, messageData);
 }
 
 /// <summary>A bridge with no plugin: it records the plugin method of each call and answers from <see cref="Flags"/> and <see cref="Texts"/>.</summary>

@@ -8,7 +8,7 @@ namespace Quelmora.App.bridges.GDPRController;
 /// records acceptance and supplies the texts and the privacy, EULA and terms addresses. The app keeps no consent state:
 /// it asks the plugin every time. One live instance per run. Events run on the thread the plugin delivers on.
 /// </summary>
-public sealed class Policy : Behaviour
+public sealed class Policy() : PluginService<Policy>(ObjectName, HandlerMethodName, Activate)
 {
     public const string ObjectName = "GDPRController";
     public const string HandlerMethodName = "onPolicyHandler";
@@ -17,10 +17,6 @@ public sealed class Policy : Behaviour
     public static bool DebugMode = OrvoResourcesManager.gdprControllerEnableDebugMode;
 
     public static ZadLogger zadLogger = ZadLogger.GetInstance("GDPRController: ");
-
-    public static Policy? Instance;
-
-    public static string currentObjectName = "";
 
     public static event Action? Ready;
 
@@ -32,24 +28,14 @@ public sealed class Policy : Behaviour
 
     public static event Action<string>? Revoked;
 
-    public override void Awake()
+    private static readonly Dictionary<string, PluginMessage> Messages = new(StringComparer.Ordinal)
     {
-        if (!ServiceStart.TryBecomeInstance(this, ref Instance, ObjectName))
-        {
-            return;
-        }
-
-        currentObjectName = GameObject.Name;
-        Activate(currentObjectName, HandlerMethodName);
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+        ["policyReady"] = new("Policy ready event handled", false, _ => Ready?.Invoke()),
+        ["policyShown"] = new("Policy shown event handled", false, _ => Shown?.Invoke()),
+        ["policyError"] = new("Policy error event handled: ", true, data => Error?.Invoke(data)),
+        ["policyAccepted"] = new("Policy accepted event handled: ", true, data => Accepted?.Invoke(data)),
+        ["policyRevoked"] = new("Policy revoked event handled: ", true, data => Revoked?.Invoke(data)),
+    };
 
     public static void Activate(string objectName, string handlerMethodName) => NativeBridge.Activate(objectName, handlerMethodName);
 
@@ -85,37 +71,11 @@ public sealed class Policy : Behaviour
     public static bool IsReady() => NativeBridge.IsPolicyReady();
 
     /// <summary>The plugin's messages. Unknown names are ignored.</summary>
-    public static void onPolicyHandler(string eventName, string messageData)
-    {
-        switch (eventName)
-        {
-            case "policyReady":
-                Debug("Policy ready event handled");
-                Ready?.Invoke();
-                break;
-            case "policyShown":
-                Debug("Policy shown event handled");
-                Shown?.Invoke();
-                break;
-            case "policyError":
-                Debug("Policy error event handled: " + messageData);
-                Error?.Invoke(messageData);
-                break;
-            case "policyAccepted":
-                Debug("Policy accepted event handled: " + messageData);
-                Accepted?.Invoke(messageData);
-                break;
-            case "policyRevoked":
-                Debug("Policy revoked event handled: " + messageData);
-                Revoked?.Invoke(messageData);
-                break;
-        }
-    }
+    public static void onPolicyHandler(string eventName, string messageData) => Deliver(Messages, eventName, messageData, Debug);
 
     internal static void ResetState()
     {
-        Instance = null;
-        currentObjectName = "";
+        ForgetInstance();
         Ready = null;
         Shown = null;
         Error = null;
@@ -123,11 +83,5 @@ public sealed class Policy : Behaviour
         Revoked = null;
     }
 
-    private static void Debug(string line)
-    {
-        if (DebugMode)
-        {
-            zadLogger.Log(line);
-        }
-    }
+    private static void Debug(string line) => zadLogger.LogIf(DebugMode, line);
 }

@@ -87,18 +87,12 @@ public sealed class AndroidBridge : INativeBridge
         Debug("Closing internal content");
     }
 
-    private static void Debug(string description)
-    {
-        if (DebugMode)
-        {
-            Log.Log("Call Android. " + description);
-        }
-    }
+    private static void Debug(string description) => Log.LogIf(DebugMode, "Call Android. " + description);
 }
 
 /// <summary>The ad plugin's message handler: messages go to <see cref="Manager.onManagerHandler"/>.</summary>
 public sealed class JavaMessageHandler() : MessageHandlerProxy(
-    AndroidBridge.MessageHandlerInterface, Manager.onManagerHandler, static () => AndroidBridge.DebugMode, Manager.zadLogger, "ZadManager. MessageName: ");
+    AndroidBridge.MessageHandlerInterface, Manager.onManagerHandler, static () => AndroidBridge.DebugMode, Manager.zadLogger, Manager.MessageLogPrefix);
 
 /// <summary>The ad plugin asks through this proxy whether internal content may be shown; the answer is always yes.</summary>
 public sealed class InternalContentCallback() : JavaProxy(AndroidBridge.InternalContentInterface)

@@ -2,64 +2,10 @@ using Quelmora.App.services;
 
 namespace Quelmora.App.bridges.ZadManager;
 
-/// <summary>The iOS entry point of the ad plugin in this build: it only logs ("Call iOS. " lines) and answers false or "".</summary>
-public sealed class iOSBridge : INativeBridge
+/// <summary>Shared shape of the log-only entry points of the ad plugin (iOS, macOS): every operation writes its line and answers false or "".</summary>
+public abstract class LogOnlyBridge : INativeBridge
 {
-    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
-
-    private readonly LogOnlyChannel channel = new("iOS", static () => DebugMode, Manager.zadLogger);
-
-    /// <summary>The plugin's message entry point: dispatch, then the message line with debug on.</summary>
-    public static void onMessage(string messageName, string messageData)
-    {
-        Manager.onManagerHandler(messageName, messageData);
-        if (DebugMode)
-        {
-            Manager.zadLogger.Log("MessageName: " + messageName + "; MessageData: " + messageData);
-        }
-    }
-
-    public void Activate(string objectName, string handlerMethodName) => channel.Line("Activate: " + objectName + "; Handler Method Name: " + handlerMethodName);
-
-    public void PresentStandardBannerWithParameters(string bannerParameters) => channel.Line("To present standard banner with parameters: " + bannerParameters);
-
-    public bool IsContentReadyForEventWithName(string eventName, string eventParameters)
-    {
-        channel.Line("Content ready for event with name: " + eventName + "; parameters: " + eventParameters);
-        return false;
-    }
-
-    public void DismissStandardBanner() => channel.Line("Dismiss standard banner");
-
-    public bool IsRewardedVideoReadyToShow()
-    {
-        channel.Line("Rewarded video ready to show: False");
-        return false;
-    }
-
-    public void SetAdStatus(string activityValue) => channel.Line("Set ad status: " + activityValue);
-
-    public string GetAdStatus()
-    {
-        channel.Line("Get ad status");
-        return "";
-    }
-
-    public void CloseInternalContent() => channel.Line("Closing internal content");
-}
-
-/// <summary>The macOS entry point of the ad plugin: "Call macOS. " lines to the platform log, answers false or "".</summary>
-public sealed class MacBridge : INativeBridge
-{
-    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
-
-    private static readonly LogOnlyChannel Channel = new("macOS", static () => DebugMode, null);
-
-    public static void onMessage(string messageName, string messageData)
-    {
-        Manager.onManagerHandler(messageName, messageData);
-        Channel.Raw("ZadManager. MessageName: " + messageName + "; MessageData: " + messageData);
-    }
+    private protected abstract LogOnlyChannel Channel { get; }
 
     public void Activate(string objectName, string handlerMethodName) => Channel.Line("Activate: " + objectName + "; Handler Method Name: " + handlerMethodName);
 
@@ -87,7 +33,35 @@ public sealed class MacBridge : INativeBridge
         return "";
     }
 
-    public void CloseInternalContent() => Channel.Raw("Call Mac. Closing internal content");
+    public virtual void CloseInternalContent() => Channel.Line("Closing internal content");
+}
+
+/// <summary>The iOS entry point of the ad plugin in this build: it only logs ("Call iOS. " lines) and answers false or "".</summary>
+public sealed class iOSBridge : LogOnlyBridge
+{
+    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
+
+    private static readonly LogOnlyChannel IosChannel = new("iOS", static () => DebugMode, Manager.zadLogger);
+
+    private protected override LogOnlyChannel Channel => IosChannel;
+
+    /// <summary>The plugin's message entry point: dispatch, then the message line with debug on.</summary>
+    public static void onMessage(string messageName, string messageData) => IosChannel.Message(Manager.onManagerHandler, "MessageName: ", messageName, messageData);
+}
+
+/// <summary>The macOS entry point of the ad plugin: "Call macOS. " lines to the platform log, answers false or "".</summary>
+public sealed class MacBridge : LogOnlyBridge
+{
+    public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
+
+    private static readonly LogOnlyChannel MacChannel = new("macOS", static () => DebugMode, null);
+
+    private protected override LogOnlyChannel Channel => MacChannel;
+
+    public static void onMessage(string messageName, string messageData) =>
+        MacChannel.Message(Manager.onManagerHandler, Manager.MessageLogPrefix, messageName, messageData);
+
+    public override void CloseInternalContent() => MacChannel.Raw("Call Mac. Closing internal content");
 }
 
 /// <summary>A bridge with no plugin: it records each operation's name in <see cref="Calls"/> and answers from its settings.</summary>

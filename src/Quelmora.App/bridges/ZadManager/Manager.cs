@@ -12,18 +12,15 @@ namespace Quelmora.App.bridges.ZadManager;
 /// <para>Banner: idle → requested (<see cref="subscription"/>, waiting for "standardBannerIsReady") → presented
 /// (<see cref="presented"/>) → idle on dismiss. Content is shown by logging an analytics event named after it.</para>
 /// </summary>
-public sealed class Manager : Behaviour
+public sealed class Manager() : PluginService<Manager>(ObjectName, HandlerMethodName, Activate)
 {
     public const string ObjectName = "ZadManager";
     public const string HandlerMethodName = "onManagerHandler";
+    public const string MessageLogPrefix = "ZadManager. MessageName: ";
 
     public static bool DebugMode = OrvoResourcesManager.zadManagerEnableDebugMode;
 
     public static ZadLogger zadLogger = ZadLogger.GetInstance("ZadManager: ");
-
-    public static Manager? Instance;
-
-    public static string currentObjectName = "";
 
     public static string? eventStandardBanner;
 
@@ -53,24 +50,19 @@ public sealed class Manager : Behaviour
 
     public static event Action<string>? RewardedVideoIsFailedToShow;
 
-    public override void Awake()
+    private static readonly Dictionary<string, PluginMessage> Messages = new(StringComparer.Ordinal)
     {
-        if (!ServiceStart.TryBecomeInstance(this, ref Instance, ObjectName))
-        {
-            return;
-        }
-
-        currentObjectName = GameObject.Name;
-        Activate(currentObjectName, HandlerMethodName);
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+        ["contentIsReady"] = new("Content ready to be displayed", false, data => ContentIsReady?.Invoke(data)),
+        ["standardBannerIsReady"] = new("Standard banner ready to be displayed", false, _ => StandardBannerIsReady?.Invoke()),
+        ["standardBannerCloseButtonClicked"] = new("Close button pressed on standard banner", false, _ => StandardBannerCloseButtonClicked?.Invoke()),
+        ["fullscreenContentWillAppear"] = new("Fullscreen content appeared", false, data => FullscreenContentWillAppear?.Invoke(data)),
+        ["fullscreenContentDidDisappear"] = new("Fullscreen content closed", false, data => FullscreenContentDidDisappear?.Invoke(data)),
+        ["contentViewIsFailedToShow"] = new("Content view is failed to show", false, data => ContentViewIsFailedToShow?.Invoke(data)),
+        ["rewardedVideoIsReady"] = new("Rewarded video is ready to show", false, _ => RewardedVideoIsReady?.Invoke()),
+        ["rewardedVideoWillAppear"] = new("Rewarded video appeared", false, _ => RewardedVideoWillAppear?.Invoke()),
+        ["rewardedVideoDidDisappear"] = new("Rewarded video closed", false, data => RewardedVideoDidDisappear?.Invoke(data)),
+        ["rewardedVideoIsFailedToShow"] = new("Rewarded video is failed to show", false, data => RewardedVideoIsFailedToShow?.Invoke(data)),
+    };
 
     public static void Activate(string objectName, string handlerMethodName) => NativeBridge.Activate(objectName, handlerMethodName);
 
@@ -132,59 +124,13 @@ public sealed class Manager : Behaviour
         }
     }
 
-    /// <summary>The ad plugin's messages. Unknown names are ignored.</summary>
-    public static void onManagerHandler(string eventName, string messageData)
-    {
-        switch (eventName)
-        {
-            case "contentIsReady":
-                Debug("Content ready to be displayed");
-                ContentIsReady?.Invoke(messageData);
-                break;
-            case "standardBannerIsReady":
-                Debug("Standard banner ready to be displayed");
-                StandardBannerIsReady?.Invoke();
-                break;
-            case "standardBannerCloseButtonClicked":
-                Debug("Close button pressed on standard banner");
-                StandardBannerCloseButtonClicked?.Invoke();
-                break;
-            case "fullscreenContentWillAppear":
-                Debug("Fullscreen content appeared");
-                FullscreenContentWillAppear?.Invoke(messageData);
-                break;
-            case "fullscreenContentDidDisappear":
-                Debug("Fullscreen content closed");
-                FullscreenContentDidDisappear?.Invoke(messageData);
-                break;
-            case "contentViewIsFailedToShow":
-                Debug("Content view is failed to show");
-                ContentViewIsFailedToShow?.Invoke(messageData);
-                break;
-            case "rewardedVideoIsReady":
-                Debug("Rewarded video is ready to show");
-                RewardedVideoIsReady?.Invoke();
-                break;
-            case "rewardedVideoWillAppear":
-                Debug("Rewarded video appeared");
-                RewardedVideoWillAppear?.Invoke();
-                break;
-            case "rewardedVideoDidDisappear":
-                Debug("Rewarded video closed");
-                RewardedVideoDidDisappear?.Invoke(messageData);
-                break;
-            case "rewardedVideoIsFailedToShow":
-                Debug("Rewarded video is failed to show");
-                RewardedVideoIsFailedToShow?.Invoke(messageData);
-                break;
-        }
-    }
+    /// <summary>The plugin's messages. Unknown names are ignored.</summary>
+    public static void onManagerHandler(string eventName, string messageData) => Deliver(Messages, eventName, messageData, Debug);
 
     /// <summary>Clears the class-wide state and every subscriber (a new run in the same process, e.g. tests).</summary>
     internal static void ResetState()
     {
-        Instance = null;
-        currentObjectName = "";
+        ForgetInstance();
         eventStandardBanner = null;
         bannerParameters = null;
         subscription = false;
@@ -219,11 +165,5 @@ public sealed class Manager : Behaviour
         }
     }
 
-    private static void Debug(string line)
-    {
-        if (DebugMode)
-        {
-            zadLogger.Log(line);
-        }
-    }
+    private static void Debug(string line) => zadLogger.LogIf(DebugMode, line);
 }

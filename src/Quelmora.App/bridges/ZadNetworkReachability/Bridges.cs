@@ -91,13 +91,7 @@ public sealed class AndroidBridge : INativeBridge
         Debug("Stop periodically checking Internet access");
     }
 
-    private static void Debug(string description)
-    {
-        if (DebugMode)
-        {
-            Internet.zadLogger.Log("Call Android. " + description);
-        }
-    }
+    private static void Debug(string description) => Internet.zadLogger.LogIf(DebugMode, "Call Android. " + description);
 }
 
 /// <summary>The reachability plugin's message handler: messages go to <see cref="Internet.onZadNetworkReachabilityHandler"/>.</summary>
@@ -131,11 +125,7 @@ public sealed class iOSBridge : LogOnlyBridge
 
     private protected override LogOnlyChannel Channel => IosChannel;
 
-    public static void onMessage(string messageName, string messageData)
-    {
-        Internet.onZadNetworkReachabilityHandler(messageName, messageData);
-        IosChannel.Raw(Internet.MessageLogPrefix + messageName + "; MessageData: " + messageData);
-    }
+    public static void onMessage(string messageName, string messageData) => IosChannel.Message(Internet.onZadNetworkReachabilityHandler, Internet.MessageLogPrefix, messageName, messageData);
 }
 
 /// <summary>The macOS entry point in this build: "Call macOS. " lines to the platform log.</summary>
@@ -147,11 +137,7 @@ public sealed class MacBridge : LogOnlyBridge
 
     private protected override LogOnlyChannel Channel => MacChannel;
 
-    public static void onMessage(string messageName, string messageData)
-    {
-        Internet.onZadNetworkReachabilityHandler(messageName, messageData);
-        MacChannel.Raw(Internet.MessageLogPrefix + messageName + "; MessageData: " + messageData);
-    }
+    public static void onMessage(string messageName, string messageData) => MacChannel.Message(Internet.onZadNetworkReachabilityHandler, Internet.MessageLogPrefix, messageName, messageData);
 }
 
 /// <summary>A bridge with no plugin: it records each operation in <see cref="Calls"/>.</summary>

@@ -8,7 +8,7 @@ namespace Quelmora.App.bridges.ZadNetworkReachability;
 /// answers into events. One live instance per run. Events run on the thread the plugin delivers on (the main thread for
 /// the in-process plugin).
 /// </summary>
-public sealed class Internet : Behaviour
+public sealed class Internet() : PluginService<Internet>(ObjectName, HandlerMethodName, Activate)
 {
     public const string ObjectName = "ZadNetworkReachability";
     public const string HandlerMethodName = "onInternetHandler";
@@ -18,34 +18,18 @@ public sealed class Internet : Behaviour
 
     public static ZadLogger zadLogger = ZadLogger.GetInstance("ZadNetworkReachability: ");
 
-    public static Internet? Instance;
-
-    public static string currentObjectName = "";
-
     public static event Action? ConnectionSucceeded;
 
     public static event Action<string>? ConnectionNotEstablished;
 
     public static event Action<string>? ConnectionStateChanged;
 
-    public override void Awake()
+    private static readonly Dictionary<string, PluginMessage> Messages = new(StringComparer.Ordinal)
     {
-        if (!ServiceStart.TryBecomeInstance(this, ref Instance, ObjectName))
-        {
-            return;
-        }
-
-        currentObjectName = GameObject.Name;
-        Activate(currentObjectName, HandlerMethodName);
-    }
-
-    public override void OnDestroy()
-    {
-        if (ReferenceEquals(Instance, this))
-        {
-            Instance = null;
-        }
-    }
+        ["connectionSucceeded"] = new("Ready to connect event successfully processed", false, _ => ConnectionSucceeded?.Invoke()),
+        ["connectionNotEstablished"] = new("Not ready to connect event successfully processed: ", true, data => ConnectionNotEstablished?.Invoke(data)),
+        ["connectionStateChanged"] = new("The state of the Internet connection has changed to: ", true, data => ConnectionStateChanged?.Invoke(data)),
+    };
 
     public static void Activate(string objectName, string handlerMethodName) => NativeBridge.Activate(objectName, handlerMethodName);
 
@@ -58,39 +42,15 @@ public sealed class Internet : Behaviour
     public static void StopInternetChecking() => NativeBridge.StopInternetChecking();
 
     /// <summary>The plugin's messages. Unknown names are ignored.</summary>
-    public static void onZadNetworkReachabilityHandler(string messageName, string messageData)
-    {
-        switch (messageName)
-        {
-            case "connectionSucceeded":
-                Debug("Ready to connect event successfully processed");
-                ConnectionSucceeded?.Invoke();
-                break;
-            case "connectionNotEstablished":
-                Debug("Not ready to connect event successfully processed: " + messageData);
-                ConnectionNotEstablished?.Invoke(messageData);
-                break;
-            case "connectionStateChanged":
-                Debug("The state of the Internet connection has changed to: " + messageData);
-                ConnectionStateChanged?.Invoke(messageData);
-                break;
-        }
-    }
+    public static void onZadNetworkReachabilityHandler(string messageName, string messageData) => Deliver(Messages, messageName, messageData, Debug);
 
     internal static void ResetState()
     {
-        Instance = null;
-        currentObjectName = "";
+        ForgetInstance();
         ConnectionSucceeded = null;
         ConnectionNotEstablished = null;
         ConnectionStateChanged = null;
     }
 
-    private static void Debug(string line)
-    {
-        if (DebugMode)
-        {
-            zadLogger.Log(line);
-        }
-    }
+    private static void Debug(string line) => zadLogger.LogIf(DebugMode, line);
 }

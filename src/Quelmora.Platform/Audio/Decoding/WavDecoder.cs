@@ -93,7 +93,7 @@ public static class WavDecoder
         return format.Value;
     }
 
-    private static WavFormat ParseFormat(ReadOnlySpan<byte> fmt)
+    internal static WavFormat ParseFormat(ReadOnlySpan<byte> fmt)
     {
         if (fmt.Length < 16)
         {

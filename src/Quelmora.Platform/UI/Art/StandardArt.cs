@@ -103,6 +103,19 @@ public static class StandardArt
             c.StrokeLine(new(14, 14), new(14, 24), 1.6f, UITheme.Panel);
             c.StrokeLine(new(18, 14), new(18, 24), 1.6f, UITheme.Panel);
         });
+        // A text field being typed in: sunk, with the accent round it.
+        yield return new SpriteDefinition("input_field", 48, 32, new Vector4(8), c =>
+        {
+            c.FillRoundRect(1, 1, 46, 30, 6, Color.FromHex(0x0A0C10));
+            c.StrokeRoundRect(1, 1, 46, 30, 6, 1.2f, Accent);
+        });
+        // A pencil: edit a row's name.
+        yield return new SpriteDefinition("icon-rename", 32, 32, c =>
+        {
+            c.FillPolygon([new(20.5f, 6.5f), new(25.5f, 11.5f), new(12, 25), new(7, 20)], Text.WithAlpha(0.85f), 0.5f);
+            c.FillPolygon([new(7, 20), new(12, 25), new(5.5f, 26.5f)], Accent, 0.5f);
+            c.StrokeLine(new(18.5f, 8.5f), new(23.5f, 13.5f), 1.4f, UITheme.Panel);
+        });
         yield return new SpriteDefinition("circle", 32, 32, c => c.FillCircle(16, 16, 15, Color.White));
         yield return new SpriteDefinition("glow", 64, 64, c => c.FillCircle(32, 32, 18, Accent.WithAlpha(0.6f), 24));
         yield return new SpriteDefinition("visualizer_cell", 16, 16, new Vector4(4), c => c.FillRoundRect(1, 1, 14, 14, 3, Color.White));

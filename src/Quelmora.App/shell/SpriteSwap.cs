@@ -1,7 +1,7 @@
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
-namespace Quelmora.App.library;
+namespace Quelmora.App.shell;
 
 /// <summary>Shows a sprite by name on an object (as a button's normal sprite when it is a button, else on its sprite), or text on its label.</summary>
 internal static class SpriteSwap
