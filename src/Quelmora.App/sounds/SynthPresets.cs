@@ -8,6 +8,8 @@ internal static class SynthPresets
     // ...and the plucked kind dies away completely, faster the higher it is played
     private static readonly Adsr PluckedBassAmp = new(0.005, 2.3, 0, 0.2);
     private static readonly Adsr LeadAmp = new(0.006, 0.4, 0.8, 0.25);
+    // a driven lead settles a few decibels under its attack
+    private static readonly Adsr DrivenLeadAmp = new(0.006, 0.8, 0.55, 0.25);
     private static readonly Adsr PadAmp = new(0.3, 1.2, 0.8, 0.5);
 
     private static readonly SynthPatch Bass = new() { Amp = BassAmp, Length = 2.0, Gate = 1.6 };
@@ -33,15 +35,15 @@ internal static class SynthPresets
         ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = PluckedBassAmp with { Decay = 2.8, Release = 0.3 }, DecayKeyTracking = 0.8, Gate = 1.5 },
 
         ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 3.5, Resonance = 5, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.3, 0.1, 0.1), Drive = 1.5, VibratoCents = 0 },
-        ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 2, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
-        ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, CutoffMaxHz = 8000, Resonance = 1.2 },
-        ["Lead/Plucked lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Cutoff = 1.5, Resonance = 2, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.1, 0, 0.1), Amp = new(0.002, 0.35, 0.15, 0.3), VibratoCents = 0 },
-        ["Lead/Saw lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, Cutoff = 6, Resonance = 1.2 },
-        ["Lead/Bufo/"] = Lead with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 2, FmIndex = 3, FmIndexEnd = 1.2, FmDecay = 0.25, Cutoff = 10 },
-        ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 5, Cutoff = 10, CutoffMaxHz = 8000, Resonance = 2 },
-        ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 6, Cutoff = 8, FlangerMix = 0.8, FlangerHz = 0.5 },
-        ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2) },
-        ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4)], Lp24 = false, Cutoff = 6, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },
+        ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 4, KeyTrack = 0.25, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
+        ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, CutoffMaxHz = 8000, Resonance = 1.2, ToneHz = 5000, Amp = DrivenLeadAmp },
+        ["Lead/Plucked lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Resonance = 2, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.1, 0.2, 0.1), Amp = new(0.002, 0.2, 0.7, 0.3), Cutoff = 3, KeyTrack = 0.75, VibratoCents = 0 },
+        ["Lead/Saw lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.17, UnisonInPhase = true, Cutoff = 16, KeyTrack = 0.25, Resonance = 1.2 },
+        ["Lead/Bufo/"] = Lead with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 2, FmIndex = 3, FmIndexEnd = 1.2, FmDecay = 0.25, Noise = 0.12, Cutoff = 16, KeyTrack = 0.5, Amp = new(0.06, 0.4, 0.8, 0.25) },
+        ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 5, Cutoff = 10, CutoffMaxHz = 8000, Resonance = 2, ToneHz = 5000, Amp = DrivenLeadAmp },
+        ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, -7, 0.7)], Unison = 3, SpreadCents = 6, Cutoff = 8, KeyTrack = 0.5, FlangerMix = 0.4, FlangerHz = 0.5 },
+        ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 4, KeyTrack = 0.5, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2), Amp = DrivenLeadAmp },
+        ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4), new(Wave.Saw, 0, 0.6)], Lp24 = false, Cutoff = 8, KeyTrack = 0.5, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },
 
         ["Pad/Belly/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.3, Cutoff = 2.5, Amp = new(0.05, 1.2, 0.8, 0.5) },
         ["Pad/Mystic/"] = Pad with { Oscs = [new(Wave.Sine), new(Wave.Sine, 12, 0.3)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, TineRatio = 8, TineLevel = 0.35, TineDecay = 1.2, Cutoff = 12, Amp = new(0.05, 1.2, 0.8, 0.5) },

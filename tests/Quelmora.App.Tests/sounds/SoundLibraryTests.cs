@@ -207,7 +207,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(5, SoundGenerator.Version);
-        Assert.Equal("73FBD198D531F073E6EF78CB5A7F8F6AA8E28146A81B350723A1D118851F5E6B", first);
+        Assert.Equal("3752B6DBAC530F01608A4D8170520B19AE921CF8B6DF8470D9927A19FF5F3C94", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
