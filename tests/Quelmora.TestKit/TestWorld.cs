@@ -25,6 +25,8 @@ public sealed class TestWorld : IDisposable
             OpenedUrls.Add(url);
             return true;
         };
+        // No test starts the system's opener by accident; a test that opens a folder names its own program.
+        Engine.Application.OpenerProgram = () => null;
         Engine.Screen.SetSize(1334, 750);
         Engine.MakeCurrent();
     }

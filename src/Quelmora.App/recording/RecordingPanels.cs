@@ -152,6 +152,7 @@ public static class RecordingPanels
         recorder.PlayRec = source;
         writer.savepath = savePathLabel;
         writer.SaveTxtPanel = savePanel;
+        TakeSavedNotice.Build(parent, writer);
 
         (GameObject recordingsPanel, RecordingsList list) = BuildRecordingsList(parent);
         (list.Player, list.PlayerSource) = (playerRec, source);

@@ -66,6 +66,9 @@ public sealed class SaveWav : Behaviour
     /// <summary>Raised after a file has been written completely, with its path.</summary>
     public event Action<string>? Saved;
 
+    /// <summary>Raised when a take just made has been written completely, with its path (not for recordings taken in at start).</summary>
+    public event Action<string>? TakeSaved;
+
     /// <summary>Raised when a save ends, however it ended.</summary>
     public event Action<SaveOutcome>? Ended;
 
@@ -308,6 +311,7 @@ public sealed class SaveWav : Behaviour
         DiscardTake(save.Take);
         End(save, SaveOutcome.Saved);
         Saved?.Invoke(saved);
+        TakeSaved?.Invoke(saved);
     }
 
     private void Fail(PendingSave save, Exception ex)

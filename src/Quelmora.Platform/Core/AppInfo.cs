@@ -111,6 +111,12 @@ public sealed class AppInfo
     /// <summary>Opens an address in the system browser; the host or a test may replace it. Returns false when it failed.</summary>
     public Func<string, bool> UrlOpener { get; set; }
 
+    /// <summary>
+    /// The absolute path of the program that hands an address or a folder to the user's choice of application
+    /// (xdg-open, open, explorer), or null when there is none; the host or a test may replace it.
+    /// </summary>
+    public Func<string?> OpenerProgram { get; set; } = SystemPrograms.UrlOpener;
+
     /// <summary>Asks the host to end the app after this frame.</summary>
     public void Quit()
     {
@@ -134,6 +140,44 @@ public sealed class AppInfo
         catch (Exception ex)
         {
             engine.Log.Exception(ex, $"opening {uri.AbsoluteUri}");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a folder in the system's file manager. Only the absolute path of an existing folder is opened. It goes to
+    /// the opener as one argument, without a shell, and in its full form: that starts with "/" on Unix and with a drive
+    /// or "\\" on Windows, never with "-", so the opener cannot take it for an option. False (and logged) when it was
+    /// refused or the opener could not be started.
+    /// </summary>
+    public bool OpenFolder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || folder.Contains('\0', StringComparison.Ordinal) || !Path.IsPathFullyQualified(folder))
+        {
+            engine.Log.Warning($"Refused to open the folder '{folder}': only absolute paths are opened");
+            return false;
+        }
+
+        folder = Path.GetFullPath(folder);
+        if (!Directory.Exists(folder))
+        {
+            engine.Log.Warning($"The folder '{folder}' cannot be opened: it does not exist");
+            return false;
+        }
+
+        try
+        {
+            if (StartOpener(folder))
+            {
+                return true;
+            }
+
+            engine.Log.Warning($"The folder '{folder}' cannot be opened: no program to open it with was found");
+            return false;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            engine.Log.Exception(ex, $"opening the folder {folder}");
             return false;
         }
     }
@@ -268,17 +312,18 @@ public sealed class AppInfo
         return null;
     }
 
-    private static bool OpenWithSystem(string url)
+    private bool OpenWithSystem(string url) => StartOpener(url);
+
+    /// <summary>Starts the opener with <paramref name="target"/> as its one argument, never through a shell; false when there is no opener.</summary>
+    private bool StartOpener(string target)
     {
-        if (SystemPrograms.UrlOpener() is not { } opener)
+        if (OpenerProgram() is not { } opener || !Path.IsPathFullyQualified(opener))
         {
             return false;
         }
 
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
-
-        // The address goes as one argument, never through a shell.
-        start.ArgumentList.Add(url);
+        start.ArgumentList.Add(target);
         using Process? process = Process.Start(start);
         return process is not null;
     }

@@ -200,6 +200,33 @@ public sealed class PreferencesAndResourcesTests : IDisposable
         Assert.True(world.Logged("Refused to open 'file:///etc/passwd'", LogLevel.Warning));
     }
 
+    [Fact]
+    public void OnlyAnExistingFolderByItsFullPathIsOpenedAndAsOneArgument()
+    {
+        using var world = new TestWorld();
+        string got = Path.Combine(folder, "opened");
+        string program = Path.Combine(folder, "opener");
+        File.WriteAllText(program, $"#!/bin/sh\nprintf '%s\\0' \"$@\" > '{got}.part' && mv '{got}.part' '{got}'\n");
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(program, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
+        world.Engine.Application.OpenerProgram = () => program;
+        string dashed = Directory.CreateDirectory(Path.Combine(folder, "-n dir")).FullName;
+        // "." and ".." always exist from wherever the tests run: a relative path is refused for what it is.
+        string?[] refused = [null, "", ".", "..", "-n dir", "./-n dir", Path.Combine(folder, "missing"), dashed + "\0--help"];
+        foreach (string? path in refused)
+        {
+            Assert.False(world.Engine.Application.OpenFolder(path), path);
+        }
+
+        Assert.True(world.Engine.Application.OpenFolder(Path.Combine(dashed, "..", "-n dir")));
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(got), TimeSpan.FromSeconds(15)));
+        Assert.Equal(dashed + "\0", File.ReadAllText(got));
+        Assert.True(world.Logged("only absolute paths are opened", LogLevel.Warning));
+    }
+
     private sealed class FixedProvider(string path, string text) : IResourceProvider
     {
         public bool TryLoad(string p, Type type, out object? asset)
