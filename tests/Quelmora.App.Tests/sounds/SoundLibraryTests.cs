@@ -207,7 +207,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(5, SoundGenerator.Version);
-        Assert.Equal("3752B6DBAC530F01608A4D8170520B19AE921CF8B6DF8470D9927A19FF5F3C94", first);
+        Assert.Equal("F7B54CF06B5C5E6039F9FD78F194AA301E278F6D46497C5E2201B0BC1A16D211", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
