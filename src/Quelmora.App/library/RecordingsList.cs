@@ -304,6 +304,7 @@ public sealed class RecordingsList : Behaviour
             onPlayer = (target, taken.Clip);
         }
 
+        AskForSummaries(); // a picture still being made was of the old name: it is asked for again
         return null;
     }
 

@@ -51,6 +51,9 @@ public enum LabelOverflow
 
     /// <summary>Wrap to the width; the widget's height follows the text.</summary>
     ResizeHeight,
+
+    /// <summary>One line; a text wider than the widget is shown cut at the end with "…" (the text itself stays whole).</summary>
+    Ellipsis,
 }
 
 public enum PanelClipping

@@ -69,14 +69,15 @@ public class UILabel : UIWidget
         var px = Math.Max(1, (int)MathF.Round(FontSize * pixelScale));
         var boxW = Width * pixelScale;
         var boxH = Height * pixelScale;
-        var wrap = Overflow == LabelOverflow.ResizeFreely ? 0 : boxW;
+        var wrap = Overflow is LabelOverflow.ResizeFreely or LabelOverflow.Ellipsis ? 0 : boxW;
         if (Overflow == LabelOverflow.ShrinkContent && text.Length > 0)
             px = LargestFitting(font, px, boxW, boxH);
-        var (w, h, _) = TextLayout.Layout(font, text, px, wrap, ClampLines(font, px, boxH), Alignment, Overflow == LabelOverflow.ResizeFreely ? 0 : boxW, cache, glyphs);
+        var shown = Overflow == LabelOverflow.Ellipsis ? TextLayout.FitOneLine(font, text, px, boxW) : text;
+        var (w, h, _) = TextLayout.Layout(font, shown, px, wrap, ClampLines(font, px, boxH), Alignment, Overflow == LabelOverflow.ResizeFreely ? 0 : boxW, cache, glyphs);
         if (cache.Generation != laidGeneration && laidGeneration >= 0 && glyphs.Count > 0)
         {
             // The page was cleared while laying out: lay out once more so every glyph is on the new page.
-            (w, h, _) = TextLayout.Layout(font, text, px, wrap, ClampLines(font, px, boxH), Alignment, Overflow == LabelOverflow.ResizeFreely ? 0 : boxW, cache, glyphs);
+            (w, h, _) = TextLayout.Layout(font, shown, px, wrap, ClampLines(font, px, boxH), Alignment, Overflow == LabelOverflow.ResizeFreely ? 0 : boxW, cache, glyphs);
         }
         blockWidth = w / pixelScale;
         blockHeight = h / pixelScale;

@@ -190,6 +190,29 @@ public sealed class DrawListTests
         Assert.Equal(4, list.Count);
     }
 
+    [Fact]
+    public void EllipsisLabelsCutALongTextOnOneLineAtTheirSizeAndKeepTheTextWhole()
+    {
+        using var f = new UiFixture();
+        var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 120, 30);
+        label.FontSize = 20;
+        label.Overflow = LabelOverflow.Ellipsis;
+        label.Text = "Ab Жы";
+        var list = new DrawList();
+        f.Root.BuildDrawList(list);
+        Assert.Equal(4, list.Count);
+        float whole = label.PrintedSize.X;
+
+        label.Text = "TrackName_rec_12-24-26_10-02-55";
+        list.Clear();
+        f.Root.BuildDrawList(list);
+        Assert.Equal("TrackName_rec_12-24-26_10-02-55", label.Text);
+        Assert.Equal(20, label.FinalFontSize, 3);
+        Assert.InRange(label.PrintedSize.X, whole, 120.5f);
+        Assert.Equal(label.PrintedSize.Y, TextLayout.Measure(FontLibrary.Default, "A", 20, 0).Height, 1);
+        Assert.Equal("Track…", TextLayout.FitOneLine(FontLibrary.Default, "Track name", 20, TextLayout.Measure(FontLibrary.Default, "Track…", 20, 0).Width));
+    }
+
     [NeedsFact(Need.CjkFont)]
     public void CjkGlyphsComeFromTheSystemsCjkFace()
     {

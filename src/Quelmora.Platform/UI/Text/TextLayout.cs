@@ -21,6 +21,28 @@ public static class TextLayout
         Run(font, text, pixelSize, maxWidth, maxLines, TextAlignment.Left, 0, null, null);
 
     /// <summary>
+    /// <paramref name="text"/> as it fits on one line of <paramref name="maxWidth"/>: whole, or cut at the end with "…"
+    /// (never within a surrogate pair).
+    /// </summary>
+    public static string FitOneLine(UIFont font, string text, int pixelSize, float maxWidth)
+    {
+        if (Measure(font, text, pixelSize, 0).Width <= maxWidth)
+            return text;
+        int lo = 0, hi = text.Length;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (Measure(font, string.Concat(text.AsSpan(0, mid), "…"), pixelSize, 0).Width <= maxWidth)
+                lo = mid;
+            else
+                hi = mid - 1;
+        }
+        if (lo > 0 && char.IsHighSurrogate(text[lo - 1]))
+            lo--;
+        return string.Concat(text.AsSpan(0, lo).TrimEnd(), "…");
+    }
+
+    /// <summary>
     /// Places the glyphs into <paramref name="output"/> (cleared first). Lines are aligned within <paramref name="boxWidth"/>
     /// (or the widest line when it is 0). Returns the block's size.
     /// </summary>
