@@ -255,8 +255,9 @@ internal static class Instruments
                 var ph = new Phasor(fk * (1 + cents * 0.000577623), rng.Next() * DetMath.TwoPi);
                 double e1 = amp * prompt / strings;
                 double e2 = amp * (1 - prompt) / strings;
-                // a partial stops once it is 100 dB down: high partials die long before the note ends
-                double floor = amp * 1e-5;
+                // a partial stops once it is 100 dB down (the grand's many upper partials at 80 dB):
+                // high partials die long before the note ends
+                double floor = amp * (grand && k > 48 ? 1e-4 : 1e-5);
                 for (int i = 0; i < n; i++)
                 {
                     y[i] += ph.Next() * (e1 + e2);

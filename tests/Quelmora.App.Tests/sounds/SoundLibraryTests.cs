@@ -207,7 +207,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(5, SoundGenerator.Version);
-        Assert.Equal("F7B54CF06B5C5E6039F9FD78F194AA301E278F6D46497C5E2201B0BC1A16D211", first);
+        Assert.Equal("447042C3229807FF71A4CCF9ED3B2040CE45F12F22D966FF38DC3AB60B36D2E9", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
