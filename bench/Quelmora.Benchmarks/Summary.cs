@@ -9,6 +9,7 @@ using Quelmora.Benchmarks.Core;
 using Quelmora.Benchmarks.Effects;
 using Quelmora.Benchmarks.Library;
 using Quelmora.Benchmarks.Recording;
+using Quelmora.Benchmarks.StartUp;
 
 namespace Quelmora.Benchmarks;
 
@@ -36,7 +37,8 @@ public static class Summary
         new("WAV write / NAudio", typeof(WavWriterBenchmarks), nameof(WavWriterBenchmarks.WavEncoderIntoMemory), nameof(WavWriterBenchmarks.NAudioWaveFileWriter), "ahead", MinRatio: 1),
         new("WAV decode / NAudio", typeof(DecodingBenchmarks), nameof(DecodingBenchmarks.QuelmoraWav), nameof(DecodingBenchmarks.NAudioWav), "ahead", MinRatio: 1),
         new("MP3 decode / NLayer", typeof(DecodingBenchmarks), nameof(DecodingBenchmarks.Mp3), nameof(DecodingBenchmarks.NLayerMp3), "on par", MinRatio: 0.9),
-        new("Rack, all on (x real time)", typeof(RackBenchmarks), nameof(RackBenchmarks.RackBlock), null, ">= 100x", RealTimeNs: BlockNs, MinRatio: 100),
+        new("Screen audio, defaults (x real time)", typeof(RackBenchmarks), nameof(RackBenchmarks.ScreenBlock), null, ">= 100x", RackBenchmarks.ScreenDefaults, RealTimeNs: BlockNs, MinRatio: 100),
+        new("Screen audio, all on (x real time)", typeof(RackBenchmarks), nameof(RackBenchmarks.ScreenBlock), null, ">= 100x", RackBenchmarks.AllOn, RealTimeNs: BlockNs, MinRatio: 100),
         new("Frame, 2,000 behaviours / virtual calls", typeof(FrameBenchmarks), nameof(FrameBenchmarks.Frame), nameof(FrameBenchmarks.VirtualCallLoop), "floor x 1/10", MinRatio: 0.1),
         new("Takes list open, 10,000", typeof(RecordingsListBenchmarks), nameof(RecordingsListBenchmarks.Open), null, "<= 200 ms", 10_000, LimitNs: 200e6),
         new("Takes list frame, 10,000", typeof(RecordingsListBenchmarks), nameof(RecordingsListBenchmarks.FrameWhileScrolling), null, "<= 2 ms", 10_000, LimitNs: 2e6),
@@ -65,6 +67,8 @@ public static class Summary
             }
         }
 
+        List<string> starts = FirstStarts();
+
         Console.WriteLine();
         Console.WriteLine($"{"Row",-42} {"Ours",12} {"Peer",12} {"Ratio",10}  {"Goal",-14} Met");
         Console.WriteLine(new string('-', 100));
@@ -77,10 +81,52 @@ public static class Summary
             Console.WriteLine($"{row.Label,-42} {Time(ours),12} {(row.RealTimeNs is { } t ? Time(t) + "*" : Time(peer)),12} {(ratio is { } x ? x.ToString("F2", CultureInfo.InvariantCulture) + "x" : "-"),10}  {row.Goal,-14} {(met is null ? "-" : met.Value ? "yes" : "NO")}");
         }
 
+        starts.ForEach(Console.WriteLine);
         Console.WriteLine();
         Console.WriteLine("Ratio: the peer's time over ours (above 1: we are faster); * real time of the block, so the ratio is the real-time factor.");
         Console.WriteLine("Short job (3 iterations): figures within a few per cent; run a class in full for exact numbers.");
+        Console.WriteLine("First start: a fresh process and data folder each time, the process's own count from its start; the load of the machine adds to it.");
     }
+
+    /// <summary>
+    /// The start rows: the desktop program started afresh five times with the SoundFont and five times with the
+    /// built-in generator; the process's own count from its start, median. Needs the Release build of the app and a
+    /// display (see <see cref="FirstStartBenchmarks"/>); without them the rows say why.
+    /// </summary>
+    private static List<string> FirstStarts()
+    {
+        var rows = new List<string>();
+        foreach (string sounds in new[] { "SoundFont", "generator" })
+        {
+            var bench = new FirstStartBenchmarks { Sounds = sounds };
+            try
+            {
+                bench.Setup();
+                bench.ProcessStartToPlayablePreset(); // the first start after a build also fills the system's file cache
+                for (int i = 0; i < 5; i++)
+                {
+                    bench.ProcessStartToPlayablePreset();
+                }
+
+                (double frame, double playable) = bench.Medians();
+                rows.Add(StartRow($"First start, {sounds}: first frame", frame, 500));
+                rows.Add(StartRow($"First start, {sounds}: preset playable", playable, 1000));
+            }
+            catch (Exception e) when (e is FileNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
+            {
+                rows.Add($"{$"First start, {sounds}",-42} not measured: {e.Message}");
+            }
+            finally
+            {
+                bench.Cleanup();
+            }
+        }
+
+        return rows;
+    }
+
+    private static string StartRow(string label, double ms, double limitMs) =>
+        $"{label,-42} {Time(ms * 1e6),12} {"-",12} {"-",10}  {"<= " + limitMs.ToString(CultureInfo.InvariantCulture) + " ms",-14} {(double.IsNaN(ms) ? "-" : ms <= limitMs ? "yes" : "NO")}";
 
     private static object? ParamOf(BenchmarkCase c) => c.Parameters.Items.FirstOrDefault()?.Value;
 

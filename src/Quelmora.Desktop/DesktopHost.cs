@@ -19,6 +19,7 @@ namespace Quelmora.Desktop;
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
+    private static readonly Color Backdrop = new(18, 20, 26, 255);
     private readonly Engine engine;
     private readonly CommandLine options;
     private readonly RaylibInput input = new();
@@ -54,6 +55,8 @@ internal sealed class DesktopHost : IDisposable
         }
 
         windowOpen = true;
+        StartUp.Mark(engine.Log, "window open");
+        DrawFirstPicture();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not a way out
         Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
@@ -92,11 +95,14 @@ internal sealed class DesktopHost : IDisposable
         }
 
         midi.Start();
+        StartUp.Mark(engine.Log, "audio output and MIDI open");
 
         var clock = System.Diagnostics.Stopwatch.StartNew();
         audio = Quelmora.Platform.Audio.AudioSystem.For(engine);
         bool screenshotTaken = false;
         bool firstFrameLogged = false;
+        bool playableLogged = false;
+        double? instrumentShownAt = null;
         while (!Raylib.WindowShouldClose() && !engine.Application.QuitRequested)
         {
             WaitForFrame(pacer, clock);
@@ -104,9 +110,19 @@ internal sealed class DesktopHost : IDisposable
             float scale = Raylib.GetWindowScaleDPI().X;
             engine.Screen.SetSize(Raylib.GetRenderWidth(), Raylib.GetRenderHeight(), scale > 0 ? scale : 1f);
             engine.Step();
+            bool starting = instrumentShownAt is null;
+            if (starting)
+            {
+                StartUp.Mark(engine.Log, $"frame {framesRun + 1} stepped");
+            }
 
             bool last = options.QuitAfterSeconds is { } limit && clock.Elapsed.TotalSeconds >= limit;
             bool changed = BuildDrawLists();
+            if (starting)
+            {
+                StartUp.Mark(engine.Log, $"frame {framesRun + 1} laid out");
+            }
+
             if (changed || last)
             {
                 long drawStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -124,8 +140,21 @@ internal sealed class DesktopHost : IDisposable
                 if (!firstFrameLogged)
                 {
                     firstFrameLogged = true;
-                    engine.Log.Info($"First frame drawn {StartUp.SinceProcessStart():F0} ms after the process started");
+                    StartUp.Mark(engine.Log, "first frame of the scenes drawn");
                 }
+
+                if (instrumentShownAt is null && engine.Scenes.ActiveScene.Name == AppScenes.InstrumentSceneName)
+                {
+                    instrumentShownAt = StartUp.SinceProcessStart();
+                    StartUp.Mark(engine.Log, "instrument screen drawn");
+                }
+            }
+
+            if (!playableLogged && instrumentShownAt is { } shown && StartUp.SoundsReadyAt is { } ready)
+            {
+                playableLogged = true;
+                engine.Log.Info($"Start-up: default preset playable {Math.Max(shown, ready):F0} ms after the process started (screen drawn at {shown:F0} ms, sounds ready at {ready:F0} ms)");
+                StartUp.Mark(engine.Log, "playable");
             }
 
             pacer.FrameRan(clock.Elapsed.TotalSeconds, changed, busy: audio.ActiveVoices > 0);
@@ -264,7 +293,7 @@ internal sealed class DesktopHost : IDisposable
 
     private void Draw()
     {
-        Raylib.ClearBackground(new Color(18, 20, 26, 255));
+        Raylib.ClearBackground(Backdrop);
         var roots = UIEventSystem.Get(engine).Roots;
         if (roots.Count == 0)
         {
@@ -276,6 +305,19 @@ internal sealed class DesktopHost : IDisposable
         {
             uiRenderer.Render(uiLists[i], Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
+    }
+
+    /// <summary>
+    /// The first picture, as soon as the window is open: the placeholder, drawn before the audio output opens and the
+    /// first scene is built, so the window never shows empty while the app starts.
+    /// </summary>
+    private void DrawFirstPicture()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Backdrop);
+        DrawPlaceholder();
+        Raylib.EndDrawing();
+        engine.Log.Info($"First frame drawn {StartUp.SinceProcessStart():F0} ms after the process started");
     }
 
     /// <summary>A first picture while the scene has nothing of its own to draw: the name and a moving level meter.</summary>

@@ -37,6 +37,7 @@ public static class Program
             FileLog = true,
             Version = typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "1.0.0",
         });
+        StartUp.Mark(engine.Log, "engine made");
         engine.MakeProcessDefault();
         engine.MakeCurrent();
         AppScenes.Register(engine.Scenes);
@@ -46,6 +47,7 @@ public static class Program
         int deviceFrames = Quelmora.App.shell.AudioOutputSettings.StoredBufferFrames(engine.Prefs);
         int block = Math.Min(deviceFrames, Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength);
         Quelmora.Platform.Audio.AudioSystem.Create(engine, Quelmora.Platform.Audio.AudioSystem.DefaultSampleRate, block);
+        StartUp.Mark(engine.Log, "audio system made");
 
         // Built-in sounds after the app's resource folders (a real sample with the same name wins). Rendered in memory:
         // a preset renders in well under a second when chosen, while a disk cache of every sound would take about 1.6 GB.
@@ -56,8 +58,13 @@ public static class Program
         engine.Resources.AddProvider(new Quelmora.App.sounds.BuiltInSoundProvider(sounds));
         // Without a disk cache the preparation ends when the default preset is ready: the keyboard is playable.
         _ = sounds.PrewarmAll().ContinueWith(
-            _ => engine.Log.Info($"Sounds: default preset playable {StartUp.SinceProcessStart():F0} ms after the process started"),
+            _ =>
+            {
+                StartUp.SoundsReady();
+                StartUp.Mark(engine.Log, "default preset's sounds ready");
+            },
             TaskScheduler.Default);
+        StartUp.Mark(engine.Log, "sound preparation started");
 
         using var host = new DesktopHost(engine, options);
         return host.Run();

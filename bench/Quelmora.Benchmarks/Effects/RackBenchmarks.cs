@@ -1,49 +1,84 @@
 using BenchmarkDotNet.Attributes;
 using Quelmora.App.effects;
+using Quelmora.App.instrument;
+using Quelmora.App.scenes;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
+using Quelmora.TestKit;
+using Quelmora.TestKit.Audio;
 
 namespace Quelmora.Benchmarks.Effects;
 
 /// <summary>
-/// One 256-frame stereo block (48 kHz) through the effects rack's audio callback with every stage on, against a
-/// plain copy of the block, and the further processors one by one. A block lasts 5.33 ms of real time, so the
-/// real-time factor is 5.33 ms over the measured mean. The tail case runs the rack on silence after a loud burst,
-/// where an echo decaying through subnormal floats would cost far more than a normal block. The master limiter is
-/// measured beside the rack on the same block size: holding a loud block down, and watching a quiet one.
+/// The instrument screen's audio path for one 256-frame stereo block (48 kHz), rendered as the device callback renders
+/// it: a voice through the mixer's Instrument group and the master with their effects, then the listener's chain, the
+/// effects rack with its master limiter. At the screen's default settings (every knob and dial as the screen starts:
+/// the rack's delay off, its reverb and filter on, the mixer's effects at their transparent defaults) and with every
+/// effect switched on (the delay at 300 ms, the mixer's low cut, low-pass with resonance, chorus, reverb sends and the
+/// master's resonant bell). A block lasts 5.33 ms of real time, so the real-time factor is 5.33 ms over the mean.
+/// Beside it: the rack alone, the processors one by one against a plain copy of the block, the tail case (the rack on
+/// silence after a loud burst, where an echo decaying through subnormal floats would cost far more than a normal
+/// block), and the master limiter holding a loud block down and watching a quiet one.
 /// </summary>
 [MemoryDiagnoser]
 public class RackBenchmarks
 {
+    public const string ScreenDefaults = "screen defaults";
+    public const string AllOn = "all on";
     private const int Rate = 48000;
     private const int Frames = 256;
     private readonly float[] source = new float[Frames * 2];
     private readonly float[] block = new float[Frames * 2];
     private readonly float[] loud = new float[Frames * 2];
+    private readonly float[] output = new float[Frames * 2];
     private Limiter limiting = null!;
     private Limiter watching = null!;
-    private Engine engine = null!;
-    private ManualClock clock = null!;
+    private TestWorld world = null!;
+    private AudioSystem system = null!;
     private BEffectRack rack = null!;
     private BEffectRack tailRack = null!;
     private SoundEffect[] processors = null!;
 
+    [Params(ScreenDefaults, AllOn)]
+    public string Settings { get; set; } = AllOn;
+
     [GlobalSetup]
     public void Setup()
     {
-        clock = new ManualClock();
-        engine = new Engine(clock, new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "quelmora-bench-effects") });
-        engine.MakeCurrent();
-        AudioSystem.Create(engine, Rate, Frames);
-        BEffectRack.del_delay = 0.3f;
-        BEffectRack.del_decay = 0.5f;
-        BEffectRack.del_mix = 0.4f;
-        BEffectRack.f_cutof = 0.6f;
-        BEffectRack.f_resonance = 0.3f;
-        rack = NewRack("Camera");
-        tailRack = NewRack("Tail");
-        clock.Advance(1.0 / 60);
-        engine.Step();
+        world = new TestWorld(logLevel: LogLevel.Warning);
+        system = AudioSystem.For(world.Engine);
+        AudioMixer mixer = InstrumentMixer.Create();
+
+        // Every knob and dial as the screen starts.
+        foreach (ControlEntry control in ControlTable.Knobs.Concat(ControlTable.RackDials))
+        {
+            control.Write(mixer, control.Default);
+        }
+
+        if (Settings == AllOn)
+        {
+            BEffectRack.del_delay = 0.3f;
+            ScreenAudio.SwitchOnEveryMixerEffect(mixer);
+        }
+
+        ScreenAudio.Camera(out rack);
+        tailRack = new GameObject("Tail").AddComponent<BEffectRack>();
+        (tailRack.rev_decay, tailRack.rev_mix, tailRack.f_enabled) = (InstrumentScene.RackReverbDecay, InstrumentScene.RackReverbMix, true);
+
+        var voice = new GameObject("Voice").AddComponent<AudioSource>();
+        voice.Clip = OfflineAudio.SineClip(220, seconds: 3f, channels: 2);
+        voice.Loop = true;
+        voice.Volume = 0.5f;
+        voice.OutputAudioMixerGroup = mixer.FindGroup(InstrumentMixer.InstrumentGroup);
+        voice.Play();
+        world.Step(2);
+        system.Update();
+
+        // A second of audio: the settings have glided to their values and the voice is sounding.
+        for (int b = 0; b < Rate / Frames; b++)
+        {
+            system.Render(output);
+        }
 
         for (int i = 0; i < source.Length; i++)
         {
@@ -81,6 +116,17 @@ public class RackBenchmarks
         ];
     }
 
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
+    /// <summary>The whole block as the device callback asks for it: voice, mixer groups with their effects, listener chain.</summary>
+    [Benchmark]
+    public float ScreenBlock()
+    {
+        system.Render(output);
+        return output[0];
+    }
+
     /// <summary>The floor: every sample of the block copied one at a time.</summary>
     [Benchmark(Baseline = true)]
     public void CopyLoopBlock()
@@ -93,6 +139,7 @@ public class RackBenchmarks
         }
     }
 
+    /// <summary>The effects rack alone on a block (its limiter included).</summary>
     [Benchmark]
     public void RackBlock()
     {
@@ -147,15 +194,5 @@ public class RackBenchmarks
         {
             effect.NextSample(ref data[i], ref data[i + 1]);
         }
-    }
-
-    private BEffectRack NewRack(string name)
-    {
-        var camera = new GameObject(name, engine);
-        BEffectRack r = camera.AddComponent<BEffectRack>();
-        r.rev_decay = 0.7f;
-        r.rev_mix = 0.4f;
-        r.f_enabled = true;
-        return r;
     }
 }

@@ -33,10 +33,23 @@ public class FirstStartBenchmarks
 
         if (display.Length == 0 && OperatingSystem.IsLinux())
         {
-            display = ":" + (90 + (Environment.ProcessId % 100));
+            // A display number no other server holds.
+            int number = Enumerable.Range(200 + (Environment.ProcessId % 100), 100).First(n => !File.Exists($"/tmp/.X{n}-lock"));
+            display = ":" + number;
             xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 1600x900x24") { RedirectStandardError = true, RedirectStandardOutput = true });
             Thread.Sleep(1000);
         }
+    }
+
+    /// <summary>The medians of the process's own figures so far: first frame and playable preset, in ms from its start.</summary>
+    public (double Frame, double Playable) Medians() => own.Count == 0
+        ? (double.NaN, double.NaN)
+        : (Median(own.Select(o => o.Frame)), Median(own.Select(o => o.Playable)));
+
+    private static double Median(IEnumerable<double> values)
+    {
+        double[] sorted = [.. values.Order()];
+        return sorted[sorted.Length / 2];
     }
 
     [GlobalCleanup]
@@ -44,9 +57,8 @@ public class FirstStartBenchmarks
     {
         if (own.Count > 0)
         {
-            double[] frames = [.. own.Select(o => o.Frame).Order()];
-            double[] playable = [.. own.Select(o => o.Playable).Order()];
-            Console.WriteLine($"// {Sounds}: the process's own count, median of {own.Count}: first frame {frames[frames.Length / 2]:F0} ms, default preset playable {playable[playable.Length / 2]:F0} ms after it started");
+            (double frame, double playable) = Medians();
+            Console.WriteLine($"// {Sounds}: the process's own count, median of {own.Count}: first frame {frame:F0} ms, default preset playable {playable:F0} ms after it started");
         }
 
         own.Clear();
@@ -76,6 +88,8 @@ public class FirstStartBenchmarks
 
         var watch = Stopwatch.StartNew();
         using Process app = Process.Start(start)!;
+        app.ErrorDataReceived += (_, _) => { };
+        app.BeginErrorReadLine();
         double frame = double.NaN;
         double playable = double.NaN;
         double seen = double.NaN;

@@ -115,6 +115,50 @@ public sealed class Filter
         };
     }
 
+    /// <summary>
+    /// Filters every sample of <paramref name="samples"/> in place, in order: the same as <see cref="Process"/> on each
+    /// in turn, with the state held in locals for the run.
+    /// </summary>
+    public void ProcessAll(Span<float> samples)
+    {
+        float c = GetCalculatedCutoff();
+        float feedback = feedbackAmount;
+        FilterOrder order = mFilterOrder;
+        FilterMode mode = mFilterMode;
+        float b0 = buf0, b1 = buf1, b2 = buf2, b3 = buf3, output = f_out;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float inputValue = samples[i];
+            if (inputValue == 0.0f)
+            {
+                samples[i] = 0.0f;
+                continue;
+            }
+
+            b0 += c * (inputValue - b0 + feedback * (b0 - b1));
+            b1 += c * (b0 - b1);
+            b2 += c * (b1 - b2);
+            b3 += c * (b2 - b3);
+            output = order switch
+            {
+                FilterOrder.Firtst_6db_oct => b0,
+                FilterOrder.Second_12db_oct => b1,
+                FilterOrder.Third_18db_oct => b2,
+                FilterOrder.Fourth_24db_oct => b3,
+                _ => output,
+            };
+            samples[i] = mode switch
+            {
+                FilterMode.LowPass => output,
+                FilterMode.HighPass => inputValue - output,
+                FilterMode.BandPass => b0 - output,
+                _ => 0.0f,
+            };
+        }
+
+        (buf0, buf1, buf2, buf3, f_out) = (b0, b1, b2, b3, output);
+    }
+
     /// <summary>Clears the four stage states; the parameters and <c>f_out</c> stay.</summary>
     public void Reset()
     {

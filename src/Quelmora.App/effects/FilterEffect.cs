@@ -45,11 +45,6 @@ public sealed class FilterEffect : SoundEffect
             return;
         }
 
-        Filter f = filter;
-        int n = stereo.Length & ~1;
-        for (int i = 0; i < n; i++)
-        {
-            stereo[i] = f.Process(stereo[i]);
-        }
+        filter.ProcessAll(stereo[..(stereo.Length & ~1)]);
     }
 }

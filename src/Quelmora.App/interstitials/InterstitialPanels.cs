@@ -270,11 +270,20 @@ public sealed class InterstitialCatalogue : Behaviour
 
     private void Fill()
     {
-        banners =
-        [
-            new BannerInfo { id = "pads", videoClip = PromoClips.Pads(), titleKey = "promo_pads_title", descriptionKey = "promo_pads_text" },
-            new BannerInfo { id = "tuner", videoClip = PromoClips.Tuner(), titleKey = "promo_tuner_title", descriptionKey = "promo_tuner_text" },
-        ];
+        var pads = new BannerInfo { id = "pads", titleKey = "promo_pads_title", descriptionKey = "promo_pads_text" };
+        pads.RenderVideoWith(PromoClips.Pads);
+        var tuner = new BannerInfo { id = "tuner", titleKey = "promo_tuner_title", descriptionKey = "promo_tuner_text" };
+        tuner.RenderVideoWith(PromoClips.Tuner);
+        banners = [pads, tuner];
+
+        // The videos are drawn frame by frame, most of a second of work: a worker makes them while the screen starts,
+        // long before a promotion is due (one shown sooner waits for its video).
+        Logger log = Engine.Log;
+        _ = Task.Run(() =>
+        {
+            pads.PrepareVideo();
+            tuner.PrepareVideo();
+        }).ContinueWith(t => log.Exception(t.Exception!, "rendering the promotion videos"), CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
         offerWindow = new InterstitialWindow { id = InterstitialPanels.OfferWindowId };
         crossPromo = Data(InterstitialPanels.CrossPromoVideoId, 90);

@@ -1,23 +1,15 @@
-using System.Reflection;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.services;
 
-/// <summary>Marks a component as the service that the bootstrap creates for a service-list name ("Manager", "Policy", ...).</summary>
-[AttributeUsage(AttributeTargets.Class, AllowMultiple = false, Inherited = false)]
-public sealed class BootstrapServiceAttribute(string name) : Attribute
-{
-    public string Name { get; } = name;
-}
-
 /// <summary>
-/// Service-list names to the code that adds the service's component to a fresh object. Filled from
-/// <see cref="BootstrapServiceAttribute"/> on the app's components at first use, and by <see cref="Register"/>.
+/// Service-list names to the code that adds the service's component to a fresh object: the app's catalogue of
+/// services, and what <see cref="Register"/> adds.
 /// A name with no entry is a service this build does not carry; the bootstrap skips it. Main thread.
 /// </summary>
 public static class ServiceRegistry
 {
-    private static readonly Dictionary<string, Func<GameObject, Component>> Factories = Discover();
+    private static readonly Dictionary<string, Func<GameObject, Component>> Factories = Defaults();
 
     public static IReadOnlyCollection<string> Names => Factories.Keys;
 
@@ -50,20 +42,9 @@ public static class ServiceRegistry
         return new Restore(name, had ? previous : null);
     }
 
-    private static Dictionary<string, Func<GameObject, Component>> Discover()
+    private static Dictionary<string, Func<GameObject, Component>> Defaults()
     {
         var found = new Dictionary<string, Func<GameObject, Component>>(StringComparer.Ordinal);
-        foreach (Type type in typeof(ServiceRegistry).Assembly.GetTypes())
-        {
-            if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.GetCustomAttribute<BootstrapServiceAttribute>() is not { } mark)
-            {
-                continue;
-            }
-
-            Type serviceType = type;
-            found[mark.Name] = go => go.AddComponent(serviceType);
-        }
-
         AppServiceCatalog.AddDefaults(found);
         return found;
     }

@@ -42,16 +42,22 @@ public sealed class ZadLoggerConsoleView : Behaviour
     public override void Start()
     {
         console = GetComponent<ZadLoggerConsole>();
-        if (console is null)
-        {
-            return;
-        }
 
+        // Most runs never open the console: its window is built when it is first shown.
+        if (console is { Visible: true })
+        {
+            BuildWindow().SetActive(true);
+        }
+    }
+
+    private GameObject BuildWindow()
+    {
         UIRoot root = UIRoot.Create("ZadLogger UI");
         GameObject.DontDestroyOnLoad(root.GameObject);
         window = root.GameObject;
         Build(root.Transform);
-        window.SetActive(console.Visible);
+        window.SetActive(false);
+        return window;
     }
 
     public override void OnDestroy()
@@ -66,11 +72,12 @@ public sealed class ZadLoggerConsoleView : Behaviour
 
     public override void LateUpdate()
     {
-        if (console is null || window is null)
+        if (console is null || (window is null && !console.Visible))
         {
             return;
         }
 
+        window ??= BuildWindow();
         if (window.ActiveSelf != console.Visible)
         {
             window.SetActive(console.Visible);

@@ -107,6 +107,8 @@ public sealed class SceneManager
         old.IsLoaded = false;
         var scene = new Scene(r.Name, r.BuildIndex);
         ActiveScene = scene;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long startedCpu = ThreadCpu.Nanoseconds();
         try
         {
             r.Build(scene);
@@ -116,7 +118,7 @@ public sealed class SceneManager
             engine.Log.Exception(ex, $"building scene {r.Name}");
         }
 
-        engine.Log.Debug($"Scene {scene} loaded");
+        engine.Log.Debug($"Scene {scene} built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms ({(ThreadCpu.Nanoseconds() - startedCpu) / 1e6:F0} ms CPU)");
         try
         {
             SceneLoaded?.Invoke(scene);

@@ -75,6 +75,7 @@ public sealed class LogConsoleTests : IDisposable
         ZadLoggerConsoleView? view = Console().GetComponent<ZadLoggerConsoleView>();
         Assert.NotNull(view);
         ZadLoggerConsole console = ZadLoggerConsole.Instance!;
+        Assert.Null(GameObject.Find("ZadLogger UI")); // built when first shown, not at start
         for (int i = 0; i < 30; i++)
         {
             sw.Engine.Log.Info("line " + i);

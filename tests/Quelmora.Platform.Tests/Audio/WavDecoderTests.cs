@@ -39,6 +39,28 @@ public class WavDecoderTests
     }
 
     [Fact]
+    public void Every_16_bit_value_decodes_exactly_in_its_place()
+    {
+        // All 65,536 values in a scrambled order, one sample short of a whole number of frames' worth of vectors.
+        short[] values = [.. Enumerable.Range(short.MinValue, 65536).Select(v => (short)v).OrderBy(v => (v * 7919) & 0xFFFF)];
+        int frames = (values.Length / 2) - 1;
+        byte[] file = WavWriter.Encode(new float[frames * 2], 2, 48000, WavEncoding.Pcm16);
+        Span<byte> data = file.AsSpan(file.Length - (frames * 4));
+        for (int i = 0; i < frames * 2; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], values[i]);
+        }
+
+        DecodedAudio decoded = WavDecoder.Decode(file);
+
+        Assert.Equal(frames, decoded.Frames);
+        for (int i = 0; i < frames * 2; i++)
+        {
+            Assert.True(values[i] / 32768f == decoded.Samples[i], $"sample {i}: {values[i]} gave {decoded.Samples[i]}");
+        }
+    }
+
+    [Fact]
     public void Skips_odd_sized_chunks_with_their_pad_byte_and_reads_data_declared_too_long()
     {
         float[] source = RampAcrossChannels(frames: 50, channels: 2);

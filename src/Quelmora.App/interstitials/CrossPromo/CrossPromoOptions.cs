@@ -39,13 +39,27 @@ public sealed class BannerInfo
 {
     /// <summary>Matches the banner to its links in the configuration ("CrossPromoSettings" → "apps").</summary>
     public string id = "";
-    public VideoClip? videoClip;
+    private Lazy<VideoClip?> video = new((VideoClip?)null);
+
+    /// <summary>The video; one given by <see cref="RenderVideoWith"/> is made when first asked for (or by <see cref="PrepareVideo"/>).</summary>
+    public VideoClip? videoClip
+    {
+        get => video.Value;
+        set => video = new(value);
+    }
+
     public string url = "";
     public string storeURL = "";
 
     /// <summary>Localisation keys of the app's name and line.</summary>
     public string titleKey = "";
     public string descriptionKey = "";
+
+    /// <summary>Gives the video as a rendering, made once, the first time the video is asked for.</summary>
+    public void RenderVideoWith(Func<VideoClip> render) => video = new(render, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Makes the video now if it is still to be rendered (on a worker, so that the screen need not wait for it later).</summary>
+    public void PrepareVideo() => _ = video.Value;
 }
 
 public sealed class VideoOptions

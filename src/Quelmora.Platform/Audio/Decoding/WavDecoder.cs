@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Quelmora.Platform.Audio.Decoding;
@@ -162,12 +163,7 @@ public static class WavDecoder
 
                 break;
             case SampleKind.S16 when BitConverter.IsLittleEndian:
-                ReadOnlySpan<short> s16 = MemoryMarshal.Cast<byte, short>(src[..(n * 2)]);
-                for (int i = 0; i < s16.Length; i++)
-                {
-                    dst[i] = s16[i] * (1f / 32768f);
-                }
-
+                S16ToFloat(MemoryMarshal.Cast<byte, short>(src[..(n * 2)]), dst);
                 break;
             case SampleKind.F32 when BitConverter.IsLittleEndian:
                 ReadOnlySpan<float> f32 = MemoryMarshal.Cast<byte, float>(src[..(n * 4)]);
@@ -213,6 +209,31 @@ public static class WavDecoder
                 }
 
                 break;
+        }
+    }
+
+    /// <summary>
+    /// 16-bit samples to floats in [−1, 1), a vector at a time where the processor has vectors (the widening and the
+    /// power-of-two scale are exact, so every value is the one the plain loop gives).
+    /// </summary>
+    internal static void S16ToFloat(ReadOnlySpan<short> s16, Span<float> dst)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var scale = new Vector<float>(1f / 32768f);
+            int width = Vector<short>.Count;
+            for (; i <= s16.Length - width; i += width)
+            {
+                Vector.Widen(new Vector<short>(s16[i..]), out Vector<int> low, out Vector<int> high);
+                (Vector.ConvertToSingle(low) * scale).CopyTo(dst[i..]);
+                (Vector.ConvertToSingle(high) * scale).CopyTo(dst[(i + Vector<int>.Count)..]);
+            }
+        }
+
+        for (; i < s16.Length; i++)
+        {
+            dst[i] = s16[i] * (1f / 32768f);
         }
     }
 

@@ -29,6 +29,12 @@ internal sealed class ReverbUnit : IMixerEffect
     private readonly float[] feedback = new float[CombMs.Length];
     private readonly DelayLine[] allpassL = new DelayLine[AllpassMs.Length];
     private readonly DelayLine[] allpassR = new DelayLine[AllpassMs.Length];
+
+    // One sub-block of the mono send and of each side's wet signal: each comb and diffuser runs over the whole
+    // sub-block in turn (the same operations, per delay, in the same order as sample by sample).
+    private readonly float[] send = new float[SubBlock.Frames];
+    private readonly float[] wetLeft = new float[SubBlock.Frames];
+    private readonly float[] wetRight = new float[SubBlock.Frames];
     private Smoothed levelGain;
     private Smoothed decaySeconds;
     private float sampleRate = 48000f;
@@ -143,47 +149,37 @@ internal sealed class ReverbUnit : IMixerEffect
         float inv = frames > 0 ? 1f / frames : 0f;
         float sendStep = (sendTo - sendFrom) * inv;
         float gateStep = (gateTo - gateFrom) * inv;
-        float send = sendFrom;
+        Span<float> input = send.AsSpan(0, frames);
+        Span<float> wetL = wetLeft.AsSpan(0, frames);
+        Span<float> wetR = wetRight.AsSpan(0, frames);
+        float level = sendFrom;
+        for (int f = 0; f < frames; f++)
+        {
+            level += sendStep;
+            input[f] = (part[2 * f] + part[(2 * f) + 1]) * InputGain * level;
+        }
+
+        wetL.Clear();
+        wetR.Clear();
+        for (int c = 0; c < combsL.Length; c++)
+        {
+            combsL[c].Comb(input, wetL, ref combLowL[c], feedback[c]);
+            combsR[c].Comb(input, wetR, ref combLowR[c], feedback[c]);
+        }
+
+        for (int a = 0; a < allpassL.Length; a++)
+        {
+            allpassL[a].Allpass(wetL);
+            allpassR[a].Allpass(wetR);
+        }
+
         float gate = gateFrom;
         for (int f = 0; f < frames; f++)
         {
-            send += sendStep;
             gate += gateStep;
-            float dryL = part[2 * f];
-            float dryR = part[2 * f + 1];
-            float input = (dryL + dryR) * InputGain * send;
-            float wetL = 0f, wetR = 0f;
-            for (int c = 0; c < combsL.Length; c++)
-            {
-                wetL += Comb(combsL[c], ref combLowL[c], feedback[c], input);
-                wetR += Comb(combsR[c], ref combLowR[c], feedback[c], input);
-            }
-
-            for (int a = 0; a < allpassL.Length; a++)
-            {
-                wetL = Allpass(allpassL[a], wetL);
-                wetR = Allpass(allpassR[a], wetR);
-            }
-
-            part[2 * f] = dryL + wetL * gate;
-            part[2 * f + 1] = dryR + wetR * gate;
+            part[2 * f] += wetL[f] * gate;
+            part[(2 * f) + 1] += wetR[f] * gate;
         }
-    }
-
-    private static float Comb(DelayLine line, ref float low, float fb, float input)
-    {
-        float output = line.Read();
-        low = Denormal.Flush(output * (1f - Damping) + low * Damping);
-        line.Write(input + low * fb);
-        return output;
-    }
-
-    private static float Allpass(DelayLine line, float input)
-    {
-        float delayed = line.Read();
-        float output = delayed - input;
-        line.Write(Denormal.Flush(input + delayed * 0.5f));
-        return output;
     }
 
     private void UpdateFeedback()
@@ -206,15 +202,48 @@ internal sealed class ReverbUnit : IMixerEffect
 
         public DelayLine(int length) => buffer = new float[length];
 
-        public float Read() => buffer[index];
-
-        public void Write(float value)
+        /// <summary>A damped feedback comb over a run of samples: adds its output for each input to <paramref name="wet"/>.</summary>
+        public void Comb(ReadOnlySpan<float> input, Span<float> wet, ref float low, float feedback)
         {
-            buffer[index] = value;
-            if (++index == buffer.Length)
+            float[] line = buffer;
+            int at = index;
+            float damped = low;
+            for (int f = 0; f < input.Length; f++)
             {
-                index = 0;
+                float output = line[at];
+                damped = Denormal.Flush((output * (1f - Damping)) + (damped * Damping));
+                line[at] = input[f] + (damped * feedback);
+                if (++at == line.Length)
+                {
+                    at = 0;
+                }
+
+                wet[f] += output;
             }
+
+            index = at;
+            low = damped;
+        }
+
+        /// <summary>A diffusing allpass over a run of samples, in place.</summary>
+        public void Allpass(Span<float> signal)
+        {
+            float[] line = buffer;
+            int at = index;
+            for (int f = 0; f < signal.Length; f++)
+            {
+                float delayed = line[at];
+                float input = signal[f];
+                line[at] = Denormal.Flush(input + (delayed * 0.5f));
+                if (++at == line.Length)
+                {
+                    at = 0;
+                }
+
+                signal[f] = delayed - input;
+            }
+
+            index = at;
         }
 
         public void Clear()

@@ -5,8 +5,8 @@ namespace Quelmora.Platform.UI.Text;
 
 /// <summary>
 /// The app's fonts: the packaged UI family (Open Sans Regular, SemiBold, Bold, copied to "Fonts/" next to the
-/// program) with a system CJK face as fallback, found through fontconfig or the usual OS font folders.
-/// Loaded on first use; safe from any thread.
+/// program) with a system CJK face as fallback, found through fontconfig or the usual OS font folders when a text
+/// first needs it. Loaded on first use; safe from any thread.
 /// </summary>
 public static class FontLibrary
 {
@@ -45,7 +45,7 @@ public static class FontLibrary
         if (Fonts.TryGetValue(name, out var f))
             return f;
         if (string.Equals(name, Mono, StringComparison.OrdinalIgnoreCase))
-            return Fonts[name] = FindMono() is { } mono ? new UIFont(name, mono, FindCjk() is { } cjkFace ? [cjkFace] : null) : GetLocked(Regular);
+            return Fonts[name] = FindMono() is { } mono ? new UIFont(name, mono, CjkFace) : GetLocked(Regular);
         var path = Path.Combine(FontFolder, name + ".ttf");
         if (!File.Exists(path))
         {
@@ -53,8 +53,7 @@ public static class FontLibrary
                 throw new FileNotFoundException($"UI font not found in {FontFolder}", path);
             return Fonts[name] = GetLocked(Regular);
         }
-        var fallback = FindCjk();
-        f = new UIFont(name, FontFace.FromFile(path), fallback is null ? null : [fallback]);
+        f = new UIFont(name, FontFace.FromFile(path), CjkFace);
         Fonts[name] = f;
         return f;
     }
@@ -92,19 +91,7 @@ public static class FontLibrary
 
     private static FontFace? FindMono()
     {
-        string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
-        var candidates = new List<(string, int)>
-        {
-            ("/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf", 0),
-            ("/usr/share/fonts/dejavu/DejaVuSansMono.ttf", 0),
-            ("/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf", 0),
-            ("/usr/share/fonts/noto/NotoSansMono-Regular.ttf", 0),
-            (Path.Combine(fonts, "consola.ttf"), 0),
-            ("/System/Library/Fonts/Menlo.ttc", 0),
-        };
-        if (FcMatch("monospace") is { } hit)
-            candidates.Add(hit);
-        foreach (var (path, index) in candidates)
+        foreach (var (path, index) in MonoCandidates())
         {
             if (!File.Exists(path))
                 continue;
@@ -123,6 +110,20 @@ public static class FontLibrary
             }
         }
         return null;
+    }
+
+    /// <summary>The usual monospaced faces, then what fontconfig names (asked only when none of those will do).</summary>
+    private static IEnumerable<(string Path, int Index)> MonoCandidates()
+    {
+        string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+        yield return ("/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf", 0);
+        yield return ("/usr/share/fonts/dejavu/DejaVuSansMono.ttf", 0);
+        yield return ("/usr/share/fonts/truetype/noto/NotoSansMono-Regular.ttf", 0);
+        yield return ("/usr/share/fonts/noto/NotoSansMono-Regular.ttf", 0);
+        yield return (Path.Combine(fonts, "consola.ttf"), 0);
+        yield return ("/System/Library/Fonts/Menlo.ttc", 0);
+        if (FcMatch("monospace") is { } hit)
+            yield return hit;
     }
 
     private static IEnumerable<(string Path, int Index)> CjkCandidates()

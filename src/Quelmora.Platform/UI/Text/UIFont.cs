@@ -6,17 +6,27 @@ namespace Quelmora.Platform.UI.Text;
 /// </summary>
 public sealed class UIFont
 {
-    private readonly FontFace[] faces;
+    private readonly FontFace primary;
+    private readonly Lazy<FontFace[]> fallbacks;
 
     public UIFont(string name, FontFace primary, IEnumerable<FontFace>? fallbacks = null)
     {
         Name = name;
-        faces = [primary, .. fallbacks ?? []];
+        this.primary = primary;
+        this.fallbacks = new([.. fallbacks ?? []]);
+    }
+
+    /// <summary>A font whose fallback face is looked for only when a code point first needs it (finding one can take a while).</summary>
+    public UIFont(string name, FontFace primary, Func<FontFace?> fallback)
+    {
+        Name = name;
+        this.primary = primary;
+        fallbacks = new(() => fallback() is { } face ? [face] : [], LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public string Name { get; }
-    public FontFace Primary => faces[0];
-    public IReadOnlyList<FontFace> Faces => faces;
+    public FontFace Primary => primary;
+    public IReadOnlyList<FontFace> Faces => [primary, .. fallbacks.Value];
 
     /// <summary>Line height as a multiple of the em size (primary face).</summary>
     public float LineHeight => (Primary.Ascent - Primary.Descent + Primary.LineGap) / Primary.UnitsPerEm;
@@ -27,12 +37,15 @@ public sealed class UIFont
     /// <summary>The first face that has the code point (and its glyph); the primary face's missing glyph when none does.</summary>
     public (FontFace Face, int Glyph) Resolve(int codepoint)
     {
-        foreach (var f in faces)
+        var glyph = primary.GetGlyph(codepoint);
+        if (glyph != 0)
+            return (primary, glyph);
+        foreach (var f in fallbacks.Value)
         {
             var g = f.GetGlyph(codepoint);
             if (g != 0)
                 return (f, g);
         }
-        return (faces[0], 0);
+        return (primary, 0);
     }
 }

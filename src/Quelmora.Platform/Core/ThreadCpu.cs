@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Quelmora.Benchmarks.Audio;
+namespace Quelmora.Platform.Core;
 
 /// <summary>
 /// CPU time of the calling thread in nanoseconds: what the thread itself used, whatever else the machine ran
 /// meanwhile. Linux and macOS through clock_gettime's thread clock, Windows through GetThreadTimes; elsewhere the
 /// wall clock.
 /// </summary>
-internal static partial class ThreadCpu
+public static partial class ThreadCpu
 {
     private const int ClockThreadCpuTimeLinux = 3;
     private const int ClockThreadCpuTimeMac = 16;
