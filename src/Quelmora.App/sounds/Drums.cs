@@ -193,14 +193,15 @@ internal static class Drums
 
     /// <summary>
     /// A tom: the strike's burst falls away within a tenth of a second, leaving the head and shell
-    /// ringing about 10 dB lower, longer on the deeper toms.
+    /// ringing 10 dB lower on the floor tom and further down on the smaller ones, which also die sooner.
     /// </summary>
     private static double[] Tom(ref Rng rng, double tune)
     {
         var y = Membrane(ref rng, 1.6, 110 * tune, 160 * tune, 0.05, 0.3 / Math.Sqrt(tune), 0.05, 0.1);
+        double ring = Math.Clamp(0.3 * DetMath.Pow(0.65 / tune, 1.6), 0.08, 0.3);
         for (int i = 0; i < y.Length; i++)
         {
-            y[i] *= 0.3 + 0.7 * DetMath.Exp(-(double)i / (0.06 * Sr));
+            y[i] *= ring + (1 - ring) * DetMath.Exp(-(double)i / (0.06 * Sr));
         }
 
         return y;

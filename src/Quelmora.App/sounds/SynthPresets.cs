@@ -25,13 +25,13 @@ internal static class SynthPresets
 
         ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Saw, 0, 0.3)], Drive = 4, ToneHz = 900, Cutoff = 4, Resonance = 1.5, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0, 0.2) },
-        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 5, FilterEnvOctaves = 3, FilterEnv = new(0.06, 0.25, 0.2, 0.2), Drive = 1, Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
+        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, KeyTrack = 0.5, Resonance = 5, FilterEnvOctaves = 3, FilterEnv = new(0.06, 0.25, 0.2, 0.2), Drive = 1, Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Pulse bass/"] = Bass with { Oscs = [new(Wave.Pulse, 0, 1, 0.25)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.12, 0, 0.1) },
         ["Bass/Roll bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.08, 0, 0.1), Amp = new(0.003, 0.35, 0.2, 0.1), Length = 1.2, Gate = 0.8 },
-        ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 4, Resonance = 0.9 },
+        ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 4, KeyTrack = 0, Resonance = 0.9 },
         ["Bass/Danwob/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 10, Cutoff = 3, Resonance = 3, WobbleHz = 4, WobbleOctaves = 2.5, Drive = 0.6, Amp = new(0.005, 1, 0.6, 0.2), Length = 2.0, Gate = 1.6 },
         ["Bass/Shyrlee/"] = Bass with { Oscs = [new(Wave.Saw, 0, 0.4)], FmRatio = 2, FmIndex = 1.2, FmIndexEnd = 0.5, FmDecay = 0.3, Cutoff = 6 },
-        ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Saw, 0, 0.5)], Lp24 = false, Cutoff = 3, ScoopCents = -100, Amp = new(0.008, 1.5, 0.5, 0.25) },
+        ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine, 0, 0.6), new(Wave.Saw)], Cutoff = 3.5, KeyTrack = 0, ScoopCents = -100, Amp = new(0.008, 1.5, 0.5, 0.25) },
         ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = PluckedBassAmp with { Decay = 2.8, Release = 0.3 }, DecayKeyTracking = 0.8, Gate = 1.5 },
 
         ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 3.5, Resonance = 5, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.3, 0.1, 0.1), Drive = 1.5, VibratoCents = 0 },
@@ -41,7 +41,7 @@ internal static class SynthPresets
         ["Lead/Saw lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.17, UnisonInPhase = true, Cutoff = 16, KeyTrack = 0.25, Resonance = 1.2 },
         ["Lead/Bufo/"] = Lead with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 2, FmIndex = 3, FmIndexEnd = 1.2, FmDecay = 0.25, Noise = 0.12, Cutoff = 16, KeyTrack = 0.5, Amp = new(0.06, 0.4, 0.8, 0.25) },
         ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 5, Cutoff = 10, CutoffMaxHz = 8000, Resonance = 2, ToneHz = 5000, Amp = DrivenLeadAmp },
-        ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, -7, 0.7)], Unison = 3, SpreadCents = 6, Cutoff = 8, KeyTrack = 0.5, FlangerMix = 0.4, FlangerHz = 0.5 },
+        ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, -7, 0.7)], Unison = 3, SpreadCents = 6, Cutoff = 8, KeyTrack = 0.5, FlangerMix = 0.4, FlangerHz = 0.5, Amp = new(0.006, 0.4, 0.95, 0.25) },
         ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 4, KeyTrack = 0.5, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2), Amp = DrivenLeadAmp },
         ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4), new(Wave.Saw, 0, 0.6)], Lp24 = false, Cutoff = 8, KeyTrack = 0.5, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },
 

@@ -207,7 +207,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
         Assert.Equal(5, SoundGenerator.Version);
-        Assert.Equal("447042C3229807FF71A4CCF9ED3B2040CE45F12F22D966FF38DC3AB60B36D2E9", first);
+        Assert.Equal("BE764D2EEA94929F0122542A21D7C6927148806FA11ADC517CC01B8FEBB49AEB", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)
