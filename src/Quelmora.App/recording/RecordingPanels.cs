@@ -266,11 +266,14 @@ public static class RecordingPanels
         playButton.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(1));
         GameObject delete = Button("DeleteBtn", row.Transform, new Vector2(225, 0), "icon-trash", 30, depth: 23);
         delete.GetComponent<UIButton>()!.Clicked.Add(() => element.OnPressBut(2));
+        Quelmora.App.shell.HoverTipSource.On(delete, "delete");
         UILabel label = Label(Node("Label", row.Transform, new Vector2(-82, 11)), "", 16, 236, 24, depth: 23);
         (label.Alignment, label.Overflow) = (TextAlignment.Left, LabelOverflow.Ellipsis);
         UILabel info = Label(Node("Info", row.Transform, new Vector2(-82, -13)), "", 14, 236, 20, depth: 23);
         (info.Alignment, info.Overflow, info.Color) = (TextAlignment.Left, LabelOverflow.Ellipsis, UITheme.TextMuted);
-        Button("RenameBtn", row.Transform, new Vector2(58, 0), "icon-rename", 28, depth: 23).GetComponent<UIButton>()!.Clicked.Add(element.BeginRename);
+        GameObject rename = Button("RenameBtn", row.Transform, new Vector2(58, 0), "icon-rename", 28, depth: 23);
+        rename.GetComponent<UIButton>()!.Clicked.Add(element.BeginRename);
+        Quelmora.App.shell.HoverTipSource.On(rename, "rename");
 
         TakeWaveform wave = Node("Wave", row.Transform, new Vector2(134, 5)).AddComponent<TakeWaveform>();
         (wave.Width, wave.Height, wave.Depth) = (112, 28, 23);

@@ -167,6 +167,7 @@ public sealed class TakesListTests : InstrumentFixture
         OpenList();
 
         RecElement_Scr row = Row(n);
+        Assert.Equal("Rename", row.Transform.Find("RenameBtn")!.GetComponent<Quelmora.App.shell.HoverTipSource>()!.Text);
         Click(row.Transform.Find("RenameBtn")!.GameObject);
         Assert.True(row.NameField!.GameObject.ActiveInHierarchy);
         Assert.Equal("b", row.NameField.Value);
