@@ -269,7 +269,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Builds every UI root's draw list; returns whether the picture differs from the one on screen.</summary>
     private bool BuildDrawLists()
     {
-        var roots = UIEventSystem.Get(engine).Roots;
+        IReadOnlyList<Platform.UI.UIRoot> roots = UIEventSystem.Get(engine).Roots;
         while (uiLists.Count < roots.Count)
         {
             uiLists.Add(new DrawList());
@@ -297,7 +297,7 @@ internal sealed class DesktopHost : IDisposable
     private void Draw()
     {
         Raylib.ClearBackground(Backdrop);
-        var roots = UIEventSystem.Get(engine).Roots;
+        IReadOnlyList<Platform.UI.UIRoot> roots = UIEventSystem.Get(engine).Roots;
         if (roots.Count == 0)
         {
             DrawPlaceholder();

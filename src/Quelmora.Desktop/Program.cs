@@ -8,7 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        CommandLine options = CommandLine.Parse(args);
+        var options = CommandLine.Parse(args);
         foreach (string error in options.Errors)
         {
             Console.Error.WriteLine($"quelmora: {error}");

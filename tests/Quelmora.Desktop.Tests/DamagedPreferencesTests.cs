@@ -5,7 +5,7 @@ namespace Quelmora.Desktop.Tests;
 public sealed class DamagedPreferencesTests
 {
     [NeedsFact(Need.Display)]
-    public void The_app_starts_on_a_damaged_preferences_file_and_sets_it_aside()
+    public void TheAppStartsOnADamagedPreferencesFileAndSetsItAside()
     {
         string dir = Directory.CreateTempSubdirectory("quelmora-badprefs-").FullName;
         try

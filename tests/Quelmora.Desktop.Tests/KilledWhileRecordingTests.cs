@@ -25,7 +25,7 @@ public sealed class KilledWhileRecordingTests
     }
 
     [NeedsFact(Need.XTestScript)]
-    public void Takes_killed_while_recording_or_saving_are_all_recovered()
+    public void TakesKilledWhileRecordingOrSavingAreAllRecovered()
     {
         var start = new ProcessStartInfo("python3") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { Script(), "--runs", "3", "--seed", "7", "--app", Path.Combine(AppContext.BaseDirectory, "Quelmora.dll") })

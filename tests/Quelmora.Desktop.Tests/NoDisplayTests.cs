@@ -13,7 +13,7 @@ public sealed class NoDisplayTests
 
     [Theory]
     [MemberData(nameof(Displays))]
-    public void Without_a_reachable_display_the_app_says_so_and_exits_with_code_2(string? display)
+    public void WithoutAReachableDisplayTheAppSaysSoAndExitsWithCode2(string? display)
     {
         if (!OperatingSystem.IsLinux())
         {

@@ -38,7 +38,7 @@ public sealed class RecordingsFolderTests
     [NeedsTheory(Need.Display)]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_named_data_folder_keeps_the_recordings_and_without_one_they_go_to_the_music_folder(bool ownDataFolder)
+    public void ANamedDataFolderKeepsTheRecordingsAndWithoutOneTheyGoToTheMusicFolder(bool ownDataFolder)
     {
         string home = Directory.CreateTempSubdirectory("quelmora-home-").FullName;
         try

@@ -63,14 +63,14 @@ public sealed class WindowTests
     [InlineData("--bogus")]
     public void BadOptionsAreRefusedWithUsage(params string[] args)
     {
-        CommandLine parsed = CommandLine.Parse(args);
+        var parsed = CommandLine.Parse(args);
         Assert.NotEmpty(parsed.Errors);
     }
 
     [Fact]
     public void ScreenshotAloneQuitsAfterADefaultTime()
     {
-        CommandLine parsed = CommandLine.Parse(["--screenshot", "x.png", "--size", "800x600", "--data-dir", "d"]);
+        var parsed = CommandLine.Parse(["--screenshot", "x.png", "--size", "800x600", "--data-dir", "d"]);
         Assert.Empty(parsed.Errors);
         Assert.Equal(3, parsed.QuitAfterSeconds);
         Assert.Equal((800, 600), (parsed.Width, parsed.Height));

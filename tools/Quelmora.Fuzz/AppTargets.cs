@@ -21,7 +21,7 @@ public static class AppTargets
     {
         byte[] packed = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "StreamingAssets", "default_storage_config.json"));
         byte[] small = """{"offers":{"version":"7","config":{"Interstitial":{"A":{"interval":30}},"Cycles":[["A","A"]],"StartInterstitial":["A"],"InterstitialKeys":{"OpenLoops":true},"InterstitialOnSessions":[{"Cycles":0,"StartInterstitial":0}]}},"zelkor_behaviour":{"version":"2","config":{"x":1.5,"b":true,"s":"t","a":[1,2]}}}"""u8.ToArray();
-        var reader = new GameObject("AcsInfo").AddComponent<AcsInfoManager>();
+        AcsInfoManager reader = new GameObject("AcsInfo").AddComponent<AcsInfoManager>();
         return new FuzzTarget("remote configuration", [packed, small], input =>
         {
             string text = Encoding.UTF8.GetString(input);

@@ -24,7 +24,7 @@ internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spect
     public static Features Of(ReadOnlySpan<float> sound)
     {
         int n = (int)(Seconds * Rate);
-        var x = new double[n];
+        double[] x = new double[n];
         for (int i = 0; i < Math.Min(n, sound.Length); i++)
         {
             x[i] = sound[i];
@@ -63,10 +63,10 @@ internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spect
     private static (double[] Mfcc, double[] Spectrum) Cepstrum(double[] x)
     {
         int frames = (x.Length - Frame) / Hop + 1;
-        var logMel = new double[frames][];
-        var energy = new double[frames];
-        var re = new double[Frame];
-        var im = new double[Frame];
+        double[][] logMel = new double[frames][];
+        double[] energy = new double[frames];
+        double[] re = new double[Frame];
+        double[] im = new double[Frame];
         double maxEnergy = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -77,7 +77,7 @@ internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spect
             }
 
             SoundFontTuning.Fft(re, im);
-            var bands = new double[MelBands];
+            double[] bands = new double[MelBands];
             double e = 0;
             for (int b = 0; b < MelBands; b++)
             {
@@ -100,8 +100,8 @@ internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spect
             logMel[f] = bands;
         }
 
-        var mean = new double[Coefficients];
-        var meanBands = new double[MelBands];
+        double[] mean = new double[Coefficients];
+        double[] meanBands = new double[MelBands];
         int used = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -152,7 +152,7 @@ internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spect
     private static double[] Loudness(double[] x)
     {
         int frames = x.Length / EnvelopeFrame;
-        var env = new double[frames];
+        double[] env = new double[frames];
         double max = -999;
         for (int f = 0; f < frames; f++)
         {
@@ -177,7 +177,7 @@ internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spect
 
     private static double[] MakeWindow()
     {
-        var w = new double[Frame];
+        double[] w = new double[Frame];
         for (int i = 0; i < Frame; i++)
         {
             w[i] = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / Frame);
@@ -194,16 +194,16 @@ internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spect
     {
         double lo = Mel(40);
         double hi = Mel(16000);
-        var edges = new double[MelBands + 2];
+        double[] edges = new double[MelBands + 2];
         for (int i = 0; i < edges.Length; i++)
         {
             edges[i] = Hz(lo + (hi - lo) * i / (MelBands + 1));
         }
 
-        var bank = new double[MelBands][];
+        double[][] bank = new double[MelBands][];
         for (int b = 0; b < MelBands; b++)
         {
-            var w = new double[Frame / 2];
+            double[] w = new double[Frame / 2];
             for (int k = 0; k < w.Length; k++)
             {
                 double f = (double)k * Rate / Frame;

@@ -39,15 +39,15 @@ public static class Program
 
         var sw = Stopwatch.StartNew();
         var sf = new SoundFont(font);
-        Reference reference = Reference.Render(sf);
+        var reference = Reference.Render(sf);
         Console.WriteLine($"# reference: {font}, {reference.Programs.Count} program renders, {reference.Drums.Count} drum renders ({sw.Elapsed.TotalSeconds:F1} s)");
 
         SoundFontRenderer? app = source == "font" ? SoundFontRenderer.Open(font) : null;
         Func<SoundId, float[]> render = id => app?.TryRender(id) ?? SoundGenerator.Render(id);
         SoundFont? secondFont = second is null ? null : new SoundFont(second);
 
-        var pitched = PitchedRows(render, reference, only, secondFont);
-        var drums = DrumRows(render, reference, only);
+        List<Row> pitched = PitchedRows(render, reference, only, secondFont);
+        List<Row> drums = DrumRows(render, reference, only);
         Print(pitched, drums);
         Console.WriteLine($"# {sw.Elapsed.TotalSeconds:F1} s in all");
         return 0;
@@ -76,7 +76,7 @@ public static class Program
             string[] parts = job.Path.TrimEnd('/').Split('/');
             string key = SoundKeys.NameOf(job.Midi);
             float[] s = render(new SoundId(parts[0], parts[1], key, false));
-            Features f = Features.Of(s);
+            var f = Features.Of(s);
             var candidates = reference.Programs.Where(r => r.Key.Midi == job.Midi).ToDictionary(r => r.Key.Program, r => r.Value);
             (int rank, double t, double e) = Rank(f, candidates, job.Program);
             if (Verbose)
@@ -89,7 +89,7 @@ public static class Program
             int? secondRank = null;
             if (second is not null)
             {
-                Features g = Features.Of(Reference.Note(second, job.Program, job.Midi));
+                var g = Features.Of(Reference.Note(second, job.Program, job.Midi));
                 secondRank = Rank(g, candidates, job.Program).Rank;
             }
 
@@ -128,7 +128,7 @@ public static class Program
             GmHit hit = GmProgramMap.Hit(job.Preset, job.Midi);
             string key = SoundKeys.NameOf(job.Midi);
             float[] s = render(new SoundId("Drums", job.Preset, key, false));
-            Features f = Features.Of(s);
+            var f = Features.Of(s);
             var candidates = reference.Drums.ToDictionary(d => d.Key, d => d.Value);
             int target = hit.Kit ? hit.Note : 1000 + hit.Program;
             if (!hit.Kit && !candidates.ContainsKey(target))
@@ -168,8 +168,8 @@ public static class Program
     private static string Peaks(float[] s, double hz)
     {
         const int n = 32768;
-        var re = new double[n];
-        var im = new double[n];
+        double[] re = new double[n];
+        double[] im = new double[n];
         int a = Rate / 20;
         for (int i = 0; i < n && a + i < s.Length; i++)
         {
@@ -177,7 +177,7 @@ public static class Program
         }
 
         SoundFontTuning.Fft(re, im);
-        var mag = new double[n / 2];
+        double[] mag = new double[n / 2];
         for (int k = 0; k < n / 2; k++)
         {
             mag[k] = re[k] * re[k] + im[k] * im[k];
@@ -205,7 +205,7 @@ public static class Program
 
     private static double Median(IEnumerable<double> values)
     {
-        var v = values.OrderBy(x => x).ToArray();
+        double[] v = values.OrderBy(x => x).ToArray();
         return v.Length == 0 ? 0 : v[v.Length / 2];
     }
 
@@ -225,7 +225,7 @@ public static class Program
 
     private static void Print(List<Row> pitched, List<Row> drums)
     {
-        var ci = CultureInfo.InvariantCulture;
+        CultureInfo ci = CultureInfo.InvariantCulture;
         bool second = pitched.Any(r => r.SecondRank is not null);
         Console.WriteLine();
         Console.WriteLine(string.Format(ci, "{0,-28} {1,-4} {2,4} {3,8} {4,7} {5,7} {6,6} {7,5}{8}", "preset", "key", "gm", "cents", "rms dB", "timbre", "env dB", "rank", second ? "  2nd font" : ""));
@@ -249,7 +249,7 @@ public static class Program
         Summary("drum-kit pieces", drums, 4);
         if (second)
         {
-            var s = pitched.Select(r => r.SecondRank!.Value).OrderBy(x => x).ToArray();
+            int[] s = pitched.Select(r => r.SecondRank!.Value).OrderBy(x => x).ToArray();
             Console.WriteLine($"second font: median rank {s[s.Length / 2]}, {s.Count(x => x <= 8)}/{s.Length} in the top 8");
         }
     }
@@ -263,8 +263,8 @@ public static class Program
             return;
         }
 
-        var ranks = rows.Select(r => r.Rank).OrderBy(x => x).ToArray();
-        var worst = rows.GroupBy(r => r.Sound).Select(g => (g.Key, Max: g.Max(r => r.Rank))).Where(w => w.Max > top).OrderByDescending(w => w.Max).Select(w => $"{w.Key.TrimEnd('/')} {w.Max}");
+        int[] ranks = rows.Select(r => r.Rank).OrderBy(x => x).ToArray();
+        IEnumerable<string> worst = rows.GroupBy(r => r.Sound).Select(g => (g.Key, Max: g.Max(r => r.Rank))).Where(w => w.Max > top).OrderByDescending(w => w.Max).Select(w => $"{w.Key.TrimEnd('/')} {w.Max}");
         Console.WriteLine($"{what}: median rank {ranks[ranks.Length / 2]}, {ranks.Count(x => x <= top)}/{ranks.Length} in the top {top}; outside: {string.Join(", ", worst)}");
     }
 }
@@ -306,8 +306,8 @@ internal sealed class Reference
         var synth = new Synthesizer(sf, new SynthesizerSettings(Rate) { EnableReverbAndChorus = false });
         synth.ProcessMidiMessage(0, 0xC0, program, 0);
         int n = (int)(Features.Seconds * Rate);
-        var l = new float[n];
-        var r = new float[n];
+        float[] l = new float[n];
+        float[] r = new float[n];
         synth.NoteOn(0, midi, 100);
         synth.Render(l, r);
         for (int i = 0; i < n; i++)
@@ -329,8 +329,8 @@ internal sealed class Reference
 
         int n = (int)(Features.Seconds * Rate);
         int gate = Rate / 4;
-        var l = new float[n];
-        var r = new float[n];
+        float[] l = new float[n];
+        float[] r = new float[n];
         synth.NoteOn(channel, note, 100);
         synth.Render(l.AsSpan(0, gate), r.AsSpan(0, gate));
         synth.NoteOff(channel, note);

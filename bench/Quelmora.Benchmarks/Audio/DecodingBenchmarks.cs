@@ -29,7 +29,7 @@ public class DecodingBenchmarks
     {
         using var reader = new WaveFileReader(new MemoryStream(wav));
         ISampleProvider provider = reader.ToSampleProvider();
-        var samples = new float[reader.SampleCount * reader.WaveFormat.Channels];
+        float[] samples = new float[reader.SampleCount * reader.WaveFormat.Channels];
         int total = 0;
         int n;
         while (total < samples.Length && (n = provider.Read(samples.AsSpan(total, Math.Min(16384, samples.Length - total)))) > 0)
@@ -47,7 +47,7 @@ public class DecodingBenchmarks
     public int NLayerMp3()
     {
         using var mpeg = new NLayer.MpegFile(new MemoryStream(mp3));
-        var samples = new float[48000 * 2 * 11];
+        float[] samples = new float[48000 * 2 * 11];
         int total = 0;
         int n;
         while (total < samples.Length && (n = mpeg.ReadSamples(samples, total, Math.Min(16384, samples.Length - total))) > 0)

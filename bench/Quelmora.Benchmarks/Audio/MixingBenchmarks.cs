@@ -28,7 +28,7 @@ public class MixingBenchmarks
     {
         const int clipRate = 48000;
         const int frames = clipRate * 4;
-        var data = new float[frames * 2];
+        float[] data = new float[frames * 2];
         var random = new Random(1);
         for (int f = 0; f < frames; f++)
         {
@@ -37,10 +37,10 @@ public class MixingBenchmarks
             data[2 * f + 1] = -v;
         }
 
-        AudioClip clip = AudioClip.Create("voice", frames, 2, clipRate, false);
+        var clip = AudioClip.Create("voice", frames, 2, clipRate, false);
         clip.SetData(data, 0);
 
-        AudioClip clip16 = AudioClip.CreatePcm16("voice", data, 2, clipRate);
+        var clip16 = AudioClip.CreatePcm16("voice", data, 2, clipRate);
 
         system = new AudioSystem(48000, Block);
         system16 = new AudioSystem(48000, Block);

@@ -47,7 +47,7 @@ public class SustainedSceneBenchmarks
         AudioClip clip = OfflineAudio.SineClip(220, seconds: 3f, channels: 2);
         for (int i = 0; i < 64; i++)
         {
-            var source = new GameObject("v" + i).AddComponent<AudioSource>();
+            AudioSource source = new GameObject("v" + i).AddComponent<AudioSource>();
             source.Clip = clip;
             source.Loop = true;
             source.Pitch = MathF.Pow(2f, (i % 25 - 12) / 12f);

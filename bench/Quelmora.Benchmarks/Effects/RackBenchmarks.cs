@@ -65,7 +65,7 @@ public class RackBenchmarks
         tailRack = new GameObject("Tail").AddComponent<BEffectRack>();
         (tailRack.rev_decay, tailRack.rev_mix, tailRack.f_enabled) = (InstrumentScene.RackReverbDecay, InstrumentScene.RackReverbMix, true);
 
-        var voice = new GameObject("Voice").AddComponent<AudioSource>();
+        AudioSource voice = new GameObject("Voice").AddComponent<AudioSource>();
         voice.Clip = OfflineAudio.SineClip(220, seconds: 3f, channels: 2);
         voice.Loop = true;
         voice.Volume = 0.5f;

@@ -14,7 +14,7 @@ public static class SoundMemoryProbe
     public static void Run()
     {
         var log = new Logger();
-        SoundFontRenderer? font = SoundFontRenderer.FromEnvironment(log);
+        var font = SoundFontRenderer.FromEnvironment(log);
         var library = new SoundLibrary(cacheRoot: null, log, font) { MaxPresetsInMemory = Quelmora.App.sounds.SoundLibrary.DesktopPresetsInMemory };
         string[] presets = [.. SoundCatalogue.AllPresetPaths.Take(10)];
         Console.WriteLine($"// sound font: {(font is null ? "none (generator)" : "yes")}; presets kept in memory: {library.MaxPresetsInMemory}");

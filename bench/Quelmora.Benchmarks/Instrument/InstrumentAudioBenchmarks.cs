@@ -31,16 +31,16 @@ public class InstrumentAudioBenchmarks
 
         busy = Open();
         busyAudio = AudioSystem.For(busy.Engine);
-        var keys = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponentsInChildren<Key>();
+        Key[] keys = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponentsInChildren<Key>();
         Key.style = "Loop/House/";
-        for (var i = 0; i < 32; i++)
+        for (int i = 0; i < 32; i++)
             keys[i].AudioPress(true);
         // Long one-shots, so that every voice rings for the whole run.
-        var ring = OfflineAudio.SineClip(220, seconds: 600, amplitude: 0.01f);
-        for (var i = 32; i < 64; i++)
+        AudioClip ring = OfflineAudio.SineClip(220, seconds: 600, amplitude: 0.01f);
+        for (int i = 32; i < 64; i++)
             keys[i % keys.Length].PlaySnd(ring);
         busy.Step();
-        for (var i = 0; i < 100; i++)
+        for (int i = 0; i < 100; i++)
         {
             busyAudio.Render(block);
             idleAudio.Render(block);

@@ -35,7 +35,7 @@ public class FileBrowserBenchmarks
         engine = new Engine(clock, new EngineOptions { DataFolder = Path.Combine(Path.GetTempPath(), "quelmora-bench") });
         engine.MakeCurrent();
         engine.Screen.SetSize(1334, 750);
-        UIRoot root = UIRoot.Create();
+        var root = UIRoot.Create();
         var camera = new GameObject("Camera");
         LibraryParts parts = LibraryPanels.Build(root.Transform, camera.Transform);
         browser = parts.Browser;

@@ -25,10 +25,10 @@ public class TakeSummaryBenchmarks
         int frames = Seconds * rate;
         path = Path.Combine(Directory.CreateTempSubdirectory("quelmora-bench-summary-").FullName, "take.wav");
         using var file = new FileStream(path, FileMode.Create);
-        var header = new byte[Quelmora.App.recording.WavEncoder.HeaderSize];
+        byte[] header = new byte[Quelmora.App.recording.WavEncoder.HeaderSize];
         Quelmora.App.recording.WavEncoder.WriteHeader(header, 2, rate, (long)frames * 4);
         file.Write(header);
-        var block = new byte[rate * 4];
+        byte[] block = new byte[rate * 4];
         for (int second = 0; second < Seconds; second++)
         {
             for (int f = 0; f < rate; f++)
@@ -52,7 +52,7 @@ public class TakeSummaryBenchmarks
     public float[] WholeFileDecodeThenPeaks()
     {
         DecodedAudio audio = WavDecoder.Decode(File.ReadAllBytes(path));
-        var peaks = new float[TakeSummary.Columns * 2];
+        float[] peaks = new float[TakeSummary.Columns * 2];
         float[] s = audio.Samples;
         for (int i = 0; i < s.Length; i++)
         {

@@ -36,7 +36,7 @@ public class CaptureBenchmarks
         camera.AddComponent<Main>();
         for (int v = 0; v < 8; v++)
         {
-            var source = new GameObject("voice" + v, engine).AddComponent<AudioSource>();
+            AudioSource source = new GameObject("voice" + v, engine).AddComponent<AudioSource>();
             source.Clip = OfflineAudio.SineClip(220f * (v + 1), channels: 2, amplitude: 0.05f);
             source.Loop = true;
             source.Play();

@@ -63,7 +63,7 @@ public class WavWriterBenchmarks
 
     private static AudioClip Take(int seconds)
     {
-        AudioClip clip = AudioClip.Create("recorded", seconds * 48000, 2, 48000, false);
+        var clip = AudioClip.Create("recorded", seconds * 48000, 2, 48000, false);
         float[] block = new float[48000 * 2];
         for (int i = 0; i < block.Length; i++)
         {

@@ -19,7 +19,7 @@ public class SoundGenerationBenchmarks
     [GlobalSetup]
     public void AudioSeconds()
     {
-        foreach (var (g, p) in new[] { ("Keyboards", "Piano"), ("String", "Guitar"), ("Lead", "Saw lead"), ("Drums", "Drums solo"), ("Loop", "House") })
+        foreach ((string? g, string? p) in new[] { ("Keyboards", "Piano"), ("String", "Guitar"), ("Lead", "Saw lead"), ("Drums", "Drums solo"), ("Loop", "House") })
         {
             long frames = Keys.Sum(k => (long)SoundGenerator.RenderKey(g, p, k).Length);
             Console.WriteLine($"// audio: {g}/{p} = {frames / (double)SoundGenerator.SampleRate:F1} s");

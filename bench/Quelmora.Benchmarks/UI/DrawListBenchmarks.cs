@@ -31,13 +31,13 @@ public class DrawListBenchmarks
         root = rootGo.AddComponent<UIRoot>();
         var clipGo = new GameObject("List", engine);
         clipGo.Transform.SetParent(root.Transform);
-        var clip = clipGo.AddComponent<UIPanel>();
+        UIPanel clip = clipGo.AddComponent<UIPanel>();
         clip.Clipping = PanelClipping.Clip;
         clip.Size = new Vector2(600, 500);
         clip.Depth = 1;
         for (int i = 0; i < Count; i++)
         {
-            var parent = i % 2 == 0 ? root.Transform : clipGo.Transform;
+            Transform parent = i % 2 == 0 ? root.Transform : clipGo.Transform;
             var go = new GameObject("w" + i, engine);
             go.Transform.SetParent(parent);
             go.Transform.LocalPosition = new Vector3(((i % 40) * 30) - 600, ((i / 40) * 28) - 350, 0);
@@ -45,19 +45,19 @@ public class DrawListBenchmarks
             switch (i % 4)
             {
                 case 0:
-                    var label = go.AddComponent<UILabel>();
+                    UILabel label = go.AddComponent<UILabel>();
                     label.Text = "Row " + i;
                     label.FontSize = 16;
                     w = label;
                     break;
                 case 1:
-                    var panel = go.AddComponent<UISprite>();
+                    UISprite panel = go.AddComponent<UISprite>();
                     panel.SpriteName = "panel";
                     panel.Type = SpriteType.Sliced;
                     w = panel;
                     break;
                 default:
-                    var sprite = go.AddComponent<UISprite>();
+                    UISprite sprite = go.AddComponent<UISprite>();
                     sprite.SpriteName = i % 3 == 0 ? "player_play@3x" : "knob";
                     w = sprite;
                     break;

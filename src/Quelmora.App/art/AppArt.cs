@@ -17,15 +17,15 @@ public static class AppArt
     /// <summary>The main UI atlas: keys, lists, transport, recorder, then the toolkit's panels and generic controls.</summary>
     public static IEnumerable<SpriteDefinition> MainAtlas()
     {
-        foreach (var d in Keys())
+        foreach (SpriteDefinition d in Keys())
             yield return d;
-        foreach (var d in Lists())
+        foreach (SpriteDefinition d in Lists())
             yield return d;
-        foreach (var d in Transport())
+        foreach (SpriteDefinition d in Transport())
             yield return d;
-        foreach (var d in Recorder())
+        foreach (SpriteDefinition d in Recorder())
             yield return d;
-        foreach (var d in StandardArt.Sprites())
+        foreach (SpriteDefinition d in StandardArt.Sprites())
             yield return d;
     }
 
@@ -47,12 +47,12 @@ public static class AppArt
     {
         var whiteBorder = new Vector4(12, 18, 12, 8);
         var blackBorder = new Vector4(10, 16, 10, 8);
-        foreach (var prefix in new[] { "key_white", "white" })
+        foreach (string? prefix in new[] { "key_white", "white" })
         {
             yield return new SpriteDefinition(prefix + "_normal", 64, 280, whiteBorder, c => WhiteKey(c, false));
             yield return new SpriteDefinition(prefix + "_pressed", 64, 280, whiteBorder, c => WhiteKey(c, true));
         }
-        foreach (var prefix in new[] { "key_black", "black" })
+        foreach (string? prefix in new[] { "key_black", "black" })
         {
             yield return new SpriteDefinition(prefix + "_normal", 40, 170, blackBorder, c => BlackKey(c, false));
             yield return new SpriteDefinition(prefix + "_pressed", 40, 170, blackBorder, c => BlackKey(c, true));
@@ -63,8 +63,8 @@ public static class AppArt
     {
         const float w = 64, h = 280;
         c.FillRoundRect(1, -10, w - 2, h + 9, 9, Color.FromHex(0x07080A));
-        var top = pressed ? Color.FromHex(0xB9ECF8) : Color.FromHex(0xF1F3F7);
-        var bottom = pressed ? Color.FromHex(0x6FD3EC) : Color.FromHex(0xCDD2DC);
+        Color top = pressed ? Color.FromHex(0xB9ECF8) : Color.FromHex(0xF1F3F7);
+        Color bottom = pressed ? Color.FromHex(0x6FD3EC) : Color.FromHex(0xCDD2DC);
         c.FillRoundRect(2, -10, w - 4, h + 7, 8, Paint.Vertical(top, 0, bottom, h));
         // Key lip: a darker band at the front edge, lit accent while pressed.
         c.FillRoundRect(2, h - 14, w - 4, 11, 6, pressed ? UITheme.AccentDeep : Color.FromHex(0xAEB4C0));
@@ -75,8 +75,8 @@ public static class AppArt
     {
         const float w = 40, h = 170;
         c.FillRoundRect(0, -8, w, h + 8, 7, Color.FromHex(0x050607));
-        var top = pressed ? UITheme.AccentDeep : Color.FromHex(0x2C313B);
-        var bottom = pressed ? Color.FromHex(0x0C5670) : Color.FromHex(0x16181D);
+        Color top = pressed ? UITheme.AccentDeep : Color.FromHex(0x2C313B);
+        Color bottom = pressed ? Color.FromHex(0x0C5670) : Color.FromHex(0x16181D);
         c.FillRoundRect(2, -8, w - 4, h + 4, 6, Paint.Vertical(top, 0, bottom, h));
         c.FillRoundRect(5, h - 22, w - 10, 14, 4, pressed ? Accent.WithAlpha(0.8f) : Color.FromHex(0x3A404C));
     }
@@ -119,7 +119,7 @@ public static class AppArt
 
     private static void IconFile(VectorCanvas c)
     {
-        var body = UITheme.RaisedHigh;
+        Color body = UITheme.RaisedHigh;
         c.FillPolygon([new(8, 4), new(26, 4), new(34, 12), new(34, 44), new(8, 44)], body, 2);
         c.FillPolygon([new(26, 3), new(26, 13), new(35, 13)], UITheme.TextMuted, 1);
         // A note on the page.
@@ -138,7 +138,7 @@ public static class AppArt
     {
         c.FillRoundRect(2, 2, 40, 92, 10, Paint.Vertical(UITheme.RaisedHigh, 0, UITheme.Raised, 96));
         c.StrokeRoundRect(2, 2, 40, 92, 10, 1, UITheme.Border);
-        var dx = pointsLeft ? -1f : 1f;
+        float dx = pointsLeft ? -1f : 1f;
         c.StrokePolyline([new(22 - (5 * dx), 36), new(22 + (5 * dx), 48), new(22 - (5 * dx), 60)], 4, Text);
     }
 
@@ -147,7 +147,7 @@ public static class AppArt
     private static IEnumerable<SpriteDefinition> Transport()
     {
         const float s = 64;
-        foreach (var (name, icon) in new (string, Action<VectorCanvas, Vector2, float, Color>)[]
+        foreach ((string? name, Action<VectorCanvas, Vector2, float, Color>? icon) in new (string, Action<VectorCanvas, Vector2, float, Color>)[]
         {
             ("bck", IconBack), ("play", IconPlay), ("fwd", IconForward), ("stop", IconStop),
         })
@@ -180,7 +180,7 @@ public static class AppArt
 
     private static void RoundButton(VectorCanvas c, float size, ControlLook look, Action<VectorCanvas, Vector2, float, Color> icon)
     {
-        var r = (size * 0.5f) - 2;
+        float r = (size * 0.5f) - 2;
         var centre = new Vector2(size * 0.5f);
         c.FillCircle(centre.X, centre.Y + 1.5f, r, new Color(0, 0, 0, 0.45f), 3);
         Color ink;
@@ -254,7 +254,7 @@ public static class AppArt
         else
             c.FillCircle(48, 48, 44, Paint.Vertical(UITheme.RaisedHigh, 4, UITheme.Raised, 92));
         c.StrokeCircle(48, 48, 43.5f, 1, recording ? new Color(1, 1, 1, 0.35f) : UITheme.Border);
-        var ink = recording ? Color.White : Text;
+        Color ink = recording ? Color.White : Text;
         c.FillRoundRect(39, 22, 18, 32, 9, ink);
         c.StrokeArc(48, 42, 16, 4, 0, MathF.PI, ink);
         c.StrokeLine(new Vector2(48, 60), new Vector2(48, 70), 4, ink);
@@ -298,7 +298,7 @@ public static class AppArt
 
     private static void Logo(VectorCanvas c, float s)
     {
-        var m = s / 2;
+        float m = s / 2;
         c.FillCircle(m, m, m - 2, Paint.Vertical(UITheme.RaisedHigh, 0, UITheme.Panel, s));
         c.StrokeCircle(m, m, m - 3, 2, Accent);
         // Three rising bars and a note head: the app's mark.
@@ -336,9 +336,9 @@ public static class AppArt
         c.FillCircle(56, 46, 14, ink);
         c.FillCircle(69, 54, 9, ink);
         c.FillRoundRect(44, 48, 26, 15, 6, ink);
-        for (var i = 0; i < 5; i++)
+        for (int i = 0; i < 5; i++)
         {
-            var x = 22 + (i * 4.5f);
+            float x = 22 + (i * 4.5f);
             c.StrokeLine(new(x, 62 - (i * 2.2f)), new(x, 62), 2.6f, ink);
         }
     }

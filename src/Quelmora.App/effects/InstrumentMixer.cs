@@ -72,7 +72,7 @@ public static class InstrumentMixer
     /// </summary>
     public static AudioMixer Shared(Engine engine, bool reset = false)
     {
-        var holder = engine.GetService<SharedHolder>();
+        SharedHolder? holder = engine.GetService<SharedHolder>();
         if (holder is null)
         {
             holder = new SharedHolder(Create());
@@ -81,7 +81,7 @@ public static class InstrumentMixer
 
         if (reset)
         {
-            foreach (var name in holder.Mixer.ExposedParameters.ToArray())
+            foreach (string? name in holder.Mixer.ExposedParameters.ToArray())
             {
                 holder.Mixer.ClearFloat(name);
             }

@@ -31,7 +31,7 @@ public sealed class ChGr : Behaviour
         }
         time_ = 0f;
         MIX.stolbec = null;
-        var row = MIX.RowOf(lab?.Text);
+        int row = MIX.RowOf(lab?.Text);
         if (row >= 0)
             MIX.stroka = row;
         if (MIX.stroka == -1)
@@ -39,7 +39,7 @@ public sealed class ChGr : Behaviour
         // One preset shows as chosen: the cell chosen before goes back to its plain look.
         if (Transform.Parent is { } grid)
         {
-            for (var i = 0; i < grid.ChildCount; i++)
+            for (int i = 0; i < grid.ChildCount; i++)
             {
                 if (grid.GetChild(i).GameObject.GetComponent<ChGr>() is { } other && !ReferenceEquals(other, this))
                     other.Unselect();

@@ -54,7 +54,7 @@ public sealed class ComputerKeyboard : Behaviour
     /// <summary>Registers a key and the label that shows its computer key (either may be looked up later by note).</summary>
     public void Register(Key key, UILabel? label)
     {
-        if (SoundKeys.TryGetMidi(key.Name, out var midi))
+        if (SoundKeys.TryGetMidi(key.Name, out int midi))
         {
             keysByMidi[midi - SoundKeys.LowestMidi] = key;
             labelsByMidi[midi - SoundKeys.LowestMidi] = label;
@@ -64,7 +64,7 @@ public sealed class ComputerKeyboard : Behaviour
     /// <summary>The key a computer key plays in the current range, or null (outside the keyboard).</summary>
     public Key? KeyFor(KeyCode code)
     {
-        for (var i = 0; i < Layout.Length; i++)
+        for (int i = 0; i < Layout.Length; i++)
         {
             if (Layout[i].Code == code)
                 return KeyAt(BaseMidi + i);
@@ -103,14 +103,14 @@ public sealed class ComputerKeyboard : Behaviour
             return;
 
         // Behind a window that takes the keyboard a key starts nothing; a key held from before still ends its note.
-        var playing = !Quelmora.App.shell.ModalKeyboard.IsTaken(Engine);
+        bool playing = !Quelmora.App.shell.ModalKeyboard.IsTaken(Engine);
         if (e.Key == KeyCode.Tab)
         {
             if (playing || e.Kind == InputEventKind.KeyUp)
                 NotePlaying.For(Engine).SetTabPedal(e.Kind == InputEventKind.KeyDown);
             return;
         }
-        for (var i = 0; i < Layout.Length; i++)
+        for (int i = 0; i < Layout.Length; i++)
         {
             if (Layout[i].Code != e.Key)
                 continue;
@@ -132,7 +132,7 @@ public sealed class ComputerKeyboard : Behaviour
     /// <summary>Moves the range by whole octaves within the keyboard.</summary>
     public void ShiftOctave(int octaves)
     {
-        var next = Math.Clamp(BaseMidi + (12 * octaves), LowestBase, HighestBase);
+        int next = Math.Clamp(BaseMidi + (12 * octaves), LowestBase, HighestBase);
         if (next == BaseMidi)
             return;
         BaseMidi = next;
@@ -152,11 +152,11 @@ public sealed class ComputerKeyboard : Behaviour
         if (labelledBase == BaseMidi)
             return;
         labelledBase = BaseMidi;
-        for (var m = 0; m < labelsByMidi.Length; m++)
+        for (int m = 0; m < labelsByMidi.Length; m++)
         {
             if (labelsByMidi[m] is { } label)
             {
-                var offset = m + SoundKeys.LowestMidi - BaseMidi;
+                int offset = m + SoundKeys.LowestMidi - BaseMidi;
                 label.Text = offset >= 0 && offset < Layout.Length ? Layout[offset].Label : string.Empty;
             }
         }
@@ -170,8 +170,8 @@ public sealed class ComputerKeyboard : Behaviour
         if (first.GetComponent<UIWidget>() is not { } widget)
             return;
         // Root units equal panel units here: the view and its panel are not scaled.
-        var keyLeft = widget.WorldCorners[0].X;
-        var visibleLeft = panel.WorldCorners[0].X + panel.ClipOffset.X;
+        float keyLeft = widget.WorldCorners[0].X;
+        float visibleLeft = panel.WorldCorners[0].X + panel.ClipOffset.X;
         ScrollView.MoveRelative(new System.Numerics.Vector2(visibleLeft + (panel.Width * 0.3f) - keyLeft, 0));
         ScrollView.RestrictWithinBounds(instant: true);
         ScrollView.UpdateScrollbars();

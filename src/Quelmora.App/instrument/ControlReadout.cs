@@ -65,7 +65,7 @@ public sealed class ControlReadout : Behaviour
     public override void Update()
     {
         // Pressed or hovered (desktop), the value stays lit.
-        var held = (knob is not null && (knob.status || UIEventSystem.Get(Engine).IsPressed(knob.GameObject))) || dial is { isPressed: true };
+        bool held = (knob is not null && (knob.status || UIEventSystem.Get(Engine).IsPressed(knob.GameObject))) || dial is { isPressed: true };
         if (held)
         {
             sinceChange = 0;
@@ -86,8 +86,8 @@ public sealed class ControlReadout : Behaviour
 
     private void Refresh()
     {
-        var v = knob?.value ?? dial?.Value ?? 0;
-        var firstTime = float.IsNaN(shown);
+        float v = knob?.value ?? dial?.Value ?? 0;
+        bool firstTime = float.IsNaN(shown);
         if (v == shown)
             return;
         shown = v;
@@ -112,7 +112,7 @@ public sealed class ControlReadout : Behaviour
     {
         if (valueLabel is null)
             return;
-        var t = Math.Clamp(sinceChange / HighlightSeconds, 0, 1);
+        float t = Math.Clamp(sinceChange / HighlightSeconds, 0, 1);
         valueLabel.Color = Color.Lerp(UITheme.Accent, UITheme.TextMuted, t * t);
     }
 
@@ -121,12 +121,12 @@ public sealed class ControlReadout : Behaviour
         if (arc is null)
             return;
         const int segments = 40;
-        var end = arcFrom + ((arcTo - arcFrom) * Fraction);
-        var n = Math.Max(2, (int)MathF.Ceiling(segments * MathF.Abs(end - arcFrom) / MathF.Abs(arcTo - arcFrom)) + 1);
+        float end = arcFrom + ((arcTo - arcFrom) * Fraction);
+        int n = Math.Max(2, (int)MathF.Ceiling(segments * MathF.Abs(end - arcFrom) / MathF.Abs(arcTo - arcFrom)) + 1);
         arc.PositionCount = n;
-        for (var i = 0; i < n; i++)
+        for (int i = 0; i < n; i++)
         {
-            var a = (arcFrom + ((end - arcFrom) * i / (n - 1))) * MathF.PI / 180f;
+            float a = (arcFrom + ((end - arcFrom) * i / (n - 1))) * MathF.PI / 180f;
             arc.SetPosition(i, new Vector3(arcCentre.X + (arcRadius * MathF.Sin(a)), arcCentre.Y + (arcRadius * MathF.Cos(a)), 0));
         }
         arc.Enabled = Fraction > 0.001f;

@@ -13,7 +13,7 @@ public static class InstrumentSounds
     /// <summary>The engine's built-in sound library; adds a provider without a disk cache when none is registered.</summary>
     public static SoundLibrary Library(Engine engine)
     {
-        foreach (var p in engine.Resources.Providers)
+        foreach (IResourceProvider p in engine.Resources.Providers)
         {
             if (p is BuiltInSoundProvider builtIn)
                 return builtIn.Library;
@@ -32,8 +32,8 @@ public static class InstrumentSounds
     {
         if (string.IsNullOrEmpty(presetPath) || ServingProvider(engine, presetPath) is not BuiltInSoundProvider builtIn)
             return Task.CompletedTask;
-        var task = builtIn.Library.Prewarm(presetPath);
-        var log = engine.Log;
+        Task task = builtIn.Library.Prewarm(presetPath);
+        Logger log = engine.Log;
         task.ContinueWith(t => log.Exception(t.Exception!.GetBaseException(), "preparing " + presetPath), TaskContinuationOptions.OnlyOnFaulted);
         return task;
     }
@@ -46,12 +46,12 @@ public static class InstrumentSounds
     private static IResourceProvider? ServingProvider(Engine engine, string presetPath)
     {
         Library(engine);
-        var probe = ResourceLibrary.Normalize(SoundCatalogue.SamplePath(presetPath, SoundKeys.NameOf(60)));
-        foreach (var p in engine.Resources.Providers)
+        string probe = ResourceLibrary.Normalize(SoundCatalogue.SamplePath(presetPath, SoundKeys.NameOf(60)));
+        foreach (IResourceProvider p in engine.Resources.Providers)
         {
             if (p is BuiltInSoundProvider builtIn)
                 return SoundGenerator.TryParse(probe, out _) ? builtIn : null;
-            if (p.TryLoad(probe, typeof(Quelmora.Platform.Audio.AudioClip), out var asset) && asset is not null)
+            if (p.TryLoad(probe, typeof(Quelmora.Platform.Audio.AudioClip), out object? asset) && asset is not null)
                 return p;
         }
         return null;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quelmora.App.sounds;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -111,10 +112,10 @@ public sealed class Key : Behaviour
     /// <summary>Presses or releases the key; a press plays at <paramref name="velocity"/> (1..127).</summary>
     public void AudioPress(bool isDown, int velocity)
     {
-        var clip = LoadSample();
+        AudioClip? clip = LoadSample();
         if (isDown && clip is null && builtInInForce)
             MakeOffMainThread(velocity);
-        var source = OwnSource;
+        AudioSource? source = OwnSource;
         // A release leaves a sounding pass its own clip: after a preset change the new preset's clip would cut it.
         if (source is not null && (isDown || !source.IsPlaying))
             source.Clip = clip;
@@ -124,8 +125,8 @@ public sealed class Key : Behaviour
             if (playing.FollowKeys)
                 ReleaseHeldVoice();
             held = true;
-            var path = PathInForce;
-            var slash = path.IndexOf('/', StringComparison.Ordinal);
+            string path = PathInForce;
+            int slash = path.IndexOf('/', StringComparison.Ordinal);
             str = slash < 0 ? path : path[..slash];
             releaseSeconds = NotePlaying.ReleaseSeconds(path);
             pressGain = NotePlaying.VelocityGain(velocity);
@@ -169,8 +170,8 @@ public sealed class Key : Behaviour
     {
         if (pendingClip is not null)
             return;
-        var library = InstrumentSounds.Library(Engine);
-        var path = Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath);
+        SoundLibrary library = InstrumentSounds.Library(Engine);
+        string path = Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath);
         pendingPreset = PathInForce;
         pendingVelocity = velocity;
         pendingClip = Task.Run(() => library.GetClip(path));
@@ -198,7 +199,7 @@ public sealed class Key : Behaviour
     /// </summary>
     private AudioClip? LoadSample()
     {
-        var inForce = PathInForce;
+        string inForce = PathInForce;
         if (!ReferenceEquals(inForce, builtInCheckedFor) || !ReferenceEquals(Engine, builtInCheckedIn))
         {
             builtInCheckedFor = inForce;
@@ -208,7 +209,7 @@ public sealed class Key : Behaviour
         }
         if (!builtInInForce)
             return Resources.Load<AudioClip>(SamplePath);
-        if (InstrumentSounds.Library(Engine).TryGetReady(Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath), out var ready))
+        if (InstrumentSounds.Library(Engine).TryGetReady(Quelmora.Platform.Storage.ResourceLibrary.Normalize(SamplePath), out AudioClip? ready))
             return ready;
         // Not made yet, or dropped from memory since: the whole preset is prepared again off the main thread.
         if (preparing is null || preparing.IsCompleted)
@@ -229,7 +230,7 @@ public sealed class Key : Behaviour
     /// <summary>Fades the key's last voice over the release time of the preset it was pressed in.</summary>
     internal void ReleaseHeldVoice()
     {
-        var seconds = releaseSeconds ?? NotePlaying.DefaultReleaseSeconds;
+        float seconds = releaseSeconds ?? NotePlaying.DefaultReleaseSeconds;
         if (heldVoice is { IsDestroyed: false } voice)
         {
             voice.ReleaseOneShots(seconds);
@@ -246,17 +247,17 @@ public sealed class Key : Behaviour
     /// </summary>
     private int VelocityAtPointer()
     {
-        var widget = GetComponent<UIWidget>();
-        var root = GetComponentInParent<UIRoot>() ?? UIRoot.First;
+        UIWidget? widget = GetComponent<UIWidget>();
+        UIRoot? root = GetComponentInParent<UIRoot>() ?? UIRoot.First;
         if (widget is null || root is null)
             return FullVelocity;
-        var corners = widget.WorldCorners;
-        var bottom = corners[0].Y;
-        var top = corners[2].Y;
+        Vector2[] corners = widget.WorldCorners;
+        float bottom = corners[0].Y;
+        float top = corners[2].Y;
         if (top - bottom <= 0)
             return FullVelocity;
-        var y = root.ScreenToUI(UIEventSystem.Get(Engine).CurrentPosition).Y;
-        var depth = Math.Clamp((y - bottom) / (top - bottom), 0f, 1f);
+        float y = root.ScreenToUI(UIEventSystem.Get(Engine).CurrentPosition).Y;
+        float depth = Math.Clamp((y - bottom) / (top - bottom), 0f, 1f);
         return (int)MathF.Round(FullVelocity - (depth * (FullVelocity - BackEdgeVelocity)));
     }
 
@@ -266,12 +267,12 @@ public sealed class Key : Behaviour
         ArgumentNullException.ThrowIfNull(clip);
         var player = new GameObject("SoundPlayer");
         player.Transform.SetParent(CameraTransform());
-        var voice = player.AddComponent<AudioSource>();
+        AudioSource voice = player.AddComponent<AudioSource>();
         voice.Clip = clip;
         voice.Pitch = OwnSource?.Pitch ?? 1f;
         voice.Volume = pressGain;
         voice.OutputAudioMixerGroup = FindMixerGroup();
-        var sustain = pressSustain && clip.SustainLoop is not null;
+        bool sustain = pressSustain && clip.SustainLoop is not null;
         voice.PlayOneShot(clip, sustain: sustain);
         // A note that loops while held lives until its key lets it go.
         if (!sustain)
@@ -291,7 +292,7 @@ public sealed class Key : Behaviour
 
     private AudioMixerGroup? FindMixerGroup()
     {
-        for (var t = piano?.Transform; t is not null; t = t.Parent)
+        for (Transform? t = piano?.Transform; t is not null; t = t.Parent)
         {
             if (t.GameObject.GetComponent<audiosave>() is { } save)
                 return save.mixerGr;

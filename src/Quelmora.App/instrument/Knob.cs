@@ -49,7 +49,7 @@ public sealed class Knob : Behaviour
         get => currentAngle;
         set
         {
-            var old = currentAngle;
+            float old = currentAngle;
             currentAngle = value;
             if (foreground is not null)
             {
@@ -103,7 +103,7 @@ public sealed class Knob : Behaviour
     {
         if (!status || id < 1 || id > 6)
             return;
-        var wheel = Input.GetAxis(InputState.ScrollAxis);
+        float wheel = Input.GetAxis(InputState.ScrollAxis);
         if (wheel == 0)
             return;
         // The axis moves 0.1 a notch.

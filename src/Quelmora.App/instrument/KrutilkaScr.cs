@@ -40,7 +40,7 @@ public sealed class KrutilkaScr : Behaviour
     /// <summary>Sets the value without clamping and turns the dial.</summary>
     public void SetValue(float NewValue)
     {
-        var changed = NewValue != Value;
+        bool changed = NewValue != Value;
         Value = NewValue;
         Turn();
         if (changed)
@@ -50,7 +50,7 @@ public sealed class KrutilkaScr : Behaviour
     /// <summary>The mouse wheel over the dial: 2 % of the range a notch (the axis moves 0.1 a notch).</summary>
     public void OnScroll(float delta)
     {
-        var step = delta * 10f * Knob.WheelStep * Knob.Fine(Input) * (V_max_value - V_min_value);
+        float step = delta * 10f * Knob.WheelStep * Knob.Fine(Input) * (V_max_value - V_min_value);
         SetValue(Math.Clamp(Value + step, Math.Min(V_min_value, V_max_value), Math.Max(V_min_value, V_max_value)));
     }
 
@@ -68,8 +68,8 @@ public sealed class KrutilkaScr : Behaviour
             return;
         if (Input.TouchCount > 0 || Input.GetMouseButton(0))
         {
-            var (x, y) = Pointer();
-            var next = Value + (V_chuvstvitelnost * Knob.Fine(Input) * ((x - V_x) + (y - V_y)) * (V_max_value - V_min_value) / 100f);
+            (float x, float y) = Pointer();
+            float next = Value + (V_chuvstvitelnost * Knob.Fine(Input) * ((x - V_x) + (y - V_y)) * (V_max_value - V_min_value) / 100f);
             V_x = x;
             V_y = y;
             SetValue(Math.Clamp(next, Math.Min(V_min_value, V_max_value), Math.Max(V_min_value, V_max_value)));
@@ -93,7 +93,7 @@ public sealed class KrutilkaScr : Behaviour
     /// <summary>The first touch, else the mouse, in window pixels with y up.</summary>
     private (float X, float Y) Pointer()
     {
-        var p = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
+        Vector2 p = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
         return (p.X, Engine.Screen.Height - p.Y);
     }
 }

@@ -52,9 +52,9 @@ public sealed class MIX : Behaviour
         panel = Pare_nt?.GetComponentInParent<UIPanel>();
         if (Pare_nt?.GetComponent<UIGrid>() is { } grid)
             grid.CellWidth = panel?.Width ?? grid.CellWidth;
-        for (var r = 0; r < Rows; r++)
+        for (int r = 0; r < Rows; r++)
         {
-            for (var c = 0; c < Columns; c++)
+            for (int c = 0; c < Columns; c++)
                 preset[r, c] = Catalogue[r][c];
         }
     }
@@ -71,7 +71,7 @@ public sealed class MIX : Behaviour
     private void SetOpen(bool open)
     {
         clap = open;
-        var s = open ? 0.9f : 1f;
+        float s = open ? 0.9f : 1f;
         Transform.LocalScale = new Vector3(s, s, Transform.LocalScale.Z);
         backAction ??= () => SetOpen(false);
         Quelmora.App.shell.BackButton.RemoveAction(backAction);
@@ -92,7 +92,7 @@ public sealed class MIX : Behaviour
         // An instrument preset taking over leaves no synth preset shown as chosen.
         if (!Key.stillInForce && synthInForce)
         {
-            for (var i = 0; i < Pare_nt.Transform.ChildCount; i++)
+            for (int i = 0; i < Pare_nt.Transform.ChildCount; i++)
                 Pare_nt.Transform.GetChild(i).GameObject.GetComponent<ChGr>()?.Unselect();
         }
         synthInForce = Key.stillInForce;
@@ -106,7 +106,7 @@ public sealed class MIX : Behaviour
 
         if (stroka != -1 && clicker)
         {
-            for (var i = 0; i < Columns; i++)
+            for (int i = 0; i < Columns; i++)
                 AddCell(i == 0 ? ".." : preset[stroka, i]);
             still = preset[stroka, 0];
             stroka = -1;
@@ -156,7 +156,7 @@ public sealed class MIX : Behaviour
 
     private void AddGroups()
     {
-        for (var r = 0; r < Rows; r++)
+        for (int r = 0; r < Rows; r++)
             AddCell(preset[r, 0]);
     }
 

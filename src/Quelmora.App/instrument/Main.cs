@@ -18,7 +18,7 @@ public sealed class Main : Behaviour, IAudioFilter
 
     public override void Awake()
     {
-        AudioSystem audio = AudioSystem.For(Engine);
+        var audio = AudioSystem.For(Engine);
         bufferSize = audio.DspBufferLength;
         numBuffers = audio.DspBufferCount;
         outData = new float[bufferSize];

@@ -92,7 +92,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
                 livePitch = ControlTable.PitchWheel.ToUnit(pitch.Value);
         }
 
-        for (var i = 0; i < count; i++)
+        for (int i = 0; i < count; i++)
             Show(drained[i]);
 
         if (Interlocked.Exchange(ref droppedEvents, 0) is > 0 and var lost)
@@ -131,12 +131,12 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
     {
         if (note < SoundKeys.LowestMidi || note > SoundKeys.HighestMidi || voices is null || playing is null)
             return;
-        var i = note - SoundKeys.LowestMidi;
+        int i = note - SoundKeys.LowestMidi;
         lock (gate)
         {
-            ref var state = ref notes[i];
-            var clips = preset;
-            var follow = playing.FollowKeys;
+            ref NoteState state = ref notes[i];
+            PresetClips? clips = preset;
+            bool follow = playing.FollowKeys;
             if (state.ViaKey)
             {
                 Post(ScreenKind.ReleaseThroughKey, note, 0);
@@ -148,7 +148,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
             state.Held = true;
             state.Sustained = false;
 
-            var clip = clips is null ? null : Volatile.Read(ref clips.Clips[i]);
+            AudioClip? clip = clips is null ? null : Volatile.Read(ref clips.Clips[i]);
             if (clips is null || clip is null)
             {
                 state.ViaKey = true;
@@ -158,7 +158,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
 
             state.Release = clips.Release;
             state.Loop = clips.IsLoop;
-            var gain = NotePlaying.VelocityGain(velocity);
+            float gain = NotePlaying.VelocityGain(velocity);
             state.Voice = clips.IsLoop
                 ? voices.Play(clip, livePitch, gain, loop: true, lockToBar: true)
                 : voices.Play(clip, livePitch, gain, sustain: follow && clips.Release is not null);
@@ -172,7 +172,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
             return;
         lock (gate)
         {
-            ref var state = ref notes[note - SoundKeys.LowestMidi];
+            ref NoteState state = ref notes[note - SoundKeys.LowestMidi];
             if (!state.Held)
                 return;
             state.Held = false;
@@ -211,7 +211,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
                 break;
             case 120 or 123:
                 // All sound off, all notes off: every note from MIDI lets go.
-                for (var n = SoundKeys.LowestMidi; n <= SoundKeys.HighestMidi; n++)
+                for (int n = SoundKeys.LowestMidi; n <= SoundKeys.HighestMidi; n++)
                     EndNote(n);
                 break;
         }
@@ -219,7 +219,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
 
     private void Bend(int value)
     {
-        var wheel = ControlTable.PitchWheel.PositionOfMidi(value);
+        float wheel = ControlTable.PitchWheel.PositionOfMidi(value);
         lock (gate)
         {
             livePitch = ControlTable.PitchWheel.ToUnit(wheel);
@@ -235,7 +235,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
             return;
         lock (gate)
         {
-            for (var i = 0; i < notes.Length; i++)
+            for (int i = 0; i < notes.Length; i++)
             {
                 if (notes[i].Sustained && !notes[i].Held)
                     ReleaseNote(ref notes[i]);
@@ -275,7 +275,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
 
     private void Show(in ScreenEvent e)
     {
-        var key = e.Note >= SoundKeys.LowestMidi && e.Note <= SoundKeys.HighestMidi ? keyboard?.KeyAtNote(e.Note) : null;
+        Key? key = e.Note >= SoundKeys.LowestMidi && e.Note <= SoundKeys.HighestMidi ? keyboard?.KeyAtNote(e.Note) : null;
         switch (e.Kind)
         {
             case ScreenKind.Down:
@@ -309,8 +309,8 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
     {
         if (input is null)
             return;
-        var path = Key.PathInForce;
-        var current = preset;
+        string path = Key.PathInForce;
+        PresetClips? current = preset;
         if (current is null || current.Path != path)
         {
             current = new PresetClips(path, InstrumentSounds.IsBuiltIn(Engine, path));
@@ -319,15 +319,17 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
         }
         if (current.Missing == 0)
             return;
-        var library = current.BuiltIn ? InstrumentSounds.Library(Engine) : null;
-        var missing = 0;
-        for (var i = 0; i < current.Clips.Length; i++)
+        SoundLibrary? library = current.BuiltIn ? InstrumentSounds.Library(Engine) : null;
+        int missing = 0;
+        for (int i = 0; i < current.Clips.Length; i++)
         {
             if (current.Clips[i] is not null)
                 continue;
             AudioClip? clip = null;
             if (library is not null)
+            {
                 library.TryGetReady(current.SamplePaths[i], out clip);
+            }
             else if (!current.Tried[i])
             {
                 current.Tried[i] = true;

@@ -28,7 +28,7 @@ public sealed class NotePlaying
     /// <summary>The engine's note settings, read from the preferences the first time.</summary>
     public static NotePlaying For(Engine engine)
     {
-        var playing = engine.GetService<NotePlaying>();
+        NotePlaying? playing = engine.GetService<NotePlaying>();
         if (playing is null)
         {
             playing = new NotePlaying { FollowKeys = engine.Prefs.GetInt(FollowKeysPreference) == 1 };
@@ -105,9 +105,9 @@ public sealed class NotePlaying
         handledLifts = Volatile.Read(ref pedalLifts);
         if (PedalDown)
             return;
-        for (var i = waiting.Count - 1; i >= 0; i--)
+        for (int i = waiting.Count - 1; i >= 0; i--)
         {
-            var key = waiting[i];
+            Key key = waiting[i];
             waiting.RemoveAt(i);
             if (!key.IsDestroyed)
                 key.OnPedalLifted();
@@ -121,7 +121,7 @@ public sealed class NotePlaying
     /// </summary>
     public static float VelocityGain(int velocity)
     {
-        var v = Math.Clamp(velocity, 0, 127) / 127f;
+        float v = Math.Clamp(velocity, 0, 127) / 127f;
         return v * v;
     }
 
@@ -133,8 +133,8 @@ public sealed class NotePlaying
     /// </summary>
     public static float? ReleaseSeconds(string presetPath)
     {
-        var slash = presetPath.IndexOf('/', StringComparison.Ordinal);
-        var group = slash < 0 ? presetPath : presetPath[..slash];
+        int slash = presetPath.IndexOf('/', StringComparison.Ordinal);
+        string group = slash < 0 ? presetPath : presetPath[..slash];
         if (group == "Drums")
             return null;
         return group switch

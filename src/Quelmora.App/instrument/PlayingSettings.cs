@@ -18,13 +18,13 @@ public static class PlayingSettings
 
     public static void Build(Transform panel, float notesY, float midiY)
     {
-        var notes = ShellPanels.Row(panel, "Notes", "[notes_setting]", notesY, NotesItems(), NotesItems()[NotePlaying.For(panel.Engine).FollowKeys ? 1 : 0]);
-        var notesRow = notes.GameObject.AddComponent<NotesRow>();
+        UIPopupList notes = ShellPanels.Row(panel, "Notes", "[notes_setting]", notesY, NotesItems(), NotesItems()[NotePlaying.For(panel.Engine).FollowKeys ? 1 : 0]);
+        NotesRow notesRow = notes.GameObject.AddComponent<NotesRow>();
         notesRow.list = notes;
         notes.Changed.Add(notesRow.Chosen);
 
-        var midi = ShellPanels.Row(panel, "MidiInput", "[midi_input]", midiY, [], string.Empty);
-        var midiRow = midi.GameObject.AddComponent<MidiRow>();
+        UIPopupList midi = ShellPanels.Row(panel, "MidiInput", "[midi_input]", midiY, [], string.Empty);
+        MidiRow midiRow = midi.GameObject.AddComponent<MidiRow>();
         midiRow.list = midi;
         midi.Changed.Add(midiRow.Chosen);
     }
@@ -43,10 +43,10 @@ public static class PlayingSettings
             if (list is null || language == Localizator.LanguageGeneration)
                 return;
             language = Localizator.LanguageGeneration;
-            var items = NotesItems();
+            string[] items = NotesItems();
             relabelling = true;
             list.Clear();
-            foreach (var item in items)
+            foreach (string item in items)
                 list.AddItem(item);
             list.Value = items[NotePlaying.For(Engine).FollowKeys ? 1 : 0];
             relabelling = false;
@@ -56,7 +56,7 @@ public static class PlayingSettings
         {
             if (relabelling || list?.Value is not { } value)
                 return;
-            var index = list.Items.IndexOf(value);
+            int index = list.Items.IndexOf(value);
             if (index >= 0)
                 NotePlaying.For(Engine).SetFollowKeys(Engine, index == 1);
         }
@@ -74,18 +74,18 @@ public static class PlayingSettings
         {
             if (list is null)
                 return;
-            var input = Engine.GetService<MidiInput>();
-            var now = input?.PortsGeneration ?? 0;
+            MidiInput? input = Engine.GetService<MidiInput>();
+            int now = input?.PortsGeneration ?? 0;
             if (now == generation && language == Localizator.LanguageGeneration)
                 return;
             generation = now;
             language = Localizator.LanguageGeneration;
-            var all = Localizator.GetString("midi_all_inputs");
-            var chosen = Engine.Prefs.GetString(MidiKeyboard.InputPreference, string.Empty);
+            string all = Localizator.GetString("midi_all_inputs");
+            string chosen = Engine.Prefs.GetString(MidiKeyboard.InputPreference, string.Empty);
             relabelling = true;
             list.Clear();
             list.AddItem(all);
-            foreach (var port in input?.Ports ?? [])
+            foreach (MidiPortInfo port in input?.Ports ?? [])
             {
                 if (!list.Items.Contains(port.Name))
                     list.AddItem(port.Name);
@@ -101,7 +101,7 @@ public static class PlayingSettings
         {
             if (relabelling || list?.Value is not { } value)
                 return;
-            var name = list.Items.IndexOf(value) == 0 ? string.Empty : value;
+            string name = list.Items.IndexOf(value) == 0 ? string.Empty : value;
             Engine.Prefs.SetString(MidiKeyboard.InputPreference, name);
             Engine.Prefs.Save();
             if (Engine.GetService<MidiInput>() is { } input)

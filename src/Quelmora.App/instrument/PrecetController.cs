@@ -44,15 +44,15 @@ public sealed class PrecetController : Behaviour
             else
             {
                 ScrollchildPreset.stolbecP = null;
-                var text = labP?.Text;
-                var row = ScrollchildPreset.RowOf(text);
+                string? text = labP?.Text;
+                int row = ScrollchildPreset.RowOf(text);
                 if (row >= 0)
                     ScrollchildPreset.stroka = row;
                 if (ScrollchildPreset.stroka == -1)
                     ScrollchildPreset.stolbecP = text;
                 if (Transform.Parent is { } parent)
                 {
-                    foreach (var sibling in parent)
+                    foreach (Transform sibling in parent)
                     {
                         if (sibling.GameObject.GetComponent<UISprite>() is { } bg)
                             bg.SpriteName = string.Empty;

@@ -33,11 +33,11 @@ public sealed class PresetDisplay : Behaviour
     public override void Update()
     {
 
-        var path = Key.PathInForce;
+        string path = Key.PathInForce;
         if (!ReferenceEquals(path, shownPath))
         {
             shownPath = path;
-            var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+            string[] parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
             if (groupLabel is not null)
                 groupLabel.Text = CatalogueNames.Display(parts.Length > 0 ? parts[0] : string.Empty).ToUpperInvariant() + (Key.stillInForce ? "  ·  " + Localizator.GetString("synth").ToUpperInvariant() : string.Empty);
             if (presetLabel is not null)
@@ -46,7 +46,7 @@ public sealed class PresetDisplay : Behaviour
         if (statusLabel is null)
             return;
         library ??= InstrumentSounds.Library(Engine);
-        var percent = (int)Math.Floor(library.Progress * 100);
+        int percent = (int)Math.Floor(library.Progress * 100);
         if (percent == shownPercent)
             return;
         shownPercent = percent;

@@ -58,9 +58,9 @@ public sealed class ScrollchildPreset : Behaviour
         if (Pare_nt?.GetComponent<UIGrid>() is { } grid)
             grid.CellWidth = PanelWidth;
         FillCatalogue();
-        for (var row = 0; row < Rows; row++)
+        for (int row = 0; row < Rows; row++)
         {
-            var sprite = AddCell(preset[row, 0]);
+            UISprite? sprite = AddCell(preset[row, 0]);
             if (sprite is not null && panel is not null)
             {
                 sprite.LeftAnchor = new AnchorEdge(panel.Transform, 0, 0);
@@ -98,7 +98,7 @@ public sealed class ScrollchildPreset : Behaviour
                 5 => 2,
                 _ => 6,
             };
-            for (var i = 0; i < max; i++)
+            for (int i = 0; i < max; i++)
                 AddCell(i == 0 ? ".." : preset[stroka, i]);
             style = preset[stroka, 0];
             stroka = -1;
@@ -150,8 +150,8 @@ public sealed class ScrollchildPreset : Behaviour
 
     private void ClearSelection()
     {
-        var cells = Pare_nt!.Transform;
-        for (var i = 0; i < cells.ChildCount; i++)
+        Transform cells = Pare_nt!.Transform;
+        for (int i = 0; i < cells.ChildCount; i++)
         {
             if (cells.GetChild(i).GameObject.GetComponent<UISprite>() is { SpriteName: PrecetController.SelectSprite } bg)
                 bg.SpriteName = string.Empty;
@@ -160,7 +160,7 @@ public sealed class ScrollchildPreset : Behaviour
 
     private void AddCategories()
     {
-        for (var row = 0; row < Rows; row++)
+        for (int row = 0; row < Rows; row++)
             AddCell(preset[row, 0]);
     }
 
@@ -170,7 +170,7 @@ public sealed class ScrollchildPreset : Behaviour
             return null;
         var cell = GameObject.Instantiate(cellTemplate, Pare_nt.Transform);
         cell.SetActive(true);
-        var sprite = cell.GetComponent<UISprite>();
+        UISprite? sprite = cell.GetComponent<UISprite>();
         if (sprite is not null)
             sprite.Width = PanelWidth;
         if (cell.GetComponentInChildren<UILabel>(includeInactive: true) is { } label)
@@ -191,9 +191,9 @@ public sealed class ScrollchildPreset : Behaviour
 
     private void FillCatalogue()
     {
-        for (var r = 0; r < Rows; r++)
+        for (int r = 0; r < Rows; r++)
         {
-            for (var c = 0; c < Columns; c++)
+            for (int c = 0; c < Columns; c++)
                 preset[r, c] = c < Catalogue[r].Length ? Catalogue[r][c] : string.Empty;
         }
     }
@@ -201,7 +201,7 @@ public sealed class ScrollchildPreset : Behaviour
     /// <summary>The row of a category name (exact spelling), or -1.</summary>
     internal static int RowOf(string? text)
     {
-        for (var r = 0; r < Rows; r++)
+        for (int r = 0; r < Rows; r++)
         {
             if (Catalogue[r][0] == text)
                 return r;

@@ -45,7 +45,7 @@ public static class InterstitialArt
             c.FillCircle(48, 48, 46, new Paint(Color.FromHex(0x5B3CC4), new(0, 0), Color.FromHex(0xB04BE0), new(96, 96)));
             c.StrokeCircle(48, 48, 24, 6, UITheme.Text);
             c.FillPolygon([new(66, 34), new(78, 46), new(62, 50)], UITheme.Text);
-            for (var i = 0; i < 4; i++)
+            for (int i = 0; i < 4; i++)
                 c.FillRoundRect(35 + (i * 7), 52 - (i % 2 * 8), 4, 10 + (i % 2 * 8), 2, UITheme.Text);
         });
         yield return new SpriteDefinition(Gift, 96, 96, c =>
@@ -76,10 +76,10 @@ public static class InterstitialArt
     private static Vector2[] StarPoints(float cx, float cy, float outer, float inner)
     {
         var points = new Vector2[10];
-        for (var i = 0; i < 10; i++)
+        for (int i = 0; i < 10; i++)
         {
-            var r = i % 2 == 0 ? outer : inner;
-            var a = (-MathF.PI / 2) + (i * MathF.PI / 5);
+            float r = i % 2 == 0 ? outer : inner;
+            float a = (-MathF.PI / 2) + (i * MathF.PI / 5);
             points[i] = new Vector2(cx + (r * MathF.Cos(a)), cy + (r * MathF.Sin(a)));
         }
 

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Quelmora.App.services;
 using Quelmora.Platform.Core;
 
@@ -31,8 +32,8 @@ public sealed class InterstitialPlaceButton : Behaviour
 
     public override void Awake()
     {
-        var root = Json.TryParse(Prefs.GetString(GCCconfigsHandler.StorageKey, ""));
-        var name = Json.StringOf(AcsParse.Follow(root, [AcsInfoManager.OffersKey, AcsInfoManager.ConfigKey, InterstitialPlacesKey, interstitialPlaceId]));
+        JsonNode? root = Json.TryParse(Prefs.GetString(GCCconfigsHandler.StorageKey, ""));
+        string? name = Json.StringOf(AcsParse.Follow(root, [AcsInfoManager.OffersKey, AcsInfoManager.ConfigKey, InterstitialPlacesKey, interstitialPlaceId]));
         if (string.IsNullOrEmpty(name))
         {
             return;

@@ -59,31 +59,31 @@ public sealed class InterstitialPanels
         Engine engine = uiRoot.Engine;
         MarkDataAsset.Register(engine.Resources);
         VideoClipFile.Register(engine.Resources);
-        InterstitialCatalogue catalogue = InterstitialCatalogue.FindOrCreate(engine);
+        var catalogue = InterstitialCatalogue.FindOrCreate(engine);
 
-        var windows = Widgets.Node(uiRoot, ControllerObjectName);
-        var panel = windows.AddComponent<UIPanel>();
+        GameObject windows = Widgets.Node(uiRoot, ControllerObjectName);
+        UIPanel panel = windows.AddComponent<UIPanel>();
         panel.Depth = WindowsDepth;
         windows.AddComponent<InterstitialContainer>().interstitialDatas = [.. catalogue.interstitials];
-        var controller = windows.AddComponent<InterstitialWindowController>();
+        InterstitialWindowController controller = windows.AddComponent<InterstitialWindowController>();
 
-        var overlay = Widgets.Node(uiRoot, BlockObjectName);
+        GameObject overlay = Widgets.Node(uiRoot, BlockObjectName);
         overlay.AddComponent<UIPanel>().Depth = WindowsDepth + 10;
-        var view = Widgets.Node(overlay.Transform, "View");
+        GameObject view = Widgets.Node(overlay.Transform, "View");
         Widgets.Backdrop(view.Transform, "Backdrop", UITheme.Background.WithAlpha(0.55f), new Vector2(6000, 6000));
-        var spinner = Widgets.Sprite(view.Transform, "Spinner", "spinner", new Vector2(0, 24), new Vector2(64, 64), 2);
-        var spin = spinner.GameObject.AddComponent<TweenRotation>();
+        UISprite spinner = Widgets.Sprite(view.Transform, "Spinner", "spinner", new Vector2(0, 24), new Vector2(64, 64), 2);
+        TweenRotation spin = spinner.GameObject.AddComponent<TweenRotation>();
         spin.From = Vector3.Zero;
         spin.To = new Vector3(0, 0, -360);
         spin.Duration = 1f;
         spin.Style = TweenStyle.Loop;
         Widgets.Label(view.Transform, "Label", "", 18, new Vector2(0, -36), new Vector2(300, 30), 2, key: "promo_wait").Color = UITheme.TextMuted;
         view.SetActive(false);
-        var block = overlay.AddComponent<BlockManager>();
+        BlockManager block = overlay.AddComponent<BlockManager>();
         overlay.AddComponent<BlockView>().view = view;
 
         var panels = new InterstitialPanels(catalogue, controller, block);
-        var wiring = windows.AddComponent<InterstitialWiring>();
+        InterstitialWiring wiring = windows.AddComponent<InterstitialWiring>();
         wiring.panels = panels;
         wiring.uiRoot = uiRoot;
         wiring.localConfiguration = localConfiguration;
@@ -156,7 +156,7 @@ public sealed class InterstitialPanels
     /// <summary>Marks a button: its clicks ask for an interstitial while <paramref name="key"/> is on.</summary>
     public static ButtonMark MarkButton(GameObject button, string key, float delay = 0)
     {
-        var mark = button.AddComponent<ButtonMark>();
+        ButtonMark mark = button.AddComponent<ButtonMark>();
         mark.index = MarkIndex(button.Engine, key);
         mark.delay = delay;
         return mark;
@@ -170,7 +170,7 @@ public sealed class InterstitialPanels
     {
         bool active = screen.ActiveSelf;
         screen.SetActive(false);
-        var mark = screen.AddComponent<WindowMark>();
+        WindowMark mark = screen.AddComponent<WindowMark>();
         mark.index = MarkIndex(screen.Engine, key);
         mark.delay = delay;
         screen.SetActive(active);
@@ -182,7 +182,7 @@ public sealed class InterstitialPanels
     {
         bool active = screen.ActiveSelf;
         screen.SetActive(false);
-        var banner = screen.AddComponent<BottomBannerManager>();
+        BottomBannerManager banner = screen.AddComponent<BottomBannerManager>();
         banner.bottomBannerOnOpen = wish;
         screen.SetActive(active);
         return banner;
@@ -193,14 +193,14 @@ public sealed class InterstitialPanels
         // Built inactive so every field is in place before the components wake up.
         var go = new GameObject(ManagerObjectName);
         go.SetActive(false);
-        var acs = go.AddComponent<AcsInfoManager>();
+        AcsInfoManager acs = go.AddComponent<AcsInfoManager>();
         acs.local = localConfiguration;
         acs.interstitialData = [.. catalogue.interstitials];
         acs.defaultInterstitial = catalogue.crossPromo;
         acs.defaultStartInterstitial = catalogue.crossPromo;
         acs.markData = MarkDataAsset.Load(go.Engine.Resources);
         go.AddComponent<InterstitialManager>();
-        var cross = go.AddComponent<AcsCrossPromoManager>();
+        AcsCrossPromoManager cross = go.AddComponent<AcsCrossPromoManager>();
         cross.videoOptions = catalogue.videoOptions;
         cross.timerOptions = catalogue.timerOptions;
         cross.crossOptions = catalogue.crossOptions;
@@ -263,7 +263,7 @@ public sealed class InterstitialCatalogue : Behaviour
 
         var go = new GameObject(InterstitialPanels.CatalogueObjectName, engine);
         GameObject.DontDestroyOnLoad(go);
-        var catalogue = go.AddComponent<InterstitialCatalogue>();
+        InterstitialCatalogue catalogue = go.AddComponent<InterstitialCatalogue>();
         catalogue.Fill();
         return catalogue;
     }
@@ -305,7 +305,7 @@ public sealed class InterstitialCatalogue : Behaviour
 
     private GameObject Screen(string name)
     {
-        var root = Widgets.Node(Transform, name);
+        GameObject root = Widgets.Node(Transform, name);
         root.SetActive(false);
         return root;
     }
@@ -315,10 +315,10 @@ public sealed class InterstitialCatalogue : Behaviour
     {
         GameObject root = Screen(window.id);
         Widgets.Backdrop(root.Transform, "Backdrop", UITheme.Background.WithAlpha(0.9f), new Vector2(6000, 6000));
-        var card = Widgets.Sprite(root.Transform, "Card", "panel", Vector2.Zero, new Vector2(600, 440), 1, sliced: true).Transform;
+        Transform card = Widgets.Sprite(root.Transform, "Card", "panel", Vector2.Zero, new Vector2(600, 440), 1, sliced: true).Transform;
         Widgets.Sprite(card, "Icon", icon, new Vector2(0, 130), new Vector2(96, 96), 3, atlas: InterstitialArt.Atlas);
         Widgets.Label(card, "Title", "", 28, new Vector2(0, 50), new Vector2(520, 40), 3, font: FontLibrary.Bold, key: titleKey);
-        var body = Widgets.Label(card, "Text", "", 18, new Vector2(0, -4), new Vector2(500, 56), 3, key: textKey);
+        UILabel body = Widgets.Label(card, "Text", "", 18, new Vector2(0, -4), new Vector2(500, 56), 3, key: textKey);
         body.Color = UITheme.TextMuted;
 
         GameObject primary = Widgets.Pill(card, "Primary", "", new Vector2(0, -88), new Vector2(300, 54), 3, sprite: "button_accent", textBox: new Vector2(276, 44), colors: PillColors.Toolkit, maxLines: null, key: buttonKey).GameObject;
@@ -336,7 +336,7 @@ public sealed class InterstitialCatalogue : Behaviour
     private static void TakesBackAndKeys(GameObject root, InterstitialWindow window, InterstitialData? data, CrossPromoCrossManager? cross)
     {
         root.AddComponent<ModalWindow>();
-        var back = root.AddComponent<InterstitialBack>();
+        InterstitialBack back = root.AddComponent<InterstitialBack>();
         back.window = window;
         back.data = data;
         back.cross = cross;
@@ -349,7 +349,7 @@ public sealed class InterstitialCatalogue : Behaviour
             button.AddComponent<TimeButton>().interstitialData = data;
         }
 
-        var close = button.AddComponent<InterstitialButton>();
+        InterstitialButton close = button.AddComponent<InterstitialButton>();
         close.interstitialWindow = window;
         close.interstitialAction = InterstitialAction.Close;
     }
@@ -359,53 +359,53 @@ public sealed class InterstitialCatalogue : Behaviour
     {
         GameObject root = Screen(data.interstitialWindow!.id);
         Widgets.Backdrop(root.Transform, "Backdrop", UITheme.Background.WithAlpha(0.94f), new Vector2(6000, 6000));
-        var card = Widgets.Sprite(root.Transform, "Card", "panel", Vector2.Zero, new Vector2(860, 640), 1, sliced: true).Transform;
+        Transform card = Widgets.Sprite(root.Transform, "Card", "panel", Vector2.Zero, new Vector2(860, 640), 1, sliced: true).Transform;
 
-        var badge = Widgets.Sprite(card, "Badge", InterstitialArt.Badge, new Vector2(0, 280), new Vector2(300, 30), 2, sliced: true);
+        UISprite badge = Widgets.Sprite(card, "Badge", InterstitialArt.Badge, new Vector2(0, 280), new Vector2(300, 30), 2, sliced: true);
         badge.Atlas = InterstitialArt.Atlas;
-        var featured = Widgets.Label(badge.Transform, "Label", "", 14, Vector2.Zero, new Vector2(280, 24), 3, font: FontLibrary.SemiBold, key: "promo_featured");
+        UILabel featured = Widgets.Label(badge.Transform, "Label", "", 14, Vector2.Zero, new Vector2(280, 24), 3, font: FontLibrary.SemiBold, key: "promo_featured");
         featured.Color = UITheme.Accent;
-        var title = Widgets.Label(card, "Title", "", 30, new Vector2(0, 236), new Vector2(640, 42), 3, font: FontLibrary.Bold);
+        UILabel title = Widgets.Label(card, "Title", "", 30, new Vector2(0, 236), new Vector2(640, 42), 3, font: FontLibrary.Bold);
 
         Widgets.Sprite(card, "VideoFrame", "panel_flat", new Vector2(0, 14), new Vector2(668, 380), 2, sliced: true).Color = UITheme.Background;
-        var picture = Widgets.Widget<UITexture>(card, "Video", new Vector2(0, 14), new Vector2(640, 360), 3);
-        var sound = Widgets.Widget<UIImage>(card, "Sound", new Vector2(-284, -130), new Vector2(44, 44), 6);
+        UITexture picture = Widgets.Widget<UITexture>(card, "Video", new Vector2(0, 14), new Vector2(640, 360), 3);
+        UIImage sound = Widgets.Widget<UIImage>(card, "Sound", new Vector2(-284, -130), new Vector2(44, 44), 6);
         sound.Atlas = InterstitialArt.Atlas;
         sound.GameObject.AddComponent<UIBoxCollider>();
 
-        var line = Widgets.Label(card, "Text", "", 18, new Vector2(0, -198), new Vector2(640, 30), 3);
+        UILabel line = Widgets.Label(card, "Text", "", 18, new Vector2(0, -198), new Vector2(640, 30), 3);
         line.Color = UITheme.TextMuted;
         GameObject download = Widgets.Pill(card, "Download", "", new Vector2(0, -262), new Vector2(300, 56), 3, sprite: "button_accent", textBox: new Vector2(276, 46), colors: PillColors.Toolkit, maxLines: null, key: "promo_get_app").GameObject;
 
-        var topLeft = Widgets.Node(card, "TopLeft", new Vector2(-386, 276)).Transform;
-        var topRight = Widgets.Node(card, "TopRight", new Vector2(386, 276)).Transform;
-        var bottomLeft = Widgets.Node(card, "BottomLeft", new Vector2(-386, -276)).Transform;
-        var bottomRight = Widgets.Node(card, "BottomRight", new Vector2(386, -276)).Transform;
+        Transform topLeft = Widgets.Node(card, "TopLeft", new Vector2(-386, 276)).Transform;
+        Transform topRight = Widgets.Node(card, "TopRight", new Vector2(386, 276)).Transform;
+        Transform bottomLeft = Widgets.Node(card, "BottomLeft", new Vector2(-386, -276)).Transform;
+        Transform bottomRight = Widgets.Node(card, "BottomRight", new Vector2(386, -276)).Transform;
 
-        var timer = Widgets.Node(card, "Timer");
+        GameObject timer = Widgets.Node(card, "Timer");
         timer.AddComponent<UIGroup>();
         Widgets.Sprite(timer.Transform, "Back", "popup_bg", Vector2.Zero, new Vector2(64, 64), 6, sliced: true);
-        var seconds = Widgets.Label(timer.Transform, "Seconds", "", 22, new Vector2(0, 6), new Vector2(56, 30), 7, font: FontLibrary.Bold);
+        UILabel seconds = Widgets.Label(timer.Transform, "Seconds", "", 22, new Vector2(0, 6), new Vector2(56, 30), 7, font: FontLibrary.Bold);
         Widgets.Sprite(timer.Transform, "Track", "slider_track", new Vector2(0, -18), new Vector2(40, 8), 7, sliced: true);
-        var fill = Widgets.Sprite(timer.Transform, "Fill", "slider_fill", new Vector2(0, -18), new Vector2(40, 8), 8);
+        UISprite fill = Widgets.Sprite(timer.Transform, "Fill", "slider_fill", new Vector2(0, -18), new Vector2(40, 8), 8);
         fill.Type = SpriteType.Filled;
         fill.FillDirection = FillDirection.LeftToRight;
 
-        var cross = Widgets.Sprite(card, "Cross", "circle", Vector2.Zero, new Vector2(52, 52), 6);
+        UISprite cross = Widgets.Sprite(card, "Cross", "circle", Vector2.Zero, new Vector2(52, 52), 6);
         cross.Color = UITheme.RaisedHigh;
         cross.GameObject.AddComponent<UIBoxCollider>();
         cross.GameObject.AddComponent<UIGroup>();
-        var crossButton = cross.GameObject.AddComponent<UIButton>();
+        UIButton crossButton = cross.GameObject.AddComponent<UIButton>();
         crossButton.SetColors(UITheme.RaisedHigh, UITheme.Border, UITheme.Raised, UITheme.RaisedHigh);
         Widgets.Sprite(cross.Transform, "Icon", "close", Vector2.Zero, new Vector2(28, 28), 7);
 
-        var player = root.AddComponent<VideoPlayer>();
+        VideoPlayer player = root.AddComponent<VideoPlayer>();
         player.targetTexture = picture;
         player.isLooping = true;
-        var videos = root.AddComponent<CrossPromoVideoManager>();
+        CrossPromoVideoManager videos = root.AddComponent<CrossPromoVideoManager>();
         videos.bannersInfo = banners;
         videos.videoOptions = videoOptions;
-        var window = root.AddComponent<CrossPromoWindow>();
+        CrossPromoWindow window = root.AddComponent<CrossPromoWindow>();
         window.crossPromoVideoManager = videos;
         window.videoPlayer = player;
         window.titleLabel = title;
@@ -414,26 +414,26 @@ public sealed class InterstitialCatalogue : Behaviour
 
         download.AddComponent<DownloadApplicationButton>().crossPromoWindow = window;
 
-        var soundSettings = sound.GameObject.AddComponent<CrossPromoSoundSettings>();
+        CrossPromoSoundSettings soundSettings = sound.GameObject.AddComponent<CrossPromoSoundSettings>();
         soundSettings.videoPlayer = player;
         soundSettings.soundOn = InterstitialArt.SoundOn;
         soundSettings.soundOff = InterstitialArt.SoundOff;
         soundSettings.image = sound;
 
-        var count = timer.AddComponent<CrossPromoTimerManager>();
+        CrossPromoTimerManager count = timer.AddComponent<CrossPromoTimerManager>();
         count.timerOptions = timerOptions;
         count.timerText = seconds;
         count.timerFillerText = fill;
-        var timerCorner = timer.AddComponent<TimerElementPosition>();
+        TimerElementPosition timerCorner = timer.AddComponent<TimerElementPosition>();
         timerCorner.timerOptions = timerOptions;
         Corners(timerCorner, topLeft, topRight, bottomLeft, bottomRight);
 
-        var crossManager = cross.GameObject.AddComponent<CrossPromoCrossManager>();
+        CrossPromoCrossManager crossManager = cross.GameObject.AddComponent<CrossPromoCrossManager>();
         crossManager.timerOptions = timerOptions;
         crossManager.crossOptions = crossOptions;
         crossManager.offerPopupWindow = offerWindow;
         crossManager.crossPromoWindow = window;
-        var crossCorner = cross.GameObject.AddComponent<CrossElementPosition>();
+        CrossElementPosition crossCorner = cross.GameObject.AddComponent<CrossElementPosition>();
         crossCorner.crossOptions = crossOptions;
         Corners(crossCorner, topLeft, topRight, bottomLeft, bottomRight);
         TakesBackAndKeys(root, data.interstitialWindow, data, crossManager);

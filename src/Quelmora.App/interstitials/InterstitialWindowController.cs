@@ -59,7 +59,7 @@ public sealed class InterstitialWindowController : Behaviour
             return;
         }
 
-        GameObject made = GameObject.Instantiate(window.windowScreen, Transform);
+        var made = GameObject.Instantiate(window.windowScreen, Transform);
         made.Name = window.id;
         entry = new WindowPool { interstitialWindow = window, windowObject = made };
         interstitialWindowInPool.Add(entry);

@@ -74,7 +74,7 @@ public sealed class DialogProcessRunner : IDialogProcessRunner
 
         try
         {
-            using Process? process = Process.Start(start);
+            using var process = Process.Start(start);
             if (process is null)
             {
                 return new DialogProcessResult(null, "");

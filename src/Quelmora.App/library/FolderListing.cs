@@ -91,7 +91,7 @@ public sealed class FolderListing
 
     private long? SizeOf(FileInfo file)
     {
-        FileNode node = FileNode.Inspect(file.FullName);
+        var node = FileNode.Inspect(file.FullName);
         switch (node.Kind)
         {
             case FileNodeKind.Regular:

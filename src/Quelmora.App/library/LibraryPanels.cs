@@ -48,7 +48,7 @@ public static class LibraryPanels
     {
         ArgumentNullException.ThrowIfNull(uiRoot);
         ArgumentNullException.ThrowIfNull(camera);
-        ScreenParts parts = ScreenParts.Of(uiRoot);
+        var parts = ScreenParts.Of(uiRoot);
         parts.Camera = camera.GameObject;
         return Build(parts, mixer);
     }

@@ -28,8 +28,8 @@ public sealed class LoopVolume : Behaviour
         if (slider is null || restored)
             return;
         restored = true;
-        var entry = ControlTable.LoopVolume;
-        var stored = Engine.Prefs.GetFloat(Preference, entry.Default);
+        ControlEntry entry = ControlTable.LoopVolume;
+        float stored = Engine.Prefs.GetFloat(Preference, entry.Default);
         slider.SetValue(entry.ToPosition(float.IsFinite(stored) ? stored : entry.Default), notify: false);
         Apply(save: false);
         slider.Changed.Add(() => Apply(save: true));
@@ -41,8 +41,8 @@ public sealed class LoopVolume : Behaviour
     {
         if (slider is null)
             return;
-        var entry = ControlTable.LoopVolume;
-        var value = entry.ToUnit(slider.Value);
+        ControlEntry entry = ControlTable.LoopVolume;
+        float value = entry.ToUnit(slider.Value);
         entry.Write(mixer, value);
         if (valueLabel is not null)
             valueLabel.Text = entry.Caption(value);

@@ -234,7 +234,7 @@ public sealed class RecElement_Scr : Behaviour
         AudioRequest? loaded = null;
         foreach (string scheme in new[] { "file: //", "file://", "file:///" })
         {
-            AudioRequest request = AudioRequest.Get(Engine, scheme + path, AudioType.Wav, stream: true);
+            var request = AudioRequest.Get(Engine, scheme + path, AudioType.Wav, stream: true);
             yield return request;
             if (request.Error is null)
             {
@@ -254,7 +254,7 @@ public sealed class RecElement_Scr : Behaviour
         AudioClip? clip = loaded.Clip;
         if (clip is null || clip.Length == 0)
         {
-            AudioRequest again = AudioRequest.Get(Engine, loaded.Url, AudioType.Wav, stream: false);
+            var again = AudioRequest.Get(Engine, loaded.Url, AudioType.Wav, stream: false);
             yield return again;
             clip = again.Clip;
             loaded = again;

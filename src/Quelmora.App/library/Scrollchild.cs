@@ -255,7 +255,7 @@ public sealed class Scrollchild : Behaviour
             return;
         }
 
-        GameObject cell = GameObject.Instantiate(cellTemplate, Pare_nt.Transform);
+        var cell = GameObject.Instantiate(cellTemplate, Pare_nt.Transform);
         cell.Name = text;
         cell.SetActive(true);
         if (cell.GetComponent<Name_press>() is { lab: { } label })

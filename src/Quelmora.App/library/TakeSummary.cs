@@ -36,12 +36,12 @@ public static class TakeSummary
     public static byte[] Compute(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-        WavFileReader reader = WavFileReader.Open(stream);
-        var high = new float[Columns];
-        var low = new float[Columns];
+        var reader = WavFileReader.Open(stream);
+        float[] high = new float[Columns];
+        float[] low = new float[Columns];
         int channels = reader.Channels;
         long frames = Math.Max(1, reader.Frames);
-        var block = new float[BlockFrames * channels];
+        float[] block = new float[BlockFrames * channels];
         long at = 0;
         for (int got; (got = reader.Read(block)) > 0; at += got)
         {
@@ -63,7 +63,7 @@ public static class TakeSummary
             }
         }
 
-        var peaks = new byte[Columns * 2];
+        byte[] peaks = new byte[Columns * 2];
         for (int c = 0; c < Columns; c++)
         {
             peaks[2 * c] = ToByte(high[c]);
@@ -83,7 +83,7 @@ public static class TakeSummary
             return null;
         }
 
-        var peaks = new byte[Columns * 2];
+        byte[] peaks = new byte[Columns * 2];
         return Convert.TryFromBase64String(stored[Version.Length..], peaks, out int written) && written == peaks.Length ? peaks : null;
     }
 

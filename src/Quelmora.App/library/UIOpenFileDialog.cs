@@ -393,7 +393,7 @@ public sealed class UIOpenFileDialog : Behaviour
             "wav" => AudioType.Wav,
             _ => AudioType.Unknown,
         };
-        AudioRequest request = AudioRequest.Get(Engine, "file: //" + path, type, stream: true);
+        var request = AudioRequest.Get(Engine, "file: //" + path, type, stream: true);
         yield return request;
         if (request.Error is not null)
         {

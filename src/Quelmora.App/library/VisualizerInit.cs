@@ -134,7 +134,7 @@ public sealed class VisualizerInit : Behaviour
 
     private void LogUpdate(int n)
     {
-        AudioSystem audio = AudioSystem.For(Engine);
+        var audio = AudioSystem.For(Engine);
         audio.GetSpectrumData(logLeft, 0, FftWindow.BlackmanHarris);
         audio.GetSpectrumData(logRight, 1, FftWindow.BlackmanHarris);
         for (int i = 0; i < n && i < MaxCells; i++)
@@ -172,7 +172,7 @@ public sealed class VisualizerInit : Behaviour
         if (Obj_aud_list is not null)
         {
             V_sources_num++;
-            AudioSystem audio = AudioSystem.For(Engine);
+            var audio = AudioSystem.For(Engine);
             audio.GetSpectrumData(numberleft, 0, FftWindow.BlackmanHarris);
             audio.GetSpectrumData(numberright, 1, FftWindow.BlackmanHarris);
         }
@@ -299,7 +299,7 @@ public sealed class VisualizerInit : Behaviour
             return null;
         }
 
-        GameObject element = GameObject.Instantiate(Obj_to_clone, Obj_frame.Transform);
+        var element = GameObject.Instantiate(Obj_to_clone, Obj_frame.Transform);
         element.Transform.LocalScale = System.Numerics.Vector3.One;
         element.SetActive(true);
         UIWidget? widget = element.GetComponent<UIWidget>();

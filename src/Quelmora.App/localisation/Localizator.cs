@@ -202,7 +202,7 @@ public static partial class Localizator
     private static void InitLocked()
     {
         Logger log = Engine.Current.Log;
-        var prefs = Engine.Current.Prefs;
+        Preferences prefs = Engine.Current.Prefs;
         if (DevelopmentEnvironment && prefs.GetInt(EditorDebugEntry, 1) == 1)
         {
             string name = prefs.GetString(DebugLanguageEntry, "English");
@@ -318,7 +318,7 @@ public static partial class Localizator
     /// <summary>Makes the app show the language (Unknown follows the device again) and tells screens to re-localise.</summary>
     public static void SetUserLanguage(Language language)
     {
-        var prefs = Engine.Current.Prefs;
+        Preferences prefs = Engine.Current.Prefs;
         if (language == Language.Unknown)
         {
             prefs.DeleteKey(UserLanguageEntry);

@@ -57,7 +57,7 @@ public sealed class LocalizeUIText : Behaviour
     public static LocalizeUIText Attach(UILabel label, string key, bool upper = false)
     {
         label.Text = "[" + key + "]";
-        var localize = label.GameObject.AddComponent<LocalizeUIText>();
+        LocalizeUIText localize = label.GameObject.AddComponent<LocalizeUIText>();
         localize.upperText = upper;
         return localize;
     }
@@ -110,7 +110,7 @@ public sealed class LocalizeUIText : Behaviour
             // The keys stay with the label so that a language picked later in the settings re-labels it.
             if (source.Contains('[', StringComparison.Ordinal))
             {
-                var again = GameObject.GetComponent<RelocalizeUIText>() ?? GameObject.AddComponent<RelocalizeUIText>();
+                RelocalizeUIText again = GameObject.GetComponent<RelocalizeUIText>() ?? GameObject.AddComponent<RelocalizeUIText>();
                 again.Remember(text, source, upperText, firstToUpper);
             }
         }

@@ -75,7 +75,7 @@ public sealed class AudioListenerRecorder : Behaviour, IAudioFilter
             }
 
             int frames = (int)Math.Min(samples / 2, int.MaxValue / 2);
-            AudioClip clip = AudioClip.Create("recorded", frames, 2, outputRate, false);
+            var clip = AudioClip.Create("recorded", frames, 2, outputRate, false);
             CopyInto(captured, clip);
             record = clip;
             take = clip;

@@ -86,7 +86,7 @@ public sealed class MicrophoneRecord : Behaviour
 
         float[] samples = new float[n];
         clip.GetData(samples, 0);
-        AudioClip trimmed = AudioClip.Create("RecordedSound", n, 1, Rate, false);
+        var trimmed = AudioClip.Create("RecordedSound", n, 1, Rate, false);
         trimmed.SetData(samples, 0);
         clip = trimmed;
     }

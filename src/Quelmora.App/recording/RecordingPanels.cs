@@ -298,7 +298,7 @@ public static class RecordingPanels
     private static GameObject Slider(string name, Transform parent, Vector2 position, float width, int depth = 5)
     {
         GameObject go = Widgets.Sprite(parent, name, "slider_track", position, new Vector2(width, 10), depth, sliced: true).GameObject;
-        UIBoxCollider collider = UIBoxCollider.AddTo(go);
+        var collider = UIBoxCollider.AddTo(go);
         collider.FollowWidget = false;
         collider.Size = new Vector2(width + 20, 30);
         UISprite fillSprite = Widgets.Sprite(go.Transform, "Fill", "slider_fill", size: new Vector2(width, 10), depth: depth + 1);

@@ -79,15 +79,15 @@ public static class InstrumentScene
     public static void Build(Scene scene)
     {
         AppAtlases.Install();
-        var engine = Engine.Current;
+        Engine engine = Engine.Current;
         InstrumentSounds.Prewarm(engine, SoundCatalogue.DefaultPresetPath);
-        var mixer = SharedMixer(engine);
-        var instrumentGroup = mixer.FindGroup(InstrumentMixer.InstrumentGroup)!;
+        AudioMixer mixer = SharedMixer(engine);
+        AudioMixerGroup instrumentGroup = mixer.FindGroup(InstrumentMixer.InstrumentGroup)!;
 
         // The listener's filter chain in component order: the master effects rack with the limiter, then the output tap.
         var camera = new GameObject(CameraName);
         camera.AddComponent<AudioListener>();
-        var rack = camera.AddComponent<BEffectRack>();
+        BEffectRack rack = camera.AddComponent<BEffectRack>();
         rack.rev_decay = RackReverbDecay;
         rack.rev_mix = RackReverbMix;
         rack.f_enabled = true;
@@ -96,28 +96,28 @@ public static class InstrumentScene
 
         var root = UIRoot.Create(UiRootName);
         root.GameObject.AddComponent<MainShowInterstitial>();
-        var rt = root.Transform;
+        Transform rt = root.Transform;
         var parts = ScreenParts.Of(rt);
         parts.Camera = camera;
 
-        var bg = Widgets.Sprite(rt, "Background", "white", Vector2.Zero, new Vector2(10, 10), -10, color: UITheme.Background);
+        UISprite bg = Widgets.Sprite(rt, "Background", "white", Vector2.Zero, new Vector2(10, 10), -10, color: UITheme.Background);
         bg.SetAnchor(rt);
 
-        var keyboard = BuildKeyboard(parts, instrumentGroup, out var pitch, out var modulation);
+        GameObject keyboard = BuildKeyboard(parts, instrumentGroup, out UISlider? pitch, out UISlider? modulation);
         BuildTopBar(parts);
         BuildPresetList(parts);
-        var main = Widgets.Area(rt, MainPanelName, new Vector2(0, 129.5f), new Vector2(942, 363));
+        UIWidget main = Widgets.Area(rt, MainPanelName, new Vector2(0, 129.5f), new Vector2(942, 363));
         parts.MainPanel = main.Transform;
         BuildKnobs(main.Transform, instrumentGroup);
         BuildRackDials(main.Transform);
         Card(main.Transform, "VisualizerBackground", 0, -94, 942, 175);
-        var visualizer = Widgets.Area(main.Transform, VisualizerPanelName, new Vector2(0, -94), new Vector2(942, 175));
+        UIWidget visualizer = Widgets.Area(main.Transform, VisualizerPanelName, new Vector2(0, -94), new Vector2(942, 175));
         Line(visualizer.Transform, "Baseline", new Vector2(-451, 0), new Vector2(451, 0), 1, UITheme.Border.WithAlpha(0.6f));
         parts.VisualizerPanel = visualizer.Transform;
         Card(rt, "PlayerRecorderBackground", 569, 129.5f, 180, 363);
         parts.PlayerRecorderPanel = Widgets.Area(rt, PlayerRecorderPanelName, new Vector2(569, 129.5f), new Vector2(180, 363)).Transform;
 
-        foreach (var key in keyboard.GetComponentsInChildren<Key>(includeInactive: true))
+        foreach (Key key in keyboard.GetComponentsInChildren<Key>(includeInactive: true))
         {
             key.pitch = pitch;
             key.modulation = modulation;
@@ -143,7 +143,7 @@ public static class InstrumentScene
         // The loading popup while the preset in force is still being prepared (first start, a new preset).
         SoundPreparationNotice.Attach(rt);
 
-        foreach (var builder in PanelBuilders.ToArray())
+        foreach (Action<ScreenParts> builder in PanelBuilders.ToArray())
         {
             try
             {
@@ -170,22 +170,22 @@ public static class InstrumentScene
 
     private static void BuildTopBar(ScreenParts parts)
     {
-        var rt = parts.UiRoot;
-        var bar = Widgets.Sprite(rt, TopBarName, "white", new Vector2(0, 347), new Vector2(1334, 56), 0, color: UITheme.Panel);
+        Transform rt = parts.UiRoot;
+        UISprite bar = Widgets.Sprite(rt, TopBarName, "white", new Vector2(0, 347), new Vector2(1334, 56), 0, color: UITheme.Panel);
         bar.LeftAnchor = new AnchorEdge(rt, 0, 0);
         bar.RightAnchor = new AnchorEdge(rt, 1, 0);
-        var edge = Widgets.Sprite(bar.Transform, "Edge", "white", new Vector2(0, -28), new Vector2(1334, 1), 1, color: UITheme.Border);
+        UISprite edge = Widgets.Sprite(bar.Transform, "Edge", "white", new Vector2(0, -28), new Vector2(1334, 1), 1, color: UITheme.Border);
         edge.LeftAnchor = new AnchorEdge(rt, 0, 0);
         edge.RightAnchor = new AnchorEdge(rt, 1, 0);
-        var t = bar.Transform;
+        Transform t = bar.Transform;
         parts.TopBar = t;
 
-        var logo = Widgets.Sprite(t, "Logo", "logo-cyrcle", new Vector2(-633, 0), new Vector2(40, 40), 2);
+        UISprite logo = Widgets.Sprite(t, "Logo", "logo-cyrcle", new Vector2(-633, 0), new Vector2(40, 40), 2);
         logo.Atlas = AppAtlases.FollowUs;
         Widgets.Label(t, "Title", "Quelmora", 22, new Vector2(-606, 1), new Vector2(200, 34), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
 
-        var screen = Widgets.Sprite(t, "PresetScreen", "panel_flat", new Vector2(-290, 0), new Vector2(300, 44), 2, sliced: true, color: new Color(0.55f, 0.6f, 0.7f, 1));
-        var display = screen.GameObject.AddComponent<PresetDisplay>();
+        UISprite screen = Widgets.Sprite(t, "PresetScreen", "panel_flat", new Vector2(-290, 0), new Vector2(300, 44), 2, sliced: true, color: new Color(0.55f, 0.6f, 0.7f, 1));
+        PresetDisplay display = screen.GameObject.AddComponent<PresetDisplay>();
         display.groupLabel = Widgets.Label(screen.Transform, "Group", "KEYBOARDS", 14, new Vector2(-138, 10), new Vector2(276, 20), font: FontLibrary.SemiBold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
         display.presetLabel = Widgets.Label(screen.Transform, "Preset", "Piano", 18, new Vector2(-138, -9), new Vector2(276, 22), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
         display.statusLabel = Widgets.Label(screen.Transform, "SoundsStatus", string.Empty, 14, new Vector2(138, 9), new Vector2(160, 18), pivot: new Vector2(1, 0.5f), align: TextAlignment.Right, color: UITheme.TextMuted);
@@ -193,9 +193,9 @@ public static class InstrumentScene
         parts.SynthButton = BuildMix(t);
 
         // The octave and level hints end where the help button's place begins.
-        var octave = Widgets.Label(t, "OctaveHint", string.Empty, 14, new Vector2(212, 9), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
-        var level = Widgets.Label(t, "LevelHint", string.Empty, 14, new Vector2(212, -10), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
-        var hint = octave.GameObject.AddComponent<OctaveHint>();
+        UILabel octave = Widgets.Label(t, "OctaveHint", string.Empty, 14, new Vector2(212, 9), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
+        UILabel level = Widgets.Label(t, "LevelHint", string.Empty, 14, new Vector2(212, -10), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
+        OctaveHint hint = octave.GameObject.AddComponent<OctaveHint>();
         hint.LevelLabel = level;
         hint.Keyboard = parts.Keyboard?.GetComponent<ComputerKeyboard>();
 
@@ -203,7 +203,7 @@ public static class InstrumentScene
         float[] xs = [300, 386, 386 + TopBarButtonWidth + TopBarButtonGap, 600];
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
         var places = new Transform[names.Length];
-        for (var i = 0; i < names.Length; i++)
+        for (int i = 0; i < names.Length; i++)
             places[i] = Widgets.Area(t, names[i], new Vector2(xs[i], 0), new Vector2(80, 44)).Transform;
         (parts.LoopsButtonPlace, parts.RecordingsButtonPlace, parts.ShareButtonPlace, parts.SettingsButtonPlace) = (places[0], places[1], places[2], places[3]);
         parts.HelpButtonPlace = Widgets.Area(t, HelpButtonAnchorName, new Vector2(240, 0), new Vector2(44, 44)).Transform;
@@ -211,26 +211,26 @@ public static class InstrumentScene
 
     private static UIButton BuildMix(Transform bar)
     {
-        var button = Widgets.Sprite(bar, "MIX", "button", new Vector2(-82, 0), new Vector2(96, 40), 2, sliced: true, collider: true);
-        var ui = button.GameObject.AddComponent<UIButton>();
+        UISprite button = Widgets.Sprite(bar, "MIX", "button", new Vector2(-82, 0), new Vector2(96, 40), 2, sliced: true, collider: true);
+        UIButton ui = button.GameObject.AddComponent<UIButton>();
         ui.HoverColor = new Color(1.12f, 1.12f, 1.18f, 1);
         ui.PressedColor = Color.White;
-        var label = Widgets.Label(button.Transform, "Label", string.Empty, 16, Vector2.Zero, new Vector2(80, 30), font: FontLibrary.Bold, depth: 3, key: "mix_button", upper: true);
-        var mix = button.GameObject.AddComponent<MIX>();
+        UILabel label = Widgets.Label(button.Transform, "Label", string.Empty, 16, Vector2.Zero, new Vector2(80, 30), font: FontLibrary.Bold, depth: 3, key: "mix_button", upper: true);
+        MIX mix = button.GameObject.AddComponent<MIX>();
 
         // The drop-down under the button: its own panel above everything, shown while the grid is open.
         const float w = 220, h = 330;
-        var dropGo = Widgets.Panel(bar, "SynthGridPanel", 20, new Vector2(-82 + 60, -32 - (h / 2)), new Vector2(w, h)).GameObject;
-        var back = Widgets.Sprite(dropGo.Transform, "Backdrop", "popup_bg", Vector2.Zero, new Vector2(w, h), 0, sliced: true, collider: true);
-        var caption = Widgets.Label(dropGo.Transform, "Caption", string.Empty, 14, new Vector2(-w / 2 + 14, (h / 2) - 18), new Vector2(190, 20), font: FontLibrary.SemiBold, key: "synth_presets", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
-        var showing = dropGo.AddComponent<ShowWhileMixOpen>();
+        GameObject dropGo = Widgets.Panel(bar, "SynthGridPanel", 20, new Vector2(-82 + 60, -32 - (h / 2)), new Vector2(w, h)).GameObject;
+        UISprite back = Widgets.Sprite(dropGo.Transform, "Backdrop", "popup_bg", Vector2.Zero, new Vector2(w, h), 0, sliced: true, collider: true);
+        UILabel caption = Widgets.Label(dropGo.Transform, "Caption", string.Empty, 14, new Vector2(-w / 2 + 14, (h / 2) - 18), new Vector2(190, 20), font: FontLibrary.SemiBold, key: "synth_presets", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
+        ShowWhileMixOpen showing = dropGo.AddComponent<ShowWhileMixOpen>();
         showing.Backdrop = back;
         showing.Caption = caption;
         showing.ButtonLabel = label;
 
-        var (grid, _) = ListView(dropGo.Transform, "SynthGrid", new Vector2(0, -14), new Vector2(w - 16, h - 44), 21);
-        var template = Cell(dropGo.Transform, "SynthCell", w - 16, "list_cell");
-        var chGr = template.AddComponent<ChGr>();
+        (GameObject? grid, UIScrollView _) = ListView(dropGo.Transform, "SynthGrid", new Vector2(0, -14), new Vector2(w - 16, h - 44), 21);
+        GameObject template = Cell(dropGo.Transform, "SynthCell", w - 16, "list_cell");
+        ChGr chGr = template.AddComponent<ChGr>();
         chGr.lab = template.GetComponentInChildren<UILabel>(includeInactive: true);
         mix.Pare_nt = grid;
         mix.cellTemplate = template;
@@ -241,14 +241,14 @@ public static class InstrumentScene
 
     private static void BuildPresetList(ScreenParts parts)
     {
-        var card = Card(parts.UiRoot, PresetsPanelName, -569, 129.5f, 180, 363);
+        UISprite card = Card(parts.UiRoot, PresetsPanelName, -569, 129.5f, 180, 363);
         parts.PresetsPanel = card.Transform;
         Widgets.Label(card.Transform, "Header", string.Empty, 14, new Vector2(-76, 163), new Vector2(150, 22), font: FontLibrary.SemiBold, key: "presets_header", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
-        var (grid, _) = ListView(card.Transform, "PresetList", new Vector2(0, -12), new Vector2(168, 322), 2);
-        var template = Cell(card.Transform, "PresetCell", 168, null);
-        var cell = template.AddComponent<PrecetController>();
+        (GameObject? grid, UIScrollView _) = ListView(card.Transform, "PresetList", new Vector2(0, -12), new Vector2(168, 322), 2);
+        GameObject template = Cell(card.Transform, "PresetCell", 168, null);
+        PrecetController cell = template.AddComponent<PrecetController>();
         cell.labP = template.GetComponentInChildren<UILabel>(includeInactive: true);
-        var list = card.GameObject.AddComponent<ScrollchildPreset>();
+        ScrollchildPreset list = card.GameObject.AddComponent<ScrollchildPreset>();
         list.Pare_nt = grid;
         list.cellTemplate = template;
         parts.PresetCell = template;
@@ -257,21 +257,21 @@ public static class InstrumentScene
     /// <summary>A vertical scrolling list: a clipping panel with a scroll view and a grid of 44-unit rows.</summary>
     private static (GameObject Grid, UIScrollView View) ListView(Transform parent, string name, Vector2 at, Vector2 size, int depth)
     {
-        var (grid, view) = Widgets.List(parent, name, at, size, 44, depth, firstRowY: 98, wheelFactor: 220);
+        (UIGrid? grid, UIScrollView? view) = Widgets.List(parent, name, at, size, 44, depth, firstRowY: 98, wheelFactor: 220);
         return (grid.GameObject, view);
     }
 
     /// <summary>An inactive row template: background sprite (named <paramref name="sprite"/>), row line, label, collider, drag forwarding.</summary>
     private static GameObject Cell(Transform parent, string name, float w, string? sprite)
     {
-        var row = Widgets.Sprite(parent, name, sprite ?? string.Empty, Vector2.Zero, new Vector2(w, 42), 2, sliced: true, collider: true);
+        UISprite row = Widgets.Sprite(parent, name, sprite ?? string.Empty, Vector2.Zero, new Vector2(w, 42), 2, sliced: true, collider: true);
         row.GameObject.AddComponent<UIDragScrollView>();
         Widgets.Sprite(row.Transform, "Rule", "white", new Vector2(0, -21), new Vector2(w - 24, 1), 1, color: UITheme.Border.WithAlpha(0.5f));
         // "Label" holds the catalogue name the list logic reads and is not drawn; "Shown" shows it in words.
-        var label = Widgets.Label(row.Transform, "Label", string.Empty, 16, new Vector2((-w / 2) + 14, 0), new Vector2(w - 28, 30));
+        UILabel label = Widgets.Label(row.Transform, "Label", string.Empty, 16, new Vector2((-w / 2) + 14, 0), new Vector2(w - 28, 30));
         label.Alpha = 0;
-        var shown = Widgets.Label(row.Transform, "Shown", string.Empty, 16, new Vector2((-w / 2) + 14, 0), new Vector2(w - 28, 30), pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, depth: 3);
-        var words = row.GameObject.AddComponent<CatalogueLabel>();
+        UILabel shown = Widgets.Label(row.Transform, "Shown", string.Empty, 16, new Vector2((-w / 2) + 14, 0), new Vector2(w - 28, 30), pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, depth: 3);
+        CatalogueLabel words = row.GameObject.AddComponent<CatalogueLabel>();
         words.source = label;
         words.shown = shown;
         row.GameObject.SetActive(false);
@@ -282,24 +282,24 @@ public static class InstrumentScene
 
     private static void BuildKnobs(Transform main, AudioMixerGroup group)
     {
-        var card = Card(main, "KnobsPanel", -185, 90, 572, 180);
+        UISprite card = Card(main, "KnobsPanel", -185, 90, 572, 180);
         Caption(card.Transform, "SOUND", "cap_sound", -272, 72);
         // Captions say what each knob does to the sound (the knobs keep their object names).
-        for (var i = 0; i < ControlTable.Knobs.Count; i++)
+        for (int i = 0; i < ControlTable.Knobs.Count; i++)
         {
-            var entry = ControlTable.Knobs[i];
-            var x = -230 + (i * 92);
-            var parent = Widgets.Area(card.Transform, entry.Name, new Vector2(x, 8), new Vector2(88, 150));
-            var knobGo = Widgets.Sprite(parent.Transform, "Knob", "knob_ring", new Vector2(0, 14), new Vector2(76, 76), 2).GameObject;
-            var collider = knobGo.AddComponent<UIBoxCollider>();
+            ControlEntry entry = ControlTable.Knobs[i];
+            int x = -230 + (i * 92);
+            UIWidget parent = Widgets.Area(card.Transform, entry.Name, new Vector2(x, 8), new Vector2(88, 150));
+            GameObject knobGo = Widgets.Sprite(parent.Transform, "Knob", "knob_ring", new Vector2(0, 14), new Vector2(76, 76), 2).GameObject;
+            UIBoxCollider collider = knobGo.AddComponent<UIBoxCollider>();
             collider.FollowWidget = true;
-            var face = Widgets.Sprite(knobGo.Transform, "Foreground", "knob", Vector2.Zero, new Vector2(64, 64), 3);
-            var knob = knobGo.AddComponent<Knob>();
+            UISprite face = Widgets.Sprite(knobGo.Transform, "Foreground", "knob", Vector2.Zero, new Vector2(64, 64), 3);
+            Knob knob = knobGo.AddComponent<Knob>();
             knob.foreground = face.Transform;
             knob.am = group;
             knob.default_value = entry.ToPosition(entry.Default);
             knob.id = i + 1;
-            var readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, entry, -38, 92);
+            ControlReadout readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, entry, -38, 92);
             readout.knob = knob;
         }
     }
@@ -309,7 +309,7 @@ public static class InstrumentScene
 
     private static void BuildRackDials(Transform main)
     {
-        var card = Card(main, "RackPanel", 290, 90, 362, 180);
+        UISprite card = Card(main, "RackPanel", 290, 90, 362, 180);
         Caption(card.Transform, "DELAY", "fx_delay", -167, 72);
         Caption(card.Transform, "FILTER", "fx_filter", 50, 72);
         Widgets.Sprite(card.Transform, "Divider", "white", new Vector2(42, -4), new Vector2(1, 140), 1, color: UITheme.Border.WithAlpha(0.8f));
@@ -317,15 +317,15 @@ public static class InstrumentScene
         // 29) never touch and the outer arcs keep the card's inner margin; captions get 76 units so "FEEDBACK"
         // stays at full size next to the short captions beside it.
         float[] xs = [-136, -66, 4, 81, 143];
-        for (var i = 0; i < ControlTable.RackDials.Count; i++)
+        for (int i = 0; i < ControlTable.RackDials.Count; i++)
         {
-            var entry = ControlTable.RackDials[i];
-            var holder = Widgets.Area(card.Transform, entry.Name, new Vector2(xs[i], 8), new Vector2(64, 130));
+            ControlEntry entry = ControlTable.RackDials[i];
+            UIWidget holder = Widgets.Area(card.Transform, entry.Name, new Vector2(xs[i], 8), new Vector2(64, 130));
             Arc(holder.Transform, "Track", new Vector2(0, 16), 29, -90, 90, UITheme.Border.WithAlpha(0.9f), 3);
-            var dialGo = Widgets.Area(holder.Transform, "Dial", new Vector2(0, 16), new Vector2(62, 62)).GameObject;
+            GameObject dialGo = Widgets.Area(holder.Transform, "Dial", new Vector2(0, 16), new Vector2(62, 62)).GameObject;
             dialGo.AddComponent<UIBoxCollider>();
-            var face = Widgets.Sprite(dialGo.Transform, "Face", "knob", Vector2.Zero, new Vector2(52, 52), 3);
-            var dial = dialGo.AddComponent<KrutilkaScr>();
+            UISprite face = Widgets.Sprite(dialGo.Transform, "Face", "knob", Vector2.Zero, new Vector2(52, 52), 3);
+            KrutilkaScr dial = dialGo.AddComponent<KrutilkaScr>();
             dial.V_min_value = entry.Min;
             dial.V_max_value = entry.Max;
             dial.V_chuvstvitelnost = DialSensitivity;
@@ -334,7 +334,7 @@ public static class InstrumentScene
             dial.ValueChanged += v => entry.Write(null, v);
             dial.SetValue(entry.Default);
             entry.Write(null, dial.Value);
-            var readout = Readout(holder.Transform, dialGo, 16, 29, 3, entry, -28, 76);
+            ControlReadout readout = Readout(holder.Transform, dialGo, 16, 29, 3, entry, -28, 76);
             readout.dial = dial;
             readout.arcFrom = -90;
             readout.arcTo = 90;
@@ -344,10 +344,10 @@ public static class InstrumentScene
     /// <summary>The caption (the string of <paramref name="captionKey"/>, in capitals), value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
     private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, ControlEntry entry, float captionY, float labelWidth)
     {
-        var arc = Widgets.Line(holder, "Arc", new Vector2(0, arcY), UITheme.Accent, width);
+        UILineRenderer arc = Widgets.Line(holder, "Arc", new Vector2(0, arcY), UITheme.Accent, width);
         arc.SortingOrder = 1;
         Widgets.Label(holder, "Caption", string.Empty, 14, new Vector2(0, captionY), new Vector2(labelWidth, 20), font: FontLibrary.SemiBold, key: entry.CaptionKey, upper: true);
-        var readout = control.AddComponent<ControlReadout>();
+        ControlReadout readout = control.AddComponent<ControlReadout>();
         readout.valueLabel = Widgets.Label(holder, "Value", string.Empty, 14, new Vector2(0, captionY - 20), new Vector2(labelWidth, 20));
         Quelmora.App.shell.HoverTipSource.On(control, entry.CaptionKey, () => readout.valueLabel?.Text ?? string.Empty);
         readout.arc = arc;
@@ -360,7 +360,7 @@ public static class InstrumentScene
     private static void AttachTips(ScreenParts parts, UISlider pitch, UISlider modulation)
     {
         Quelmora.App.shell.HoverTip.Attach(parts.UiRoot);
-        foreach (var (wheel, entry) in new[] { (pitch, ControlTable.PitchWheel), (modulation, ControlTable.ModulationWheel) })
+        foreach ((UISlider? wheel, ControlEntry? entry) in new[] { (pitch, ControlTable.PitchWheel), (modulation, ControlTable.ModulationWheel) })
             Quelmora.App.shell.HoverTipSource.On(wheel.GameObject, entry.CaptionKey, () => entry.Caption(entry.ToUnit(wheel.Value)));
         (Transform? Place, string Key)[] buttons =
         [
@@ -371,7 +371,7 @@ public static class InstrumentScene
             (parts.SettingsButtonPlace, "settings"),
             (parts.HelpButtonPlace, "help_button"),
         ];
-        foreach (var (place, key) in buttons)
+        foreach ((Transform? place, string? key) in buttons)
         {
             if (place is not null && (place.GameObject.GetComponent<UIButton>() ?? place.GameObject.GetComponentInChildren<UIButton>()) is { } b)
                 Quelmora.App.shell.HoverTipSource.On(b.GameObject, key);
@@ -382,20 +382,20 @@ public static class InstrumentScene
 
     private static GameObject BuildKeyboard(ScreenParts parts, AudioMixerGroup group, out UISlider pitch, out UISlider modulation)
     {
-        var rt = parts.UiRoot;
-        var back = Widgets.Sprite(rt, BackKeyboardPanelName, "white", new Vector2(0, -217.5f), new Vector2(1334, 315), 0, color: Color.FromHex(0x0A0B0E));
+        Transform rt = parts.UiRoot;
+        UISprite back = Widgets.Sprite(rt, BackKeyboardPanelName, "white", new Vector2(0, -217.5f), new Vector2(1334, 315), 0, color: Color.FromHex(0x0A0B0E));
         parts.BackKeyboardPanel = back;
         back.LeftAnchor = new AnchorEdge(rt, 0, 0);
         back.RightAnchor = new AnchorEdge(rt, 1, 0);
         back.BottomAnchor = new AnchorEdge(rt, 0, 0);
 
         // Controls at the keyboard's left end.
-        var controls = Card(rt, KeyboardControlsName, -605, -224, 108, 300);
+        UISprite controls = Card(rt, KeyboardControlsName, -605, -224, 108, 300);
         parts.KeyboardControls = controls.Transform;
         // The wheels rest at their controls' defaults; the pitch wheel springs back there.
-        var pitchRest = ControlTable.PitchWheel.ToPosition(ControlTable.PitchWheel.Default);
+        float pitchRest = ControlTable.PitchWheel.ToPosition(ControlTable.PitchWheel.Default);
         pitch = Wheel(controls.Transform, ControlTable.PitchWheel, -25, 10, "PitchCaption");
-        var spring = pitch.GameObject.AddComponent<SmoothReturnValue>();
+        SmoothReturnValue spring = pitch.GameObject.AddComponent<SmoothReturnValue>();
         spring.defaultValue = pitchRest;
         pitch.GameObject.AddComponent<CostilInBegin>().value_start = pitchRest;
         modulation = Wheel(controls.Transform, ControlTable.ModulationWheel, 25, 10, "ModCaption");
@@ -404,29 +404,29 @@ public static class InstrumentScene
         // The keys in a horizontally scrolling, clipping view.
         const float viewW = 1202, viewH = WhiteKeyHeight;
         const float viewX = 58, viewY = -80 - (WhiteKeyHeight / 2);
-        var viewGo = Widgets.Panel(rt, KeyboardScrollViewName, 1, new Vector2(viewX, viewY), new Vector2(viewW, viewH), clip: true).GameObject;
+        GameObject viewGo = Widgets.Panel(rt, KeyboardScrollViewName, 1, new Vector2(viewX, viewY), new Vector2(viewW, viewH), clip: true).GameObject;
         parts.KeyboardScrollView = viewGo.Transform;
-        var view = viewGo.AddComponent<UIScrollView>();
+        UIScrollView view = viewGo.AddComponent<UIScrollView>();
         view.Movement = ScrollMovement.Horizontal;
 
-        var pianoGo = Widgets.Node(viewGo.Transform, KeyboardName, new Vector2(-viewW / 2, 0));
+        GameObject pianoGo = Widgets.Node(viewGo.Transform, KeyboardName, new Vector2(-viewW / 2, 0));
         pianoGo.AddComponent<audiosave>().mixerGr = group;
-        var computer = pianoGo.AddComponent<ComputerKeyboard>();
+        ComputerKeyboard computer = pianoGo.AddComponent<ComputerKeyboard>();
         computer.ScrollView = view;
-        var midiKeys = pianoGo.AddComponent<MidiKeyboard>();
+        MidiKeyboard midiKeys = pianoGo.AddComponent<MidiKeyboard>();
         midiKeys.pitch = pitch;
         midiKeys.modulation = modulation;
 
-        var white = 0;
-        for (var midi = SoundKeys.LowestMidi; midi <= SoundKeys.HighestMidi; midi++)
+        int white = 0;
+        for (int midi = SoundKeys.LowestMidi; midi <= SoundKeys.HighestMidi; midi++)
         {
-            var name = SoundKeys.NameOf(midi);
-            var isBlack = name.Length > 1 && name[1] == 's';
+            string name = SoundKeys.NameOf(midi);
+            bool isBlack = name.Length > 1 && name[1] == 's';
             UILabel label;
             Key key;
             if (!isBlack)
             {
-                var x = (white * WhiteKeyWidth) + (WhiteKeyWidth / 2);
+                float x = (white * WhiteKeyWidth) + (WhiteKeyWidth / 2);
                 key = KeyObject(pianoGo.Transform, name, "white", x, 0, WhiteKeyWidth - 2, WhiteKeyHeight, 1, group);
                 label = Widgets.Label(key.Transform, "KeyLabel", string.Empty, 16, new Vector2(0, (-WhiteKeyHeight / 2) + 58), new Vector2(40, 22), font: FontLibrary.SemiBold, color: Color.FromHex(0x3A4152), depth: 2);
                 if (name[0] == 'C')
@@ -438,9 +438,9 @@ public static class InstrumentScene
             else
             {
                 // Black keys sit on the boundary before the next white key, nudged as on a real keyboard.
-                var nudge = name[0] switch { 'C' => -4f, 'D' => 4f, 'F' => -5f, 'A' => 5f, _ => 0f };
-                var x = (white * WhiteKeyWidth) + nudge;
-                var y = (WhiteKeyHeight - BlackKeyHeight) / 2;
+                float nudge = name[0] switch { 'C' => -4f, 'D' => 4f, 'F' => -5f, 'A' => 5f, _ => 0f };
+                float x = (white * WhiteKeyWidth) + nudge;
+                float y = (WhiteKeyHeight - BlackKeyHeight) / 2;
                 key = KeyObject(pianoGo.Transform, name, "black", x, y, BlackKeyWidth, BlackKeyHeight, 4, group);
                 label = Widgets.Label(key.Transform, "KeyLabel", string.Empty, 14, new Vector2(0, (-BlackKeyHeight / 2) + 30), new Vector2(28, 20), font: FontLibrary.SemiBold, color: Color.FromHex(0xAEB4C0), depth: 5);
             }
@@ -448,10 +448,10 @@ public static class InstrumentScene
         }
 
         // A slim scroll bar above the keys: drag it, or use the arrow keys.
-        var track = Widgets.Sprite(rt, "KeyboardScrollBar", "slider_track", new Vector2(viewX, -69), new Vector2(viewW, 12), 2, sliced: true, collider: true);
+        UISprite track = Widgets.Sprite(rt, "KeyboardScrollBar", "slider_track", new Vector2(viewX, -69), new Vector2(viewW, 12), 2, sliced: true, collider: true);
         // The bar has no collider of its own: a press on it lands on the track, whose scroll bar grabs the bar there.
-        var thumb = Widgets.Sprite(track.Transform, "Bar", "slider_fill", Vector2.Zero, new Vector2(300, 12), 3, sliced: true);
-        var bar = track.GameObject.AddComponent<UIScrollBar>();
+        UISprite thumb = Widgets.Sprite(track.Transform, "Bar", "slider_fill", Vector2.Zero, new Vector2(300, 12), 3, sliced: true);
+        UIScrollBar bar = track.GameObject.AddComponent<UIScrollBar>();
         bar.Foreground = thumb;
         track.GameObject.AddComponent<Control>();
         view.HorizontalScrollBar = bar;
@@ -461,17 +461,17 @@ public static class InstrumentScene
 
     private static Key KeyObject(Transform piano, string name, string spriteBase, float x, float y, float w, float h, int depth, AudioMixerGroup group)
     {
-        var sprite = Widgets.Sprite(piano, name, spriteBase + "_normal", new Vector2(x, y), new Vector2(w, h), depth, sliced: true);
-        var go = sprite.GameObject;
+        UISprite sprite = Widgets.Sprite(piano, name, spriteBase + "_normal", new Vector2(x, y), new Vector2(w, h), depth, sliced: true);
+        GameObject go = sprite.GameObject;
         go.AddComponent<UIBoxCollider>();
-        var button = go.AddComponent<UIButton>();
+        UIButton button = go.AddComponent<UIButton>();
         button.HoverColor = spriteBase == "white" ? new Color(0.93f, 0.97f, 1f, 1) : new Color(1.25f, 1.3f, 1.4f, 1);
         button.PressedColor = Color.White;
         button.Duration = 0.05f;
-        var source = go.AddComponent<AudioSource>();
+        AudioSource source = go.AddComponent<AudioSource>();
         source.OutputAudioMixerGroup = group;
         go.AddComponent<KeyboardWheelScroll>().step = 7 * WhiteKeyWidth;
-        var key = go.AddComponent<Key>();
+        Key key = go.AddComponent<Key>();
         key.Nam_e = spriteBase;
         return key;
     }
@@ -481,10 +481,10 @@ public static class InstrumentScene
     {
         Widgets.Label(parent, captionName, string.Empty, 14, new Vector2(x, -130), new Vector2(52, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted,
             key: entry.ShortCaptionKey ?? entry.CaptionKey, upper: true);
-        var value = entry.ToPosition(entry.Default);
-        var track = Widgets.Sprite(parent, entry.Name, "wheel_track", new Vector2(x, y), new Vector2(42, 232), 2, sliced: true, collider: true);
-        var thumb = Widgets.Sprite(track.Transform, "Thumb", "wheel_thumb", Vector2.Zero, new Vector2(38, 24), 4, sliced: true, collider: true);
-        var slider = track.GameObject.AddComponent<UISlider>();
+        float value = entry.ToPosition(entry.Default);
+        UISprite track = Widgets.Sprite(parent, entry.Name, "wheel_track", new Vector2(x, y), new Vector2(42, 232), 2, sliced: true, collider: true);
+        UISprite thumb = Widgets.Sprite(track.Transform, "Thumb", "wheel_thumb", Vector2.Zero, new Vector2(38, 24), 4, sliced: true, collider: true);
+        UISlider slider = track.GameObject.AddComponent<UISlider>();
         slider.FillDirection = FillDirection.BottomToTop;
         slider.Thumb = thumb.Transform;
         slider.SetValue(value, notify: false);
@@ -505,7 +505,7 @@ public static class InstrumentScene
 
     private static void Line(Transform parent, string name, Vector2 a, Vector2 b, float width, Color color)
     {
-        var line = Widgets.Line(parent, name, color: color, width: width);
+        UILineRenderer line = Widgets.Line(parent, name, color: color, width: width);
         line.PositionCount = 2;
         line.SetPosition(0, new Vector3(a, 0));
         line.SetPosition(1, new Vector3(b, 0));
@@ -514,12 +514,12 @@ public static class InstrumentScene
     /// <summary>A static arc (degrees from up, clockwise) drawn with a line renderer.</summary>
     private static void Arc(Transform parent, string name, Vector2 centre, float radius, float from, float to, Color color, float width)
     {
-        var line = Widgets.Line(parent, name, centre, color, width);
+        UILineRenderer line = Widgets.Line(parent, name, centre, color, width);
         const int n = 33;
         line.PositionCount = n;
-        for (var i = 0; i < n; i++)
+        for (int i = 0; i < n; i++)
         {
-            var a = (from + ((to - from) * i / (n - 1))) * MathF.PI / 180f;
+            float a = (from + ((to - from) * i / (n - 1))) * MathF.PI / 180f;
             line.SetPosition(i, new Vector3(radius * MathF.Sin(a), radius * MathF.Cos(a), 0));
         }
     }
@@ -536,7 +536,7 @@ public static class InstrumentScene
 
         public override void Update()
         {
-            var open = MIX.clap;
+            bool open = MIX.clap;
             if (Backdrop is not null)
             {
                 Backdrop.Alpha = open ? 1 : 0;
@@ -569,7 +569,7 @@ public static class InstrumentScene
                 return;
             shown = keyboard.BaseMidi;
             shownLevel = keyboard.Level;
-            var top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
+            int top = Math.Min(SoundKeys.HighestMidi, shown + ComputerKeyboard.Layout.Length - 1);
             label.Text = Localizator.Format("octave_hint", SoundKeys.NameOf(shown), SoundKeys.NameOf(top).Replace('s', '#'));
             if (LevelLabel is not null)
                 LevelLabel.Text = Localizator.Format("level_hint", shownLevel, ComputerKeyboard.Velocities.Length);

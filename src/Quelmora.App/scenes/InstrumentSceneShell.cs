@@ -45,7 +45,7 @@ public static class InstrumentSceneShell
         UIButton toggle = TopBarButton(anchor ?? uiRoot, SettingsButtonName, "[settings]",
             anchor is null ? new Vector2(600, 347) : Vector2.Zero, 80);
 
-        AudioSystem audio = AudioSystem.For(uiRoot.Engine);
+        var audio = AudioSystem.For(uiRoot.Engine);
         IAudioOutputDevices? devices = uiRoot.Engine.GetService<IAudioOutputDevices>();
         var options = new SettingsOptions
         {

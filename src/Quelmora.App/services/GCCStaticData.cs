@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.Storage;
 
 namespace Quelmora.App.services;
 
@@ -27,7 +28,7 @@ public static class GCCStaticData
     /// <summary>The install identifier: made once (36-character lower-case form), stored and saved at once.</summary>
     public static string GetUniqueID()
     {
-        var prefs = Engine.Current.Prefs;
+        Preferences prefs = Engine.Current.Prefs;
         if (prefs.HasKey(UniqueIdKey))
         {
             return prefs.GetString(UniqueIdKey);
@@ -44,7 +45,7 @@ public static class GCCStaticData
     {
         if (update_version.Length == 0)
         {
-            var prefs = Engine.Current.Prefs;
+            Preferences prefs = Engine.Current.Prefs;
             if (!prefs.HasKey(VersionKey) || prefs.GetString(VersionKey) != version_app)
             {
                 prefs.SetString(VersionKey, version_app);

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Net;
+using Quelmora.Platform.Storage;
 
 namespace Quelmora.App.services;
 
@@ -88,7 +89,7 @@ public static class GCCconfigsHandler
 
     private static void Store(Engine engine, string answer)
     {
-        var prefs = engine.Prefs;
+        Preferences prefs = engine.Prefs;
         default_storage_config_load = answer;
         if (default_storage_config_load == "error")
         {
@@ -174,7 +175,7 @@ public static class GCCconfigsHandler
         // The limit is real time from here, kept by a timer: nothing waits for it, and a service that accepts and then
         // never answers (or drips) is cut off when it passes.
         int timedOut = 0;
-        TimeSpan limit = TimeSpan.FromSeconds(Math.Max(0f, GCCStaticData.url_timeOut));
+        var limit = TimeSpan.FromSeconds(Math.Max(0f, GCCStaticData.url_timeOut));
         var deadline = new Timer(
             _ =>
             {

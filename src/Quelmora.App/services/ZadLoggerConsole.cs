@@ -225,7 +225,7 @@ public sealed class ZadLoggerConsole : Behaviour
                 continue;
             }
 
-            var key = (line.Level, line.Message, line.StackTrace);
+            (LogLevel Level, string Message, string? StackTrace) key = (line.Level, line.Message, line.StackTrace);
             if (index.TryGetValue(key, out int at))
             {
                 result[at] = result[at] with { Count = result[at].Count + 1 };

@@ -53,7 +53,7 @@ public sealed class ZadLoggerConsoleView : Behaviour
 
     private GameObject BuildWindow()
     {
-        UIRoot root = UIRoot.Create("ZadLogger UI");
+        var root = UIRoot.Create("ZadLogger UI");
         GameObject.DontDestroyOnLoad(root.GameObject);
         window = root.GameObject;
         Build(root.Transform);

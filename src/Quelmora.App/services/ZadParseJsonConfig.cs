@@ -175,7 +175,7 @@ public sealed class ZadParseJsonConfig : Behaviour
         string? text = null;
         if (path.Contains("://", StringComparison.Ordinal))
         {
-            var request = WebRequest.Get(path).Send();
+            WebRequest request = WebRequest.Get(path).Send();
             yield return request;
             if (request.Error is not null || request.IsHttpError)
             {
@@ -294,7 +294,7 @@ public sealed class ZadParseJsonConfig : Behaviour
             return "In file app_config.json, key missing available_languages";
         }
 
-        var tokens = new string[languages.Count];
+        string[] tokens = new string[languages.Count];
         for (int i = 0; i < languages.Count; i++)
         {
             tokens[i] = TokenText(languages[i]);

@@ -87,7 +87,7 @@ public abstract class GenericSingletonClass<T> : Behaviour where T : GenericSing
 
     private static T? FindExisting()
     {
-        Engine? engine = Engine.TryGetCurrent();
+        var engine = Engine.TryGetCurrent();
         if (engine is null)
         {
             return null;

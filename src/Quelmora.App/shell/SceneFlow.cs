@@ -39,7 +39,7 @@ public class Loading : Behaviour
 
     public override void Update()
     {
-        Quaternion step = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -speed * MathF.PI / 180f);
+        var step = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -speed * MathF.PI / 180f);
         Transform.LocalRotation = Quaternion.Normalize(Transform.LocalRotation * step);
     }
 }

@@ -36,7 +36,7 @@ public partial class SoundCloudClient : Behaviour
 
     public override void Awake()
     {
-        SoundCloudSettings loaded = SoundCloudSettings.Load(Engine.Application.StreamingAssetsPath, Log);
+        var loaded = SoundCloudSettings.Load(Engine.Application.StreamingAssetsPath, Log);
         if (loaded.ApiHost.Length > 0 || loaded.ClientId.Length > 0)
         {
             Settings = loaded;
@@ -188,7 +188,7 @@ public partial class SoundCloudClient : Behaviour
     public IEnumerator TestUser()
     {
         yield return null;
-        SoundCloudUser user = SoundCloudUser.GetUser(TestUserId);
+        var user = SoundCloudUser.GetUser(TestUserId);
         Logger.Info($"User: {user.FullName}; Country: {user.Country}; City: {user.City}; Description: {user.Description}; Avatar: {user.AvatarUrl}; Profile: {user.ProfileUrl}; Followers: {user.FollowersCount}; Followings: {user.FollowingsCount}; Tracks: {user.Tracks.Length}; Playlists: {user.Playlists.Length}");
     }
 
@@ -201,7 +201,7 @@ public partial class SoundCloudClient : Behaviour
     public IEnumerator TestPlaylist()
     {
         yield return null;
-        SoundCloudPlaylist playlist = SoundCloudPlaylist.GetPlaylist(TestPlaylistId);
+        var playlist = SoundCloudPlaylist.GetPlaylist(TestPlaylistId);
         Logger.Info($"Playlist: {playlist.Title}; Tracks: {playlist.Length}");
         foreach (SoundCloudTrack track in playlist.Tracks)
         {

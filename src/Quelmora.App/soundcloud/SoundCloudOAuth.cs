@@ -198,7 +198,7 @@ public sealed class SoundCloudOAuth : IDisposable
                 return $"The service did not accept the sign-in (HTTP {(int)answer.StatusCode})";
             }
 
-            using JsonDocument json = JsonDocument.Parse(text);
+            using var json = JsonDocument.Parse(text);
             if (json.RootElement.ValueKind == JsonValueKind.Object
                 && json.RootElement.TryGetProperty("access_token", out JsonElement token)
                 && token.ValueKind == JsonValueKind.String && token.GetString() is { Length: > 0 } value)
@@ -220,7 +220,7 @@ public sealed class SoundCloudOAuth : IDisposable
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var line = new StringBuilder();
-        var buffer = new byte[1];
+        byte[] buffer = new byte[1];
         while (line.Length < 8192 && stream.Read(buffer, 0, 1) == 1)
         {
             if (clock.Elapsed > limit)

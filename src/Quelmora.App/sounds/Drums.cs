@@ -170,7 +170,7 @@ internal static class Drums
     private static double[] Membrane(ref Rng rng, double length, double endHz, double startHz, double pitchTau, double decay, double click, double overtone)
     {
         int n = (int)(length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         double ph = 0;
         double ph2 = 0;
         var hp = new OnePole(1500);
@@ -197,7 +197,7 @@ internal static class Drums
     /// </summary>
     private static double[] Tom(ref Rng rng, double tune)
     {
-        var y = Membrane(ref rng, 1.6, 110 * tune, 160 * tune, 0.05, 0.3 / Math.Sqrt(tune), 0.05, 0.1);
+        double[] y = Membrane(ref rng, 1.6, 110 * tune, 160 * tune, 0.05, 0.3 / Math.Sqrt(tune), 0.05, 0.1);
         double ring = Math.Clamp(0.3 * DetMath.Pow(0.65 / tune, 1.6), 0.08, 0.3);
         for (int i = 0; i < y.Length; i++)
         {
@@ -209,7 +209,7 @@ internal static class Drums
 
     private static double[] Kick(ref Rng rng, double tune)
     {
-        var y = Membrane(ref rng, 0.25, 42 * tune, 130 * tune, 0.015, 0.022, 0, 0);
+        double[] y = Membrane(ref rng, 0.25, 42 * tune, 130 * tune, 0.015, 0.022, 0, 0);
         var beater = new OnePole(4000);
         var hp = new OnePole(600);
         int click = (int)(0.004 * Sr);
@@ -224,7 +224,7 @@ internal static class Drums
     /// <summary>A snare: the shell's body (under 150 Hz and its first modes) and the wires' noise band of 1-5 kHz, both short.</summary>
     private static double[] Snare(ref Rng rng, double tune)
     {
-        var body = Membrane(ref rng, 0.3, 125 * tune, 180 * tune, 0.008, 0.045, 0, 0.6);
+        double[] body = Membrane(ref rng, 0.3, 125 * tune, 180 * tune, 0.008, 0.045, 0, 0.6);
         var bp = Biquad.BandPass(2800, 0.6);
         var hp = new OnePole(900);
         for (int i = 0; i < body.Length; i++)
@@ -243,7 +243,7 @@ internal static class Drums
     private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz)
     {
         int n = (int)(length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         double[] ratios = [1, 1.342, 1.2312, 1.6532, 1.9523, 2.1523];
         var modes = new Biquad[ratios.Length];
         for (int k = 0; k < modes.Length; k++)
@@ -276,8 +276,8 @@ internal static class Drums
     /// <summary>A timbale: a tight skin at the key's pitch with the steel shell's ring (modes above it).</summary>
     private static double[] Timbale(ref Rng rng, double hz, double[] shell)
     {
-        var y = Membrane(ref rng, 0.6, hz, hz * 1.08, 0.008, 0.08, 0.3, 0.2);
-        var ring = Bell(ref rng, 0.6, hz, shell, [.. shell.Select(_ => 0.3)], 0.09, false);
+        double[] y = Membrane(ref rng, 0.6, hz, hz * 1.08, 0.008, 0.08, 0.3, 0.2);
+        double[] ring = Bell(ref rng, 0.6, hz, shell, [.. shell.Select(_ => 0.3)], 0.09, false);
         for (int i = 0; i < y.Length; i++)
         {
             y[i] += ring[i];
@@ -289,7 +289,7 @@ internal static class Drums
     /// <summary>An agogo bell: a struck cone with strong upper partials and the stick's tick.</summary>
     private static double[] Agogo(ref Rng rng, double hz)
     {
-        var y = Bell(ref rng, 0.9, hz, [1, 2.25, 3.93], [1, 0.6, 0.4], 0.09, false);
+        double[] y = Bell(ref rng, 0.9, hz, [1, 2.25, 3.93], [1, 0.6, 0.4], 0.09, false);
         var hp = new OnePole(3000);
         int tick = (int)(0.002 * Sr);
         for (int i = 0; i < tick; i++)
@@ -303,7 +303,7 @@ internal static class Drums
     private static double[] Clap(ref Rng rng, double tune)
     {
         int n = (int)(0.45 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var bp = Biquad.BandPass(1200 * tune, 1.5);
         for (int i = 0; i < n; i++)
         {
@@ -329,9 +329,9 @@ internal static class Drums
     private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3)
     {
         int n = (int)(length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         double[] freqs = [205.3, 304.4, 369.6, 522.7, 540.0, 800.0];
-        var phases = new double[freqs.Length];
+        double[] phases = new double[freqs.Length];
         for (int k = 0; k < phases.Length; k++)
         {
             phases[k] = rng.Next();
@@ -365,8 +365,8 @@ internal static class Drums
 
     private static double[] Ride(ref Rng rng, double tune)
     {
-        var y = Metal(ref rng, 2.0, tune * 1.2, 0.7, 5000, noise: 0.4);
-        var ping = Bell(ref rng, 2.0, 3100 * tune, [1, 1.52, 2.1], [1, 0.5, 0.3], 0.5, false);
+        double[] y = Metal(ref rng, 2.0, tune * 1.2, 0.7, 5000, noise: 0.4);
+        double[] ping = Bell(ref rng, 2.0, 3100 * tune, [1, 1.52, 2.1], [1, 0.5, 0.3], 0.5, false);
         double py = Mastering.Peak(y);
         double pp = Mastering.Peak(ping);
         for (int i = 0; i < y.Length; i++)
@@ -381,7 +381,7 @@ internal static class Drums
     private static double[] Bell(ref Rng rng, double length, double hz, double[] ratios, double[] amps, double decay, bool square)
     {
         int n = (int)(length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         for (int k = 0; k < ratios.Length; k++)
         {
             double f = hz * ratios[k];
@@ -419,7 +419,7 @@ internal static class Drums
     private static double[] Shaker(ref Rng rng, double length, double tune, int grains, double grainDecay = 0.04)
     {
         int n = (int)(length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var bp = Biquad.BandPass(Math.Min(0.4 * Sr, 6500 * tune), 1.4);
         double spacing = 0.035;
         for (int i = 0; i < n; i++)
@@ -444,7 +444,7 @@ internal static class Drums
 
     private static double[] Taiko(ref Rng rng, double tune)
     {
-        var y = Membrane(ref rng, 1.6, 62 * tune, 90 * tune, 0.06, 0.5, 0.15, 0.35);
+        double[] y = Membrane(ref rng, 1.6, 62 * tune, 90 * tune, 0.06, 0.5, 0.15, 0.35);
         var lp = new OnePole(400);
         for (int i = 0; i < y.Length; i++)
         {
@@ -459,7 +459,7 @@ internal static class Drums
     private static double[] Gong(ref Rng rng, double tune)
     {
         int n = (int)(3.5 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         double baseHz = 95 * tune;
         for (int k = 0; k < 14; k++)
         {

@@ -28,7 +28,7 @@ internal static class Instruments
     public static double[] Pluck(double hz, in PluckModel model, ulong seed)
     {
         int n = (int)(model.Length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         double w = DetMath.TwoPi * hz / Sr;
         double t60 = model.T60Low * DetMath.Pow(model.T60High / model.T60Low, Math.Clamp((hz - 65) / 2000, 0, 1));
         double perPeriod = DetMath.Db(-60 / (t60 * hz));
@@ -55,7 +55,7 @@ internal static class Instruments
 
         double g = Math.Min(0.99995, perPeriod / lpGain);
 
-        var buf = new double[delay];
+        double[] buf = new double[delay];
         var rng = new Rng(seed);
         // high notes get a duller pluck: their harmonics die within a few periods, and a bright
         // burst there is all attack peak and no body
@@ -69,7 +69,7 @@ internal static class Instruments
 
         // pluck position: comb out the harmonics with a node at the plucking point
         int pp = Math.Max(1, (int)(model.PluckPosition * delay));
-        var shaped = new double[delay];
+        double[] shaped = new double[delay];
         double mean = 0;
         for (int i = 0; i < delay; i++)
         {
@@ -129,7 +129,7 @@ internal static class Instruments
 
     public static double[] Guitar(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckModel(9, 5, 0.5, 1600, 0.25, 3.0), seed);
+        double[] x = Pluck(hz, new PluckModel(9, 5, 0.5, 1600, 0.25, 3.0), seed);
         return Body(x, [(105, 6, 0.5), (210, 5, 0.35), (400, 4, 0.25), (2500, 2, 0.08)], 0.7);
     }
 
@@ -139,7 +139,7 @@ internal static class Instruments
     /// </summary>
     public static double[] ElectricGuitar(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckModel(12, 7, 0.18, 9000, 0.1, 3.0), seed);
+        double[] x = Pluck(hz, new PluckModel(12, 7, 0.18, 9000, 0.1, 3.0), seed);
         var rng = new Rng(seed ^ 0x91C4);
         double peak = Mastering.Peak(x);
         var pickBand = Biquad.BandPass(3200, 1.2);
@@ -173,7 +173,7 @@ internal static class Instruments
 
     public static double[] Clavecin(double hz, ulong seed)
     {
-        var x = Pluck(hz, new PluckModel(8, 6, 0.35, 5000, 0.2, 2.5), seed);
+        double[] x = Pluck(hz, new PluckModel(8, 6, 0.35, 5000, 0.2, 2.5), seed);
         // the quill's click as the jack passes the string
         var rng = new Rng(seed ^ 0xC11C);
         var hp = new OnePole(2500);
@@ -190,7 +190,7 @@ internal static class Instruments
     /// <summary>Adds parallel band-pass resonances (Hz, Q, gain) to a signal kept at the dry level.</summary>
     private static double[] Body(double[] x, (double Hz, double Q, double Gain)[] modes, double dry)
     {
-        var filters = modes.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        Biquad[] filters = modes.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
         for (int i = 0; i < x.Length; i++)
         {
             double s = x[i] * dry;
@@ -214,7 +214,7 @@ internal static class Instruments
     {
         double length = grand ? Math.Clamp(4.0 - (midi - 60) / 36.0 * 1.8, 2.2, 4.0) : Math.Clamp(3.0 - (midi - 60) / 36.0 * 1.4, 1.6, 3.0);
         int n = (int)(length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         double b = (grand ? 0.00012 : 0.0002) * DetMath.Pow2((midi - 48) / 18.0);
         double f0 = hz / Math.Sqrt(1 + b);
         // The upright's upper strings are shorter and stiffer: darker and quicker to fade than the middle of
@@ -289,10 +289,10 @@ internal static class Instruments
     public static double[] Organ(double hz, ulong seed)
     {
         int n = (int)(2.0 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         (double Ratio, double Level)[] bars = [(0.5, 0.35), (1, 1), (2, 0.6), (3, 0.45), (4, 0.3), (8, 0.12)];
-        foreach (var (ratio, level) in bars)
+        foreach ((double ratio, double level) in bars)
         {
             if (hz * ratio > 16000)
             {
@@ -333,7 +333,7 @@ internal static class Instruments
     public static double[] Garmon(double hz, ulong seed)
     {
         int n = (int)(2.2 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         double p1 = rng.Next();
         double p2 = rng.Next();
@@ -369,14 +369,14 @@ internal static class Instruments
     private static double[] Bowed(double hz, ulong seed, double length, double attack, double vibHz, double vibCents, double noise, (double Hz, double Q, double Gain)[] formants, double dry)
     {
         int n = (int)(length * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(vibHz);
         var noiseHp = new OnePole(2000);
         var tone = new Svf();
         tone.Set(Math.Min(hz * 12, 9000), 0.7);
-        var filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        Biquad[] filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
@@ -405,7 +405,7 @@ internal static class Instruments
     public static double[] Trumpet(double hz, ulong seed)
     {
         int n = (int)(2.4 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(5.0);
@@ -444,7 +444,7 @@ internal static class Instruments
     public static double[] Saxophone(double hz, ulong seed)
     {
         int n = (int)(2.4 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(5.2);
@@ -479,7 +479,7 @@ internal static class Instruments
     public static double[] WoodWinds(double hz, ulong seed)
     {
         int n = (int)(2.2 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(5.0);
@@ -516,12 +516,12 @@ internal static class Instruments
     public static double[] MensVocal(double hz, ulong seed)
     {
         int n = (int)(2.5 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         // low voices spread less, so the beating stays slow and the chord of singers keeps its pitch
         double spread = Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.2, 1);
         (double Cents, double Level)[] singers = [(0, 1), (-8 * spread, 0.35), (8 * spread, 0.35), (-14 * spread, 0.25), (14 * spread, 0.25)];
-        var phase = new double[singers.Length];
+        double[] phase = new double[singers.Length];
         var vib = new Phasor[singers.Length];
         // each pair of singers either side of the note starts at mirrored phases around the middle
         // one, so their beating is symmetric and the choir's centre stays on the key
@@ -537,7 +537,7 @@ internal static class Instruments
         var tilt = new OnePole(900);
         var breathLp = new OnePole(5000);
         (double Hz, double Bw, double Gain)[] formants = [(700, 90, 1.0), (1100, 100, 0.6), (2450, 140, 0.25), (3300, 220, 0.12)];
-        var filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Hz / m.Bw)).ToArray();
+        Biquad[] filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Hz / m.Bw)).ToArray();
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
@@ -576,11 +576,11 @@ internal static class Instruments
     public static double[] Glockenspiel(double hz, ulong seed)
     {
         int n = (int)(2.5 * Sr);
-        var y = new double[n];
+        double[] y = new double[n];
         var rng = new Rng(seed);
         (double Ratio, double Amp, double T60)[] modes = [(1, 0.25, 4), (2.75, 0.15, 2.5), (5.31, 1, 3.6), (8.58, 1.1, 2.2), (11.24, 0.6, 1.6), (12.65, 0.45, 1.4), (15.31, 0.45, 1.2), (19.8, 0.25, 0.8), (24.6, 0.15, 0.6)];
         double shorten = Math.Clamp(DetMath.Pow2(-(hz - 260) / 500), 0.35, 1.3);
-        foreach (var (ratio, amp, t60) in modes)
+        foreach ((double ratio, double amp, double t60) in modes)
         {
             if (hz * ratio > 0.42 * Sr)
             {

@@ -142,7 +142,7 @@ internal static class Loops
     {
         int barFrames = FramesPerBar(g);
         int n = barFrames * bars;
-        var buf = new double[n];
+        double[] buf = new double[n];
         var ctx = new Ctx(g, buf, barFrames, bars, variation, seed);
         switch (role)
         {
@@ -213,7 +213,7 @@ internal static class Loops
     /// <summary>Feedback echo in its steady state on a periodic signal (four passes around the loop).</summary>
     private static void CircularEcho(double[] x, int delay, double feedback)
     {
-        var dry = (double[])x.Clone();
+        double[] dry = (double[])x.Clone();
         var lp = new OnePole(2500);
         for (int pass = 0; pass < 6; pass++)
         {
@@ -256,7 +256,7 @@ internal static class Loops
             int root = g.BassRoot + g.Chords[chord];
             int third = g.Minor[chord] ? 3 : 4;
             int[] tones = [root, root + third, root + 7];
-            var notes = new int[3];
+            int[] notes = new int[3];
             for (int k = 0; k < 3; k++)
             {
                 int m = tones[k];
@@ -362,7 +362,7 @@ internal static class Loops
             double hz = DetMath.NoteHz(midi);
             double gate = lengthSteps * StepSeconds;
             double tail = patch.Amp.Release + 0.05;
-            var note = SynthEngine.Render(patch, hz, gate, gate + tail, rng.NextULong());
+            double[] note = SynthEngine.Render(patch, hz, gate, gate + tail, rng.NextULong());
             Mastering.Fade(note, 0.002, 0.02);
             Add(note, Pos((int)startStep) + (int)((startStep - (int)startStep) * StepFrames), gain);
         }
@@ -471,9 +471,9 @@ internal static class Loops
             {
                 int[] notes = ChordNotes(ChordAt(step), 57);
                 int midi = notes[(step / 2) % 3] + (step % 8 == 6 ? 12 : 0);
-                var pluck = Instruments.Guitar(DetMath.NoteHz(midi), rng.NextULong());
+                double[] pluck = Instruments.Guitar(DetMath.NoteHz(midi), rng.NextULong());
                 int len = Math.Min(pluck.Length, (int)(1.2 * Sr));
-                var cut = pluck.AsSpan(0, len).ToArray();
+                double[] cut = pluck.AsSpan(0, len).ToArray();
                 Mastering.RemoveDc(cut);
                 Mastering.Fade(cut, 0.001, 0.3);
                 double p = Mastering.Peak(cut);

@@ -96,7 +96,7 @@ internal static class Mastering
             return x;
         }
 
-        var y = new float[x.Length];
+        float[] y = new float[x.Length];
         x.AsSpan(cut).CopyTo(y);
         for (int i = 0; i < margin; i++)
         {
@@ -147,7 +147,7 @@ internal static class Mastering
             return;
         }
 
-        var g = new double[x.Length];
+        double[] g = new double[x.Length];
         for (int i = 0; i < x.Length; i++)
         {
             double a = Math.Abs(x[i]);
@@ -228,7 +228,7 @@ internal static class Mastering
 
     public static float[] ToFloat(double[] x)
     {
-        var f = new float[x.Length];
+        float[] f = new float[x.Length];
         for (int i = 0; i < x.Length; i++)
         {
             f[i] = (float)x[i];

@@ -204,8 +204,8 @@ public sealed class SoundFontRenderer
         }
 
         int n = (int)(p.LengthAt(midi) * Sr);
-        var left = new float[n];
-        var right = new float[n];
+        float[] left = new float[n];
+        float[] right = new float[n];
         double[]? x = RenderNote(sf, p, midi, left, right, 0);
         if (x is null)
         {
@@ -374,8 +374,8 @@ public sealed class SoundFontRenderer
         int max = (int)(GmProgramMap.HitMaxLength * Sr);
         int gate = (int)(GmProgramMap.HitGate * Sr);
         int chunk = Sr / 20;
-        var left = new float[max];
-        var right = new float[max];
+        float[] left = new float[max];
+        float[] right = new float[max];
         synth.NoteOn(channel, hit.Note, Velocity);
         synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
         synth.NoteOff(channel, hit.Note);
@@ -453,7 +453,7 @@ public sealed class SoundFontRenderer
     /// <summary>The first <paramref name="n"/> frames as mono; null when they are silent.</summary>
     private static double[]? Mono(float[] left, float[] right, int n)
     {
-        var x = new double[n];
+        double[] x = new double[n];
         float peak = 0;
         for (int i = 0; i < n; i++)
         {

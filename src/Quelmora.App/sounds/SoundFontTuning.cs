@@ -31,7 +31,7 @@ internal static class SoundFontTuning
             return null;
         }
 
-        var w = new double[n];
+        double[] w = new double[n];
         for (int i = 0; i < n; i++)
         {
             w[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
@@ -46,8 +46,8 @@ internal static class SoundFontTuning
             size <<= 1;
         }
 
-        var re = new double[size];
-        var im = new double[size];
+        double[] re = new double[size];
+        double[] im = new double[size];
         Array.Copy(w, re, n);
         Fft(re, im);
         double binHz = (double)rate / size;
@@ -104,8 +104,8 @@ internal static class SoundFontTuning
             size <<= 1;
         }
 
-        var re = new double[size];
-        var im = new double[size];
+        double[] re = new double[size];
+        double[] im = new double[size];
         for (int i = 0; i < n; i++)
         {
             re[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));

@@ -36,7 +36,7 @@ public static class SoundKeys
 
     private static string[] BuildNames()
     {
-        var names = new string[Count];
+        string[] names = new string[Count];
         for (int m = LowestMidi; m <= HighestMidi; m++)
         {
             names[m - LowestMidi] = Letters[m % 12] + ((m / 12) - 1).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -13,8 +13,8 @@ public static class SoundWav
     public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate)
     {
         int dataBytes = checked(samples.Length * 4);
-        var b = new byte[HeaderBytes + dataBytes];
-        var s = b.AsSpan();
+        byte[] b = new byte[HeaderBytes + dataBytes];
+        Span<byte> s = b.AsSpan();
         "RIFF"u8.CopyTo(s);
         BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
         "WAVEfmt "u8.CopyTo(s[8..]);

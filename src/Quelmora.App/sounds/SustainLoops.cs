@@ -19,7 +19,10 @@ public static class SustainLoops
     {
         if (presetPath.StartsWith("Lead/", StringComparison.Ordinal) || presetPath.StartsWith("Pad/", StringComparison.Ordinal)
             || presetPath.StartsWith("Winds/", StringComparison.Ordinal) || presetPath.StartsWith("Voices/", StringComparison.Ordinal))
+        {
             return true;
+        }
+
         return presetPath is "Keyboards/Organ/" or "Keyboards/Garmon/" or "String/Violin/" or "Electro/Electro Synth 1/" or "Electro/Electro Synth 2/";
     }
 
@@ -28,7 +31,7 @@ public static class SustainLoops
     {
         if (!IsSustained(presetPath) || clip.Channels != 1)
             return;
-        var samples = new float[clip.Frames];
+        float[] samples = new float[clip.Frames];
         clip.GetData(samples, 0);
         if (Find(samples, clip.Frequency, SoundKeys.FrequencyOf(midi)) is { } loop)
             clip.SustainLoop = loop;
@@ -37,15 +40,15 @@ public static class SustainLoops
     /// <summary>The loop of a mono note at <paramref name="hz"/>, or null when it has no steady stretch long enough.</summary>
     public static SustainLoop? Find(float[] x, int rate, double hz)
     {
-        var window = rate / 100;
-        var count = x.Length / window;
+        int window = rate / 100;
+        int count = x.Length / window;
         if (count < 20 || hz <= 0)
             return null;
-        var env = new double[count];
-        for (var w = 0; w < count; w++)
+        double[] env = new double[count];
+        for (int w = 0; w < count; w++)
         {
             double sum = 0;
-            for (var i = w * window; i < (w + 1) * window; i++)
+            for (int i = w * window; i < (w + 1) * window; i++)
                 sum += x[i] * x[i];
             env[w] = Math.Sqrt(sum / window);
         }
@@ -53,35 +56,35 @@ public static class SustainLoops
         // The steady stretch: where the level, smoothed over a quarter second (vibrato, tremolo and the beating of
         // detuned voices average out), stays within reach of the note's typical level; from a fifth into the note at
         // the earliest (past the attack) to before the gate and the release.
-        var smooth = new double[count];
-        for (var w = 0; w < count; w++)
+        double[] smooth = new double[count];
+        for (int w = 0; w < count; w++)
         {
             int a = Math.Max(0, w - 12), b = Math.Min(count - 1, w + 12);
             double sum = 0;
-            for (var i = a; i <= b; i++)
+            for (int i = a; i <= b; i++)
                 sum += env[i];
             smooth[w] = sum / (b - a + 1);
         }
-        var middle = smooth[(count / 4)..(count * 3 / 4)];
+        double[] middle = smooth[(count / 4)..(count * 3 / 4)];
         Array.Sort(middle);
-        var level = middle[middle.Length / 2];
+        double level = middle[middle.Length / 2];
         if (level <= 1e-4)
             return null;
-        var from = count / 5;
+        int from = count / 5;
         while (from < count && smooth[from] < level * 0.7)
             from++;
-        var to = count - 1;
+        int to = count - 1;
         while (to > from && smooth[to] < level * 0.7)
             to--;
         // The smoothing reaches 120 ms past the last steady window; stay that far inside it.
         to -= 12;
         if (to <= from)
             return null;
-        var steadyStart = from * window;
-        var steadyEnd = to * window;
+        int steadyStart = from * window;
+        int steadyEnd = to * window;
 
-        var period = rate / hz;
-        var maxLength = Math.Min(MaxSeconds * rate, (steadyEnd - steadyStart) / (1 + FadeShare));
+        double period = rate / hz;
+        double maxLength = Math.Min(MaxSeconds * rate, (steadyEnd - steadyStart) / (1 + FadeShare));
         if (maxLength < MinSeconds * rate)
             return null;
 
@@ -89,22 +92,22 @@ public static class SustainLoops
         // whose level at its end matches its start, so a repeat neither pumps nor cancels. Ends are tried from the end
         // of the steady stretch back, in steps of a tenth of a second.
         var candidates = new List<(double Score, int Length, int End)>();
-        var minPeriods = (int)Math.Ceiling(MinSeconds * rate / period);
-        var maxPeriods = (int)Math.Floor(maxLength / period);
-        var levelWindow = rate / 20;
-        for (var end = steadyEnd; end - maxLength * (1 + FadeShare) >= steadyStart || end == steadyEnd; end -= rate / 10)
+        int minPeriods = (int)Math.Ceiling(MinSeconds * rate / period);
+        int maxPeriods = (int)Math.Floor(maxLength / period);
+        int levelWindow = rate / 20;
+        for (int end = steadyEnd; end - maxLength * (1 + FadeShare) >= steadyStart || end == steadyEnd; end -= rate / 10)
         {
-            for (var k = maxPeriods; k >= minPeriods && k > 0; k--)
+            for (int k = maxPeriods; k >= minPeriods && k > 0; k--)
             {
-                var length = (int)Math.Round(k * period);
-                var start = end - length;
+                int length = (int)Math.Round(k * period);
+                int start = end - length;
                 if (start - (int)(length * FadeShare) < 1)
                     continue;
-                var probe = FadeOf(length, rate);
-                var match = Correlation(x, start - probe, end - probe, probe);
-                var opening = Rms(x, start, levelWindow);
-                var closing = Rms(x, end - levelWindow, levelWindow);
-                var mismatch = opening > 0 && closing > 0 ? Math.Abs(Math.Log(closing / opening)) : 10;
+                int probe = FadeOf(length, rate);
+                double match = Correlation(x, start - probe, end - probe, probe);
+                double opening = Rms(x, start, levelWindow);
+                double closing = Rms(x, end - levelWindow, levelWindow);
+                double mismatch = opening > 0 && closing > 0 ? Math.Abs(Math.Log(closing / opening)) : 10;
                 candidates.Add((match - (2 * mismatch), length, end));
             }
             if (end - (rate / 10) < steadyStart)
@@ -116,14 +119,14 @@ public static class SustainLoops
         // Of the likeliest few, the one whose blend keeps the level best.
         candidates.Sort((a, b) => b.Score.CompareTo(a.Score));
         SustainLoop? chosen = null;
-        var chosenKeep = double.NegativeInfinity;
-        foreach (var (_, length, end) in candidates.Take(16))
+        double chosenKeep = double.NegativeInfinity;
+        foreach ((double _, int length, int end) in candidates.Take(16))
         {
-            var loop = Blend(x, end - length, length, FadeOf(length, rate));
-            var fade = loop.Frames - loop.UntouchedFrames;
-            var blended = Rms(loop.Samples, loop.UntouchedFrames, fade);
-            var before = Rms(loop.Samples, loop.UntouchedFrames - fade, fade);
-            var keep = blended > 0 && before > 0 ? Math.Min(blended / before, before / blended) : 0;
+            SustainLoop loop = Blend(x, end - length, length, FadeOf(length, rate));
+            int fade = loop.Frames - loop.UntouchedFrames;
+            double blended = Rms(loop.Samples, loop.UntouchedFrames, fade);
+            double before = Rms(loop.Samples, loop.UntouchedFrames - fade, fade);
+            double keep = blended > 0 && before > 0 ? Math.Min(blended / before, before / blended) : 0;
             if (keep > chosenKeep + 1e-3)
             {
                 chosenKeep = keep;
@@ -139,14 +142,14 @@ public static class SustainLoops
         // A crossfade whose gain follows how alike the two sides are (r, their correlation): a straight one where they
         // are the same wave, louder in the middle where they are not (the many voices of an ensemble or a pad), so the
         // level through the blend stays that of either side: a² + b² + 2abr = 1.
-        var alike = Math.Clamp(Correlation(x, loopStart + best - fade, loopStart - fade, fade), -0.5, 1);
-        var loop = new float[best];
+        double alike = Math.Clamp(Correlation(x, loopStart + best - fade, loopStart - fade, fade), -0.5, 1);
+        float[] loop = new float[best];
         Array.Copy(x, loopStart, loop, 0, best);
-        for (var i = best - fade; i < best; i++)
+        for (int i = best - fade; i < best; i++)
         {
-            var w = (i - (best - fade) + 1) / (double)fade;
+            double w = (i - (best - fade) + 1) / (double)fade;
             double outGain = 1 - w, inGain = w;
-            var norm = Math.Sqrt((outGain * outGain) + (inGain * inGain) + (2 * outGain * inGain * alike));
+            double norm = Math.Sqrt((outGain * outGain) + (inGain * inGain) + (2 * outGain * inGain * alike));
             loop[i] = (float)(((x[loopStart + i] * outGain) + (x[loopStart + i - best] * inGain)) / norm);
         }
         return new SustainLoop(loopStart, loop, 1) { UntouchedFrames = best - fade };
@@ -159,7 +162,7 @@ public static class SustainLoops
         if (from < 0 || from + n > x.Length || n <= 0)
             return 0;
         double sum = 0;
-        for (var i = from; i < from + n; i++)
+        for (int i = from; i < from + n; i++)
             sum += x[i] * x[i];
         return Math.Sqrt(sum / n);
     }
@@ -169,7 +172,7 @@ public static class SustainLoops
         if (a < 0 || b + n > x.Length)
             return double.NegativeInfinity;
         double ab = 0, aa = 0, bb = 0;
-        for (var i = 0; i < n; i++)
+        for (int i = 0; i < n; i++)
         {
             ab += x[a + i] * x[b + i];
             aa += x[a + i] * x[a + i];

@@ -107,21 +107,21 @@ internal static class SynthEngine
     {
         int sr = SoundGenerator.SampleRate;
         int n = (int)(length * sr);
-        var output = new double[n];
+        double[] output = new double[n];
         var rng = new Rng(seed);
 
         int voices = Math.Max(1, p.Unison | 1);
         int oscCount = p.Oscs.Length;
-        var phases = new double[voices * oscCount];
-        var detune = new double[voices];
-        var vlevel = new double[voices];
+        double[] phases = new double[voices * oscCount];
+        double[] detune = new double[voices];
+        double[] vlevel = new double[voices];
         // Each voice starts at a seeded phase; its oscillators are spread by quarter cycles so that two
         // waves at the same pitch (a saw and a square, say) can never cancel each other's fundamental.
         // The voices either side of the centre start mirrored around it: each pair then sums to a wave
         // in phase with the centre voice whose level swells and fades, so the note beats but its pitch
         // never wanders.
         int half = voices / 2;
-        var voicePhase = new double[voices];
+        double[] voicePhase = new double[voices];
         voicePhase[half] = rng.Next();
         for (int k = 1; k <= half; k++)
         {
@@ -149,7 +149,7 @@ internal static class SynthEngine
             vlevel[v] = k == 0 ? 1 : p.SideLevel;
         }
 
-        var oscRatio = new double[oscCount];
+        double[] oscRatio = new double[oscCount];
         for (int o = 0; o < oscCount; o++)
         {
             oscRatio[o] = DetMath.Pow2(p.Oscs[o].Semis / 12.0);
@@ -170,7 +170,7 @@ internal static class SynthEngine
         var tone1 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
         var tone2 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
         int flangerLen = p.FlangerMix > 0 ? 512 : 0;
-        var flanger = new double[Math.Max(1, flangerLen)];
+        double[] flanger = new double[Math.Max(1, flangerLen)];
         int fIdx = 0;
 
         for (int start = 0; start < n; start += Block)

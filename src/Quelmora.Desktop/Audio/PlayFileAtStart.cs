@@ -18,7 +18,7 @@ public sealed class PlayFileAtStart : Behaviour
     /// <summary>Creates the kept object that plays <paramref name="path"/> once.</summary>
     public static PlayFileAtStart Attach(Engine engine, string path)
     {
-        Engine? previous = Engine.TryGetCurrent();
+        var previous = Engine.TryGetCurrent();
         engine.MakeCurrent();
         var host = new GameObject("PlayFile");
         GameObject.DontDestroyOnLoad(host);

@@ -42,7 +42,7 @@ internal sealed unsafe partial class WinMmMidiBackend : IMidiBackend
         }
 
         var connection = new Connection(received);
-        GCHandle self = GCHandle.Alloc(connection);
+        var self = GCHandle.Alloc(connection);
         nint handle;
         uint result = midiInOpen(&handle, id, (nint)(delegate* unmanaged<nint, uint, nint, nint, nint, void>)&Callback, GCHandle.ToIntPtr(self), CallbackFunction);
         if (result != 0)

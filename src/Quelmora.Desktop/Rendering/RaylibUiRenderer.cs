@@ -30,19 +30,19 @@ public sealed class RaylibUiRenderer : IDisposable
         if (list.Count == 0 || windowWidth <= 0 || windowHeight <= 0)
             return;
         SyncTextures(list);
-        var sx = list.Width > 0 ? windowWidth / (float)list.Width : 1f;
-        var sy = list.Height > 0 ? windowHeight / (float)list.Height : 1f;
-        var fbW = Raylib.GetRenderWidth();
-        var fbH = Raylib.GetRenderHeight();
-        var fx = list.Width > 0 ? fbW / (float)list.Width : 1f;
-        var fy = list.Height > 0 ? fbH / (float)list.Height : 1f;
-        var white = Rlgl.GetTextureIdDefault();
+        float sx = list.Width > 0 ? windowWidth / (float)list.Width : 1f;
+        float sy = list.Height > 0 ? windowHeight / (float)list.Height : 1f;
+        int fbW = Raylib.GetRenderWidth();
+        int fbH = Raylib.GetRenderHeight();
+        float fx = list.Width > 0 ? fbW / (float)list.Width : 1f;
+        float fy = list.Height > 0 ? fbH / (float)list.Height : 1f;
+        uint white = Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
         // Mirrored widgets (negative scale) wind the other way; the UI is flat, so nothing is culled.
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var scissorOn = false;
-        foreach (ref readonly var c in list.Commands)
+        bool scissorOn = false;
+        foreach (ref readonly DrawCommand c in list.Commands)
         {
             if (c.Kind == DrawCommandKind.Scissor)
             {
@@ -54,24 +54,24 @@ public sealed class RaylibUiRenderer : IDisposable
                 }
                 else
                 {
-                    var x0 = (int)MathF.Floor(c.Scissor.X * fx);
-                    var y0 = (int)MathF.Floor(c.Scissor.Y * fy);
-                    var x1 = (int)MathF.Ceiling((c.Scissor.X + c.Scissor.Width) * fx);
-                    var y1 = (int)MathF.Ceiling((c.Scissor.Y + c.Scissor.Height) * fy);
+                    int x0 = (int)MathF.Floor(c.Scissor.X * fx);
+                    int y0 = (int)MathF.Floor(c.Scissor.Y * fy);
+                    int x1 = (int)MathF.Ceiling((c.Scissor.X + c.Scissor.Width) * fx);
+                    int y1 = (int)MathF.Ceiling((c.Scissor.Y + c.Scissor.Height) * fy);
                     Rlgl.EnableScissorTest();
                     Rlgl.Scissor(x0, fbH - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                     scissorOn = true;
                 }
                 continue;
             }
-            var a = (byte)(c.Color >> 24);
-            var k = a / 255f;
+            byte a = (byte)(c.Color >> 24);
+            float k = a / 255f;
             if (c.Kind == DrawCommandKind.Line)
             {
                 DrawFeatheredLine(in c, sx, sy, 1f / Math.Max(1e-3f, (fx + fy) * 0.5f), (byte)((c.Color & 0xFF) * k), (byte)(((c.Color >> 8) & 0xFF) * k), (byte)(((c.Color >> 16) & 0xFF) * k), a);
                 continue;
             }
-            var tex = c.Texture >= 0 && c.Texture < list.Textures.Count ? slotIds[c.Texture] : white;
+            uint tex = c.Texture >= 0 && c.Texture < list.Textures.Count ? slotIds[c.Texture] : white;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex);
             Rlgl.Begin(DrawMode.Quads);
@@ -103,20 +103,20 @@ public sealed class RaylibUiRenderer : IDisposable
     /// </summary>
     private void DrawFeatheredLine(in DrawCommand c, float sx, float sy, float pixel, byte r, byte g, byte b, byte a)
     {
-        var across = c.P1 - c.P0;
-        var width = across.Length();
+        Vector2 across = c.P1 - c.P0;
+        float width = across.Length();
         if (width < 1e-4f)
             return;
-        var normal = across / width;
-        var start = (c.P0 + c.P1) * 0.5f;
-        var end = (c.P2 + c.P3) * 0.5f;
-        var along = new Vector2(normal.Y, -normal.X) * (pixel * 0.5f);
+        Vector2 normal = across / width;
+        Vector2 start = (c.P0 + c.P1) * 0.5f;
+        Vector2 end = (c.P2 + c.P3) * 0.5f;
+        Vector2 along = new Vector2(normal.Y, -normal.X) * (pixel * 0.5f);
         if (Vector2.Dot(along, end - start) < 0)
             along = -along;
         start -= along;
         end += along;
-        var inner = normal * Math.Max(0f, (width - pixel) * 0.5f);
-        var outer = normal * ((width + pixel) * 0.5f);
+        Vector2 inner = normal * Math.Max(0f, (width - pixel) * 0.5f);
+        Vector2 outer = normal * ((width + pixel) * 0.5f);
         Rlgl.CheckRenderBatchLimit(12);
         Rlgl.SetTexture(FeatherTexture());
         Rlgl.Begin(DrawMode.Quads);
@@ -150,7 +150,7 @@ public sealed class RaylibUiRenderer : IDisposable
         if (feather.Id != 0)
             return feather.Id;
         // premultiplied white, then nothing
-        var texels = stackalloc uint[] { 0xFFFFFFFF, 0 };
+        uint* texels = stackalloc uint[] { 0xFFFFFFFF, 0 };
         var image = new Image { Data = texels, Width = 2, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         feather = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureWrap(feather, TextureWrap.Clamp);
@@ -162,10 +162,10 @@ public sealed class RaylibUiRenderer : IDisposable
     {
         if (slotIds.Length < list.Textures.Count)
             slotIds = new uint[list.Textures.Count * 2];
-        for (var i = 0; i < list.Textures.Count; i++)
+        for (int i = 0; i < list.Textures.Count; i++)
         {
-            var src = list.Textures[i];
-            var known = gpu.TryGetValue(src.Id, out var g);
+            TextureSource src = list.Textures[i];
+            bool known = gpu.TryGetValue(src.Id, out GpuTexture g);
             if (!known && !src.HasPixels)
                 src.Redraw?.Invoke();
             if ((!known || g.Version != src.Version) && src.HasPixels)
@@ -205,7 +205,7 @@ public sealed class RaylibUiRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in gpu.Values)
+        foreach (GpuTexture g in gpu.Values)
         {
             if (g.Texture.Id != 0)
                 Raylib.UnloadTexture(g.Texture);

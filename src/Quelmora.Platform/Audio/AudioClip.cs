@@ -145,7 +145,7 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
         int frames = samples.Length / channels;
-        var pcm = new short[frames * channels];
+        short[] pcm = new short[frames * channels];
         Quantise(samples[..pcm.Length], pcm);
         return new AudioClip(name, [], frames, channels, frequency, false, AudioDataLoadState.Loaded, pcm);
     }
@@ -240,7 +240,7 @@ public sealed class AudioClip
         }
 
         long doubled = Math.Max(samples, Math.Max(1024L, data.Length * 2L));
-        var grown = new float[(int)Math.Min(doubled, (long)Frames * Channels)];
+        float[] grown = new float[(int)Math.Min(doubled, (long)Frames * Channels)];
         data.AsSpan().CopyTo(grown);
         Volatile.Write(ref data, grown);
     }

@@ -178,7 +178,7 @@ public sealed class AudioRequest : IAsyncOperation
         string decoded = Uri.UnescapeDataString(path);
         foreach (string candidate in decoded == path ? [path] : new[] { path, decoded })
         {
-            FileNode node = FileNode.Inspect(candidate);
+            var node = FileNode.Inspect(candidate);
             if (node.Kind == FileNodeKind.Regular)
             {
                 return candidate;
@@ -225,7 +225,7 @@ public sealed class AudioRequest : IAsyncOperation
     {
         WavDecoder.WavFormat format = WavDecoder.ReadHeader(data, out int offset, out int length);
         int frames = length / format.BlockAlign;
-        AudioClip clip = AudioClip.CreateStreaming(name, frames, format.Channels, format.SampleRate, lengthIsKnown: true);
+        var clip = AudioClip.CreateStreaming(name, frames, format.Channels, format.SampleRate, lengthIsKnown: true);
         lock (gate)
         {
             workerClip = clip;

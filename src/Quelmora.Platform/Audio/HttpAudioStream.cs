@@ -105,7 +105,7 @@ public sealed class HttpAudioStream : IAsyncOperation
             float[] block = new float[4096 * channels];
             int first = Fill(mpeg, block);
             long frames = EstimateFrames(rate, MpegBitrate(counting.Head));
-            AudioClip target = AudioClip.CreateStreaming(Name, (int)frames, channels, rate);
+            var target = AudioClip.CreateStreaming(Name, (int)frames, channels, rate);
             Sanitize(block.AsSpan(0, first));
             target.AppendStreamed(block.AsSpan(0, first));
             clip = target;

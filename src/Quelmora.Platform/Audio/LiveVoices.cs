@@ -70,7 +70,7 @@ public sealed class LiveVoices
                 }
 
                 voice.Generation++;
-                var options = (sustain ? StartOptions.Sustain : StartOptions.None) | (lockToBar ? StartOptions.LockToBar : StartOptions.None);
+                StartOptions options = (sustain ? StartOptions.Sustain : StartOptions.None) | (lockToBar ? StartOptions.LockToBar : StartOptions.None);
                 bool sent = system.EnqueueLive(new AudioCommand
                 {
                     Kind = AudioCommandKind.Start,

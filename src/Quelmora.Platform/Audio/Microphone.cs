@@ -115,7 +115,7 @@ public static class Microphone
         }
 
         End(deviceName);
-        AudioClip clip = AudioClip.Create("Microphone", lengthSeconds * frequency, 1, frequency, false);
+        var clip = AudioClip.Create("Microphone", lengthSeconds * frequency, 1, frequency, false);
         var capture = new MicrophoneCapture(clip, loop);
         if (!backend.Start(deviceName, capture))
         {

@@ -292,7 +292,7 @@ public sealed class AppInfo
         }
 
         // Checked after making it too: someone may have made it first.
-        FileNode node = FileNode.Inspect(fallback, followLinks: false);
+        var node = FileNode.Inspect(fallback, followLinks: false);
         if (node.Kind != FileNodeKind.Directory)
         {
             return "it is " + node.Describe() + ", not a folder";
@@ -324,7 +324,7 @@ public sealed class AppInfo
 
         var start = new ProcessStartInfo(opener) { UseShellExecute = false };
         start.ArgumentList.Add(target);
-        using Process? process = Process.Start(start);
+        using var process = Process.Start(start);
         return process is not null;
     }
 }

@@ -311,7 +311,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task RunAsync(Uri uri)
     {
-        using var timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
+        using CancellationTokenSource timeout = Timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(Timeout)) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token, timeout.Token);
         try
         {

@@ -133,7 +133,7 @@ public sealed class Preferences
             TryDelete(temp);
         }
 
-        FileNode node = FileNode.Inspect(FilePath);
+        var node = FileNode.Inspect(FilePath);
         if (node.Kind == FileNodeKind.Missing)
         {
             return;

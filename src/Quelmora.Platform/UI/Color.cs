@@ -40,8 +40,8 @@ public struct Color : IEquatable<Color>
     public static bool TryParseHex(string text, out Color color)
     {
         color = White;
-        var s = text.Replace("#", string.Empty, StringComparison.Ordinal);
-        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var v))
+        string s = text.Replace("#", string.Empty, StringComparison.Ordinal);
+        if ((s.Length != 6 && s.Length != 8) || !uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v))
             return false;
         color = FromHex(v, s.Length == 8);
         return true;

@@ -22,14 +22,14 @@ public sealed class RectPlacement : Behaviour
 
     internal void ApplyTo(UIWidget w)
     {
-        var parent = Transform.Parent;
+        Transform? parent = Transform.Parent;
         if (parent is null)
             return;
         w.Pivot = Pivot;
-        var left = AnchoredPosition.X - (SizeDelta.X * Pivot.X);
-        var right = AnchoredPosition.X + (SizeDelta.X * (1 - Pivot.X));
-        var bottom = AnchoredPosition.Y - (SizeDelta.Y * Pivot.Y);
-        var top = AnchoredPosition.Y + (SizeDelta.Y * (1 - Pivot.Y));
+        float left = AnchoredPosition.X - (SizeDelta.X * Pivot.X);
+        float right = AnchoredPosition.X + (SizeDelta.X * (1 - Pivot.X));
+        float bottom = AnchoredPosition.Y - (SizeDelta.Y * Pivot.Y);
+        float top = AnchoredPosition.Y + (SizeDelta.Y * (1 - Pivot.Y));
         w.LeftAnchor = new AnchorEdge(parent, AnchorMin.X, left);
         w.RightAnchor = new AnchorEdge(parent, AnchorMax.X, right);
         w.BottomAnchor = new AnchorEdge(parent, AnchorMin.Y, bottom);

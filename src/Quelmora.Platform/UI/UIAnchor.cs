@@ -25,12 +25,12 @@ public sealed class UIAnchor : Behaviour
         if (RunOnlyOnce && done)
             return;
         Vector4 rect;
-        var container = Container ?? Transform.Parent?.GameObject.GetComponent<UIWidget>();
+        UIWidget? container = Container ?? Transform.Parent?.GameObject.GetComponent<UIWidget>();
         if (container is not null && !container.IsDestroyed)
             rect = UIRoot.RootRectOf(container);
         else
             rect = root.RootRect;
-        var (fx, fy) = Side switch
+        (float fx, float fy) = Side switch
         {
             RectSide.BottomLeft => (0f, 0f),
             RectSide.Left => (0f, 0.5f),
@@ -42,12 +42,12 @@ public sealed class UIAnchor : Behaviour
             RectSide.Bottom => (0.5f, 0f),
             _ => (0.5f, 0.5f),
         };
-        var w = rect.Z - rect.X;
-        var h = rect.W - rect.Y;
+        float w = rect.Z - rect.X;
+        float h = rect.W - rect.Y;
         var p = new Vector2(rect.X + ((fx + RelativeOffset.X) * w) + PixelOffset.X, rect.Y + ((fy + RelativeOffset.Y) * h) + PixelOffset.Y);
-        Matrix3x2.Invert(parentToRoot, out var inv);
+        Matrix3x2.Invert(parentToRoot, out Matrix3x2 inv);
         var local = Vector2.Transform(p, inv);
-        var z = Transform.LocalPosition.Z;
+        float z = Transform.LocalPosition.Z;
         if (local.X != Transform.LocalPosition.X || local.Y != Transform.LocalPosition.Y)
             Transform.LocalPosition = new Vector3(local.X, local.Y, z);
         done = true;

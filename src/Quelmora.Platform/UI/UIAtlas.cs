@@ -22,7 +22,7 @@ public sealed class UIAtlas
     public UIAtlas(string name, IEnumerable<SpriteDefinition> art)
     {
         Name = name;
-        foreach (var d in art)
+        foreach (SpriteDefinition d in art)
         {
             if (index.ContainsKey(d.Name))
                 throw new ArgumentException($"sprite '{d.Name}' is defined twice in atlas '{name}'", nameof(art));
@@ -51,18 +51,18 @@ public sealed class UIAtlas
     public bool TryGetSize(string? name, out Vector2 size)
     {
         size = default;
-        if (name is null || !index.TryGetValue(name, out var i))
+        if (name is null || !index.TryGetValue(name, out int i))
             return false;
         size = new Vector2(definitions[i].Width, definitions[i].Height);
         return true;
     }
 
     /// <summary>Index of a sprite for fast repeated access, or -1 when the atlas has no such sprite.</summary>
-    public int IndexOf(string? name) => name is not null && index.TryGetValue(name, out var i) ? i : -1;
+    public int IndexOf(string? name) => name is not null && index.TryGetValue(name, out int i) ? i : -1;
 
     public bool TryGetSprite(string? name, out AtlasSprite sprite)
     {
-        var i = IndexOf(name);
+        int i = IndexOf(name);
         if (i < 0)
         {
             sprite = default;
@@ -127,7 +127,7 @@ public sealed class UIAtlas
     {
         lock (sync)
         {
-            var scale = PixelScale > 0 ? PixelScale : 1;
+            float scale = PixelScale > 0 ? PixelScale : 1;
             PixelScale = 0;
             Rasterise(scale);
         }
@@ -146,17 +146,17 @@ public sealed class UIAtlas
         if (MathF.Abs(pixelsPerUnit - PixelScale) < 1e-4f)
             return;
         var sizes = new (int W, int H)[definitions.Count];
-        for (var i = 0; i < definitions.Count; i++)
+        for (int i = 0; i < definitions.Count; i++)
         {
-            var d = definitions[i];
+            SpriteDefinition d = definitions[i];
             sizes[i] = (Math.Max(1, (int)MathF.Ceiling(d.Width * pixelsPerUnit)), Math.Max(1, (int)MathF.Ceiling(d.Height * pixelsPerUnit)));
         }
-        var (side, pos) = AtlasPacker.Pack(sizes, padding: 2);
+        (int side, (int X, int Y)[]? pos) = AtlasPacker.Pack(sizes, padding: 2);
         Texture.Resize(side, side);
         var next = new AtlasSprite[definitions.Count];
-        for (var i = 0; i < definitions.Count; i++)
+        for (int i = 0; i < definitions.Count; i++)
         {
-            var d = definitions[i];
+            SpriteDefinition d = definitions[i];
             var canvas = new VectorCanvas(sizes[i].W, sizes[i].H, pixelsPerUnit);
             d.Draw(canvas);
             canvas.CopyTo(Texture.Pixels, side, pos[i].X, pos[i].Y);

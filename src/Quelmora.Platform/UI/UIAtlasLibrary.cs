@@ -41,7 +41,7 @@ public static class UIAtlasLibrary
     {
         get
         {
-            var standardAtlas = Standard;
+            UIAtlas standardAtlas = Standard;
             lock (Sync)
                 return [standardAtlas, .. Added];
         }
@@ -54,7 +54,7 @@ public static class UIAtlasLibrary
         ArgumentNullException.ThrowIfNull(atlas);
         lock (Sync)
         {
-            var known = Find(atlas.Name);
+            UIAtlas? known = Find(atlas.Name);
             if (ReferenceEquals(known, atlas))
                 return;
             if (known is not null || string.Equals(atlas.Name, StandardName, StringComparison.Ordinal))
@@ -75,7 +75,7 @@ public static class UIAtlasLibrary
     /// <summary>Registers the atlases as resources of the engine (idempotent).</summary>
     public static void Install(Engine engine)
     {
-        foreach (var p in engine.Resources.Providers)
+        foreach (IResourceProvider p in engine.Resources.Providers)
         {
             if (p is Provider)
                 return;
@@ -85,7 +85,7 @@ public static class UIAtlasLibrary
 
     private static UIAtlas? Find(string name)
     {
-        foreach (var a in Added)
+        foreach (UIAtlas a in Added)
         {
             if (string.Equals(a.Name, name, StringComparison.Ordinal))
                 return a;
@@ -105,10 +105,10 @@ public static class UIAtlasLibrary
         {
             if (!type.IsAssignableFrom(typeof(UIAtlas)))
                 yield break;
-            foreach (var atlas in All)
+            foreach (UIAtlas atlas in All)
             {
-                var name = atlas.Name;
-                var dir = name.Contains('/', StringComparison.Ordinal) ? name[..name.LastIndexOf('/')] : string.Empty;
+                string name = atlas.Name;
+                string dir = name.Contains('/', StringComparison.Ordinal) ? name[..name.LastIndexOf('/')] : string.Empty;
                 if (string.Equals(dir, folder.Trim('/'), StringComparison.Ordinal))
                     yield return name[(name.LastIndexOf('/') + 1)..];
             }

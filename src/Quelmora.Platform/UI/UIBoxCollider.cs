@@ -20,7 +20,7 @@ public sealed class UIBoxCollider : Behaviour
         {
             if (FollowWidget && GetComponent<UIWidget>() is { } w)
                 return w.LocalRect;
-            var h = Size * 0.5f;
+            Vector2 h = Size * 0.5f;
             return new Vector4(Center.X - h.X, Center.Y - h.Y, Center.X + h.X, Center.Y + h.Y);
         }
     }
@@ -28,7 +28,7 @@ public sealed class UIBoxCollider : Behaviour
     /// <summary>Gives the object a collider that follows its widget, unless it has one.</summary>
     public static UIBoxCollider AddTo(GameObject go)
     {
-        var c = go.GetComponent<UIBoxCollider>() ?? go.AddComponent<UIBoxCollider>();
+        UIBoxCollider c = go.GetComponent<UIBoxCollider>() ?? go.AddComponent<UIBoxCollider>();
         if (go.GetComponent<UIWidget>() is { } w)
         {
             c.Size = w.Size;

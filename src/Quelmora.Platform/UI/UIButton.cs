@@ -122,7 +122,7 @@ public class UIButton : Behaviour
     {
         if (!IsEnabled || Current == this)
             return;
-        var previous = Current;
+        UIButton? previous = Current;
         Current = this;
         try
         {
@@ -148,9 +148,9 @@ public class UIButton : Behaviour
     {
         if (!started)
             return;
-        var enabled = IsEnabled;
-        var target = !enabled ? DisabledColor : pressed ? PressedColor : hovered ? HoverColor : DefaultColor;
-        var sprite = !enabled ? DisabledSprite : pressed ? PressedSprite : hovered ? HoverSprite : null;
+        bool enabled = IsEnabled;
+        Color target = !enabled ? DisabledColor : pressed ? PressedColor : hovered ? HoverColor : DefaultColor;
+        string? sprite = !enabled ? DisabledSprite : pressed ? PressedSprite : hovered ? HoverSprite : null;
         if (TargetSprite is { } s)
             s.SpriteName = string.IsNullOrEmpty(sprite) ? normalSprite : sprite;
         if (TargetWidget is not { } w)

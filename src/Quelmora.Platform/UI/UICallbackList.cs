@@ -46,15 +46,15 @@ public sealed class UICallbackList : ICopyRemappable
     {
         if (items.Count == 0)
             return;
-        var snapshot = depth == 0 && running.Length >= items.Count ? running : new Action[items.Count];
-        var n = items.Count;
+        Action[] snapshot = depth == 0 && running.Length >= items.Count ? running : new Action[items.Count];
+        int n = items.Count;
         items.CopyTo(snapshot);
         depth++;
         try
         {
-            for (var i = 0; i < n; i++)
+            for (int i = 0; i < n; i++)
             {
-                var cb = snapshot[i];
+                Action cb = snapshot[i];
                 if (!items.Contains(cb))
                     continue;
                 try
@@ -79,7 +79,7 @@ public sealed class UICallbackList : ICopyRemappable
     public object RemapForCopy(Func<object, object> remap)
     {
         var copy = new UICallbackList();
-        foreach (var cb in items)
+        foreach (Action cb in items)
             copy.items.Add((Action)remap(cb));
         return copy;
     }

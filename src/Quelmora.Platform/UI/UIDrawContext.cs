@@ -29,13 +29,13 @@ public sealed class UIDrawContext
     /// <summary>A quad covering the local rectangle (x0, y0)-(x1, y1), y up, with the texture rectangle in normalised UVs (v down).</summary>
     public void Quad(TextureSource? texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color color)
     {
-        var c = color;
+        Color c = color;
         c.A *= Alpha;
-        var rgba = c.ToRgba32();
+        uint rgba = c.ToRgba32();
         if ((rgba >> 24) == 0)
             return;
-        var slot = texture is null ? -1 : List.UseTexture(texture);
-        var m = ToPixels;
+        int slot = texture is null ? -1 : List.UseTexture(texture);
+        Matrix3x2 m = ToPixels;
         var tl = Vector2.Transform(new Vector2(x0, y1), m);
         var bl = Vector2.Transform(new Vector2(x0, y0), m);
         var br = Vector2.Transform(new Vector2(x1, y0), m);
@@ -53,7 +53,7 @@ public sealed class UIDrawContext
     /// <summary>A line between two local points, <paramref name="widthUnits"/> UI units wide.</summary>
     public void Line(Vector2 a, Vector2 b, float widthUnits, Color color)
     {
-        var c = color;
+        Color c = color;
         c.A *= Alpha;
         List.AddLine(Vector2.Transform(a, ToPixels), Vector2.Transform(b, ToPixels), Math.Max(1f, widthUnits * PixelScale), c.ToRgba32());
     }

@@ -31,7 +31,7 @@ public sealed class UIEventSystem
     /// <summary>The event system of the engine, created and registered on first use.</summary>
     public static UIEventSystem Get(Engine engine)
     {
-        var s = engine.GetService<UIEventSystem>();
+        UIEventSystem? s = engine.GetService<UIEventSystem>();
         if (s is null)
         {
             s = new UIEventSystem(engine);
@@ -72,7 +72,7 @@ public sealed class UIEventSystem
     {
         if (mouse?.Pressed == go)
             return true;
-        foreach (var p in pointers.Values)
+        foreach (Pointer p in pointers.Values)
         {
             if (p.Pressed == go)
                 return true;
@@ -91,9 +91,9 @@ public sealed class UIEventSystem
     /// <summary>The topmost object with a collider at the window pixel over all roots (later roots on top).</summary>
     public GameObject? HitTest(Vector2 pixel)
     {
-        for (var i = roots.Count - 1; i >= 0; i--)
+        for (int i = roots.Count - 1; i >= 0; i--)
         {
-            var hit = roots[i].HitTest(pixel);
+            GameObject? hit = roots[i].HitTest(pixel);
             if (hit is not null)
                 return hit;
         }
@@ -104,10 +104,10 @@ public sealed class UIEventSystem
     {
         if (roots.Count == 0)
             return;
-        foreach (var r in roots)
+        foreach (UIRoot r in roots)
             r.EnsureLayout();
-        var input = engine.Input;
-        var now = engine.Time.RealtimeSinceStartup;
+        InputState input = engine.Input;
+        float now = engine.Time.RealtimeSinceStartup;
         if (input.TouchCount > 0 || pointers.Count > 0)
         {
             ProcessTouches(input, now);
@@ -118,13 +118,13 @@ public sealed class UIEventSystem
 
     private void ProcessTouches(InputState input, float now)
     {
-        var touches = input.Touches;
-        for (var i = 0; i < touches.Count; i++)
+        IReadOnlyList<Touch> touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
         {
-            var t = touches[i];
+            Touch t = touches[i];
             if (t.FingerId == InputState.MouseFingerId && mouse is not null)
                 continue;
-            if (!pointers.TryGetValue(t.FingerId, out var p))
+            if (!pointers.TryGetValue(t.FingerId, out Pointer? p))
             {
                 if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
                     continue;
@@ -147,17 +147,17 @@ public sealed class UIEventSystem
         }
         // A finger that vanished without an end event is released where it was last seen.
         endedScratch.Clear();
-        foreach (var (id, p) in pointers)
+        foreach ((int id, Pointer? p) in pointers)
         {
-            var seen = false;
-            for (var i = 0; i < touches.Count; i++)
+            bool seen = false;
+            for (int i = 0; i < touches.Count; i++)
                 seen |= touches[i].FingerId == id;
             if (!seen)
                 endedScratch.Add(id);
         }
-        foreach (var id in endedScratch)
+        foreach (int id in endedScratch)
         {
-            var p = pointers[id];
+            Pointer p = pointers[id];
             Release(p, p.Position, now, true);
             pointers.Remove(id);
         }
@@ -166,15 +166,15 @@ public sealed class UIEventSystem
     private void ProcessMouse(InputState input, float now)
     {
         mouse ??= new Pointer(InputState.MouseFingerId, isMouse: true);
-        var p = mouse;
+        Pointer p = mouse;
 
         // The left button's presses and releases in the order they happened, each where it happened, so a click
         // shorter than a frame (or two clicks in one frame) is delivered as it was made.
-        var events = input.FrameEvents;
-        var buttonEvents = false;
-        for (var i = 0; i < events.Count; i++)
+        IReadOnlyList<InputEvent> events = input.FrameEvents;
+        bool buttonEvents = false;
+        for (int i = 0; i < events.Count; i++)
         {
-            var e = events[i];
+            InputEvent e = events[i];
             switch (e.Kind)
             {
                 case InputEventKind.MouseMove when p.IsDown:
@@ -200,7 +200,7 @@ public sealed class UIEventSystem
         }
 
         // Buttons driven by touches (no events of their own) and the position at the frame's end.
-        var pos = input.MousePosition;
+        Vector2 pos = input.MousePosition;
         if (!buttonEvents && input.GetMouseButtonDown(0) && p.Pressed is null)
         {
             UpdateHover(p, pos);
@@ -219,14 +219,14 @@ public sealed class UIEventSystem
             UpdateHover(p, pos);
             p.Position = pos;
         }
-        var wheel = input.GetAxis(InputState.ScrollAxis);
+        float wheel = input.GetAxis(InputState.ScrollAxis);
         if (wheel != 0 && p.Hover is { } h)
             Send(h, "OnScroll", wheel, p, pos);
     }
 
     private void UpdateHover(Pointer p, Vector2 pos)
     {
-        var over = HitTest(pos);
+        GameObject? over = HitTest(pos);
         if (over == p.Hover)
             return;
         if (p.Hover is { IsDestroyed: false } old)
@@ -251,12 +251,12 @@ public sealed class UIEventSystem
 
     private void Move(Pointer p, Vector2 pos)
     {
-        var delta = pos - p.Position;
+        Vector2 delta = pos - p.Position;
         if (delta == Vector2.Zero)
             return;
         p.Position = pos;
         p.TotalMove += delta.Length();
-        var target = p.Pressed;
+        GameObject? target = p.Pressed;
         if (target is null || target.IsDestroyed)
             return;
         if (!p.Dragging && Vector2.Distance(pos, p.PressPosition) > DragThreshold)
@@ -268,7 +268,7 @@ public sealed class UIEventSystem
         if (!p.Dragging)
             return;
         Send(target, "OnDrag", new Vector2(delta.X, -delta.Y), p, pos);
-        var over = HitTest(pos);
+        GameObject? over = HitTest(pos);
         if (over != p.Over)
         {
             if (p.Over is { IsDestroyed: false } left && left != target)
@@ -281,13 +281,13 @@ public sealed class UIEventSystem
 
     private void Release(Pointer p, Vector2 pos, float now, bool canceled)
     {
-        var target = p.Pressed;
+        GameObject? target = p.Pressed;
         p.IsDown = false;
         p.Pressed = null;
         if (target is null || target.IsDestroyed)
             return;
         Send(target, "OnPress", false, p, pos);
-        var over = HitTest(pos);
+        GameObject? over = HitTest(pos);
         if (p.Dragging)
         {
             Send(target, "OnDragEnd", null, p, pos);
@@ -295,10 +295,10 @@ public sealed class UIEventSystem
             if (over is not null && over != target)
                 Send(over, "OnDrop", target, p, pos);
         }
-        var threshold = p.IsMouse ? MouseClickThreshold : TouchClickThreshold;
+        float threshold = p.IsMouse ? MouseClickThreshold : TouchClickThreshold;
         if (!canceled && over == target && Vector2.Distance(pos, p.PressPosition) <= threshold && !target.IsDestroyed)
         {
-            var isDouble = p.LastClick == target && now - p.LastClickTime <= DoubleClickTime;
+            bool isDouble = p.LastClick == target && now - p.LastClickTime <= DoubleClickTime;
             Send(target, "OnClick", null, p, pos);
             if (isDouble)
             {
@@ -315,9 +315,9 @@ public sealed class UIEventSystem
 
     private void Send(GameObject target, string method, object? arg, Pointer p, Vector2 pos)
     {
-        var prevTarget = CurrentTarget;
-        var prevPos = CurrentPosition;
-        var prevId = CurrentPointerId;
+        GameObject? prevTarget = CurrentTarget;
+        Vector2 prevPos = CurrentPosition;
+        int prevId = CurrentPointerId;
         CurrentTarget = target;
         CurrentPosition = pos;
         CurrentPointerId = p.Id;

@@ -37,7 +37,7 @@ public sealed class UIEventTrigger : Behaviour
     {
         if (!IsActiveAndEnabled)
             return;
-        var previous = Current;
+        UIEventTrigger? previous = Current;
         Current = this;
         try
         {

@@ -44,7 +44,7 @@ public sealed class UIGrid : Behaviour
     public List<Transform> GetChildList()
     {
         scratch.Clear();
-        foreach (var child in Transform)
+        foreach (Transform child in Transform)
         {
             if (child.IsDestroyed || child.GameObject.IsDestroyed)
                 continue;
@@ -59,8 +59,8 @@ public sealed class UIGrid : Behaviour
 
     public void Reposition()
     {
-        var list = GetChildList();
-        for (var i = 0; i < list.Count; i++)
+        List<Transform> list = GetChildList();
+        for (int i = 0; i < list.Count; i++)
         {
             int col, row;
             if (Arrangement == GridArrangement.Horizontal)
@@ -73,7 +73,7 @@ public sealed class UIGrid : Behaviour
                 row = MaxPerLine > 0 ? i % MaxPerLine : i;
                 col = MaxPerLine > 0 ? i / MaxPerLine : 0;
             }
-            var t = list[i];
+            Transform t = list[i];
             t.LocalPosition = new Vector3(col * CellWidth, -row * CellHeight, t.LocalPosition.Z);
         }
         Repositioned.Execute(Log);

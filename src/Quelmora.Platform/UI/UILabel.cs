@@ -1,3 +1,5 @@
+using System.Numerics;
+using Quelmora.Platform.UI.Rendering;
 using Quelmora.Platform.UI.Text;
 
 namespace Quelmora.Platform.UI;
@@ -53,27 +55,30 @@ public class UILabel : UIWidget
     /// <summary>Makes the widget exactly as large as its text on one line per paragraph.</summary>
     public override void MakePixelPerfect()
     {
-        var font = Font ?? FontLibrary.Default;
-        var (w, h, _) = TextLayout.Measure(font, text, FontSize, 0);
+        UIFont font = Font ?? FontLibrary.Default;
+        (float w, float h, int _) = TextLayout.Measure(font, text, FontSize, 0);
         Size = new System.Numerics.Vector2(MathF.Ceiling(w), MathF.Ceiling(h));
     }
 
     protected internal override void OnLayout(float pixelScale)
     {
-        var font = Font ?? FontLibrary.Default;
-        var cache = GlyphCache.Shared;
+        UIFont font = Font ?? FontLibrary.Default;
+        GlyphCache cache = GlyphCache.Shared;
         if (ReferenceEquals(laidText, text) && laidFont == font && laidScale == pixelScale && laidWidth == Width && laidHeight == Height
             && laidOverflow == Overflow && laidAlign == Alignment && laidGeneration == cache.Generation && laidMaxLines == MaxLineCount
             && laidPixelSize == FontSize)
+        {
             return;
-        var px = Math.Max(1, (int)MathF.Round(FontSize * pixelScale));
-        var boxW = Width * pixelScale;
-        var boxH = Height * pixelScale;
-        var wrap = Overflow is LabelOverflow.ResizeFreely or LabelOverflow.Ellipsis ? 0 : boxW;
+        }
+
+        int px = Math.Max(1, (int)MathF.Round(FontSize * pixelScale));
+        float boxW = Width * pixelScale;
+        float boxH = Height * pixelScale;
+        float wrap = Overflow is LabelOverflow.ResizeFreely or LabelOverflow.Ellipsis ? 0 : boxW;
         if (Overflow == LabelOverflow.ShrinkContent && text.Length > 0)
             px = LargestFitting(font, px, boxW, boxH);
-        var shown = Overflow == LabelOverflow.Ellipsis ? TextLayout.FitOneLine(font, text, px, boxW) : text;
-        var (w, h, _) = TextLayout.Layout(font, shown, px, wrap, ClampLines(font, px, boxH), Alignment, Overflow == LabelOverflow.ResizeFreely ? 0 : boxW, cache, glyphs);
+        string shown = Overflow == LabelOverflow.Ellipsis ? TextLayout.FitOneLine(font, text, px, boxW) : text;
+        (float w, float h, int _) = TextLayout.Layout(font, shown, px, wrap, ClampLines(font, px, boxH), Alignment, Overflow == LabelOverflow.ResizeFreely ? 0 : boxW, cache, glyphs);
         if (cache.Generation != laidGeneration && laidGeneration >= 0 && glyphs.Count > 0)
         {
             // The page was cleared while laying out: lay out once more so every glyph is on the new page.
@@ -102,8 +107,8 @@ public class UILabel : UIWidget
     {
         if (Overflow != LabelOverflow.ClampContent)
             return MaxLineCount;
-        var lineH = MathF.Round(font.LineHeight * px);
-        var fit = Math.Max(1, (int)(boxH / Math.Max(1, lineH)));
+        float lineH = MathF.Round(font.LineHeight * px);
+        int fit = Math.Max(1, (int)(boxH / Math.Max(1, lineH)));
         return MaxLineCount > 0 ? Math.Min(MaxLineCount, fit) : fit;
     }
 
@@ -111,7 +116,7 @@ public class UILabel : UIWidget
     {
         bool Fits(int size)
         {
-            var (w, h, lines) = TextLayout.Measure(font, text, size, boxW);
+            (float w, float h, int lines) = TextLayout.Measure(font, text, size, boxW);
             return h <= boxH + 0.5f && w <= boxW + 0.5f && (MaxLineCount <= 0 || lines <= MaxLineCount);
         }
         if (Fits(px))
@@ -119,7 +124,7 @@ public class UILabel : UIWidget
         int lo = 1, hi = px;
         while (lo < hi)
         {
-            var mid = (lo + hi + 1) / 2;
+            int mid = (lo + hi + 1) / 2;
             if (Fits(mid))
                 lo = mid;
             else
@@ -132,17 +137,17 @@ public class UILabel : UIWidget
     {
         if (glyphs.Count == 0)
             return;
-        var tex = GlyphCache.Shared.Texture;
-        var k = 1f / ctx.PixelScale;
-        var r = LocalRect;
-        var left = Overflow == LabelOverflow.ResizeFreely ? r.X : r.X;
-        var top = ((r.Y + r.W) * 0.5f) + (blockHeight * 0.5f);
-        var iw = 1f / tex.Width;
-        var ih = 1f / tex.Height;
-        foreach (var g in glyphs)
+        TextureSource tex = GlyphCache.Shared.Texture;
+        float k = 1f / ctx.PixelScale;
+        Vector4 r = LocalRect;
+        float left = Overflow == LabelOverflow.ResizeFreely ? r.X : r.X;
+        float top = ((r.Y + r.W) * 0.5f) + (blockHeight * 0.5f);
+        float iw = 1f / tex.Width;
+        float ih = 1f / tex.Height;
+        foreach (PlacedGlyph g in glyphs)
         {
-            var x0 = left + (g.X * k);
-            var y1 = top - (g.Y * k);
+            float x0 = left + (g.X * k);
+            float y1 = top - (g.Y * k);
             ctx.Quad(tex, x0, y1 - (g.Height * k), x0 + (g.Width * k), y1, g.U * iw, g.V * ih, (g.U + g.Width) * iw, (g.V + g.Height) * ih, Color);
         }
     }

@@ -27,7 +27,7 @@ public sealed class UILineRenderer : Behaviour
         get => points.Length;
         set
         {
-            var n = Math.Max(0, value);
+            int n = Math.Max(0, value);
             if (n != points.Length)
                 Array.Resize(ref points, n);
         }
@@ -45,10 +45,10 @@ public sealed class UILineRenderer : Behaviour
 
     internal void Fill(UIDrawContext ctx)
     {
-        for (var i = 0; i + 1 < points.Length; i++)
+        for (int i = 0; i + 1 < points.Length; i++)
         {
-            var t = points.Length > 2 ? i / (float)(points.Length - 2) : 0;
-            var w = StartWidth + ((EndWidth - StartWidth) * t);
+            float t = points.Length > 2 ? i / (float)(points.Length - 2) : 0;
+            float w = StartWidth + ((EndWidth - StartWidth) * t);
             ctx.Line(new Vector2(points[i].X, points[i].Y), new Vector2(points[i + 1].X, points[i + 1].Y), w, Color);
         }
     }

@@ -20,7 +20,7 @@ public class UIPanel : UIWidget
     {
         get
         {
-            var r = LocalRect;
+            Vector4 r = LocalRect;
             return new Vector4(r.X + ClipOffset.X, r.Y + ClipOffset.Y, r.Z + ClipOffset.X, r.W + ClipOffset.Y);
         }
     }

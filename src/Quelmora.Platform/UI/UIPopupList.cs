@@ -49,7 +49,7 @@ public sealed class UIPopupList : Behaviour
             this.value = value;
             if (ValueLabel is not null)
                 ValueLabel.Text = value ?? string.Empty;
-            var previous = Current;
+            UIPopupList? previous = Current;
             Current = this;
             try
             {
@@ -78,24 +78,24 @@ public sealed class UIPopupList : Behaviour
     {
         if (IsOpen || Items.Count == 0)
             return;
-        var root = GameObject.GetComponentInParent<UIRoot>() ?? UIRoot.First;
+        UIRoot? root = GameObject.GetComponentInParent<UIRoot>() ?? UIRoot.First;
         if (root is null)
             return;
-        var own = GetComponent<UIWidget>();
-        var rect = own is null ? new Vector4(-100, -20, 100, 20) : UIRoot.RootRectOf(own);
-        var width = Math.Max(120, rect.Z - rect.X);
-        var height = (Items.Count * ItemHeight) + 12;
+        UIWidget? own = GetComponent<UIWidget>();
+        Vector4 rect = own is null ? new Vector4(-100, -20, 100, 20) : UIRoot.RootRectOf(own);
+        float width = Math.Max(120, rect.Z - rect.X);
+        float height = (Items.Count * ItemHeight) + 12;
 
         open = new GameObject("Drop-down List");
         open.Transform.SetParent(root.Transform);
-        var panel = open.AddComponent<UIPanel>();
+        UIPanel panel = open.AddComponent<UIPanel>();
         panel.Depth = 1000;
         panel.Size = new Vector2(root.Width, root.Height);
 
         // A full-window catcher under the list closes it on a click outside.
         var catcher = new GameObject("Outside");
         catcher.Transform.SetParent(open.Transform);
-        var cw = catcher.AddComponent<UIWidget>();
+        UIWidget cw = catcher.AddComponent<UIWidget>();
         cw.Depth = 0;
         cw.SetAnchor(root.Transform);
         catcher.AddComponent<UIBoxCollider>();
@@ -103,33 +103,33 @@ public sealed class UIPopupList : Behaviour
 
         var bg = new GameObject("Background");
         bg.Transform.SetParent(open.Transform);
-        var bgs = bg.AddComponent<UISprite>();
+        UISprite bgs = bg.AddComponent<UISprite>();
         bgs.Atlas = Atlas;
         bgs.SpriteName = BackgroundSprite;
         bgs.Type = SpriteType.Sliced;
         bgs.Depth = 1;
         bgs.Pivot = new Vector2(0, 1);
         bgs.Size = new Vector2(width, height);
-        var top = OpenUpwards ? rect.W + height + 4 : rect.Y - 4;
+        float top = OpenUpwards ? rect.W + height + 4 : rect.Y - 4;
         bg.Transform.LocalPosition = new Vector3(rect.X, top, 0);
-        for (var i = 0; i < Items.Count; i++)
+        for (int i = 0; i < Items.Count; i++)
         {
             var item = new GameObject(Items[i]);
             item.Transform.SetParent(bg.Transform);
             item.Transform.LocalPosition = new Vector3(width * 0.5f, -6 - (ItemHeight * (i + 0.5f)), 0);
-            var hl = item.AddComponent<UISprite>();
+            UISprite hl = item.AddComponent<UISprite>();
             hl.Atlas = Atlas;
             hl.Type = SpriteType.Sliced;
             hl.SpriteName = string.Equals(Items[i], value, StringComparison.Ordinal) ? HighlightSprite : null;
             hl.Depth = 2;
             hl.Size = new Vector2(width - 12, ItemHeight - 2);
             item.AddComponent<UIBoxCollider>();
-            var forwarder = item.AddComponent<UIPopupListItem>();
+            UIPopupListItem forwarder = item.AddComponent<UIPopupListItem>();
             forwarder.List = this;
             forwarder.Item = Items[i];
             var labelGo = new GameObject("Label");
             labelGo.Transform.SetParent(item.Transform);
-            var label = labelGo.AddComponent<UILabel>();
+            UILabel label = labelGo.AddComponent<UILabel>();
             label.Font = Font;
             label.FontSize = FontSize;
             label.Text = Items[i];

@@ -57,7 +57,7 @@ public class UIProgressBar : Behaviour
         if (notify && !notifying)
         {
             notifying = true;
-            var previous = Current;
+            UIProgressBar? previous = Current;
             Current = this;
             try
             {
@@ -98,17 +98,17 @@ public class UIProgressBar : Behaviour
     {
         if (Thumb is null || Thumb.IsDestroyed)
             return;
-        var bar = Background ?? Foreground;
+        UIWidget? bar = Background ?? Foreground;
         if (bar is null)
             return;
-        var r = bar.LocalRect;
-        var t = IsInverted ? 1 - at : at;
-        var local = IsHorizontal
+        Vector4 r = bar.LocalRect;
+        float t = IsInverted ? 1 - at : at;
+        Vector2 local = IsHorizontal
             ? new Vector2(r.X + ((r.Z - r.X) * t), (r.Y + r.W) * 0.5f)
             : new Vector2((r.X + r.Z) * 0.5f, r.Y + ((r.W - r.Y) * t));
         var root = Vector2.Transform(local, bar.CurrentToRoot());
-        var parent = Thumb.Parent is null ? Matrix3x2.Identity : UIRoot.ToRootOf(Thumb.Parent);
-        Matrix3x2.Invert(parent, out var inv);
+        Matrix3x2 parent = Thumb.Parent is null ? Matrix3x2.Identity : UIRoot.ToRootOf(Thumb.Parent);
+        Matrix3x2.Invert(parent, out Matrix3x2 inv);
         var p = Vector2.Transform(root, inv);
         Thumb.LocalPosition = new Vector3(p.X, p.Y, Thumb.LocalPosition.Z);
     }
@@ -116,15 +116,15 @@ public class UIProgressBar : Behaviour
     /// <summary>The bar value (0..1) under a window pixel.</summary>
     protected float ValueAt(Vector2 pixel)
     {
-        var bar = Background ?? Foreground;
-        var root = UIRoot.First;
+        UIWidget? bar = Background ?? Foreground;
+        UIRoot? root = UIRoot.First;
         if (bar is null || root is null)
             return value;
-        var ui = root.ScreenToUI(pixel);
-        Matrix3x2.Invert(bar.CurrentToRoot(), out var inv);
+        Vector2 ui = root.ScreenToUI(pixel);
+        Matrix3x2.Invert(bar.CurrentToRoot(), out Matrix3x2 inv);
         var local = Vector2.Transform(ui, inv);
-        var r = bar.LocalRect;
-        var t = IsHorizontal ? (local.X - r.X) / Math.Max(1e-3f, r.Z - r.X) : (local.Y - r.Y) / Math.Max(1e-3f, r.W - r.Y);
+        Vector4 r = bar.LocalRect;
+        float t = IsHorizontal ? (local.X - r.X) / Math.Max(1e-3f, r.Z - r.X) : (local.Y - r.Y) / Math.Max(1e-3f, r.W - r.Y);
         t = Math.Clamp(t, 0, 1);
         return IsInverted ? 1 - t : t;
     }

@@ -84,7 +84,7 @@ public sealed class UIRoot : Behaviour
     /// <summary>Runs the layout pass now, whatever was done this frame.</summary>
     public void UpdateLayout()
     {
-        var screen = Engine.Screen;
+        ScreenInfo screen = Engine.Screen;
         ScreenWidth = screen.Width;
         ScreenHeight = screen.Height;
         PixelScale = Math.Max(1e-3f, Math.Min(ScreenWidth / ReferenceWidth, ScreenHeight / ReferenceHeight));
@@ -96,8 +96,8 @@ public sealed class UIRoot : Behaviour
         order = 0;
         panels[0] = new PanelInfo { Depth = 0, Order = 0, Clip = default };
         panelCount = 1;
-        var t = Transform;
-        for (var i = 0; i < t.ChildCount; i++)
+        Transform t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i), Matrix3x2.Identity, 1f, 0, true);
         Array.Sort(itemKeys, items, 0, itemCount);
         Array.Sort(hitKeys, hits, 0, hitCount);
@@ -124,10 +124,10 @@ public sealed class UIRoot : Behaviour
             ctx = new UIDrawContext(list);
         ctx.PixelScale = PixelScale;
         ctx.Frame = buildNumber;
-        var toPixels = RootToPixels;
-        for (var i = 0; i < itemCount; i++)
+        Matrix3x2 toPixels = RootToPixels;
+        for (int i = 0; i < itemCount; i++)
         {
-            ref var it = ref items[i];
+            ref DrawItem it = ref items[i];
             list.SetScissor(panels[it.Panel].Clip);
             ctx.ToPixels = it.Matrix * toPixels;
             ctx.Alpha = it.Alpha;
@@ -147,20 +147,20 @@ public sealed class UIRoot : Behaviour
     /// <summary>The topmost object with an enabled collider under the window pixel, respecting clipping; null when none.</summary>
     public GameObject? HitTest(Vector2 pixel)
     {
-        var ui = ScreenToUI(pixel);
-        for (var i = hitCount - 1; i >= 0; i--)
+        Vector2 ui = ScreenToUI(pixel);
+        for (int i = hitCount - 1; i >= 0; i--)
         {
-            ref var h = ref hits[i];
-            var c = h.Collider;
+            ref HitItem h = ref hits[i];
+            UIBoxCollider c = h.Collider;
             if (c.IsDestroyed || !c.IsActiveAndEnabled)
                 continue;
-            var clip = panels[h.Panel].Clip;
+            PixelRect clip = panels[h.Panel].Clip;
             if (!clip.IsEmpty && (pixel.X < clip.X || pixel.Y < clip.Y || pixel.X >= clip.X + clip.Width || pixel.Y >= clip.Y + clip.Height))
                 continue;
-            if (!Matrix3x2.Invert(h.Matrix, out var inv))
+            if (!Matrix3x2.Invert(h.Matrix, out Matrix3x2 inv))
                 continue;
             var local = Vector2.Transform(ui, inv);
-            var r = c.LocalRect;
+            Vector4 r = c.LocalRect;
             if (local.X >= r.X && local.X <= r.Z && local.Y >= r.Y && local.Y <= r.W)
                 return c.GameObject;
         }
@@ -169,13 +169,13 @@ public sealed class UIRoot : Behaviour
 
     internal float EdgeX(in AnchorEdge a)
     {
-        var r = RectOf(a.Target!);
+        Vector4 r = RectOf(a.Target!);
         return r.X + ((r.Z - r.X) * a.Relative) + a.Absolute;
     }
 
     internal float EdgeY(in AnchorEdge a)
     {
-        var r = RectOf(a.Target!);
+        Vector4 r = RectOf(a.Target!);
         return r.Y + ((r.W - r.Y) * a.Relative) + a.Absolute;
     }
 
@@ -192,7 +192,7 @@ public sealed class UIRoot : Behaviour
     /// <summary>A widget's bounding rectangle in root units (from the layout pass when it has run this frame).</summary>
     internal static Vector4 RootRectOf(UIWidget w)
     {
-        var (min, max) = Bounds(w.LocalRect, w.CurrentToRoot());
+        (Vector2 min, Vector2 max) = Bounds(w.LocalRect, w.CurrentToRoot());
         return new Vector4(min.X, min.Y, max.X, max.Y);
     }
 
@@ -208,8 +208,8 @@ public sealed class UIRoot : Behaviour
 
     internal static Matrix3x2 ToRootOf(Transform t)
     {
-        var m = Matrix3x2.Identity;
-        for (var x = t; x is not null; x = x.Parent)
+        Matrix3x2 m = Matrix3x2.Identity;
+        for (Transform? x = t; x is not null; x = x.Parent)
         {
             if (x.GameObject.GetComponent<UIRoot>() is not null)
                 break;
@@ -222,15 +222,15 @@ public sealed class UIRoot : Behaviour
 
     private void Visit(Transform t, Matrix3x2 parentToRoot, float alpha, int panel, bool interactable)
     {
-        var go = t.GameObject;
+        GameObject go = t.GameObject;
         if (!go.ActiveSelf || go.IsDestroyed)
             return;
         UIWidget? widget = null;
         UIBoxCollider? collider = null;
         UILineRenderer? line = null;
         RectPlacement? placement = null;
-        var comps = go.Components;
-        for (var i = 0; i < comps.Count; i++)
+        IReadOnlyList<Component> comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
             switch (comps[i])
             {
@@ -263,7 +263,7 @@ public sealed class UIRoot : Behaviour
             widget.ApplyAnchors(this, parentToRoot);
             widget.OnLayout(PixelScale);
         }
-        var m = To2D(t.LocalMatrix) * parentToRoot;
+        Matrix3x2 m = To2D(t.LocalMatrix) * parentToRoot;
         if (widget is not null)
         {
             widget.ToRoot = m;
@@ -278,7 +278,7 @@ public sealed class UIRoot : Behaviour
             AddItem(Key(panel, 30000 + line.SortingOrder), new DrawItem { Line = line, Matrix = m, Alpha = alpha, Panel = panel });
         if (collider is not null && interactable && !ClippedOut(collider.LocalRect, m, panel))
             AddHit(Key(panel, widget?.Depth ?? 0), new HitItem { Collider = collider, Matrix = m, Panel = panel });
-        for (var i = 0; i < t.ChildCount; i++)
+        for (int i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i), m, alpha, panel, interactable);
     }
 
@@ -288,18 +288,18 @@ public sealed class UIRoot : Behaviour
     /// </summary>
     private bool ClippedOut(Vector4 r, Matrix3x2 m, int panel)
     {
-        var clip = panels[panel].Clip;
+        PixelRect clip = panels[panel].Clip;
         if (clip.IsEmpty)
             return false;
-        var (min, max) = Bounds(r, m * RootToPixels);
+        (Vector2 min, Vector2 max) = Bounds(r, m * RootToPixels);
         return max.X < clip.X || max.Y < clip.Y || min.X > clip.X + clip.Width || min.Y > clip.Y + clip.Height;
     }
 
     private long Key(int panel, int depth)
     {
-        ref var p = ref panels[panel];
-        var d = (long)Math.Clamp(depth + 32768, 0, 65535);
-        var pd = (long)Math.Clamp(p.Depth + 32768, 0, 65535);
+        ref PanelInfo p = ref panels[panel];
+        long d = (long)Math.Clamp(depth + 32768, 0, 65535);
+        long pd = (long)Math.Clamp(p.Depth + 32768, 0, 65535);
         return (pd << 48) | ((long)(p.Order & 0xFFF) << 36) | (d << 20) | (uint)(order++ & 0xFFFFF);
     }
 
@@ -307,17 +307,17 @@ public sealed class UIRoot : Behaviour
     {
         if (panelCount == panels.Length)
             Array.Resize(ref panels, panels.Length * 2);
-        var clip = panels[parent].Clip;
+        PixelRect clip = panels[parent].Clip;
         if (p.Clipping == PanelClipping.Clip)
         {
-            var r = p.ClipRect;
-            var toPx = m * RootToPixels;
+            Vector4 r = p.ClipRect;
+            Matrix3x2 toPx = m * RootToPixels;
             var a = Vector2.Transform(new Vector2(r.X, r.Y), toPx);
             var b = Vector2.Transform(new Vector2(r.Z, r.W), toPx);
-            var x0 = (int)MathF.Round(Math.Min(a.X, b.X));
-            var x1 = (int)MathF.Round(Math.Max(a.X, b.X));
-            var y0 = (int)MathF.Round(Math.Min(a.Y, b.Y));
-            var y1 = (int)MathF.Round(Math.Max(a.Y, b.Y));
+            int x0 = (int)MathF.Round(Math.Min(a.X, b.X));
+            int x1 = (int)MathF.Round(Math.Max(a.X, b.X));
+            int y0 = (int)MathF.Round(Math.Min(a.Y, b.Y));
+            int y1 = (int)MathF.Round(Math.Max(a.Y, b.Y));
             if (!clip.IsEmpty)
             {
                 x0 = Math.Max(x0, clip.X);

@@ -17,7 +17,7 @@ public class UIScrollBar : UIProgressBar
         get => barSize;
         set
         {
-            var v = Math.Clamp(value, 0, 1);
+            float v = Math.Clamp(value, 0, 1);
             if (v == barSize)
                 return;
             barSize = v;
@@ -27,18 +27,18 @@ public class UIScrollBar : UIProgressBar
 
     public override void ForceUpdate()
     {
-        var bar = Background;
+        UIWidget? bar = Background;
         if (Foreground is null || bar is null || ReferenceEquals(Foreground, bar))
         {
             PlaceThumb(Value);
             return;
         }
-        var r = bar.LocalRect;
-        var along = IsHorizontal ? r.Z - r.X : r.W - r.Y;
-        var len = Math.Max(along * barSize, Math.Min(along, 12));
-        var free = along - len;
-        var t = IsInverted ? 1 - Value : Value;
-        var start = (IsHorizontal ? r.X : r.Y) + (free * t);
+        Vector4 r = bar.LocalRect;
+        float along = IsHorizontal ? r.Z - r.X : r.W - r.Y;
+        float len = Math.Max(along * barSize, Math.Min(along, 12));
+        float free = along - len;
+        float t = IsInverted ? 1 - Value : Value;
+        float start = (IsHorizontal ? r.X : r.Y) + (free * t);
         Foreground.Pivot = new Vector2(0.5f, 0.5f);
         if (IsHorizontal)
         {
@@ -57,11 +57,11 @@ public class UIScrollBar : UIProgressBar
         if (!isDown)
             return;
         var es = UIEventSystem.Get(Engine);
-        var at = ValueAt(es.CurrentPosition);
+        float at = ValueAt(es.CurrentPosition);
         // Grabbing the bar keeps the offset; pressing the track beside it centres the bar on the pointer. The bar
         // counts as grabbed where it lies on the track, whether or not it has a collider of its own.
-        var from = (1 - barSize) * Value;
-        var onBar = es.CurrentTarget == Foreground?.GameObject || (at >= from && at <= from + barSize);
+        float from = (1 - barSize) * Value;
+        bool onBar = es.CurrentTarget == Foreground?.GameObject || (at >= from && at <= from + barSize);
         grab = onBar ? Value - ToValue(at) : 0;
         if (!onBar)
             Value = ToValue(at);
@@ -72,7 +72,7 @@ public class UIScrollBar : UIProgressBar
     /// <summary>From a position along the track (0..1) to the value that centres the bar there.</summary>
     private float ToValue(float at)
     {
-        var free = 1 - barSize;
+        float free = 1 - barSize;
         return free <= 0 ? 0 : Math.Clamp((at - (barSize * 0.5f)) / free, 0, 1);
     }
 }

@@ -63,15 +63,15 @@ public sealed class UIScrollView : Behaviour
     {
         get
         {
-            var panel = Panel;
+            UIPanel? panel = Panel;
             if (panel is null)
                 return default;
-            Matrix3x2.Invert(panel.CurrentToRoot(), out var inv);
-            var any = false;
+            Matrix3x2.Invert(panel.CurrentToRoot(), out Matrix3x2 inv);
+            bool any = false;
             var min = new Vector2(float.MaxValue);
             var max = new Vector2(float.MinValue);
             // By index: the transform's enumerator is boxed, and this runs every frame.
-            for (var i = 0; i < Transform.ChildCount; i++)
+            for (int i = 0; i < Transform.ChildCount; i++)
                 Accumulate(Transform.GetChild(i), inv, ref min, ref max, ref any);
             return any ? new Vector4(min.X, min.Y, max.X, max.Y) : default;
         }
@@ -83,15 +83,15 @@ public sealed class UIScrollView : Behaviour
             return;
         if (t.GameObject.GetComponent<UIWidget>() is { Enabled: true } w && w is not UIPanel)
         {
-            var r = w.LocalRect;
-            var m = w.CurrentToRoot() * inv;
+            Vector4 r = w.LocalRect;
+            Matrix3x2 m = w.CurrentToRoot() * inv;
             Grow(Vector2.Transform(new Vector2(r.X, r.Y), m), ref min, ref max);
             Grow(Vector2.Transform(new Vector2(r.Z, r.W), m), ref min, ref max);
             Grow(Vector2.Transform(new Vector2(r.X, r.W), m), ref min, ref max);
             Grow(Vector2.Transform(new Vector2(r.Z, r.Y), m), ref min, ref max);
             any = true;
         }
-        for (var i = 0; i < t.ChildCount; i++)
+        for (int i = 0; i < t.ChildCount; i++)
             Accumulate(t.GetChild(i), inv, ref min, ref max, ref any);
     }
 
@@ -104,14 +104,14 @@ public sealed class UIScrollView : Behaviour
     /// <summary>How far the content must move (panel units) to sit within the clip rectangle; zero when it does.</summary>
     public Vector2 ConstrainOffset()
     {
-        var panel = Panel;
+        UIPanel? panel = Panel;
         if (panel is null)
             return Vector2.Zero;
-        var b = Bounds;
+        Vector4 b = Bounds;
         if (b == default)
             return Vector2.Zero;
-        var c = panel.ClipRect;
-        var d = Vector2.Zero;
+        Vector4 c = panel.ClipRect;
+        Vector2 d = Vector2.Zero;
         if (Movement != ScrollMovement.Vertical)
             d.X = Fit(b.X, b.Z, c.X, c.Z, startAtMin: true);
         if (Movement != ScrollMovement.Horizontal)
@@ -136,8 +136,8 @@ public sealed class UIScrollView : Behaviour
     {
         if (delta == Vector2.Zero)
             return;
-        var s = Transform.LocalScale;
-        var p = Transform.LocalPosition;
+        Vector3 s = Transform.LocalScale;
+        Vector3 p = Transform.LocalPosition;
         Transform.LocalPosition = new Vector3(p.X + (delta.X * s.X), p.Y + (delta.Y * s.Y), p.Z);
         if (Panel is { } panel)
             panel.ClipOffset -= delta;
@@ -146,7 +146,7 @@ public sealed class UIScrollView : Behaviour
     /// <summary>Pulls the content back inside the panel, at once or (when not instant) part of the way this frame.</summary>
     public bool RestrictWithinBounds(bool instant)
     {
-        var d = ConstrainOffset();
+        Vector2 d = ConstrainOffset();
         if (d.LengthSquared() < 1e-6f)
             return false;
         if (instant)
@@ -156,8 +156,8 @@ public sealed class UIScrollView : Behaviour
         }
         else
         {
-            var k = 1 - MathF.Exp(-13f * Time.UnscaledDeltaTime);
-            var step = d * k;
+            float k = 1 - MathF.Exp(-13f * Time.UnscaledDeltaTime);
+            Vector2 step = d * k;
             if (step.LengthSquared() < 0.0025f)
                 step = d;
             MoveRelative(step);
@@ -175,14 +175,14 @@ public sealed class UIScrollView : Behaviour
     {
         momentum = Vector2.Zero;
         pressed = false;
-        var panel = Panel;
+        UIPanel? panel = Panel;
         if (panel is null)
             return;
-        var b = Bounds;
+        Vector4 b = Bounds;
         if (b == default)
             return;
-        var c = panel.ClipRect;
-        var d = Vector2.Zero;
+        Vector4 c = panel.ClipRect;
+        Vector2 d = Vector2.Zero;
         if (Movement != ScrollMovement.Vertical)
             d.X = c.X - b.X;
         if (Movement != ScrollMovement.Horizontal)
@@ -201,25 +201,25 @@ public sealed class UIScrollView : Behaviour
 
     public void UpdateScrollbars()
     {
-        var panel = Panel;
+        UIPanel? panel = Panel;
         if (panel is null || (HorizontalScrollBar is null && VerticalScrollBar is null))
             return;
-        var b = Bounds;
-        var c = panel.ClipRect;
+        Vector4 b = Bounds;
+        Vector4 c = panel.ClipRect;
         updatingBars = true;
         try
         {
             if (VerticalScrollBar is { } v)
             {
-                var content = b.W - b.Y;
-                var view = c.W - c.Y;
+                float content = b.W - b.Y;
+                float view = c.W - c.Y;
                 v.BarSize = content <= 0 ? 1 : Math.Clamp(view / content, 0, 1);
                 v.Value = content <= view ? 0 : Math.Clamp((b.W - c.W) / (content - view), 0, 1);
             }
             if (HorizontalScrollBar is { } h)
             {
-                var content = b.Z - b.X;
-                var view = c.Z - c.X;
+                float content = b.Z - b.X;
+                float view = c.Z - c.X;
                 h.BarSize = content <= 0 ? 1 : Math.Clamp(view / content, 0, 1);
                 h.Value = content <= view ? 0 : Math.Clamp((c.X - b.X) / (content - view), 0, 1);
             }
@@ -233,12 +233,12 @@ public sealed class UIScrollView : Behaviour
     /// <summary>Scrolls so that the scroll bars would read (x, y).</summary>
     public void SetDragAmount(float x, float y)
     {
-        var panel = Panel;
+        UIPanel? panel = Panel;
         if (panel is null)
             return;
-        var b = Bounds;
-        var c = panel.ClipRect;
-        var d = Vector2.Zero;
+        Vector4 b = Bounds;
+        Vector4 c = panel.ClipRect;
+        Vector2 d = Vector2.Zero;
         if (Movement != ScrollMovement.Vertical && b.Z - b.X > c.Z - c.X)
             d.X = c.X - (x * ((b.Z - b.X) - (c.Z - c.X))) - b.X;
         if (Movement != ScrollMovement.Horizontal && b.W - b.Y > c.W - c.Y)
@@ -255,11 +255,11 @@ public sealed class UIScrollView : Behaviour
 
     private bool Fits()
     {
-        var panel = Panel;
+        UIPanel? panel = Panel;
         if (panel is null)
             return true;
-        var b = Bounds;
-        var c = panel.ClipRect;
+        Vector4 b = Bounds;
+        Vector4 c = panel.ClipRect;
         return Movement switch
         {
             ScrollMovement.Horizontal => b.Z - b.X <= c.Z - c.X,
@@ -292,9 +292,9 @@ public sealed class UIScrollView : Behaviour
     {
         if (DisableDragIfFits && Fits())
             return;
-        var root = GameObject.GetComponentInParent<UIRoot>() ?? UIRoot.First;
-        var scale = root?.PixelScale ?? 1;
-        var lossy = Transform.LossyScale;
+        UIRoot? root = GameObject.GetComponentInParent<UIRoot>() ?? UIRoot.First;
+        float scale = root?.PixelScale ?? 1;
+        Vector3 lossy = Transform.LossyScale;
         var d = new Vector2(pixelDelta.X / scale / Math.Max(1e-3f, lossy.X), pixelDelta.Y / scale / Math.Max(1e-3f, lossy.Y));
         if (Movement == ScrollMovement.Horizontal)
             d.Y = 0;
@@ -302,12 +302,12 @@ public sealed class UIScrollView : Behaviour
             d.X = 0;
         if (RestrictWithinPanel)
         {
-            var over = ConstrainOffset();
+            Vector2 over = ConstrainOffset();
             if ((over.X != 0 && MathF.Sign(over.X) != MathF.Sign(d.X)) || (over.Y != 0 && MathF.Sign(over.Y) != MathF.Sign(d.Y)))
                 d *= 0.5f;
         }
         MoveRelative(d);
-        var dt = Math.Max(1f / 240f, Time.UnscaledDeltaTime);
+        float dt = Math.Max(1f / 240f, Time.UnscaledDeltaTime);
         momentum = Vector2.Lerp(momentum, d / dt, 0.5f);
         lastDragTime = Time.UnscaledTime;
         UpdateScrollbars();
@@ -318,7 +318,7 @@ public sealed class UIScrollView : Behaviour
     {
         if (DisableDragIfFits && Fits())
             return;
-        var d = Movement == ScrollMovement.Horizontal ? new Vector2(delta * ScrollWheelFactor, 0) : new Vector2(0, -delta * ScrollWheelFactor);
+        Vector2 d = Movement == ScrollMovement.Horizontal ? new Vector2(delta * ScrollWheelFactor, 0) : new Vector2(0, -delta * ScrollWheelFactor);
         momentum = Vector2.Zero;
         MoveRelative(d);
         if (RestrictWithinPanel)
@@ -336,7 +336,7 @@ public sealed class UIScrollView : Behaviour
     {
         if (pressed)
             return;
-        var dt = Time.UnscaledDeltaTime;
+        float dt = Time.UnscaledDeltaTime;
         if (momentum.LengthSquared() > 1f)
         {
             MoveRelative(momentum * dt);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.Platform.UI.Rendering;
 
 namespace Quelmora.Platform.UI;
 
@@ -38,7 +39,7 @@ public class UISprite : UIWidget
     /// <summary>Sets the size to the sprite's size in the atlas.</summary>
     public override void MakePixelPerfect()
     {
-        if ((Atlas ?? UIAtlasLibrary.Default).TryGetSize(spriteName, out var size))
+        if ((Atlas ?? UIAtlasLibrary.Default).TryGetSize(spriteName, out Vector2 size))
             Size = size;
     }
 
@@ -46,7 +47,7 @@ public class UISprite : UIWidget
 
     protected internal override void OnFill(UIDrawContext ctx)
     {
-        var atlas = Atlas ?? UIAtlasLibrary.Default;
+        UIAtlas atlas = Atlas ?? UIAtlasLibrary.Default;
         if (!ReferenceEquals(atlas, cachedAtlas) || !ReferenceEquals(spriteName, cachedName))
         {
             cachedAtlas = atlas;
@@ -56,13 +57,13 @@ public class UISprite : UIWidget
         if (cachedIndex < 0 || FillAmount <= 0)
             return;
         atlas.Track(ctx.PixelScale, ctx.Frame);
-        var s = atlas.GetSprite(cachedIndex);
-        var tex = atlas.Texture;
-        var iw = 1f / tex.Width;
-        var ih = 1f / tex.Height;
+        AtlasSprite s = atlas.GetSprite(cachedIndex);
+        TextureSource tex = atlas.Texture;
+        float iw = 1f / tex.Width;
+        float ih = 1f / tex.Height;
         float u0 = s.X * iw, v0 = s.Y * ih, u1 = (s.X + s.PixelWidth) * iw, v1 = (s.Y + s.PixelHeight) * ih;
-        var r = LocalRect;
-        var fill = Math.Clamp(FillAmount, 0, 1);
+        Vector4 r = LocalRect;
+        float fill = Math.Clamp(FillAmount, 0, 1);
         if (Type == SpriteType.Sliced && s.Border != Vector4.Zero)
         {
             if (fill < 1)
@@ -110,35 +111,35 @@ public class UISprite : UIWidget
     private void FillSliced(UIDrawContext ctx, Rendering.TextureSource tex, AtlasSprite s, Vector4 r, float u0, float v0, float u1, float v1)
     {
         // Border in units (left, bottom, right, top); shrink proportionally when the widget is smaller than its corners.
-        var b = s.Border;
-        var flipH = (Flip & SpriteFlip.Horizontally) != 0;
-        var flipV = (Flip & SpriteFlip.Vertically) != 0;
+        Vector4 b = s.Border;
+        bool flipH = (Flip & SpriteFlip.Horizontally) != 0;
+        bool flipV = (Flip & SpriteFlip.Vertically) != 0;
         if (flipH)
             b = new Vector4(b.Z, b.Y, b.X, b.W);
         if (flipV)
             b = new Vector4(b.X, b.W, b.Z, b.Y);
-        var w = r.Z - r.X;
-        var h = r.W - r.Y;
-        var kx = b.X + b.Z > w && b.X + b.Z > 0 ? w / (b.X + b.Z) : 1;
-        var ky = b.Y + b.W > h && b.Y + b.W > 0 ? h / (b.Y + b.W) : 1;
+        float w = r.Z - r.X;
+        float h = r.W - r.Y;
+        float kx = b.X + b.Z > w && b.X + b.Z > 0 ? w / (b.X + b.Z) : 1;
+        float ky = b.Y + b.W > h && b.Y + b.W > 0 ? h / (b.Y + b.W) : 1;
         Span<float> xs = [r.X, r.X + (b.X * kx), r.Z - (b.Z * kx), r.Z];
         Span<float> ys = [r.Y, r.Y + (b.Y * ky), r.W - (b.W * ky), r.W];
         // Texture coordinates of the slice lines; v runs downward, so the top border is near v0.
-        var su = (u1 - u0) / s.Size.X;
-        var sv = (v1 - v0) / s.Size.Y;
-        var ob = s.Border;
+        float su = (u1 - u0) / s.Size.X;
+        float sv = (v1 - v0) / s.Size.Y;
+        Vector4 ob = s.Border;
         Span<float> us = [u0, u0 + (ob.X * su), u1 - (ob.Z * su), u1];
         Span<float> vs = [v1, v1 - (ob.Y * sv), v0 + (ob.W * sv), v0];
-        for (var j = 0; j < 3; j++)
+        for (int j = 0; j < 3; j++)
         {
             if (ys[j + 1] - ys[j] <= 0)
                 continue;
-            for (var i = 0; i < 3; i++)
+            for (int i = 0; i < 3; i++)
             {
                 if (xs[i + 1] - xs[i] <= 0)
                     continue;
-                var ui = flipH ? 2 - i : i;
-                var vj = flipV ? 2 - j : j;
+                int ui = flipH ? 2 - i : i;
+                int vj = flipV ? 2 - j : j;
                 float ua = us[ui], ub = us[ui + 1], va = vs[vj + 1], vb = vs[vj];
                 if (flipH)
                     (ua, ub) = (ub, ua);

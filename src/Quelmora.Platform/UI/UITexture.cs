@@ -22,7 +22,7 @@ public class UITexture : UIWidget
     {
         if (Texture is null)
             return;
-        var r = LocalRect;
+        Vector4 r = LocalRect;
         ctx.Quad(Texture, r.X, r.Y, r.Z, r.W, UVRect.X, UVRect.Y, UVRect.X + UVRect.Z, UVRect.Y + UVRect.W, Color);
     }
 }

@@ -81,8 +81,8 @@ public class UIWidget : Behaviour
     {
         get
         {
-            var x0 = -Pivot.X * width;
-            var y0 = -Pivot.Y * height;
+            float x0 = -Pivot.X * width;
+            float y0 = -Pivot.Y * height;
             return new Vector4(x0, y0, x0 + width, y0 + height);
         }
     }
@@ -92,8 +92,8 @@ public class UIWidget : Behaviour
     {
         get
         {
-            var r = LocalRect;
-            var m = CurrentToRoot();
+            Vector4 r = LocalRect;
+            Matrix3x2 m = CurrentToRoot();
             return
             [
                 Vector2.Transform(new Vector2(r.X, r.Y), m),
@@ -147,8 +147,8 @@ public class UIWidget : Behaviour
     /// <summary>The matrix to root units computed from the transforms now (not waiting for the layout pass).</summary>
     internal Matrix3x2 CurrentToRoot()
     {
-        var m = Matrix3x2.Identity;
-        for (var t = Transform; t is not null; t = t.Parent)
+        Matrix3x2 m = Matrix3x2.Identity;
+        for (Transform? t = Transform; t is not null; t = t.Parent)
         {
             if (t.GameObject.GetComponent<UIRoot>() is not null)
                 break;
@@ -162,9 +162,9 @@ public class UIWidget : Behaviour
     {
         if (IsAnchored)
         {
-            Matrix3x2.Invert(parentToRoot, out var inv);
-            var pos = Transform.LocalPosition;
-            var r = LocalRect;
+            Matrix3x2.Invert(parentToRoot, out Matrix3x2 inv);
+            Vector3 pos = Transform.LocalPosition;
+            Vector4 r = LocalRect;
             float left = pos.X + r.X, right = pos.X + r.Z, bottom = pos.Y + r.Y, top = pos.Y + r.W;
             if (LeftAnchor.IsSet)
                 left = Vector2.Transform(new Vector2(root.EdgeX(LeftAnchor), 0), inv).X;
@@ -179,8 +179,8 @@ public class UIWidget : Behaviour
             if (BottomAnchor.IsSet && TopAnchor.IsSet)
                 height = Math.Max(0, top - bottom);
             ApplyAspect();
-            var x = LeftAnchor.IsSet ? left + (Pivot.X * width) : RightAnchor.IsSet ? right - ((1 - Pivot.X) * width) : pos.X;
-            var y = BottomAnchor.IsSet ? bottom + (Pivot.Y * height) : TopAnchor.IsSet ? top - ((1 - Pivot.Y) * height) : pos.Y;
+            float x = LeftAnchor.IsSet ? left + (Pivot.X * width) : RightAnchor.IsSet ? right - ((1 - Pivot.X) * width) : pos.X;
+            float y = BottomAnchor.IsSet ? bottom + (Pivot.Y * height) : TopAnchor.IsSet ? top - ((1 - Pivot.Y) * height) : pos.Y;
             if (x != pos.X || y != pos.Y)
                 Transform.LocalPosition = new Vector3(x, y, pos.Z);
         }

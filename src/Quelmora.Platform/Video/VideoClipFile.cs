@@ -58,7 +58,7 @@ public static class VideoClipFile
 
             if (audio is not null)
             {
-                var samples = new float[audio.Frames * audio.Channels];
+                float[] samples = new float[audio.Frames * audio.Channels];
                 audio.GetData(samples, 0);
                 foreach (float s in samples)
                 {
@@ -113,8 +113,8 @@ public static class VideoClipFile
             throw new InvalidDataException($"audio track {audioRate} Hz x {audioChannels} out of range");
         }
 
-        var frames = new byte[frameCount][];
-        var pixels = new byte[width * height * 4];
+        byte[][] frames = new byte[frameCount][];
+        byte[] pixels = new byte[width * height * 4];
         for (int i = 0; i < frames.Length; i++)
         {
             uint length = U32(data, ref at);
@@ -139,7 +139,7 @@ public static class VideoClipFile
                 throw new InvalidDataException("audio track size does not match the file");
             }
 
-            var pcm = new float[samples];
+            float[] pcm = new float[samples];
             for (long s = 0; s < samples; s++)
             {
                 pcm[s] = BinaryPrimitives.ReadInt16LittleEndian(data.Slice(at, 2)) / (float)short.MaxValue;

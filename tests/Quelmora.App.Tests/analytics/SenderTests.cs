@@ -1,5 +1,6 @@
 using Quelmora.App.analytics;
 using Quelmora.App.analytics.AnalyticsManager;
+using Quelmora.App.instrument;
 using Quelmora.App.Tests.bridges;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -43,7 +44,7 @@ public sealed class SenderTests : IDisposable
         AnalyticsDictionaryExtensions.SetAnalyticsWord("screen", "main");
         AnalyticsDictionaryExtensions.SetAnalyticsWord("item", " ");
         Assert.Equal("", AnalyticsDictionaryExtensions.GetAnalyticsWord("unknown"));
-        var sender = new GameObject("s").AddComponent<Sender>();
+        Sender sender = new GameObject("s").AddComponent<Sender>();
         sender.eventName = "open";
         sender.paramKeys = ["screen", "item", "unknown"];
         sender.delay = 0;
@@ -58,7 +59,7 @@ public sealed class SenderTests : IDisposable
     {
         AnaliticsBridge.analyticsLogger = new OrvoCodeAnalytics();
         var go = new GameObject("s");
-        var sender = go.AddComponent<Sender>();
+        Sender sender = go.AddComponent<Sender>();
         sender.eventName = "later";
         sender.paramKeys = ["w"];
         go.SetActive(active);
@@ -77,8 +78,8 @@ public sealed class SenderTests : IDisposable
         AnaliticsBridge.analyticsLogger = new OrvoCodeAnalytics();
         var go = new GameObject("cell");
         go.SetActive(false);
-        var cell = go.AddComponent<Quelmora.App.instrument.PrecetController>();
-        var sender = go.AddComponent<PrecetAnalyticsSender>();
+        PrecetController cell = go.AddComponent<Quelmora.App.instrument.PrecetController>();
+        PrecetAnalyticsSender sender = go.AddComponent<PrecetAnalyticsSender>();
         sender.eventName = "preset_chosen";
         sender.paramKeys = ["preset"];
         sender.delay = 0;
@@ -100,8 +101,8 @@ public sealed class SenderTests : IDisposable
     [Fact]
     public void TheManagerHooksEachListedButtonOnceAndStopsAtAMissingOne()
     {
-        var first = new GameObject("a").AddComponent<UIButton>();
-        var third = new GameObject("c").AddComponent<UIButton>();
+        UIButton first = new GameObject("a").AddComponent<UIButton>();
+        UIButton third = new GameObject("c").AddComponent<UIButton>();
         var go = new GameObject("AnaliticsManager");
         go.SetActive(false);
         go.AddComponent<AnaliticsManager>().buttons =

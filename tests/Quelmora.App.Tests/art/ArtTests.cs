@@ -26,12 +26,12 @@ public sealed class ArtTests
     [MemberData(nameof(MainSprites))]
     public void TheMainAtlasHasEveryNamedSpriteWithVisiblePixels(string name)
     {
-        var atlas = AppAtlases.Main;
-        Assert.True(atlas.TryGetSprite(name, out var s), name);
-        var opaque = 0;
-        for (var y = s.Y; y < s.Y + s.PixelHeight; y++)
+        UIAtlas atlas = AppAtlases.Main;
+        Assert.True(atlas.TryGetSprite(name, out AtlasSprite s), name);
+        int opaque = 0;
+        for (int y = s.Y; y < s.Y + s.PixelHeight; y++)
         {
-            for (var x = s.X; x < s.X + s.PixelWidth; x++)
+            for (int x = s.X; x < s.X + s.PixelWidth; x++)
                 opaque += (atlas.Texture.GetPixel(x, y) >> 24) > 128 ? 1 : 0;
         }
         Assert.True(opaque > s.PixelWidth * s.PixelHeight / 20, $"{name} is nearly empty");
@@ -50,13 +50,13 @@ public sealed class ArtTests
     [Fact]
     public void PressedActiveAndInactiveLooksDiffer()
     {
-        var atlas = AppAtlases.Main;
+        UIAtlas atlas = AppAtlases.Main;
         static uint Centre(UIAtlas a, string n)
         {
-            a.TryGetSprite(n, out var s);
+            a.TryGetSprite(n, out AtlasSprite s);
             return a.Texture.GetPixel(s.X + (s.PixelWidth / 5), s.Y + (s.PixelHeight / 2));
         }
-        var looks = new[] { "player_stop@3x", "player_stop_pressed@3x", "player_stop_notactive" }.Select(n => Centre(atlas, n)).ToArray();
+        uint[] looks = new[] { "player_stop@3x", "player_stop_pressed@3x", "player_stop_notactive" }.Select(n => Centre(atlas, n)).ToArray();
         Assert.Equal(3, looks.Distinct().Count());
     }
 

@@ -170,7 +170,7 @@ public sealed class ServiceBridgeTests : IDisposable
         OrvoResourcesManager.isInit = init;
         consent.Answers["getPrivacyUrl"] = address;
         consent.Answers["getTosUrl"] = address;
-        var toast = new GameObject("toast").AddComponent<Notification>();
+        Notification toast = new GameObject("toast").AddComponent<Notification>();
         var go = new GameObject("terms");
         go.AddComponent<UIButton>();
         go.AddComponent<TermsButton>().term = term;

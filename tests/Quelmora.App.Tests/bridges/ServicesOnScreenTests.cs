@@ -81,8 +81,8 @@ public sealed class ServicesOnScreenTests : IDisposable
     [Fact]
     public void OneClickOnATopBarButtonSendsOneEventAndTheShareButtonChecksTheNetworkOnce()
     {
-        var checks = 0;
-        var reachable = true;
+        int checks = 0;
+        bool reachable = true;
         services.Host.ReachabilityProvider = () =>
         {
             checks++;
@@ -122,7 +122,7 @@ public sealed class ServicesOnScreenTests : IDisposable
     {
         UIRoot root = UiRoot.GameObject.GetComponent<UIRoot>()!;
         root.UpdateLayout();
-        var c = t.GameObject.GetComponent<UIWidget>()!.WorldCorners;
+        Vector2[] c = t.GameObject.GetComponent<UIWidget>()!.WorldCorners;
         return root.UIToScreen((c[0] + c[2]) * 0.5f);
     }
 

@@ -13,22 +13,22 @@ public sealed class AudioThreadAllocationTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void Ten_thousand_buffers_with_64_voices_and_every_parameter_moving_allocate_nothing()
+    public void TenThousandBuffersWith64VoicesAndEveryParameterMovingAllocateNothing()
     {
-        AudioSystem system = AudioSystem.For(world.Engine);
+        var system = AudioSystem.For(world.Engine);
         AudioMixer mixer = InstrumentMixer.Create();
         var camera = new GameObject("Camera");
         camera.AddComponent<AudioListener>();
         camera.AddComponent<Gain>();
         AudioClip clip = OfflineAudio.SineClip(220, seconds: 0.5f);
-        var sine = new float[clip.Frames];
+        float[] sine = new float[clip.Frames];
         clip.GetData(sine, 0);
         // the built-in sounds are 16-bit clips: half the voices play one
-        AudioClip clip16 = AudioClip.CreatePcm16("sine 16-bit", sine, 1, clip.Frequency);
+        var clip16 = AudioClip.CreatePcm16("sine 16-bit", sine, 1, clip.Frequency);
         var sources = new List<AudioSource>();
         for (int i = 0; i < 64; i++)
         {
-            var source = new GameObject("voice" + i).AddComponent<AudioSource>();
+            AudioSource source = new GameObject("voice" + i).AddComponent<AudioSource>();
             source.Clip = i % 2 == 0 ? clip : clip16;
             source.Loop = true;
             source.Pitch = MathF.Pow(2f, (i % 25 - 12) / 12f);
@@ -37,10 +37,10 @@ public sealed class AudioThreadAllocationTests : IDisposable
             sources.Add(source);
         }
 
-        var spectrum = new float[128];
+        float[] spectrum = new float[128];
         sources[0].GetSpectrumData(spectrum, 0, FftWindow.BlackmanHarris);
         system.Update();
-        var buffer = new float[system.DspBufferLength * 2];
+        float[] buffer = new float[system.DspBufferLength * 2];
         string[] names = [.. mixer.ExposedParameters];
         // Warm up first: the runtime's first calls (tiered compilation, type set-up) are not the steady state. Both
         // sample storages have kernels of their own to settle, later on a busy machine: warm up until a whole window

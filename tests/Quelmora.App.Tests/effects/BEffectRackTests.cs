@@ -60,7 +60,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void Before_the_first_frame_buffers_pass_untouched_even_beyond_full_scale()
+    public void BeforeTheFirstFrameBuffersPassUntouchedEvenBeyondFullScale()
     {
         BEffectRack rack = NewRack(step: false);
 
@@ -69,7 +69,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void Set_up_builds_delay_reverb_filter_and_with_everything_at_zero_only_clamps()
+    public void SetUpBuildsDelayReverbFilterAndWithEverythingAtZeroOnlyClamps()
     {
         BEffectRack rack = NewRack();
 
@@ -90,13 +90,13 @@ public sealed class BEffectRackTests : IDisposable
     [InlineData(float.PositiveInfinity, 1f)]
     [InlineData(float.NegativeInfinity, -1f)]
     [InlineData(float.NaN, 0f)]
-    public void Clamp_limits_to_full_scale_and_turns_nan_into_silence(float sample, float written)
+    public void ClampLimitsToFullScaleAndTurnsNanIntoSilence(float sample, float written)
     {
         Assert.Equal(written, BEffectRack.Clamp(sample));
     }
 
     [Fact]
-    public void Channels_beyond_the_second_pass_untouched()
+    public void ChannelsBeyondTheSecondPassUntouched()
     {
         BEffectRack rack = NewRack();
 
@@ -106,7 +106,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void A_mono_stream_is_processed_sample_by_sample_without_reading_past_the_buffer()
+    public void AMonoStreamIsProcessedSampleBySampleWithoutReadingPastTheBuffer()
     {
         BEffectRack rack = NewRack();
 
@@ -116,7 +116,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void Update_switches_the_delay_and_reverb_with_their_parameters_and_copies_the_rest()
+    public void UpdateSwitchesTheDelayAndReverbWithTheirParametersAndCopiesTheRest()
     {
         BEffectRack rack = NewRack(revDecay: 0.5f, revMix: 0.25f);
         Assert.True(rack.reverb_enabled);
@@ -141,7 +141,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void Any_change_of_the_delay_time_clears_the_echoes_even_one_too_small_to_move_a_frame()
+    public void AnyChangeOfTheDelayTimeClearsTheEchoesEvenOneTooSmallToMoveAFrame()
     {
         SetParameters(0.5f, 0.5f, 0.5f, 0, 0);
         BEffectRack rack = NewRack();
@@ -161,7 +161,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void The_filter_stage_follows_f_enabled()
+    public void TheFilterStageFollowsFEnabled()
     {
         SetParameters(0, 0, 0, 0.05f, 0);
         BEffectRack rack = NewRack(filter: true);
@@ -177,7 +177,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void The_first_pause_notification_only_ends_start_up_and_later_ones_stop_and_restart_processing()
+    public void TheFirstPauseNotificationOnlyEndsStartUpAndLaterOnesStopAndRestartProcessing()
     {
         BEffectRack rack = NewRack();
 
@@ -199,7 +199,7 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void Destroying_the_rack_stops_processing()
+    public void DestroyingTheRackStopsProcessing()
     {
         BEffectRack rack = NewRack();
 
@@ -211,12 +211,12 @@ public sealed class BEffectRackTests : IDisposable
     }
 
     [Fact]
-    public void On_the_listener_the_rack_echoes_the_mixed_output_a_quarter_second_later()
+    public void OnTheListenerTheRackEchoesTheMixedOutputAQuarterSecondLater()
     {
         SetParameters(0.25f, 0.5f, 1.0f, 0, 0);
         NewRack();
         int rate = AudioSystem.For(world.Engine).OutputSampleRate;
-        var source = new GameObject("voice").AddComponent<AudioSource>();
+        AudioSource source = new GameObject("voice").AddComponent<AudioSource>();
         source.Clip = OfflineAudio.ConstantClip(0.2f, frames: rate / 10, sampleRate: rate);
         source.Play();
         world.Step();

@@ -48,7 +48,7 @@ public sealed class BlockProcessingTests
 
     [Theory]
     [MemberData(nameof(Processors))]
-    public void A_block_comes_out_as_the_same_frames_one_by_one(string name)
+    public void ABlockComesOutAsTheSameFramesOneByOne(string name)
     {
         SoundEffect perFrame = Build()[name]();
         SoundEffect perBlock = Build()[name]();
@@ -81,7 +81,7 @@ public sealed class BlockProcessingTests
     }
 
     [Fact]
-    public void A_disabled_processor_leaves_a_block_untouched()
+    public void ADisabledProcessorLeavesABlockUntouched()
     {
         var delay = new Delay(0.01f, Rate);
         delay.SetMixLevel(1);

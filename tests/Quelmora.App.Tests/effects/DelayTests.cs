@@ -18,7 +18,7 @@ public sealed class DelayTests
 
     private static float[] Impulses(Delay delay, int frames, params int[] at)
     {
-        var output = new float[frames];
+        float[] output = new float[frames];
         for (int n = 0; n < frames; n++)
         {
             float l = Array.IndexOf(at, n) >= 0 ? 1.0f : 0.0f;
@@ -32,7 +32,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void Construction_sizes_the_buffer_to_four_times_the_maximum_and_starts_disabled()
+    public void ConstructionSizesTheBufferToFourTimesTheMaximumAndStartsDisabled()
     {
         var delay = new Delay(1.0f, 48000);
 
@@ -48,13 +48,13 @@ public sealed class DelayTests
     [InlineData(0.5f, 500)]
     [InlineData(0.25f, 250)]
     [InlineData(0.0f, 0)]
-    public void Delay_argument_is_a_fraction_of_the_maximum_in_frames(float argument, int frames)
+    public void DelayArgumentIsAFractionOfTheMaximumInFrames(float argument, int frames)
     {
         Assert.Equal(frames, NewDelay(argument, 0, 0).delaySamples);
     }
 
     [Fact]
-    public void Echoes_arrive_delay_frames_later_one_more_across_the_wrap_and_fall_by_the_feedback()
+    public void EchoesArriveDelayFramesLaterOneMoreAcrossTheWrapAndFallByTheFeedback()
     {
         // Delay 250 frames, feedback 0.5, full wet: dry 1 → out (0.5 × 1) × 2 = 1; first echo
         // (0.5 × 0.5 + 0.5 × 0.25 × 1) × 2 = 0.75, each later echo half the one before.
@@ -70,7 +70,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void Reads_wrap_one_short_of_the_buffer_so_they_come_a_frame_late_and_the_last_slot_is_never_heard()
+    public void ReadsWrapOneShortOfTheBufferSoTheyComeAFrameLateAndTheLastSlotIsNeverHeard()
     {
         // Written at slot 3,899, read back after the writer has wrapped: 251 frames later.
         Delay late = NewDelay(0.25f, 0.5f, 1.0f);
@@ -86,7 +86,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void A_new_enabled_delay_passes_its_input_unchanged_while_filling_its_buffers()
+    public void ANewEnabledDelayPassesItsInputUnchangedWhileFillingItsBuffers()
     {
         var delay = new Delay(1.0f, Rate) { effectEnabled = true };
         var random = new Random(3);
@@ -102,7 +102,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void Full_mix_without_decay_on_an_empty_buffer_gives_back_the_input()
+    public void FullMixWithoutDecayOnAnEmptyBufferGivesBackTheInput()
     {
         Delay delay = NewDelay(0.5f, 0.0f, 1.0f);
         float l = 0.3f;
@@ -118,7 +118,7 @@ public sealed class DelayTests
     [InlineData(1.5f, 1.0f, 2.5f)]
     [InlineData(-0.2f, 0.0f, 0.8f)]
     [InlineData(0.4f, 0.4f, 1.4f)]
-    public void Mix_level_is_clamped_but_the_gain_uses_the_raw_argument(float argument, float mix, float amp)
+    public void MixLevelIsClampedButTheGainUsesTheRawArgument(float argument, float mix, float amp)
     {
         Delay delay = NewDelay(0, 0, argument);
 
@@ -127,7 +127,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void Decay_feeds_back_the_argument_and_mixes_half_of_it()
+    public void DecayFeedsBackTheArgumentAndMixesHalfOfIt()
     {
         Delay delay = NewDelay(0, 0.6f, 0);
 
@@ -136,7 +136,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void Read_position_wraps_by_one_short_of_the_buffer_length()
+    public void ReadPositionWrapsByOneShortOfTheBufferLength()
     {
         var delay = new Delay(0.25f, 100) { effectEnabled = true };
         Assert.Equal(100, delay.bufferSize);
@@ -153,7 +153,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void Writer_wraps_to_zero_after_the_last_slot()
+    public void WriterWrapsToZeroAfterTheLastSlot()
     {
         var delay = new Delay(0.25f, 100) { effectEnabled = true };
         float l = 0;
@@ -163,7 +163,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void Setting_the_same_delay_in_frames_keeps_the_echoes_and_any_other_clears_them()
+    public void SettingTheSameDelayInFramesKeepsTheEchoesAndAnyOtherClearsThem()
     {
         Delay delay = NewDelay(0.5f, 0.5f, 1.0f);
         Impulses(delay, 10, 0);
@@ -184,7 +184,7 @@ public sealed class DelayTests
     [InlineData(100.0f, 3999)]
     [InlineData(-1.0f, 0)]
     [InlineData(float.NaN, 0)]
-    public void Delays_beyond_the_buffer_are_held_at_its_ends_instead_of_reading_outside_it(float argument, int frames)
+    public void DelaysBeyondTheBufferAreHeldAtItsEndsInsteadOfReadingOutsideIt(float argument, int frames)
     {
         Delay delay = NewDelay(argument, 0.5f, 0.5f);
         Assert.Equal(frames, delay.delaySamples);
@@ -195,7 +195,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void A_decaying_echo_reaches_exact_zero_without_passing_through_subnormal_values()
+    public void ADecayingEchoReachesExactZeroWithoutPassingThroughSubnormalValues()
     {
         // 10-frame loop at feedback 0.5: the echo halves every 10 frames and would spend some 23 halvings
         // as subnormals before underflowing.
@@ -216,7 +216,7 @@ public sealed class DelayTests
     }
 
     [Fact]
-    public void A_disabled_delay_neither_changes_samples_nor_advances()
+    public void ADisabledDelayNeitherChangesSamplesNorAdvances()
     {
         Delay delay = NewDelay(0.5f, 0.5f, 1.0f);
         delay.effectEnabled = false;

@@ -21,7 +21,7 @@ public sealed class EffectAllocationTests : IDisposable
     }
 
     [Fact]
-    public void The_rack_allocates_nothing_over_ten_windows_of_buffers_with_its_parameters_moving_every_frame()
+    public void TheRackAllocatesNothingOverTenWindowsOfBuffersWithItsParametersMovingEveryFrame()
     {
         var camera = new GameObject("Camera");
         camera.AddComponent<AudioListener>();
@@ -37,9 +37,9 @@ public sealed class EffectAllocationTests : IDisposable
         world.Step();
         Assert.True(rack.delay.effectEnabled && rack.reverb.effectEnabled && rack.f_ef.effectEnabled);
 
-        var buffer = new float[Frames * 2];
+        float[] buffer = new float[Frames * 2];
         // The first 30 windows warm up past the runtime's first calls and tiered compilation, and are not counted.
-        var windows = new long[40];
+        long[] windows = new long[40];
         for (int window = 0; window < windows.Length; window++)
         {
             for (int b = 0; b < 200; b++)
@@ -66,7 +66,7 @@ public sealed class EffectAllocationTests : IDisposable
     }
 
     [Fact]
-    public void Every_processor_and_the_envelope_allocate_nothing_per_frame()
+    public void EveryProcessorAndTheEnvelopeAllocateNothingPerFrame()
     {
         var equalizer = new Equalizer(8) { effectEnabled = true };
         equalizer.SetBandLevel(3, 0.9f);
@@ -91,7 +91,7 @@ public sealed class EffectAllocationTests : IDisposable
         envelope.SetStageValue(EnvelopeStage.Release, 0.01f);
 
         // The first 100 windows warm up past the runtime's first calls and tiered compilation, and are not counted.
-        var windows = new long[110];
+        long[] windows = new long[110];
         float sink = 0;
         for (int window = 0; window < windows.Length; window++)
         {

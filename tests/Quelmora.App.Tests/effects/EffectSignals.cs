@@ -31,7 +31,7 @@ internal static class EffectSignals
     /// <summary>|H(ω)| of <paramref name="stages"/> cascaded one-pole low-passes y += c(x − y).</summary>
     public static double OnePoleCascade(double c, int stages, double cyclesPerSample)
     {
-        Complex z = Complex.FromPolarCoordinates(1, -2 * Math.PI * cyclesPerSample);
+        var z = Complex.FromPolarCoordinates(1, -2 * Math.PI * cyclesPerSample);
         Complex h = c / (1 - ((1 - c) * z));
         return Complex.Pow(h, stages).Magnitude;
     }
@@ -39,7 +39,7 @@ internal static class EffectSignals
     /// <summary>|1 − H(ω)|: the high-pass made by subtracting the cascade from its input.</summary>
     public static double OnePoleCascadeHighPass(double c, int stages, double cyclesPerSample)
     {
-        Complex z = Complex.FromPolarCoordinates(1, -2 * Math.PI * cyclesPerSample);
+        var z = Complex.FromPolarCoordinates(1, -2 * Math.PI * cyclesPerSample);
         Complex h = c / (1 - ((1 - c) * z));
         return (1 - Complex.Pow(h, stages)).Magnitude;
     }

@@ -5,7 +5,7 @@ namespace Quelmora.App.Tests.effects;
 public sealed class EnvelopeTests
 {
     [Fact]
-    public void Attack_at_44100_lasts_441_frames_and_reaches_one_then_decay_starts_from_one()
+    public void AttackAt44100Lasts441FramesAndReachesOneThenDecayStartsFromOne()
     {
         var envelope = new Envelope(44100);
         envelope.EnterStage(EnvelopeStage.Attack);
@@ -29,7 +29,7 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
-    public void Levels_follow_exact_exponentials_through_decay_into_sustain()
+    public void LevelsFollowExactExponentialsThroughDecayIntoSustain()
     {
         var envelope = new Envelope(1000);
         envelope.SetStageValue(EnvelopeStage.Attack, 0.1f);
@@ -51,7 +51,7 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
-    public void Sustain_level_zero_decays_to_the_floor_then_holds_zero()
+    public void SustainLevelZeroDecaysToTheFloorThenHoldsZero()
     {
         var envelope = new Envelope(1000);
         envelope.SetStageValue(EnvelopeStage.Sustain, 0.0f);
@@ -69,7 +69,7 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
-    public void Entering_the_current_stage_again_changes_nothing()
+    public void EnteringTheCurrentStageAgainChangesNothing()
     {
         var envelope = new Envelope(44100);
         envelope.EnterStage(EnvelopeStage.Attack);
@@ -85,7 +85,7 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
-    public void Release_from_a_held_level_reaches_the_floor_after_its_length_then_switches_off()
+    public void ReleaseFromAHeldLevelReachesTheFloorAfterItsLengthThenSwitchesOff()
     {
         var envelope = new Envelope(1000);
         envelope.SetStageValue(EnvelopeStage.Release, 0.05f);
@@ -113,7 +113,7 @@ public sealed class EnvelopeTests
 
     [Theory]
     [MemberData(nameof(ReleasesFromNothing))]
-    public void Release_from_level_zero_stays_finite_at_zero_and_ends_off(string why, Action<Envelope> prepare)
+    public void ReleaseFromLevelZeroStaysFiniteAtZeroAndEndsOff(string why, Action<Envelope> prepare)
     {
         var envelope = new Envelope(1000);
         envelope.SetStageValue(EnvelopeStage.Release, 0.05f);
@@ -133,7 +133,7 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
-    public void Release_from_a_fresh_envelope_holds_the_floor_for_the_release_length()
+    public void ReleaseFromAFreshEnvelopeHoldsTheFloorForTheReleaseLength()
     {
         var envelope = new Envelope(1000);
         envelope.EnterStage(EnvelopeStage.Release);
@@ -148,7 +148,7 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
-    public void Zero_length_stages_in_a_row_are_all_passed_in_one_frame()
+    public void ZeroLengthStagesInARowAreAllPassedInOneFrame()
     {
         var envelope = new Envelope(1000);
         envelope.SetStageValue(EnvelopeStage.Attack, 0);
@@ -164,7 +164,7 @@ public sealed class EnvelopeTests
     }
 
     [Fact]
-    public void Reset_returns_to_a_fresh_state_but_keeps_stage_values()
+    public void ResetReturnsToAFreshStateButKeepsStageValues()
     {
         var envelope = new Envelope(1000);
         envelope.SetStageValue(EnvelopeStage.Sustain, 0.3f);

@@ -5,7 +5,7 @@ namespace Quelmora.App.Tests.effects;
 public sealed class FilterEffectTests
 {
     [Fact]
-    public void A_new_effect_is_a_disabled_24_db_low_pass_at_half_cutoff()
+    public void ANewEffectIsADisabled24DbLowPassAtHalfCutoff()
     {
         var effect = new FilterEffect();
 
@@ -17,7 +17,7 @@ public sealed class FilterEffectTests
     }
 
     [Fact]
-    public void Disabled_effect_leaves_both_samples_bit_identical()
+    public void DisabledEffectLeavesBothSamplesBitIdentical()
     {
         var effect = new FilterEffect();
         effect.SetResonance(0.8f);
@@ -32,7 +32,7 @@ public sealed class FilterEffectTests
     }
 
     [Fact]
-    public void Left_and_right_run_through_one_filter_state_as_an_interleaved_stream()
+    public void LeftAndRightRunThroughOneFilterStateAsAnInterleavedStream()
     {
         var effect = new FilterEffect { effectEnabled = true };
         effect.SetCutoff(0.2f);

@@ -22,7 +22,7 @@ public sealed class FilterTests
 
     [Theory]
     [MemberData(nameof(SweepCases))]
-    public void Sine_sweep_without_resonance_matches_cascaded_one_pole_stages(FilterMode mode, FilterOrder order, float cutoff, double cyclesPerSample)
+    public void SineSweepWithoutResonanceMatchesCascadedOnePoleStages(FilterMode mode, FilterOrder order, float cutoff, double cyclesPerSample)
     {
         var filter = new Filter();
         filter.SetFilterMode(mode);
@@ -45,7 +45,7 @@ public sealed class FilterTests
     [InlineData(1.5f, 0f, 0.99f)]
     [InlineData(0.9f, 0.3f, 0.99f)]
     [InlineData(0.2f, -0.5f, 0.01f)]
-    public void A_cutoff_beyond_its_range_filters_exactly_as_the_nearest_end(float cutoff, float modulation, float end)
+    public void ACutoffBeyondItsRangeFiltersExactlyAsTheNearestEnd(float cutoff, float modulation, float end)
     {
         var beyond = new Filter();
         beyond.SetCutoff(cutoff);
@@ -66,7 +66,7 @@ public sealed class FilterTests
     [InlineData(FilterOrder.Firtst_6db_oct, 6)]
     [InlineData(FilterOrder.Second_12db_oct, 12)]
     [InlineData(FilterOrder.Fourth_24db_oct, 24)]
-    public void Low_pass_slope_far_above_cutoff_is_six_db_per_stage_and_octave(FilterOrder order, double dbPerOctave)
+    public void LowPassSlopeFarAboveCutoffIsSixDbPerStageAndOctave(FilterOrder order, double dbPerOctave)
     {
         var filter = new Filter();
         filter.SetFilterOrder(order);
@@ -80,7 +80,7 @@ public sealed class FilterTests
     }
 
     [Fact]
-    public void Resonance_raises_a_peak_above_unity_near_the_cutoff_and_stays_bounded()
+    public void ResonanceRaisesAPeakAboveUnityNearTheCutoffAndStaysBounded()
     {
         var flat = new Filter();
         flat.SetCutoff(0.2f);
@@ -103,7 +103,7 @@ public sealed class FilterTests
     }
 
     [Fact]
-    public void Exact_zero_input_returns_zero_and_freezes_every_stage()
+    public void ExactZeroInputReturnsZeroAndFreezesEveryStage()
     {
         var filter = new Filter();
         filter.SetCutoff(0.3f);
@@ -134,7 +134,7 @@ public sealed class FilterTests
     }
 
     [Fact]
-    public void First_order_band_pass_is_always_silent()
+    public void FirstOrderBandPassIsAlwaysSilent()
     {
         var filter = new Filter();
         filter.SetFilterMode(FilterMode.BandPass);
@@ -148,7 +148,7 @@ public sealed class FilterTests
     }
 
     [Fact]
-    public void The_mode_count_is_not_a_mode_and_outputs_silence_while_the_stages_still_run()
+    public void TheModeCountIsNotAModeAndOutputsSilenceWhileTheStagesStillRun()
     {
         var filter = new Filter();
         filter.SetFilterMode(FilterMode.NumFilterModes);
@@ -161,7 +161,7 @@ public sealed class FilterTests
     [InlineData(-1.0f, 0.0f, 0.01f)]
     [InlineData(0.3f, 0.0f, 0.3f)]
     [InlineData(0.3f, -0.1f, 0.2f)]
-    public void Cutoff_plus_modulation_is_clamped_to_the_coefficient_range(float cutoff, float mod, float effective)
+    public void CutoffPlusModulationIsClampedToTheCoefficientRange(float cutoff, float mod, float effective)
     {
         var filter = new Filter();
         filter.SetCutoff(cutoff);
@@ -179,7 +179,7 @@ public sealed class FilterTests
     [InlineData(0.5f, 0.5f, 1.5f)]
     [InlineData(0.5f, 0.9f, 5.5f)]
     [InlineData(1.0f, 0.99f, 101.0f)]
-    public void Feedback_is_resonance_plus_resonance_over_one_minus_cutoff(float resonance, float cutoff, float feedback)
+    public void FeedbackIsResonancePlusResonanceOverOneMinusCutoff(float resonance, float cutoff, float feedback)
     {
         var filter = new Filter();
         filter.SetCutoff(cutoff);
@@ -189,7 +189,7 @@ public sealed class FilterTests
     }
 
     [Fact]
-    public void Reset_clears_the_stages_but_keeps_the_last_output_and_parameters()
+    public void ResetClearsTheStagesButKeepsTheLastOutputAndParameters()
     {
         var filter = new Filter();
         filter.SetCutoff(0.4f);

@@ -11,7 +11,7 @@ public sealed class DistortionTests
     [InlineData(0.01f, 0.5f)]
     [InlineData(0.005f, 0.25f)]
     [InlineData(0.0f, 0.0f)]
-    public void Linear_mode_at_full_gain_clips_beyond_a_hundredth_to_a_half(float input, float shaped)
+    public void LinearModeAtFullGainClipsBeyondAHundredthToAHalf(float input, float shaped)
     {
         var distortion = new Distortion();
         distortion.SetGain(1.0f);
@@ -23,7 +23,7 @@ public sealed class DistortionTests
     [InlineData(0.0f)]
     [InlineData(0.5f)]
     [InlineData(1.0f)]
-    public void Logarithmic_mode_maps_plus_and_minus_one_to_exactly_themselves(float gain)
+    public void LogarithmicModeMapsPlusAndMinusOneToExactlyThemselves(float gain)
     {
         var distortion = new Distortion();
         distortion.SetDistortionMode(DistortionMode.Logarithmic);
@@ -37,7 +37,7 @@ public sealed class DistortionTests
     }
 
     [Fact]
-    public void A_gain_above_the_clip_range_does_not_throw_and_unknown_modes_shape_to_silence()
+    public void AGainAboveTheClipRangeDoesNotThrowAndUnknownModesShapeToSilence()
     {
         var distortion = new Distortion { effectEnabled = true };
         distortion.SetGain(2.0f);
@@ -54,7 +54,7 @@ public sealed class DistortionTests
     }
 
     [Fact]
-    public void Output_is_the_tone_filtered_shape_times_the_level_curve()
+    public void OutputIsTheToneFilteredShapeTimesTheLevelCurve()
     {
         var distortion = new Distortion { effectEnabled = true };
         distortion.SetLevel(0.5f);
@@ -83,7 +83,7 @@ public sealed class CompressorTests
     [InlineData(1.0f, 0.2f, 0.1f, 0.28f)]
     [InlineData(0.5f, 0.2f, 1.0f, 0.5f)]
     [InlineData(0.1f, 0.2f, 0.1f, 1.0f)]
-    public void Steady_gain_for_a_constant_level_settles_on_threshold_plus_rate_times_the_excess(float level, float threshold, float rate, float k)
+    public void SteadyGainForAConstantLevelSettlesOnThresholdPlusRateTimesTheExcess(float level, float threshold, float rate, float k)
     {
         var compressor = new Compressor { effectEnabled = true, treshold = threshold, rate = rate };
         float l = 0;
@@ -100,7 +100,7 @@ public sealed class CompressorTests
     }
 
     [Fact]
-    public void Below_the_threshold_the_gain_relaxes_towards_one_by_the_release_share_each_frame()
+    public void BelowTheThresholdTheGainRelaxesTowardsOneByTheReleaseShareEachFrame()
     {
         var compressor = new Compressor { effectEnabled = true, k = 0.4f };
         float l = 0.05f;
@@ -122,7 +122,7 @@ public sealed class CompressorTests
     [InlineData(nameof(Compressor.SetGain), 1.0f, 4.1622777f)]
     [InlineData(nameof(Compressor.SetAttack), 0.0f, 0.97997f)]
     [InlineData(nameof(Compressor.SetRelease), 1.0f, 0.99996329f)]
-    public void Setters_map_their_controls(string setter, float value, float stored)
+    public void SettersMapTheirControls(string setter, float value, float stored)
     {
         var compressor = new Compressor();
         typeof(Compressor).GetMethod(setter)!.Invoke(compressor, [value]);
@@ -142,7 +142,7 @@ public sealed class CompressorTests
 public sealed class EqualizerTests
 {
     [Fact]
-    public void An_unsupported_band_count_logs_and_then_passes_audio_through()
+    public void AnUnsupportedBandCountLogsAndThenPassesAudioThrough()
     {
         using var world = new TestWorld();
         var equalizer = new Equalizer(5) { effectEnabled = true };
@@ -157,7 +157,7 @@ public sealed class EqualizerTests
     }
 
     [Fact]
-    public void Band_levels_map_half_to_flat_and_ignore_bands_beyond_the_count()
+    public void BandLevelsMapHalfToFlatAndIgnoreBandsBeyondTheCount()
     {
         var equalizer = new Equalizer(8);
         equalizer.SetBandLevel(2, 0.5f);
@@ -176,7 +176,7 @@ public sealed class EqualizerTests
     [InlineData(8, 0, FilterMode.LowPass, FilterOrder.Third_18db_oct, 0.01f)]
     [InlineData(8, 4, FilterMode.BandPass, FilterOrder.Second_12db_oct, 0.1f)]
     [InlineData(8, 7, FilterMode.HighPass, FilterOrder.Fourth_24db_oct, 0.9f)]
-    public void Bands_are_built_from_the_cutoff_tables(int bands, int band, FilterMode mode, FilterOrder order, float effectiveCutoff)
+    public void BandsAreBuiltFromTheCutoffTables(int bands, int band, FilterMode mode, FilterOrder order, float effectiveCutoff)
     {
         var equalizer = new Equalizer(bands);
         foreach (Filter filter in equalizer.band_filter[band])
@@ -192,7 +192,7 @@ public sealed class EqualizerTests
     [InlineData(0.002, 1.0f, 2.0)]
     [InlineData(0.002, 0.0f, 0.0)]
     [InlineData(0.4, 1.0f, 1.0)]
-    public void A_raised_or_cut_low_band_scales_low_sines_and_leaves_high_ones(double cyclesPerSample, float lowLevel, double gain)
+    public void ARaisedOrCutLowBandScalesLowSinesAndLeavesHighOnes(double cyclesPerSample, float lowLevel, double gain)
     {
         var equalizer = new Equalizer(3) { effectEnabled = true };
         equalizer.SetBandLevel(0, lowLevel);
@@ -211,7 +211,7 @@ public sealed class EqualizerTests
     [Theory]
     [InlineData(3)]
     [InlineData(8)]
-    public void Bands_work_side_by_side_on_the_dry_input_so_their_changes_add_up(int count)
+    public void BandsWorkSideBySideOnTheDryInputSoTheirChangesAddUp(int count)
     {
         // Each band's change to the signal is the same whether or not the other bands are raised or cut.
         float[] levels = count == 3 ? [1f, 0.1f, 0.8f] : [1f, 0.2f, 0.9f, 0f, 0.7f, 1f, 0.3f, 0.85f];
@@ -245,7 +245,7 @@ public sealed class EqualizerTests
     }
 
     [Fact]
-    public void A_flat_equalizer_returns_its_input_exactly()
+    public void AFlatEqualizerReturnsItsInputExactly()
     {
         var equalizer = new Equalizer(8) { effectEnabled = true };
         for (int n = 0; n < 100; n++)
@@ -265,7 +265,7 @@ public sealed class BassBoosterTests
     [InlineData(2.0f, 0.025f)]
     [InlineData(0.4f, 0.01f)]
     [InlineData(-1.0f, 0.0f)]
-    public void Frequency_becomes_a_cutoff_of_a_fortieth_capped_at_0_025(float frequency, float cutoff)
+    public void FrequencyBecomesACutoffOfAFortiethCappedAt0025(float frequency, float cutoff)
     {
         var booster = new BassBooster();
         booster.SetFrequency(frequency);
@@ -278,7 +278,7 @@ public sealed class BassBoosterTests
     [Theory]
     [InlineData(0.0005, 2.0 / 1.5)]
     [InlineData(0.3, 1.0 / 1.5)]
-    public void At_level_one_lows_rise_to_four_thirds_and_highs_fall_to_two_thirds(double cyclesPerSample, double gain)
+    public void AtLevelOneLowsRiseToFourThirdsAndHighsFallToTwoThirds(double cyclesPerSample, double gain)
     {
         var booster = new BassBooster { effectEnabled = true, level = 1.0f };
 
@@ -294,7 +294,7 @@ public sealed class BassBoosterTests
     }
 
     [Fact]
-    public void Bass_meter_follows_the_filtered_mean_scaled_by_the_level()
+    public void BassMeterFollowsTheFilteredMeanScaledByTheLevel()
     {
         var booster = new BassBooster { effectEnabled = true, bass_level = 0 };
         booster.SetLevel(1.0f);
@@ -316,7 +316,7 @@ public sealed class GainBoosterTests
     [InlineData(0.0f, 0.0f)]
     [InlineData(0.5f, 1.0f)]
     [InlineData(1.0f, 5.472136f)]
-    public void Gain_curve(float control, float gain)
+    public void GainCurve(float control, float gain)
     {
         var booster = new GainBooster();
         booster.SetGain(control);
@@ -325,7 +325,7 @@ public sealed class GainBoosterTests
     }
 
     [Fact]
-    public void Boosts_both_channels_and_meters_the_result()
+    public void BoostsBothChannelsAndMetersTheResult()
     {
         var booster = new GainBooster { effectEnabled = true, gain = 3 };
         float l = 0.1f;
@@ -349,13 +349,13 @@ public sealed class GainBoosterTests
 public sealed class StereoEnhancerTests
 {
     [Fact]
-    public void At_44100_the_ring_holds_1102_frames_and_crosses_over_after_551()
+    public void At44100TheRingHolds1102FramesAndCrossesOverAfter551()
     {
         var enhancer = new StereoEnhancer(44100) { effectEnabled = true };
         Assert.Equal(1102, enhancer.N_BUF);
         Assert.Equal((551, 551), (enhancer.phase_l, enhancer.phase_r));
 
-        var right = new float[2000];
+        float[] right = new float[2000];
         for (int n = 0; n < right.Length; n++)
         {
             float l = n == 10 ? 1.0f : 0.0f;
@@ -372,14 +372,14 @@ public sealed class StereoEnhancerTests
     [InlineData(1.0f, 0)]
     [InlineData(0.0f, 0)]
     [InlineData(0.5f, 551)]
-    public void Phase_is_a_fraction_of_the_ring_and_a_full_or_zero_phase_reads_the_frame_just_written(float phase, int delay)
+    public void PhaseIsAFractionOfTheRingAndAFullOrZeroPhaseReadsTheFrameJustWritten(float phase, int delay)
     {
         var enhancer = new StereoEnhancer(44100) { effectEnabled = true };
         enhancer.SetPhase(1, phase);
         enhancer.SetPhase(5, 0.9f);
         Assert.Equal(551, enhancer.phase_l);
 
-        var left = new float[1500];
+        float[] left = new float[1500];
         for (int n = 0; n < left.Length; n++)
         {
             float l = 0.0f;
@@ -392,7 +392,7 @@ public sealed class StereoEnhancerTests
     }
 
     [Fact]
-    public void Level_blends_own_and_crossed_channel()
+    public void LevelBlendsOwnAndCrossedChannel()
     {
         var enhancer = new StereoEnhancer(8000) { effectEnabled = true };
         enhancer.SetLevel(0.25f);

@@ -38,14 +38,14 @@ public sealed class InstrumentMixerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Effects))]
-    public void Each_parameter_changes_the_tone_it_should(string name, float value, string group, float toneHz, double minDb, double maxDb)
+    public void EachParameterChangesTheToneItShould(string name, float value, string group, float toneHz, double minDb, double maxDb)
     {
         double db = GainDb(group, toneHz, [(name, value)]);
         Assert.InRange(db, minDb, maxDb);
     }
 
     [Fact]
-    public void Low_pass_resonance_lifts_the_cutoff_frequency()
+    public void LowPassResonanceLiftsTheCutoffFrequency()
     {
         float cutoff = 20f * MathF.Pow(1000f, 0.5f);
         double flat = GainDb("Instrument", cutoff, [("CutoffLowPass", 2500f), ("ResonanceLowPass", 0f)]);
@@ -55,7 +55,7 @@ public sealed class InstrumentMixerTests : IDisposable
     }
 
     [Fact]
-    public void Defaults_leave_the_sound_clean()
+    public void DefaultsLeaveTheSoundClean()
     {
         double direct = Level(null, []);
         foreach (string group in new[] { "Instrument", "Loops" })
@@ -69,7 +69,7 @@ public sealed class InstrumentMixerTests : IDisposable
     [InlineData(new[] { "Reverb", "Decay" }, new[] { 1500f, 0.5f }, true)]
     [InlineData(new[] { "Reverb", "Decay" }, new[] { 0f, 0f }, false)]
     [InlineData(new[] { "Reverb", "Decay" }, new[] { -10000f, 1f }, false)]
-    public void Reverb_leaves_a_tail_unless_its_level_or_decay_is_off(string[] names, float[] values, bool tail)
+    public void ReverbLeavesATailUnlessItsLevelOrDecayIsOff(string[] names, float[] values, bool tail)
     {
         foreach (string group in new[] { "Instrument", "Loops" })
         {
@@ -80,7 +80,7 @@ public sealed class InstrumentMixerTests : IDisposable
                 m.SetFloat(names[i], values[i]);
             }
 
-            var source = new GameObject("burst").AddComponent<AudioSource>();
+            AudioSource source = new GameObject("burst").AddComponent<AudioSource>();
             source.Clip = OfflineAudio.SineClip(440, seconds: 0.2f, amplitude: 0.5f);
             source.OutputAudioMixerGroup = m.FindGroup(group);
             source.Play();
@@ -100,7 +100,7 @@ public sealed class InstrumentMixerTests : IDisposable
     }
 
     [Fact]
-    public void A_longer_decay_leaves_a_louder_late_tail()
+    public void ALongerDecayLeavesALouderLateTail()
     {
         double[] late = new[] { 0.2f, 1f }.Select(decay =>
         {
@@ -108,7 +108,7 @@ public sealed class InstrumentMixerTests : IDisposable
             AudioMixer m = InstrumentMixer.Create();
             m.SetFloat("Reverb", 0f);
             m.SetFloat("Decay", decay);
-            var source = new GameObject("burst").AddComponent<AudioSource>();
+            AudioSource source = new GameObject("burst").AddComponent<AudioSource>();
             source.Clip = OfflineAudio.SineClip(440, seconds: 0.1f, amplitude: 0.5f);
             source.OutputAudioMixerGroup = m.FindGroup("Instrument");
             source.Play();
@@ -121,7 +121,7 @@ public sealed class InstrumentMixerTests : IDisposable
     }
 
     [Fact]
-    public void Chorus_depth_and_mix_colour_the_sound_and_zero_mix_is_dry()
+    public void ChorusDepthAndMixColourTheSoundAndZeroMixIsDry()
     {
         double dry = Level("Instrument", []);
         float[] wet = Output("Instrument", [("Depth", 1f), ("Wetmix", 1f)], 2000f);
@@ -142,7 +142,7 @@ public sealed class InstrumentMixerTests : IDisposable
     }
 
     [Fact]
-    public void Exposed_parameters_set_get_clear_and_clamp()
+    public void ExposedParametersSetGetClearAndClamp()
     {
         Assert.True(mixer.GetFloat("Reverb", out float reverb));
         Assert.Equal(-10000f, reverb);
@@ -171,9 +171,9 @@ public sealed class InstrumentMixerTests : IDisposable
     [InlineData("Resonance", 10f)]
     [InlineData("Wetmix", 1f)]
     [InlineData("Reverb", 1500f)]
-    public void A_knob_jump_is_click_free(string name, float value)
+    public void AKnobJumpIsClickFree(string name, float value)
     {
-        var source = new GameObject("tone").AddComponent<AudioSource>();
+        AudioSource source = new GameObject("tone").AddComponent<AudioSource>();
         source.Clip = OfflineAudio.SineClip(200, seconds: 2f, amplitude: 0.5f);
         source.Loop = true;
         source.OutputAudioMixerGroup = mixer.FindGroup("Instrument");
@@ -211,7 +211,7 @@ public sealed class InstrumentMixerTests : IDisposable
             m.SetFloat(name, value);
         }
 
-        var source = new GameObject("tone").AddComponent<AudioSource>();
+        AudioSource source = new GameObject("tone").AddComponent<AudioSource>();
         source.Clip = OfflineAudio.SineClip(toneHz, seconds: 2f, amplitude: 0.1f);
         source.OutputAudioMixerGroup = group is null ? null : m.FindGroup(group);
         source.Play();

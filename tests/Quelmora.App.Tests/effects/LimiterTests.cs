@@ -9,7 +9,7 @@ public sealed class LimiterTests
     private static float[] Tone(float amplitude, float hz, float seconds, float decayPerSecond = 0)
     {
         int frames = (int)(seconds * Rate);
-        var data = new float[frames * 2];
+        float[] data = new float[frames * 2];
         for (int i = 0; i < frames; i++)
         {
             float t = i / (float)Rate;
@@ -25,7 +25,7 @@ public sealed class LimiterTests
     [InlineData(0.89f, 440f)]
     [InlineData(0.5f, 55f)]
     [InlineData(0.05f, 3000f)]
-    public void Below_minus_1_dBFS_the_signal_passes_bit_for_bit(float amplitude, float hz)
+    public void BelowMinus1DBFSTheSignalPassesBitForBit(float amplitude, float hz)
     {
         float[] input = Tone(amplitude, hz, 0.5f);
         float[] output = (float[])input.Clone();
@@ -38,7 +38,7 @@ public sealed class LimiterTests
     [InlineData(1f, 100f)]
     [InlineData(3f, 40f)]
     [InlineData(40f, 2000f)]
-    public void No_sample_reaches_full_scale_however_loud_the_input(float amplitude, float hz)
+    public void NoSampleReachesFullScaleHoweverLoudTheInput(float amplitude, float hz)
     {
         float[] output = Tone(amplitude, hz, 0.5f);
         output[999] = 1e9f;
@@ -50,7 +50,7 @@ public sealed class LimiterTests
     }
 
     [Fact]
-    public void A_single_loud_note_keeps_a_steady_gain_without_pumping()
+    public void ASingleLoudNoteKeepsASteadyGainWithoutPumping()
     {
         // A low note held at twice full scale, and a dying one: the gain only moves slowly and one way.
         foreach (float[] note in new[] { Tone(2f, 82.4f, 1.5f), Tone(2f, 110f, 2f, decayPerSecond: 1.5f) })

@@ -21,7 +21,7 @@ public sealed class ReverbTests
     /// </summary>
     private static float[] ImpulseResponse(Reverb reverb, int frames, float height = 0.1f)
     {
-        var output = new float[frames];
+        float[] output = new float[frames];
         for (int n = 0; n < frames; n++)
         {
             float l = n == 1 ? height : 0.0f;
@@ -34,7 +34,7 @@ public sealed class ReverbTests
     }
 
     [Fact]
-    public void Lines_hold_one_second_each_with_delays_between_an_eighth_and_a_quarter_second_the_same_for_every_reverb()
+    public void LinesHoldOneSecondEachWithDelaysBetweenAnEighthAndAQuarterSecondTheSameForEveryReverb()
     {
         var first = new Reverb(8, Rate);
         var second = new Reverb(8, Rate);
@@ -54,7 +54,7 @@ public sealed class ReverbTests
     }
 
     [Fact]
-    public void Decay_and_mix_reach_every_line_scaled_and_the_reverb_gain_follows_the_mix()
+    public void DecayAndMixReachEveryLineScaledAndTheReverbGainFollowsTheMix()
     {
         Reverb reverb = NewReverb(0.8f, 0.5f);
 
@@ -69,7 +69,7 @@ public sealed class ReverbTests
     }
 
     [Fact]
-    public void The_direct_sound_passes_all_eight_lines_gains_and_nothing_arrives_before_the_shortest_line()
+    public void TheDirectSoundPassesAllEightLinesGainsAndNothingArrivesBeforeTheShortestLine()
     {
         Reverb reverb = NewReverb(1.0f, 1.0f);
         int shortest = reverb.delayLine.Min(l => l.delaySamples);
@@ -86,7 +86,7 @@ public sealed class ReverbTests
     [InlineData(0.0f)]
     [InlineData(0.3f)]
     [InlineData(1.0f)]
-    public void Without_decay_there_is_no_tail_at_any_mix(float mix)
+    public void WithoutDecayThereIsNoTailAtAnyMix(float mix)
     {
         Reverb reverb = NewReverb(0.0f, mix);
 
@@ -96,7 +96,7 @@ public sealed class ReverbTests
     }
 
     [Fact]
-    public void The_tail_decays_steadily_and_faster_at_lower_decay()
+    public void TheTailDecaysSteadilyAndFasterAtLowerDecay()
     {
         double[] Energy(float decay)
         {
@@ -120,7 +120,7 @@ public sealed class ReverbTests
     }
 
     [Fact]
-    public void A_disabled_reverb_leaves_samples_alone_and_does_not_advance_its_lines()
+    public void ADisabledReverbLeavesSamplesAloneAndDoesNotAdvanceItsLines()
     {
         Reverb reverb = NewReverb(1.0f, 1.0f);
         reverb.effectEnabled = false;

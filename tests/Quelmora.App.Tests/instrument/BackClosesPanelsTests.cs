@@ -23,9 +23,9 @@ public sealed class BackClosesPanelsTests : InstrumentFixture
     [Fact]
     public void EachBackClosesTheTopPanelAndOnlyTheBareScreenQuits()
     {
-        var mix = GameObject.Find("MIX")!.GetComponent<MIX>()!;
-        var loops = Root.Transform.Find("LoopsPanel")!.GameObject.GetComponent<LoopPanel>()!;
-        var recordings = Root.Transform.Find("RecordingsPanel")!.GameObject;
+        MIX mix = GameObject.Find("MIX")!.GetComponent<MIX>()!;
+        LoopPanel loops = Root.Transform.Find("LoopsPanel")!.GameObject.GetComponent<LoopPanel>()!;
+        GameObject recordings = Root.Transform.Find("RecordingsPanel")!.GameObject;
         World.Step();
 
         mix.OnPress(true);
@@ -53,8 +53,8 @@ public sealed class BackClosesPanelsTests : InstrumentFixture
     [Fact]
     public void APanelClosedByItsOwnButtonLeavesTheOthersBackActionsInPlace()
     {
-        var mix = GameObject.Find("MIX")!.GetComponent<MIX>()!;
-        var loops = Root.Transform.Find("LoopsPanel")!.GameObject.GetComponent<LoopPanel>()!;
+        MIX mix = GameObject.Find("MIX")!.GetComponent<MIX>()!;
+        LoopPanel loops = Root.Transform.Find("LoopsPanel")!.GameObject.GetComponent<LoopPanel>()!;
         World.Step();
 
         mix.OnPress(true);

@@ -16,7 +16,7 @@ public sealed class ControlTests : InstrumentFixture
 
     private float Param(string name)
     {
-        Assert.True(Mixer.GetFloat(name, out var v));
+        Assert.True(Mixer.GetFloat(name, out float v));
         return v;
     }
 
@@ -34,9 +34,9 @@ public sealed class ControlTests : InstrumentFixture
 
     [Theory]
     [MemberData(nameof(MixerWrites))]
-    public void Releasing_a_knob_writes_the_parameter_its_parent_names(string parent, float value, string parameter, float expected)
+    public void ReleasingAKnobWritesTheParameterItsParentNames(string parent, float value, string parameter, float expected)
     {
-        var knob = KnobUnder(parent);
+        Knob knob = KnobUnder(parent);
         knob.value = value;
         Press(knob.GameObject);
         Release(knob.GameObject);
@@ -44,9 +44,9 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_knob_under_another_parent_writes_nothing()
+    public void AKnobUnderAnotherParentWritesNothing()
     {
-        var knob = KnobUnder("Volume_");
+        Knob knob = KnobUnder("Volume_");
         knob.Transform.Parent!.GameObject.Name = "Volume";
         knob.value = 1;
         knob.ApplyToMixer();
@@ -54,15 +54,15 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void Dragging_turns_the_knob_clamped_at_135_degrees_and_writes_only_on_release()
+    public void DraggingTurnsTheKnobClampedAt135DegreesAndWritesOnlyOnRelease()
     {
-        var knob = KnobUnder("Attack");
+        Knob knob = KnobUnder("Attack");
         knob.value = 0.5f;
         Assert.Equal(0f, knob.angle);
-        var face = knob.foreground!;
-        var at = PixelOf(knob.GameObject);
+        Transform face = knob.foreground!;
+        Vector2 at = PixelOf(knob.GameObject);
         World.MouseDown(at);
-        for (var i = 1; i <= 10; i++)
+        for (int i = 1; i <= 10; i++)
             World.MouseMove(at - new Vector2(0, 30 * i));
         Assert.Equal(1f, knob.value);
         Assert.Equal(135f, knob.angle);
@@ -70,8 +70,8 @@ public sealed class ControlTests : InstrumentFixture
         Assert.Equal("Tone 20.0 kHz", knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text);
 
         // Down again, past the bottom: the mixer keeps what it had (a write of 0 would show) until the release.
-        var before = Param("CutoffLowPass");
-        for (var i = 1; i <= 10; i++)
+        float before = Param("CutoffLowPass");
+        for (int i = 1; i <= 10; i++)
             World.MouseMove(at - new Vector2(0, 300 - (40 * i)));
         Assert.Equal(0f, knob.value);
         Assert.Equal(-135f, knob.angle);
@@ -84,11 +84,11 @@ public sealed class ControlTests : InstrumentFixture
     [InlineData(0, false)]
     [InlineData(7, false)]
     [InlineData(6, true)]
-    public void Only_knobs_with_a_wheel_id_from_1_to_6_follow_the_mouse_wheel(int id, bool follows)
+    public void OnlyKnobsWithAWheelIdFrom1To6FollowTheMouseWheel(int id, bool follows)
     {
-        var knob = KnobUnder("Volume_");
+        Knob knob = KnobUnder("Volume_");
         knob.id = id;
-        var at = PixelOf(knob.GameObject);
+        Vector2 at = PixelOf(knob.GameObject);
         World.MouseMove(at);
         World.Scroll(at, 1);
         World.Scroll(at, 1);
@@ -97,12 +97,12 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_double_click_returns_the_knob_to_its_default_and_writes_at_once()
+    public void ADoubleClickReturnsTheKnobToItsDefaultAndWritesAtOnce()
     {
-        var knob = KnobUnder("Decay");
+        Knob knob = KnobUnder("Decay");
         knob.default_value = 0.2f;
         knob.value = 0.9f;
-        var at = PixelOf(knob.GameObject);
+        Vector2 at = PixelOf(knob.GameObject);
         World.Click(at);
         World.Click(at);
         Assert.Equal(0.2f, knob.value, 5);
@@ -110,10 +110,10 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_mouse_wheel_over_a_knob_steps_it_and_writes_at_every_step()
+    public void TheMouseWheelOverAKnobStepsItAndWritesAtEveryStep()
     {
-        var knob = KnobUnder("Volume_");
-        var at = PixelOf(knob.GameObject);
+        Knob knob = KnobUnder("Volume_");
+        Vector2 at = PixelOf(knob.GameObject);
         World.MouseMove(at);
         Assert.True(knob.status);
         World.Scroll(at, 1);
@@ -127,7 +127,7 @@ public sealed class ControlTests : InstrumentFixture
         Assert.Equal(120f, Param("Highpass"), 3);
 
         // The value under a hovered knob is lit and reads what the mixer got; moving away lets it settle.
-        var label = knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!;
+        UILabel label = knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!;
         Assert.Equal("Low cut 120 Hz", label.Text);
         Assert.Equal(UITheme.Accent, label.Color);
         World.MouseMove(new Vector2(5, 5));
@@ -136,10 +136,10 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_spring_back_wheel_let_go_at_1_returns_a_tenth_of_the_way_each_frame()
+    public void ASpringBackWheelLetGoAt1ReturnsATenthOfTheWayEachFrame()
     {
-        var wheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
-        var key = KeyNamed("C4");
+        UISlider wheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
+        Key key = KeyNamed("C4");
         wheel.GetComponent<SmoothReturnValue>()!.isPressed = true;
         wheel.Value = 1f;
         World.Step();
@@ -153,12 +153,12 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void Holding_the_wheel_thumb_stops_the_spring()
+    public void HoldingTheWheelThumbStopsTheSpring()
     {
-        var wheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
+        UISlider wheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
         World.MouseDown(PixelOf(wheel.Thumb!.GameObject));
         World.MouseMove(PixelOf(wheel.Thumb!.GameObject) - new Vector2(0, 80), 3);
-        var held = wheel.Value;
+        float held = wheel.Value;
         Assert.True(held > 0.75f);
         World.Step(5);
         Assert.Equal(held, wheel.Value);
@@ -173,13 +173,13 @@ public sealed class ControlTests : InstrumentFixture
     [InlineData(0, -40, 0.2f)]
     [InlineData(100, 100, 0f)]
     [InlineData(-300, 0, -0.3f)]
-    public void A_dial_adds_rightward_and_upward_movement(float dx, float dy, float change)
+    public void ADialAddsRightwardAndUpwardMovement(float dx, float dy, float change)
     {
-        var dial = GameObject.Find("DelayMix")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
-        var start = dial.Value;
-        var at = PixelOf(dial.GameObject);
+        KrutilkaScr dial = GameObject.Find("DelayMix")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
+        float start = dial.Value;
+        Vector2 at = PixelOf(dial.GameObject);
         World.MouseDown(at);
-        for (var i = 1; i <= 5; i++)
+        for (int i = 1; i <= 5; i++)
             World.MouseMove(at + (new Vector2(dx, dy) * (i / 5f)));
         World.MouseUp(at + new Vector2(dx, dy));
         Assert.Equal(Math.Clamp(start + change, 0, 1), dial.Value, 4);
@@ -188,9 +188,9 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_dial_turns_from_plus_90_to_minus_90_degrees_over_its_range()
+    public void ADialTurnsFromPlus90ToMinus90DegreesOverItsRange()
     {
-        var dial = GameObject.Find("FilterCutoff")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
+        KrutilkaScr dial = GameObject.Find("FilterCutoff")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
         dial.SetValue(dial.V_min_value);
         Assert.Equal(90f, dial.Obj_rot!.Transform.LocalEulerAngles.Z, 2);
         dial.SetValue(dial.V_max_value);
@@ -200,10 +200,10 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_dials_drive_the_rack_on_the_camera_ahead_of_the_output_tap()
+    public void TheDialsDriveTheRackOnTheCameraAheadOfTheOutputTap()
     {
-        var camera = GameObject.Find(InstrumentScene.CameraName)!;
-        var chain = camera.Components.OfType<IAudioFilter>().ToArray();
+        GameObject camera = GameObject.Find(InstrumentScene.CameraName)!;
+        IAudioFilter[] chain = camera.Components.OfType<IAudioFilter>().ToArray();
         Assert.IsType<BEffectRack>(chain[0]);
         Assert.Contains(chain.Skip(1), c => c is Main); // the tap hears the rack's output
         var rack = (BEffectRack)chain[0];
@@ -211,8 +211,8 @@ public sealed class ControlTests : InstrumentFixture
         Assert.True(rack.f_enabled);
         Assert.Equal((0f, 0.4f, 0.3f, 0.99f, 0f), (BEffectRack.del_delay, BEffectRack.del_decay, BEffectRack.del_mix, BEffectRack.f_cutof, BEffectRack.f_resonance));
 
-        var time = GameObject.Find("DelayTime")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
-        var at = PixelOf(time.GameObject);
+        KrutilkaScr time = GameObject.Find("DelayTime")!.Transform.Find("Dial")!.GameObject.GetComponent<KrutilkaScr>()!;
+        Vector2 at = PixelOf(time.GameObject);
         World.MouseDown(at);
         World.MouseMove(at + new Vector2(50, 0), 5);
         World.MouseUp(at + new Vector2(50, 0));
@@ -242,10 +242,10 @@ public sealed class ControlTests : InstrumentFixture
 
     [Theory]
     [MemberData(nameof(AllControls))]
-    public void Every_knob_and_dial_sweeps_its_whole_range_within_200_pixels_and_shift_turns_finely(string name)
+    public void EveryKnobAndDialSweepsItsWholeRangeWithin200PixelsAndShiftTurnsFinely(string name)
     {
         SetPosition(name, 0);
-        var at = PixelOf(ControlObject(name));
+        Vector2 at = PixelOf(ControlObject(name));
         // Upward: both kinds of control rise with it.
         World.MouseDrag(at, at - new Vector2(0, 200), frames: 8);
         Assert.Equal(1f, Position(name), 4);
@@ -260,10 +260,10 @@ public sealed class ControlTests : InstrumentFixture
 
     [Theory]
     [MemberData(nameof(AllControls))]
-    public void The_mouse_wheel_turns_every_knob_and_dial_by_2_percent_a_notch(string name)
+    public void TheMouseWheelTurnsEveryKnobAndDialBy2PercentANotch(string name)
     {
         SetPosition(name, 0.5f);
-        var at = PixelOf(ControlObject(name));
+        Vector2 at = PixelOf(ControlObject(name));
         World.MouseMove(at);
         World.Scroll(at, 1);
         Assert.Equal(0.52f, Position(name), 4);
@@ -272,14 +272,14 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_dial_values_and_captions_keep_their_size_at_every_value()
+    public void TheDialValuesAndCaptionsKeepTheirSizeAtEveryValue()
     {
-        foreach (var entry in ControlTable.RackDials)
+        foreach (ControlEntry entry in ControlTable.RackDials)
         {
-            var holder = GameObject.Find(entry.Name)!.Transform;
-            var value = holder.Find("Value")!.GameObject.GetComponent<UILabel>()!;
-            var caption = holder.Find("Caption")!.GameObject.GetComponent<UILabel>()!;
-            foreach (var p in new[] { 0f, 0.013f, 0.5f, 0.999f, 1f })
+            Transform holder = GameObject.Find(entry.Name)!.Transform;
+            UILabel value = holder.Find("Value")!.GameObject.GetComponent<UILabel>()!;
+            UILabel caption = holder.Find("Caption")!.GameObject.GetComponent<UILabel>()!;
+            foreach (float p in new[] { 0f, 0.013f, 0.5f, 0.999f, 1f })
             {
                 SetPosition(entry.Name, p);
                 World.Step();
@@ -291,12 +291,12 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void Dragging_the_keyboard_scroll_bar_moves_the_keys_with_it()
+    public void DraggingTheKeyboardScrollBarMovesTheKeysWithIt()
     {
-        var bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
-        var before = bar.Value;
-        var key = PixelOfKey("C4");
-        var grip = PixelOf(bar.Foreground!.GameObject);
+        UIScrollBar bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
+        float before = bar.Value;
+        Vector2 key = PixelOfKey("C4");
+        Vector2 grip = PixelOf(bar.Foreground!.GameObject);
         World.MouseDrag(grip, grip + new Vector2(120, 0), frames: 6);
         Assert.True(bar.Value > before + 0.05f, $"bar {before} -> {bar.Value}");
         // The bar was grabbed where it was pressed, not jumped to centre on the pointer first.
@@ -304,23 +304,23 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_mouse_wheel_over_the_keys_scrolls_by_octaves()
+    public void TheMouseWheelOverTheKeysScrollsByOctaves()
     {
         ScrollTo("C4");
-        var at = PixelOfKey("E4");
-        var c4 = PixelOfKey("C4");
+        Vector2 at = PixelOfKey("E4");
+        Vector2 c4 = PixelOfKey("C4");
         World.MouseMove(at);
         World.Scroll(at, -1);
-        var octave = PixelOfKey("C4").X - PixelOfKey("C5").X;
+        float octave = PixelOfKey("C4").X - PixelOfKey("C5").X;
         Assert.Equal(c4.X + octave, PixelOfKey("C4").X, 0);
         World.Scroll(at, 1);
         Assert.Equal(c4.X, PixelOfKey("C4").X, 0);
     }
 
     [Fact]
-    public void The_arrow_keys_move_the_keyboard_scroll_bar_by_half()
+    public void TheArrowKeysMoveTheKeyboardScrollBarByHalf()
     {
-        var bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
+        UIScrollBar bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
         bar.Value = 0.2f;
         World.PressKey(KeyCode.RightArrow);
         Assert.Equal(0.7f, bar.Value, 4);
@@ -331,11 +331,11 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_mouse_wheel_over_the_keys_scrolls_the_keyboard_without_playing()
+    public void TheMouseWheelOverTheKeysScrollsTheKeyboardWithoutPlaying()
     {
-        var bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
-        var before = bar.Value;
-        var at = PixelOfKey("E4");
+        UIScrollBar bar = GameObject.Find("KeyboardScrollBar")!.GetComponent<UIScrollBar>()!;
+        float before = bar.Value;
+        Vector2 at = PixelOfKey("E4");
         World.MouseMove(at);
         World.Scroll(at, -1);
         Assert.True(bar.Value > before);
@@ -343,7 +343,7 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void Panel_builders_run_with_the_screen_parts_and_get_their_places()
+    public void PanelBuildersRunWithTheScreenPartsAndGetTheirPlaces()
     {
         World.Dispose();
         var found = new List<string>();

@@ -16,19 +16,19 @@ public sealed class HeldNoteTests : InstrumentFixture
     [Theory]
     [InlineData(false, false)] // ringing out, the organ's 2 s sample ends whatever the key does
     [InlineData(true, true)]   // following the keys, its sustain loop lasts as long as the key
-    public void A_held_organ_note_outlasts_its_sample_only_when_notes_follow_the_keys(bool follow, bool soundsAfterFourSeconds)
+    public void AHeldOrganNoteOutlastsItsSampleOnlyWhenNotesFollowTheKeys(bool follow, bool soundsAfterFourSeconds)
     {
         NotePlaying.For(Engine).FollowKeys = follow;
         Key.style = "Keyboards/Organ/";
         World.KeyDown(KeyCode.A);
         World.Step();
-        for (var i = 0; i < 20; i++)
+        for (int i = 0; i < 20; i++)
         {
             OfflineAudio.Render(Engine, 9600);
             World.StepSeconds(0.2);
         }
 
-        var held = OfflineAudio.Render(Engine, 9600);
+        float[] held = OfflineAudio.Render(Engine, 9600);
         Assert.Equal(soundsAfterFourSeconds, Signals.ToneLevel(held, 2, 0, 261.63, 48000) > 0.005);
 
         World.KeyUp(KeyCode.A);

@@ -43,10 +43,10 @@ public sealed class RecordingSounds : IResourceProvider
         Requested.Add(path);
         if (Missing.Contains(path))
             return false;
-        if (!clips.TryGetValue(path, out var clip))
+        if (!clips.TryGetValue(path, out AudioClip? clip))
         {
-            var key = path[(path.LastIndexOf('/') + 1)..];
-            var hz = SoundKeys.TryGetMidi(key, out var midi) ? (float)SoundKeys.FrequencyOf(midi) : 440f;
+            string key = path[(path.LastIndexOf('/') + 1)..];
+            float hz = SoundKeys.TryGetMidi(key, out int midi) ? (float)SoundKeys.FrequencyOf(midi) : 440f;
             clip = OfflineAudio.SineClip(hz, seconds: Seconds, amplitude: 0.2f, name: path);
             clips[path] = clip;
         }
@@ -94,14 +94,14 @@ public class InstrumentFixture : IDisposable
     public Vector2 PixelOf(GameObject go)
     {
         Root.UpdateLayout();
-        var c = go.GetComponent<UIWidget>()!.WorldCorners;
+        Vector2[] c = go.GetComponent<UIWidget>()!.WorldCorners;
         return Root.UIToScreen((c[0] + c[2]) * 0.5f);
     }
 
     /// <summary>A pixel inside a key's visible part (white keys below the black keys).</summary>
     public Vector2 PixelOfKey(string name)
     {
-        var p = PixelOf(KeyNamed(name).GameObject);
+        Vector2 p = PixelOf(KeyNamed(name).GameObject);
         return name.Contains('s', StringComparison.Ordinal) ? p : p + new Vector2(0, 100);
     }
 
@@ -130,7 +130,7 @@ public class InstrumentFixture : IDisposable
         ScrollTo("A4");
         Tap(Recorder("RecBtn"));
         World.MouseDown(PixelOfKey("A4"));
-        for (var i = 0; i < steps; i++)
+        for (int i = 0; i < steps; i++)
         {
             OfflineAudio.Render(Engine, 800);
             World.Step();
@@ -145,11 +145,11 @@ public class InstrumentFixture : IDisposable
     /// <summary>Brings a key into the keyboard's view.</summary>
     public void ScrollTo(string keyName)
     {
-        var view = GameObject.Find(InstrumentScene.KeyboardScrollViewName)!.GetComponent<UIScrollView>()!;
-        var panel = view.Panel!;
-        var key = KeyNamed(keyName).GetComponent<UIWidget>()!;
-        var visibleCentre = ((panel.WorldCorners[0].X + panel.WorldCorners[2].X) * 0.5f) + panel.ClipOffset.X;
-        var keyCentre = (key.WorldCorners[0].X + key.WorldCorners[2].X) * 0.5f;
+        UIScrollView view = GameObject.Find(InstrumentScene.KeyboardScrollViewName)!.GetComponent<UIScrollView>()!;
+        UIPanel panel = view.Panel!;
+        UIWidget key = KeyNamed(keyName).GetComponent<UIWidget>()!;
+        float visibleCentre = ((panel.WorldCorners[0].X + panel.WorldCorners[2].X) * 0.5f) + panel.ClipOffset.X;
+        float keyCentre = (key.WorldCorners[0].X + key.WorldCorners[2].X) * 0.5f;
         view.MoveRelative(new Vector2(visibleCentre - keyCentre, 0));
         World.Step();
     }

@@ -13,14 +13,14 @@ namespace Quelmora.App.Tests.instrument;
 public sealed class KeyTests : InstrumentFixture
 {
     [Fact]
-    public void A_mouse_press_plays_the_default_preset_sample_once_and_lights_the_key()
+    public void AMousePressPlaysTheDefaultPresetSampleOnceAndLightsTheKey()
     {
         ScrollTo("C4");
         World.MouseDown(PixelOfKey("C4"));
 
         Assert.Equal("sound/preset/Keyboards/Piano/C4", Sounds.Requested[^1]);
         Assert.Equal(1, SoundPlayers);
-        var sprite = KeyNamed("C4").GetComponent<UISprite>()!;
+        UISprite sprite = KeyNamed("C4").GetComponent<UISprite>()!;
         Assert.Equal("white_pressed", sprite.SpriteName);
 
         World.MouseUp(PixelOfKey("C4"));
@@ -31,13 +31,13 @@ public sealed class KeyTests : InstrumentFixture
     [Theory]
     [InlineData(1.0f, 2.0f)]
     [InlineData(0.25f, 0.5f)]
-    public void A_one_shot_voice_lives_for_the_clip_nominal_length_whatever_its_pitch(float wheel, float pitch)
+    public void AOneShotVoiceLivesForTheClipNominalLengthWhateverItsPitch(float wheel, float pitch)
     {
-        var key = KeyNamed("A4");
+        Key key = KeyNamed("A4");
         key.ChangePitch(wheel);
         key.AudioPress(true);
         World.Step();
-        var voice = GameObject.Find(InstrumentScene.CameraName)!.Transform.Find("SoundPlayer")!.GetComponent<AudioSource>()!;
+        AudioSource voice = GameObject.Find(InstrumentScene.CameraName)!.Transform.Find("SoundPlayer")!.GetComponent<AudioSource>()!;
         Assert.Equal(pitch, voice.Pitch);
         Assert.Equal("SoundPlayer", voice.Name);
         World.StepSeconds(Sounds.Seconds - 0.05);
@@ -52,12 +52,12 @@ public sealed class KeyTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_missing_sample_sounds_nothing_and_leaves_no_voice_object()
+    public void AMissingSampleSoundsNothingAndLeavesNoVoiceObject()
     {
         // Neither the test clips nor the built-in generator know this preset.
         Key.style = "Winds/Bagpipe/";
         Sounds.Missing.Add("sound/preset/Winds/Bagpipe/C4");
-        var key = KeyNamed("C4");
+        Key key = KeyNamed("C4");
         key.AudioPress(true);
         World.Step();
         Assert.Equal(0, SoundPlayers);
@@ -68,7 +68,7 @@ public sealed class KeyTests : InstrumentFixture
     }
 
     [Fact]
-    public void Two_touches_hold_two_keys_and_both_sound()
+    public void TwoTouchesHoldTwoKeysAndBothSound()
     {
         ScrollTo("E4");
         World.TouchDown(1, PixelOfKey("C4"));
@@ -86,9 +86,9 @@ public sealed class KeyTests : InstrumentFixture
     [InlineData(0.5f, 1.0f)]
     [InlineData(1.0f, 2.0f)]
     [InlineData(0.25f, 0.5f)]
-    public void The_pitch_wheel_sets_every_key_source_to_twice_its_value(float wheel, float pitch)
+    public void ThePitchWheelSetsEveryKeySourceToTwiceItsValue(float wheel, float pitch)
     {
-        var slider = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
+        UISlider slider = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
         slider.Value = wheel == 0.5f ? 0.6f : 0.5f;
         slider.Value = wheel;
         Assert.All(GameObject.Find(InstrumentScene.KeyboardName)!.GetComponentsInChildren<Key>(), k => Assert.Equal(pitch, k.OwnSource!.Pitch));
@@ -98,29 +98,29 @@ public sealed class KeyTests : InstrumentFixture
     [InlineData(0f, 1f)]
     [InlineData(1f, 10f)]
     [InlineData(0.5f, 5.5f)]
-    public void The_modulation_wheel_writes_resonance_from_1_to_10(float wheel, float resonance)
+    public void TheModulationWheelWritesResonanceFrom1To10(float wheel, float resonance)
     {
-        var slider = GameObject.Find("ModulationWheel")!.GetComponent<UISlider>()!;
+        UISlider slider = GameObject.Find("ModulationWheel")!.GetComponent<UISlider>()!;
         slider.Value = 0.3f;
         slider.Value = wheel;
-        Assert.True(Mixer.GetFloat("Resonance", out var value));
+        Assert.True(Mixer.GetFloat("Resonance", out float value));
         Assert.Equal(resonance, value, 5);
     }
 
     [Fact]
-    public void The_wheels_start_at_their_rest_values_through_the_start_up_nudge()
+    public void TheWheelsStartAtTheirRestValuesThroughTheStartUpNudge()
     {
         Assert.Equal(0.5f, GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!.Value, 3);
         Assert.Equal(1f, KeyNamed("C4").OwnSource!.Pitch, 2);
-        Assert.True(Mixer.GetFloat("Resonance", out var resonance));
+        Assert.True(Mixer.GetFloat("Resonance", out float resonance));
         Assert.Equal(1f, resonance);
     }
 
     [Fact]
-    public void The_output_tap_keeps_the_mean_of_each_frame_and_leaves_the_buffer_alone()
+    public void TheOutputTapKeepsTheMeanOfEachFrameAndLeavesTheBufferAlone()
     {
-        var tap = GameObject.Find(InstrumentScene.CameraName)!.GetComponent<Main>()!;
-        var data = new float[tap.bufferSize * 2];
+        Main tap = GameObject.Find(InstrumentScene.CameraName)!.GetComponent<Main>()!;
+        float[] data = new float[tap.bufferSize * 2];
         data[0] = 1f;
         data[1] = 0f;
         data[2] = -0.5f;
@@ -135,9 +135,9 @@ public sealed class KeyTests : InstrumentFixture
     }
 
     [Fact]
-    public void After_the_block_shortens_the_whole_output_tap_still_follows_the_sound()
+    public void AfterTheBlockShortensTheWholeOutputTapStillFollowsTheSound()
     {
-        var tap = GameObject.Find(InstrumentScene.CameraName)!.GetComponent<Main>()!;
+        Main tap = GameObject.Find(InstrumentScene.CameraName)!.GetComponent<Main>()!;
         Assert.Equal(256, tap.outData.Length);
         AudioSystem.For(Engine).SetDspBufferLength(64);
         OfflineAudio.Render(Engine, 512);
@@ -150,7 +150,7 @@ public sealed class KeyTests : InstrumentFixture
     }
 
     [Fact]
-    public void Computer_keys_play_by_position_chords_sound_together_and_z_x_move_the_octave()
+    public void ComputerKeysPlayByPositionChordsSoundTogetherAndZXMoveTheOctave()
     {
         Assert.Equal("A", KeyNamed("C4").GetComponentInChildren<UILabel>()!.Text);
         Assert.Equal("W", KeyNamed("Cs4").GetComponentInChildren<UILabel>()!.Text);
@@ -177,7 +177,7 @@ public sealed class KeyTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_computer_key_sounds_when_its_event_arrives_and_every_tap_between_two_frames_counts()
+    public void AComputerKeySoundsWhenItsEventArrivesAndEveryTapBetweenTwoFramesCounts()
     {
         World.Input.SetKey(KeyCode.A, true);
         World.Input.SetKey(KeyCode.A, false);

@@ -1,5 +1,6 @@
 using Quelmora.App.instrument;
 using Quelmora.App.scenes;
+using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input.Midi;
 using Quelmora.Platform.UI;
@@ -38,9 +39,9 @@ public sealed class MidiKeyboardTests : InstrumentFixture
     /// <summary>Sends bytes through a file and waits until the reader thread has handed them all on.</summary>
     private void Send(params byte[] bytes)
     {
-        var path = Path.Combine(folder, $"in{files++}.mid");
+        string path = Path.Combine(folder, $"in{files++}.mid");
         File.WriteAllBytes(path, bytes);
-        var before = Midi.MessagesSeen;
+        long before = Midi.MessagesSeen;
         input.AddPath(path);
         Assert.True(SpinWait.SpinUntil(() => Midi.MessagesSeen >= before + CountMessages(bytes), 5000), "the MIDI reader never delivered the bytes");
     }
@@ -53,11 +54,11 @@ public sealed class MidiKeyboardTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_note_on_plays_its_key_at_the_velocity_curve_level_and_lights_the_key_on_the_next_frame()
+    public void ANoteOnPlaysItsKeyAtTheVelocityCurveLevelAndLightsTheKeyOnTheNextFrame()
     {
         Send(0x90, 60, 127);
         // Heard before any frame has run: the reader thread queued the voice itself.
-        var loud = OfflineAudio.Render(Engine, 9600);
+        float[] loud = OfflineAudio.Render(Engine, 9600);
         Assert.InRange(Level(loud, 60), 0.15, 0.25);
         Assert.True(Level(loud, 60) > 20 * Level(loud, 64));
 
@@ -65,8 +66,8 @@ public sealed class MidiKeyboardTests : InstrumentFixture
         Assert.Equal("white_pressed", KeyNamed("C4").GetComponent<UISprite>()!.SpriteName);
 
         Send(0x90, 72, 64);
-        var soft = OfflineAudio.Render(Engine, 9600);
-        var ratio = Level(soft, 72) / Level(loud, 60);
+        float[] soft = OfflineAudio.Render(Engine, 9600);
+        double ratio = Level(soft, 72) / Level(loud, 60);
         Assert.True(Math.Abs(ratio - NotePlaying.VelocityGain(64)) < 0.03, $"velocity 64 against 127: {ratio:0.000}");
     }
 
@@ -74,7 +75,7 @@ public sealed class MidiKeyboardTests : InstrumentFixture
     [InlineData(false, false, true)]  // notes ring out: a note-off changes nothing
     [InlineData(true, false, false)]  // following the keys: the note fades
     [InlineData(true, true, true)]    // ... unless the pedal holds it
-    public void What_a_note_off_does_depends_on_the_setting_and_the_pedal(bool follow, bool pedal, bool stillSounds)
+    public void WhatANoteOffDoesDependsOnTheSettingAndThePedal(bool follow, bool pedal, bool stillSounds)
     {
         NotePlaying.For(Engine).FollowKeys = follow;
         if (pedal)
@@ -83,7 +84,7 @@ public sealed class MidiKeyboardTests : InstrumentFixture
         OfflineAudio.Render(Engine, 4800);
         Send(0x80, 67, 0);
         OfflineAudio.Render(Engine, 9600);
-        var later = OfflineAudio.Render(Engine, 4800);
+        float[] later = OfflineAudio.Render(Engine, 4800);
         Assert.Equal(stillSounds, Level(later, 67) > 0.02);
 
         if (pedal)
@@ -96,7 +97,7 @@ public sealed class MidiKeyboardTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_pedal_also_holds_keys_played_on_the_computer_keyboard_and_tab_holds_midi_notes()
+    public void ThePedalAlsoHoldsKeysPlayedOnTheComputerKeyboardAndTabHoldsMidiNotes()
     {
         NotePlaying.For(Engine).FollowKeys = true;
         Send(0xB0, 64, 127);
@@ -124,14 +125,14 @@ public sealed class MidiKeyboardTests : InstrumentFixture
     }
 
     [Fact]
-    public void Notes_outside_the_keyboard_are_ignored_and_the_wheels_follow_bend_and_modulation()
+    public void NotesOutsideTheKeyboardAreIgnoredAndTheWheelsFollowBendAndModulation()
     {
         Send(0x90, 35, 100, 0x90, 97, 100, 0x90, 0, 100);
         Assert.Equal(0f, OfflineAudio.Render(Engine, 4800).Max(Math.Abs));
         Assert.False(World.Logged("MIDI:", Quelmora.Platform.Core.LogLevel.Warning));
 
-        var pitchWheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
-        var modWheel = GameObject.Find("ModulationWheel")!.GetComponent<UISlider>()!;
+        UISlider pitchWheel = GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!;
+        UISlider modWheel = GameObject.Find("ModulationWheel")!.GetComponent<UISlider>()!;
         Send(0xE0, 0x7F, 0x7F, 0xB0, 1, 127);
         World.Step();
         Assert.Equal(1f, pitchWheel.Value, 3);
@@ -147,7 +148,7 @@ public sealed class MidiKeyboardTests : InstrumentFixture
 
         // A note after the bend in the same burst plays at the bent pitch at once: an octave up.
         Send(0xE0, 0x7F, 0x7F, 0x90, 60, 127);
-        var bent = OfflineAudio.Render(Engine, 9600);
+        float[] bent = OfflineAudio.Render(Engine, 9600);
         Assert.True(Level(bent, 72) > 10 * Level(bent, 60));
     }
 
@@ -156,29 +157,29 @@ public sealed class MidiKeyboardTests : InstrumentFixture
     [InlineData(0f, 0f, 1f)]
     [InlineData(0.25f, 0.5f, 3.25f)]
     [InlineData(1f, 2f, 10f)]
-    public void The_wheels_drive_the_same_targets_by_hand_and_from_MIDI(float position, float rate, float resonance)
+    public void TheWheelsDriveTheSameTargetsByHandAndFromMIDI(float position, float rate, float resonance)
     {
-        var pitchWheel = GameObject.Find(ControlTable.PitchWheel.Name)!.GetComponent<UISlider>()!;
-        var modWheel = GameObject.Find(ControlTable.ModulationWheel.Name)!.GetComponent<UISlider>()!;
-        var key = KeyNamed("C4").OwnSource!;
+        UISlider pitchWheel = GameObject.Find(ControlTable.PitchWheel.Name)!.GetComponent<UISlider>()!;
+        UISlider modWheel = GameObject.Find(ControlTable.ModulationWheel.Name)!.GetComponent<UISlider>()!;
+        AudioSource key = KeyNamed("C4").OwnSource!;
         (float Rate, float Resonance) Targets()
         {
-            Assert.True(Mixer.GetFloat("Resonance", out var value));
+            Assert.True(Mixer.GetFloat("Resonance", out float value));
             return (key.Pitch, value);
         }
 
         // A wheel's change reaches the keys and the mixer as it is made (the pitch wheel springs back only later).
         pitchWheel.Value = position;
         modWheel.Value = position;
-        var byHand = Targets();
+        (float Rate, float Resonance) byHand = Targets();
 
         int bend = (int)MathF.Round(position * 16383);
         Send(0xE0, (byte)(bend & 0x7F), (byte)(bend >> 7), 0xB0, 1, (byte)MathF.Round(position * 127));
         World.Step();
-        var fromMidi = Targets();
+        (float Rate, float Resonance) fromMidi = Targets();
 
         // Controller 1 has 128 steps: a quarter of the way is 32 / 127.
-        foreach (var (r, q) in new[] { byHand, fromMidi })
+        foreach ((float r, float q) in new[] { byHand, fromMidi })
         {
             Assert.Equal(rate, r, 2);
             Assert.InRange(q, resonance - 0.05f, resonance + 0.05f);

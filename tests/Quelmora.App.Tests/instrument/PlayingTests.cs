@@ -15,56 +15,56 @@ public sealed class PlayingTests : InstrumentFixture
     private Vector2 KeyEdge(string name, float depth)
     {
         Root.UpdateLayout();
-        var c = KeyNamed(name).GetComponent<UIWidget>()!.WorldCorners;
-        var x = (c[0].X + c[2].X) * 0.5f;
-        var y = c[0].Y + ((c[2].Y - c[0].Y) * depth);
+        Vector2[] c = KeyNamed(name).GetComponent<UIWidget>()!.WorldCorners;
+        float x = (c[0].X + c[2].X) * 0.5f;
+        float y = c[0].Y + ((c[2].Y - c[0].Y) * depth);
         return Root.UIToScreen(new Vector2(x, y));
     }
 
     [Fact]
-    public void An_on_screen_key_is_loud_at_its_front_edge_and_soft_at_its_back()
+    public void AnOnScreenKeyIsLoudAtItsFrontEdgeAndSoftAtItsBack()
     {
         ScrollTo("E4");
         World.MouseDown(KeyEdge("Cs4", 0.03f));
         World.MouseUp(KeyEdge("Cs4", 0.03f));
         World.MouseDown(KeyEdge("Fs4", 0.97f));
         World.MouseUp(KeyEdge("Fs4", 0.97f));
-        var output = OfflineAudio.Render(Engine, 9600);
-        var ratio = Level(output, 66) / Level(output, 61);
-        var expected = NotePlaying.VelocityGain(Key.BackEdgeVelocity) / NotePlaying.VelocityGain(Key.FullVelocity);
+        float[] output = OfflineAudio.Render(Engine, 9600);
+        double ratio = Level(output, 66) / Level(output, 61);
+        float expected = NotePlaying.VelocityGain(Key.BackEdgeVelocity) / NotePlaying.VelocityGain(Key.FullVelocity);
         Assert.InRange(ratio, expected * 0.7, expected * 1.4);
     }
 
     [Fact]
-    public void C_and_V_step_the_computer_keys_level_through_eight_steps_and_the_hint_shows_it()
+    public void CAndVStepTheComputerKeysLevelThroughEightStepsAndTheHintShowsIt()
     {
-        var keyboard = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponent<ComputerKeyboard>()!;
-        var hint = GameObject.Find("LevelHint")!.GetComponent<UILabel>()!;
+        ComputerKeyboard keyboard = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponent<ComputerKeyboard>()!;
+        UILabel hint = GameObject.Find("LevelHint")!.GetComponent<UILabel>()!;
         Assert.Equal(ComputerKeyboard.DefaultLevel, keyboard.Level);
         Assert.Equal("C / V level 6 of 8", hint.Text);
 
         World.PressKey(KeyCode.A);
-        var atDefault = Level(OfflineAudio.Render(Engine, 9600), 60);
-        for (var i = 0; i < 9; i++)
+        double atDefault = Level(OfflineAudio.Render(Engine, 9600), 60);
+        for (int i = 0; i < 9; i++)
             World.PressKey(KeyCode.C);
         World.Step();
         Assert.Equal(1, keyboard.Level);
         Assert.Equal("C / V level 1 of 8", hint.Text);
         World.PressKey(KeyCode.K); // C5, an octave clear of the first note still ringing
-        var softest = Level(OfflineAudio.Render(Engine, 9600), 72);
-        var expected = NotePlaying.VelocityGain(ComputerKeyboard.Velocities[0]) / NotePlaying.VelocityGain(ComputerKeyboard.Velocities[5]);
+        double softest = Level(OfflineAudio.Render(Engine, 9600), 72);
+        float expected = NotePlaying.VelocityGain(ComputerKeyboard.Velocities[0]) / NotePlaying.VelocityGain(ComputerKeyboard.Velocities[5]);
         Assert.InRange(softest / atDefault, expected * 0.8, expected * 1.25);
 
-        for (var i = 0; i < 9; i++)
+        for (int i = 0; i < 9; i++)
             World.PressKey(KeyCode.V);
         World.Step();
         Assert.Equal(8, keyboard.Level);
     }
 
     [Fact]
-    public void The_notes_setting_is_stored_and_following_the_keys_fades_a_released_key()
+    public void TheNotesSettingIsStoredAndFollowingTheKeysFadesAReleasedKey()
     {
-        var notes = Root.Transform.Find("Settings/Edge/Panel/Notes")!.GameObject.GetComponent<UIPopupList>()!;
+        UIPopupList notes = Root.Transform.Find("Settings/Edge/Panel/Notes")!.GameObject.GetComponent<UIPopupList>()!;
         Assert.Equal(["Notes ring out", "Notes follow the keys"], notes.Items);
         Assert.Equal("Notes ring out", notes.Value);
 
@@ -81,14 +81,14 @@ public sealed class PlayingTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_midi_row_lists_the_ports_as_they_come_and_opens_only_the_one_chosen()
+    public void TheMidiRowListsThePortsAsTheyComeAndOpensOnlyTheOneChosen()
     {
         var system = new ListedPorts();
         using var input = new Quelmora.Platform.Input.Midi.MidiInput(Engine.Log, system);
         Engine.SetService(input);
         input.Refresh();
         World.Step();
-        var row = Root.Transform.Find("Settings/Edge/Panel/MidiInput")!.GameObject.GetComponent<UIPopupList>()!;
+        UIPopupList row = Root.Transform.Find("Settings/Edge/Panel/MidiInput")!.GameObject.GetComponent<UIPopupList>()!;
         Assert.Equal(["All MIDI inputs"], row.Items);
 
         system.Names = ["Keys 49", "Pads"];

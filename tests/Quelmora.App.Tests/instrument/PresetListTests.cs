@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelmora.App.instrument;
+using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
@@ -39,7 +40,7 @@ public sealed class PresetListTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_list_starts_at_the_seven_categories()
+    public void TheListStartsAtTheSevenCategories()
     {
         Assert.Equal(["Winds", "Electro", "Keyboards", "String", "Drums", "Voices", "Loop"], Texts("PresetList"));
     }
@@ -49,7 +50,7 @@ public sealed class PresetListTests : InstrumentFixture
     [InlineData("Winds", new[] { "..", "Trumpet", "Saxophone", "Wood winds" })]
     [InlineData("Drums", new[] { "..", "African percussion", "Asian_percussion", "Drums solo", "Glockenspiel" })]
     [InlineData("Loop", new[] { "..", "Drum and Bass", "Dubstep", "Hip-Hop", "House", "Trap" })]
-    public void Releasing_a_category_shows_dot_dot_and_its_presets(string category, string[] expected)
+    public void ReleasingACategoryShowsDotDotAndItsPresets(string category, string[] expected)
     {
         Choose("PresetList", category);
         Assert.Equal(expected, Texts("PresetList"));
@@ -57,9 +58,9 @@ public sealed class PresetListTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_level_changes_through_an_empty_grid_one_frame_later()
+    public void TheLevelChangesThroughAnEmptyGridOneFrameLater()
     {
-        var voices = Cell("PresetList", "Voices");
+        GameObject voices = Cell("PresetList", "Voices");
         World.MouseDown(PixelOf(voices));
         World.Input.SetMouseButton(0, false);
         World.Step();
@@ -70,7 +71,7 @@ public sealed class PresetListTests : InstrumentFixture
     }
 
     [Fact]
-    public void Choosing_a_preset_sets_the_style_marks_only_that_cell_and_keeps_the_level()
+    public void ChoosingAPresetSetsTheStyleMarksOnlyThatCellAndKeepsTheLevel()
     {
         Choose("PresetList", "Keyboards");
         Choose("PresetList", "Grand piano");
@@ -88,10 +89,10 @@ public sealed class PresetListTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_release_after_a_drag_chooses_nothing()
+    public void AReleaseAfterADragChoosesNothing()
     {
         Choose("PresetList", "Keyboards");
-        var organ = PixelOf(Cell("PresetList", "Organ"));
+        Vector2 organ = PixelOf(Cell("PresetList", "Organ"));
         World.MouseDrag(organ, organ + new Vector2(0, 12), frames: 3);
         World.Step(2);
         Assert.Equal("Keyboards/Piano/", Key.style);
@@ -99,11 +100,11 @@ public sealed class PresetListTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_click_reports_the_cell_name_also_for_categories()
+    public void AClickReportsTheCellNameAlsoForCategories()
     {
         var names = new List<string?>();
         World.Step(10);
-        var cell = Cell("PresetList", "Drums").GetComponent<PrecetController>()!;
+        PrecetController cell = Cell("PresetList", "Drums").GetComponent<PrecetController>()!;
         cell.onPresetClicked += (flag, name) => names.Add(flag + ":" + name);
         Tap(cell.GameObject);
         Assert.Equal(["False:Drums"], names);
@@ -112,7 +113,7 @@ public sealed class PresetListTests : InstrumentFixture
     [Theory]
     [InlineData(0, 2)]
     [InlineData(1, 0)]
-    public void Every_press_and_release_asks_for_an_ad_only_while_no_recording_runs(int reccc, int expectedCalls)
+    public void EveryPressAndReleaseAsksForAnAdOnlyWhileNoRecordingRuns(int reccc, int expectedCalls)
     {
         Engine.Prefs.SetInt(MainShowInterstitial.RecordingPreference, reccc);
         Tap(Cell("PresetList", "Winds"));
@@ -120,13 +121,13 @@ public sealed class PresetListTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_chosen_loop_preset_makes_keys_hold_and_play_their_pass_out()
+    public void AChosenLoopPresetMakesKeysHoldAndPlayTheirPassOut()
     {
         Choose("PresetList", "Loop");
         Choose("PresetList", "House");
         Assert.Equal("Loop/House/", Key.style);
-        var key = KeyNamed("C4");
-        var source = key.OwnSource!;
+        Key key = KeyNamed("C4");
+        AudioSource source = key.OwnSource!;
         key.AudioPress(true);
         World.Step();
         Assert.Equal("sound/preset/Loop/House/C4", Sounds.Requested[^1]);

@@ -1,4 +1,6 @@
+using Quelmora.App.instrument;
 using Quelmora.App.scenes;
+using Quelmora.App.sounds;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
@@ -36,7 +38,7 @@ public sealed class PresetsOnScreenTests : IDisposable
     ];
 
     [Fact]
-    public void Only_the_preset_in_force_shows_as_chosen_across_the_preset_list_and_the_synth_grid()
+    public void OnlyThePresetInForceShowsAsChosenAcrossThePresetListAndTheSynthGrid()
     {
         f.Tap(GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find("MIX")!.GameObject);
         f.World.Step(2);
@@ -52,7 +54,7 @@ public sealed class PresetsOnScreenTests : IDisposable
             ("SynthGrid", "Oi bass"),
             ("PresetList", "Piano"),
         ];
-        foreach (var (list, cell) in steps)
+        foreach ((string? list, string? cell) in steps)
         {
             Choose(list, cell);
             f.World.StepSeconds(0.6);
@@ -63,14 +65,14 @@ public sealed class PresetsOnScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_key_released_after_a_preset_change_plays_its_pass_to_the_end()
+    public void ALoopKeyReleasedAfterAPresetChangePlaysItsPassToTheEnd()
     {
         f.Sounds.Seconds = 1f;
         Choose("PresetList", "Loop");
         Choose("PresetList", "House");
-        var key = f.KeyNamed("C4");
-        var source = key.OwnSource!;
-        var frames = 48000;
+        Key key = f.KeyNamed("C4");
+        AudioSource source = key.OwnSource!;
+        int frames = 48000;
 
         // Held on the computer keyboard while the mouse picks another preset.
         f.World.KeyDown(KeyCode.A);
@@ -105,11 +107,11 @@ public sealed class SoundsOnFirstUseTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void A_key_of_a_preset_not_made_yet_is_made_off_the_main_thread_and_sounds_once_ready_while_held()
+    public void AKeyOfAPresetNotMadeYetIsMadeOffTheMainThreadAndSoundsOnceReadyWhileHeld()
     {
         // A preset in force whose sounds nobody has asked for yet (the lists would have started preparing them).
         Quelmora.App.instrument.Key.style = "Winds/Trumpet/";
-        var library = Quelmora.App.instrument.InstrumentSounds.Library(f.Engine);
+        SoundLibrary library = Quelmora.App.instrument.InstrumentSounds.Library(f.Engine);
         Assert.False(library.TryGetReady("sound/preset/Winds/Trumpet/C4", out _));
 
         // Made on the main thread, the note would sound in the frame of the press.

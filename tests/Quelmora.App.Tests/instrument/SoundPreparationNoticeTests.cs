@@ -24,8 +24,8 @@ public sealed class SoundPreparationNoticeTests : IDisposable
     [Fact]
     public async Task APresetStillBeingPreparedShowsTheLoadingPopupUntilEveryKeyIsReady()
     {
-        UIRoot root = UIRoot.Create();
-        SoundPreparationNotice notice = SoundPreparationNotice.Attach(root.Transform);
+        var root = UIRoot.Create();
+        var notice = SoundPreparationNotice.Attach(root.Transform);
         Key.style = "Keyboards/Organ/";
         world.StepSeconds(SoundPreparationNotice.ShowAfterSeconds / 2);
         Assert.Null(notice.Popup); // a quick preparation never flashes a popup
@@ -44,8 +44,8 @@ public sealed class SoundPreparationNoticeTests : IDisposable
     {
         await InstrumentSounds.Library(world.Engine).Prewarm("Drums/Drums solo/").WaitAsync(TimeSpan.FromSeconds(60));
         world.Engine.MakeCurrent();
-        UIRoot root = UIRoot.Create();
-        SoundPreparationNotice notice = SoundPreparationNotice.Attach(root.Transform);
+        var root = UIRoot.Create();
+        var notice = SoundPreparationNotice.Attach(root.Transform);
         Key.style = "Drums/Drums solo/";
         world.StepSeconds(1);
         Assert.Null(notice.Popup);

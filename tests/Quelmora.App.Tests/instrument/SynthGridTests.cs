@@ -28,14 +28,14 @@ public sealed class SynthGridTests : InstrumentFixture
 
     private void Choose(string text)
     {
-        var cell = Cell(text);
+        GameObject cell = Cell(text);
         if (cell.Transform.Parent is { } grid)
         {
             // Scroll the cell into the drop-down's window before tapping it.
-            var view = grid.Parent!.GameObject.GetComponent<UIScrollView>()!;
-            var c = cell.GetComponent<UIWidget>()!.WorldCorners;
-            var p = view.Panel!.WorldCorners;
-            var centre = ((p[0].Y + p[2].Y) * 0.5f) + view.Panel.ClipOffset.Y;
+            UIScrollView view = grid.Parent!.GameObject.GetComponent<UIScrollView>()!;
+            Vector2[] c = cell.GetComponent<UIWidget>()!.WorldCorners;
+            Vector2[] p = view.Panel!.WorldCorners;
+            float centre = ((p[0].Y + p[2].Y) * 0.5f) + view.Panel.ClipOffset.Y;
             view.MoveRelative(new Vector2(0, centre - ((c[0].Y + c[2].Y) * 0.5f)));
             World.Step();
         }
@@ -44,7 +44,7 @@ public sealed class SynthGridTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_button_opens_the_three_groups_and_a_group_shows_dot_dot_and_ten_presets()
+    public void TheButtonOpensTheThreeGroupsAndAGroupShowsDotDotAndTenPresets()
     {
         Assert.Empty(Texts());
         Open();
@@ -58,7 +58,7 @@ public sealed class SynthGridTests : InstrumentFixture
     }
 
     [Fact]
-    public void Choosing_a_synth_preset_puts_it_in_force_and_marks_only_its_cell_line_then_filled()
+    public void ChoosingASynthPresetPutsItInForceAndMarksOnlyItsCellLineThenFilled()
     {
         Open();
         Choose("Lead");
@@ -83,16 +83,16 @@ public sealed class SynthGridTests : InstrumentFixture
 
     private void ChoosePreset(string text)
     {
-        var grid = GameObject.Find("PresetList")!.Transform.Find("Grid")!;
+        Transform grid = GameObject.Find("PresetList")!.Transform.Find("Grid")!;
         Tap(grid.First(t => !t.GameObject.IsDestroyed && t.GameObject.GetComponentInChildren<UILabel>()!.Text == text).GameObject);
         World.Step(2);
     }
 
     [Fact]
-    public void A_release_after_a_drag_chooses_nothing()
+    public void AReleaseAfterADragChoosesNothing()
     {
         Open();
-        var bass = PixelOf(Cell("Bass"));
+        Vector2 bass = PixelOf(Cell("Bass"));
         World.MouseDrag(bass, bass + new Vector2(0, 10), frames: 3);
         World.Step(2);
         Assert.Equal(["Bass", "Lead", "Pad"], Texts());
@@ -100,7 +100,7 @@ public sealed class SynthGridTests : InstrumentFixture
     }
 
     [Fact]
-    public void Pressing_the_button_again_empties_the_grid_and_restores_its_scale()
+    public void PressingTheButtonAgainEmptiesTheGridAndRestoresItsScale()
     {
         Open();
         Choose("Pad");

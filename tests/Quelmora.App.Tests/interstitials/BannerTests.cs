@@ -26,7 +26,7 @@ public sealed class BannerTests
     }
 
     [Fact]
-    public void A_screen_that_hides_the_banner_over_one_that_shows_it_restores_it_when_it_closes()
+    public void AScreenThatHidesTheBannerOverOneThatShowsItRestoresItWhenItCloses()
     {
         using var w = new InterstitialWorld();
         RecordingBanner.Calls.Clear();
@@ -48,16 +48,16 @@ public sealed class BannerTests
     }
 
     [Fact]
-    public void The_banner_close_button_opens_the_windows_of_the_listening_components()
+    public void TheBannerCloseButtonOpensTheWindowsOfTheListeningComponents()
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
         InterstitialData data = InterstitialWorld.Data("crossed");
-        var controller = new GameObject("Controller").AddComponent<BannerCrossController>();
+        BannerCrossController controller = new GameObject("Controller").AddComponent<BannerCrossController>();
         controller.interstitialData = data;
-        var offer = new GameObject("Offer").AddComponent<CrossClickedOffer>();
+        CrossClickedOffer offer = new GameObject("Offer").AddComponent<CrossClickedOffer>();
         offer.interstitialWindow = new InterstitialWindow { id = "offer" };
-        var custom = new GameObject("Custom").AddComponent<CustomBottomCrossHandler>();
+        CustomBottomCrossHandler custom = new GameObject("Custom").AddComponent<CustomBottomCrossHandler>();
         int customCalls = 0;
         custom.CustomEvent.Add(() => customCalls++);
         w.World.Step();

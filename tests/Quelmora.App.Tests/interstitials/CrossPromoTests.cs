@@ -29,7 +29,7 @@ public sealed class CrossPromoTests
         AcsInfoManager.IsInitialized = true;
         InterstitialPanels.AssumeServicesStarted(w.Engine);
         var root = UIRoot.Create();
-        InterstitialPanels panels = InterstitialPanels.Build(root.Transform);
+        var panels = InterstitialPanels.Build(root.Transform);
         w.World.Step();
         return (panels, root);
     }
@@ -49,7 +49,7 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
-    public void The_settings_reach_the_option_assets_and_the_banner_links()
+    public void TheSettingsReachTheOptionAssetsAndTheBannerLinks()
     {
         using var w = new InterstitialWorld();
         (InterstitialPanels panels, _) = Screen(w, Settings);
@@ -64,7 +64,7 @@ public sealed class CrossPromoTests
     [InlineData("\"Top_Left\"")]
     [InlineData("\"1\"")]
     [InlineData("3")]
-    public void A_value_that_names_no_member_is_logged_and_the_later_options_keep_their_values(string position)
+    public void AValueThatNamesNoMemberIsLoggedAndTheLaterOptionsKeepTheirValues(string position)
     {
         using var w = new InterstitialWorld();
         (InterstitialPanels panels, _) = Screen(w, """{"offers":{"config":{"CrossPromoSettings":{"video_options":{"type":"special"},"timer_options":{"position":""" + position + ""","interval":9},"cross_options":{"type":"offer"}}}}}""");
@@ -76,14 +76,14 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
-    public void With_a_5_second_interval_the_count_down_runs_5_4_3_2_1_and_then_the_cross_appears()
+    public void WithA5SecondIntervalTheCountDownRuns54321AndThenTheCrossAppears()
     {
         using var w = new InterstitialWorld();
         w.World.FrameSeconds = 0.05f;
         (InterstitialPanels panels, UIRoot root) = Screen(w, Settings);
         GameObject window = OpenCrossPromo(w, panels);
-        var count = window.GetComponentInChildren<CrossPromoTimerManager>()!;
-        var cross = window.GetComponentInChildren<CrossPromoCrossManager>()!;
+        CrossPromoTimerManager count = window.GetComponentInChildren<CrossPromoTimerManager>()!;
+        CrossPromoCrossManager cross = window.GetComponentInChildren<CrossPromoCrossManager>()!;
         var texts = new List<string>();
         var fills = new List<float>();
         for (int i = 0; i < 6 * 20; i++)
@@ -126,12 +126,12 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
-    public void Before_the_count_down_ends_a_click_on_the_cross_does_nothing()
+    public void BeforeTheCountDownEndsAClickOnTheCrossDoesNothing()
     {
         using var w = new InterstitialWorld();
         (InterstitialPanels panels, UIRoot root) = Screen(w, Settings);
         GameObject window = OpenCrossPromo(w, panels);
-        var cross = window.GetComponentInChildren<CrossPromoCrossManager>()!;
+        CrossPromoCrossManager cross = window.GetComponentInChildren<CrossPromoCrossManager>()!;
         w.World.Click(ScreenPoint(root, cross.GetComponent<UIWidget>()!));
         cross.OnClick();
         Assert.True(window.ActiveSelf);
@@ -141,7 +141,7 @@ public sealed class CrossPromoTests
     [Theory]
     [InlineData("close", null)]
     [InlineData("offer", InterstitialPanels.OfferWindowId)]
-    public void The_close_and_offer_actions_close_the_window_and_start_the_cool_down(string action, string? then)
+    public void TheCloseAndOfferActionsCloseTheWindowAndStartTheCoolDown(string action, string? then)
     {
         using var w = new InterstitialWorld();
         (InterstitialPanels panels, _) = Screen(w, Settings.Replace("\"market\"", "\"" + action + "\"", StringComparison.Ordinal));
@@ -154,12 +154,12 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
-    public void The_offer_without_a_popup_logs_after_closing()
+    public void TheOfferWithoutAPopupLogsAfterClosing()
     {
         using var w = new InterstitialWorld();
         (InterstitialPanels panels, _) = Screen(w, Settings);
         GameObject window = OpenCrossPromo(w, panels);
-        var cross = window.GetComponentInChildren<CrossPromoCrossManager>()!;
+        CrossPromoCrossManager cross = window.GetComponentInChildren<CrossPromoCrossManager>()!;
         cross.crossOptions = new CrossOptions { crossAction = CrossAction.offer };
         cross.offerPopupWindow = null;
         cross.CrossButtonAction();
@@ -173,15 +173,15 @@ public sealed class CrossPromoTests
     [InlineData(URLType.standard, "http://a.test/page", "https://a.test/store", null)]
     [InlineData(URLType.standard, "javascript:alert(1)", "", null)]
     [InlineData(URLType.standard, "", "https://a.test/store", null)]
-    public void The_promoted_link_follows_the_link_type_and_only_https_opens(URLType type, string url, string store, string? opened)
+    public void ThePromotedLinkFollowsTheLinkTypeAndOnlyHttpsOpens(URLType type, string url, string store, string? opened)
     {
         using var w = new InterstitialWorld();
         var go = new GameObject("Window");
         go.SetActive(false);
-        var videos = go.AddComponent<CrossPromoVideoManager>();
+        CrossPromoVideoManager videos = go.AddComponent<CrossPromoVideoManager>();
         videos.bannersInfo = [new BannerInfo { url = url, storeURL = store }];
         videos.videoOptions = new VideoOptions { uRLType = type };
-        var window = go.AddComponent<CrossPromoWindow>();
+        CrossPromoWindow window = go.AddComponent<CrossPromoWindow>();
         window.crossPromoVideoManager = videos;
         go.SetActive(true);
         window.DownloadApplication();
@@ -199,12 +199,12 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
-    public void Opening_the_window_plays_a_banner_video_and_closing_stops_it()
+    public void OpeningTheWindowPlaysABannerVideoAndClosingStopsIt()
     {
         using var w = new InterstitialWorld();
         (InterstitialPanels panels, _) = Screen(w, Settings);
         GameObject window = OpenCrossPromo(w, panels);
-        var player = window.GetComponent<VideoPlayer>()!;
+        VideoPlayer player = window.GetComponent<VideoPlayer>()!;
         Assert.True(player.isPlaying);
         Assert.Contains(panels.Catalogue.banners, b => ReferenceEquals(b.videoClip, player.clip));
         Assert.Same(player.texture, player.targetTexture!.Texture);
@@ -216,13 +216,13 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
-    public void The_sound_button_switches_its_icon_and_the_video_track_mute()
+    public void TheSoundButtonSwitchesItsIconAndTheVideoTrackMute()
     {
         using var w = new InterstitialWorld();
         (InterstitialPanels panels, _) = Screen(w, Settings);
         GameObject window = OpenCrossPromo(w, panels);
-        var sound = window.GetComponentInChildren<CrossPromoSoundSettings>()!;
-        var player = window.GetComponent<VideoPlayer>()!;
+        CrossPromoSoundSettings sound = window.GetComponentInChildren<CrossPromoSoundSettings>()!;
+        VideoPlayer player = window.GetComponent<VideoPlayer>()!;
         Assert.Equal((InterstitialArt.SoundOn, false), (sound.image!.SpriteName, player.GetDirectAudioMute(0)));
         sound.OnClick();
         Assert.Equal((InterstitialArt.SoundOff, true), (sound.image.SpriteName, player.GetDirectAudioMute(0)));
@@ -237,7 +237,7 @@ public sealed class CrossPromoTests
     [InlineData(ObjectPosition.bottom_left, -1, -1)]
     [InlineData(ObjectPosition.bottom_right, 1, -1)]
     [InlineData((ObjectPosition)9, -1, 1)]
-    public void Corners_follow_the_position_and_other_values_mean_top_left(ObjectPosition position, int x, int y)
+    public void CornersFollowThePositionAndOtherValuesMeanTopLeft(ObjectPosition position, int x, int y)
     {
         using var w = new InterstitialWorld();
         ElementPosition element = Corners();
@@ -245,13 +245,13 @@ public sealed class CrossPromoTests
     }
 
     [Fact]
-    public void A_random_corner_is_picked_uniformly_each_time_the_element_is_enabled()
+    public void ARandomCornerIsPickedUniformlyEachTimeTheElementIsEnabled()
     {
         using var w = new InterstitialWorld();
         ElementPosition corners = Corners();
-        var go = corners.GameObject;
+        GameObject go = corners.GameObject;
         go.SetActive(false);
-        var cross = go.AddComponent<CrossElementPosition>();
+        CrossElementPosition cross = go.AddComponent<CrossElementPosition>();
         (cross.topLeft, cross.topRight, cross.bottomLeft, cross.bottomRight) = (corners.topLeft, corners.topRight, corners.bottomLeft, corners.bottomRight);
         cross.crossOptions = new CrossOptions { crossPosition = ObjectPosition.random };
         var counts = new Dictionary<Vector3, int>();
@@ -269,16 +269,16 @@ public sealed class CrossPromoTests
 
     private static ElementPosition Corners()
     {
-        var parent = new GameObject("Card").Transform;
+        Transform parent = new GameObject("Card").Transform;
         Transform Anchor(string name, float x, float y)
         {
-            var t = new GameObject(name).Transform;
+            Transform t = new GameObject(name).Transform;
             t.SetParent(parent);
             t.LocalPosition = new Vector3(x, y, 0);
             return t;
         }
 
-        var element = new GameObject("Element").AddComponent<ElementPosition>();
+        ElementPosition element = new GameObject("Element").AddComponent<ElementPosition>();
         element.Transform.SetParent(parent);
         element.topLeft = Anchor("TL", -1, 1);
         element.topRight = Anchor("TR", 1, 1);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Quelmora.App.interstitials;
 using Quelmora.App.interstitials.CrossPromo;
@@ -62,12 +63,12 @@ public sealed class FirstStartTests : IDisposable
     {
         UIRoot root = GameObject.Find(InstrumentScene.UiRootName)!.GetComponent<UIRoot>()!;
         root.UpdateLayout();
-        var c = go.GetComponent<UIWidget>()!.WorldCorners;
+        Vector2[] c = go.GetComponent<UIWidget>()!.WorldCorners;
         world.Click(root.UIToScreen((c[0] + c[2]) * 0.5f));
     }
 
     [Fact]
-    public void The_loops_button_opens_the_start_window_whose_count_down_shows_the_fetched_figure_from_its_first_frame()
+    public void TheLoopsButtonOpensTheStartWindowWhoseCountDownShowsTheFetchedFigureFromItsFirstFrame()
     {
         world.LoadScene(AppScenes.StartSceneIndex);
         world.Step(3);
@@ -83,7 +84,7 @@ public sealed class FirstStartTests : IDisposable
             world.Step();
         }
 
-        var shows = 0;
+        int shows = 0;
         InterstitialEventManager.onShowInterstitial += () => shows++;
         GameObject add = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject;
         Click(add);
@@ -120,7 +121,7 @@ public sealed class InstrumentScreenMarksTests : IDisposable
     }
 
     [Fact]
-    public void Once_the_services_have_started_the_loops_button_and_the_takes_list_ask_for_a_window_and_hide_the_banner()
+    public void OnceTheServicesHaveStartedTheLoopsButtonAndTheTakesListAskForAWindowAndHideTheBanner()
     {
         GameObject add = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject;
         GameObject takes = GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.RecordingsButtonAnchorName + "/RecordingsBtn")!.GameObject;
@@ -131,7 +132,7 @@ public sealed class InstrumentScreenMarksTests : IDisposable
         Assert.True(BottomBannerManager.currentActivity);
 
         // Under the cool-down a request shows nothing, so each marked moment counts once.
-        var requests = 0;
+        int requests = 0;
         InterstitialEventManager.onShowInterstitial += () => requests++;
         InterstitialTimerManager.AddTime(1000);
         f.Tap(add);

@@ -8,7 +8,7 @@ namespace Quelmora.App.Tests.interstitials;
 public sealed class InterstitialManagerTests
 {
     [Fact]
-    public void Successive_runs_rotate_through_the_cycle_and_start_variants()
+    public void SuccessiveRunsRotateThroughTheCycleAndStartVariants()
     {
         string data = Directory.CreateTempSubdirectory("quelmora-sessions-").FullName;
         try
@@ -31,7 +31,7 @@ public sealed class InterstitialManagerTests
     }
 
     [Fact]
-    public void The_start_interstitial_comes_first_then_the_cycle_walks_wraps_and_resets()
+    public void TheStartInterstitialComesFirstThenTheCycleWalksWrapsAndResets()
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
@@ -51,7 +51,7 @@ public sealed class InterstitialManagerTests
     }
 
     [Fact]
-    public void A_request_during_the_cool_down_shows_nothing_and_keeps_the_cycle_position()
+    public void ARequestDuringTheCoolDownShowsNothingAndKeepsTheCyclePosition()
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
@@ -72,7 +72,7 @@ public sealed class InterstitialManagerTests
         Assert.Equal(["aWindow"], w.Activations.Select(x => x.Id));
 
         // The window's time button starts that interstitial's cool-down.
-        var time = new GameObject("Time").AddComponent<TimeButton>();
+        TimeButton time = new GameObject("Time").AddComponent<TimeButton>();
         time.interstitialData = a;
         time.OnClick();
         InterstitialEventManager.ShowInterstitial();
@@ -86,7 +86,7 @@ public sealed class InterstitialManagerTests
     }
 
     [Fact]
-    public void A_cycle_entry_without_a_window_logs_and_stays_put()
+    public void ACycleEntryWithoutAWindowLogsAndStaysPut()
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
@@ -105,7 +105,7 @@ public sealed class InterstitialManagerTests
     [InlineData(10f, 10f)]
     [InlineData(0f, 0f)]
     [InlineData(-5f, 0f)]
-    public void The_cool_down_is_restarted_only_by_a_positive_interval(float seconds, float expectedRest)
+    public void TheCoolDownIsRestartedOnlyByAPositiveInterval(float seconds, float expectedRest)
     {
         using var w = new InterstitialWorld();
         w.World.StepSeconds(2);
@@ -120,7 +120,7 @@ public sealed class InterstitialManagerTests
     }
 
     [Fact]
-    public void The_ad_call_passes_a_request_on_only_after_60_seconds_of_game_time()
+    public void TheAdCallPassesARequestOnOnlyAfter60SecondsOfGameTime()
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
@@ -142,7 +142,7 @@ public sealed class InterstitialManagerTests
     }
 
     [Fact]
-    public void A_second_manager_is_destroyed_and_does_not_count_a_session()
+    public void ASecondManagerIsDestroyedAndDoesNotCountASession()
     {
         using var w = new InterstitialWorld();
         InterstitialManager first = w.Manager([], []);
@@ -154,7 +154,7 @@ public sealed class InterstitialManagerTests
     }
 
     [Fact]
-    public void Init_callbacks_wait_for_the_manager_and_later_ones_run_at_once()
+    public void InitCallbacksWaitForTheManagerAndLaterOnesRunAtOnce()
     {
         using var w = new InterstitialWorld();
         var calls = new List<string>();

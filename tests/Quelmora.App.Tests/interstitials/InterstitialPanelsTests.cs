@@ -10,7 +10,7 @@ namespace Quelmora.App.Tests.interstitials;
 public sealed class InterstitialPanelsTests
 {
     [Fact]
-    public void Reloading_the_scene_keeps_one_manager_and_one_set_of_screens_and_windows_still_open()
+    public void ReloadingTheSceneKeepsOneManagerAndOneSetOfScreensAndWindowsStillOpen()
     {
         using var w = new InterstitialWorld();
         var builds = new List<InterstitialPanels>();

@@ -68,10 +68,10 @@ public sealed class InterstitialWorld : IDisposable
     {
         var go = new GameObject("InterstitialManager");
         go.SetActive(false);
-        var local = go.AddComponent<LocalInterstitialCyclesManager>();
+        LocalInterstitialCyclesManager local = go.AddComponent<LocalInterstitialCyclesManager>();
         local.interstitialCyclesData = cycles.Select((c, i) => new InterstitialCyclesData { NumberOfVersion = i, interstitialData = c }).ToList();
         local.startInterstitialData = starts.Select((s, i) => new StartInterstitialData { NumberOfVersion = i, interstitialData = s }).ToList();
-        var manager = go.AddComponent<InterstitialManager>();
+        InterstitialManager manager = go.AddComponent<InterstitialManager>();
         go.SetActive(true);
         World.Step();
         return manager;

@@ -19,7 +19,7 @@ public sealed class WindowsAndMarksTests
     };
 
     [Fact]
-    public void One_window_at_a_time_and_a_closed_window_is_reused()
+    public void OneWindowAtATimeAndAClosedWindowIsReused()
     {
         using var w = new InterstitialWorld();
         InterstitialWindowController controller = InterstitialWorld.Controller();
@@ -49,14 +49,14 @@ public sealed class WindowsAndMarksTests
     }
 
     [Fact]
-    public void Marks_before_the_manager_is_ready_run_as_one_the_last_one()
+    public void MarksBeforeTheManagerIsReadyRunAsOneTheLastOne()
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
         MarkData keys = Keys();
         CustomMark Make(int index)
         {
-            var m = new GameObject("Mark").AddComponent<CustomMark>();
+            CustomMark m = new GameObject("Mark").AddComponent<CustomMark>();
             m.markData = keys;
             m.index = index;
             return m;
@@ -78,7 +78,7 @@ public sealed class WindowsAndMarksTests
     [Theory]
     [InlineData(1)] // switched off
     [InlineData(7)] // no such key
-    public void A_mark_whose_key_is_off_or_unknown_shows_nothing_while_a_delay_still_blocks(int index)
+    public void AMarkWhoseKeyIsOffOrUnknownShowsNothingWhileADelayStillBlocks(int index)
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
@@ -90,8 +90,8 @@ public sealed class WindowsAndMarksTests
         overlay.AddComponent<BlockView>().view = view;
 
         var button = new GameObject("Button");
-        var ui = button.AddComponent<UIButton>();
-        var mark = button.AddComponent<ButtonMark>();
+        UIButton ui = button.AddComponent<UIButton>();
+        ButtonMark mark = button.AddComponent<ButtonMark>();
         mark.markData = Keys();
         mark.index = index;
         mark.delay = 2;
@@ -114,15 +114,15 @@ public sealed class WindowsAndMarksTests
     }
 
     [Fact]
-    public void A_screen_mark_fires_each_time_its_screen_appears()
+    public void AScreenMarkFiresEachTimeItsScreenAppears()
     {
         using var w = new InterstitialWorld();
-        var requests = 0;
+        int requests = 0;
         InterstitialEventManager.onShowInterstitial += () => requests++;
         w.Manager([], []);
         var screen = new GameObject("Screen");
         screen.SetActive(false);
-        var mark = screen.AddComponent<WindowMark>();
+        WindowMark mark = screen.AddComponent<WindowMark>();
         mark.markData = Keys();
         screen.SetActive(true);
         screen.SetActive(false);
@@ -132,7 +132,7 @@ public sealed class WindowsAndMarksTests
     }
 
     [Fact]
-    public void The_shipped_mark_keys_load_as_one_asset_that_the_ad_config_switches()
+    public void TheShippedMarkKeysLoadAsOneAssetThatTheAdConfigSwitches()
     {
         using var w = new InterstitialWorld();
         MarkData? loaded = MarkDataAsset.Load(w.Engine.Resources);
@@ -141,7 +141,7 @@ public sealed class WindowsAndMarksTests
         Assert.Contains(loaded!.InterstitialKeys, k => k.key == "OpenLoops");
 
         AcsMarkParser.InitMark(loaded, Json.TryParse("""{"OpenLoops": false}"""));
-        var mark = new GameObject("Mark").AddComponent<CustomMark>();
+        CustomMark mark = new GameObject("Mark").AddComponent<CustomMark>();
         Assert.False(Mark.IsKeyOn(mark.markData, "OpenLoops"));
         Assert.Contains("OpenLoops", Mark.tempSource);
     }
@@ -151,17 +151,17 @@ public sealed class WindowsAndMarksTests
     [InlineData("""{"offers":{"config":{"InterstitialPlaces":{"Settings":"nobody"}}}}""", "ownWindow")]
     [InlineData("""{"offers":{"config":{}}}""", "ownWindow")]
     [InlineData("", "ownWindow")]
-    public void A_place_button_opens_the_configured_window_else_its_own(string stored, string expected)
+    public void APlaceButtonOpensTheConfiguredWindowElseItsOwn(string stored, string expected)
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
         w.Engine.Prefs.SetString(GCCconfigsHandler.StorageKey, stored);
-        var container = new GameObject("Container").AddComponent<InterstitialContainer>();
+        InterstitialContainer container = new GameObject("Container").AddComponent<InterstitialContainer>();
         container.interstitialDatas = [InterstitialWorld.Data("rate")];
 
         var go = new GameObject("Place");
         go.SetActive(false);
-        var place = go.AddComponent<InterstitialPlaceButton>();
+        InterstitialPlaceButton place = go.AddComponent<InterstitialPlaceButton>();
         place.interstitialPlaceId = "Settings";
         place.interstitialWindow = new InterstitialWindow { id = "ownWindow" };
         go.SetActive(true);
@@ -170,7 +170,7 @@ public sealed class WindowsAndMarksTests
     }
 
     [Fact]
-    public void Interface_buttons_open_close_and_reset()
+    public void InterfaceButtonsOpenCloseAndReset()
     {
         using var w = new InterstitialWorld();
         w.RecordActivations();
@@ -178,12 +178,12 @@ public sealed class WindowsAndMarksTests
         m.firstShowInterstitial = false;
         m.currentInterstitialDatas = 1;
         var window = new InterstitialWindow { id = "w" };
-        var open = new GameObject("Open").AddComponent<InterstitialButton>();
+        InterstitialButton open = new GameObject("Open").AddComponent<InterstitialButton>();
         open.interstitialWindow = window;
-        var close = new GameObject("Close").AddComponent<InterstitialButton>();
+        InterstitialButton close = new GameObject("Close").AddComponent<InterstitialButton>();
         close.interstitialWindow = window;
         close.interstitialAction = InterstitialAction.Close;
-        var none = new GameObject("None").AddComponent<InterstitialButton>();
+        InterstitialButton none = new GameObject("None").AddComponent<InterstitialButton>();
 
         open.OnClick();
         close.OnClick();

@@ -1,4 +1,5 @@
 using Quelmora.App.library;
+using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
@@ -60,7 +61,7 @@ public sealed class FileBrowserTests : IDisposable
         Assert.True(f.World.StepUntil(condition, 200_000), string.Join("\n", f.World.LogSink.Entries.Select(e => e.Message).TakeLast(30)));
 
     [Fact]
-    public void A_folder_lists_dotdotdot_then_visible_subfolders_then_wav_and_mp3_files_up_to_38_MB()
+    public void AFolderListsDotdotdotThenVisibleSubfoldersThenWavAndMp3FilesUpTo38MB()
     {
         Directory.CreateDirectory(Path.Combine(folder, ".cache"));
         Directory.CreateDirectory(Path.Combine(folder, "Beats"));
@@ -69,12 +70,12 @@ public sealed class FileBrowserTests : IDisposable
         File.WriteAllBytes(Path.Combine(folder, "C.MP3"), [0xFF, 0xFB, 0x90, 0x00]);
         File.WriteAllText(Path.Combine(folder, "notes.txt"), "x");
         Wav(".hidden.wav");
-        using (var exact = File.Create(Path.Combine(folder, "exact.wav")))
+        using (FileStream exact = File.Create(Path.Combine(folder, "exact.wav")))
         {
             exact.SetLength(UIOpenFileDialog.MaxFileBytes);
         }
 
-        using (var big = File.Create(Path.Combine(folder, "big.wav")))
+        using (FileStream big = File.Create(Path.Combine(folder, "big.wav")))
         {
             big.SetLength(UIOpenFileDialog.MaxFileBytes + 1);
         }
@@ -93,7 +94,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Folders_come_first_then_files_each_in_natural_case_insensitive_order()
+    public void FoldersComeFirstThenFilesEachInNaturalCaseInsensitiveOrder()
     {
         foreach (string sub in new[] { "beats 9", "Beats 10", "Alpha", "vocals" })
         {
@@ -117,14 +118,14 @@ public sealed class FileBrowserTests : IDisposable
     [InlineData("x 007", "x 8")]
     [InlineData("mix", "mix 1")]
     [InlineData("Beat", "beat")] // the same but for case: ordinal order decides, so the order is total
-    public void Natural_order_reads_numbers_by_value_and_ignores_case(string first, string second)
+    public void NaturalOrderReadsNumbersByValueAndIgnoresCase(string first, string second)
     {
         Assert.True(NaturalOrder.Instance.Compare(first, second) < 0, $"{first} < {second}");
         Assert.True(NaturalOrder.Instance.Compare(second, first) > 0, $"{second} > {first}");
     }
 
     [Fact]
-    public void The_folder_is_read_on_a_worker_and_again_every_time_the_browser_opens()
+    public void TheFolderIsReadOnAWorkerAndAgainEveryTimeTheBrowserOpens()
     {
         Wav("a.wav");
         var reader = new ThreadRecordingReader();
@@ -144,7 +145,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Pipes_and_devices_named_like_sounds_are_not_listed_and_say_why()
+    public void PipesAndDevicesNamedLikeSoundsAreNotListedAndSayWhy()
     {
         Wav("real.wav");
         if (!SpecialFiles.MakeNamedPipe(Path.Combine(folder, "pipe.wav")) || !SpecialFiles.LinkEndlessDevice(Path.Combine(folder, "zero.mp3")))
@@ -160,7 +161,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Dotdotdot_lists_the_parent_and_at_the_top_folder_closes_the_browser()
+    public void DotdotdotListsTheParentAndAtTheTopFolderClosesTheBrowser()
     {
         Directory.CreateDirectory(Path.Combine(folder, "Beats"));
         Open();
@@ -191,7 +192,7 @@ public sealed class FileBrowserTests : IDisposable
     [InlineData(@"C:\Users\Ann\Music", @"C:\Users\Ann\")]
     [InlineData(@"C:\", @"C:\")]
     [InlineData(@"D:/mixed\path", @"D:/mixed\")]
-    public void UpFolder_gives_the_parent_with_its_separator(string path, string parent) =>
+    public void UpFolderGivesTheParentWithItsSeparator(string path, string parent) =>
         Assert.Equal(parent, Browser.UpFolder(path));
 
     [Theory]
@@ -199,14 +200,14 @@ public sealed class FileBrowserTests : IDisposable
     [InlineData(@"C:\music\track.mp3", "track.mp3", "mp3")]
     [InlineData("/music/", "", "ic/")]
     [InlineData("ab", "ab", "ab")]
-    public void FolderName_and_GetPostfixByPath(string path, string name, string postfix)
+    public void FolderNameAndGetPostfixByPath(string path, string name, string postfix)
     {
         Assert.Equal(name, Browser.FolderName(path, false));
         Assert.Equal(postfix, Browser.GetPostfixByPath(path));
     }
 
     [Fact]
-    public void Choosing_a_wav_file_plays_it_on_the_loop_player_and_moves_the_highlight()
+    public void ChoosingAWavFilePlaysItOnTheLoopPlayerAndMovesTheHighlight()
     {
         Wav("first.wav", 440);
         Wav("second.wav", 880);
@@ -236,7 +237,7 @@ public sealed class FileBrowserTests : IDisposable
     [InlineData("#1 hit 100%.wav")]
     [InlineData("it's \"quoted\".wav")]
     [InlineData("Música ёлка 日本.wav")]
-    public void Files_with_awkward_names_load(string name)
+    public void FilesWithAwkwardNamesLoad(string name)
     {
         Wav(name);
         Open();
@@ -248,14 +249,14 @@ public sealed class FileBrowserTests : IDisposable
     [InlineData("empty.wav", new byte[0])]
     [InlineData("text.mp3", new byte[] { (byte)'h', (byte)'e', (byte)'l', (byte)'l', (byte)'o', (byte)' ', (byte)'w', (byte)'o', (byte)'r', (byte)'l', (byte)'d' })]
     [InlineData("broken.wav", new byte[] { (byte)'R', (byte)'I', (byte)'F', (byte)'F', 1, 0, 0, 0, (byte)'W', (byte)'A', (byte)'V', (byte)'E', (byte)'f', (byte)'m', (byte)'t' })]
-    public void A_file_that_does_not_decode_is_logged_and_the_loop_player_keeps_its_clip(string name, byte[] content)
+    public void AFileThatDoesNotDecodeIsLoggedAndTheLoopPlayerKeepsItsClip(string name, byte[] content)
     {
         Wav("good.wav");
         File.WriteAllBytes(Path.Combine(folder, name), content);
         Open();
         Tap(Row("good.wav"));
         WaitForClip(() => f.LoopSource.Clip?.Name == "good.wav");
-        var good = f.LoopSource.Clip;
+        AudioClip? good = f.LoopSource.Clip;
 
         Tap(Row(name));
         WaitForClip(() => f.World.Logged("In numerator 1") && f.World.LogSink.Entries.Count(e => e.Message.Contains("In numerator 1", StringComparison.Ordinal)) >= 2);
@@ -268,7 +269,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_folder_lists_its_parent_and_a_refused_top_folder_keeps_only_dotdotdot()
+    public void ARefusedFolderListsItsParentAndARefusedTopFolderKeepsOnlyDotdotdot()
     {
         string locked = Path.Combine(folder, "locked");
         Directory.CreateDirectory(locked);
@@ -292,7 +293,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_folder_that_vanished_lists_only_dotdotdot()
+    public void AFolderThatVanishedListsOnlyDotdotdot()
     {
         Open();
         Browser.DirLoad(Path.Combine(folder, "gone"));
@@ -302,7 +303,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_huge_folder_lists_every_file_but_only_the_rows_in_view_are_objects_while_scrolling()
+    public void AHugeFolderListsEveryFileButOnlyTheRowsInViewAreObjectsWhileScrolling()
     {
         for (int i = 0; i < 20_000; i++)
         {
@@ -330,7 +331,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void Arrow_keys_move_a_cursor_Enter_opens_and_Backspace_goes_up()
+    public void ArrowKeysMoveACursorEnterOpensAndBackspaceGoesUp()
     {
         Directory.CreateDirectory(Path.Combine(folder, "Beats"));
         Wav("Beats/kick.wav");
@@ -358,7 +359,7 @@ public sealed class FileBrowserTests : IDisposable
     }
 
     [Fact]
-    public void The_breadcrumb_shows_the_path_and_a_click_on_a_folder_of_it_lists_that_folder()
+    public void TheBreadcrumbShowsThePathAndAClickOnAFolderOfItListsThatFolder()
     {
         string deep = Path.Combine(folder, "Beats", "Old");
         Directory.CreateDirectory(deep);

@@ -52,7 +52,7 @@ public sealed class FileDialogTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void Helper_answers_become_choices(string helper, int? exit, string output, SaveChoiceKind kind, string path)
+    public void HelperAnswersBecomeChoices(string helper, int? exit, string output, SaveChoiceKind kind, string path)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -67,7 +67,7 @@ public sealed class FileDialogTests : IDisposable
     }
 
     [Fact]
-    public void Zenity_gets_title_suggested_name_and_filter_as_separate_arguments()
+    public void ZenityGetsTitleSuggestedNameAndFilterAsSeparateArguments()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -86,7 +86,7 @@ public sealed class FileDialogTests : IDisposable
     }
 
     [Fact]
-    public void Kde_prefers_kdialog_and_a_broken_helper_falls_through_to_the_next()
+    public void KdePrefersKdialogAndABrokenHelperFallsThroughToTheNext()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -102,7 +102,7 @@ public sealed class FileDialogTests : IDisposable
     }
 
     [Fact]
-    public void A_real_helper_process_receives_its_arguments_without_a_shell()
+    public void ARealHelperProcessReceivesItsArgumentsWithoutAShell()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -120,7 +120,7 @@ public sealed class FileDialogTests : IDisposable
     [Theory]
     [InlineData(null)] // no display: headless
     [InlineData(":0")] // display but no helper installed
-    public void Without_a_dialog_the_desktop_saves_into_the_music_folder(string? display)
+    public void WithoutADialogTheDesktopSavesIntoTheMusicFolder(string? display)
     {
         var runner = new ScriptedRunner(new DialogProcessResult(0, "/never.wav"));
         var front = new FileDialog(RuntimePlatform.LinuxPlayer, Linux(runner, display: display), fallbackFolder: "/music/Quelmora");
@@ -130,7 +130,7 @@ public sealed class FileDialogTests : IDisposable
     }
 
     [Fact]
-    public void Mac_without_its_panel_library_falls_back_like_linux_and_phones_have_no_dialog()
+    public void MacWithoutItsPanelLibraryFallsBackLikeLinuxAndPhonesHaveNoDialog()
     {
         Exception? reported = null;
         var mac = new FileDialog(RuntimePlatform.OSXPlayer, Linux(null, display: null), native: () => new OSXFileDialog(), fallbackFolder: "/m");
@@ -143,7 +143,7 @@ public sealed class FileDialogTests : IDisposable
     }
 
     [Fact]
-    public void Windows_dialogs_are_configured_with_title_filter_extension_and_folder()
+    public void WindowsDialogsAreConfiguredWithTitleFilterExtensionAndFolder()
     {
         var windows = new WindowsFileDialog();
         FileDialogSettings save = windows.ConfigureSave("Save file...", "TrackName_a.wav", "wav");
@@ -161,7 +161,7 @@ public sealed class FileDialogTests : IDisposable
     }
 
     [Fact]
-    public void The_runner_starts_a_helper_by_its_absolute_path_only()
+    public void TheRunnerStartsAHelperByItsAbsolutePathOnly()
     {
         // A bare name would be looked for in the current folder and the app's folder before the system's.
         DialogProcessResult bare = new DialogProcessRunner().Run("zenity", ["--version"]);

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Quelmora.App.library;
+using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 
 namespace Quelmora.App.Tests.library;
@@ -9,7 +12,7 @@ public sealed class LoopLibraryTests
     private static readonly string[] Packs = ["DnB", "Dub", "\u041Douse", "Trap", "MyMusic"];
 
     [Fact]
-    public void The_list_opens_at_the_packs_and_a_pack_shows_dotdot_and_its_ten_loops()
+    public void TheListOpensAtThePacksAndAPackShowsDotdotAndItsTenLoops()
     {
         using var f = new LibraryFixture();
         Assert.Equal(Packs, f.CellTexts);
@@ -27,7 +30,7 @@ public sealed class LoopLibraryTests
     }
 
     [Fact]
-    public void Releasing_a_loop_loads_it_from_its_pack_folder_with_the_cyrillic_name_and_starts_the_player()
+    public void ReleasingALoopLoadsItFromItsPackFolderWithTheCyrillicNameAndStartsThePlayer()
     {
         using var f = new LibraryFixture();
         f.Tap("\u041Douse");
@@ -46,12 +49,12 @@ public sealed class LoopLibraryTests
     }
 
     [Fact]
-    public void MyMusic_opens_the_file_browser_and_leaves_the_loop_clip_alone()
+    public void MyMusicOpensTheFileBrowserAndLeavesTheLoopClipAlone()
     {
         using var f = new LibraryFixture();
         f.Tap("DnB");
         f.Tap("Bass-2");
-        var clip = f.LoopSource.Clip;
+        AudioClip? clip = f.LoopSource.Clip;
         f.Tap("..");
 
         Assert.False(f.Parts.Browser.GameObject.ActiveSelf);
@@ -65,10 +68,10 @@ public sealed class LoopLibraryTests
     }
 
     [Fact]
-    public void Releasing_a_pack_after_dragging_the_list_does_not_open_it()
+    public void ReleasingAPackAfterDraggingTheListDoesNotOpenIt()
     {
         using var f = new LibraryFixture();
-        var from = f.ScreenOf(f.Cell("Dub"));
+        Vector2 from = f.ScreenOf(f.Cell("Dub"));
         f.World.MouseDrag(from, from + new System.Numerics.Vector2(0, 30), frames: 6);
         f.World.Step(3);
 
@@ -80,13 +83,13 @@ public sealed class LoopLibraryTests
     }
 
     [Fact]
-    public void The_add_loop_button_sends_the_list_back_to_the_packs_and_opens_the_panel()
+    public void TheAddLoopButtonSendsTheListBackToThePacksAndOpensThePanel()
     {
         using var f = new LibraryFixture();
         f.Tap("Dub");
         f.Parts.LoopsPanel.GetComponent<LoopPanel>()!.Hide();
 
-        var button = f.Parts.AddLoop.GameObject;
+        GameObject button = f.Parts.AddLoop.GameObject;
         f.World.MouseDown(f.ScreenOf(button));
         Assert.Equal(ActiveOpen.PressedSprite, button.GetComponent<UISprite>()!.SpriteName);
         Assert.Equal("..", Scrollchild.stolbec);
@@ -100,7 +103,7 @@ public sealed class LoopLibraryTests
     }
 
     [Fact]
-    public void Hiding_the_loop_panel_keeps_the_loop_playing()
+    public void HidingTheLoopPanelKeepsTheLoopPlaying()
     {
         using var f = new LibraryFixture();
         f.Tap("DnB");

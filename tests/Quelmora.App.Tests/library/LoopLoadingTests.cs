@@ -53,7 +53,7 @@ public sealed class LoopLoadingTests : IDisposable
         GameObject.Find("LoopList")!.Transform.Find("Grid")!.Select(t => t.GameObject).First(g => !g.IsDestroyed && g.GetComponentInChildren<UILabel>()!.Text == text);
 
     [Fact]
-    public void A_loop_loads_off_the_main_thread_behind_the_loading_popup_and_then_plays()
+    public void ALoopLoadsOffTheMainThreadBehindTheLoadingPopupAndThenPlays()
     {
         f.Tap(GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject);
         f.World.Step(3);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quelmora.App.library;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
@@ -24,10 +25,10 @@ public sealed class LoopPlayerTests
     private static GameObject Control(LibraryFixture f, string name) => f.Parts.Status.player!.Transform.Find(name)!.GameObject;
 
     [Fact]
-    public void Play_presses_and_the_space_key_toggle_play_and_pause_alike()
+    public void PlayPressesAndTheSpaceKeyTogglePlayAndPauseAlike()
     {
-        using var f = WithLoop();
-        var play = f.Parts.Play.GameObject;
+        using LibraryFixture f = WithLoop();
+        GameObject play = f.Parts.Play.GameObject;
         Assert.True(f.LoopSource.IsPlaying);
 
         f.Press(play);
@@ -45,7 +46,7 @@ public sealed class LoopPlayerTests
     }
 
     [Fact]
-    public void A_press_without_a_clip_does_nothing_and_the_mixer_reverb_is_switched_off()
+    public void APressWithoutAClipDoesNothingAndTheMixerReverbIsSwitchedOff()
     {
         using var f = new LibraryFixture();
         f.Press(f.Parts.Play.GameObject);
@@ -60,14 +61,14 @@ public sealed class LoopPlayerTests
     }
 
     [Fact]
-    public void A_stop_tap_stops_and_rewinds_at_the_press_restores_the_sprite_at_the_release_and_play_starts_from_zero()
+    public void AStopTapStopsAndRewindsAtThePressRestoresTheSpriteAtTheReleaseAndPlayStartsFromZero()
     {
-        using var f = WithLoop();
+        using LibraryFixture f = WithLoop();
         f.World.Step(30);
         OfflineAudio.Render(f.World.Engine, 24000);
         Assert.True(f.LoopSource.Time > 0.2f);
 
-        var stop = Control(f, "stop");
+        GameObject stop = Control(f, "stop");
         f.World.MouseDown(f.ScreenOf(stop));
         Assert.False(f.LoopSource.IsPlaying);
         Assert.Equal(0f, f.LoopSource.Time);
@@ -87,10 +88,10 @@ public sealed class LoopPlayerTests
     }
 
     [Fact]
-    public void Holding_seek_forward_pauses_moves_a_tenth_of_a_second_per_frame_and_resumes_on_release()
+    public void HoldingSeekForwardPausesMovesATenthOfASecondPerFrameAndResumesOnRelease()
     {
-        using var f = WithLoop();
-        var forward = Control(f, "rewind_next");
+        using LibraryFixture f = WithLoop();
+        GameObject forward = Control(f, "rewind_next");
         f.World.MouseDown(f.ScreenOf(forward));
         Assert.False(f.LoopSource.IsPlaying);
         Assert.Equal("player_rwd2_btn_pressed@3x", ChildSprite(f, 2));
@@ -107,7 +108,7 @@ public sealed class LoopPlayerTests
         Assert.Equal("player_rwd2_btn@3x", ChildSprite(f, 2));
         Assert.True(f.LoopSource.IsPlaying);
 
-        var back = Control(f, "rewind_ago");
+        GameObject back = Control(f, "rewind_ago");
         f.World.MouseDown(f.ScreenOf(back));
         Assert.Equal("player_rwd1_btn_pressed@3x", ChildSprite(f, 3));
         f.World.Step(40);
@@ -118,18 +119,18 @@ public sealed class LoopPlayerTests
     }
 
     [Fact]
-    public void The_time_line_follows_playback_and_holding_it_seeks_to_the_touched_point()
+    public void TheTimeLineFollowsPlaybackAndHoldingItSeeksToTheTouchedPoint()
     {
-        using var f = WithLoop();
+        using LibraryFixture f = WithLoop();
         OfflineAudio.Render(f.World.Engine, 48000);
         f.World.Step();
-        var slider = f.Parts.Status.TimeLine!.GetComponent<UISlider>()!;
+        UISlider slider = f.Parts.Status.TimeLine!.GetComponent<UISlider>()!;
         Assert.Equal(f.LoopSource.Time / 2f, slider.Value, 2);
         Assert.True(slider.Value > 0.3f);
 
-        var track = f.Parts.Status.TimeLine!;
-        var corners = track.GetComponent<UIWidget>()!.WorldCorners;
-        var quarter = f.Root.UIToScreen(new System.Numerics.Vector2(corners[0].X + ((corners[2].X - corners[0].X) * 0.25f), (corners[0].Y + corners[2].Y) / 2));
+        GameObject track = f.Parts.Status.TimeLine!;
+        Vector2[] corners = track.GetComponent<UIWidget>()!.WorldCorners;
+        Vector2 quarter = f.Root.UIToScreen(new System.Numerics.Vector2(corners[0].X + ((corners[2].X - corners[0].X) * 0.25f), (corners[0].Y + corners[2].Y) / 2));
         f.World.MouseDown(quarter);
         f.World.Step();
         Assert.True(f.Parts.Status.statuslog);
@@ -143,9 +144,9 @@ public sealed class LoopPlayerTests
     }
 
     [Fact]
-    public void The_loop_is_heard_through_the_loops_group_and_silent_when_paused()
+    public void TheLoopIsHeardThroughTheLoopsGroupAndSilentWhenPaused()
     {
-        using var f = WithLoop();
+        using LibraryFixture f = WithLoop();
         float[] playing = OfflineAudio.Render(f.World.Engine, 9600);
         Assert.True(Signals.Rms(playing.AsSpan(4800 * 2)) > 0.1);
 

@@ -17,23 +17,23 @@ public sealed class LoopVolumeTests
 
     private static float LoopsGain(InstrumentFixture f)
     {
-        Assert.True(f.Mixer.GetFloat(InstrumentMixer.LoopsVolume, out var v));
+        Assert.True(f.Mixer.GetFloat(InstrumentMixer.LoopsVolume, out float v));
         return v;
     }
 
     [Fact]
-    public void The_loop_volume_slider_sets_the_loops_group_and_is_remembered_for_the_next_run()
+    public void TheLoopVolumeSliderSetsTheLoopsGroupAndIsRememberedForTheNextRun()
     {
         using var f = new InstrumentFixture();
         f.Tap(GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject);
         f.World.Step();
-        var slider = Volume.Transform.Find("Slider")!.GameObject.GetComponent<UISlider>()!;
+        UISlider slider = Volume.Transform.Find("Slider")!.GameObject.GetComponent<UISlider>()!;
         Assert.Equal(1f, slider.Value);
         Assert.Equal(1f, LoopsGain(f));
 
         // Drag the thumb from the right end to a quarter of the track.
         f.Root.UpdateLayout();
-        var c = slider.GetComponent<UIWidget>()!.WorldCorners;
+        Vector2[] c = slider.GetComponent<UIWidget>()!.WorldCorners;
         Vector2 Along(float t) => f.Root.UIToScreen(new Vector2(c[0].X + ((c[2].X - c[0].X) * t), (c[0].Y + c[2].Y) * 0.5f));
         f.World.MouseDrag(Along(0.999f), Along(0.25f), frames: 6);
 

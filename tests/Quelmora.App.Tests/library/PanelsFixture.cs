@@ -52,7 +52,7 @@ public sealed class PanelsFixture : IDisposable
     /// <summary>Puts a clip on the player as a finished recording does.</summary>
     public AudioClip Load(float seconds, int rate = 48000)
     {
-        AudioClip clip = AudioClip.Create("recorded", (int)(seconds * rate), 2, rate, false);
+        var clip = AudioClip.Create("recorded", (int)(seconds * rate), 2, rate, false);
         Source.Clip = clip;
         Player.ChangeActiveON();
         return clip;

@@ -22,7 +22,7 @@ public sealed class PlayerRecTests : IDisposable
     }
 
     [Fact]
-    public void Starts_inactive_and_activation_shows_the_active_look()
+    public void StartsInactiveAndActivationShowsTheActiveLook()
     {
         Assert.Equal("player_play_notactive", f.ChildSprite(1));
         Assert.Equal("player_timer_screen_notactive@3x", f.ChildSprite(7));
@@ -40,7 +40,7 @@ public sealed class PlayerRecTests : IDisposable
     }
 
     [Fact]
-    public void A_tap_plays_and_shows_pause_and_the_next_tap_pauses_and_shows_play()
+    public void ATapPlaysAndShowsPauseAndTheNextTapPausesAndShowsPlay()
     {
         f.Load(5);
         f.World.Step();
@@ -60,7 +60,7 @@ public sealed class PlayerRecTests : IDisposable
     }
 
     [Fact]
-    public void Playing_without_a_clip_does_nothing()
+    public void PlayingWithoutAClipDoesNothing()
     {
         f.World.Step();
         Touch(PlayButton.OnPress);
@@ -72,7 +72,7 @@ public sealed class PlayerRecTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Holding_forward_seeks_a_tenth_per_frame_and_restores_the_playing_state(bool playing)
+    public void HoldingForwardSeeksATenthPerFrameAndRestoresThePlayingState(bool playing)
     {
         f.Load(10);
         f.World.Step();
@@ -100,7 +100,7 @@ public sealed class PlayerRecTests : IDisposable
     }
 
     [Fact]
-    public void Holding_the_scrubber_pauses_moves_to_value_times_length_and_resumes()
+    public void HoldingTheScrubberPausesMovesToValueTimesLengthAndResumes()
     {
         f.Load(10);
         f.World.Step();
@@ -119,7 +119,7 @@ public sealed class PlayerRecTests : IDisposable
     }
 
     [Fact]
-    public void Playback_that_reaches_the_end_stops_rewinds_and_shows_play()
+    public void PlaybackThatReachesTheEndStopsRewindsAndShowsPlay()
     {
         f.Load(0.5f);
         f.World.Step();
@@ -138,7 +138,7 @@ public sealed class PlayerRecTests : IDisposable
     }
 
     [Fact]
-    public void A_stop_touch_raises_one_ad_call_at_the_press_and_leaves_reccc_at_1()
+    public void AStopTouchRaisesOneAdCallAtThePressAndLeavesRecccAt1()
     {
         int calls = 0;
         void Count() => calls++;

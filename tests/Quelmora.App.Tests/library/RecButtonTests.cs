@@ -24,7 +24,7 @@ public sealed class RecButtonTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_object_named_RecBtn_records()
+    public void OnlyTheObjectNamedRecBtnRecords()
     {
         f.Parts.RecordButton.GameObject.Name = "Other";
         f.Parts.RecordButton.OnClick();
@@ -32,7 +32,7 @@ public sealed class RecButtonTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_says_so_on_the_panel_instead_of_a_progress()
+    public void AFailedSaveSaysSoOnThePanelInsteadOfAProgress()
     {
         string blocked = Path.Combine(f.World.DataFolder, "file");
         File.WriteAllBytes(blocked, [0]);
@@ -44,7 +44,7 @@ public sealed class RecButtonTests : IDisposable
     }
 
     [Fact]
-    public void A_cancelled_save_shows_the_panel_at_zero_until_closed_and_the_fade_closes_it()
+    public void ACancelledSaveShowsThePanelAtZeroUntilClosedAndTheFadeClosesIt()
     {
         RecordAndStop(SaveFileChoice.Cancelled);
         f.World.Step(10);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quelmora.App.library;
 using Quelmora.App.recording;
+using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Storage;
 using Quelmora.Platform.UI;
@@ -32,7 +33,7 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void Rows_list_the_entries_newest_first_and_say_when_a_file_is_gone()
+    public void RowsListTheEntriesNewestFirstAndSayWhenAFileIsGone()
     {
         Take("first");
         string second = Take("second");
@@ -44,7 +45,7 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void Ten_thousand_takes_keep_only_the_visible_rows_alive_while_scrolling_to_the_oldest()
+    public void TenThousandTakesKeepOnlyTheVisibleRowsAliveWhileScrollingToTheOldest()
     {
         const int takes = 10_000;
         for (int n = 1; n <= takes; n++)
@@ -82,7 +83,7 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void With_no_take_the_list_says_how_to_record()
+    public void WithNoTakeTheListSaysHowToRecord()
     {
         Open();
         GameObject empty = f.Parts.Recordings.EmptyState!;
@@ -97,7 +98,7 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void A_row_bound_to_a_missing_entry_removes_itself()
+    public void ARowBoundToAMissingEntryRemovesItself()
     {
         Open();
         RecElement_Scr row = RecordingPanels.MakeRow(f.Parts.Recordings.Grid!.Transform);
@@ -107,7 +108,7 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void Delete_asks_first_then_removes_that_file_and_entry_only()
+    public void DeleteAsksFirstThenRemovesThatFileAndEntryOnly()
     {
         string keep1 = Take("a");
         string gone = Take("b");
@@ -135,7 +136,7 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void An_entry_naming_a_file_that_is_no_recording_never_deletes_that_file()
+    public void AnEntryNamingAFileThatIsNoRecordingNeverDeletesThatFile()
     {
         string other = Path.Combine(f.World.DataFolder, "notes.txt");
         File.WriteAllText(other, "keep me");
@@ -148,13 +149,13 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void Play_loads_the_file_and_a_second_press_stops_it()
+    public void PlayLoadsTheFileAndASecondPressStopsIt()
     {
         Take("song");
         Open();
         RecElement_Scr row = f.Parts.Recordings.Rows().Single();
         row.OnPressBut(1);
-        var source = row.GetComponent<Quelmora.Platform.Audio.AudioSource>()!;
+        AudioSource source = row.GetComponent<Quelmora.Platform.Audio.AudioSource>()!;
         // The file loads on the thread pool, which other tests may keep busy: frames run (without
         // sleeping) until its result arrives on the main thread; the bound only turns a hang into a failure.
         var guard = System.Diagnostics.Stopwatch.StartNew();
@@ -180,7 +181,7 @@ public sealed class RecordingsListTests : IDisposable
     }
 
     [Fact]
-    public void A_drag_scrolls_the_list_once_and_a_short_still_press_is_a_tap()
+    public void ADragScrollsTheListOnceAndAShortStillPressIsATap()
     {
         for (int i = 0; i < 8; i++)
         {
@@ -192,7 +193,7 @@ public sealed class RecordingsListTests : IDisposable
         RecDrag_Scr drag = top.GetComponent<RecDrag_Scr>()!;
         TapCounter taps = top.GameObject.AddComponent<TapCounter>();
         Assert.Same(f.Parts.Recordings.GameObject, drag.Obj_spisok_sv);
-        var start = f.ScreenOf(top.GameObject);
+        Vector2 start = f.ScreenOf(top.GameObject);
         float before = f.Parts.Recordings.Grid!.Transform.Position.Y;
         f.World.MouseDrag(start, start - new System.Numerics.Vector2(0, 60), frames: 6);
         f.World.Step(2);

@@ -18,13 +18,13 @@ public sealed class RowHelpersTests : IDisposable
     [InlineData(59.9f, "0:59")]
     [InlineData(65.3f, "1:05")]
     [InlineData(600f, "10:00")]
-    public void Song_duration_has_unpadded_minutes(float seconds, string expected) => Assert.Equal(expected, SongPanel.Duration(seconds));
+    public void SongDurationHasUnpaddedMinutes(float seconds, string expected) => Assert.Equal(expected, SongPanel.Duration(seconds));
 
     [Theory]
     [InlineData(7, 0.6f)] // slider ids step by 0.1 per frame
     [InlineData(4, 0.6f)] // knob ids step the knob on the object
     [InlineData(3, 0.5f)] // any other id does nothing
-    public void The_wheel_steps_the_control_under_the_pointer(int id, float expected)
+    public void TheWheelStepsTheControlUnderThePointer(int id, float expected)
     {
         var go = new GameObject("Control");
         UISlider slider = go.AddComponent<UISlider>();
@@ -43,7 +43,7 @@ public sealed class RowHelpersTests : IDisposable
     }
 
     [Fact]
-    public void A_song_row_swipes_out_its_delete_button_and_back_only_past_a_fortieth_of_the_width()
+    public void ASongRowSwipesOutItsDeleteButtonAndBackOnlyPastAFortiethOfTheWidth()
     {
         var row = new GameObject("Song");
         row.AddComponent<UIWidget>().Size = new Vector2(400, 80);
@@ -71,7 +71,7 @@ public sealed class RowHelpersTests : IDisposable
     }
 
     [Fact]
-    public void A_song_row_plays_from_the_start_and_toggles()
+    public void ASongRowPlaysFromTheStartAndToggles()
     {
         var row = new GameObject("Song");
         var button = new GameObject("PlayPause");

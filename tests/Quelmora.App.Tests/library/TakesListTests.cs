@@ -33,13 +33,13 @@ public sealed class TakesListTests : InstrumentFixture
     {
         const int rate = 8000;
         int frames = (int)(seconds * rate);
-        var samples = new float[frames * 2];
+        float[] samples = new float[frames * 2];
         for (int f = frames / 2; f < frames; f++)
         {
             samples[2 * f] = samples[(2 * f) + 1] = level * MathF.Sin(f * 0.3f) >= 0 ? level : -level;
         }
 
-        AudioClip clip = AudioClip.Create(name, frames, 2, rate, false);
+        var clip = AudioClip.Create(name, frames, 2, rate, false);
         clip.SetData(samples, 0);
         string path = Path.Combine(world.DataFolder, name + ".wav");
         File.WriteAllBytes(path, WavEncoder.Encode(clip));
@@ -85,7 +85,7 @@ public sealed class TakesListTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_row_shows_length_date_and_a_waveform_picture_that_is_computed_once_and_kept_in_the_index()
+    public void ARowShowsLengthDateAndAWaveformPictureThatIsComputedOnceAndKeptInTheIndex()
     {
         string path = Take("first");
         var taken = new DateTime(2026, 3, 4, 5, 6, 0, DateTimeKind.Local);
@@ -133,7 +133,7 @@ public sealed class TakesListTests : InstrumentFixture
     }
 
     [Fact]
-    public void Scrolling_past_many_takes_computes_pictures_only_for_the_rows_that_were_shown()
+    public void ScrollingPastManyTakesComputesPicturesOnlyForTheRowsThatWereShown()
     {
         const int takes = 120;
         string file = Take("shared", seconds: 0.1f);
@@ -157,7 +157,7 @@ public sealed class TakesListTests : InstrumentFixture
     }
 
     [Fact]
-    public void Rename_in_place_refuses_names_that_exist_or_make_no_file_name_then_renames_the_file_and_its_entry()
+    public void RenameInPlaceRefusesNamesThatExistOrMakeNoFileNameThenRenamesTheFileAndItsEntry()
     {
         string a = Take("a");
         string b = Take("b");
@@ -224,7 +224,7 @@ public sealed class TakesListTests : InstrumentFixture
     }
 
     [Fact]
-    public void A_double_click_edits_the_name_and_Escape_keeps_it_while_the_list_stays_open()
+    public void ADoubleClickEditsTheNameAndEscapeKeepsItWhileTheListStaysOpen()
     {
         string path = Take("keep me");
         int n = RecordingsIndex.Add(Prefs, "keep me", path);
@@ -249,7 +249,7 @@ public sealed class TakesListTests : InstrumentFixture
     }
 
     [Fact]
-    public void The_take_on_the_player_renamed_stays_playable_and_deleting_it_afterwards_still_unloads_it()
+    public void TheTakeOnThePlayerRenamedStaysPlayableAndDeletingItAfterwardsStillUnloadsIt()
     {
         AudioClip take = RecordTake();
         string saved = Assert.Single(Directory.GetFiles(world.DataFolder, "TrackName_*.wav"));
@@ -294,13 +294,13 @@ public sealed class TakesListTests : InstrumentFixture
     [InlineData("com1", "rename_reserved")]
     [InlineData("COM²", "rename_reserved")]
     [InlineData("CONIN$", "rename_reserved")]
-    public void Names_that_make_a_file_name_everywhere_are_taken_and_the_others_say_why(string name, string? problem)
+    public void NamesThatMakeAFileNameEverywhereAreTakenAndTheOthersSayWhy(string name, string? problem)
     {
         Assert.Equal(problem, TakeNames.Problem(name, ".wav"));
     }
 
     [Fact]
-    public void The_name_limit_counts_bytes_of_the_whole_file_name()
+    public void TheNameLimitCountsBytesOfTheWholeFileName()
     {
         Assert.Null(TakeNames.Problem(new string('x', 251), ".wav"));
         Assert.Equal("rename_too_long", TakeNames.Problem(new string('x', 252), ".wav"));
@@ -313,7 +313,7 @@ public sealed class TakesListTests : InstrumentFixture
     [InlineData(65.3f, "1:05")]
     [InlineData(600f, "10:00")]
     [InlineData(3723f, "1:02:03")]
-    public void Lengths_read_as_minutes_and_seconds_with_hours_from_an_hour_on(float seconds, string text)
+    public void LengthsReadAsMinutesAndSecondsWithHoursFromAnHourOn(float seconds, string text)
     {
         Assert.Equal(text, RecElement_Scr.Duration(seconds));
     }

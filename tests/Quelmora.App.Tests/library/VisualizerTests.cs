@@ -32,7 +32,7 @@ public sealed class VisualizerTests : IDisposable
         var element = new GameObject(VisualizerInit.ElementName);
         element.Transform.SetParent(frame.Transform);
         element.AddComponent<UISprite>().SpriteName = "white";
-        var v = go.AddComponent<VisualizerInit>();
+        VisualizerInit v = go.AddComponent<VisualizerInit>();
         v.V_xnum = columns;
         v.V_ynum = rows;
         v.isHorizontal = horizontal;
@@ -47,7 +47,7 @@ public sealed class VisualizerTests : IDisposable
     }
 
     [Fact]
-    public void Ten_bars_over_the_default_three_quarters_average_bins_of_a_9_6_bin_span()
+    public void TenBarsOverTheDefaultThreeQuartersAverageBinsOfA96BinSpan()
     {
         float[] bins = Enumerable.Range(0, 128).Select(i => (float)i).ToArray();
         Assert.Equal(4f, VisualizerInit.BarLevel(bins, 9.6f, 0)); // bins 0-8
@@ -62,13 +62,13 @@ public sealed class VisualizerTests : IDisposable
     [InlineData(4, 10, 0.9444444f)]
     [InlineData(5, 10, 0.9444444f)]
     [InlineData(0, 1, 1f)]
-    public void Edge_dimming(int bar, int bars, float factor) =>
+    public void EdgeDimming(int bar, int bars, float factor) =>
         Assert.Equal(factor, VisualizerInit.Dimming(bar, bars, 0.5f), 5);
 
     [Fact]
-    public void The_grid_modes_are_laid_out_in_parts_of_the_frame_with_the_colour_ramp_and_start_hidden()
+    public void TheGridModesAreLaidOutInPartsOfTheFrameWithTheColourRampAndStartHidden()
     {
-        var v = Make(4, 10, horizontal: false, line: false);
+        VisualizerInit v = Make(4, 10, horizontal: false, line: false);
         Assert.Null(v.Obj_to_clone);
         world.Step();
         UIWidget cell = v.Obj_clone[1, 2]!;
@@ -82,14 +82,14 @@ public sealed class VisualizerTests : IDisposable
         Assert.Equal(40, v.Obj_frame!.Transform.ChildCount);
 
         // A horizontal grid of one row: no dimming whatever the number of columns.
-        var h = Make(8, 1, horizontal: true, line: false);
+        VisualizerInit h = Make(8, 1, horizontal: true, line: false);
         Assert.Equal(0.2f + (0.8f * 3 / 8f), h.Obj_clone[3, 0]!.Color.R, 5);
     }
 
     [Fact]
-    public void A_grid_bar_at_level_a_quarter_lights_two_cells_a_third_at_a_fifth_and_leaves_the_rest_dark()
+    public void AGridBarAtLevelAQuarterLightsTwoCellsAThirdAtAFifthAndLeavesTheRestDark()
     {
-        var v = Make(1, 10, horizontal: false, line: false);
+        VisualizerInit v = Make(1, 10, horizontal: false, line: false);
         Array.Fill(v.total, 0.25f / 0.95f);
         world.Step(); // silence: the peak hold falls 5 %
         float[] alphas = Enumerable.Range(0, 10).Select(j => v.Obj_clone[0, j]!.Alpha).ToArray();
@@ -99,9 +99,9 @@ public sealed class VisualizerTests : IDisposable
     }
 
     [Fact]
-    public void A_silent_bin_decays_below_a_thousandth_in_135_frames_then_a_line_bar_fades_over_50()
+    public void ASilentBinDecaysBelowAThousandthIn135FramesThenALineBarFadesOver50()
     {
-        var v = Make(1, 1, horizontal: false, line: true);
+        VisualizerInit v = Make(1, 1, horizontal: false, line: true);
         v.C_down.A = 1f;
         Array.Fill(v.total, 1f / 0.95f);
         world.Step();
@@ -123,9 +123,9 @@ public sealed class VisualizerTests : IDisposable
     }
 
     [Fact]
-    public void A_horizontal_line_bar_grows_to_the_right_with_the_level_and_blends_the_colours()
+    public void AHorizontalLineBarGrowsToTheRightWithTheLevelAndBlendsTheColours()
     {
-        var v = Make(1, 3, horizontal: true, line: true);
+        VisualizerInit v = Make(1, 3, horizontal: true, line: true);
         UIWidget middle = v.Obj_clone[0, 1]!;
         Assert.Equal(0.01f, middle.RightAnchor.Relative, 5);
         Array.Fill(v.total, 0.5f / 0.95f);
@@ -137,10 +137,10 @@ public sealed class VisualizerTests : IDisposable
     }
 
     [Fact]
-    public void Sound_on_the_output_lights_the_bar_of_its_frequency()
+    public void SoundOnTheOutputLightsTheBarOfItsFrequency()
     {
-        var v = Make(10, 10, horizontal: false, line: false);
-        var source = new GameObject("Tone").AddComponent<AudioSource>();
+        VisualizerInit v = Make(10, 10, horizontal: false, line: false);
+        AudioSource source = new GameObject("Tone").AddComponent<AudioSource>();
         source.Clip = OfflineAudio.SineClip(1000, seconds: 1f, amplitude: 0.8f);
         source.Play();
         world.Step();
@@ -154,12 +154,12 @@ public sealed class VisualizerTests : IDisposable
     }
 
     [Fact]
-    public void Source_spectra_are_summed_with_their_volume_when_configured()
+    public void SourceSpectraAreSummedWithTheirVolumeWhenConfigured()
     {
-        var v = Make(10, 10, horizontal: false, line: false);
+        VisualizerInit v = Make(10, 10, horizontal: false, line: false);
         v.Obj_aud_list = null;
         var go = new GameObject("Tone");
-        var source = go.AddComponent<AudioSource>();
+        AudioSource source = go.AddComponent<AudioSource>();
         source.Clip = OfflineAudio.SineClip(1000, seconds: 1f, amplitude: 0.8f);
         source.Volume = 0.5f;
         source.Play();
@@ -177,9 +177,9 @@ public sealed class VisualizerTests : IDisposable
 
     private static int BarOf(float hz, int bars)
     {
-        for (var i = 0; i < bars; i++)
+        for (int i = 0; i < bars; i++)
         {
-            var (first, end) = VisualizerInit.LogBand(i, bars, 48000, VisualizerInit.LogBins);
+            (int first, int end) = VisualizerInit.LogBand(i, bars, 48000, VisualizerInit.LogBins);
             if (hz >= first * 48000f / (2 * VisualizerInit.LogBins) && hz < end * 48000f / (2 * VisualizerInit.LogBins))
                 return i;
         }
@@ -189,15 +189,15 @@ public sealed class VisualizerTests : IDisposable
 
     private void Play(AudioClip clip)
     {
-        var source = new GameObject(clip.Name).AddComponent<AudioSource>();
+        AudioSource source = new GameObject(clip.Name).AddComponent<AudioSource>();
         source.Clip = clip;
         source.Play();
     }
 
     [Fact]
-    public void On_the_logarithmic_axis_a_low_and_a_high_note_light_bars_near_the_two_ends_and_nothing_between()
+    public void OnTheLogarithmicAxisALowAndAHighNoteLightBarsNearTheTwoEndsAndNothingBetween()
     {
-        var v = Make(32, 10, horizontal: false, line: true, logAxis: true);
+        VisualizerInit v = Make(32, 10, horizontal: false, line: true, logAxis: true);
         Play(OfflineAudio.SineClip(110, seconds: 1f, amplitude: 0.2f, name: "low"));
         Play(OfflineAudio.SineClip(5000, seconds: 1f, amplitude: 0.2f, name: "high"));
         world.Step();
@@ -213,9 +213,9 @@ public sealed class VisualizerTests : IDisposable
     }
 
     [Fact]
-    public void A_loud_full_band_mix_keeps_headroom_instead_of_a_solid_wall()
+    public void ALoudFullBandMixKeepsHeadroomInsteadOfASolidWall()
     {
-        var v = Make(32, 10, horizontal: false, line: true, logAxis: true);
+        VisualizerInit v = Make(32, 10, horizontal: false, line: true, logAxis: true);
         var noise = new Random(7);
         var clip = AudioClip.Create("noise", 48000, 1, 48000, false);
         clip.SetData(Enumerable.Range(0, 48000).Select(_ => (float)((noise.NextDouble() * 1.8) - 0.9)).ToArray(), 0);
@@ -224,7 +224,7 @@ public sealed class VisualizerTests : IDisposable
         OfflineAudio.Render(world.Engine, 4096);
         world.Step();
 
-        var heights = Enumerable.Range(0, 32).Select(i => Height(v, i)).ToArray();
+        float[] heights = Enumerable.Range(0, 32).Select(i => Height(v, i)).ToArray();
         Assert.True(heights.Max() < 0.9f, $"highest bar {heights.Max()}");
         Assert.True(heights.Average() is > 0.2f and < 0.7f, $"mean {heights.Average()}");
     }

@@ -31,9 +31,9 @@ public sealed class WaveRendererTests : IDisposable
     }
 
     [Fact]
-    public void The_scene_start_switches_the_waveform_on_with_one_point_per_tap_sample()
+    public void TheSceneStartSwitchesTheWaveformOnWithOnePointPerTapSample()
     {
-        var (wave, tap, line) = Make(300);
+        (WaveRenderer? wave, Main? tap, UILineRenderer? line) = Make(300);
         Assert.True(wave.GameObject.ActiveSelf && wave.Enabled && line.Enabled);
         Assert.True(wave.ready && tap.ready);
         Assert.Equal(256, line.PositionCount);
@@ -43,9 +43,9 @@ public sealed class WaveRendererTests : IDisposable
     }
 
     [Fact]
-    public void Samples_scale_by_a_fifth_of_half_the_height_and_hold_at_85()
+    public void SamplesScaleByAFifthOfHalfTheHeightAndHoldAt85()
     {
-        var (wave, tap, line) = Make(300);
+        (WaveRenderer? wave, Main? tap, UILineRenderer? line) = Make(300);
         tap.outData[0] = -1f;
         tap.outData[1] = 1f;
         tap.outData[2] = 0.5f;
@@ -59,9 +59,9 @@ public sealed class WaveRendererTests : IDisposable
     }
 
     [Fact]
-    public void Heights_beyond_85_are_held_at_85()
+    public void HeightsBeyond85AreHeldAt85()
     {
-        var (_, tap, line) = Make(1000);
+        (WaveRenderer _, Main? tap, UILineRenderer? line) = Make(1000);
         tap.outData[0] = 1f;
         tap.outData[1] = -1f;
         tap.outData[2] = 0.8f;
@@ -72,9 +72,9 @@ public sealed class WaveRendererTests : IDisposable
     }
 
     [Fact]
-    public void Longer_data_is_averaged_down_to_the_line_points()
+    public void LongerDataIsAveragedDownToTheLinePoints()
     {
-        var (wave, _, line) = Make(300);
+        (WaveRenderer? wave, Main _, UILineRenderer? line) = Make(300);
         wave.kDS = -1;
         float[] data = new float[1024];
         data[0] = 1f;
@@ -87,9 +87,9 @@ public sealed class WaveRendererTests : IDisposable
     }
 
     [Fact]
-    public void A_flattened_tap_lays_the_line_flat()
+    public void AFlattenedTapLaysTheLineFlat()
     {
-        var (_, tap, line) = Make(300);
+        (WaveRenderer _, Main? tap, UILineRenderer? line) = Make(300);
         Array.Fill(tap.outData, 0.7f);
         world.Step();
         Assert.Equal(21f, line.GetPosition(10).Y, 4);
@@ -99,14 +99,14 @@ public sealed class WaveRendererTests : IDisposable
     }
 
     [Fact]
-    public void Following_the_signal_a_soft_note_fills_the_view_and_the_gain_falls_back_slowly()
+    public void FollowingTheSignalASoftNoteFillsTheViewAndTheGainFallsBackSlowly()
     {
-        var (wave, _, line) = Make(150);
+        (WaveRenderer? wave, Main _, UILineRenderer? line) = Make(150);
         wave.followSignal = true;
 
         float Top(float amplitude)
         {
-            var data = Enumerable.Range(0, 256).Select(i => amplitude * MathF.Sin(i * 0.2f)).ToArray();
+            float[] data = Enumerable.Range(0, 256).Select(i => amplitude * MathF.Sin(i * 0.2f)).ToArray();
             wave.Redraw(data);
             return Enumerable.Range(0, line.PositionCount).Max(i => line.GetPosition(i).Y);
         }

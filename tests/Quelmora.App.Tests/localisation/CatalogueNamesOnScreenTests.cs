@@ -49,7 +49,7 @@ public sealed class CatalogueNamesOnScreenTests : IDisposable
     [Theory]
     [InlineData(Language.English, "Drums", "Asian percussion", "Men's vocal", "House", "Kick and snare", "Bass 1", "Back")]
     [InlineData(Language.Russian, "Ударные", "Азиатская перкуссия", "Мужской вокал", "House", "Бочка и малый", "Бас 1", "Назад")]
-    public void Presets_categories_and_loops_show_as_words_in_the_users_language(
+    public void PresetsCategoriesAndLoopsShowAsWordsInTheUsersLanguage(
         Language language, string drums, string asian, string mens, string house, string kickSnare, string bass1, string back)
     {
         f = new InstrumentFixture();

@@ -272,10 +272,10 @@ public sealed class LocalizatorTests : IDisposable
     {
         Device(SystemLanguage.Russian, "RU", "EN");
         var go = new GameObject("label");
-        var label = go.AddComponent<UILabel>();
+        UILabel label = go.AddComponent<UILabel>();
         label.Text = text;
         go.SetActive(false);
-        var localize = go.AddComponent<LocalizeUIText>();
+        LocalizeUIText localize = go.AddComponent<LocalizeUIText>();
         localize.upperText = upper;
         localize.firstToUpper = first;
         go.SetActive(true);

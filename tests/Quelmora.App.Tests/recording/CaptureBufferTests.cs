@@ -5,7 +5,7 @@ namespace Quelmora.App.Tests.recording;
 public class CaptureBufferTests
 {
     [Fact]
-    public void Concurrent_appends_are_handed_over_whole_without_loss_or_duplication()
+    public void ConcurrentAppendsAreHandedOverWholeWithoutLossOrDuplication()
     {
         // Small chunks and reserve force many chunk changes and directory growth during the run.
         var buffer = new CaptureBuffer(reserveSamples: 512, chunkSamples: 256);
@@ -60,7 +60,7 @@ public class CaptureBufferTests
     }
 
     [Fact]
-    public void Appends_allocate_nothing_while_the_main_thread_keeps_the_reserve_up()
+    public void AppendsAllocateNothingWhileTheMainThreadKeepsTheReserveUp()
     {
         var buffer = new CaptureBuffer(reserveSamples: 48000 * 2, chunkSamples: 4096);
         float[] data = new float[512];
@@ -81,7 +81,7 @@ public class CaptureBufferTests
     }
 
     [Fact]
-    public void A_stalled_main_thread_costs_an_allocation_not_a_sample()
+    public void AStalledMainThreadCostsAnAllocationNotASample()
     {
         var buffer = new CaptureBuffer(reserveSamples: 128, chunkSamples: 64);
         float[] data = Enumerable.Range(0, 1000).Select(i => (float)i).ToArray();

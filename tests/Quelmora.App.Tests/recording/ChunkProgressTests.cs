@@ -22,7 +22,7 @@ public class ChunkProgressTests
     }
 
     [Fact]
-    public void Five_second_stereo_clip_first_shows_30_percent_after_chunk_13()
+    public void FiveSecondStereoClipFirstShows30PercentAfterChunk13()
     {
         List<(int Chunk, string Label)> shown = Labels(441_000, 4096, 86_016);
         Assert.Equal((13, "Progress: 30%"), shown[0]);
@@ -30,7 +30,7 @@ public class ChunkProgressTests
     }
 
     [Fact]
-    public void A_4000_sample_clip_finishes_in_one_step_without_a_label()
+    public void A4000SampleClipFinishesInOneStepWithoutALabel()
     {
         var progress = new ChunkProgress(4000, 4096, 86_016);
         Assert.True(progress.Next(out long start, out int count, out float? percent));
@@ -40,7 +40,7 @@ public class ChunkProgressTests
     }
 
     [Fact]
-    public void Ten_minute_take_rises_to_100_without_wrapping()
+    public void TenMinuteTakeRisesTo100WithoutWrapping()
     {
         List<(int Chunk, string Label)> shown = Labels(600L * 48000 * 2, 4096, 86_016);
         int[] values = shown.Select(s => int.Parse(s.Label[10..^1], System.Globalization.CultureInfo.InvariantCulture)).ToArray();

@@ -1,9 +1,13 @@
+using System.Numerics;
 using Quelmora.App.effects;
+using Quelmora.App.instrument;
+using Quelmora.App.library;
 using Quelmora.App.recording;
 using Quelmora.App.scenes;
 using Quelmora.App.Tests.instrument;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
+using Quelmora.Platform.UI;
 using Quelmora.TestKit;
 using Quelmora.TestKit.Audio;
 
@@ -31,7 +35,7 @@ public sealed class InstrumentScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_panels_fill_the_screen_areas_and_the_recorder_hears_the_processed_output()
+    public void ThePanelsFillTheScreenAreasAndTheRecorderHearsTheProcessedOutput()
     {
         GameObject area = GameObject.Find(RecordingPanels.PanelName)!;
         Assert.NotNull(area.Transform.Find("RecBtn"));
@@ -50,7 +54,7 @@ public sealed class InstrumentScreenTests : IDisposable
         screen.Click(area.Transform.Find("RecBtn")!.GameObject);
         Assert.True(camera.GetComponent<AudioListenerRecorder>()!.recOutput);
         camera.GetComponent<SaveWav>()!.Dialog = Quelmora.App.Tests.library.FixedSaveChoice.Into(world.DataFolder);
-        var key = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponentInChildren<Quelmora.App.instrument.Key>()!;
+        Key key = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponentInChildren<Quelmora.App.instrument.Key>()!;
         key.AudioPress(true);
         for (int i = 0; i < 10; i++)
         {
@@ -69,7 +73,7 @@ public sealed class InstrumentScreenTests : IDisposable
     }
 
     [Fact]
-    public void Deleting_the_take_that_is_on_the_player_takes_it_off_the_player()
+    public void DeletingTheTakeThatIsOnThePlayerTakesItOffThePlayer()
     {
         GameObject area = GameObject.Find(RecordingPanels.PanelName)!;
         GameObject camera = GameObject.Find("Camera")!;
@@ -91,7 +95,7 @@ public sealed class InstrumentScreenTests : IDisposable
         screen.Click(GameObject.Find("TopBar")!.Transform.Find("RecordingsButtonAnchor/RecordingsBtn")!.GameObject);
         world.Step(2);
         GameObject list = GameObject.Find("RecordingsPanel")!;
-        var row = list.GetComponentInChildren<Quelmora.App.library.RecElement_Scr>()!;
+        RecElement_Scr row = list.GetComponentInChildren<Quelmora.App.library.RecElement_Scr>()!;
         Assert.Equal("icon-trash", row.Transform.Find("DeleteBtn")!.GameObject.GetComponent<Quelmora.Platform.UI.UISprite>()!.SpriteName);
         screen.Click(row.Transform.Find("DeleteBtn")!.GameObject);
         world.Step();
@@ -110,9 +114,9 @@ public sealed class InstrumentScreenTests : IDisposable
     {
         public void Click(GameObject go)
         {
-            var root = GameObject.Find(InstrumentScene.UiRootName)!.GetComponent<Quelmora.Platform.UI.UIRoot>()!;
+            UIRoot root = GameObject.Find(InstrumentScene.UiRootName)!.GetComponent<Quelmora.Platform.UI.UIRoot>()!;
             root.UpdateLayout();
-            var c = go.GetComponent<Quelmora.Platform.UI.UIWidget>()!.WorldCorners;
+            Vector2[] c = go.GetComponent<Quelmora.Platform.UI.UIWidget>()!.WorldCorners;
             world.Click(root.UIToScreen((c[0] + c[2]) * 0.5f));
         }
     }

@@ -50,7 +50,7 @@ public sealed class MicrophoneRecordTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_microphone_init_says_so()
+    public void WithoutAMicrophoneInitSaysSo()
     {
         Assert.False(mic.Init());
         Assert.True(world.Logged("Microphone not Connected"));
@@ -58,7 +58,7 @@ public sealed class MicrophoneRecordTests : IDisposable
     }
 
     [Fact]
-    public void Records_the_first_device_and_trims_to_the_time_recorded()
+    public void RecordsTheFirstDeviceAndTrimsToTheTimeRecorded()
     {
         var devices = new FakeDevices("USB mic", "Webcam");
         world.Engine.SetService<IMicrophoneBackend>(devices);
@@ -81,7 +81,7 @@ public sealed class MicrophoneRecordTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_past_the_limit_keeps_the_whole_capture()
+    public void ARecordingPastTheLimitKeepsTheWholeCapture()
     {
         var devices = new FakeDevices("mic");
         world.Engine.SetService<IMicrophoneBackend>(devices);

@@ -36,7 +36,7 @@ public sealed class RecorderTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void Takes_the_output_rate_and_makes_a_stereo_clip_named_recorded_on_the_player()
+    public void TakesTheOutputRateAndMakesAStereoClipNamedRecordedOnThePlayer()
     {
         Assert.Equal(AudioSystem.For(world.Engine).OutputSampleRate, recorder.outputRate);
         recorder.StartRecording();
@@ -61,7 +61,7 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
-    public void Only_buffers_between_start_and_stop_are_captured_and_the_tap_is_cleared()
+    public void OnlyBuffersBetweenStartAndStopAreCapturedAndTheTapIsCleared()
     {
         Main tap = camera.GetComponent<Main>()!;
         recorder.OnAudioFilterRead([9f, 9f], 2);
@@ -77,7 +77,7 @@ public sealed class RecorderTests : IDisposable
     }
 
     [Fact]
-    public void Stop_without_a_recording_only_resets_the_display()
+    public void StopWithoutARecordingOnlyResetsTheDisplay()
     {
         Assert.Null(recorder.StopRecording());
         Assert.Null(player.Clip);
@@ -88,7 +88,7 @@ public sealed class RecorderTests : IDisposable
     [Theory]
     [InlineData(7.0, "00:07")]
     [InlineData(90.5, "01:30")]
-    public void Timer_shows_minutes_and_seconds(double seconds, string expected)
+    public void TimerShowsMinutesAndSeconds(double seconds, string expected)
     {
         recorder.StartRecording();
         world.StepSeconds(seconds);
@@ -101,10 +101,10 @@ public sealed class RecorderTests : IDisposable
     [InlineData(65.3, "01:05")]
     [InlineData(754.0, "12:34")]
     [InlineData(6000.0, "100:00")]
-    public void Time_format(double seconds, string expected) => Assert.Equal(expected, AudioListenerRecorder.FormatTime(seconds));
+    public void TimeFormat(double seconds, string expected) => Assert.Equal(expected, AudioListenerRecorder.FormatTime(seconds));
 
     [Fact]
-    public void The_audio_callback_allocates_nothing_over_several_windows()
+    public void TheAudioCallbackAllocatesNothingOverSeveralWindows()
     {
         recorder.StartRecording();
         float[] block = new float[AudioSystem.For(world.Engine).DspBufferLength * 2];

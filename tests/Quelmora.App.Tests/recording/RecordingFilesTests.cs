@@ -12,11 +12,11 @@ public sealed class RecordingFilesTests : IDisposable
     [InlineData(2026, 12, 18, 13, 5, 9, "TrackName_rec_12-18-26_01-05-09.wav")]
     [InlineData(2026, 12, 18, 1, 5, 9, "TrackName_rec_12-18-26_01-05-09.wav")] // twelve hours apart: same text
     [InlineData(2027, 1, 2, 0, 0, 0, "TrackName_rec_01-02-27_12-00-00.wav")]
-    public void Track_name_uses_the_12_hour_clock(int y, int mo, int d, int h, int mi, int s, string expected) =>
+    public void TrackNameUsesThe12HourClock(int y, int mo, int d, int h, int mi, int s, string expected) =>
         Assert.Equal(expected, RecordingFiles.TrackFileName(new DateTime(y, mo, d, h, mi, s, DateTimeKind.Local)));
 
     [Fact]
-    public void Unique_path_never_names_an_existing_file()
+    public void UniquePathNeverNamesAnExistingFile()
     {
         string first = Path.Combine(folder, "TrackName_rec_12-18-26_01-05-09.wav");
         Assert.Equal(first, RecordingFiles.UniquePath(first));
@@ -28,7 +28,7 @@ public sealed class RecordingFilesTests : IDisposable
     }
 
     [Fact]
-    public void Atomic_write_replaces_only_when_asked_and_leaves_no_temporary_file()
+    public void AtomicWriteReplacesOnlyWhenAskedAndLeavesNoTemporaryFile()
     {
         string path = Path.Combine(folder, "sub", "take.wav");
         RecordingFiles.WriteAtomic(path, [1, 2, 3], overwrite: false);
@@ -49,7 +49,7 @@ public sealed class RecordingFilesTests : IDisposable
     [InlineData("/tmp/a\u0007b.wav", null)]
     [InlineData("/tmp/folder/", null)]
     [InlineData("/tmp/x/../take.wav\n", "/tmp/take.wav")]
-    public void External_paths_are_checked(string? input, string? expected)
+    public void ExternalPathsAreChecked(string? input, string? expected)
     {
         if (OperatingSystem.IsWindows())
         {

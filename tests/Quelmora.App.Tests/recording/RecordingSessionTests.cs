@@ -15,7 +15,7 @@ public sealed class RecordingSessionTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void Play_a_melody_record_it_and_find_the_same_samples_on_the_player_and_in_the_file()
+    public void PlayAMelodyRecordItAndFindTheSameSamplesOnThePlayerAndInTheFile()
     {
         f.Parts.Writer.Dialog = FixedSaveChoice.Into(f.World.DataFolder);
         var heard = new List<float>();
@@ -42,7 +42,7 @@ public sealed class RecordingSessionTests : IDisposable
         float[] notes = [440f, 554.37f, 659.25f];
         foreach (float note in notes)
         {
-            var key = new GameObject("Key" + note).AddComponent<AudioSource>();
+            AudioSource key = new GameObject("Key" + note).AddComponent<AudioSource>();
             key.Clip = OfflineAudio.SineClip(note, seconds: 0.2f, channels: 1, amplitude: 0.3f);
             f.World.Step();
             key.Play();

@@ -29,13 +29,13 @@ public sealed class SavWavTests : IDisposable
 
     private static AudioClip Clip(int frames, int channels, Func<int, float> sample)
     {
-        AudioClip clip = AudioClip.Create("c", frames, channels, 44100, false);
+        var clip = AudioClip.Create("c", frames, channels, 44100, false);
         clip.SetData(Enumerable.Range(0, frames * channels).Select(sample).ToArray(), 0);
         return clip;
     }
 
     [Fact]
-    public void Streams_a_stereo_clip_into_the_canonical_file_and_raises_OnSave_once_complete()
+    public void StreamsAStereoClipIntoTheCanonicalFileAndRaisesOnSaveOnceComplete()
     {
         Assert.Same(writer, SavWav.Instance);
         string path = Path.Combine(world.DataFolder, "streamed.wav");
@@ -55,7 +55,7 @@ public sealed class SavWavTests : IDisposable
     }
 
     [Fact]
-    public void Refuses_to_replace_an_existing_file()
+    public void RefusesToReplaceAnExistingFile()
     {
         string path = Path.Combine(world.DataFolder, "taken.wav");
         File.WriteAllBytes(path, [1, 2, 3]);
@@ -68,7 +68,7 @@ public sealed class SavWavTests : IDisposable
     }
 
     [Fact]
-    public void Mono_clips_get_a_header_that_says_mono()
+    public void MonoClipsGetAHeaderThatSaysMono()
     {
         string path = Path.Combine(world.DataFolder, "mono.wav");
         Routine save = writer.Save(path, Clip(5000, 1, _ => 0.25f));

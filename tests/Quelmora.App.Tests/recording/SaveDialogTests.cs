@@ -50,7 +50,7 @@ public sealed class SaveDialogTests : IDisposable
     private string RecordingsFolder => Path.Combine(f.World.DataFolder, RecordingFiles.DataRecordingsFolderName);
 
     [Fact]
-    public void While_the_dialog_is_open_the_frames_go_on_and_the_take_plays_then_it_is_saved_where_chosen()
+    public void WhileTheDialogIsOpenTheFramesGoOnAndTheTakePlaysThenItIsSavedWhereChosen()
     {
         string started = Path.Combine(bin, "started");
         string answer = Path.Combine(bin, "answer");
@@ -85,7 +85,7 @@ public sealed class SaveDialogTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Helpers))]
-    public void A_helper_that_shows_no_dialog_leads_to_the_automatic_save_and_only_the_user_cancels(string label, string body, SaveOutcome outcome, bool inRecordings)
+    public void AHelperThatShowsNoDialogLeadsToTheAutomaticSaveAndOnlyTheUserCancels(string label, string body, SaveOutcome outcome, bool inRecordings)
     {
         Helper(body);
         RecordAndStop();

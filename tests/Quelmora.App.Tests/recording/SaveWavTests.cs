@@ -30,7 +30,7 @@ public sealed class SaveWavTests : IDisposable
         var camera = new GameObject("Camera");
         SaveWav writer = camera.AddComponent<SaveWav>();
         var panel = new GameObject("SaveTxtPanel");
-        var label = new GameObject("SavePath").AddComponent<UILabel>();
+        UILabel label = new GameObject("SavePath").AddComponent<UILabel>();
         writer.savepath = label.GameObject;
         writer.SaveTxtPanel = panel;
         writer.Dialog = dialog ?? FixedSaveChoice.Into(folder);
@@ -41,7 +41,7 @@ public sealed class SaveWavTests : IDisposable
 
     private static AudioClip Stereo(int frames, int rate = 44100)
     {
-        AudioClip clip = AudioClip.Create("recorded", frames, 2, rate, false);
+        var clip = AudioClip.Create("recorded", frames, 2, rate, false);
         float[] data = new float[frames * 2];
         for (int i = 0; i < data.Length; i++)
         {
@@ -53,7 +53,7 @@ public sealed class SaveWavTests : IDisposable
     }
 
     [Fact]
-    public void Desktop_save_asks_the_dialog_writes_the_file_and_adds_a_recordings_entry()
+    public void DesktopSaveAsksTheDialogWritesTheFileAndAddsARecordingsEntry()
     {
         var dialog = new FixedSaveChoice(name => new SaveFileChoice(SaveChoiceKind.Chosen, Path.Combine(folder, "mine.wav")));
         (TestWorld world, SaveWav writer, _, GameObject panel) = Make(dialog: dialog);
@@ -78,7 +78,7 @@ public sealed class SaveWavTests : IDisposable
     }
 
     [Fact]
-    public void A_cancelled_dialog_writes_nothing_and_starts_no_progress()
+    public void ACancelledDialogWritesNothingAndStartsNoProgress()
     {
         (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make(dialog: new FixedSaveChoice(_ => SaveFileChoice.Cancelled));
         label.Text = "before";
@@ -93,7 +93,7 @@ public sealed class SaveWavTests : IDisposable
     }
 
     [Fact]
-    public void Saves_in_the_same_second_or_twelve_hours_apart_never_replace_each_other()
+    public void SavesInTheSameSecondOrTwelveHoursApartNeverReplaceEachOther()
     {
         (TestWorld world, SaveWav writer, _, _) = Make();
         AudioClip first = Stereo(100);
@@ -113,7 +113,7 @@ public sealed class SaveWavTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_is_shown_and_logged_and_leaves_no_file()
+    public void AFailedWriteIsShownAndLoggedAndLeavesNoFile()
     {
         string blocker = Path.Combine(folder, "not-a-folder");
         File.WriteAllBytes(blocker, [0]);
@@ -132,7 +132,7 @@ public sealed class SaveWavTests : IDisposable
     }
 
     [Fact]
-    public void Progress_label_runs_ahead_of_the_data_and_the_panel_closes_at_the_end()
+    public void ProgressLabelRunsAheadOfTheDataAndThePanelClosesAtTheEnd()
     {
         (TestWorld world, SaveWav writer, UILabel label, GameObject panel) = Make();
         writer.SaveCurrentTrack(Stereo(220_500)); // 441 000 samples
@@ -150,7 +150,7 @@ public sealed class SaveWavTests : IDisposable
     [Theory]
     [InlineData(RuntimePlatform.Android)]
     [InlineData(RuntimePlatform.IPhonePlayer)]
-    public void Phones_save_without_a_dialog_into_their_own_folder(RuntimePlatform platform)
+    public void PhonesSaveWithoutADialogIntoTheirOwnFolder(RuntimePlatform platform)
     {
         string data = Path.Combine(folder, "data");
         var engine = new Engine(new ManualClock(), new EngineOptions { DataFolder = data, Platform = platform });
@@ -180,7 +180,7 @@ public sealed class SaveWavTests : IDisposable
     }
 
     [Fact]
-    public void Phone_folders()
+    public void PhoneFolders()
     {
         Assert.Equal("/sdcard/Music/Quelmora/Media/", SavePlatform.SearchRootPathAndroid(p => p == "/sdcard/Music/", "/data"));
         Assert.Equal("/storage/extSdCard/Music/Quelmora/Media/", SavePlatform.SearchRootPathAndroid(p => p is "/storage/extSdCard/Music/" or "/sdcard/Music/", "/data"));

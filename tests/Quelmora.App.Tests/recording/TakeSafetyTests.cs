@@ -102,7 +102,7 @@ public sealed class TakeSafetyTests : IDisposable
     }
 
     [Fact]
-    public void While_recording_the_take_grows_on_disk_as_it_is_played()
+    public void WhileRecordingTheTakeGrowsOnDiskAsItIsPlayed()
     {
         InstrumentFixture f = Open();
         List<float> heard = StartTake(f);
@@ -125,7 +125,7 @@ public sealed class TakeSafetyTests : IDisposable
     }
 
     [Fact]
-    public void Escape_while_recording_stops_and_keeps_the_take_instead_of_quitting()
+    public void EscapeWhileRecordingStopsAndKeepsTheTakeInsteadOfQuitting()
     {
         InstrumentFixture f = Open();
         f.Writer.Dialog = FixedSaveChoice.Into(RecordingsFolder(f));
@@ -144,7 +144,7 @@ public sealed class TakeSafetyTests : IDisposable
     }
 
     [Fact]
-    public void Closing_the_app_while_recording_or_while_the_dialog_is_open_keeps_the_take()
+    public void ClosingTheAppWhileRecordingOrWhileTheDialogIsOpenKeepsTheTake()
     {
         // Recording when the window closes.
         InstrumentFixture f = Open();
@@ -174,7 +174,7 @@ public sealed class TakeSafetyTests : IDisposable
     }
 
     [Fact]
-    public void Saving_twice_to_the_same_file_keeps_one_entry_so_a_delete_cannot_take_the_file_from_another()
+    public void SavingTwiceToTheSameFileKeepsOneEntrySoADeleteCannotTakeTheFileFromAnother()
     {
         InstrumentFixture f = Open();
         string chosen = Path.Combine(data, "mine.wav");
@@ -191,7 +191,7 @@ public sealed class TakeSafetyTests : IDisposable
     }
 
     [Fact]
-    public void The_next_start_recovers_an_interrupted_take_and_says_so()
+    public void TheNextStartRecoversAnInterruptedTakeAndSaysSo()
     {
         short[] samples = [.. Enumerable.Range(0, 44100 * 2).Select(i => (short)((i * 37) % 20000))];
         string take = PlantInterruptedTake(samples);
@@ -214,7 +214,7 @@ public sealed class TakeSafetyTests : IDisposable
     }
 
     [Fact]
-    public void The_next_start_cleans_up_after_a_save_that_was_cut_short_without_listing_anything_twice()
+    public void TheNextStartCleansUpAfterASaveThatWasCutShortWithoutListingAnythingTwice()
     {
         string recordings = Path.Combine(data, RecordingFiles.DataRecordingsFolderName);
         Directory.CreateDirectory(recordings);

@@ -99,7 +99,7 @@ public sealed class TakeSavedNoticeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Saves))]
-    public void A_saved_take_names_its_file_and_folder_and_Show_in_folder_opens_exactly_that_folder(string label, bool chosen)
+    public void ASavedTakeNamesItsFileAndFolderAndShowInFolderOpensExactlyThatFolder(string label, bool chosen)
     {
         string picked = Path.Combine(f.World.DataFolder, "-takes dir");
         Directory.CreateDirectory(picked);
@@ -125,7 +125,7 @@ public sealed class TakeSavedNoticeTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_save_raises_no_notice_and_takes_the_last_one_away_while_the_save_panel_says_why()
+    public void AFailedSaveRaisesNoNoticeAndTakesTheLastOneAwayWhileTheSavePanelSaysWhy()
     {
         Dialog($"echo '{f.World.DataFolder}/first.wav'");
         RecordStopAndSave();
@@ -144,7 +144,7 @@ public sealed class TakeSavedNoticeTests : IDisposable
     }
 
     [Fact]
-    public void The_notice_goes_by_itself_stays_while_the_pointer_rests_on_it_and_its_cross_closes_it()
+    public void TheNoticeGoesByItselfStaysWhileThePointerRestsOnItAndItsCrossClosesIt()
     {
         f.RecordTake();
         Assert.True(Notice.IsShowing);
@@ -173,7 +173,7 @@ public sealed class TakeSavedNoticeTests : IDisposable
     }
 
     [Fact]
-    public void When_the_folder_cannot_be_opened_the_notice_says_so_and_stays()
+    public void WhenTheFolderCannotBeOpenedTheNoticeSaysSoAndStays()
     {
         f.RecordTake();
         string folder = Path.GetDirectoryName(Notice.ShownFile)!;
@@ -208,7 +208,7 @@ public sealed class TakeSavedNoticeLanguageTests : IDisposable
     /// </summary>
     [Theory]
     [MemberData(nameof(AllLanguages))]
-    public void Every_text_of_the_notice_is_readable_and_a_long_folder_gives_way_from_its_start(Language language)
+    public void EveryTextOfTheNoticeIsReadableAndALongFolderGivesWayFromItsStart(Language language)
     {
         f = new InstrumentFixture();
         f.Engine.Prefs.SetString(Localizator.UserLanguageEntry, language.ToString());

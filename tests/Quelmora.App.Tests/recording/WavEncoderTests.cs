@@ -7,9 +7,9 @@ namespace Quelmora.App.Tests.recording;
 public class WavEncoderTests
 {
     [Fact]
-    public void One_stereo_second_at_44100_has_the_canonical_header_byte_by_byte()
+    public void OneStereoSecondAt44100HasTheCanonicalHeaderByteByByte()
     {
-        AudioClip clip = AudioClip.Create("recorded", 44100, 2, 44100, false);
+        var clip = AudioClip.Create("recorded", 44100, 2, 44100, false);
         byte[] file = WavEncoder.Encode(clip);
 
         Assert.Equal(176_444, file.Length);
@@ -36,7 +36,7 @@ public class WavEncoderTests
     [InlineData(-7f, -32767)]
     [InlineData(float.PositiveInfinity, 32767)]
     [InlineData(float.NaN, 0)]
-    public void Rounded_conversion(float sample, short expected) => Assert.Equal(expected, WavEncoder.ToPcm16Rounded(sample));
+    public void RoundedConversion(float sample, short expected) => Assert.Equal(expected, WavEncoder.ToPcm16Rounded(sample));
 
     [Theory]
     [InlineData(0.5f, 16383)]
@@ -44,12 +44,12 @@ public class WavEncoderTests
     [InlineData(1f, 32767)]
     [InlineData(2f, 32767)]
     [InlineData(-2f, -32767)]
-    public void Truncated_conversion(float sample, short expected) => Assert.Equal(expected, WavEncoder.ToPcm16Truncated(sample));
+    public void TruncatedConversion(float sample, short expected) => Assert.Equal(expected, WavEncoder.ToPcm16Truncated(sample));
 
     [Fact]
-    public void Samples_follow_the_header_interleaved_and_little_endian()
+    public void SamplesFollowTheHeaderInterleavedAndLittleEndian()
     {
-        AudioClip clip = AudioClip.Create("c", 3, 2, 48000, false);
+        var clip = AudioClip.Create("c", 3, 2, 48000, false);
         float[] samples = [0.5f, -1f, 1f, 0f, 2f, -0.25f];
         clip.SetData(samples, 0);
         byte[] file = WavEncoder.Encode(clip);
@@ -62,9 +62,9 @@ public class WavEncoderTests
     }
 
     [Fact]
-    public void Mono_header_counts_its_own_block_size()
+    public void MonoHeaderCountsItsOwnBlockSize()
     {
-        AudioClip clip = AudioClip.Create("m", 1000, 1, 22050, false);
+        var clip = AudioClip.Create("m", 1000, 1, 22050, false);
         byte[] file = WavEncoder.Encode(clip);
         Assert.Equal(2044, file.Length);
         Assert.Equal(2036, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4)));

@@ -2,7 +2,9 @@ using System.Numerics;
 using Quelmora.App.instrument;
 using Quelmora.App.interstitials;
 using Quelmora.App.library;
+using Quelmora.App.localisation;
 using Quelmora.App.scenes;
+using Quelmora.App.services;
 using Quelmora.App.shell;
 using Quelmora.App.Tests.instrument;
 using Quelmora.App.Tests.interstitials;
@@ -56,7 +58,7 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     {
         UIRoot root = go.GetComponentInParent<UIRoot>()!;
         root.UpdateLayout();
-        var c = go.GetComponent<UIWidget>()!.WorldCorners;
+        Vector2[] c = go.GetComponent<UIWidget>()!.WorldCorners;
         World.Click(root.UIToScreen((c[0] + c[2]) * 0.5f));
         World.Step(20); // opening and closing animations
     }
@@ -82,11 +84,11 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     [Fact]
     public void BackKeepsWorkingAfterTheFileBrowserClosesWhoeverClosesIt()
     {
-        var cancel = Browser.Transform.Find("Window/Cancel")!.GameObject;
+        GameObject cancel = Browser.Transform.Find("Window/Cancel")!.GameObject;
 
         // Closed by back, then by its cancel button, then by a tap on its backdrop: each time the loop panel under it
         // is the next thing back closes.
-        foreach (var close in new Action[] { Back, () => ClickOn(cancel), () => World.Click(new Vector2(20, 740)) })
+        foreach (Action close in new Action[] { Back, () => ClickOn(cancel), () => World.Click(new Vector2(20, 740)) })
         {
             OpenBrowserFromTheLoopList();
             close();
@@ -106,7 +108,7 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     [Fact]
     public void BackClosesTheOpenLanguageListFirstAndTheSettingsPanelTakesItsListsWithIt()
     {
-        var button = Root.Transform.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName + "/" + InstrumentSceneShell.SettingsButtonName)!.GameObject;
+        GameObject button = Root.Transform.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName + "/" + InstrumentSceneShell.SettingsButtonName)!.GameObject;
         ClickOn(button);
         Assert.True(Settings.isShowing);
         ClickOn(LanguageList.GameObject);
@@ -139,7 +141,7 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     {
         ClickOn(Root.Transform.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName + "/AddLoop")!.GameObject);
         Assert.True(Loops.Shown);
-        var promo = Catalogue.crossPromo!;
+        InterstitialData promo = Catalogue.crossPromo!;
         InterstitialEventManager.ActivateInterstitialWindow(promo.interstitialWindow!, true);
         World.Step();
         Assert.NotNull(Shown(promo));
@@ -180,7 +182,7 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
             list.Clear();
             Root.BuildDrawList(list);
             var clips = new HashSet<PixelRect>();
-            foreach (var c in list.Commands)
+            foreach (DrawCommand c in list.Commands)
             {
                 if (!c.Scissor.IsEmpty)
                     clips.Add(c.Scissor);
@@ -189,12 +191,12 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
         }
 
         // The keyboard and the preset list draw inside their own clipping panels.
-        var screen = Clips();
+        HashSet<PixelRect> screen = Clips();
         Assert.NotEmpty(screen);
-        var window = Catalogue.rateUs!.interstitialWindow!;
+        InterstitialWindow window = Catalogue.rateUs!.interstitialWindow!;
         list.Clear();
         Root.BuildDrawList(list);
-        var withScreen = list.Count;
+        int withScreen = list.Count;
 
         InterstitialEventManager.ActivateInterstitialWindow(window, true);
         World.Step();
@@ -209,14 +211,14 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     [Fact]
     public void AWindowThatTakesTheKeyboardKeepsNotesAndShortcutsFromTheScreenUnderIt()
     {
-        var keyboard = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponent<ComputerKeyboard>()!;
-        var octave = keyboard.BaseMidi;
-        var window = Catalogue.rateUs!.interstitialWindow!;
+        ComputerKeyboard keyboard = GameObject.Find(InstrumentScene.KeyboardName)!.GetComponent<ComputerKeyboard>()!;
+        int octave = keyboard.BaseMidi;
+        InterstitialWindow window = Catalogue.rateUs!.interstitialWindow!;
         InterstitialEventManager.ActivateInterstitialWindow(window, true);
         World.Step();
         Sounds.Requested.Clear();
 
-        foreach (var key in new[] { KeyCode.A, KeyCode.K, KeyCode.X, KeyCode.Z, KeyCode.Space, KeyCode.RightArrow })
+        foreach (KeyCode key in new[] { KeyCode.A, KeyCode.K, KeyCode.X, KeyCode.Z, KeyCode.Space, KeyCode.RightArrow })
             World.PressKey(key);
         World.Step(5);
         Assert.Empty(Sounds.Requested);
@@ -263,11 +265,11 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     {
         World.PressKey(KeyCode.F1);
         var english = new Dictionary<string, string>();
-        foreach (var language in Quelmora.App.localisation.Localizator.SupportedLanguages)
+        foreach (Language language in Quelmora.App.localisation.Localizator.SupportedLanguages)
         {
             Quelmora.App.localisation.Localizator.SetUserLanguage(language);
             World.Step(2);
-            foreach (var label in Help.sheet!.GetComponentsInChildren<UILabel>())
+            foreach (UILabel label in Help.sheet!.GetComponentsInChildren<UILabel>())
             {
                 Assert.False(string.IsNullOrWhiteSpace(label.Text), label.Name);
                 Assert.DoesNotContain("help_", label.Text, StringComparison.Ordinal);
@@ -283,13 +285,13 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     [Fact]
     public void RestingThePointerOnAKnobShowsItsNameAndValueAndTheValueFollowsTheWheel()
     {
-        var tip = Root.Transform.Find("HoverTip")!.GameObject.GetComponent<HoverTip>()!;
-        var knob = GameObject.Find("Volume_")!.Transform.Find("Knob")!.GameObject;
-        var value = GameObject.Find("Volume_")!.Transform.Find("Value")!.GameObject.GetComponent<UILabel>()!;
+        HoverTip tip = Root.Transform.Find("HoverTip")!.GameObject.GetComponent<HoverTip>()!;
+        GameObject knob = GameObject.Find("Volume_")!.Transform.Find("Knob")!.GameObject;
+        UILabel value = GameObject.Find("Volume_")!.Transform.Find("Value")!.GameObject.GetComponent<UILabel>()!;
         string Expected() => Quelmora.App.localisation.Localizator.Format("tip_value",
             Quelmora.App.localisation.Localizator.GetString("knob_cap_lowcut"), value.Text);
 
-        var at = PixelOf(knob);
+        Vector2 at = PixelOf(knob);
         World.MouseMove(at);
         World.StepSeconds(HoverTip.Delay - 0.1);
         Assert.False(tip.IsShowing);
@@ -317,7 +319,7 @@ public sealed class InstrumentBackAndWindowsTests : InstrumentFixture
     public void TheLogConsoleTakesTheKeyboardAndBackClosesIt()
     {
         Quelmora.App.localisation.Localizator.Init();
-        var console = new GameObject("ZadLogger").AddComponent<Quelmora.App.services.ZadLoggerConsole>();
+        ZadLoggerConsole console = new GameObject("ZadLogger").AddComponent<Quelmora.App.services.ZadLoggerConsole>();
         World.Step();
         World.PressKey(KeyCode.F12);
         World.Step();

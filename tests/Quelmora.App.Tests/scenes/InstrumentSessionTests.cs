@@ -14,9 +14,9 @@ public sealed class InstrumentSessionTests
     private static double Power(float[] x, double hz, int rate)
     {
         double w = 2 * Math.PI * hz / rate, c = 2 * Math.Cos(w), s1 = 0, s2 = 0;
-        foreach (var v in x)
+        foreach (float v in x)
         {
-            var s0 = v + (c * s1) - s2;
+            double s0 = v + (c * s1) - s2;
             s2 = s1;
             s1 = s0;
         }
@@ -28,7 +28,7 @@ public sealed class InstrumentSessionTests
             .First(t => !t.GameObject.IsDestroyed && t.GameObject.GetComponentInChildren<UILabel>()!.Text == text).GameObject;
 
     [Fact]
-    public async Task Choosing_grand_piano_and_playing_a_chord_puts_the_chord_pitches_in_the_output()
+    public async Task ChoosingGrandPianoAndPlayingAChordPutsTheChordPitchesInTheOutput()
     {
         using var f = new InstrumentFixture(builtInSounds: true);
         f.Tap(PresetCell("Keyboards"));
@@ -49,11 +49,11 @@ public sealed class InstrumentSessionTests
         f.World.Step();
         Assert.Equal(3, f.SoundPlayers);
 
-        var output = OfflineAudio.Channel(OfflineAudio.Render(f.Engine, 24000), 0);
+        float[] output = OfflineAudio.Channel(OfflineAudio.Render(f.Engine, 24000), 0);
         double[] chord = [261.63, 329.63, 392.00];
         double[] absent = [277.18, 311.13, 349.23, 415.30];
-        var weakestChordTone = chord.Min(hz => Power(output, hz, 48000));
-        var strongestOther = absent.Max(hz => Power(output, hz, 48000));
+        double weakestChordTone = chord.Min(hz => Power(output, hz, 48000));
+        double strongestOther = absent.Max(hz => Power(output, hz, 48000));
         Assert.True(weakestChordTone > 20 * strongestOther, $"chord {weakestChordTone:E2} vs others {strongestOther:E2}");
         // Through the master rack, a three-note chord stays below its hard limit.
         Assert.InRange(output.Max(MathF.Abs), 0.05f, 0.99f);
@@ -64,22 +64,22 @@ public sealed class InstrumentSessionTests
     }
 
     [Fact]
-    public async Task A_key_press_sounds_in_the_next_audio_block()
+    public async Task AKeyPressSoundsInTheNextAudioBlock()
     {
         using var f = new InstrumentFixture(builtInSounds: true);
         await InstrumentSounds.Prewarm(f.Engine, "Keyboards/Piano/");
         f.Engine.MakeCurrent();
         f.KeyNamed("A4").AudioPress(true);
         f.World.Step();
-        var block = OfflineAudio.Render(f.Engine, AudioSystem.For(f.Engine).DspBufferLength);
+        float[] block = OfflineAudio.Render(f.Engine, AudioSystem.For(f.Engine).DspBufferLength);
         Assert.Contains(block, s => MathF.Abs(s) > 1e-3f);
     }
 
     [Fact]
-    public void A_steady_frame_of_the_instrument_screen_allocates_nothing()
+    public void ASteadyFrameOfTheInstrumentScreenAllocatesNothing()
     {
         using var f = new InstrumentFixture();
-        var root = f.Root;
+        UIRoot root = f.Root;
         var list = new Quelmora.Platform.UI.Rendering.DrawList();
         void Frame()
         {
@@ -89,13 +89,13 @@ public sealed class InstrumentSessionTests
         }
 
         // Warm up past tiered compilation and the wheels' spring settling.
-        for (var i = 0; i < 400; i++)
+        for (int i = 0; i < 400; i++)
             Frame();
         var windows = new List<long>();
-        for (var w = 0; w < 4; w++)
+        for (int w = 0; w < 4; w++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 60; i++)
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 60; i++)
                 Frame();
             windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
@@ -103,13 +103,13 @@ public sealed class InstrumentSessionTests
     }
 
     [Fact]
-    public void A_held_loop_key_repeats_a_release_plays_the_pass_out_and_a_new_press_restarts_at_once()
+    public void AHeldLoopKeyRepeatsAReleasePlaysThePassOutAndANewPressRestartsAtOnce()
     {
         using var f = new InstrumentFixture();
         Key.style = "Loop/House/";
-        var key = f.KeyNamed("C4");
-        var source = key.OwnSource!;
-        var frames = (int)(f.Sounds.Seconds * 48000);
+        Key key = f.KeyNamed("C4");
+        AudioSource source = key.OwnSource!;
+        int frames = (int)(f.Sounds.Seconds * 48000);
 
         key.AudioPress(true);
         f.World.Step();
@@ -138,18 +138,18 @@ public sealed class InstrumentSessionTests
     }
 
     [Fact]
-    public void Bending_the_pitch_wheel_bends_a_held_loop()
+    public void BendingThePitchWheelBendsAHeldLoop()
     {
         using var f = new InstrumentFixture();
         Key.style = "Loop/Trap/";
-        var key = f.KeyNamed("A4");
+        Key key = f.KeyNamed("A4");
         key.AudioPress(true);
         f.World.Step();
         GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!.GetComponent<SmoothReturnValue>()!.isPressed = true;
         GameObject.Find("PitchWheel")!.GetComponent<UISlider>()!.Value = 1f;
         f.World.Step();
         OfflineAudio.Render(f.Engine, 2048);
-        var output = OfflineAudio.Channel(OfflineAudio.Render(f.Engine, 9600), 0);
+        float[] output = OfflineAudio.Channel(OfflineAudio.Render(f.Engine, 9600), 0);
         Assert.True(Power(output, 880, 48000) > 20 * Power(output, 440, 48000));
         key.AudioPress(false);
     }

@@ -13,7 +13,7 @@ namespace Quelmora.App.Tests.scenes;
 public sealed class MasterLimiterTests
 {
     [Fact]
-    public async Task Four_loops_and_ten_held_keys_with_every_control_at_its_maximum_stay_under_full_scale()
+    public async Task FourLoopsAndTenHeldKeysWithEveryControlAtItsMaximumStayUnderFullScale()
     {
         using var f = new InstrumentFixture(builtInSounds: true);
         // The preset's sounds ready first, so that no loading popup sits over the controls.
@@ -22,24 +22,24 @@ public sealed class MasterLimiterTests
         Assert.True(f.World.StepUntil(() => f.Root.GetComponent<SoundPreparationNotice>()!.Popup is null));
 
         // Every knob and dial turned all the way up by dragging, as a player would.
-        foreach (var knob in f.Root.GetComponentsInChildren<Knob>())
+        foreach (Knob knob in f.Root.GetComponentsInChildren<Knob>())
         {
-            var at = f.PixelOf(knob.GameObject);
+            Vector2 at = f.PixelOf(knob.GameObject);
             f.World.MouseDrag(at, at - new Vector2(0, 250), frames: 5);
         }
 
-        foreach (var dial in f.Root.GetComponentsInChildren<KrutilkaScr>())
+        foreach (KrutilkaScr dial in f.Root.GetComponentsInChildren<KrutilkaScr>())
         {
-            var at = f.PixelOf(dial.GameObject);
+            Vector2 at = f.PixelOf(dial.GameObject);
             f.World.MouseDrag(at, at + new Vector2(250, 0), frames: 5);
             Assert.Equal(dial.V_max_value, dial.Value);
         }
 
         // Four loops on the loops group, as the loop player plays them.
-        var loops = f.Mixer.FindGroup(InstrumentMixer.LoopsGroup)!;
-        foreach (var path in new[] { "sound/loop/DnB/Bass-1", "sound/loop/DnB/Drums-1", "sound/loop/Trap/Subbass-1", "sound/loop/Dub/Synth-1" })
+        AudioMixerGroup loops = f.Mixer.FindGroup(InstrumentMixer.LoopsGroup)!;
+        foreach (string? path in new[] { "sound/loop/DnB/Bass-1", "sound/loop/DnB/Drums-1", "sound/loop/Trap/Subbass-1", "sound/loop/Dub/Synth-1" })
         {
-            var source = new GameObject("Loop " + path).AddComponent<AudioSource>();
+            AudioSource source = new GameObject("Loop " + path).AddComponent<AudioSource>();
             source.Clip = f.Engine.Resources.Load<AudioClip>(path);
             Assert.NotNull(source.Clip);
             source.OutputAudioMixerGroup = loops;
@@ -50,17 +50,17 @@ public sealed class MasterLimiterTests
         // Ten fingers on ten keys, held.
         string[] keys = ["C4", "D4", "E4", "F4", "G4", "A4", "B4", "C5", "D5", "E5"];
         f.ScrollTo("G4");
-        for (var i = 0; i < keys.Length; i++)
+        for (int i = 0; i < keys.Length; i++)
             f.World.Input.TouchBegan(i + 1, f.PixelOfKey(keys[i]));
         f.World.Step();
         Assert.Equal(keys.Length, f.SoundPlayers);
 
-        var output = OfflineAudio.Render(f.Engine, 48000 * 5);
+        float[] output = OfflineAudio.Render(f.Engine, 48000 * 5);
 
-        var loudest = output.Max(MathF.Abs);
+        float loudest = output.Max(MathF.Abs);
         Assert.True(loudest < 0.999f, $"peak {loudest}");
         Assert.True(loudest > 0.8f, $"the mix is loud: peak {loudest}");
-        for (var i = 0; i < keys.Length; i++)
+        for (int i = 0; i < keys.Length; i++)
             f.World.Input.TouchEnded(i + 1);
         f.World.Step();
     }

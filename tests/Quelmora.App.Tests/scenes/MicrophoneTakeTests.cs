@@ -46,7 +46,7 @@ public sealed class MicrophoneTakeTests
     }
 
     [Fact]
-    public void A_take_from_the_first_microphone_lands_on_the_player_in_a_file_and_in_the_takes_list()
+    public void ATakeFromTheFirstMicrophoneLandsOnThePlayerInAFileAndInTheTakesList()
     {
         using var f = new InstrumentFixture();
         var devices = new InputDevices(true, "USB mic", "Webcam mic");
@@ -76,7 +76,7 @@ public sealed class MicrophoneTakeTests
         string file = Assert.Single(Directory.GetFiles(f.World.DataFolder, "TrackName_*.wav"));
         f.Tap(GameObject.Find(InstrumentScene.TopBarName)!.Transform.Find(InstrumentScene.RecordingsButtonAnchorName + "/RecordingsBtn")!.GameObject);
         f.World.Step(2);
-        var rows = GameObject.Find("RecordingsPanel")!.GetComponentsInChildren<RecElement_Scr>();
+        RecElement_Scr[] rows = GameObject.Find("RecordingsPanel")!.GetComponentsInChildren<RecElement_Scr>();
         Assert.Single(rows);
         Assert.Equal(Path.GetFileNameWithoutExtension(file), rows[0].Transform.Find("Label")!.GameObject.GetComponent<UILabel>()!.Text);
     }
@@ -84,7 +84,7 @@ public sealed class MicrophoneTakeTests
     [Theory]
     [InlineData(false, "No microphone found. Connect one and press the microphone button again.")]
     [InlineData(true, "The microphone Webcam mic could not be opened. It may be in use by another program.")]
-    public void Without_a_working_microphone_the_recorder_says_why_and_keeps_no_take(bool listed, string message)
+    public void WithoutAWorkingMicrophoneTheRecorderSaysWhyAndKeepsNoTake(bool listed, string message)
     {
         using var f = new InstrumentFixture();
         f.Engine.SetService<IMicrophoneBackend>(listed ? new InputDevices(false, "Webcam mic") : new InputDevices(false));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelmora.App.Tests.instrument;
+using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.TestKit.Audio;
@@ -13,9 +14,9 @@ public sealed class RecorderOnScreenTests
     /// <summary>The window pixel at a fraction of the scrubber's track, from its left end.</summary>
     private static Vector2 AlongScrubber(InstrumentFixture f, float fraction)
     {
-        var track = f.Recorder("Status").GetComponent<UISprite>()!;
+        UISprite track = f.Recorder("Status").GetComponent<UISprite>()!;
         f.Root.UpdateLayout();
-        var c = track.WorldCorners;
+        Vector2[] c = track.WorldCorners;
         var ui = new Vector2(c[0].X + ((c[2].X - c[0].X) * fraction), (c[0].Y + c[2].Y) * 0.5f);
         return f.Root.UIToScreen(ui);
     }
@@ -23,22 +24,22 @@ public sealed class RecorderOnScreenTests
     [Theory]
     [InlineData("thumb")]
     [InlineData("track")]
-    public void Dragging_the_scrubber_while_playing_seeks_and_playback_resumes_from_there(string grab)
+    public void DraggingTheScrubberWhilePlayingSeeksAndPlaybackResumesFromThere(string grab)
     {
         using var f = new InstrumentFixture();
-        var take = f.RecordTake(steps: 90);
-        var source = f.PlayerSource;
+        AudioClip take = f.RecordTake(steps: 90);
+        AudioSource source = f.PlayerSource;
         f.Tap(f.Recorder("PlayRecord/Play"));
         OfflineAudio.Render(f.Engine, 4800);
         f.World.Step();
         Assert.True(source.IsPlaying);
 
-        var thumb = f.Recorder("Status/Thumb");
-        var from = grab == "thumb" ? f.PixelOf(thumb) : AlongScrubber(f, 0.5f);
-        var to = AlongScrubber(f, 0.75f);
+        GameObject thumb = f.Recorder("Status/Thumb");
+        Vector2 from = grab == "thumb" ? f.PixelOf(thumb) : AlongScrubber(f, 0.5f);
+        Vector2 to = AlongScrubber(f, 0.75f);
         f.World.MouseDown(from);
         Assert.False(source.IsPlaying);
-        for (var i = 1; i <= 8; i++)
+        for (int i = 1; i <= 8; i++)
         {
             f.World.MouseMove(Vector2.Lerp(from, to, i / 8f));
             OfflineAudio.Render(f.Engine, 800);
@@ -60,29 +61,29 @@ public sealed class RecorderOnScreenTests
     private static Vector4 Box(InstrumentFixture f, GameObject go)
     {
         f.Root.UpdateLayout();
-        var c = go.GetComponent<UIWidget>()!.WorldCorners;
+        Vector2[] c = go.GetComponent<UIWidget>()!.WorldCorners;
         return new Vector4(c[0].X, c[0].Y, c[2].X, c[2].Y);
     }
 
     [Fact]
-    public void Takes_and_share_are_one_size_apart_and_the_recorder_sliders_share_an_edge_under_their_captions()
+    public void TakesAndShareAreOneSizeApartAndTheRecorderSlidersShareAnEdgeUnderTheirCaptions()
     {
         using var f = new InstrumentFixture();
-        var bar = GameObject.Find(Quelmora.App.scenes.InstrumentScene.TopBarName)!.Transform;
-        var takes = Box(f, bar.Find("RecordingsButtonAnchor/RecordingsBtn")!.GameObject);
-        var share = Box(f, bar.Find("ShareButtonAnchor")!.GetChild(0).GameObject);
+        Transform bar = GameObject.Find(Quelmora.App.scenes.InstrumentScene.TopBarName)!.Transform;
+        Vector4 takes = Box(f, bar.Find("RecordingsButtonAnchor/RecordingsBtn")!.GameObject);
+        Vector4 share = Box(f, bar.Find("ShareButtonAnchor")!.GetChild(0).GameObject);
         Assert.Equal(takes.W - takes.Y, share.W - share.Y, 0.01f);
         Assert.Equal(takes.Y, share.Y, 0.01f);
         Assert.InRange(share.X - takes.Z, 6f, 24f);
 
-        var position = Box(f, f.Recorder("Status"));
-        var volume = Box(f, f.Recorder("Vols"));
+        Vector4 position = Box(f, f.Recorder("Status"));
+        Vector4 volume = Box(f, f.Recorder("Vols"));
         Assert.Equal((position.X, position.Z), (volume.X, volume.Z));
-        foreach (var (caption, slider, text) in new[] { ("PositionCaption", position, "Position"), ("VolumeCaption", volume, "Volume") })
+        foreach ((string? caption, Vector4 slider, string? text) in new[] { ("PositionCaption", position, "Position"), ("VolumeCaption", volume, "Volume") })
         {
-            var label = f.Recorder(caption).GetComponent<UILabel>()!;
+            UILabel label = f.Recorder(caption).GetComponent<UILabel>()!;
             Assert.Equal(text, label.Text);
-            var box = Box(f, label.GameObject);
+            Vector4 box = Box(f, label.GameObject);
             Assert.Equal(slider.X, box.X, 0.5f);
             Assert.InRange(box.Y - slider.W, 0f, 12f);
         }

@@ -31,7 +31,7 @@ public sealed class AdConfigTests : IDisposable
     private AcsInfoManager Manager(bool local = true)
     {
         var go = new GameObject("InterstitialManager");
-        var m = go.AddComponent<AcsInfoManager>();
+        AcsInfoManager m = go.AddComponent<AcsInfoManager>();
         m.local = local;
         m.interstitialData = [a, b];
         m.defaultInterstitial = fallback;
@@ -115,7 +115,7 @@ public sealed class AdConfigTests : IDisposable
         Assert.Equal("", AcsParse.GetElement("nothing/here"));
         Assert.Equal("1", Json.Text(AcsParse.GetElementData("x", "zelkor_behaviour")));
 
-        var parser = new GameObject("p").AddComponent<CustomDataParser>();
+        CustomDataParser parser = new GameObject("p").AddComponent<CustomDataParser>();
         parser.dataLink = "InterstitialPlaces";
         Assert.Equal("{\"p1\":\"A\"}", parser.GetElement());
         parser.Parse("Interstitial/A/interval");

@@ -87,7 +87,7 @@ public sealed class BootstrapTests : IDisposable
     {
         var go = new GameObject("OrvoResourcesManager");
         go.SetActive(false);
-        var manager = go.AddComponent<OrvoResourcesManager>();
+        OrvoResourcesManager manager = go.AddComponent<OrvoResourcesManager>();
         configure?.Invoke(manager);
         go.SetActive(true);
         return manager;

@@ -22,7 +22,7 @@ public sealed class LogConsoleTests : IDisposable
     {
         // The window's texts initialise the localisation; do it first so its lines stay out of the console.
         Quelmora.App.localisation.Localizator.Init();
-        var console = new GameObject("ZadLogger").AddComponent<ZadLoggerConsole>();
+        ZadLoggerConsole console = new GameObject("ZadLogger").AddComponent<ZadLoggerConsole>();
         sw.World.Step();
         return console;
     }
@@ -30,7 +30,7 @@ public sealed class LogConsoleTests : IDisposable
     [Fact]
     public void KeepsStartupLinesOnlyUntilTheBootstrapEnds()
     {
-        ZadLogger logger = ZadLogger.GetInstance("Test: ");
+        var logger = ZadLogger.GetInstance("Test: ");
         logger.Log("early");
         logger.Log(null);
         ZadLoggerConsole.isBootstrapFinished = true;
@@ -103,7 +103,7 @@ public sealed class LogConsoleTests : IDisposable
     public void OnlyOneConsoleLives()
     {
         ZadLoggerConsole first = Console();
-        GameObject copy = GameObject.Instantiate(first.GameObject);
+        var copy = GameObject.Instantiate(first.GameObject);
         sw.World.Step();
         Assert.True(copy.IsDestroyed);
         Assert.Same(first, ZadLoggerConsole.Instance);

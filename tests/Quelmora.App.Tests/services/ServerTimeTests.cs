@@ -27,7 +27,7 @@ public sealed class ServerTimeTests : IDisposable
     {
         var go = new GameObject("DateTimeUTCRequestManager");
         go.SetActive(false);
-        var m = go.AddComponent<DateTimeUTCRequestManager>();
+        DateTimeUTCRequestManager m = go.AddComponent<DateTimeUTCRequestManager>();
         m.requestThroughAsync = async;
         go.SetActive(true);
         return m;

@@ -40,7 +40,7 @@ public sealed class SilentServicesTests : IDisposable
     }
 
     [Fact]
-    public void Silent_services_hold_up_no_frame_and_both_are_asked_at_once_then_their_answers_are_taken()
+    public void SilentServicesHoldUpNoFrameAndBothAreAskedAtOnceThenTheirAnswersAreTaken()
     {
         world.LoadScene(AppScenes.StartSceneIndex);
         world.Step(5);
@@ -62,7 +62,7 @@ public sealed class SilentServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_service_that_drips_is_cut_off_at_its_time_out_and_the_fallback_is_stored()
+    public void AServiceThatDripsIsCutOffAtItsTimeOutAndTheFallbackIsStored()
     {
         server.SetHandler(r => r.Path == "/api/v1/get-config" ? LocalHttpResponse.Drip(TimeSpan.FromMilliseconds(200)) : services.Handle(r));
         GCCStaticData.url_timeOut = 0.5f;

@@ -13,7 +13,7 @@ public sealed class TextMutationTests
     [Theory]
     [InlineData("remote configuration")]
     [InlineData("localisation")]
-    public void Mutated_text_is_read_or_refused_cleanly(string kind)
+    public void MutatedTextIsReadOrRefusedCleanly(string kind)
     {
         using var sw = new ServiceWorld();
         FuzzTarget target = kind == "localisation" ? AppTargets.Localisation(sw.World) : AppTargets.RemoteConfiguration(sw.World);
@@ -25,7 +25,7 @@ public sealed class TextMutationTests
     }
 
     [Fact]
-    public void A_configuration_with_a_key_twice_is_refused_as_broken_text()
+    public void AConfigurationWithAKeyTwiceIsRefusedAsBrokenText()
     {
         using var sw = new ServiceWorld();
         FuzzTarget target = AppTargets.RemoteConfiguration(sw.World);

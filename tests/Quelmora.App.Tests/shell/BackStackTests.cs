@@ -106,7 +106,7 @@ public sealed class BackStackTests : IDisposable
         shell.LoadInstrument(root =>
         {
             open = new GameObject("OpenSettings").AddComponent<UIButton>();
-            var b = root.GameObject.AddComponent<BackButton>();
+            BackButton b = root.GameObject.AddComponent<BackButton>();
             b.uIbuttonsStartScene = [open];
             b.sceneNames = [ShellWorld.SettingsScene];
         });

@@ -167,7 +167,7 @@ public sealed class HelperTests : IDisposable
         Assert.Same(made, Probe.Instance);
 
         shell.World.LoadScene(3);
-        var second = new GameObject("Later").AddComponent<Probe>();
+        Probe second = new GameObject("Later").AddComponent<Probe>();
         shell.World.Step();
 
         Assert.True(second.GameObject.IsDestroyed);
@@ -213,7 +213,7 @@ public sealed class HelperTests : IDisposable
     public void TheTemplateBuildsLabelsSpritesAndSlidersAndWarnsAboutBadInput()
     {
         var root = UIRoot.Create();
-        var template = root.GameObject.AddComponent<UserInterfaceTemplate>();
+        UserInterfaceTemplate template = root.GameObject.AddComponent<UserInterfaceTemplate>();
         GameObject parent = template.CreateWidget(root.GameObject, "Parent", 400, 200);
         parent.GetComponent<UIWidget>()!.Depth = 4;
 

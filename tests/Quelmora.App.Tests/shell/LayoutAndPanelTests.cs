@@ -24,7 +24,7 @@ public sealed class LayoutAndPanelTests : IDisposable
         var panels = new GameObject[3];
         var host = new GameObject("Variants");
         host.SetActive(false);
-        var v = host.AddComponent<AspectRatioVariations>();
+        AspectRatioVariations v = host.AddComponent<AspectRatioVariations>();
         for (int i = 0; i < 3; i++)
         {
             panels[i] = new GameObject(v.Configs[i].aspectEnum.ToString());
@@ -56,7 +56,7 @@ public sealed class LayoutAndPanelTests : IDisposable
     [Fact]
     public void ValidatingLogsEveryConfigWithoutAPanelAndKeepsCustomRatios()
     {
-        var v = new GameObject("V").AddComponent<AspectRatioVariations>();
+        AspectRatioVariations v = new GameObject("V").AddComponent<AspectRatioVariations>();
         v.Configs = [new(Aspects.LandscapeIPhone, new GameObject("P")), new(Aspects.Custom, null, 1.6f), new() { aspectEnum = Aspects.LandscapeIpad }];
         v.OnValidate();
 
@@ -103,7 +103,7 @@ public sealed class LayoutAndPanelTests : IDisposable
     public void TheDropDownOpensByItsOwnSizeFromItsSide(PanelSide side, float dx, float dy)
     {
         DropDownPanel? drop = null;
-        var opened = 0;
+        int opened = 0;
         shell.LoadInstrument(root => drop = ShellPanels.BuildDropDown(root, "Drop", side, new(300, 120), null));
         drop!.onOpened.Add(() => opened++);
         drop.Open();
@@ -137,7 +137,7 @@ public sealed class LayoutAndPanelTests : IDisposable
         shell.World.StepSeconds(0.4);
         Assert.Equal(startX, v.Transform.LocalPosition.X, 3);
 
-        var zaezd = button.GameObject.AddComponent<ButtonZaezd>();
+        ButtonZaezd zaezd = button.GameObject.AddComponent<ButtonZaezd>();
         zaezd.vyezd = v;
         zaezd.OnPress(false);
         Assert.False(v.tween.Enabled);
@@ -148,7 +148,7 @@ public sealed class LayoutAndPanelTests : IDisposable
     [Fact]
     public void CardsPanelMarksOnlyTheChosenCard()
     {
-        var panel = new GameObject("Cards").AddComponent<CardsPanel>();
+        CardsPanel panel = new GameObject("Cards").AddComponent<CardsPanel>();
         panel.cards = [.. Enumerable.Range(0, 3).Select(Card)];
         (panel.selectedBackground, panel.notSelectedBackground, panel.selectedLine, panel.notSelectedLine) = ("Select", "list_cell", "Select_line", "white");
 
@@ -183,14 +183,14 @@ public sealed class LayoutAndPanelTests : IDisposable
         Assert.Equal(1, shell.World.Engine.Scenes.ActiveScene.BuildIndex);
         Assert.Equal(SleepTimeout.NeverSleep, shell.World.Engine.Application.SleepTimeout);
 
-        var spin = new GameObject("Spin").AddComponent<Loading>();
+        Loading spin = new GameObject("Spin").AddComponent<Loading>();
         shell.World.Step(3);
         Assert.Equal(345, (spin.Transform.LocalEulerAngles.Z + 360) % 360, 2);
 
         var square = new GameObject("Loader");
         square.SetActive(false);
         square.AddComponent<UIWidget>();
-        var rect = square.AddComponent<RectPlacement>();
+        RectPlacement rect = square.AddComponent<RectPlacement>();
         rect.SizeDelta = new Vector2(300, 80);
         rect.AnchoredPosition = new Vector2(5, 7);
         square.AddComponent<LoaderResizer>();

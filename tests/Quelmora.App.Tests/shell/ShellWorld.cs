@@ -29,7 +29,7 @@ public sealed class ShellWorld : IDisposable
         World.Engine.Scenes.Register(AppScenes.InstrumentSceneIndex, AppScenes.InstrumentSceneName, BuildInstrument);
         World.Engine.Scenes.Register(2, SettingsScene, _ =>
         {
-            UIRoot root = UIRoot.Create();
+            var root = UIRoot.Create();
             ShellPanels.AddBackButton(root.Transform);
         });
         World.Engine.Scenes.Register(3, "Elsewhere", _ => ShellPanels.AddBackButton(UIRoot.Create().Transform));

@@ -75,7 +75,7 @@ public sealed class SharePanelTests : IDisposable
 
         root = UIRoot.Create();
         before?.Invoke(root.Transform);
-        SharePanel panel = SharePanel.Build(root.Transform);
+        var panel = SharePanel.Build(root.Transform);
         panel.SignInTimeout = TimeSpan.FromSeconds(10);
         World.World.Step();
         Click(panel.Controls.ShareButton!);
@@ -102,7 +102,7 @@ public sealed class SharePanelTests : IDisposable
         Click(panel.Controls.SignInButton!);
         Assert.Equal(ShareState.SigningIn, panel.State);
         string authorize = Assert.Single(World.World.OpenedUrls);
-        Dictionary<string, string> query = new Uri(authorize).Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2))
+        var query = new Uri(authorize).Query.TrimStart('?').Split('&').Select(p => p.Split('=', 2))
             .ToDictionary(p => p[0], p => Uri.UnescapeDataString(p[1]));
         using var browser = new HttpClient();
         string answer = redirectQuery?.Invoke(query["state"]) ?? "code=code-7&state=" + query["state"];

@@ -15,7 +15,7 @@ public sealed class SoundCloudModelTests
     public void ATrackParsesInOrderAndANullDownloadAddressIsEmpty()
     {
         using var sc = new SoundCloudWorld(_ => LocalHttpResponse.Text(""));
-        SoundCloudTrack t = SoundCloudTrack.Parse(Track(7, download: "null"));
+        var t = SoundCloudTrack.Parse(Track(7, download: "null"));
         Assert.Equal((7, 1000, true, false, "House", "Song 7", "http://w.invalid/7", ""), (t.Id, t.Length, t.IsStreamable, t.IsDownloadable, t.Genre, t.Name, t.GetWaveformUrl, t.GetDownloadUrl));
         Assert.Equal("http://s.invalid/7", t.StreamApiUrl);
     }
@@ -26,7 +26,7 @@ public sealed class SoundCloudModelTests
     public void ATrackWhoseNumbersDoNotConvertIsTheEmptyTrack(string duration)
     {
         using var sc = new SoundCloudWorld(_ => LocalHttpResponse.Text(""));
-        SoundCloudTrack t = SoundCloudTrack.Parse(Track(7, duration));
+        var t = SoundCloudTrack.Parse(Track(7, duration));
         Assert.Equal(0, t.Id);
         Assert.Equal("", t.Name);
         Assert.True(sc.World.Logged("song parsing error", LogLevel.Warning));
@@ -46,7 +46,7 @@ public sealed class SoundCloudModelTests
     {
         using var sc = new SoundCloudWorld(_ => LocalHttpResponse.Text(""));
         string raw = "{\"duration\":5,\"permalink_url\":\"http://sc.invalid/me/sets/my-best-set\",\"tracks\":[" + Track(1) + "," + Track(2) + "]}";
-        SoundCloudPlaylist p = SoundCloudPlaylist.Parse(raw);
+        var p = SoundCloudPlaylist.Parse(raw);
         Assert.Equal("my best set", p.Title);
         Assert.Equal(2, p.Length);
     }
@@ -57,12 +57,12 @@ public sealed class SoundCloudModelTests
         using var sc = new SoundCloudWorld(_ => LocalHttpResponse.Text(""));
         string user = "{\"username\":\"dj\",\"uri\":\"http://api.invalid/users/5\",\"avatar_url\":\"http://a.invalid/5\",\"country\":\"NL\",\"description\":\"hi\",\"city\":\"Delft\",\"followers_count\":10,\"followings_count\":2,\"track_count\":0,\"playlist_count\":1,\"x\":0}";
         string playlists = "[{\"duration\":1,\"permalink_url\":\"http://sc.invalid/sets/road-trip\",\"tracks\":[" + Track(4) + "]},\"embeddable_by\":\"all\"}]";
-        SoundCloudUser u = SoundCloudUser.Parse([user, Track(1) + Track(2), playlists]);
+        var u = SoundCloudUser.Parse([user, Track(1) + Track(2), playlists]);
         Assert.Equal(("dj", "NL", "Delft", "hi", 10, 2), (u.FullName, u.Country, u.City, u.Description, u.FollowersCount, u.FollowingsCount));
         Assert.Empty(u.Tracks);
         Assert.Equal("road trip", Assert.Single(u.Playlists).Title);
 
-        SoundCloudUser empty = SoundCloudUser.Parse(["", "", ""]);
+        var empty = SoundCloudUser.Parse(["", "", ""]);
         Assert.Equal("", empty.FullName);
         Assert.True(sc.World.Logged("user parsing error", LogLevel.Error));
     }
@@ -104,7 +104,7 @@ public sealed class SoundCloudModelTests
             _ => LocalHttpResponse.Text("", 404),
         });
         port = sc.Server.Port;
-        SoundCloudTrack track = SoundCloudTrack.Parse(Track(5).Replace("http://s.invalid/5", sc.Server.Url("/stream/5"), StringComparison.Ordinal));
+        var track = SoundCloudTrack.Parse(Track(5).Replace("http://s.invalid/5", sc.Server.Url("/stream/5"), StringComparison.Ordinal));
         Quelmora.Platform.Audio.AudioClip clip = track.GetAudioStream();
         Assert.Equal("Song 5", clip.Name);
         Assert.True(track.www!.WaitForEnd(TimeSpan.FromSeconds(10)), "the download should end");
@@ -113,7 +113,7 @@ public sealed class SoundCloudModelTests
         Assert.Equal(whole, clip.FramesAvailable);
         Assert.Equal(whole, clip.Frames); // the estimated length shrank to what decoded
         Assert.Equal("/media/5.mp3", sc.Server.Requests[^1].Path); // fetched over plain http
-        var samples = new float[clip.FramesAvailable * clip.Channels];
+        float[] samples = new float[clip.FramesAvailable * clip.Channels];
         clip.GetData(samples, 0);
         Assert.Contains(samples, s => Math.Abs(s) > 0.05f);
     }
@@ -122,7 +122,7 @@ public sealed class SoundCloudModelTests
     public void ANotStreamableTrackIsWarnedAndAFailedLookupGivesAnEmptyClip()
     {
         using var sc = new SoundCloudWorld(_ => LocalHttpResponse.Text("", 404));
-        SoundCloudTrack track = SoundCloudTrack.Parse(Track(6).Replace("\"streamable\":true", "\"streamable\":false", StringComparison.Ordinal));
+        var track = SoundCloudTrack.Parse(Track(6).Replace("\"streamable\":true", "\"streamable\":false", StringComparison.Ordinal));
         Quelmora.Platform.Audio.AudioClip clip = track.GetAudioStream();
         Assert.True(sc.World.Logged("Track not streamable", LogLevel.Warning));
         Assert.Equal(0, clip.FramesAvailable);

@@ -26,7 +26,7 @@ public sealed class SoundCloudRequestTests
     public void StartLogsMissingIdentityAndStillCreatesTheRequest()
     {
         using var sc = new SoundCloudWorld(_ => LocalHttpResponse.Text("ok"));
-        var bare = new GameObject("bare").AddComponent<SoundCloudClient>();
+        SoundCloudClient bare = new GameObject("bare").AddComponent<SoundCloudClient>();
         bare.ClientId = "";
         bare.ClientSecret = "";
         bare.Init();

@@ -6,7 +6,7 @@ namespace Quelmora.App.Tests.sounds;
 public sealed class DetMathTests
 {
     [Fact]
-    public void Functions_match_the_platform_math_across_their_ranges()
+    public void FunctionsMatchThePlatformMathAcrossTheirRanges()
     {
         var rng = new Random(7);
         for (int i = 0; i < 20000; i++)

@@ -8,12 +8,12 @@ public sealed class LeadInTests
     private const int Rate = SoundGenerator.SampleRate;
 
     [Fact]
-    public void The_quiet_start_goes_and_the_attack_and_length_stay()
+    public void TheQuietStartGoesAndTheAttackAndLengthStay()
     {
         // 8 ms of hiss 70 dB under the peak, then a struck tone
         int quiet = Rate * 8 / 1000;
         var rng = new Random(3);
-        var x = new float[Rate / 2];
+        float[] x = new float[Rate / 2];
         for (int i = 0; i < x.Length; i++)
         {
             x[i] = i < quiet
@@ -40,16 +40,16 @@ public sealed class LeadInTests
     [Theory]
     [InlineData(0)] // starts loud at once
     [InlineData(5)] // quiet for less than the margin
-    public void A_sound_that_starts_at_once_is_left_alone(int quietFrames)
+    public void ASoundThatStartsAtOnceIsLeftAlone(int quietFrames)
     {
-        var x = new float[1000];
+        float[] x = new float[1000];
         for (int i = quietFrames; i < x.Length; i++)
         {
             x[i] = (float)Math.Sin(i * 0.1);
         }
 
         Assert.Same(x, Mastering.TrimLeadIn(x));
-        var silence = new float[100];
+        float[] silence = new float[100];
         Assert.Same(silence, Mastering.TrimLeadIn(silence));
     }
 }

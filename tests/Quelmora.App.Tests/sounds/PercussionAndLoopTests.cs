@@ -30,7 +30,7 @@ public sealed class PercussionAndLoopTests
 
     [Theory]
     [MemberData(nameof(DrumKits))]
-    public void Drum_kit_keys_are_clean_distinct_hits(string kit)
+    public void DrumKitKeysAreCleanDistinctHits(string kit)
     {
         var failures = new ConcurrentBag<string>();
         var renders = new ConcurrentDictionary<string, float[]>();
@@ -76,7 +76,7 @@ public sealed class PercussionAndLoopTests
 
     [Theory]
     [MemberData(nameof(LoopPresets))]
-    public void Loop_preset_keys_are_whole_bars_that_wrap_seamlessly(string preset, double bpm)
+    public void LoopPresetKeysAreWholeBarsThatWrapSeamlessly(string preset, double bpm)
     {
         int bar = (int)Math.Round(4 * 60 / bpm * Rate);
         var failures = new ConcurrentBag<string>();
@@ -90,17 +90,17 @@ public sealed class PercussionAndLoopTests
 
     [Theory]
     [MemberData(nameof(LoopPacks))]
-    public void Pack_loops_are_whole_bars_that_wrap_seamlessly(string pack, double bpm)
+    public void PackLoopsAreWholeBarsThatWrapSeamlessly(string pack, double bpm)
     {
         int bar = (int)Math.Round(4 * 60 / bpm * Rate);
         var failures = new ConcurrentBag<string>();
-        var loops = SoundCatalogue.LoopPacks.Single(g => g.Name == pack).Presets;
+        IReadOnlyList<string> loops = SoundCatalogue.LoopPacks.Single(g => g.Name == pack).Presets;
         Parallel.ForEach(loops, loop => CheckLoop(loop, SoundGenerator.RenderLoop(pack, loop), bar * SoundGenerator.PackLoopBars, failures));
         Assert.True(failures.IsEmpty, pack + ": " + string.Join("; ", failures.OrderBy(f => f, StringComparer.Ordinal)));
     }
 
     [Fact]
-    public void Loop_keys_of_a_preset_play_different_parts()
+    public void LoopKeysOfAPresetPlayDifferentParts()
     {
         // C (full drums), E (bass), G (chords), A (arp) of one octave are different parts of one groove
         float[][] parts = [.. new[] { "C4", "E4", "G4", "A4", "As4" }.Select(k => SoundGenerator.RenderKey("Loop", "House", k))];

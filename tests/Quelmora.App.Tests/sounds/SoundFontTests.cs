@@ -35,7 +35,7 @@ public sealed class SoundFontTests : IDisposable
 
     [NeedsTheory(Need.SoundFont)]
     [MemberData(nameof(SoundTargetTests.PitchedPresets), MemberType = typeof(SoundTargetTests))]
-    public void Pitched_presets_from_the_font_are_in_tune_level_and_clean(string group, string preset)
+    public void PitchedPresetsFromTheFontAreInTuneLevelAndClean(string group, string preset)
     {
         var failures = new ConcurrentBag<string>();
         Parallel.ForEach(FewKeys, key =>
@@ -123,7 +123,7 @@ public sealed class SoundFontTests : IDisposable
     [InlineData("Asian_percussion", "D4", false, 115, 60)] // temple block
     [InlineData("Asian_percussion", "Fs4", false, 112, 72)] // bell
     [InlineData("Asian_percussion", "G4", false, 107, 67)] // koto, at the key's note
-    public void Drum_keys_map_to_the_General_MIDI_sound_they_name(string preset, string key, bool kit, int program, int note)
+    public void DrumKeysMapToTheGeneralMIDISoundTheyName(string preset, string key, bool kit, int program, int note)
     {
         SoundKeys.TryGetMidi(key, out int midi);
         GmHit hit = GmProgramMap.Hit(preset, midi);
@@ -134,7 +134,7 @@ public sealed class SoundFontTests : IDisposable
 
     [NeedsTheory(Need.SoundFont)]
     [MemberData(nameof(DrumKits))]
-    public void Drum_kit_keys_from_the_font_are_clean_hits_at_the_built_in_levels(string kit)
+    public void DrumKitKeysFromTheFontAreCleanHitsAtTheBuiltInLevels(string kit)
     {
         // every key maps inside the font's kit or the General MIDI program range
         foreach (string key in SoundKeys.Names)
@@ -194,7 +194,7 @@ public sealed class SoundFontTests : IDisposable
     }
 
     [NeedsFact(Need.SoundFont)]
-    public void Two_renders_from_two_loads_are_identical()
+    public void TwoRendersFromTwoLoadsAreIdentical()
     {
         var again = SoundFontRenderer.Open(FontFile);
         SoundId[] ids =
@@ -214,7 +214,7 @@ public sealed class SoundFontTests : IDisposable
     }
 
     [NeedsFact(Need.SoundFont)]
-    public void Loops_stay_on_the_generator()
+    public void LoopsStayOnTheGenerator()
     {
         Assert.Null(Font.TryRender(new SoundId("DnB", "Bass-1", "", true)));
         Assert.Null(Font.TryRender(new SoundId(SoundCatalogue.LoopCategory, "House", "C4", false)));
@@ -225,7 +225,7 @@ public sealed class SoundFontTests : IDisposable
     }
 
     [NeedsFact(Need.SoundFont)]
-    public void The_library_serves_the_font_and_keeps_its_cache_apart()
+    public void TheLibraryServesTheFontAndKeepsItsCacheApart()
     {
         var sounds = new SoundLibrary(temp, null, Font);
         const string path = "sound/preset/Keyboards/Piano/C4";
@@ -253,7 +253,7 @@ public sealed class SoundFontTests : IDisposable
     [InlineData("not a sound font at all")]
     [InlineData("RIFF")]
     [InlineData("missing")]
-    public void A_broken_font_is_logged_once_and_the_generator_plays(string kind)
+    public void ABrokenFontIsLoggedOnceAndTheGeneratorPlays(string kind)
     {
         Directory.CreateDirectory(temp);
         string file = Path.Combine(temp, "broken.sf2");
@@ -273,13 +273,13 @@ public sealed class SoundFontTests : IDisposable
     }
 
     [NeedsFact(Need.SoundFont)]
-    public void A_truncated_copy_of_a_real_font_is_logged_once_and_the_generator_plays()
+    public void ATruncatedCopyOfARealFontIsLoggedOnceAndTheGeneratorPlays()
     {
         Directory.CreateDirectory(temp);
         string file = Path.Combine(temp, "broken.sf2");
         using (FileStream src = File.OpenRead(FontFile))
         {
-            var head = new byte[200_000];
+            byte[] head = new byte[200_000];
             src.ReadExactly(head);
             File.WriteAllBytes(file, head);
         }
@@ -310,7 +310,7 @@ public sealed class SoundFontTests : IDisposable
     [InlineData("off", new[] { "/usr/share/sounds/sf2/TimGM6mb.sf2" }, null)]
     [InlineData("None", new[] { "/usr/share/sounds/sf2/TimGM6mb.sf2" }, null)]
     [InlineData("0", new[] { "/usr/share/sounds/sf2/TimGM6mb.sf2" }, null)]
-    public void The_setting_then_the_standard_locations_choose_the_font(string? setting, string[] present, string? expected)
+    public void TheSettingThenTheStandardLocationsChooseTheFont(string? setting, string[] present, string? expected)
     {
         Assert.Equal(expected, SoundFontRenderer.Locate(setting, present.Contains));
     }
@@ -318,7 +318,7 @@ public sealed class SoundFontTests : IDisposable
     private static float[] Samples(AudioClip? clip)
     {
         Assert.NotNull(clip);
-        var s = new float[clip.Frames];
+        float[] s = new float[clip.Frames];
         clip.GetData(s, 0);
         return s;
     }

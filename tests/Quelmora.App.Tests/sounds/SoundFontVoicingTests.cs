@@ -23,7 +23,7 @@ public sealed class SoundFontVoicingTests
     private static readonly Lazy<SoundFont> RawFont = new(() => new SoundFont(FontFile));
 
     [NeedsFact(Need.SoundFont)]
-    public void Synth_presets_that_share_a_program_still_sound_different()
+    public void SynthPresetsThatShareAProgramStillSoundDifferent()
     {
         var spectra = new ConcurrentDictionary<string, double[]>();
         Parallel.ForEach(SynthPresets.ByPath.Keys, path =>
@@ -52,10 +52,10 @@ public sealed class SoundFontVoicingTests
     }
 
     [NeedsFact(Need.SoundFont)]
-    public void The_pitch_correction_never_leaves_a_key_further_off_than_unbent()
+    public void ThePitchCorrectionNeverLeavesAKeyFurtherOffThanUnbent()
     {
         var worse = new ConcurrentBag<string>();
-        var jobs = GmProgramMap.Pitched.SelectMany(p => Enumerable.Range(SoundKeys.LowestMidi, SoundKeys.Count).Where(m => m % 5 == 0).Select(m => (p.Key, p.Value, m)));
+        IEnumerable<(string Key, GmPitched Value, int m)> jobs = GmProgramMap.Pitched.SelectMany(p => Enumerable.Range(SoundKeys.LowestMidi, SoundKeys.Count).Where(m => m % 5 == 0).Select(m => (p.Key, p.Value, m)));
         Parallel.ForEach(jobs, job =>
         {
             double hz = SoundKeys.FrequencyOf(job.m);
@@ -77,7 +77,7 @@ public sealed class SoundFontVoicingTests
     [NeedsTheory(Need.SoundFont)]
     [InlineData("Bass", "Danwob")]
     [InlineData("Lead", "Funtage")]
-    public void A_program_that_stops_dead_at_note_off_still_gets_its_release_tail(string group, string preset)
+    public void AProgramThatStopsDeadAtNoteOffStillGetsItsReleaseTail(string group, string preset)
     {
         GmPitched p = GmProgramMap.Pitched[SoundCatalogue.PresetPath(group, preset)];
         var failures = new ConcurrentBag<string>();
@@ -106,8 +106,8 @@ public sealed class SoundFontVoicingTests
         synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
         int n = (int)(p.LengthAt(midi) * Rate);
         int gate = n - (int)(p.Release * Rate);
-        var l = new float[n];
-        var r = new float[n];
+        float[] l = new float[n];
+        float[] r = new float[n];
         synth.NoteOn(0, midi, 100);
         synth.Render(l.AsSpan(0, gate), r.AsSpan(0, gate));
         synth.NoteOff(0, midi);
@@ -121,7 +121,7 @@ public sealed class SoundFontVoicingTests
     private static double[] Envelope(float[] s)
     {
         int w = Rate / 20;
-        var e = new double[30];
+        double[] e = new double[30];
         for (int f = 0; f < e.Length; f++)
         {
             int a = f * w;
@@ -137,15 +137,15 @@ public sealed class SoundFontVoicingTests
     {
         int a = Rate / 10;
         int n = 32768;
-        var re = new double[n];
-        var im = new double[n];
+        double[] re = new double[n];
+        double[] im = new double[n];
         for (int i = 0; i < n && a + i < s.Length; i++)
         {
             re[i] = s[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n));
         }
 
         SoundMeasure.Fft(re, im);
-        var bands = new double[24];
+        double[] bands = new double[24];
         for (int k = 1; k < n / 2; k++)
         {
             double f = (double)k * Rate / n;

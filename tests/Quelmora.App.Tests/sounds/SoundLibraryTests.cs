@@ -28,7 +28,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Every_catalogue_path_resolves_to_a_sounding_mono_clip()
+    public void EveryCataloguePathResolvesToASoundingMonoClip()
     {
         var sounds = new SoundLibrary();
         ResourceLibrary resources = Resources(sounds);
@@ -42,7 +42,7 @@ public sealed class SoundLibraryTests : IDisposable
                 return;
             }
 
-            var s = new float[clip.Frames];
+            float[] s = new float[clip.Frames];
             clip.GetData(s, 0);
             if (Signals.Peak(s) < 0.01)
             {
@@ -66,7 +66,7 @@ public sealed class SoundLibraryTests : IDisposable
     [InlineData("sound/loop/MyMusic")] // the entry that opens the file browser
     [InlineData("sound/preset/Keyboards/Piano/C4/extra")]
     [InlineData("")]
-    public void Paths_outside_the_catalogue_find_nothing(string path)
+    public void PathsOutsideTheCatalogueFindNothing(string path)
     {
         var sounds = new SoundLibrary();
         Assert.Null(Resources(sounds).TryLoad<AudioClip>(path));
@@ -74,7 +74,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public void A_clip_is_made_once_and_shared_and_only_audio_clips_are_served()
+    public void AClipIsMadeOnceAndSharedAndOnlyAudioClipsAreServed()
     {
         var sounds = new SoundLibrary();
         ResourceLibrary resources = Resources(sounds);
@@ -91,7 +91,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Folders_list_key_names_and_loop_names()
+    public void FoldersListKeyNamesAndLoopNames()
     {
         ResourceLibrary resources = Resources(new SoundLibrary());
         Assert.Equal(SoundKeys.Names.Order(StringComparer.Ordinal), resources.ListNames("sound/preset/Lead/Saw lead", typeof(AudioClip)));
@@ -103,7 +103,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public async Task Prewarm_prepares_every_key_of_a_preset()
+    public async Task PrewarmPreparesEveryKeyOfAPreset()
     {
         var sounds = new SoundLibrary();
         await sounds.Prewarm("Keyboards/Grand piano/");
@@ -118,7 +118,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public async Task Only_the_most_recently_used_presets_stay_in_memory()
+    public async Task OnlyTheMostRecentlyUsedPresetsStayInMemory()
     {
         var sounds = new SoundLibrary { MaxPresetsInMemory = 2 };
         AudioClip first = sounds.GetClip("sound/preset/Winds/Trumpet/C4")!;
@@ -138,7 +138,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public async Task Clips_hold_two_bytes_a_sample_and_a_dropped_preset_leaves_memory()
+    public async Task ClipsHoldTwoBytesASampleAndADroppedPresetLeavesMemory()
     {
         var sounds = new SoundLibrary { MaxPresetsInMemory = 1 };
         WeakReference dropped = Served(sounds, "sound/preset/Winds/Trumpet/C4");
@@ -166,7 +166,7 @@ public sealed class SoundLibraryTests : IDisposable
     private static WeakReference Served(SoundLibrary sounds, string path) => new(sounds.GetClip(path));
 
     [Fact]
-    public async Task First_start_preparation_puts_the_default_preset_in_memory_and_the_rest_on_disk()
+    public async Task FirstStartPreparationPutsTheDefaultPresetInMemoryAndTheRestOnDisk()
     {
         Directory.CreateDirectory(Path.Combine(temp, "v0"));
         var sounds = new SoundLibrary(temp);
@@ -187,7 +187,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Disk_cache_is_read_back_bit_for_bit_and_rebuilt_when_damaged()
+    public void DiskCacheIsReadBackBitForBitAndRebuiltWhenDamaged()
     {
         const string path = "sound/preset/String/Harp/A4";
         var writer = new SoundLibrary(temp);
@@ -212,7 +212,7 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
-    public void Stale_version_folders_are_removed_and_nothing_else()
+    public void StaleVersionFoldersAreRemovedAndNothingElse()
     {
         Directory.CreateDirectory(Path.Combine(temp, "v0", "sound"));
         Directory.CreateDirectory(Path.Combine(temp, "v" + SoundGenerator.Version));
@@ -230,7 +230,7 @@ public sealed class SoundLibraryTests : IDisposable
     /// caches) and record the new fingerprint here.
     /// </summary>
     [Fact]
-    public void Renders_are_identical_every_time_and_match_this_versions_fingerprint()
+    public void RendersAreIdenticalEveryTimeAndMatchThisVersionsFingerprint()
     {
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
@@ -259,7 +259,7 @@ public sealed class SoundLibraryTests : IDisposable
 
     private static float[] Samples(AudioClip clip)
     {
-        var s = new float[clip.Frames];
+        float[] s = new float[clip.Frames];
         clip.GetData(s, 0);
         return s;
     }

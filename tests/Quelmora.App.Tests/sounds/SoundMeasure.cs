@@ -42,7 +42,7 @@ internal static class SoundMeasure
         int a = (int)(from * rate);
         int b = Math.Min(x.Length, (int)(to * rate));
         int n = b - a;
-        var w = new double[n];
+        double[] w = new double[n];
         for (int i = 0; i < n; i++)
         {
             w[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
@@ -105,7 +105,7 @@ internal static class SoundMeasure
         double peak = Cents(PitchNear(x, rate, expectedHz, from, to), expectedHz);
         int a = (int)(from * rate);
         int n = Math.Min(x.Length, (int)(to * rate)) - a;
-        var w = new double[n];
+        double[] w = new double[n];
         for (int i = 0; i < n; i++)
         {
             w[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
@@ -152,7 +152,7 @@ internal static class SoundMeasure
     /// <summary>The given quantile of the sample-to-sample steps inside the sound.</summary>
     public static double StepQuantile(float[] x, double q)
     {
-        var d = new double[x.Length - 1];
+        double[] d = new double[x.Length - 1];
         for (int i = 1; i < x.Length; i++)
         {
             d[i - 1] = Math.Abs(x[i] - x[i - 1]);
@@ -172,8 +172,8 @@ internal static class SoundMeasure
     {
         const int n = 8192;
         int a = (int)(from * rate);
-        var re = new double[n];
-        var im = new double[n];
+        double[] re = new double[n];
+        double[] im = new double[n];
         for (int i = 0; i < n && a + i < x.Length; i++)
         {
             re[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));

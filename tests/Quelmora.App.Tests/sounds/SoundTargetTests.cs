@@ -29,7 +29,7 @@ public sealed class SoundTargetTests
 
     [Theory]
     [MemberData(nameof(PitchedPresets))]
-    public void Pitched_preset_keys_are_in_tune_level_and_clean(string group, string preset)
+    public void PitchedPresetKeysAreInTuneLevelAndClean(string group, string preset)
     {
         var failures = new ConcurrentBag<string>();
         Parallel.ForEach(SoundKeys.Names, key =>
@@ -86,7 +86,7 @@ public sealed class SoundTargetTests
     [InlineData("Bass", "Pulse bass")]
     [InlineData("Winds", "Trumpet")]
     [InlineData("Keyboards", "Organ")]
-    public void Top_keys_do_not_alias(string group, string preset)
+    public void TopKeysDoNotAlias(string group, string preset)
     {
         // (left out: presets with breath or bow noise, the piano's stretched partials and detuned unison voices, which lie
         // between the harmonics by design; the square oscillator is checked through the 303 lead and the pulse bass)

@@ -21,7 +21,7 @@ public sealed class SustainLoopTests
 
     [Theory]
     [MemberData(nameof(SustainedPresets))]
-    public void Every_sustained_preset_key_gets_a_loop_that_joins_without_a_dip(string presetPath)
+    public void EverySustainedPresetKeyGetsALoopThatJoinsWithoutADip(string presetPath)
     {
         string[] parts = presetPath.TrimEnd('/').Split('/');
         foreach (string key in Keys)
@@ -33,7 +33,7 @@ public sealed class SustainLoopTests
     /// <summary>The same step on the notes a SoundFont renders: found in the rendered note, whatever made it.</summary>
     [NeedsTheory(Need.SoundFont)]
     [MemberData(nameof(SustainedPresets))]
-    public void Sustained_preset_keys_from_a_soundfont_get_loops_too(string presetPath)
+    public void SustainedPresetKeysFromASoundfontGetLoopsToo(string presetPath)
     {
         string[] parts = presetPath.TrimEnd('/').Split('/');
         foreach (string key in Keys)
@@ -81,7 +81,7 @@ public sealed class SustainLoopTests
     }
 
     [Fact]
-    public void Percussive_presets_and_loops_get_no_sustain_loop()
+    public void PercussivePresetsAndLoopsGetNoSustainLoop()
     {
         var library = new SoundLibrary();
         Assert.Null(library.GetClip("sound/preset/Keyboards/Piano/C4")!.SustainLoop);

@@ -11,7 +11,7 @@ public sealed partial class ScreenWiringTests
     private static readonly string AppSources = Path.Combine(RepositoryRoot(), "src", "Quelmora.App");
 
     [Fact]
-    public void No_app_code_looks_scene_objects_up_by_name()
+    public void NoAppCodeLooksSceneObjectsUpByName()
     {
         // A component may name its own children (Transform.Find on itself); anything else it needs is handed to it.
         var found = new List<string>();
@@ -30,20 +30,20 @@ public sealed partial class ScreenWiringTests
     }
 
     [Fact]
-    public void No_subsystem_imports_the_scenes_that_put_the_screen_together()
+    public void NoSubsystemImportsTheScenesThatPutTheScreenTogether()
     {
         Assert.Empty(Folders().Where(f => f != "scenes" && Imports(f).Contains("scenes")).ToArray());
     }
 
     [Fact]
-    public void The_shell_frames_the_instrument_without_importing_it()
+    public void TheShellFramesTheInstrumentWithoutImportingIt()
     {
         // The instrument uses the shell (back stack, tips); what the shell's sheets show of the instrument is handed in.
         Assert.DoesNotContain("instrument", Imports("shell"));
     }
 
     [Fact]
-    public void The_widget_builder_imports_no_subsystem_but_the_localisation_of_its_labels()
+    public void TheWidgetBuilderImportsNoSubsystemButTheLocalisationOfItsLabels()
     {
         Assert.Equal(["localisation"], Imports("ui"));
     }

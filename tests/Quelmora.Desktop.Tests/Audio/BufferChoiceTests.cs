@@ -18,7 +18,7 @@ public sealed class BufferChoiceTests
         && last.Contains("Added, total actions: 2", StringComparison.Ordinal);
 
     [NeedsFact(Need.Display)]
-    public void A_buffer_size_picked_in_the_settings_reopens_the_device_at_once()
+    public void ABufferSizePickedInTheSettingsReopensTheDeviceAtOnce()
     {
         Assert.True(TestDisplay.Ensure(), "an X display (or Xvfb) is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-buffer-choice-").FullName;

@@ -7,7 +7,7 @@ namespace Quelmora.Desktop.Tests.Audio;
 public sealed class DiskOutputTests
 {
     [NeedsFact(Need.Display)]
-    public void The_app_plays_a_file_through_the_device_and_the_capture_holds_it()
+    public void TheAppPlaysAFileThroughTheDeviceAndTheCaptureHoldsIt()
     {
         string dir = Directory.CreateTempSubdirectory("quelmora-disk-").FullName;
         try
@@ -49,7 +49,7 @@ public sealed class DiskOutputTests
     [NeedsTheory(Need.Display)]
     [InlineData(512, "512-frame buffer")]
     [InlineData(300, "256-frame buffer")] // not a supported size: the default
-    public void The_chosen_buffer_size_opens_the_device(int chosen, string expected)
+    public void TheChosenBufferSizeOpensTheDevice(int chosen, string expected)
     {
         string dir = Directory.CreateTempSubdirectory("quelmora-buffer-").FullName;
         try
@@ -70,7 +70,7 @@ public sealed class DiskOutputTests
     }
 
     [NeedsFact(Need.Display)]
-    public void Without_a_usable_driver_the_app_runs_silently_on_the_dummy_driver()
+    public void WithoutAUsableDriverTheAppRunsSilentlyOnTheDummyDriver()
     {
         string dir = Directory.CreateTempSubdirectory("quelmora-dummy-").FullName;
         try

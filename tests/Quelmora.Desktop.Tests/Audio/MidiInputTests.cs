@@ -13,7 +13,7 @@ public sealed class MidiInputTests
     private const int Rate = 48000;
 
     [NeedsFact(Need.Display)]
-    public void Notes_from_a_fifo_play_their_pitches_and_levels_the_pedal_holds_and_a_note_off_releases()
+    public void NotesFromAFifoPlayTheirPitchesAndLevelsThePedalHoldsAndANoteOffReleases()
     {
         string dir = Directory.CreateTempSubdirectory("quelmora-midi-").FullName;
         try

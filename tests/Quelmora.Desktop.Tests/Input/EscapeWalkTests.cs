@@ -26,13 +26,13 @@ public sealed partial class EscapeWalkTests
     private static int Actions(string log) => ActionCount().Matches(File.ReadAllText(log)) is { Count: > 0 } m ? int.Parse(m[^1].Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : -1;
 
     [NeedsFact(Need.Display)]
-    public void Each_Escape_closes_only_the_top_panel_and_the_last_one_quits()
+    public void EachEscapeClosesOnlyTheTopPanelAndTheLastOneQuits()
     {
         Assert.True(TestDisplay.Ensure(), "an X display (or Xvfb) is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-escape-").FullName;
         try
         {
-            using RealWindowApp app = RealWindowApp.Start(dir);
+            using var app = RealWindowApp.Start(dir);
             XInput x = app.Input;
             string log = app.LogPath;
             app.Settle();

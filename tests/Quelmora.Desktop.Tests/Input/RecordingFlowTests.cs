@@ -15,7 +15,7 @@ public sealed partial class RecordingFlowTests
     private static partial Regex SavedLine();
 
     [Fact]
-    public void Record_stop_save_find_the_take_in_the_list_play_it_and_delete_it()
+    public void RecordStopSaveFindTheTakeInTheListPlayItAndDeleteIt()
     {
         Assert.True(TestDisplay.Ensure(), "an X display (or Xvfb) is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-takes-").FullName;
@@ -25,7 +25,7 @@ public sealed partial class RecordingFlowTests
             var environment = new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture };
 
             // Done with the window when the block ends: the capture then holds what was heard so far.
-            using (RealWindowApp app = RealWindowApp.Start(dir, environment))
+            using (var app = RealWindowApp.Start(dir, environment))
             {
                 XInput x = app.Input;
                 string log = app.LogPath;

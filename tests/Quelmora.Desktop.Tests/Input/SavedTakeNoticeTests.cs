@@ -11,7 +11,7 @@ namespace Quelmora.Desktop.Tests.Input;
 public sealed class SavedTakeNoticeTests
 {
     [NeedsFact(Need.Display)]
-    public void Show_in_folder_on_the_notice_opens_the_folder_the_take_was_saved_in()
+    public void ShowInFolderOnTheNoticeOpensTheFolderTheTakeWasSavedIn()
     {
         Assert.True(TestDisplay.Ensure(), "an X display (or Xvfb) is needed");
         string dir = Directory.CreateTempSubdirectory("quelmora-notice-").FullName;
@@ -27,7 +27,7 @@ public sealed class SavedTakeNoticeTests
             }
 
             var environment = new Dictionary<string, string> { ["PATH"] = bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH") };
-            using RealWindowApp app = RealWindowApp.Start(dir, environment);
+            using var app = RealWindowApp.Start(dir, environment);
             app.Settle();
             // Record a moment, stop; the pointer then rests where the notice comes, over the visualizer, which
             // holds the notice up for as long as this machine takes.

@@ -30,7 +30,7 @@ public sealed class RawMidiPortsTests
     }
 
     [Fact]
-    public void A_node_plugged_in_while_running_opens_and_plays_and_one_removed_is_dropped_with_a_log_line()
+    public void ANodePluggedInWhileRunningOpensAndPlaysAndOneRemovedIsDroppedWithALogLine()
     {
         string devices = Directory.CreateTempSubdirectory("quelmora-snd-").FullName;
         var sink = new MemoryLogSink(capacity: 100);

@@ -16,7 +16,7 @@ public sealed class RaylibUiRendererTests
         InHiddenWindow(() =>
         {
             var texture = new TextureSource("test", 2, 2);
-            for (var i = 0; i < texture.Pixels.Length; i += 4)
+            for (int i = 0; i < texture.Pixels.Length; i += 4)
             {
                 // Premultiplied half-transparent white.
                 texture.Pixels[i] = texture.Pixels[i + 1] = texture.Pixels[i + 2] = 128;

@@ -42,7 +42,7 @@ public sealed class AudioRequestTests : IDisposable
     [InlineData("file:///", true, null)]
     [InlineData("http://", false, "Unsupported URL scheme")]
     [InlineData("", false, "Malformed URL")]
-    public void File_url_prefixes_succeed_or_fail_as_documented(string prefix, bool succeeds, string? error)
+    public void FileUrlPrefixesSucceedOrFailAsDocumented(string prefix, bool succeeds, string? error)
     {
         string path = WriteWav("take one.wav");
 
@@ -65,7 +65,7 @@ public sealed class AudioRequestTests : IDisposable
     [Theory]
     [InlineData(AudioType.Unknown, false)]
     [InlineData(AudioType.Wav, true)]
-    public void A_streamed_wav_fills_and_ends_loaded(AudioType type, bool stream)
+    public void AStreamedWavFillsAndEndsLoaded(AudioType type, bool stream)
     {
         string path = WriteWav("stream ü.wav", frames: 100_000);
         AudioRequest request = Finish(AudioRequest.Get(world.Engine, "file://" + path, type, stream));
@@ -74,13 +74,13 @@ public sealed class AudioRequestTests : IDisposable
         Assert.Equal(stream, clip.IsStream);
         Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
         Assert.Equal(100_000, clip.FramesAvailable);
-        var tail = new float[2];
+        float[] tail = new float[2];
         clip.GetData(tail, 99_999);
         Assert.Equal(Signals.Sine(440, 48000, 100_000)[99_999], tail[0], 1e-3f);
     }
 
     [Fact]
-    public void Mp3_loads_through_its_type_and_missing_or_broken_files_report_errors()
+    public void Mp3LoadsThroughItsTypeAndMissingOrBrokenFilesReportErrors()
     {
         string mp3 = Path.Combine(folder, "tone.mp3");
         File.Copy(Path.Combine(AudioFixtures.Folder(), "tone440-mono.mp3"), mp3);
@@ -97,7 +97,7 @@ public sealed class AudioRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_pipe_or_device_named_like_a_sound_is_refused_without_being_opened()
+    public void APipeOrDeviceNamedLikeASoundIsRefusedWithoutBeingOpened()
     {
         string pipe = Path.Combine(folder, "pipe.wav");
         string device = Path.Combine(folder, "zero.wav");
@@ -116,7 +116,7 @@ public sealed class AudioRequestTests : IDisposable
     }
 
     [Fact]
-    public void Percent_escapes_are_decoded_when_the_literal_path_does_not_exist()
+    public void PercentEscapesAreDecodedWhenTheLiteralPathDoesNotExist()
     {
         string path = WriteWav("a b.wav");
         string escaped = path.Replace(" ", "%20", StringComparison.Ordinal).Replace("#", "%23", StringComparison.Ordinal);
@@ -127,10 +127,10 @@ public sealed class AudioRequestTests : IDisposable
     }
 
     [Fact]
-    public void A_routine_waits_on_the_request_and_plays_the_clip()
+    public void ARoutineWaitsOnTheRequestAndPlaysTheClip()
     {
         string path = WriteWav("routine.wav");
-        var host = new GameObject("loader").AddComponent<Loader>();
+        Loader host = new GameObject("loader").AddComponent<Loader>();
         host.Path = path;
         world.Step();
         for (int frame = 0; frame < 10 && !host.Source!.IsPlaying; frame++)
@@ -144,7 +144,7 @@ public sealed class AudioRequestTests : IDisposable
     }
 
     [Fact]
-    public void Resources_load_wav_and_mp3_by_path_without_extension()
+    public void ResourcesLoadWavAndMp3ByPathWithoutExtension()
     {
         string content = Path.Combine(world.DataFolder, "content");
         string preset = Path.Combine(content, "Resources", "sound", "preset", "Keyboards", "Piano");

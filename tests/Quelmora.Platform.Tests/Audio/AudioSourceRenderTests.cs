@@ -13,7 +13,7 @@ public sealed class AudioSourceRenderTests : IDisposable
 
     private AudioSource NewSource(AudioClip clip, string name = "source")
     {
-        var source = new GameObject(name).AddComponent<AudioSource>();
+        AudioSource source = new GameObject(name).AddComponent<AudioSource>();
         source.Clip = clip;
         return source;
     }
@@ -38,14 +38,14 @@ public sealed class AudioSourceRenderTests : IDisposable
     [InlineData(750f, 48000, 0.5f, 2)]
     [InlineData(750f, 24000, 1f, 4)]
     [InlineData(375f, 22050, 2f, 4)]
-    public void Pitch_and_clip_rate_move_the_spectrum_peak(float frequency, int clipRate, float pitch, int expectedBin)
+    public void PitchAndClipRateMoveTheSpectrumPeak(float frequency, int clipRate, float pitch, int expectedBin)
     {
         AudioSource source = NewSource(OfflineAudio.SineClip(frequency, clipRate));
         source.Pitch = pitch;
         source.Play();
         OfflineAudio.Render(world.Engine, 4096);
 
-        var bins = new float[128];
+        float[] bins = new float[128];
         AudioSystem.For(world.Engine).GetSpectrumData(bins, 0, FftWindow.BlackmanHarris);
 
         float tolerance = clipRate == 22050 ? 1 : 0;
@@ -54,9 +54,9 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void A_source_started_on_the_main_thread_sounds_in_the_first_block_after_hand_over()
+    public void ASourceStartedOnTheMainThreadSoundsInTheFirstBlockAfterHandOver()
     {
-        AudioSystem system = AudioSystem.For(world.Engine);
+        var system = AudioSystem.For(world.Engine);
         OfflineAudio.Render(world.Engine, 100); // the renderer is part-way into a block
         AudioSource source = NewSource(OfflineAudio.ConstantClip(0.5f));
         source.Play();
@@ -71,10 +71,10 @@ public sealed class AudioSourceRenderTests : IDisposable
     [Theory]
     [InlineData(1f)]
     [InlineData(1.37f)]
-    public void A_looping_source_wraps_without_a_discontinuity(float pitch)
+    public void ALoopingSourceWrapsWithoutADiscontinuity(float pitch)
     {
         // 480 frames hold exactly one period of 100 Hz at 48 kHz.
-        AudioClip clip = AudioClip.Create("period", 480, 1, 48000, false);
+        var clip = AudioClip.Create("period", 480, 1, 48000, false);
         clip.SetData(Signals.Sine(100, 48000, 480, 1, 0.8f), 0);
         AudioSource source = NewSource(clip);
         source.Loop = true;
@@ -94,7 +94,7 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void Overlapping_one_shots_sum_and_each_keeps_its_starting_pitch()
+    public void OverlappingOneShotsSumAndEachKeepsItsStartingPitch()
     {
         AudioSource source = NewSource(OfflineAudio.ConstantClip(0.25f));
         AudioClip sine = OfflineAudio.SineClip(750, amplitude: 0.25f);
@@ -115,7 +115,7 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void Stop_pause_and_volume_changes_ramp_instead_of_stepping()
+    public void StopPauseAndVolumeChangesRampInsteadOfStepping()
     {
         AudioSource source = NewSource(OfflineAudio.ConstantClip(1f));
         source.Play();
@@ -147,7 +147,7 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void Time_reads_and_seeks_the_main_voice()
+    public void TimeReadsAndSeeksTheMainVoice()
     {
         AudioSource source = NewSource(OfflineAudio.SineClip(100, seconds: 2f));
         source.Time = 0.5f;
@@ -168,7 +168,7 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void A_non_looping_pass_ends_after_loop_is_cleared()
+    public void ANonLoopingPassEndsAfterLoopIsCleared()
     {
         AudioSource source = NewSource(OfflineAudio.ConstantClip(0.5f, frames: 1000));
         source.Loop = true;
@@ -182,11 +182,11 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void A_listener_filter_changes_the_stream_in_place_in_component_order()
+    public void AListenerFilterChangesTheStreamInPlaceInComponentOrder()
     {
         var camera = new GameObject("Camera");
         camera.AddComponent<AudioListener>();
-        var add = camera.AddComponent<AddFilter>();
+        AddFilter add = camera.AddComponent<AddFilter>();
         camera.AddComponent<HalveFilter>();
         NewSource(OfflineAudio.ConstantClip(0.5f)).Play();
 
@@ -206,7 +206,7 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void A_throwing_filter_is_logged_on_the_main_thread_and_the_stream_goes_on()
+    public void AThrowingFilterIsLoggedOnTheMainThreadAndTheStreamGoesOn()
     {
         var camera = new GameObject("Camera");
         camera.AddComponent<AudioListener>();
@@ -221,11 +221,11 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void A_source_spectrum_sees_only_that_source()
+    public void ASourceSpectrumSeesOnlyThatSource()
     {
         AudioSource low = NewSource(OfflineAudio.SineClip(750));
         AudioSource high = NewSource(OfflineAudio.SineClip(3000));
-        var bins = new float[128];
+        float[] bins = new float[128];
         low.GetSpectrumData(bins, 0, FftWindow.BlackmanHarris);
         low.Play();
         high.Play();
@@ -238,11 +238,11 @@ public sealed class AudioSourceRenderTests : IDisposable
     }
 
     [Fact]
-    public void A_copied_source_plays_on_its_own_voice()
+    public void ACopiedSourcePlaysOnItsOwnVoice()
     {
         AudioSource original = NewSource(OfflineAudio.ConstantClip(0.25f));
         original.Play();
-        var copy = GameObject.Instantiate(original.GameObject).GetComponent<AudioSource>()!;
+        AudioSource copy = GameObject.Instantiate(original.GameObject).GetComponent<AudioSource>()!;
         Assert.False(copy.IsPlaying);
         copy.Play();
         Assert.Equal(0.5f, OfflineAudio.Render(world.Engine, 256)[5], 1e-6f);
@@ -288,11 +288,11 @@ public sealed class StreamingClipTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void A_voice_waits_for_streamed_data_and_goes_on_when_it_arrives()
+    public void AVoiceWaitsForStreamedDataAndGoesOnWhenItArrives()
     {
-        AudioClip clip = AudioClip.CreateStreaming("stream", 2048, 1, 48000);
+        var clip = AudioClip.CreateStreaming("stream", 2048, 1, 48000);
         clip.AppendStreamed(Enumerable.Repeat(0.5f, 512).ToArray());
-        var source = new Quelmora.Platform.Core.GameObject("s").AddComponent<AudioSource>();
+        AudioSource source = new Quelmora.Platform.Core.GameObject("s").AddComponent<AudioSource>();
         source.Clip = clip;
         source.Play();
 

@@ -16,10 +16,10 @@ public sealed class BlockLengthTests
     }
 
     [Fact]
-    public void A_shorter_block_starts_at_the_next_block_and_a_change_then_waits_for_one_short_block_only()
+    public void AShorterBlockStartsAtTheNextBlockAndAChangeThenWaitsForOneShortBlockOnly()
     {
         using var world = new TestWorld();
-        AudioSystem system = AudioSystem.For(world.Engine);
+        var system = AudioSystem.For(world.Engine);
         var camera = new GameObject("Camera");
         camera.AddComponent<AudioListener>();
         LengthFilter filter = camera.AddComponent<LengthFilter>();
@@ -28,7 +28,7 @@ public sealed class BlockLengthTests
         system.SetDspBufferLength(64);
         Assert.Equal(64, system.DspBufferLength);
         Assert.Equal(256, system.MaxDspBufferLength);
-        var source = new GameObject("source").AddComponent<AudioSource>();
+        AudioSource source = new GameObject("source").AddComponent<AudioSource>();
         source.Clip = OfflineAudio.ConstantClip(0.5f);
         source.Play();
 
@@ -48,13 +48,13 @@ public sealed class BlockLengthTests
     }
 
     [Fact]
-    public void A_voice_sounds_the_same_whatever_lengths_its_blocks_take()
+    public void AVoiceSoundsTheSameWhateverLengthsItsBlocksTake()
     {
         float[] Render(int[] lengths)
         {
             using var world = new TestWorld();
-            AudioSystem system = AudioSystem.For(world.Engine);
-            var source = new GameObject("source").AddComponent<AudioSource>();
+            var system = AudioSystem.For(world.Engine);
+            AudioSource source = new GameObject("source").AddComponent<AudioSource>();
             source.Clip = OfflineAudio.SineClip(431f, 44100);
             source.Pitch = 1.13f;
             source.Play();
@@ -80,7 +80,7 @@ public sealed class BlockLengthTests
     [Theory]
     [InlineData(8)]
     [InlineData(512)]
-    public void A_length_outside_the_buffers_is_refused(int frames)
+    public void ALengthOutsideTheBuffersIsRefused(int frames)
     {
         var system = new AudioSystem(48000, 256);
         Assert.Throws<ArgumentOutOfRangeException>(() => system.SetDspBufferLength(frames));

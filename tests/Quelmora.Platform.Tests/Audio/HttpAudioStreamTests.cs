@@ -6,7 +6,7 @@ namespace Quelmora.Platform.Tests.Audio;
 public class HttpAudioStreamTests
 {
     [Fact]
-    public void An_announced_length_far_beyond_the_body_costs_only_what_decodes()
+    public void AnAnnouncedLengthFarBeyondTheBodyCostsOnlyWhatDecodes()
     {
         byte[] tone = AudioFixtures.Read("tone440-mono.mp3");
         using var server = new LocalHttpServer(_ => new LocalHttpResponse
@@ -16,7 +16,7 @@ public class HttpAudioStreamTests
             Headers = { ["Content-Type"] = "audio/mpeg" },
         });
 
-        HttpAudioStream stream = HttpAudioStream.Start(server.Url("/track.mp3"), "track");
+        var stream = HttpAudioStream.Start(server.Url("/track.mp3"), "track");
         AudioClip? clip = stream.WaitForClip(TimeSpan.FromSeconds(30));
         Assert.NotNull(clip);
         // Storage reserved for the announced hour would be 635 MB of floats for this mono stream.
@@ -29,13 +29,13 @@ public class HttpAudioStreamTests
     }
 
     [Fact]
-    public void A_streamed_tag_is_read_past_without_being_held()
+    public void AStreamedTagIsReadPastWithoutBeingHeld()
     {
         byte[] tone = AudioFixtures.Read("tone440-mono.mp3");
         byte[] tag = [(byte)'I', (byte)'D', (byte)'3', 4, 0, 0, 0, 0, 0x08, 0x00, .. new byte[1024]];
         using var server = new LocalHttpServer(_ => new LocalHttpResponse { Body = [.. tag, .. tone] });
 
-        HttpAudioStream stream = HttpAudioStream.Start(server.Url("/tagged.mp3"), "tagged");
+        var stream = HttpAudioStream.Start(server.Url("/tagged.mp3"), "tagged");
         Assert.True(stream.WaitForEnd(TimeSpan.FromSeconds(30)));
 
         Assert.Null(stream.Error);

@@ -17,7 +17,7 @@ public sealed class InputMutationTests : IDisposable
     [InlineData("wav")]
     [InlineData("mp3")]
     [InlineData("json")]
-    public void Mutated_inputs_are_read_or_refused_cleanly(string kind)
+    public void MutatedInputsAreReadOrRefusedCleanly(string kind)
     {
         FuzzTarget target = kind switch
         {
@@ -25,7 +25,7 @@ public sealed class InputMutationTests : IDisposable
             "mp3" => PlatformTargets.Mp3([AudioFixtures.Read("tone440-mono.mp3")[..1200], AudioFixtures.Read("tone1k-stereo.mp3")[..1500]]),
             _ => PlatformTargets.PreferencesStore(folder),
         };
-        var kept = AudioFixtures.All($"mutant-*.{kind}").Select(f => (f, File.ReadAllBytes(f)));
+        IEnumerable<(string f, byte[])> kept = AudioFixtures.All($"mutant-*.{kind}").Select(f => (f, File.ReadAllBytes(f)));
 
         FuzzReport report = Fuzzer.Run(target, count: 3000, seed: 20261223, perInput: TimeSpan.FromSeconds(2), budget: TimeSpan.FromSeconds(4), replay: kept);
 

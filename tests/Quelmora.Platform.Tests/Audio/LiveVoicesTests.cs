@@ -18,7 +18,7 @@ public sealed class LiveVoicesTests : IDisposable
         (float)Signals.Peak(stereo.AsSpan(from * 2, (to - from) * 2));
 
     [Fact]
-    public void A_voice_started_on_another_thread_sounds_in_the_next_block_and_its_release_fades_it_to_silence()
+    public void AVoiceStartedOnAnotherThreadSoundsInTheNextBlockAndItsReleaseFadesItToSilence()
     {
         var voices = new LiveVoices(System);
         AudioClip clip = OfflineAudio.ConstantClip(0.5f, frames: 48000 * 4);
@@ -41,11 +41,11 @@ public sealed class LiveVoicesTests : IDisposable
     }
 
     [Fact]
-    public void A_held_voice_repeats_the_sustain_loop_past_the_clip_end_and_a_plain_start_does_not()
+    public void AHeldVoiceRepeatsTheSustainLoopPastTheClipEndAndAPlainStartDoesNot()
     {
         // A ramp clip; the loop repeats frames 1000..1999 (its own copy, here the same values).
         const int frames = 4000;
-        AudioClip clip = AudioClip.Create("ramp", frames, 1, 48000, false);
+        var clip = AudioClip.Create("ramp", frames, 1, 48000, false);
         float[] data = new float[frames];
         for (int i = 0; i < frames; i++)
         {
@@ -69,7 +69,7 @@ public sealed class LiveVoicesTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_started_while_another_plays_waits_for_its_next_bar_and_the_first_starts_at_once()
+    public void ALoopStartedWhileAnotherPlaysWaitsForItsNextBarAndTheFirstStartsAtOnce()
     {
         // Two bars of 4800 frames each.
         AudioClip first = OfflineAudio.ConstantClip(0.25f, frames: 9600);
@@ -97,7 +97,7 @@ public sealed class LiveVoicesTests : IDisposable
     }
 
     [Fact]
-    public void Starting_and_releasing_voices_allocates_nothing_on_the_calling_thread()
+    public void StartingAndReleasingVoicesAllocatesNothingOnTheCallingThread()
     {
         var voices = new LiveVoices(System, capacity: 8);
         AudioClip clip = OfflineAudio.ConstantClip(0.1f, frames: 256);

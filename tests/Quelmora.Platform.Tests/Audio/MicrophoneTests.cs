@@ -10,7 +10,7 @@ public sealed class MicrophoneTests : IDisposable
     public void Dispose() => world.Dispose();
 
     [Fact]
-    public void Without_devices_the_list_is_empty_and_nothing_records()
+    public void WithoutDevicesTheListIsEmptyAndNothingRecords()
     {
         Assert.Empty(Microphone.Devices);
         Assert.Null(Microphone.Start(null, false, 10, 44100));
@@ -23,7 +23,7 @@ public sealed class MicrophoneTests : IDisposable
     [InlineData(false, 1500, 1000)]
     [InlineData(true, 1500, 500)]
     [InlineData(false, 400, 400)]
-    public void A_capture_fills_the_clip_from_the_start_and_wraps_only_when_looping(bool loop, int captured, int expectedPosition)
+    public void ACaptureFillsTheClipFromTheStartAndWrapsOnlyWhenLooping(bool loop, int captured, int expectedPosition)
     {
         var device = new ScriptedDevice();
         world.Engine.SetService<IMicrophoneBackend>(device);
@@ -38,7 +38,7 @@ public sealed class MicrophoneTests : IDisposable
 
         Assert.Equal(expectedPosition, Microphone.GetPosition("USB mic"));
         Assert.Equal(loop || captured < 1000, Microphone.IsRecording("USB mic"));
-        var first = new float[1];
+        float[] first = new float[1];
         clip.GetData(first, 0);
         Assert.Equal(loop && captured > 1000 ? 1000 / 2000f : 0f, first[0]);
 

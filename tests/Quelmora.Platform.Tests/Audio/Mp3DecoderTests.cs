@@ -8,7 +8,7 @@ public class Mp3DecoderTests
     [Theory]
     [InlineData("tone440-mono.mp3", 1, 44100, 440.0)]
     [InlineData("tone1k-stereo.mp3", 2, 48000, 1000.0)]
-    public void Decodes_the_tone_it_was_made_from(string name, int channels, int rate, double frequency)
+    public void DecodesTheToneItWasMadeFrom(string name, int channels, int rate, double frequency)
     {
         DecodedAudio decoded = Mp3Decoder.Decode(AudioFixtures.Read(name));
 
@@ -26,7 +26,7 @@ public class Mp3DecoderTests
     [InlineData(0)]
     [InlineData(3)]
     [InlineData(400)]
-    public void Garbage_gives_the_decoders_own_error(int length)
+    public void GarbageGivesTheDecodersOwnError(int length)
     {
         byte[] junk = new byte[length];
         new Random(length).NextBytes(junk);
@@ -51,7 +51,7 @@ public class Mp3MemoryTests
 
     [Theory]
     [MemberData(nameof(ForgedTags))]
-    public void A_tag_that_claims_more_than_the_file_holds_is_refused_before_the_library_reserves_it(string name, byte[] file)
+    public void ATagThatClaimsMoreThanTheFileHoldsIsRefusedBeforeTheLibraryReservesIt(string name, byte[] file)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
         Assert.Throws<AudioDecodeException>(() => Mp3Decoder.Decode(file));
@@ -60,7 +60,7 @@ public class Mp3MemoryTests
     }
 
     [Fact]
-    public void Tags_that_fit_are_skipped_and_the_audio_behind_them_decodes()
+    public void TagsThatFitAreSkippedAndTheAudioBehindThemDecodes()
     {
         DecodedAudio plain = Mp3Decoder.Decode(Tone);
         byte[] tagged = [.. Tag(20, new byte[20]), .. Tag(3, 1, 2, 3), .. Tone];
@@ -72,7 +72,7 @@ public class Mp3MemoryTests
     }
 
     [Fact]
-    public void The_output_grows_with_what_decodes_not_with_the_file_size()
+    public void TheOutputGrowsWithWhatDecodesNotWithTheFileSize()
     {
         // A quarter second of audio followed by 4 MB that hold no frame.
         byte[] padded = [.. Tone, .. new byte[4 << 20]];

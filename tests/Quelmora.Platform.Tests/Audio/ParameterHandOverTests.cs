@@ -13,7 +13,7 @@ public sealed class ParameterHandOverTests
     }
 
     [Fact]
-    public void A_write_reaches_the_target_on_the_audio_thread_at_the_next_block_not_before()
+    public void AWriteReachesTheTargetOnTheAudioThreadAtTheNextBlockNotBefore()
     {
         var system = new AudioSystem();
         var target = new Recorder();
@@ -26,7 +26,7 @@ public sealed class ParameterHandOverTests
     }
 
     [Fact]
-    public void While_the_ring_is_full_writes_of_one_parameter_take_each_others_place()
+    public void WhileTheRingIsFullWritesOfOneParameterTakeEachOthersPlace()
     {
         // Nothing renders: a knob moving for minutes fills the ring, then only its latest value waits.
         var system = new AudioSystem();

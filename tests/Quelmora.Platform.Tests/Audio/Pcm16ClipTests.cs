@@ -11,17 +11,17 @@ public sealed class Pcm16ClipTests
     private const float Step = 1f / 32767f;
 
     [Fact]
-    public void Samples_are_held_in_two_bytes_rounded_to_the_nearest_step_and_clipped_to_full_scale()
+    public void SamplesAreHeldInTwoBytesRoundedToTheNearestStepAndClippedToFullScale()
     {
         float[] given = [1f, -1f, 0.25f, -0.3f, 1.5f, -2f, Step * 0.4f, Step * 0.6f];
-        AudioClip clip = AudioClip.CreatePcm16("steps", given, 2, 48000);
+        var clip = AudioClip.CreatePcm16("steps", given, 2, 48000);
 
         Assert.Equal(4, clip.Frames);
         Assert.Equal(2, clip.BytesPerSample);
         Assert.Equal(given.Length * sizeof(short), clip.StorageBytes);
         Assert.Equal(4, AudioClip.Create("floats", 4, 2, 48000, false).BytesPerSample);
 
-        var back = new float[given.Length];
+        float[] back = new float[given.Length];
         Assert.True(clip.GetData(back, 0));
         Assert.Equal(1f, back[0]);
         Assert.Equal(-1f, back[1]);
@@ -35,7 +35,7 @@ public sealed class Pcm16ClipTests
         // written data are rounded the same way; out of range is refused as for float clips
         Assert.True(clip.SetData([0.5f, -0.5f], 2));
         Assert.False(clip.SetData([0f, 0f], 4));
-        var frame = new float[2];
+        float[] frame = new float[2];
         Assert.True(clip.GetData(frame, 2));
         Assert.Equal(0.5f, frame[0], Step / 2);
         Assert.Equal(-0.5f, frame[1], Step / 2);
@@ -47,11 +47,11 @@ public sealed class Pcm16ClipTests
     [InlineData(1, 1.37f, true)]
     [InlineData(2, 0.5f, true)]
     [InlineData(2, 2.21f, false)]
-    public void A_16_bit_clip_plays_as_its_float_original_within_a_step(int channels, float pitch, bool loop)
+    public void A16BitClipPlaysAsItsFloatOriginalWithinAStep(int channels, float pitch, bool loop)
     {
         // left a tone with a slow sweep in it, right (when there is one) another tone, so channels cannot swap unseen
         const int frames = 4800;
-        var samples = new float[frames * channels];
+        float[] samples = new float[frames * channels];
         for (int f = 0; f < frames; f++)
         {
             samples[f * channels] = 0.7f * MathF.Sin(2 * MathF.PI * 440 * f / 48000) * (0.5f + (0.5f * f / frames));
@@ -61,9 +61,9 @@ public sealed class Pcm16ClipTests
             }
         }
 
-        AudioClip original = AudioClip.Create("float", frames, channels, 48000, false);
+        var original = AudioClip.Create("float", frames, channels, 48000, false);
         original.SetData(samples, 0);
-        AudioClip stored = AudioClip.CreatePcm16("16-bit", samples, channels, 48000);
+        var stored = AudioClip.CreatePcm16("16-bit", samples, channels, 48000);
 
         float[] fromFloat = Play(original, pitch, loop);
         float[] from16 = Play(stored, pitch, loop);
@@ -88,7 +88,7 @@ public sealed class Pcm16ClipTests
     private static float[] Play(AudioClip clip, float pitch, bool loop)
     {
         using var world = new TestWorld();
-        var source = new GameObject("source").AddComponent<AudioSource>();
+        AudioSource source = new GameObject("source").AddComponent<AudioSource>();
         source.Clip = clip;
         source.Pitch = pitch;
         source.Loop = loop;

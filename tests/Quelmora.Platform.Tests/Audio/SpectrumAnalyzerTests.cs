@@ -11,11 +11,11 @@ public class SpectrumAnalyzerTests
     [InlineData(187.5f, 1)]
     [InlineData(12000f, 64)]
     [InlineData(23800f, 127)]
-    public void A_sine_peaks_in_its_bin(float frequency, int bin)
+    public void ASinePeaksInItsBin(float frequency, int bin)
     {
         var analyzer = new SpectrumAnalyzer(128, FftWindow.BlackmanHarris);
         float[] tone = Signals.Sine(frequency, 48000, 256, 1, 1f);
-        var bins = new float[128];
+        float[] bins = new float[128];
 
         analyzer.Compute(tone, bins);
 
@@ -27,12 +27,12 @@ public class SpectrumAnalyzerTests
     [InlineData(FftWindow.Hanning)]
     [InlineData(FftWindow.Rectangular)]
     [InlineData(FftWindow.Blackman)]
-    public void Matches_a_direct_windowed_transform(FftWindow window)
+    public void MatchesADirectWindowedTransform(FftWindow window)
     {
         var random = new Random(7);
         float[] signal = Enumerable.Range(0, 512).Select(_ => (float)(random.NextDouble() * 2 - 1)).ToArray();
         var analyzer = new SpectrumAnalyzer(256, window);
-        var bins = new float[256];
+        float[] bins = new float[256];
         analyzer.Compute(signal, bins);
 
         double sum = Enumerable.Range(0, 512).Sum(n => SpectrumAnalyzer.WindowValue(window, n, 512));
@@ -51,11 +51,11 @@ public class SpectrumAnalyzerTests
     }
 
     [Fact]
-    public void Computing_allocates_nothing()
+    public void ComputingAllocatesNothing()
     {
         var analyzer = new SpectrumAnalyzer(128, FftWindow.BlackmanHarris);
         float[] tone = Signals.Sine(1000, 48000, 256);
-        var bins = new float[128];
+        float[] bins = new float[128];
         // Warm up past tiered compilation, then measure several windows.
         for (int i = 0; i < 2000; i++)
         {

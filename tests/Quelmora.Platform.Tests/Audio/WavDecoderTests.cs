@@ -22,7 +22,7 @@ public class WavDecoderTests
 
     [Theory]
     [MemberData(nameof(Flavours))]
-    public void Decodes_every_flavour_to_the_samples_written(WavEncoding encoding, int channels, int rate, bool extensible, float tolerance)
+    public void DecodesEveryFlavourToTheSamplesWritten(WavEncoding encoding, int channels, int rate, bool extensible, float tolerance)
     {
         float[] source = RampAcrossChannels(frames: 300, channels);
         byte[] file = WavWriter.Encode(source, channels, rate, encoding, extensible);
@@ -39,7 +39,7 @@ public class WavDecoderTests
     }
 
     [Fact]
-    public void Every_16_bit_value_decodes_exactly_in_its_place()
+    public void Every16BitValueDecodesExactlyInItsPlace()
     {
         // All 65,536 values in a scrambled order, one sample short of a whole number of frames' worth of vectors.
         short[] values = [.. Enumerable.Range(short.MinValue, 65536).Select(v => (short)v).OrderBy(v => (v * 7919) & 0xFFFF)];
@@ -61,7 +61,7 @@ public class WavDecoderTests
     }
 
     [Fact]
-    public void Skips_odd_sized_chunks_with_their_pad_byte_and_reads_data_declared_too_long()
+    public void SkipsOddSizedChunksWithTheirPadByteAndReadsDataDeclaredTooLong()
     {
         float[] source = RampAcrossChannels(frames: 50, channels: 2);
         byte[] odd = [(byte)'L', (byte)'I', (byte)'S', (byte)'T', 3, 0, 0, 0, 1, 2, 3, 0];
@@ -76,7 +76,7 @@ public class WavDecoderTests
     }
 
     [Fact]
-    public void A_truncated_file_keeps_the_whole_frames_that_arrived()
+    public void ATruncatedFileKeepsTheWholeFramesThatArrived()
     {
         byte[] file = WavWriter.Encode(RampAcrossChannels(100, 2), 2, 44100, WavEncoding.Pcm24);
         DecodedAudio decoded = WavDecoder.Decode(file.AsSpan(0, file.Length - 7));
@@ -99,16 +99,16 @@ public class WavDecoderTests
 
     [Theory]
     [MemberData(nameof(Hostile))]
-    public void Hostile_headers_give_the_decoders_own_error(string what, Func<byte[], byte[]> damage)
+    public void HostileHeadersGiveTheDecodersOwnError(string what, Func<byte[], byte[]> damage)
     {
         byte[] file = damage(WavWriter.Encode(RampAcrossChannels(20, 1), 1, 8000, WavEncoding.Pcm16));
-        var ex = Assert.Throws<AudioDecodeException>(() => WavDecoder.Decode(file));
+        AudioDecodeException ex = Assert.Throws<AudioDecodeException>(() => WavDecoder.Decode(file));
         Assert.StartsWith("WAV: ", ex.Message);
         Assert.NotNull(what);
     }
 
     [Fact]
-    public void A_huge_declared_fmt_size_is_clamped_to_the_bytes_present()
+    public void AHugeDeclaredFmtSizeIsClampedToTheBytesPresent()
     {
         byte[] file = WavWriter.Encode(RampAcrossChannels(20, 1), 1, 8000, WavEncoding.Pcm16);
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(16), 0x7FFFFFF0);
@@ -117,7 +117,7 @@ public class WavDecoderTests
     }
 
     [Fact]
-    public void Non_finite_float_samples_become_silence()
+    public void NonFiniteFloatSamplesBecomeSilence()
     {
         byte[] file = WavWriter.Encode([float.NaN, float.PositiveInfinity, 0.25f], 1, 8000, WavEncoding.Float32);
         Assert.Equal([0f, 0f, 0.25f], WavDecoder.Decode(file).Samples);
@@ -125,7 +125,7 @@ public class WavDecoderTests
 
     private static float[] RampAcrossChannels(int frames, int channels)
     {
-        var data = new float[frames * channels];
+        float[] data = new float[frames * channels];
         for (int i = 0; i < data.Length; i++)
         {
             data[i] = ((i * 37 % 200) - 100) / 101f;

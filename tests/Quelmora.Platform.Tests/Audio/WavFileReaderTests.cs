@@ -10,20 +10,20 @@ public class WavFileReaderTests
 
     [Theory]
     [MemberData(nameof(Flavours))]
-    public void Reads_block_by_block_what_the_whole_file_decoder_reads(WavEncoding encoding, int channels, int rate, bool extensible, float tolerance)
+    public void ReadsBlockByBlockWhatTheWholeFileDecoderReads(WavEncoding encoding, int channels, int rate, bool extensible, float tolerance)
     {
         _ = tolerance;
         byte[] file = WavWriter.Encode(Ramp(301 * channels), channels, rate, encoding, extensible);
         DecodedAudio whole = WavDecoder.Decode(file);
 
-        WavFileReader reader = WavFileReader.Open(new MemoryStream(file));
+        var reader = WavFileReader.Open(new MemoryStream(file));
         Assert.Equal((channels, rate, 301L), (reader.Channels, reader.SampleRate, reader.Frames));
         Assert.Equal(301.0 / rate, reader.Duration, 1e-12);
         Assert.Equal(whole.Samples, ReadAll(reader, blockFrames: 64));
     }
 
     [Fact]
-    public void A_take_cut_short_counts_the_frames_in_the_file_and_chunks_before_fmt_are_skipped()
+    public void ATakeCutShortCountsTheFramesInTheFileAndChunksBeforeFmtAreSkipped()
     {
         byte[] odd = [(byte)'L', (byte)'I', (byte)'S', (byte)'T', 3, 0, 0, 0, 1, 2, 3, 0];
         byte[] file = WavWriter.Encode(Ramp(200), 2, 44100, WavEncoding.Pcm16, extraChunkBeforeData: odd);
@@ -31,17 +31,17 @@ public class WavFileReaderTests
         BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(dataSizeAt), 1_000_000);
         byte[] cut = file[..^6]; // a frame and a half missing
 
-        WavFileReader reader = WavFileReader.Open(new MemoryStream(cut));
+        var reader = WavFileReader.Open(new MemoryStream(cut));
         Assert.Equal(98, reader.Frames);
         Assert.Equal(WavDecoder.Decode(cut).Samples, ReadAll(reader, blockFrames: 7));
     }
 
     [Theory]
     [MemberData(nameof(WavDecoderTests.Hostile), MemberType = typeof(WavDecoderTests))]
-    public void Files_the_decoder_refuses_are_refused_with_its_error(string what, Func<byte[], byte[]> damage)
+    public void FilesTheDecoderRefusesAreRefusedWithItsError(string what, Func<byte[], byte[]> damage)
     {
         byte[] file = damage(WavWriter.Encode(Ramp(20), 1, 8000, WavEncoding.Pcm16));
-        var ex = Assert.Throws<AudioDecodeException>(() => WavFileReader.Open(new MemoryStream(file)));
+        AudioDecodeException ex = Assert.Throws<AudioDecodeException>(() => WavFileReader.Open(new MemoryStream(file)));
         Assert.StartsWith("WAV: ", ex.Message);
         Assert.NotNull(what);
     }
@@ -49,7 +49,7 @@ public class WavFileReaderTests
     private static float[] ReadAll(WavFileReader reader, int blockFrames)
     {
         var all = new List<float>();
-        var block = new float[blockFrames * reader.Channels];
+        float[] block = new float[blockFrames * reader.Channels];
         for (int got; (got = reader.Read(block)) > 0;)
         {
             all.AddRange(block.AsSpan(0, got * reader.Channels).ToArray());
@@ -60,7 +60,7 @@ public class WavFileReaderTests
 
     private static float[] Ramp(int samples)
     {
-        var data = new float[samples];
+        float[] data = new float[samples];
         for (int i = 0; i < data.Length; i++)
         {
             data[i] = ((i * 37 % 200) - 100) / 101f;

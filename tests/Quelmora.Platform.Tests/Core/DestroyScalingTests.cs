@@ -65,7 +65,7 @@ public sealed class DestroyScalingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Work_per_destroyed_object_stays_flat_as_the_list_grows(string shape)
+    public void WorkPerDestroyedObjectStaysFlatAsTheListGrows(string shape)
     {
         double small = WorkPerObject(shape, 500);
         double large = WorkPerObject(shape, 8_000);

@@ -27,7 +27,7 @@ public sealed partial class FallbackDataFolderTests : IDisposable
     private AppInfo Start() => new Engine(new ManualClock(), new EngineOptions { DataFolder = unwritable, FallbackDataRoot = root }).Application;
 
     [Fact]
-    public void A_missing_fallback_is_made_private_to_the_user()
+    public void AMissingFallbackIsMadePrivateToTheUser()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -38,7 +38,7 @@ public sealed partial class FallbackDataFolderTests : IDisposable
 
         Assert.Equal(Fallback, app.PersistentDataPath);
         Assert.True(app.IsDataFolderWritable);
-        FileNode node = FileNode.Inspect(Fallback, followLinks: false);
+        var node = FileNode.Inspect(Fallback, followLinks: false);
         Assert.Equal(FileNodeKind.Directory, node.Kind);
         Assert.Equal(Private, node.Mode);
         Assert.Equal(FileNode.CurrentUser, node.Owner);
@@ -48,7 +48,7 @@ public sealed partial class FallbackDataFolderTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unfit))]
-    public void A_fallback_that_is_not_private_is_refused_and_nothing_is_written_there(string how)
+    public void AFallbackThatIsNotPrivateIsRefusedAndNothingIsWrittenThere(string how)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -85,7 +85,7 @@ public sealed partial class FallbackDataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_private_fallback_made_before_is_used_again()
+    public void APrivateFallbackMadeBeforeIsUsedAgain()
     {
         if (OperatingSystem.IsWindows())
         {

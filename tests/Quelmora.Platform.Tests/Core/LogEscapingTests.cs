@@ -11,13 +11,13 @@ public sealed class LogEscapingTests
     [InlineData("\u001b[2J\u001b]0;title\u0007", "\\u001B[2J\\u001B]0;title\\u0007")]
     [InlineData("\u009b31m\u007f\0", "\\u009B31m\\u007F\\u0000")]
     [InlineData("track\u202Evaw.exe", "track\\u202Evaw.exe")]
-    public void Control_characters_become_visible_escapes(string message, string shown)
+    public void ControlCharactersBecomeVisibleEscapes(string message, string shown)
     {
         Assert.Equal(shown, LogText.Escape(message));
     }
 
     [Fact]
-    public void Outside_text_with_line_breaks_stays_on_its_own_line_in_the_log_file()
+    public void OutsideTextWithLineBreaksStaysOnItsOwnLineInTheLogFile()
     {
         string folder = Directory.CreateTempSubdirectory("quelmora-logs-").FullName;
         try

@@ -71,7 +71,7 @@ public sealed class ObjectTests : IDisposable
     public void SiblingOrderAndReparenting()
     {
         var parent = new GameObject("p");
-        var kids = Enumerable.Range(0, 3).Select(i => new GameObject("k" + i)).ToArray();
+        GameObject[] kids = Enumerable.Range(0, 3).Select(i => new GameObject("k" + i)).ToArray();
         foreach (GameObject k in kids)
         {
             k.Transform.SetParent(parent.Transform);
@@ -123,7 +123,7 @@ public sealed class ObjectTests : IDisposable
         second.Enabled = false;
 
         var list = new GameObject("Grid");
-        GameObject copy = GameObject.Instantiate(template, list.Transform);
+        var copy = GameObject.Instantiate(template, list.Transform);
         Cell copied = copy.GetComponent<Cell>()!;
 
         Assert.Same(list.Transform, copy.Transform.Parent);

@@ -118,7 +118,7 @@ public sealed class PreferencesAndResourcesTests : IDisposable
     {
         var prefs = new Preferences(StorePath, log);
         prefs.SetFloat("volume", 0.5f);
-        var refused = Assert.Throws<ArgumentException>(() => prefs.SetFloat("volume", value));
+        ArgumentException refused = Assert.Throws<ArgumentException>(() => prefs.SetFloat("volume", value));
         Assert.Contains("volume", refused.Message, StringComparison.Ordinal);
         Assert.True(prefs.Save());
         Assert.Equal(0.5f, new Preferences(StorePath, log).GetFloat("volume"));

@@ -31,7 +31,7 @@ public sealed class SystemProgramsTests : IDisposable
     private static string Join(params string[] entries) => string.Join(Path.PathSeparator, entries);
 
     [Fact]
-    public void Only_absolute_search_folders_are_looked_in()
+    public void OnlyAbsoluteSearchFoldersAreLookedIn()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -46,7 +46,7 @@ public sealed class SystemProgramsTests : IDisposable
     }
 
     [Fact]
-    public void The_apps_own_folder_is_never_looked_in_even_when_the_search_path_names_it()
+    public void TheAppsOwnFolderIsNeverLookedInEvenWhenTheSearchPathNamesIt()
     {
         if (OperatingSystem.IsWindows())
         {
@@ -61,7 +61,7 @@ public sealed class SystemProgramsTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_cannot_be_run_is_passed_over_and_a_path_is_no_name()
+    public void AFileThatCannotBeRunIsPassedOverAndAPathIsNoName()
     {
         if (OperatingSystem.IsWindows())
         {

@@ -35,7 +35,7 @@ public sealed class MidiParserTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Parses_what_a_port_sends(string description, byte[] bytes, string[] expected, long skipped)
+    public void ParsesWhatAPortSends(string description, byte[] bytes, string[] expected, long skipped)
     {
         var whole = new Transcript();
         var parser = new MidiParser(whole);
@@ -55,7 +55,7 @@ public sealed class MidiParserTests
     }
 
     [Fact]
-    public void Parsing_allocates_nothing()
+    public void ParsingAllocatesNothing()
     {
         var parser = new MidiParser(new Silent());
         byte[] stream = [0x90, 60, 100, 62, 90, 0xF8, 0xB0, 64, 127, 0xE0, 0, 64, 0x80, 60, 0];

@@ -66,7 +66,7 @@ public sealed class NativeHostTests : IDisposable
     public void MissingMethodsWrongArgumentsAndPluginErrorsThrowNativeExceptions(string method, string text)
     {
         using var cls = new JavaClass("com.test.Echo");
-        var ex = Assert.Throws<NativeException>(() => cls.CallStatic(method));
+        NativeException ex = Assert.Throws<NativeException>(() => cls.CallStatic(method));
         Assert.Contains(text, ex.Message, StringComparison.Ordinal);
     }
 

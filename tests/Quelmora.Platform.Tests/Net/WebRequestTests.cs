@@ -93,7 +93,7 @@ public sealed class WebRequestTests : IDisposable
     [MemberData(nameof(Outcomes))]
     public void HttpStatusesAreAnswersAndBrokenTransfersAreErrors(string path, WebRequestResult result, long code, string? errorStart, bool httpError)
     {
-        using var request = WebRequest.Get(server.Url(path)).Send();
+        using WebRequest request = WebRequest.Get(server.Url(path)).Send();
         Assert.True(world.StepUntilDone(request));
         Assert.Equal(result, request.Result);
         Assert.Equal(code, request.ResponseCode);
@@ -111,7 +111,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void ABadGatewayKeepsItsBody()
     {
-        using var request = WebRequest.Get(server.Url("/bad")).Send();
+        using WebRequest request = WebRequest.Get(server.Url("/bad")).Send();
         world.StepUntilDone(request);
         Assert.Equal("gateway down", request.Text);
     }
@@ -156,7 +156,7 @@ public sealed class WebRequestTests : IDisposable
     [InlineData("error/api/v1/get-config")]
     public void MalformedAddressFailsWithoutNetwork(string url)
     {
-        using var request = WebRequest.Get(url).Send();
+        using WebRequest request = WebRequest.Get(url).Send();
         Assert.False(request.IsDone);
         world.Step();
         Assert.True(request.IsDone);
@@ -166,7 +166,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void AbortedRequestReportsAbort()
     {
-        using var request = WebRequest.Get(server.Url("/hang")).Send();
+        using WebRequest request = WebRequest.Get(server.Url("/hang")).Send();
         request.Abort();
         Assert.True(world.StepUntilDone(request));
         Assert.Equal("Request aborted", request.Error);
@@ -175,7 +175,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task CompletionHandlersAndTasksRunOnTheSteppingThread()
     {
-        using var request = WebRequest.Get(server.Url("/hello")).Send();
+        using WebRequest request = WebRequest.Get(server.Url("/hello")).Send();
         int thread = -1;
         request.Completed += _ => thread = Environment.CurrentManagedThreadId;
         Task<WebRequest> task = request.AsTask();
@@ -192,7 +192,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void HeadersCannotChangeAfterSending()
     {
-        using var request = WebRequest.Get(server.Url("/hello")).Send();
+        using WebRequest request = WebRequest.Get(server.Url("/hello")).Send();
         Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("A", "b"));
         Assert.Throws<InvalidOperationException>(() => request.Send());
     }

@@ -16,7 +16,7 @@ public class PrerequisitesTests
 
     [Theory]
     [MemberData(nameof(Displays))]
-    public void A_display_is_there_when_set_or_when_Xvfb_can_make_one(string? display, string path, string[] files, string? expected)
+    public void ADisplayIsThereWhenSetOrWhenXvfbCanMakeOne(string? display, string path, string[] files, string? expected)
     {
         string? missing = Prerequisites.CheckDisplay(
             name => name switch { "DISPLAY" => display, "PATH" => path, _ => null },
@@ -33,7 +33,7 @@ public class PrerequisitesTests
     }
 
     [Fact]
-    public void A_missing_SoundFont_names_its_package()
+    public void AMissingSoundFontNamesItsPackage()
     {
         Assert.Null(Prerequisites.CheckSoundFont(path => path == Prerequisites.SoundFontFile));
         Assert.Contains("timgm6mb-soundfont", Prerequisites.CheckSoundFont(_ => false), StringComparison.Ordinal);

@@ -26,10 +26,10 @@ public sealed class AtlasTests
     {
         var atlas = new UIAtlas("test", StandardArt.Sprites());
         atlas.EnsureScale(1);
-        atlas.TryGetSprite("knob", out var small);
-        var generation = atlas.Generation;
+        atlas.TryGetSprite("knob", out AtlasSprite small);
+        int generation = atlas.Generation;
         atlas.EnsureScale(2);
-        atlas.TryGetSprite("knob", out var large);
+        atlas.TryGetSprite("knob", out AtlasSprite large);
         Assert.Equal(small.PixelWidth * 2, large.PixelWidth);
         Assert.Equal(small.Size, large.Size);
         Assert.Equal(generation + 1, atlas.Generation);
@@ -45,7 +45,7 @@ public sealed class AtlasTests
         Assert.Equal(1, c.GetPixel(10, 10).A, 3);
         Assert.Equal(0, c.GetPixel(1, 1).A, 3);
         // The pixel whose centre lies on the circle is half covered.
-        var edge = c.GetPixel(16, 10).A;
+        float edge = c.GetPixel(16, 10).A;
         Assert.InRange(edge, 0.3f, 0.7f);
         // Premultiplied: colour never exceeds alpha.
         Assert.True(c.GetPixel(16, 10).R <= edge + 1e-5f);
@@ -54,14 +54,14 @@ public sealed class AtlasTests
     [Fact]
     public void PackedRectanglesDoNotOverlap()
     {
-        var sizes = Enumerable.Range(1, 40).Select(i => (W: (i * 7 % 50) + 5, H: (i * 13 % 40) + 3)).ToArray();
-        var (side, pos) = AtlasPacker.Pack(sizes, padding: 1);
-        for (var i = 0; i < sizes.Length; i++)
+        (int W, int H)[] sizes = Enumerable.Range(1, 40).Select(i => (W: (i * 7 % 50) + 5, H: (i * 13 % 40) + 3)).ToArray();
+        (int side, (int X, int Y)[]? pos) = AtlasPacker.Pack(sizes, padding: 1);
+        for (int i = 0; i < sizes.Length; i++)
         {
             Assert.True(pos[i].X + sizes[i].W <= side && pos[i].Y + sizes[i].H <= side);
-            for (var j = i + 1; j < sizes.Length; j++)
+            for (int j = i + 1; j < sizes.Length; j++)
             {
-                var apart = pos[i].X + sizes[i].W <= pos[j].X || pos[j].X + sizes[j].W <= pos[i].X
+                bool apart = pos[i].X + sizes[i].W <= pos[j].X || pos[j].X + sizes[j].W <= pos[i].X
                     || pos[i].Y + sizes[i].H <= pos[j].Y || pos[j].Y + sizes[j].H <= pos[i].Y;
                 Assert.True(apart, $"{i} and {j} overlap");
             }

@@ -8,15 +8,15 @@ public sealed class ControlTests
 {
     private static (UISlider Slider, UISprite Fill, UISprite Thumb) MakeSlider(UiFixture f)
     {
-        var track = UiFixture.Add<UISprite>(f.Root.Transform, "Slider", 0, 0, 200, 20);
+        UISprite track = UiFixture.Add<UISprite>(f.Root.Transform, "Slider", 0, 0, 200, 20);
         track.SpriteName = "slider_track";
         track.GameObject.AddComponent<UIBoxCollider>();
-        var fill = UiFixture.Add<UISprite>(track.Transform, "Foreground", 0, 0, 200, 20, 1);
+        UISprite fill = UiFixture.Add<UISprite>(track.Transform, "Foreground", 0, 0, 200, 20, 1);
         fill.SpriteName = "slider_fill";
-        var thumb = UiFixture.Add<UISprite>(track.Transform, "Thumb", 0, 0, 20, 20, 2);
+        UISprite thumb = UiFixture.Add<UISprite>(track.Transform, "Thumb", 0, 0, 20, 20, 2);
         thumb.SpriteName = "slider_thumb";
         thumb.GameObject.AddComponent<UIBoxCollider>();
-        var slider = track.GameObject.AddComponent<UISlider>();
+        UISlider slider = track.GameObject.AddComponent<UISlider>();
         slider.Foreground = fill;
         slider.Thumb = thumb.Transform;
         f.World.Step();
@@ -27,7 +27,7 @@ public sealed class ControlTests
     public void SliderNotifiesEveryChangeFromCodeAndFromThePointerButNotRepeats()
     {
         using var f = new UiFixture();
-        var (slider, fill, thumb) = MakeSlider(f);
+        (UISlider? slider, UISprite? fill, UISprite? thumb) = MakeSlider(f);
         var seen = new List<float>();
         slider.Changed.Add(() => seen.Add(UIProgressBar.Current!.Value));
         slider.Value = 0.25f;
@@ -54,7 +54,7 @@ public sealed class ControlTests
     public void DraggingTheThumbKeepsTheGrabOffset()
     {
         using var f = new UiFixture();
-        var (slider, _, _) = MakeSlider(f);
+        (UISlider? slider, UISprite _, UISprite _) = MakeSlider(f);
         slider.Value = 0.5f;
         f.World.MouseDown(UiFixture.Px(6, 0));
         Assert.Equal(0.5f, slider.Value, 3);
@@ -73,7 +73,7 @@ public sealed class ControlTests
         var go = new GameObject("Bar");
         go.Transform.SetParent(f.Root.Transform);
         go.AddComponent<UIWidget>();
-        var bar = go.AddComponent<UIProgressBar>();
+        UIProgressBar bar = go.AddComponent<UIProgressBar>();
         bar.Value = 0.5f;
         bar.Value = set;
         Assert.Equal(expected, bar.Value);
@@ -85,7 +85,7 @@ public sealed class ControlTests
         using var f = new UiFixture();
         var go = new GameObject("Bar");
         go.AddComponent<UIWidget>();
-        var bar = go.AddComponent<UIProgressBar>();
+        UIProgressBar bar = go.AddComponent<UIProgressBar>();
         bar.NumberOfSteps = 5;
         bar.Value = 0.3f;
         Assert.Equal(0.25f, bar.Value);
@@ -95,9 +95,9 @@ public sealed class ControlTests
     public void ScrollBarSizesAndPlacesItsBar()
     {
         using var f = new UiFixture();
-        var track = UiFixture.Add<UISprite>(f.Root.Transform, "Bar", 0, 0, 20, 200);
-        var handle = UiFixture.Add<UISprite>(track.Transform, "Handle", 0, 0, 20, 20, 1);
-        var bar = track.GameObject.AddComponent<UIScrollBar>();
+        UISprite track = UiFixture.Add<UISprite>(f.Root.Transform, "Bar", 0, 0, 20, 200);
+        UISprite handle = UiFixture.Add<UISprite>(track.Transform, "Handle", 0, 0, 20, 20, 1);
+        UIScrollBar bar = track.GameObject.AddComponent<UIScrollBar>();
         bar.FillDirection = FillDirection.TopToBottom;
         bar.Foreground = handle;
         bar.BarSize = 0.25f;
@@ -113,9 +113,9 @@ public sealed class ControlTests
     public void PopupListOpensChoosesAndCloses()
     {
         using var f = new UiFixture();
-        var box = UiFixture.Add<UISprite>(f.Root.Transform, "Choice", 0, 100, 200, 40);
+        UISprite box = UiFixture.Add<UISprite>(f.Root.Transform, "Choice", 0, 100, 200, 40);
         box.GameObject.AddComponent<UIBoxCollider>();
-        var popup = box.GameObject.AddComponent<UIPopupList>();
+        UIPopupList popup = box.GameObject.AddComponent<UIPopupList>();
         popup.AddItem("Bass");
         popup.AddItem("Lead");
         popup.AddItem("Pad");
@@ -141,8 +141,8 @@ public sealed class ControlTests
     public void EventTriggerRunsItsLists()
     {
         using var f = new UiFixture();
-        var rec = f.Target("T", 0, 0, 100, 100);
-        var trigger = rec.GameObject.AddComponent<UIEventTrigger>();
+        Recorder rec = f.Target("T", 0, 0, 100, 100);
+        UIEventTrigger trigger = rec.GameObject.AddComponent<UIEventTrigger>();
         var log = new List<string>();
         trigger.Clicked.Add(() => log.Add("click"));
         trigger.Pressed.Add(() => log.Add("down"));
@@ -155,9 +155,9 @@ public sealed class ControlTests
     public void CallbackListsCopyWithTheirObjectAndPointAtTheCopies()
     {
         using var f = new UiFixture();
-        var rec = f.Target("Template", 0, 0, 100, 100);
-        var button = rec.GameObject.AddComponent<UIButton>();
-        var counter = rec.GameObject.AddComponent<ClickCounter>();
+        Recorder rec = f.Target("Template", 0, 0, 100, 100);
+        UIButton button = rec.GameObject.AddComponent<UIButton>();
+        ClickCounter counter = rec.GameObject.AddComponent<ClickCounter>();
         button.Clicked.Add(counter.Count);
         var copy = GameObject.Instantiate(rec.GameObject, f.Root.Transform);
         copy.GetComponent<UIButton>()!.Clicked.Execute();

@@ -15,7 +15,7 @@ public sealed class DrawListTests
     private static List<uint> QuadColours(DrawList list)
     {
         var result = new List<uint>();
-        foreach (var c in list.Commands)
+        foreach (DrawCommand c in list.Commands)
         {
             if (c.Kind == DrawCommandKind.Quad)
                 result.Add(c.Color);
@@ -27,10 +27,10 @@ public sealed class DrawListTests
     public void WidgetsDrawByPanelDepthThenWidgetDepthThenTreeOrder()
     {
         using var f = new UiFixture();
-        var high = UiFixture.Add<UISprite>(f.Root.Transform, "High", 0, 0, 10, 10, depth: 9);
+        UISprite high = UiFixture.Add<UISprite>(f.Root.Transform, "High", 0, 0, 10, 10, depth: 9);
         high.SpriteName = "white";
         high.Color = Red;
-        var low = UiFixture.Add<UISprite>(f.Root.Transform, "Low", 0, 0, 10, 10, depth: 1);
+        UISprite low = UiFixture.Add<UISprite>(f.Root.Transform, "Low", 0, 0, 10, 10, depth: 1);
         low.SpriteName = "white";
         low.Color = Blue;
         var list = new DrawList();
@@ -53,7 +53,7 @@ public sealed class DrawListTests
         var go = new GameObject("Clip");
         go.Transform.SetParent(f.Root.Transform);
         go.Transform.LocalPosition = new Vector3(100, 50, 0);
-        var panel = go.AddComponent<UIPanel>();
+        UIPanel panel = go.AddComponent<UIPanel>();
         panel.Clipping = PanelClipping.Clip;
         panel.Size = new Vector2(200, 100);
         panel.Depth = 1;
@@ -61,7 +61,7 @@ public sealed class DrawListTests
         UiFixture.Add<UISprite>(f.Root.Transform, "Out", 0, 0, 10, 10).SpriteName = "white";
         var list = new DrawList();
         f.Root.BuildDrawList(list);
-        var kinds = list.Commands.ToArray().Select(c => c.Kind).ToArray();
+        DrawCommandKind[] kinds = list.Commands.ToArray().Select(c => c.Kind).ToArray();
         Assert.Equal([DrawCommandKind.Quad, DrawCommandKind.Scissor, DrawCommandKind.Quad, DrawCommandKind.Scissor], kinds);
         Assert.Equal(new PixelRect(667 + 0, 375 - 100, 200, 100), list[1].Scissor);
         Assert.True(list[3].Scissor.IsEmpty);
@@ -73,12 +73,12 @@ public sealed class DrawListTests
         using var f = new UiFixture();
         var go = new GameObject("List");
         go.Transform.SetParent(f.Root.Transform);
-        var panel = go.AddComponent<UIPanel>();
+        UIPanel panel = go.AddComponent<UIPanel>();
         (panel.Clipping, panel.Size) = (PanelClipping.Clip, new Vector2(200, 100));
         // rows of 20 units from the top of the 100-unit window down to far below it
         for (int i = 0; i < 40; i++)
         {
-            var row = UiFixture.Add<UISprite>(go.Transform, "Row" + i, 0, 40 - (i * 20), 180, 20);
+            UISprite row = UiFixture.Add<UISprite>(go.Transform, "Row" + i, 0, 40 - (i * 20), 180, 20);
             row.SpriteName = "white";
             UIBoxCollider.AddTo(row.GameObject);
         }
@@ -104,10 +104,10 @@ public sealed class DrawListTests
         using var f = new UiFixture();
         UiFixture.Add<UISprite>(f.Root.Transform, "Unknown", 0, 0, 10, 10).SpriteName = "no such sprite";
         UiFixture.Add<UISprite>(f.Root.Transform, "Empty", 0, 0, 10, 10).SpriteName = " ";
-        var hidden = UiFixture.Add<UISprite>(f.Root.Transform, "Hidden", 0, 0, 10, 10);
+        UISprite hidden = UiFixture.Add<UISprite>(f.Root.Transform, "Hidden", 0, 0, 10, 10);
         hidden.SpriteName = "white";
         hidden.Alpha = 0;
-        var parent = UiFixture.Add<UIWidget>(f.Root.Transform, "FadedParent", 0, 0, 10, 10);
+        UIWidget parent = UiFixture.Add<UIWidget>(f.Root.Transform, "FadedParent", 0, 0, 10, 10);
         parent.Alpha = 0;
         UiFixture.Add<UISprite>(parent.Transform, "Child", 0, 0, 10, 10).SpriteName = "white";
         var list = new DrawList();
@@ -119,18 +119,18 @@ public sealed class DrawListTests
     public void SpritesLandOnWholePixelsAndSlicedSpritesMakeNineQuads()
     {
         using var f = new UiFixture();
-        var s = UiFixture.Add<UISprite>(f.Root.Transform, "Panel", 0.3f, 0.2f, 200, 100);
+        UISprite s = UiFixture.Add<UISprite>(f.Root.Transform, "Panel", 0.3f, 0.2f, 200, 100);
         s.SpriteName = "panel";
         s.Type = SpriteType.Sliced;
         var list = new DrawList();
         f.Root.BuildDrawList(list);
         Assert.Equal(9, list.Count);
-        foreach (var c in list.Commands)
+        foreach (DrawCommand c in list.Commands)
         {
             Assert.Equal(MathF.Round(c.P0.X), c.P0.X);
             Assert.Equal(MathF.Round(c.P2.Y), c.P2.Y);
         }
-        var first = list[0];
+        DrawCommand first = list[0];
         Assert.Equal(new Vector2(567, 425), first.P1);
     }
 
@@ -138,15 +138,15 @@ public sealed class DrawListTests
     public void FlippedSpritesSwapTheirTextureCoordinatesNotTheirCorners()
     {
         using var f = new UiFixture();
-        var s = UiFixture.Add<UISprite>(f.Root.Transform, "Arrow", 0, 0, 40, 40);
+        UISprite s = UiFixture.Add<UISprite>(f.Root.Transform, "Arrow", 0, 0, 40, 40);
         s.SpriteName = "arrow_down";
         var list = new DrawList();
         f.Root.BuildDrawList(list);
-        var normal = list[0];
+        DrawCommand normal = list[0];
         s.Flip = SpriteFlip.Vertically;
         list.Clear();
         f.Root.BuildDrawList(list);
-        var flipped = list[0];
+        DrawCommand flipped = list[0];
         Assert.Equal(normal.P0, flipped.P0);
         Assert.Equal(normal.V0, flipped.V1);
         Assert.Equal(normal.V1, flipped.V0);
@@ -158,7 +158,7 @@ public sealed class DrawListTests
         using var f = new UiFixture();
         var go = new GameObject("Wave");
         go.Transform.SetParent(f.Root.Transform);
-        var line = go.AddComponent<UILineRenderer>();
+        UILineRenderer line = go.AddComponent<UILineRenderer>();
         line.Width = 4;
         line.SetPositions([new Vector3(0, 0, 0), new Vector3(100, 0, 0), new Vector3(100, 100, 0)]);
         var list = new DrawList();
@@ -172,7 +172,7 @@ public sealed class DrawListTests
     public void LabelsShrinkToFitAndRenderLatinAndCyrillicGlyphs()
     {
         using var f = new UiFixture();
-        var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 120, 30);
+        UILabel label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 120, 30);
         label.FontSize = 40;
         label.Text = "A rather long line of text";
         label.Overflow = LabelOverflow.ShrinkContent;
@@ -194,7 +194,7 @@ public sealed class DrawListTests
     public void EllipsisLabelsCutALongTextOnOneLineAtTheirSizeAndKeepTheTextWhole()
     {
         using var f = new UiFixture();
-        var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 120, 30);
+        UILabel label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 120, 30);
         label.FontSize = 20;
         label.Overflow = LabelOverflow.Ellipsis;
         label.Text = "Ab Жы";
@@ -217,13 +217,13 @@ public sealed class DrawListTests
     public void CjkGlyphsComeFromTheSystemsCjkFace()
     {
         using var f = new UiFixture();
-        var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 1000, 40);
+        UILabel label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 1000, 40);
         label.FontSize = 20;
         label.Text = "Ab Жы 中文";
         var list = new DrawList();
         f.Root.BuildDrawList(list);
         Assert.Equal(6, list.Count);
-        var cjk = FontLibrary.CjkFace();
+        FontFace? cjk = FontLibrary.CjkFace();
         Assert.NotNull(cjk);
         Assert.Same(cjk, FontLibrary.Default.Resolve('中').Face);
         Assert.NotSame(cjk, FontLibrary.Default.Resolve('Ж').Face);
@@ -233,7 +233,7 @@ public sealed class DrawListTests
     public void ResizeFreelyLabelsTakeTheSizeOfTheirText()
     {
         using var f = new UiFixture();
-        var label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 10, 10);
+        UILabel label = UiFixture.Add<UILabel>(f.Root.Transform, "L", 0, 0, 10, 10);
         label.Overflow = LabelOverflow.ResizeFreely;
         label.FontSize = 20;
         label.Text = "Wide text here";
@@ -245,10 +245,10 @@ public sealed class DrawListTests
     [Fact]
     public void TextWrapsAtSpacesAndBetweenCjkCharacters()
     {
-        var font = FontLibrary.Default;
-        var (w1, _, lines1) = TextLayout.Measure(font, "one two three four", 20, 0);
+        UIFont font = FontLibrary.Default;
+        (float w1, float _, int lines1) = TextLayout.Measure(font, "one two three four", 20, 0);
         Assert.Equal(1, lines1);
-        var (w2, _, lines2) = TextLayout.Measure(font, "one two three four", 20, w1 * 0.6f);
+        (float w2, float _, int lines2) = TextLayout.Measure(font, "one two three four", 20, w1 * 0.6f);
         Assert.True(lines2 >= 2 && w2 <= w1 * 0.6f);
         Assert.Equal(2, TextLayout.Measure(font, "a\nb", 20, 0).Lines);
         if (FontLibrary.CjkFace() is not null)
@@ -260,18 +260,18 @@ public sealed class DrawListTests
     {
         using var f = new UiFixture();
         var atlas = new UIAtlas("scale test", Quelmora.Platform.UI.Art.StandardArt.Sprites());
-        var sprite = UiFixture.Add<UISprite>(f.Root.Transform, "Knob", 0, 0, 96, 96);
+        UISprite sprite = UiFixture.Add<UISprite>(f.Root.Transform, "Knob", 0, 0, 96, 96);
         sprite.Atlas = atlas;
         sprite.SpriteName = "knob";
-        var label = UiFixture.Add<UILabel>(f.Root.Transform, "Text", 0, -100, 400, 40);
+        UILabel label = UiFixture.Add<UILabel>(f.Root.Transform, "Text", 0, -100, 400, 40);
         label.Text = "Hello";
         var list = new DrawList();
         f.Root.BuildDrawList(list);
         Assert.Equal(1, atlas.PixelScale);
-        var glyphHeight = list[^1].P1.Y - list[^1].P0.Y;
+        float glyphHeight = list[^1].P1.Y - list[^1].P0.Y;
 
         f.World.Engine.Screen.SetSize(2668, 1500, 2);
-        for (var frame = 0; frame < 3; frame++)
+        for (int frame = 0; frame < 3; frame++)
         {
             list.Clear();
             f.Root.BuildDrawList(list);
@@ -279,35 +279,35 @@ public sealed class DrawListTests
         Assert.Equal(1, atlas.PixelScale);
         // Glyphs are rasterised for the new pixel size at once (so about, not exactly, twice as tall).
         Assert.InRange(list[^1].P1.Y - list[^1].P0.Y, (glyphHeight * 2) - 2, (glyphHeight * 2) + 2);
-        for (var frame = 0; frame < 6; frame++)
+        for (int frame = 0; frame < 6; frame++)
         {
             list.Clear();
             f.Root.BuildDrawList(list);
         }
         Assert.Equal(2, atlas.PixelScale);
-        Assert.True(atlas.TryGetSprite("knob", out var s) && s.PixelWidth == 192);
+        Assert.True(atlas.TryGetSprite("knob", out AtlasSprite s) && s.PixelWidth == 192);
     }
 
     [Fact]
     public void ASteadyFrameAllocatesNothing()
     {
         using var f = new UiFixture();
-        for (var i = 0; i < 200; i++)
+        for (int i = 0; i < 200; i++)
         {
-            var s = UiFixture.Add<UISprite>(f.Root.Transform, "S" + i, (i % 20) * 30, (i / 20) * 30, 28, 28, i % 7);
+            UISprite s = UiFixture.Add<UISprite>(f.Root.Transform, "S" + i, (i % 20) * 30, (i / 20) * 30, 28, 28, i % 7);
             s.SpriteName = i % 3 == 0 ? "panel" : "knob";
             s.Type = i % 3 == 0 ? SpriteType.Sliced : SpriteType.Simple;
-            var l = UiFixture.Add<UILabel>(s.Transform, "L", 0, 0, 28, 20, 8);
+            UILabel l = UiFixture.Add<UILabel>(s.Transform, "L", 0, 0, 28, 20, 8);
             l.Text = "Label " + i;
         }
         var list = new DrawList();
-        for (var i = 0; i < 5; i++)
+        for (int i = 0; i < 5; i++)
         {
             list.Clear();
             f.Root.BuildDrawList(list);
         }
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 20; i++)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
         {
             list.Clear();
             f.Root.BuildDrawList(list);

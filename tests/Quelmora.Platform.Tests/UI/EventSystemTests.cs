@@ -9,17 +9,17 @@ public sealed class EventSystemTests
     public void HigherDepthWinsWithinAPanelAndHigherPanelDepthWinsOverAll()
     {
         using var f = new UiFixture();
-        var low = f.Target("Low", 0, 0, 100, 100, depth: 5);
-        var high = f.Target("High", 0, 0, 100, 100, depth: 6);
+        Recorder low = f.Target("Low", 0, 0, 100, 100, depth: 5);
+        Recorder high = f.Target("High", 0, 0, 100, 100, depth: 6);
         f.World.Click(UiFixture.Px(0, 0));
         Assert.Empty(low.Events);
         Assert.Equal(["press", "release", "click"], high.Events);
 
         var panelGo = new Quelmora.Platform.Core.GameObject("Overlay");
         panelGo.Transform.SetParent(f.Root.Transform);
-        var panel = panelGo.AddComponent<UIPanel>();
+        UIPanel panel = panelGo.AddComponent<UIPanel>();
         panel.Depth = 10;
-        var overlay = f.Target("InOverlay", 20, 0, 100, 100, depth: -100, parent: panelGo.Transform);
+        Recorder overlay = f.Target("InOverlay", 20, 0, 100, 100, depth: -100, parent: panelGo.Transform);
         high.Events.Clear();
         f.World.Click(UiFixture.Px(10, 0));
         Assert.Empty(high.Events);
@@ -30,14 +30,14 @@ public sealed class EventSystemTests
     public void ClippedPartsOfAPanelCannotBeTouched()
     {
         using var f = new UiFixture();
-        var behind = f.Target("Behind", 0, 0, 400, 400, depth: 0);
+        Recorder behind = f.Target("Behind", 0, 0, 400, 400, depth: 0);
         var panelGo = new Quelmora.Platform.Core.GameObject("Clip");
         panelGo.Transform.SetParent(f.Root.Transform);
-        var panel = panelGo.AddComponent<UIPanel>();
+        UIPanel panel = panelGo.AddComponent<UIPanel>();
         panel.Depth = 1;
         panel.Clipping = PanelClipping.Clip;
         panel.Size = new Vector2(100, 100);
-        var row = f.Target("Row", 0, 0, 300, 40, parent: panelGo.Transform);
+        Recorder row = f.Target("Row", 0, 0, 300, 40, parent: panelGo.Transform);
 
         f.World.Click(UiFixture.Px(30, 0));
         Assert.Equal(["press", "release", "click"], row.Events);
@@ -55,8 +55,8 @@ public sealed class EventSystemTests
     public void DisabledCollidersInactiveObjectsAndNonInteractableGroupsAreNotHit()
     {
         using var f = new UiFixture();
-        var under = f.Target("Under", 0, 0, 100, 100, depth: 0);
-        var top = f.Target("Top", 0, 0, 100, 100, depth: 1);
+        Recorder under = f.Target("Under", 0, 0, 100, 100, depth: 0);
+        Recorder top = f.Target("Top", 0, 0, 100, 100, depth: 1);
         top.GetComponent<UIBoxCollider>()!.Enabled = false;
         f.World.Click(UiFixture.Px(0, 0));
         Assert.Equal(3, under.Events.Count);
@@ -72,10 +72,10 @@ public sealed class EventSystemTests
     public void PressDragReleaseDeliversDragDeltasOverAndOutAndNoClick()
     {
         using var f = new UiFixture();
-        var source = f.Target("Source", -200, 0, 100, 100);
-        var other = f.Target("Other", 200, 0, 100, 100);
+        Recorder source = f.Target("Source", -200, 0, 100, 100);
+        Recorder other = f.Target("Other", 200, 0, 100, 100);
         f.World.MouseDown(UiFixture.Px(-200, 0));
-        for (var x = -190; x <= 200; x += 30)
+        for (int x = -190; x <= 200; x += 30)
             f.World.MouseMove(UiFixture.Px(x, 10));
         f.World.MouseMove(UiFixture.Px(0, 10));
         f.World.MouseUp(UiFixture.Px(0, 10));
@@ -89,7 +89,7 @@ public sealed class EventSystemTests
     public void ReleasingElsewhereIsNoClickButSmallJitterStillIs()
     {
         using var f = new UiFixture();
-        var button = f.Target("Button", 0, 0, 100, 100);
+        Recorder button = f.Target("Button", 0, 0, 100, 100);
         f.World.MouseDown(UiFixture.Px(0, 0));
         f.World.MouseUp(UiFixture.Px(300, 0));
         Assert.DoesNotContain("click", button.Events);
@@ -107,7 +107,7 @@ public sealed class EventSystemTests
     public void DoubleClickNeedsTwoClicksWithinTheInterval(double gapSeconds, bool expectDouble)
     {
         using var f = new UiFixture();
-        var target = f.Target("T", 0, 0, 100, 100);
+        Recorder target = f.Target("T", 0, 0, 100, 100);
         f.World.Click(UiFixture.Px(0, 0));
         f.World.StepSeconds(gapSeconds);
         f.World.Click(UiFixture.Px(0, 0));
@@ -120,8 +120,8 @@ public sealed class EventSystemTests
     {
         using var f = new UiFixture();
         f.World.Input.MultiTouchEnabled = true;
-        var a = f.Target("KeyA", -100, 0, 80, 200);
-        var b = f.Target("KeyB", 100, 0, 80, 200);
+        Recorder a = f.Target("KeyA", -100, 0, 80, 200);
+        Recorder b = f.Target("KeyB", 100, 0, 80, 200);
         f.World.TouchDown(0, UiFixture.Px(-100, 0));
         f.World.TouchDown(1, UiFixture.Px(100, 0));
         f.World.Step(5);
@@ -142,8 +142,8 @@ public sealed class EventSystemTests
     public void HoverFollowsTheMouseAndTheWheelGoesToTheHoveredObject()
     {
         using var f = new UiFixture();
-        var a = f.Target("A", -100, 0, 80, 80);
-        var b = f.Target("B", 100, 0, 80, 80);
+        Recorder a = f.Target("A", -100, 0, 80, 80);
+        Recorder b = f.Target("B", 100, 0, 80, 80);
         a.RecordHover = b.RecordHover = true;
         f.World.MouseMove(UiFixture.Px(-100, 0));
         f.World.Scroll(UiFixture.Px(-100, 0), 1);
@@ -156,10 +156,10 @@ public sealed class EventSystemTests
     public void ButtonRunsItsClickListOnlyWhileEnabledAndShowsStateColours()
     {
         using var f = new UiFixture();
-        var rec = f.Target("Btn", 0, 0, 100, 40);
-        var button = rec.GameObject.AddComponent<UIButton>();
+        Recorder rec = f.Target("Btn", 0, 0, 100, 40);
+        UIButton button = rec.GameObject.AddComponent<UIButton>();
         button.Duration = 0;
-        var clicks = 0;
+        int clicks = 0;
         button.Clicked.Add(() => clicks++);
         f.World.Step();
         f.World.MouseDown(UiFixture.Px(0, 0));

@@ -13,16 +13,16 @@ public sealed class FontFaceTests
         {
             // A font file as large as a system CJK collection: the packaged face followed by data no table points at.
             string large = Path.Combine(dir, "large.ttf");
-            using (var file = File.Create(large))
+            using (FileStream file = File.Create(large))
             {
                 file.Write(font);
                 file.Write(new byte[16 << 20]);
             }
 
             long before = GC.GetAllocatedBytesForCurrentThread();
-            using FontFace mapped = FontFace.FromFile(large);
+            using var mapped = FontFace.FromFile(large);
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            using FontFace read = FontFace.FromBytes("read", font);
+            using var read = FontFace.FromBytes("read", font);
 
             Assert.True(mapped.IsMapped);
             Assert.False(read.IsMapped);
@@ -32,7 +32,7 @@ public sealed class FontFaceTests
                 int glyph = mapped.GetGlyph(ch);
                 Assert.Equal(read.GetGlyph(ch), glyph);
                 float scale = mapped.ScaleFor(24);
-                var box = mapped.GlyphBox(glyph, scale);
+                (int X0, int Y0, int Width, int Height) box = mapped.GlyphBox(glyph, scale);
                 Assert.Equal(read.GlyphBox(glyph, scale), box);
                 byte[] a = new byte[box.Width * box.Height];
                 byte[] b = new byte[a.Length];

@@ -15,7 +15,7 @@ public sealed class LayoutTests
         Assert.Equal(1334, f.Root.Width, 3);
         Assert.Equal(900, f.Root.Height, 3);
         var ui = new Vector2(-120, 45);
-        var px = f.Root.UIToScreen(ui);
+        Vector2 px = f.Root.UIToScreen(ui);
         Assert.Equal(new Vector2(1334 - 240, 900 - 90), px);
         Assert.Equal(ui, f.Root.ScreenToUI(px));
     }
@@ -24,8 +24,8 @@ public sealed class LayoutTests
     public void EdgeAnchorsFillTheTargetWithOffsetsAndFollowItWhenItChanges()
     {
         using var f = new UiFixture();
-        var parent = UiFixture.Add<UIWidget>(f.Root.Transform, "Parent", 100, 50, 400, 200);
-        var child = UiFixture.Add<UIWidget>(parent.Transform, "Child", 0, 0, 10, 10);
+        UIWidget parent = UiFixture.Add<UIWidget>(f.Root.Transform, "Parent", 100, 50, 400, 200);
+        UIWidget child = UiFixture.Add<UIWidget>(parent.Transform, "Child", 0, 0, 10, 10);
         child.SetAnchor(parent.Transform, 10, 20, -30, -40);
         f.Root.UpdateLayout();
         Assert.Equal(400 - 10 - 30, child.Width, 3);
@@ -43,7 +43,7 @@ public sealed class LayoutTests
     public void RelativeAnchorsAndTheRootAsTarget()
     {
         using var f = new UiFixture();
-        var w = UiFixture.Add<UIWidget>(f.Root.Transform, "Band", 0, 0, 10, 10);
+        UIWidget w = UiFixture.Add<UIWidget>(f.Root.Transform, "Band", 0, 0, 10, 10);
         w.LeftAnchor = new AnchorEdge(f.Root.Transform, 0.25f, 0);
         w.RightAnchor = new AnchorEdge(f.Root.Transform, 0.75f, 0);
         w.TopAnchor = new AnchorEdge(f.Root.Transform, 1, -10);
@@ -61,7 +61,7 @@ public sealed class LayoutTests
     public void KeepAspectRatioDerivesTheOtherSide(AspectMode mode, float expectedWidth, float expectedHeight)
     {
         using var f = new UiFixture();
-        var w = UiFixture.Add<UIWidget>(f.Root.Transform, "A", 0, 0, 300, 50);
+        UIWidget w = UiFixture.Add<UIWidget>(f.Root.Transform, "A", 0, 0, 300, 50);
         w.AspectRatio = 5;
         w.KeepAspectRatio = mode;
         f.Root.UpdateLayout();
@@ -73,10 +73,10 @@ public sealed class LayoutTests
     public void AnchorComponentKeepsAnObjectAtAPointOfItsContainer()
     {
         using var f = new UiFixture();
-        var box = UiFixture.Add<UIWidget>(f.Root.Transform, "Box", 0, 0, 200, 100);
+        UIWidget box = UiFixture.Add<UIWidget>(f.Root.Transform, "Box", 0, 0, 200, 100);
         var pin = new Quelmora.Platform.Core.GameObject("Pin");
         pin.Transform.SetParent(box.Transform);
-        var anchor = pin.AddComponent<UIAnchor>();
+        UIAnchor anchor = pin.AddComponent<UIAnchor>();
         anchor.Side = RectSide.TopRight;
         anchor.PixelOffset = new Vector2(-5, -5);
         anchor.RelativeOffset = new Vector2(0, -0.5f);
@@ -88,9 +88,9 @@ public sealed class LayoutTests
     public void RectPlacementStretchesBetweenItsAnchorsAndPlacesByPivot()
     {
         using var f = new UiFixture();
-        var parent = UiFixture.Add<UIWidget>(f.Root.Transform, "Parent", 0, 0, 400, 200);
-        var child = UiFixture.Add<UIWidget>(parent.Transform, "Row", 0, 0, 1, 1);
-        var rect = child.GameObject.AddComponent<RectPlacement>();
+        UIWidget parent = UiFixture.Add<UIWidget>(f.Root.Transform, "Parent", 0, 0, 400, 200);
+        UIWidget child = UiFixture.Add<UIWidget>(parent.Transform, "Row", 0, 0, 1, 1);
+        RectPlacement rect = child.GameObject.AddComponent<RectPlacement>();
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(0.5f, 1);
@@ -108,16 +108,16 @@ public sealed class LayoutTests
         using var f = new UiFixture();
         var gridGo = new Quelmora.Platform.Core.GameObject("Grid");
         gridGo.Transform.SetParent(f.Root.Transform);
-        var grid = gridGo.AddComponent<UIGrid>();
+        UIGrid grid = gridGo.AddComponent<UIGrid>();
         grid.Arrangement = GridArrangement.Horizontal;
         grid.CellWidth = 50;
         grid.CellHeight = 20;
         grid.MaxPerLine = 3;
-        var cells = Enumerable.Range(0, 6).Select(i => UiFixture.Add<UIWidget>(gridGo.Transform, "c" + i, 999, 999, 10, 10)).ToArray();
+        UIWidget[] cells = Enumerable.Range(0, 6).Select(i => UiFixture.Add<UIWidget>(gridGo.Transform, "c" + i, 999, 999, 10, 10)).ToArray();
         cells[1].GameObject.SetActive(false);
         grid.Reposition();
-        var expected = new[] { (0f, 0f), (50f, 0f), (100f, 0f), (0f, -20f), (50f, -20f) };
-        var visible = cells.Where(c => c.GameObject.ActiveSelf).Select(c => (c.Transform.LocalPosition.X, c.Transform.LocalPosition.Y)).ToArray();
+        (float, float)[] expected = new[] { (0f, 0f), (50f, 0f), (100f, 0f), (0f, -20f), (50f, -20f) };
+        (float X, float Y)[] visible = cells.Where(c => c.GameObject.ActiveSelf).Select(c => (c.Transform.LocalPosition.X, c.Transform.LocalPosition.Y)).ToArray();
         Assert.Equal(expected, visible);
 
         // Asked for at the end of the frame: nothing moves until the frame has run.
@@ -135,10 +135,10 @@ public sealed class LayoutTests
         using var f = new UiFixture();
         var gridGo = new Quelmora.Platform.Core.GameObject("Grid");
         gridGo.Transform.SetParent(f.Root.Transform);
-        var grid = gridGo.AddComponent<UIGrid>();
+        UIGrid grid = gridGo.AddComponent<UIGrid>();
         grid.CellHeight = 30;
         grid.HideInactive = false;
-        var cells = Enumerable.Range(0, 3).Select(i => UiFixture.Add<UIWidget>(gridGo.Transform, "c" + i, 0, 0, 10, 10)).ToArray();
+        UIWidget[] cells = Enumerable.Range(0, 3).Select(i => UiFixture.Add<UIWidget>(gridGo.Transform, "c" + i, 0, 0, 10, 10)).ToArray();
         cells[0].GameObject.SetActive(false);
         grid.Reposition();
         Assert.Equal(new[] { 0f, -30f, -60f }, cells.Select(c => c.Transform.LocalPosition.Y));

@@ -11,18 +11,18 @@ public sealed class ScrollViewTests
     {
         var go = new GameObject("View");
         go.Transform.SetParent(f.Root.Transform);
-        var panel = go.AddComponent<UIPanel>();
+        UIPanel panel = go.AddComponent<UIPanel>();
         panel.Clipping = PanelClipping.Clip;
         panel.Size = new Vector2(300, 200);
-        var view = go.AddComponent<UIScrollView>();
+        UIScrollView view = go.AddComponent<UIScrollView>();
         var gridGo = new GameObject("Grid");
         gridGo.Transform.SetParent(go.Transform);
         gridGo.Transform.LocalPosition = new Vector3(0, 300, 0);
-        var grid = gridGo.AddComponent<UIGrid>();
+        UIGrid grid = gridGo.AddComponent<UIGrid>();
         grid.CellHeight = 50;
-        for (var i = 0; i < rows; i++)
+        for (int i = 0; i < rows; i++)
         {
-            var row = f.Target("Row" + i, 0, 0, 300, 50, 1, gridGo.Transform);
+            Recorder row = f.Target("Row" + i, 0, 0, 300, 50, 1, gridGo.Transform);
             row.GameObject.AddComponent<UIDragScrollView>();
         }
         grid.Reposition();
@@ -36,7 +36,7 @@ public sealed class ScrollViewTests
     public void BoundsCoverTheRowsAndResetPutsTheFirstRowAtTheTop()
     {
         using var f = new UiFixture();
-        var (view, panel, _) = MakeList(f, 10);
+        (UIScrollView? view, UIPanel? panel, UIGrid _) = MakeList(f, 10);
         Assert.Equal(500, view.Bounds.W - view.Bounds.Y, 3);
         view.ResetPosition();
         Assert.Equal(panel.ClipRect.W, ContentTop(view), 3);
@@ -49,13 +49,13 @@ public sealed class ScrollViewTests
     public void DraggingARowScrollsAndTheListSpringsBackPastTheEnds()
     {
         using var f = new UiFixture();
-        var (view, panel, _) = MakeList(f, 10);
+        (UIScrollView? view, UIPanel? panel, UIGrid _) = MakeList(f, 10);
         view.ResetPosition();
-        var startY = view.Transform.LocalPosition.Y;
+        float startY = view.Transform.LocalPosition.Y;
 
         // Drag up by 100 pixels: the content follows the finger.
         f.World.MouseDown(UiFixture.Px(0, 50));
-        for (var i = 1; i <= 10; i++)
+        for (int i = 1; i <= 10; i++)
             f.World.MouseMove(UiFixture.Px(0, 50 + (i * 10)));
         Assert.Equal(startY + 100, view.Transform.LocalPosition.Y, 1);
         f.World.Step(20);
@@ -66,9 +66,9 @@ public sealed class ScrollViewTests
 
         // Drag down past the top: it moves at half speed, then springs back to the start.
         f.World.MouseDown(UiFixture.Px(0, 0));
-        for (var i = 1; i <= 30; i++)
+        for (int i = 1; i <= 30; i++)
             f.World.MouseMove(UiFixture.Px(0, -(i * 10)));
-        var overshoot = view.Transform.LocalPosition.Y - startY;
+        float overshoot = view.Transform.LocalPosition.Y - startY;
         Assert.True(overshoot < -50 && overshoot > -300 + 100, $"overshoot {overshoot}");
         f.World.MouseUp(UiFixture.Px(0, -300));
         f.World.StepSeconds(1.5);
@@ -80,15 +80,15 @@ public sealed class ScrollViewTests
     public void AFlickKeepsMovingAfterReleaseAndSlowsDown()
     {
         using var f = new UiFixture();
-        var (view, _, _) = MakeList(f, 40);
+        (UIScrollView? view, UIPanel _, UIGrid _) = MakeList(f, 40);
         view.ResetPosition();
         f.World.MouseDown(UiFixture.Px(0, 0));
-        for (var i = 1; i <= 5; i++)
+        for (int i = 1; i <= 5; i++)
             f.World.MouseMove(UiFixture.Px(0, i * 20));
         f.World.MouseUp(UiFixture.Px(0, 100));
-        var atRelease = view.Transform.LocalPosition.Y;
+        float atRelease = view.Transform.LocalPosition.Y;
         f.World.Step(10);
-        var later = view.Transform.LocalPosition.Y;
+        float later = view.Transform.LocalPosition.Y;
         Assert.True(later > atRelease + 50, $"{atRelease} -> {later}");
         f.World.StepSeconds(3);
         Assert.True(view.Momentum.Length() < 1);
@@ -98,12 +98,12 @@ public sealed class ScrollViewTests
     public void ContentShorterThanTheViewStaysAtTheTopAndScrollBarsFollow()
     {
         using var f = new UiFixture();
-        var (view, panel, _) = MakeList(f, 2);
+        (UIScrollView? view, UIPanel? panel, UIGrid _) = MakeList(f, 2);
         var barGo = new GameObject("Bar");
         barGo.Transform.SetParent(f.Root.Transform);
-        var track = barGo.AddComponent<UIWidget>();
+        UIWidget track = barGo.AddComponent<UIWidget>();
         track.Size = new Vector2(10, 200);
-        var bar = barGo.AddComponent<UIScrollBar>();
+        UIScrollBar bar = barGo.AddComponent<UIScrollBar>();
         bar.FillDirection = FillDirection.TopToBottom;
         view.VerticalScrollBar = bar;
         view.MoveRelative(new Vector2(0, -130));
@@ -117,9 +117,9 @@ public sealed class ScrollViewTests
     public void TheWheelScrollsWithinBounds()
     {
         using var f = new UiFixture();
-        var (view, panel, _) = MakeList(f, 10);
+        (UIScrollView? view, UIPanel? panel, UIGrid _) = MakeList(f, 10);
         view.ResetPosition();
-        var start = view.Transform.LocalPosition.Y;
+        float start = view.Transform.LocalPosition.Y;
         f.World.Scroll(UiFixture.Px(0, 0), -1);
         Assert.Equal(40, view.Transform.LocalPosition.Y - start, 1);
         f.World.Scroll(UiFixture.Px(0, 0), -50);

@@ -32,8 +32,8 @@ public sealed class SubFrameInputTests
     public void ClicksBetweenTwoFramesAreDeliveredInOrderWhereTheyHappened(string events, string left, string right)
     {
         using var f = new UiFixture();
-        var l = f.Target("Left", -100, 0, 100, 100);
-        var r = f.Target("Right", 100, 0, 100, 100);
+        Recorder l = f.Target("Left", -100, 0, 100, 100);
+        Recorder r = f.Target("Right", 100, 0, 100, 100);
         InputState input = f.World.Input;
         foreach (string e in events.Split(' '))
         {
@@ -51,8 +51,8 @@ public sealed class SubFrameInputTests
     public void AReleaseAndANewPressInOneFrameEndTheOldPressAndStartTheNewOne()
     {
         using var f = new UiFixture();
-        var l = f.Target("Left", -100, 0, 100, 100);
-        var r = f.Target("Right", 100, 0, 100, 100);
+        Recorder l = f.Target("Left", -100, 0, 100, 100);
+        Recorder r = f.Target("Right", 100, 0, 100, 100);
         f.World.MouseDown(Places['L']);
 
         f.World.Input.SetMouseButton(0, false);

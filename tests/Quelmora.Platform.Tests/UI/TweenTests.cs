@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Tweens;
 
@@ -11,13 +12,13 @@ public sealed class TweenTests
     {
         using var f = new UiFixture();
         f.World.FrameSeconds = 0.1f;
-        var w = UiFixture.Add<UISprite>(f.Root.Transform, "S", 0, 0, 10, 10);
-        var t = w.GameObject.AddComponent<TweenAlpha>();
+        UISprite w = UiFixture.Add<UISprite>(f.Root.Transform, "S", 0, 0, 10, 10);
+        TweenAlpha t = w.GameObject.AddComponent<TweenAlpha>();
         t.From = 0;
         t.To = 1;
         t.Duration = 1;
         t.Delay = 0.5f;
-        var finished = 0;
+        int finished = 0;
         t.AddOnFinished(() => finished++);
         t.PlayForward();
         f.World.Step(5);
@@ -38,8 +39,8 @@ public sealed class TweenTests
     {
         using var f = new UiFixture();
         f.World.FrameSeconds = 0.05f;
-        var go = UiFixture.Add<UIWidget>(f.Root.Transform, "P", 0, 0, 10, 10).GameObject;
-        var t = go.AddComponent<TweenPosition>();
+        GameObject go = UiFixture.Add<UIWidget>(f.Root.Transform, "P", 0, 0, 10, 10).GameObject;
+        TweenPosition t = go.AddComponent<TweenPosition>();
         t.From = Vector3.Zero;
         t.To = new Vector3(100, 0, 0);
         t.Duration = 0.5f;
@@ -61,8 +62,8 @@ public sealed class TweenTests
     public void StartInReverseJumpsToTheEndAndPlaysBack()
     {
         using var f = new UiFixture();
-        var go = UiFixture.Add<UIWidget>(f.Root.Transform, "P", 0, 0, 10, 10).GameObject;
-        var t = go.AddComponent<TweenScale>();
+        GameObject go = UiFixture.Add<UIWidget>(f.Root.Transform, "P", 0, 0, 10, 10).GameObject;
+        TweenScale t = go.AddComponent<TweenScale>();
         t.From = Vector3.Zero;
         t.To = Vector3.One;
         t.StartInReverse();
@@ -76,8 +77,8 @@ public sealed class TweenTests
     public void DisabledTweenDoesNotRun()
     {
         using var f = new UiFixture();
-        var w = UiFixture.Add<UISprite>(f.Root.Transform, "S", 0, 0, 10, 10);
-        var t = w.GameObject.AddComponent<TweenAlpha>();
+        UISprite w = UiFixture.Add<UISprite>(f.Root.Transform, "S", 0, 0, 10, 10);
+        TweenAlpha t = w.GameObject.AddComponent<TweenAlpha>();
         t.From = 1;
         t.To = 0;
         t.Enabled = false;
@@ -90,15 +91,15 @@ public sealed class TweenTests
     {
         using var f = new UiFixture();
         f.World.FrameSeconds = 0.1f;
-        var go = UiFixture.Add<UIWidget>(f.Root.Transform, "R", 0, 0, 10, 10).GameObject;
-        var loop = go.AddComponent<TweenRotation>();
+        GameObject go = UiFixture.Add<UIWidget>(f.Root.Transform, "R", 0, 0, 10, 10).GameObject;
+        TweenRotation loop = go.AddComponent<TweenRotation>();
         loop.To = new Vector3(0, 0, -360);
         loop.Style = TweenStyle.Loop;
-        var ping = go.AddComponent<TweenColor>();
+        TweenColor ping = go.AddComponent<TweenColor>();
         ping.From = Color.Black;
         ping.To = Color.White;
         ping.Style = TweenStyle.PingPong;
-        var finished = 0;
+        int finished = 0;
         loop.AddOnFinished(() => finished++);
         ping.AddOnFinished(() => finished++);
         f.World.Step(13);
@@ -117,8 +118,8 @@ public sealed class TweenTests
     public void EasesShapeTheValue(TweenEase ease, float at, float expected)
     {
         using var f = new UiFixture();
-        var w = UiFixture.Add<UISprite>(f.Root.Transform, "S", 0, 0, 10, 10);
-        var t = w.GameObject.AddComponent<TweenAlpha>();
+        UISprite w = UiFixture.Add<UISprite>(f.Root.Transform, "S", 0, 0, 10, 10);
+        TweenAlpha t = w.GameObject.AddComponent<TweenAlpha>();
         t.From = 0;
         t.To = 1;
         t.Ease = ease;

@@ -68,7 +68,7 @@ internal sealed class UiFixture : IDisposable
         var go = new GameObject(name);
         go.Transform.SetParent(parent);
         go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var widget = go.AddComponent<T>();
+        T widget = go.AddComponent<T>();
         widget.Size = new Vector2(w, h);
         widget.Depth = depth;
         return widget;
@@ -77,7 +77,7 @@ internal sealed class UiFixture : IDisposable
     /// <summary>A touchable sprite with a recorder.</summary>
     public Recorder Target(string name, float x, float y, float w, float h, int depth = 0, Transform? parent = null)
     {
-        var s = Add<UISprite>(parent ?? Root.Transform, name, x, y, w, h, depth);
+        UISprite s = Add<UISprite>(parent ?? Root.Transform, name, x, y, w, h, depth);
         s.SpriteName = "white";
         s.GameObject.AddComponent<UIBoxCollider>();
         return s.GameObject.AddComponent<Recorder>();

@@ -20,7 +20,7 @@ public sealed class VideoTests
         var frames = new List<byte[]>();
         for (int f = 0; f < count; f++)
         {
-            var px = new byte[W * H * 4];
+            byte[] px = new byte[W * H * 4];
             for (int i = 0; i < W * H; i++)
             {
                 int x = i % W;
@@ -58,12 +58,12 @@ public sealed class VideoTests
 
     [Theory]
     [MemberData(nameof(Sequences))]
-    public void Decoding_in_order_and_after_going_back_gives_every_frame_exactly(string kind)
+    public void DecodingInOrderAndAfterGoingBackGivesEveryFrameExactly(string kind)
     {
         List<byte[]> frames = Frames(kind);
         VideoClip clip = VideoClipFile.Read(VideoClipFile.Write(Build(frames)), "clip");
         var decoder = new VideoClip.Decoder(clip);
-        var pixels = new byte[W * H * 4];
+        byte[] pixels = new byte[W * H * 4];
         foreach (int index in new[] { 0, 1, 2, 5, 3, 0, 4 })
         {
             decoder.SeekTo(index, pixels);
@@ -73,7 +73,7 @@ public sealed class VideoTests
     }
 
     [Fact]
-    public void Flat_art_codes_to_a_small_part_of_its_pixels_and_an_unchanged_frame_to_a_few_bytes()
+    public void FlatArtCodesToASmallPartOfItsPixelsAndAnUnchangedFrameToAFewBytes()
     {
         List<byte[]> frames = Frames("moving");
         byte[] first = VideoFrameCodec.Encode(frames[0], []);
@@ -83,7 +83,7 @@ public sealed class VideoTests
     }
 
     [Fact]
-    public void The_file_keeps_size_rate_and_audio_track()
+    public void TheFileKeepsSizeRateAndAudioTrack()
     {
         float[] tone = Enumerable.Range(0, 800).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray();
         VideoClip read = VideoClipFile.Read(VideoClipFile.Write(Build(Frames("flat"), 12.5f, tone)), "read");
@@ -91,7 +91,7 @@ public sealed class VideoTests
         Assert.Equal(6 / 12.5, read.Length, 6);
         Assert.NotNull(read.Audio);
         Assert.Equal((800, 1, 8000), (read.Audio!.Frames, read.Audio.Channels, read.Audio.Frequency));
-        var samples = new float[800];
+        float[] samples = new float[800];
         read.Audio.GetData(samples, 0);
         for (int i = 0; i < tone.Length; i++)
         {
@@ -103,7 +103,7 @@ public sealed class VideoTests
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void A_broken_file_is_refused_with_invalid_data(string fault)
+    public void ABrokenFileIsRefusedWithInvalidData(string fault)
     {
         byte[] good = VideoClipFile.Write(Build(Frames("noise"), audio: fault == "audio" ? new float[100] : null));
         byte[] bad = (byte[])good.Clone();
@@ -139,14 +139,14 @@ public sealed class VideoTests
     }
 
     [Fact]
-    public void The_player_shows_the_frame_of_game_time_wraps_when_looping_and_stops_at_the_end_otherwise()
+    public void ThePlayerShowsTheFrameOfGameTimeWrapsWhenLoopingAndStopsAtTheEndOtherwise()
     {
         using var world = new TestWorld(frameSeconds: 0.05f);
         List<byte[]> frames = Frames("moving");
         VideoClip clip = Build(frames, rate: 10f);
         var go = new GameObject("Video");
-        var picture = go.AddComponent<UITexture>();
-        var player = go.AddComponent<VideoPlayer>();
+        UITexture picture = go.AddComponent<UITexture>();
+        VideoPlayer player = go.AddComponent<VideoPlayer>();
         player.clip = clip;
         player.targetTexture = picture;
         int ends = 0;
@@ -182,11 +182,11 @@ public sealed class VideoTests
     }
 
     [Fact]
-    public void Muting_track_0_silences_the_audio_track_and_unmuting_restores_its_volume()
+    public void MutingTrack0SilencesTheAudioTrackAndUnmutingRestoresItsVolume()
     {
         using var world = new TestWorld();
         var go = new GameObject("Video");
-        var player = go.AddComponent<VideoPlayer>();
+        VideoPlayer player = go.AddComponent<VideoPlayer>();
         player.clip = Build(Frames("flat"), audio: new float[4000]);
         player.Volume = 0.8f;
         player.Play();

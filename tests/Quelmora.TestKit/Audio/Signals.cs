@@ -6,7 +6,7 @@ public static class Signals
     /// <summary>Interleaved sine of the given frequency and amplitude, the same on every channel.</summary>
     public static float[] Sine(float frequency, int sampleRate, int frames, int channels = 1, float amplitude = 0.5f)
     {
-        var data = new float[frames * channels];
+        float[] data = new float[frames * channels];
         for (int f = 0; f < frames; f++)
         {
             float v = amplitude * MathF.Sin(2f * MathF.PI * frequency * f / sampleRate);

@@ -30,7 +30,7 @@ public static class PromoClips
     private static VideoClip Render(string name, Action<VectorCanvas, float> draw, float[] audio)
     {
         var builder = new VideoClipBuilder(name, Width, Height, FrameRate);
-        var pixels = new byte[Width * Height * 4];
+        byte[] pixels = new byte[Width * Height * 4];
         int frames = (int)(Seconds * FrameRate);
         for (int f = 0; f < frames; f++)
         {
@@ -99,7 +99,7 @@ public static class PromoClips
     private static float[] PadsAudio()
     {
         int n = (int)(Seconds * AudioRate);
-        var s = new float[n];
+        float[] s = new float[n];
         var noise = new Random(7);
         for (int i = 0; i < n; i++)
         {
@@ -124,7 +124,7 @@ public static class PromoClips
     private static float[] TunerAudio()
     {
         int n = (int)(Seconds * AudioRate);
-        var s = new float[n];
+        float[] s = new float[n];
         double phase = 0;
         for (int i = 0; i < n; i++)
         {

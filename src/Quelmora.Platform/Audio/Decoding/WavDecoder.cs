@@ -25,7 +25,7 @@ public static class WavDecoder
 
     public static DecodedAudio Decode(ReadOnlySpan<byte> data)
     {
-        var format = ReadHeader(data, out int dataOffset, out int dataLength);
+        WavFormat format = ReadHeader(data, out int dataOffset, out int dataLength);
         int frames = dataLength / format.BlockAlign;
         float[] samples = new float[(long)frames * format.Channels];
         DecodeSamples(data.Slice(dataOffset, frames * format.BlockAlign), format, samples);

@@ -158,7 +158,7 @@ public sealed class MidiParser(IMidiReceiver receiver)
                 receiver.PitchBend(channel, d1 | (d2 << 7));
                 break;
             default:
-                // Aftertouch and program change: understood, not used by the instrument.
+                // Aftertouch and program change: understood and passed over.
                 break;
         }
     }

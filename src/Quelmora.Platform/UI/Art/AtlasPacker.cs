@@ -10,19 +10,19 @@ public static class AtlasPacker
     public static (int Side, (int X, int Y)[] Positions) Pack(IReadOnlyList<(int W, int H)> sizes, int padding = 1, int maxSide = 8192)
     {
         long area = 0;
-        var widest = 1;
-        foreach (var (w, h) in sizes)
+        int widest = 1;
+        foreach ((int w, int h) in sizes)
         {
             area += (long)(w + (2 * padding)) * (h + (2 * padding));
             widest = Math.Max(widest, w + (2 * padding));
         }
-        var side = 64;
+        int side = 64;
         while (side < maxSide && ((long)side * side < area || side < widest))
             side *= 2;
-        var order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].H).ThenByDescending(i => sizes[i].W).ToArray();
+        int[] order = Enumerable.Range(0, sizes.Count).OrderByDescending(i => sizes[i].H).ThenByDescending(i => sizes[i].W).ToArray();
         while (true)
         {
-            if (TryPack(sizes, order, side, padding, out var pos))
+            if (TryPack(sizes, order, side, padding, out (int X, int Y)[]? pos))
                 return (side, pos);
             if (side >= maxSide)
                 throw new InvalidOperationException($"atlas does not fit into {maxSide} x {maxSide} pixels");
@@ -34,10 +34,10 @@ public static class AtlasPacker
     {
         pos = new (int, int)[sizes.Count];
         int x = 0, y = 0, rowH = 0;
-        foreach (var i in order)
+        foreach (int i in order)
         {
-            var w = sizes[i].W + (2 * padding);
-            var h = sizes[i].H + (2 * padding);
+            int w = sizes[i].W + (2 * padding);
+            int h = sizes[i].H + (2 * padding);
             if (x + w > side)
             {
                 x = 0;

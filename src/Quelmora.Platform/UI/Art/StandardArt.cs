@@ -96,7 +96,7 @@ public static class StandardArt
         // A bin, so a row's delete never looks like a panel's close.
         yield return new SpriteDefinition("icon-trash", 32, 32, c =>
         {
-            var red = UITheme.Record;
+            Color red = UITheme.Record;
             c.StrokeLine(new(7, 9), new(25, 9), 2.5f, red);
             c.StrokeLine(new(13, 6), new(19, 6), 2.5f, red);
             c.FillPolygon([new(9, 11), new(23, 11), new(21.5f, 27), new(10.5f, 27)], red.WithAlpha(0.85f), 1);

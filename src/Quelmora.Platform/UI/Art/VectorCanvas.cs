@@ -66,14 +66,14 @@ public sealed class VectorCanvas
 
     public void FillRoundRect(float x, float y, float w, float h, float radius, Paint paint, float softness = 0)
     {
-        var r = Math.Min(radius, Math.Min(w, h) * 0.5f);
+        float r = Math.Min(radius, Math.Min(w, h) * 0.5f);
         Fill(new RoundRectShape(Map(new Vector2(x + (w * 0.5f), y + (h * 0.5f))), new Vector2(w, h) * 0.5f * Scale, r * Scale, 0), paint, softness);
     }
 
     public void StrokeRoundRect(float x, float y, float w, float h, float radius, float thickness, Paint paint)
     {
-        var r = Math.Min(radius, Math.Min(w, h) * 0.5f);
-        var inset = thickness * 0.5f;
+        float r = Math.Min(radius, Math.Min(w, h) * 0.5f);
+        float inset = thickness * 0.5f;
         Fill(new RoundRectShape(Map(new Vector2(x + (w * 0.5f), y + (h * 0.5f))), (new Vector2(w, h) * 0.5f - new Vector2(inset)) * Scale, Math.Max(0, r - inset) * Scale, inset * Scale), paint, 0);
     }
 
@@ -94,7 +94,7 @@ public sealed class VectorCanvas
     /// <summary>Polyline of round-capped segments.</summary>
     public void StrokePolyline(ReadOnlySpan<Vector2> points, float width, Paint paint)
     {
-        for (var i = 0; i + 1 < points.Length; i++)
+        for (int i = 0; i + 1 < points.Length; i++)
             StrokeLine(points[i], points[i + 1], width, paint);
     }
 
@@ -107,7 +107,7 @@ public sealed class VectorCanvas
         if (points.Length < 3)
             return;
         var mapped = new Vector2[points.Length];
-        for (var i = 0; i < points.Length; i++)
+        for (int i = 0; i < points.Length; i++)
             mapped[i] = Map(points[i]);
         Fill(new PolygonShape(mapped, grow * Scale), paint, softness);
     }
@@ -121,34 +121,34 @@ public sealed class VectorCanvas
     private void Fill<TShape>(TShape shape, Paint paint, float softness)
         where TShape : struct, IShape
     {
-        var soft = Math.Max(1f, softness * Scale);
-        var (min, max) = shape.Bounds();
-        var pad = soft + 1;
-        var x0 = Math.Max(0, (int)MathF.Floor(min.X - pad));
-        var y0 = Math.Max(0, (int)MathF.Floor(min.Y - pad));
-        var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + pad));
-        var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + pad));
-        var gradStart = (paint.Start + Offset) * Scale;
-        var gradDir = ((paint.End + Offset) * Scale) - gradStart;
-        var gradLen2 = gradDir.LengthSquared();
-        for (var y = y0; y <= y1; y++)
+        float soft = Math.Max(1f, softness * Scale);
+        (Vector2 min, Vector2 max) = shape.Bounds();
+        float pad = soft + 1;
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X - pad));
+        int y0 = Math.Max(0, (int)MathF.Floor(min.Y - pad));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + pad));
+        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + pad));
+        Vector2 gradStart = (paint.Start + Offset) * Scale;
+        Vector2 gradDir = ((paint.End + Offset) * Scale) - gradStart;
+        float gradLen2 = gradDir.LengthSquared();
+        for (int y = y0; y <= y1; y++)
         {
-            for (var x = x0; x <= x1; x++)
+            for (int x = x0; x <= x1; x++)
             {
                 var p = new Vector2(x + 0.5f, y + 0.5f);
-                var d = shape.Distance(p);
-                var cov = Math.Clamp(0.5f - (d / soft), 0f, 1f);
+                float d = shape.Distance(p);
+                float cov = Math.Clamp(0.5f - (d / soft), 0f, 1f);
                 if (cov <= 0)
                     continue;
-                var c = paint.From;
+                Color c = paint.From;
                 if (paint.IsGradient && gradLen2 > 0)
                 {
-                    var t = Math.Clamp(Vector2.Dot(p - gradStart, gradDir) / gradLen2, 0f, 1f);
+                    float t = Math.Clamp(Vector2.Dot(p - gradStart, gradDir) / gradLen2, 0f, 1f);
                     c = Color.LerpUnclamped(paint.From, paint.To, t);
                 }
-                var a = c.A * cov;
-                var i = ((y * Width) + x) * 4;
-                var keep = 1 - a;
+                float a = c.A * cov;
+                int i = ((y * Width) + x) * 4;
+                float keep = 1 - a;
                 px[i] = (c.R * a) + (px[i] * keep);
                 px[i + 1] = (c.G * a) + (px[i + 1] * keep);
                 px[i + 2] = (c.B * a) + (px[i + 2] * keep);
@@ -160,18 +160,18 @@ public sealed class VectorCanvas
     private void Erase<TShape>(TShape shape)
         where TShape : struct, IShape
     {
-        var (min, max) = shape.Bounds();
-        var x0 = Math.Max(0, (int)MathF.Floor(min.X - 2));
-        var y0 = Math.Max(0, (int)MathF.Floor(min.Y - 2));
-        var x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + 2));
-        var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + 2));
-        for (var y = y0; y <= y1; y++)
+        (Vector2 min, Vector2 max) = shape.Bounds();
+        int x0 = Math.Max(0, (int)MathF.Floor(min.X - 2));
+        int y0 = Math.Max(0, (int)MathF.Floor(min.Y - 2));
+        int x1 = Math.Min(Width - 1, (int)MathF.Ceiling(max.X + 2));
+        int y1 = Math.Min(Height - 1, (int)MathF.Ceiling(max.Y + 2));
+        for (int y = y0; y <= y1; y++)
         {
-            for (var x = x0; x <= x1; x++)
+            for (int x = x0; x <= x1; x++)
             {
-                var cov = Math.Clamp(0.5f - shape.Distance(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
-                var i = ((y * Width) + x) * 4;
-                var keep = 1 - cov;
+                float cov = Math.Clamp(0.5f - shape.Distance(new Vector2(x + 0.5f, y + 0.5f)), 0f, 1f);
+                int i = ((y * Width) + x) * 4;
+                float keep = 1 - cov;
                 px[i] *= keep;
                 px[i + 1] *= keep;
                 px[i + 2] *= keep;
@@ -183,18 +183,18 @@ public sealed class VectorCanvas
     /// <summary>Reads one pixel as premultiplied RGBA.</summary>
     public Color GetPixel(int x, int y)
     {
-        var i = ((y * Width) + x) * 4;
+        int i = ((y * Width) + x) * 4;
         return new Color(px[i], px[i + 1], px[i + 2], px[i + 3]);
     }
 
     /// <summary>Copies the canvas as premultiplied 8-bit RGBA into <paramref name="dst"/> at (dx, dy) of a buffer <paramref name="dstWidth"/> pixels wide.</summary>
     public void CopyTo(byte[] dst, int dstWidth, int dx, int dy)
     {
-        for (var y = 0; y < Height; y++)
+        for (int y = 0; y < Height; y++)
         {
-            var di = (((dy + y) * dstWidth) + dx) * 4;
-            var si = y * Width * 4;
-            for (var k = 0; k < Width * 4; k++)
+            int di = (((dy + y) * dstWidth) + dx) * 4;
+            int si = y * Width * 4;
+            for (int k = 0; k < Width * 4; k++)
                 dst[di + k] = (byte)(Math.Clamp(px[si + k], 0f, 1f) * 255f + 0.5f);
         }
     }
@@ -209,9 +209,9 @@ public sealed class VectorCanvas
     {
         public float Distance(Vector2 p)
         {
-            var q = Vector2.Abs(p - centre) - half + new Vector2(radius);
-            var outside = Vector2.Max(q, Vector2.Zero).Length();
-            var d = outside + Math.Min(Math.Max(q.X, q.Y), 0) - radius;
+            Vector2 q = Vector2.Abs(p - centre) - half + new Vector2(radius);
+            float outside = Vector2.Max(q, Vector2.Zero).Length();
+            float d = outside + Math.Min(Math.Max(q.X, q.Y), 0) - radius;
             return halfStroke > 0 ? MathF.Abs(d) - halfStroke : d;
         }
 
@@ -222,7 +222,7 @@ public sealed class VectorCanvas
     {
         public float Distance(Vector2 p)
         {
-            var d = Vector2.Distance(p, centre) - radius;
+            float d = Vector2.Distance(p, centre) - radius;
             return halfStroke > 0 ? MathF.Abs(d) - halfStroke : d;
         }
 
@@ -233,18 +233,18 @@ public sealed class VectorCanvas
     {
         public float Distance(Vector2 p)
         {
-            var v = p - centre;
-            var ang = MathF.Atan2(v.Y, v.X);
-            var span = a1 - a0;
-            var rel = ang - a0;
+            Vector2 v = p - centre;
+            float ang = MathF.Atan2(v.Y, v.X);
+            float span = a1 - a0;
+            float rel = ang - a0;
             while (rel < 0)
                 rel += MathF.Tau;
             while (rel >= MathF.Tau)
                 rel -= MathF.Tau;
             if (rel <= span)
                 return MathF.Abs(v.Length() - radius) - halfStroke;
-            var e0 = centre + (new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius);
-            var e1 = centre + (new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius);
+            Vector2 e0 = centre + (new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * radius);
+            Vector2 e1 = centre + (new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * radius);
             return Math.Min(Vector2.Distance(p, e0), Vector2.Distance(p, e1)) - halfStroke;
         }
 
@@ -262,12 +262,12 @@ public sealed class VectorCanvas
     {
         public float Distance(Vector2 p)
         {
-            var best = float.MaxValue;
-            var inside = false;
+            float best = float.MaxValue;
+            bool inside = false;
             for (int i = 0, j = pts.Length - 1; i < pts.Length; j = i++)
             {
-                var a = pts[j];
-                var b = pts[i];
+                Vector2 a = pts[j];
+                Vector2 b = pts[i];
                 best = Math.Min(best, SegmentDistance(p, a, b));
                 if ((b.Y > p.Y) != (a.Y > p.Y) && p.X < ((a.X - b.X) * (p.Y - b.Y) / (a.Y - b.Y)) + b.X)
                     inside = !inside;
@@ -278,9 +278,9 @@ public sealed class VectorCanvas
 
         public (Vector2 Min, Vector2 Max) Bounds()
         {
-            var min = pts[0];
-            var max = pts[0];
-            foreach (var q in pts)
+            Vector2 min = pts[0];
+            Vector2 max = pts[0];
+            foreach (Vector2 q in pts)
             {
                 min = Vector2.Min(min, q);
                 max = Vector2.Max(max, q);
@@ -291,9 +291,9 @@ public sealed class VectorCanvas
 
     private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
-        var ab = b - a;
-        var len2 = ab.LengthSquared();
-        var t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        Vector2 ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
         return Vector2.Distance(p, a + (ab * t));
     }
 }

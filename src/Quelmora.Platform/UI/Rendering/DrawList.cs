@@ -83,7 +83,7 @@ public sealed class DrawList
         hash.Add(Width);
         hash.Add(Height);
         hash.AddBytes(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Commands));
-        foreach (var t in textures)
+        foreach (TextureSource t in textures)
         {
             hash.Add(t.Id);
             hash.Add(t.Version);
@@ -94,7 +94,7 @@ public sealed class DrawList
     /// <summary>The slot of a texture in <see cref="Textures"/>, adding it on first use this frame.</summary>
     public int UseTexture(TextureSource texture)
     {
-        for (var i = 0; i < textures.Count; i++)
+        for (int i = 0; i < textures.Count; i++)
         {
             if (ReferenceEquals(textures[i], texture))
                 return i;
@@ -111,7 +111,7 @@ public sealed class DrawList
         if (rect == scissor)
             return;
         scissor = rect;
-        ref var c = ref Next();
+        ref DrawCommand c = ref Next();
         c.Kind = DrawCommandKind.Scissor;
         c.Scissor = rect;
         c.Texture = -1;
@@ -123,7 +123,7 @@ public sealed class DrawList
     {
         if ((color >> 24) == 0)
             return;
-        ref var c = ref Next();
+        ref DrawCommand c = ref Next();
         c.Kind = DrawCommandKind.Quad;
         c.Texture = texture;
         c.P0 = topLeft;
@@ -144,12 +144,12 @@ public sealed class DrawList
     /// <summary>A line segment <paramref name="width"/> pixels wide, untextured.</summary>
     public void AddLine(Vector2 a, Vector2 b, float width, uint color)
     {
-        var d = b - a;
-        var len = d.Length();
+        Vector2 d = b - a;
+        float len = d.Length();
         if (len < 1e-4f || (color >> 24) == 0)
             return;
-        var n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
-        ref var c = ref Next();
+        Vector2 n = new Vector2(-d.Y, d.X) / len * (width * 0.5f);
+        ref DrawCommand c = ref Next();
         c.Kind = DrawCommandKind.Line;
         c.Texture = -1;
         c.P0 = a - n;

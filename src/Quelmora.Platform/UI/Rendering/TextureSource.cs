@@ -64,7 +64,7 @@ public sealed class TextureSource
     /// <summary>Reads one pixel as premultiplied 8-bit RGBA (R in the lowest byte).</summary>
     public uint GetPixel(int x, int y)
     {
-        var i = ((y * Width) + x) * 4;
+        int i = ((y * Width) + x) * 4;
         return Pixels[i] | ((uint)Pixels[i + 1] << 8) | ((uint)Pixels[i + 2] << 16) | ((uint)Pixels[i + 3] << 24);
     }
 }

@@ -56,7 +56,7 @@ public sealed unsafe class FontFace : IDisposable
 
     private bool Init(byte* ptr, int faceIndex)
     {
-        var offset = stbtt_GetFontOffsetForIndex(ptr, faceIndex);
+        int offset = stbtt_GetFontOffsetForIndex(ptr, faceIndex);
         if (offset < 0 || stbtt_InitFont(info, ptr, offset) == 0)
             return false;
         int ascent, descent, lineGap;
@@ -82,8 +82,8 @@ public sealed unsafe class FontFace : IDisposable
 
     public static FontFace FromFile(string path, int faceIndex = 0)
     {
-        var name = Path.GetFileNameWithoutExtension(path);
-        var length = new FileInfo(path).Length;
+        string name = Path.GetFileNameWithoutExtension(path);
+        long length = new FileInfo(path).Length;
         if (length < MapFromBytes)
             return new FontFace(name, File.ReadAllBytes(path), faceIndex);
         var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
@@ -108,7 +108,7 @@ public sealed unsafe class FontFace : IDisposable
     {
         lock (glyphIndex)
         {
-            if (glyphIndex.TryGetValue(codepoint, out var g))
+            if (glyphIndex.TryGetValue(codepoint, out int g))
                 return g;
             g = stbtt_FindGlyphIndex(info, codepoint);
             glyphIndex[codepoint] = g;

@@ -42,11 +42,11 @@ public static class FontLibrary
 
     private static UIFont GetLocked(string name)
     {
-        if (Fonts.TryGetValue(name, out var f))
+        if (Fonts.TryGetValue(name, out UIFont? f))
             return f;
         if (string.Equals(name, Mono, StringComparison.OrdinalIgnoreCase))
             return Fonts[name] = FindMono() is { } mono ? new UIFont(name, mono, CjkFace) : GetLocked(Regular);
-        var path = Path.Combine(FontFolder, name + ".ttf");
+        string path = Path.Combine(FontFolder, name + ".ttf");
         if (!File.Exists(path))
         {
             if (string.Equals(name, Regular, StringComparison.OrdinalIgnoreCase))
@@ -70,7 +70,7 @@ public static class FontLibrary
         if (cjkSearched)
             return cjk;
         cjkSearched = true;
-        foreach (var (path, index) in CjkCandidates())
+        foreach ((string? path, int index) in CjkCandidates())
         {
             try
             {
@@ -91,7 +91,7 @@ public static class FontLibrary
 
     private static FontFace? FindMono()
     {
-        foreach (var (path, index) in MonoCandidates())
+        foreach ((string? path, int index) in MonoCandidates())
         {
             if (!File.Exists(path))
                 continue;
@@ -128,9 +128,9 @@ public static class FontLibrary
 
     private static IEnumerable<(string Path, int Index)> CjkCandidates()
     {
-        foreach (var query in new[] { "sans-serif:lang=zh-cn", "sans-serif:lang=ja", "sans-serif:lang=ko" })
+        foreach (string? query in new[] { "sans-serif:lang=zh-cn", "sans-serif:lang=ja", "sans-serif:lang=ko" })
         {
-            var hit = FcMatch(query);
+            (string, int)? hit = FcMatch(query);
             if (hit is not null)
                 yield return hit.Value;
         }
@@ -148,7 +148,7 @@ public static class FontLibrary
             Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "YuGothM.ttc"),
             Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), "malgun.ttf"),
         ];
-        foreach (var f in files)
+        foreach (string f in files)
         {
             if (File.Exists(f))
                 yield return (f, 0);
@@ -169,11 +169,11 @@ public static class FontLibrary
             });
             if (p is null)
                 return null;
-            var output = p.StandardOutput.ReadToEnd();
+            string output = p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(3000))
                 return null;
-            var parts = output.Trim().Split('|');
-            if (parts.Length == 2 && File.Exists(parts[0]) && int.TryParse(parts[1], out var index))
+            string[] parts = output.Trim().Split('|');
+            if (parts.Length == 2 && File.Exists(parts[0]) && int.TryParse(parts[1], out int index))
                 return (parts[0], index);
         }
         catch (System.ComponentModel.Win32Exception)

@@ -44,18 +44,18 @@ public sealed class GlyphCache
 
     private GlyphEntry GetLocked(FontFace face, int glyph, int pixelSize)
     {
-        var key = ((long)face.Id << 48) | ((long)(pixelSize & 0xFFFF) << 32) | (uint)glyph;
-        if (entries.TryGetValue(key, out var e))
+        long key = ((long)face.Id << 48) | ((long)(pixelSize & 0xFFFF) << 32) | (uint)glyph;
+        if (entries.TryGetValue(key, out GlyphEntry e))
             return e;
-        var scale = face.ScaleFor(pixelSize);
-        var (x0, y0, w, h) = face.GlyphBox(glyph, scale);
+        float scale = face.ScaleFor(pixelSize);
+        (int x0, int y0, int w, int h) = face.GlyphBox(glyph, scale);
         if (w <= 0 || h <= 0)
         {
             e = new GlyphEntry(0, 0, 0, 0, x0, y0);
             entries[key] = e;
             return e;
         }
-        if (!Reserve(w, h, out var px, out var py))
+        if (!Reserve(w, h, out int px, out int py))
         {
             Grow();
             if (!Reserve(w, h, out px, out py))
@@ -65,13 +65,13 @@ public sealed class GlyphCache
             scratch = new byte[w * h];
         Array.Clear(scratch, 0, w * h);
         face.Rasterise(glyph, scale, scratch, w, h, w);
-        var pixels = Texture.Pixels;
-        for (var y = 0; y < h; y++)
+        byte[] pixels = Texture.Pixels;
+        for (int y = 0; y < h; y++)
         {
-            var di = (((py + y) * Texture.Width) + px) * 4;
-            for (var x = 0; x < w; x++)
+            int di = (((py + y) * Texture.Width) + px) * 4;
+            for (int x = 0; x < w; x++)
             {
-                var a = scratch[(y * w) + x];
+                byte a = scratch[(y * w) + x];
                 pixels[di++] = a;
                 pixels[di++] = a;
                 pixels[di++] = a;
@@ -107,7 +107,7 @@ public sealed class GlyphCache
 
     private void Grow()
     {
-        var side = Math.Min(MaxSide, Texture.Width * 2);
+        int side = Math.Min(MaxSide, Texture.Width * 2);
         Texture.Resize(side, side);
         entries.Clear();
         penX = penY = rowHeight = 0;

@@ -31,7 +31,7 @@ public static class TextLayout
         int lo = 0, hi = text.Length;
         while (lo < hi)
         {
-            var mid = (lo + hi + 1) / 2;
+            int mid = (lo + hi + 1) / 2;
             if (Measure(font, string.Concat(text.AsSpan(0, mid), "…"), pixelSize, 0).Width <= maxWidth)
                 lo = mid;
             else
@@ -56,21 +56,21 @@ public static class TextLayout
     {
         if (pixelSize <= 0 || string.IsNullOrEmpty(text))
             return (0, 0, 0);
-        var lineHeight = MathF.Round(font.LineHeight * pixelSize);
-        var baseline = MathF.Round(font.Baseline * pixelSize);
-        var widest = 0f;
-        var lines = 0;
-        var i = 0;
+        float lineHeight = MathF.Round(font.LineHeight * pixelSize);
+        float baseline = MathF.Round(font.Baseline * pixelSize);
+        float widest = 0f;
+        int lines = 0;
+        int i = 0;
         while (true)
         {
             if (maxLines > 0 && lines >= maxLines)
                 break;
-            var end = LineEnd(font, text, i, pixelSize, maxWidth, out var next, out var width);
+            int end = LineEnd(font, text, i, pixelSize, maxWidth, out int next, out float width);
             widest = Math.Max(widest, width);
             if (output is not null && cache is not null)
             {
-                var box = boxWidth > 0 ? boxWidth : width;
-                var x = align switch
+                float box = boxWidth > 0 ? boxWidth : width;
+                float x = align switch
                 {
                     TextAlignment.Center => MathF.Round((box - width) * 0.5f),
                     TextAlignment.Right => MathF.Round(box - width),
@@ -89,25 +89,25 @@ public static class TextLayout
     /// <summary>Finds where the line starting at <paramref name="start"/> ends (exclusive) and where the next begins.</summary>
     private static int LineEnd(UIFont font, string text, int start, int pixelSize, float maxWidth, out int next, out float width)
     {
-        var pen = 0f;
-        var lastBreak = -1;
-        var widthAtBreak = 0f;
-        var prevGlyph = -1;
+        float pen = 0f;
+        int lastBreak = -1;
+        float widthAtBreak = 0f;
+        int prevGlyph = -1;
         FontFace? prevFace = null;
-        for (var i = start; i < text.Length; i++)
+        for (int i = start; i < text.Length; i++)
         {
-            var ch = text[i];
+            char ch = text[i];
             if (ch == '\n')
             {
                 next = i + 1;
                 width = pen;
                 return i;
             }
-            var cp = CodePoint(text, i, out var len);
-            var (face, glyph) = font.Resolve(cp);
-            var scale = face.ScaleFor(pixelSize);
-            var kern = prevFace == face && prevGlyph >= 0 ? face.Kern(prevGlyph, glyph) * scale : 0;
-            var adv = MathF.Round((face.Advance(glyph) * scale) + kern);
+            int cp = CodePoint(text, i, out int len);
+            (FontFace? face, int glyph) = font.Resolve(cp);
+            float scale = face.ScaleFor(pixelSize);
+            float kern = prevFace == face && prevGlyph >= 0 ? face.Kern(prevGlyph, glyph) * scale : 0;
+            float adv = MathF.Round((face.Advance(glyph) * scale) + kern);
             if (ch == ' ')
             {
                 lastBreak = i;
@@ -142,17 +142,17 @@ public static class TextLayout
 
     private static void Emit(UIFont font, string text, int start, int end, int pixelSize, float x, float baseline, GlyphCache cache, List<PlacedGlyph> output)
     {
-        var pen = x;
-        var prevGlyph = -1;
+        float pen = x;
+        int prevGlyph = -1;
         FontFace? prevFace = null;
-        for (var i = start; i < end; i++)
+        for (int i = start; i < end; i++)
         {
-            var cp = CodePoint(text, i, out var len);
-            var (face, glyph) = font.Resolve(cp);
-            var scale = face.ScaleFor(pixelSize);
+            int cp = CodePoint(text, i, out int len);
+            (FontFace? face, int glyph) = font.Resolve(cp);
+            float scale = face.ScaleFor(pixelSize);
             if (prevFace == face && prevGlyph >= 0)
                 pen += face.Kern(prevGlyph, glyph) * scale;
-            var e = cache.Get(face, glyph, pixelSize);
+            GlyphEntry e = cache.Get(face, glyph, pixelSize);
             if (e.Width > 0)
                 output.Add(new PlacedGlyph(MathF.Round(pen) + e.OffsetX, baseline + e.OffsetY, e.Width, e.Height, e.X, e.Y));
             pen += MathF.Round(face.Advance(glyph) * scale);

@@ -37,12 +37,12 @@ public sealed class UIFont
     /// <summary>The first face that has the code point (and its glyph); the primary face's missing glyph when none does.</summary>
     public (FontFace Face, int Glyph) Resolve(int codepoint)
     {
-        var glyph = primary.GetGlyph(codepoint);
+        int glyph = primary.GetGlyph(codepoint);
         if (glyph != 0)
             return (primary, glyph);
-        foreach (var f in fallbacks.Value)
+        foreach (FontFace f in fallbacks.Value)
         {
-            var g = f.GetGlyph(codepoint);
+            int g = f.GetGlyph(codepoint);
             if (g != 0)
                 return (f, g);
         }

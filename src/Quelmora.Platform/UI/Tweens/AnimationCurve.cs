@@ -21,7 +21,7 @@ public sealed class AnimationCurve
     /// <summary>A straight line from (t0, v0) to (t1, v1).</summary>
     public static AnimationCurve Linear(float t0 = 0, float v0 = 0, float t1 = 1, float v1 = 1)
     {
-        var slope = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
+        float slope = t1 == t0 ? 0 : (v1 - v0) / (t1 - t0);
         return new AnimationCurve(new Keyframe(t0, v0, slope, slope), new Keyframe(t1, v1, slope, slope));
     }
 
@@ -37,21 +37,21 @@ public sealed class AnimationCurve
             return keys[0].Value;
         if (time >= keys[^1].Time)
             return keys[^1].Value;
-        var i = 1;
+        int i = 1;
         while (keys[i].Time < time)
             i++;
-        var a = keys[i - 1];
-        var b = keys[i];
-        var dt = b.Time - a.Time;
+        Keyframe a = keys[i - 1];
+        Keyframe b = keys[i];
+        float dt = b.Time - a.Time;
         if (dt <= 0)
             return b.Value;
-        var t = (time - a.Time) / dt;
-        var t2 = t * t;
-        var t3 = t2 * t;
-        var h00 = (2 * t3) - (3 * t2) + 1;
-        var h10 = t3 - (2 * t2) + t;
-        var h01 = (-2 * t3) + (3 * t2);
-        var h11 = t3 - t2;
+        float t = (time - a.Time) / dt;
+        float t2 = t * t;
+        float t3 = t2 * t;
+        float h00 = (2 * t3) - (3 * t2) + 1;
+        float h10 = t3 - (2 * t2) + t;
+        float h01 = (-2 * t3) + (3 * t2);
+        float h11 = t3 - t2;
         return (h00 * a.Value) + (h10 * dt * a.OutTangent) + (h01 * b.Value) + (h11 * dt * b.InTangent);
     }
 }

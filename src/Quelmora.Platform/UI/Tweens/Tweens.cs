@@ -25,7 +25,7 @@ public sealed class TweenAlpha : UITweener
 
     public static TweenAlpha Begin(GameObject go, float duration, float alpha)
     {
-        var t = Begin<TweenAlpha>(go, duration);
+        TweenAlpha t = Begin<TweenAlpha>(go, duration);
         t.From = t.Value;
         t.To = alpha;
         return t;
@@ -42,7 +42,7 @@ public sealed class TweenPosition : UITweener
 
     public static TweenPosition Begin(GameObject go, float duration, Vector3 position)
     {
-        var t = Begin<TweenPosition>(go, duration);
+        TweenPosition t = Begin<TweenPosition>(go, duration);
         t.From = go.Transform.LocalPosition;
         t.To = position;
         return t;
@@ -59,7 +59,7 @@ public sealed class TweenScale : UITweener
 
     public static TweenScale Begin(GameObject go, float duration, Vector3 scale)
     {
-        var t = Begin<TweenScale>(go, duration);
+        TweenScale t = Begin<TweenScale>(go, duration);
         t.From = go.Transform.LocalScale;
         t.To = scale;
         return t;
@@ -76,7 +76,7 @@ public sealed class TweenRotation : UITweener
 
     public static TweenRotation Begin(GameObject go, float duration, Vector3 euler)
     {
-        var t = Begin<TweenRotation>(go, duration);
+        TweenRotation t = Begin<TweenRotation>(go, duration);
         t.From = go.Transform.LocalEulerAngles;
         t.To = euler;
         return t;
@@ -97,7 +97,7 @@ public sealed class TweenColor : UITweener
 
     public static TweenColor Begin(GameObject go, float duration, Color color)
     {
-        var t = Begin<TweenColor>(go, duration);
+        TweenColor t = Begin<TweenColor>(go, duration);
         t.From = go.GetComponent<UIWidget>()?.Color ?? Color.White;
         t.To = color;
         return t;

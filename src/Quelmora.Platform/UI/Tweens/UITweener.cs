@@ -110,7 +110,7 @@ public abstract class UITweener : Behaviour
 
     public override void Update()
     {
-        var dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        float dt = IgnoreTimeScale ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (delayLeft > 0)
         {
             delayLeft -= dt;
@@ -119,8 +119,8 @@ public abstract class UITweener : Behaviour
             dt = -delayLeft;
             delayLeft = 0;
         }
-        var step = Duration > 0 ? dt / Duration : 1;
-        var next = factor + (step * direction);
+        float step = Duration > 0 ? dt / Duration : 1;
+        float next = factor + (step * direction);
         switch (Style)
         {
             case TweenStyle.Loop:
@@ -144,7 +144,7 @@ public abstract class UITweener : Behaviour
                 Sample(next, false);
                 return;
         }
-        var done = direction > 0 ? next >= 1 : next <= 0;
+        bool done = direction > 0 ? next >= 1 : next <= 0;
         if (!done)
         {
             Sample(next, false);
@@ -152,7 +152,7 @@ public abstract class UITweener : Behaviour
         }
         Sample(direction > 0 ? 1 : 0, true);
         Enabled = false;
-        var previous = Current;
+        UITweener? previous = Current;
         Current = this;
         try
         {
@@ -184,7 +184,7 @@ public abstract class UITweener : Behaviour
     protected static T Begin<T>(GameObject go, float duration)
         where T : UITweener, new()
     {
-        var t = go.GetComponent<T>() ?? go.AddComponent<T>();
+        T t = go.GetComponent<T>() ?? go.AddComponent<T>();
         t.Duration = duration;
         t.Style = TweenStyle.Once;
         t.direction = 1;
