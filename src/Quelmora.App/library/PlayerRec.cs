@@ -18,6 +18,9 @@ public sealed class PlayerRec : Behaviour
     public const double EndMargin = 0.09;
 
     public GameObject? PlayRecord;
+
+    /// <summary>The output tap on the camera, cleared when a take plays to its end.</summary>
+    public Main? tap;
     public GameObject? status;
     public GameObject? vols;
     public GameObject? timenow;
@@ -239,7 +242,7 @@ public sealed class PlayerRec : Behaviour
         heardPlaying = playing;
         if (clip is not null && ended)
         {
-            GameObject.Find("Camera")?.GetComponent<Main>()?.Zero();
+            tap?.Zero();
             SetChildSprite(1, "player_play@3x");
             source.Stop();
             heardPlaying = false;
