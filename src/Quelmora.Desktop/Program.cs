@@ -42,11 +42,9 @@ public static class Program
         engine.MakeCurrent();
         AppScenes.Register(engine.Scenes);
 
-        // The mixer's block follows a device buffer smaller than its usual 256 frames, so a control change waits for
-        // no more than one device buffer; a larger buffer is served from 256-frame blocks.
-        int deviceFrames = Quelmora.App.shell.AudioOutputSettings.StoredBufferFrames(engine.Prefs);
-        int block = Math.Min(deviceFrames, Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength);
-        Quelmora.Platform.Audio.AudioSystem.Create(engine, Quelmora.Platform.Audio.AudioSystem.DefaultSampleRate, block);
+        // The mixer's block follows the stored device buffer from the start (the scene's output tap sizes its copy by it).
+        var audio = Quelmora.Platform.Audio.AudioSystem.Create(engine, Quelmora.Platform.Audio.AudioSystem.DefaultSampleRate, Quelmora.Platform.Audio.AudioSystem.DefaultDspBufferLength);
+        Quelmora.Desktop.Audio.AudioOutputHost.FollowDevice(audio, Quelmora.App.shell.AudioOutputSettings.StoredBufferFrames(engine.Prefs));
         StartUp.Mark(engine.Log, "audio system made");
 
         // Built-in sounds after the app's resource folders (a real sample with the same name wins). Rendered in memory:

@@ -8,13 +8,14 @@ namespace Quelmora.LatencyProbe;
 /// <summary>
 /// Measures how long a key press takes to reach the sound, with the real app in a real X session:
 ///
-///     xvfb-run -a -s "-screen 0 1600x900x24" dotnet run --project tools/Quelmora.LatencyProbe -- [--taps N] [--buffer FRAMES] [--quiet SECONDS]
+///     xvfb-run -a -s "-screen 0 1600x900x24" dotnet run --project tools/Quelmora.LatencyProbe -- [--taps N] [--buffer FRAMES] [--quiet SECONDS] [--midi]
 ///
-/// The app runs on SDL's disk driver. The probe types a key through the X server's test extension, notes the moment it
-/// flushed the event, and watches the output file grow. It reports, per tap, (1) when the app's host handed the note to
-/// the audio thread's queue (from the app's debug log) and (2) when the note's first sample reached the disk stream,
-/// both from the moment the event went to the X server. Before each tap it waits for --quiet seconds of silence (0.25 by
-/// default), so each onset stands alone; a longer quiet lets the screen come to rest, so the tap meets an idle window.
+/// The app runs on SDL's disk driver. The probe types a key through the X server's test extension (or, with --midi,
+/// writes a note-on into a FIFO that the app reads through --midi-input), notes the moment the event left, and watches
+/// the output file grow. It reports, per tap, (1) when the app's host handed the note to the audio thread's queue (from
+/// the app's debug log; keys only) and (2) when the note's first sample reached the disk stream, both from the moment
+/// the event left. Before each tap it waits for --quiet seconds of silence (0.25 by default), so each onset stands
+/// alone; a longer quiet lets the screen come to rest, so the tap meets an idle window.
 /// Times are CLOCK_MONOTONIC on both sides (Stopwatch ticks).
 /// </summary>
 public static partial class Program
@@ -26,6 +27,8 @@ public static partial class Program
         int taps = 40;
         int buffer = 256;
         double quiet = 0.25;
+        bool midi = args.Contains("--midi");
+        args = [.. args.Where(a => a != "--midi")];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -51,7 +54,7 @@ public static partial class Program
         string dir = Directory.CreateTempSubdirectory("quelmora-latency-").FullName;
         try
         {
-            return Measure(dir, taps, buffer, quiet);
+            return Measure(dir, taps, buffer, quiet, midi);
         }
         finally
         {
@@ -59,7 +62,7 @@ public static partial class Program
         }
     }
 
-    private static int Measure(string dir, int taps, int buffer, double quiet)
+    private static int Measure(string dir, int taps, int buffer, double quiet, bool midi)
     {
         string data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);
@@ -73,6 +76,14 @@ public static partial class Program
             start.ArgumentList.Add(a);
         }
 
+        string fifo = Path.Combine(dir, "midi.fifo");
+        if (midi)
+        {
+            Run("mkfifo", fifo);
+            start.ArgumentList.Add("--midi-input");
+            start.ArgumentList.Add(fifo);
+        }
+
         start.Environment["SDL_AUDIO_DRIVER"] = "disk";
         start.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture;
         using Process app = Process.Start(start)!;
@@ -83,7 +94,7 @@ public static partial class Program
         app.BeginErrorReadLine();
         try
         {
-            if (!WaitFor(() => Logged(lines, "Scene Instrument (1) loaded"), 120))
+            if (!WaitFor(() => Logged(lines, "Scene Instrument (1) built"), 120))
             {
                 Console.Error.WriteLine("latency probe: the instrument screen did not come up");
                 return 1;
@@ -92,6 +103,7 @@ public static partial class Program
             Thread.Sleep(3000); // the default preset is prepared at start
             using var watcher = new FileWatcher(capture);
             using var x = new XTest();
+            using FileStream? port = midi ? new FileStream(fifo, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0) : null;
             x.MovePointer(400, 300);
             Run("xdotool", "search", "--name", "^Quelmora$", "windowfocus");
 
@@ -101,14 +113,14 @@ public static partial class Program
             {
                 WaitFor(() => watcher.QuietFor(quiet), 8 + quiet);
                 Thread.Sleep(random.Next(0, 60));
-                sent.Add(x.Key("a", down: true));
+                sent.Add(port is not null ? Send(port, 0x90, 60, 100) : x.Key("a", down: true));
                 Thread.Sleep(40);
-                x.Key("a", down: false);
+                _ = port is not null ? Send(port, 0x80, 60, 0) : x.Key("a", down: false);
                 Thread.Sleep(200);
             }
 
             WaitFor(() => watcher.QuietFor(0.25), 8);
-            Report(buffer, sent, watcher, lines);
+            Report(buffer, midi ? "MIDI byte" : "X event", sent, watcher, midi ? [] : lines);
             return 0;
         }
         finally
@@ -120,10 +132,18 @@ public static partial class Program
         }
     }
 
-    private static void Report(int buffer, List<long> sent, FileWatcher watcher, List<string> lines)
+    /// <summary>Writes one MIDI message into the port and returns the moment the write returned.</summary>
+    private static long Send(FileStream port, byte status, byte data1, byte data2)
+    {
+        port.Write([status, data1, data2]);
+        return Stopwatch.GetTimestamp();
+    }
+
+    private static void Report(int buffer, string source, List<long> sent, FileWatcher watcher, List<string> lines)
     {
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var toCommand = new List<double>();
+        var commandToSound = new List<double>();
         var toPoll = new List<double>();
         var pollToCommand = new List<double>();
         var toSound = new List<double>();
@@ -136,6 +156,7 @@ public static partial class Program
         }
 
         float[] samples = watcher.Samples();
+        var disk = new DiskStream(watcher, buffer * FrameBytes);
         foreach (long t0 in sent)
         {
             (long polled, long command) = commands.FirstOrDefault(c => c.Command >= t0);
@@ -151,16 +172,15 @@ public static partial class Program
             {
                 if (MathF.Abs(samples[f * 2]) > 1e-5f || MathF.Abs(samples[(f * 2) + 1]) > 1e-5f)
                 {
-                    // The file grows in whole write-buffer chunks (4 KiB), later than SDL wrote the device buffer
-                    // that holds the onset: count back from the chunk's arrival by the device buffers after it,
-                    // which the paced driver wrote one per period.
-                    (long at, long chunkEnd) = watcher.TimeReaching((f + 1) * FrameBytes);
-                    if (at > 0)
+                    if (disk.WrittenAt(f) is { } written)
                     {
-                        long bufferEnd = ((f / buffer) + 1) * buffer;
-                        long later = Math.Max(0, (chunkEnd / FrameBytes) - bufferEnd);
-                        toSound.Add(ms(at - t0) - (later * 1000.0 / 48000));
-                        toFile.Add(ms(at - t0));
+                        toSound.Add(ms(written - t0));
+                        if (command > 0)
+                        {
+                            commandToSound.Add(ms(written - command));
+                        }
+
+                        toFile.Add(ms(disk.SeenAt(f) - t0));
                     }
 
                     break;
@@ -170,11 +190,21 @@ public static partial class Program
 
         double period = buffer * 1000.0 / 48000;
         (double writeFrames, double writeMs) = watcher.TypicalWrite();
-        Console.WriteLine($"device buffer {buffer} frames = {period:0.00} ms; the disk stream grows by {writeFrames:0} frames every {writeMs:0.00} ms (medians); {sent.Count} taps");
-        Console.WriteLine($"X event to audio command:  {Summary(toCommand)}");
-        Console.WriteLine($"  until the host's poll:   {Summary(toPoll)}");
-        Console.WriteLine($"  poll to audio command:   {Summary(pollToCommand)}");
-        Console.WriteLine($"X event to first sample:   {Summary(toSound)}");
+        Console.WriteLine($"device buffer {buffer} frames = {period:0.00} ms (the driver writes one every {disk.PeriodTicks * 1000.0 / Stopwatch.Frequency:0.00} ms); " +
+            $"the file grows by {writeFrames:0} frames every {writeMs:0.00} ms (medians); {sent.Count} taps");
+        if (lines.Count > 0)
+        {
+            Console.WriteLine($"{source} to audio command:  {Summary(toCommand)}");
+            Console.WriteLine($"  until the host's poll:   {Summary(toPoll)}");
+            Console.WriteLine($"  poll to audio command:   {Summary(pollToCommand)}");
+        }
+
+        Console.WriteLine($"{source} to first sample:   {Summary(toSound)}");
+        if (lines.Count > 0)
+        {
+            Console.WriteLine($"  audio command to sample: {Summary(commandToSound)}");
+        }
+
         Console.WriteLine($"  (seen in the file:       {Summary(toFile)})");
     }
 
@@ -228,6 +258,75 @@ public static partial class Program
 
     [GeneratedRegex(@"polled at (\d+), audio command at (\d+)")]
     private static partial Regex CommandLine();
+
+    /// <summary>
+    /// When each device buffer went to the disk stream, from when the file grew. SDL's disk driver writes one device
+    /// buffer per period through the C library's stdio, whose 4 KiB buffer passes bytes on to the file only when a write
+    /// does not fit into it: a buffer that a write fills exactly goes out with the next write. So the file grows late and
+    /// in chunks; replaying that rule over the writes tells which write made the file reach each size, and the paced
+    /// writes before it are one period apart.
+    /// </summary>
+    private sealed class DiskStream
+    {
+        private const int StdioBuffer = 4096;
+        private readonly FileWatcher watcher;
+        private readonly int writeBytes;
+
+        public DiskStream(FileWatcher watcher, int writeBytes)
+        {
+            this.watcher = watcher;
+            this.writeBytes = writeBytes;
+            PeriodTicks = watcher.TicksPerByte() * writeBytes;
+        }
+
+        /// <summary>The driver's period as it ran (a little longer than the buffer: it sleeps whole milliseconds and then some).</summary>
+        public double PeriodTicks { get; }
+
+        /// <summary>The size of the file after each write, 0-based, as stdio hands the bytes on.</summary>
+        public static long VisibleAfter(long write, int writeBytes)
+        {
+            long inBuffer = 0;
+            long visible = 0;
+            bool allocated = false;
+            for (long w = 0; w <= write; w++)
+            {
+                long toDo = writeBytes;
+                long room = allocated ? StdioBuffer - inBuffer : 0;
+                long copied = Math.Min(room, toDo);
+                inBuffer += copied;
+                toDo -= copied;
+                if (toDo > 0)
+                {
+                    visible += inBuffer;
+                    inBuffer = 0;
+                    allocated = true;
+                    long direct = toDo - (toDo % StdioBuffer);
+                    visible += direct;
+                    inBuffer = toDo - direct;
+                }
+            }
+
+            return visible;
+        }
+
+        /// <summary>When the file first held frame <paramref name="frame"/>.</summary>
+        public long SeenAt(long frame) => watcher.TimeReaching((frame + 1) * FrameBytes).Ticks;
+
+        /// <summary>When the device buffer holding <paramref name="frame"/> was written, or null when the file never held it.</summary>
+        public long? WrittenAt(long frame)
+        {
+            long need = (frame + 1) * FrameBytes;
+            long write = frame * FrameBytes / writeBytes;
+            long flushing = write;
+            while (VisibleAfter(flushing, writeBytes) < need)
+            {
+                flushing++;
+            }
+
+            long seen = SeenAt(frame);
+            return seen > 0 ? seen - (long)((flushing - write) * PeriodTicks) : null;
+        }
+    }
 
     /// <summary>Records, on a spinning thread, when the output file reached each size.</summary>
     private sealed class FileWatcher : IDisposable
@@ -285,6 +384,17 @@ public static partial class Program
             }
 
             return (0, 0);
+        }
+
+        /// <summary>Stopwatch ticks per byte of output over the whole run: the driver's pace.</summary>
+        public double TicksPerByte()
+        {
+            lock (growth)
+            {
+                (long t0, long s0) = growth.FirstOrDefault(g => g.Size > 0);
+                (long t1, long s1) = growth.Count > 0 ? growth[^1] : (0, 0);
+                return s1 > s0 ? (double)(t1 - t0) / (s1 - s0) : 0;
+            }
         }
 
         /// <summary>The median step by which the file grows (frames) and the median time between steps (ms).</summary>

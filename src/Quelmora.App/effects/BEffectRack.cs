@@ -58,6 +58,7 @@ public sealed class BEffectRack : Behaviour, IAudioFilter, IAudioParameterTarget
     private SoundEffect[] chain = [];
     private AudioSystem? system;
     private float glide = 1f;
+    private int glideFrames;
 
     /// <summary>The numbered parameters the rack takes from the command ring.</summary>
     internal static class Parameter
@@ -77,7 +78,8 @@ public sealed class BEffectRack : Behaviour, IAudioFilter, IAudioParameterTarget
     {
         system = AudioSystem.For(Engine);
         int rate = system.OutputSampleRate;
-        glide = 1f - MathF.Exp(-system.DspBufferLength / (GlideSeconds * rate));
+        glideFrames = system.DspBufferLength;
+        glide = GlideStep(glideFrames, rate);
         effects = [];
         delay_enabled = true;
         reverb_enabled = true;
@@ -200,6 +202,14 @@ public sealed class BEffectRack : Behaviour, IAudioFilter, IAudioParameterTarget
             return;
         }
 
+        // The step per block follows the block's length, which the device's host may change while the rack runs.
+        int frames = data.Length / channels;
+        if (frames != glideFrames && system is not null)
+        {
+            glideFrames = frames;
+            glide = GlideStep(frames, system.OutputSampleRate);
+        }
+
         Glide();
         if (channels == 2)
         {
@@ -258,6 +268,8 @@ public sealed class BEffectRack : Behaviour, IAudioFilter, IAudioParameterTarget
         values[Parameter.ReverbMix] = rev_mix;
         values[Parameter.FilterEnabled] = f_enabled ? 1.0f : 0.0f;
     }
+
+    private static float GlideStep(int blockFrames, int rate) => 1f - MathF.Exp(-blockFrames / (GlideSeconds * rate));
 
     /// <summary>Audio thread, once per block: moves each gliding value one step and hands it to its processor.</summary>
     private void Glide()

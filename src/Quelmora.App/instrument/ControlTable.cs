@@ -37,6 +37,29 @@ public sealed class ControlEntry
     /// <summary>The rack setting that receives the value, when the control drives the master effects rack.</summary>
     public Action<float>? RackSetting { get; init; }
 
+    /// <summary>
+    /// The value is the rate every key plays at: each key's own source and each voice started while it holds
+    /// (the keys take it from the wheel's value-change notification; MIDI voices when they start).
+    /// </summary>
+    public bool KeysPlayAt { get; init; }
+
+    /// <summary>String key of the short caption under a wheel; null when the control shows <see cref="CaptionKey"/>.</summary>
+    public string? ShortCaptionKey { get; init; }
+
+    /// <summary>The MIDI message that moves the control too, or null.</summary>
+    public MidiControl? Midi { get; init; }
+
+    /// <summary>The control position 0..1 for a MIDI value of <see cref="Midi"/> (the rest value puts it at its default).</summary>
+    public float PositionOfMidi(int value)
+    {
+        if (Midi is not { } midi)
+        {
+            return ToPosition(Default);
+        }
+
+        return value == midi.Rest ? ToPosition(Default) : Math.Clamp(value, 0, midi.Max) / (float)midi.Max;
+    }
+
     /// <summary>The value in the unit for a control position 0..1 (linear over the range).</summary>
     public float ToUnit(float position) => Min + (Math.Clamp(position, 0f, 1f) * (Max - Min));
 
@@ -59,9 +82,12 @@ public sealed class ControlEntry
     }
 }
 
+/// <summary>A MIDI message that moves a control: its values run 0..<paramref name="Max"/>; <paramref name="Rest"/>, when set, is the control's default.</summary>
+public readonly record struct MidiControl(string Message, int Max, int? Rest = null);
+
 /// <summary>
 /// The instrument screen's continuous controls, each declared once: the six mixer knobs (by their parents'
-/// names), the five dials of the master effects rack, and the loop volume.
+/// names), the five dials of the master effects rack, the loop volume, and the pitch and modulation wheels.
 /// </summary>
 public static class ControlTable
 {
@@ -142,6 +168,25 @@ public static class ControlTable
     {
         Name = "LoopVolume", CaptionKey = "loop_volume", Unit = "gain", Min = 0, Max = 1, Default = 1,
         Caption = Percent, MixerParameters = [InstrumentMixer.LoopsVolume],
+    };
+
+    /// <summary>
+    /// The pitch wheel: the keys play at twice its position, so its middle leaves the samples unchanged, its bottom is
+    /// silence and its top an octave up; it springs back to the middle. Pitch bend moves it over its whole range.
+    /// </summary>
+    public static ControlEntry PitchWheel { get; } = new()
+    {
+        Name = "PitchWheel", CaptionKey = "wheel_pitch", ShortCaptionKey = "wheel_pitch_short", Unit = "playback rate", Min = 0, Max = 2, Default = 1,
+        Caption = v => string.Format(System.Globalization.CultureInfo.CurrentCulture, "\u00d7{0:0.00}", v),
+        KeysPlayAt = true, Midi = new MidiControl("pitch bend", 16383, Rest: 8192),
+    };
+
+    /// <summary>The modulation wheel: the master's resonant bell from flat (1) to its strongest (10). Controller 1 moves it.</summary>
+    public static ControlEntry ModulationWheel { get; } = new()
+    {
+        Name = "ModulationWheel", CaptionKey = "wheel_mod", ShortCaptionKey = "wheel_mod_short", Unit = "resonance amount", Min = 1, Max = 10, Default = 1,
+        Caption = v => Percent((v - 1) / 9),
+        MixerParameters = ["Resonance"], Midi = new MidiControl("controller 1", 127),
     };
 
     /// <summary>The knob control under a parent of this name, or null (a knob elsewhere drives nothing).</summary>

@@ -277,15 +277,15 @@ public sealed class Key : Behaviour
         return voice;
     }
 
-    /// <summary>Pitch wheel, 0..1: the own source plays at 2 × the value (0.5 leaves the sample unchanged).</summary>
+    /// <summary>Pitch wheel, 0..1: the own source plays at the wheel's rate, 2 × the value (0.5 leaves the sample unchanged).</summary>
     public void ChangePitch(float vPitch)
     {
         if (OwnSource is { } source)
-            source.Pitch = 2f * vPitch;
+            source.Pitch = ControlTable.PitchWheel.ToUnit(vPitch);
     }
 
-    /// <summary>Modulation wheel, 0..1: the mixer's "Resonance" goes from 1 to 10.</summary>
-    public void ChangeModulation(float vMod) => master?.SetFloat("Resonance", (vMod * 9f) + 1f);
+    /// <summary>Modulation wheel, 0..1: what the wheel drives, the mixer's "Resonance" from 1 to 10.</summary>
+    public void ChangeModulation(float vMod) => ControlTable.ModulationWheel.Write(master, ControlTable.ModulationWheel.ToUnit(vMod));
 
     private AudioMixerGroup? FindMixerGroup()
     {

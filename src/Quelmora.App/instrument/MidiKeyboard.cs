@@ -89,7 +89,7 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
             Array.Copy(events, drained, count);
             eventCount = 0;
             if (!bendPending && pitch is not null)
-                livePitch = 2f * pitch.Value;
+                livePitch = ControlTable.PitchWheel.ToUnit(pitch.Value);
         }
 
         for (var i = 0; i < count; i++)
@@ -219,12 +219,10 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
 
     private void Bend(int value)
     {
-        var wheel = Math.Clamp(value, 0, 16383) / 16383f;
-        if (value == 8192)
-            wheel = 0.5f;
+        var wheel = ControlTable.PitchWheel.PositionOfMidi(value);
         lock (gate)
         {
-            livePitch = 2f * wheel;
+            livePitch = ControlTable.PitchWheel.ToUnit(wheel);
             bendPending = true;
             Post(ScreenKind.Bend, 0, value);
         }
@@ -297,11 +295,11 @@ public sealed class MidiKeyboard : Behaviour, IMidiReceiver
                 lock (gate)
                     bendPending = false;
                 if (spring is not null)
-                    spring.heldByController = e.Value != 8192;
-                pitch.Value = e.Value == 8192 ? 0.5f : e.Value / 16383f;
+                    spring.heldByController = e.Value != ControlTable.PitchWheel.Midi?.Rest;
+                pitch.Value = ControlTable.PitchWheel.PositionOfMidi(e.Value);
                 break;
             case ScreenKind.Modulation when modulation is not null:
-                modulation.Value = e.Value / 127f;
+                modulation.Value = ControlTable.ModulationWheel.PositionOfMidi(e.Value);
                 break;
         }
     }

@@ -428,9 +428,8 @@ public static class InstrumentScene
     private static void AttachTips(Transform rt, UISlider pitch, UISlider modulation)
     {
         Quelmora.App.shell.HoverTip.Attach(rt);
-        Quelmora.App.shell.HoverTipSource.On(pitch.GameObject, "wheel_pitch",
-            () => string.Format(System.Globalization.CultureInfo.CurrentCulture, "\u00d7{0:0.00}", 2f * pitch.Value));
-        Quelmora.App.shell.HoverTipSource.On(modulation.GameObject, "wheel_mod", () => Localizator.Format("fmt_percent", modulation.Value * 100f));
+        foreach (var (wheel, entry) in new[] { (pitch, ControlTable.PitchWheel), (modulation, ControlTable.ModulationWheel) })
+            Quelmora.App.shell.HoverTipSource.On(wheel.GameObject, entry.CaptionKey, () => entry.Caption(entry.ToUnit(wheel.Value)));
         (string Place, string Key)[] buttons =
         [
             ("MIX", "synth_presets"),
@@ -459,18 +458,14 @@ public static class InstrumentScene
 
         // Controls at the keyboard's left end.
         var controls = Card(rt, KeyboardControlsName, -605, -224, 108, 300);
-        pitch = Wheel(controls.Transform, "PitchWheel", -25, 10, 0.5f);
+        // The wheels rest at their controls' defaults; the pitch wheel springs back there.
+        var pitchRest = ControlTable.PitchWheel.ToPosition(ControlTable.PitchWheel.Default);
+        pitch = Wheel(controls.Transform, ControlTable.PitchWheel, -25, 10, "PitchCaption");
         var spring = pitch.GameObject.AddComponent<SmoothReturnValue>();
-        spring.defaultValue = 0.5f;
-        pitch.GameObject.AddComponent<CostilInBegin>().value_start = 0.5f;
-        modulation = Wheel(controls.Transform, "ModulationWheel", 25, 10, 0);
-        modulation.GameObject.AddComponent<CostilInBegin>().value_start = 0f;
-        var pitchCaption = Label(controls.Transform, "PitchCaption", string.Empty, 14, -25, -130, 52, 20, FontLibrary.SemiBold);
-        pitchCaption.Color = UITheme.TextMuted;
-        LocalizeUIText.Attach(pitchCaption, "wheel_pitch_short", upper: true);
-        var modCaption = Label(controls.Transform, "ModCaption", string.Empty, 14, 25, -130, 52, 20, FontLibrary.SemiBold);
-        modCaption.Color = UITheme.TextMuted;
-        LocalizeUIText.Attach(modCaption, "wheel_mod_short", upper: true);
+        spring.defaultValue = pitchRest;
+        pitch.GameObject.AddComponent<CostilInBegin>().value_start = pitchRest;
+        modulation = Wheel(controls.Transform, ControlTable.ModulationWheel, 25, 10, "ModCaption");
+        modulation.GameObject.AddComponent<CostilInBegin>().value_start = ControlTable.ModulationWheel.ToPosition(ControlTable.ModulationWheel.Default);
 
         // The keys in a horizontally scrolling, clipping view.
         const float viewW = 1202, viewH = WhiteKeyHeight;
@@ -563,9 +558,14 @@ public static class InstrumentScene
         return key;
     }
 
-    private static UISlider Wheel(Transform parent, string name, float x, float y, float value)
+    /// <summary>A wheel bound to its control: the slider at the control's default, and its short caption under it.</summary>
+    private static UISlider Wheel(Transform parent, ControlEntry entry, float x, float y, string captionName)
     {
-        var track = Sprite(parent, name, "wheel_track", x, y, 42, 232, 2);
+        var caption = Label(parent, captionName, string.Empty, 14, x, -130, 52, 20, FontLibrary.SemiBold);
+        caption.Color = UITheme.TextMuted;
+        LocalizeUIText.Attach(caption, entry.ShortCaptionKey ?? entry.CaptionKey, upper: true);
+        var value = entry.ToPosition(entry.Default);
+        var track = Sprite(parent, entry.Name, "wheel_track", x, y, 42, 232, 2);
         track.Type = SpriteType.Sliced;
         track.GameObject.AddComponent<UIBoxCollider>();
         var thumb = Sprite(track.Transform, "Thumb", "wheel_thumb", 0, 0, 38, 24, 4);

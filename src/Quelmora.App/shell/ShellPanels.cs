@@ -309,11 +309,11 @@ public static class ShellPanels
     public static DropDownPanel BuildSettingsDropDown(Transform uiRoot, UIButton? openCloseButton, SettingsOptions options)
     {
         bool devices = options.OutputDevices.Count > 1;
-        float height = (devices ? 300 : 236) + (options.PlayingRows ? 60 * Quelmora.App.instrument.PlayingSettings.RowCount : 0);
-        DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(440, height), openCloseButton);
+        float height = (devices ? 270 : 206) + (options.PlayingRows ? 60 * Quelmora.App.instrument.PlayingSettings.RowCount : 0);
+        DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(SettingsWidth, height), openCloseButton);
         Transform p = drop.Transform;
         float y = (height / 2) - 36;
-        Text(p, "Title", "[settings]", 22, new Vector3(0, y, 0), new Vector2(400, 32), FontLibrary.Bold, UITheme.Text, 4);
+        Text(p, "Title", "[settings]", 22, new Vector3(0, y, 0), new Vector2(SettingsWidth - 40, 32), FontLibrary.Bold, UITheme.Text, 4);
 
         y -= 60;
         // Each language by its own name, so that anyone can find theirs whatever the screen shows now.
@@ -560,11 +560,23 @@ public static class ShellPanels
         return spin;
     }
 
+    /// <summary>
+    /// The settings drop-down's width: room for a row's caption and its choice in the longest of the languages, and
+    /// for the three links under them at a readable size.
+    /// </summary>
+    public const float SettingsWidth = 520;
+
+    private const float RowCaptionWidth = 200;
+    private const float RowBoxWidth = 260;
+
+    /// <summary>A settings row: its caption on the left, a gap, and the choice's box on the right.</summary>
     internal static UIPopupList Row(Transform parent, string name, string caption, float y, string[] items, string value)
     {
-        UILabel label = Text(parent, name + "Caption", caption, 16, new Vector3(-105, y, 0), new Vector2(180, 30), FontLibrary.SemiBold, UITheme.TextMuted, 4);
+        const float left = (-SettingsWidth / 2) + 25;
+        const float boxLeft = left + RowCaptionWidth + 15;
+        UILabel label = Text(parent, name + "Caption", caption, 16, new Vector3(left + (RowCaptionWidth / 2), y, 0), new Vector2(RowCaptionWidth, 30), FontLibrary.SemiBold, UITheme.TextMuted, 4);
         label.Alignment = TextAlignment.Left;
-        UISprite box = Sprite(parent, name, "button", new Vector3(95, y, 0), new Vector2(220, 40), 4);
+        UISprite box = Sprite(parent, name, "button", new Vector3(boxLeft + (RowBoxWidth / 2), y, 0), new Vector2(RowBoxWidth, 40), 4);
         box.Type = SpriteType.Sliced;
         box.GameObject.AddComponent<UIBoxCollider>();
         UIPopupList list = box.GameObject.AddComponent<UIPopupList>();
@@ -573,11 +585,14 @@ public static class ShellPanels
             list.AddItem(item);
         }
 
-        UILabel valueLabel = Text(box.Transform, "Value", value, 16, new Vector3(-12, 0, 0), new Vector2(170, 30), FontLibrary.Regular, UITheme.Text, 5);
+        // The value from 14 units in, up to 8 units short of the arrow.
+        const float arrowX = (RowBoxWidth / 2) - 18;
+        const float valueWidth = RowBoxWidth - 14 - 36 - 8;
+        UILabel valueLabel = Text(box.Transform, "Value", value, 16, new Vector3((-RowBoxWidth / 2) + 14 + (valueWidth / 2), 0, 0), new Vector2(valueWidth, 30), FontLibrary.Regular, UITheme.Text, 5);
         valueLabel.Alignment = TextAlignment.Left;
         list.ValueLabel = valueLabel;
         list.Value = value;
-        Sprite(box.Transform, "Arrow", "arrow_down", new Vector3(92, 0, 0), new Vector2(22, 22), 6);
+        Sprite(box.Transform, "Arrow", "arrow_down", new Vector3(arrowX, 0, 0), new Vector2(22, 22), 6);
         return list;
     }
 

@@ -61,6 +61,51 @@ internal static class Mastering
         }
     }
 
+    /// <summary>The level, against a sound's peak, below which its first samples count as silence: -60 dB.</summary>
+    public static readonly double LeadInFloor = DetMath.Db(-60);
+
+    /// <summary>What is kept before a sound's first audible sample, faded in from zero.</summary>
+    public const double LeadInMarginSeconds = 0.00025;
+
+    /// <summary>
+    /// Drops the near-silence that some recorded samples start with, which a player hears as a late key: everything
+    /// before the first sample that reaches <see cref="LeadInFloor"/> of the peak, but for a
+    /// <see cref="LeadInMarginSeconds"/> margin faded in from zero. From that sample on the sound is unchanged; it ends
+    /// as much earlier, in silence, so the clip keeps its length. Returns <paramref name="x"/> itself when there is
+    /// nothing to drop.
+    /// </summary>
+    public static float[] TrimLeadIn(float[] x)
+    {
+        float peak = 0;
+        foreach (float v in x)
+        {
+            peak = MathF.Max(peak, MathF.Abs(v));
+        }
+
+        float floor = (float)(peak * LeadInFloor);
+        int first = 0;
+        while (first < x.Length && MathF.Abs(x[first]) < floor)
+        {
+            first++;
+        }
+
+        int margin = (int)(LeadInMarginSeconds * SoundGenerator.SampleRate);
+        int cut = first - margin;
+        if (peak == 0 || cut <= 0)
+        {
+            return x;
+        }
+
+        var y = new float[x.Length];
+        x.AsSpan(cut).CopyTo(y);
+        for (int i = 0; i < margin; i++)
+        {
+            y[i] *= (float)(0.5 - 0.5 * DetMath.Cos(DetMath.Pi * i / margin));
+        }
+
+        return y;
+    }
+
     public static double Rms(ReadOnlySpan<double> x)
     {
         double s = 0;

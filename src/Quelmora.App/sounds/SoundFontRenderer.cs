@@ -29,7 +29,7 @@ public sealed class SoundFontRenderer
     public const string EnvironmentVariable = "QUELMORA_SOUNDFONT";
 
     /// <summary>Bumped whenever the way sounds are rendered from a font changes (part of the cache folder name).</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     /// <summary>
     /// Where General MIDI fonts are installed: the distribution's default choice first
@@ -137,9 +137,11 @@ public sealed class SoundFontRenderer
             {
                 // once per preset: a font without the program would otherwise warn for every key
                 WarnOnce(id.PresetPath, $"Sounds: the SoundFont has nothing on {id.PresetPath}{id.Key}; that preset's keys without one use the built-in sound");
+                return null;
             }
 
-            return samples;
+            // Many fonts' samples begin with a few milliseconds of near-silence (up to 8 on some piano keys).
+            return Mastering.TrimLeadIn(samples);
         }
         catch (Exception ex)
         {

@@ -7,7 +7,9 @@ namespace Quelmora.Desktop.Audio;
 /// <summary>
 /// Opens the SDL output at the buffer size and on the device stored in the settings' preferences
 /// (<see cref="AudioOutputSettings"/>) and opens it again when the settings call <see cref="Reopen"/> with a new
-/// choice. Lists the playback devices for the settings. Main thread.
+/// choice. The mixer's block follows a device buffer smaller than its usual 256 frames, so a change waits for no more
+/// than one device buffer; a larger buffer is served from 256-frame blocks. Lists the playback devices for the
+/// settings. Main thread.
 /// </summary>
 internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
 {
@@ -26,6 +28,7 @@ internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
 
         BufferFrames = AudioOutputSettings.StoredBufferFrames(engine.Prefs);
         Device = AudioOutputSettings.StoredDevice(engine.Prefs);
+        FollowDevice(system, BufferFrames);
         Output = SdlAudioOutput.Open(system, engine.Log, BufferFrames, deviceName: Device);
         Names = SdlAudioOutput.PlaybackDeviceNames();
         engine.SetService<IAudioOutputDevices>(this);
@@ -51,6 +54,10 @@ internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
         Output.Dispose();
     }
 
+    /// <summary>Sets the mixer's block for a device buffer of <paramref name="deviceFrames"/>.</summary>
+    public static void FollowDevice(AudioSystem system, int deviceFrames) =>
+        system.SetDspBufferLength(Math.Clamp(deviceFrames, 16, system.MaxDspBufferLength));
+
     public void Reopen(int bufferFrames, string? deviceName)
     {
         int wanted = AudioOutputSettings.IsSupported(bufferFrames) ? bufferFrames : BufferFrames;
@@ -60,10 +67,12 @@ internal sealed class AudioOutputHost : IDisposable, IAudioOutputDevices
             return;
         }
 
-        engine.Log.Info($"Audio: reopening the output with a {wanted}-frame buffer on {device ?? "the default device"}");
         Output.Dispose();
         BufferFrames = wanted;
         Device = device;
+        // Between the two streams nothing renders: the block can change without a seam.
+        FollowDevice(system, wanted);
+        engine.Log.Info($"Audio: reopening the output with a {wanted}-frame buffer on {device ?? "the default device"}; the mixer renders {system.DspBufferLength}-frame blocks");
         Output = SdlAudioOutput.Open(system, engine.Log, wanted, deviceName: device);
         Names = SdlAudioOutput.PlaybackDeviceNames();
     }

@@ -137,7 +137,7 @@ public sealed class AudioMixer
         {
             AudioMixerGroup g = groups[i];
             effects[i] = g.Effects.Select(type => CreateUnit(type, system)).ToArray();
-            nodes[i] = new GroupNode(PathOf(g), g.Parent is null ? null : nodes[g.Parent.Index], effects[i], system.DspBufferLength);
+            nodes[i] = new GroupNode(PathOf(g), g.Parent is null ? null : nodes[g.Parent.Index], effects[i], system.MaxDspBufferLength);
         }
 
         var instance = new MixerInstance(system, nodes, effects);
@@ -166,7 +166,7 @@ public sealed class AudioMixer
             MixerEffectType.Gain => new GainUnit(),
             _ => new ResonanceUnit(),
         };
-        unit.Configure(system.OutputSampleRate, system.DspBufferLength);
+        unit.Configure(system.OutputSampleRate, system.MaxDspBufferLength);
         return unit;
     }
 

@@ -42,7 +42,7 @@ public sealed class AudioSystem
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 8000);
         ArgumentOutOfRangeException.ThrowIfLessThan(dspBufferLength, 16);
         OutputSampleRate = sampleRate;
-        DspBufferLength = dspBufferLength;
+        MaxDspBufferLength = dspBufferLength;
         DspBufferCount = Math.Max(1, dspBufferCount);
         renderer = new AudioRenderer(sampleRate, dspBufferLength, commands, liveCommands);
     }
@@ -59,7 +59,7 @@ public sealed class AudioSystem
     {
         if (engine.GetService<AudioSystem>() is { } existing)
         {
-            if (existing.OutputSampleRate == sampleRate && existing.DspBufferLength == dspBufferLength)
+            if (existing.OutputSampleRate == sampleRate && existing.MaxDspBufferLength == dspBufferLength)
             {
                 return existing;
             }
@@ -88,8 +88,21 @@ public sealed class AudioSystem
     /// <summary>Output rate in Hz: what voices resample to and effect time constants count in.</summary>
     public int OutputSampleRate { get; }
 
-    /// <summary>Frames per DSP buffer: the block the mixer renders and the listener filters receive.</summary>
-    public int DspBufferLength { get; }
+    /// <summary>
+    /// Frames per DSP buffer: the block the mixer renders and the listener filters receive. The device's host shortens
+    /// it to a device buffer smaller than <see cref="MaxDspBufferLength"/> (<see cref="SetDspBufferLength"/>).
+    /// </summary>
+    public int DspBufferLength => renderer.BlockFrames;
+
+    /// <summary>The longest DSP buffer, fixed at creation: what every audio-thread buffer is sized for.</summary>
+    public int MaxDspBufferLength { get; }
+
+    /// <summary>
+    /// Main thread: renders in blocks of <paramref name="frames"/> (16 up to <see cref="MaxDspBufferLength"/>) from the
+    /// audio thread's next block on, so that a change waits for no more than one device buffer when the device asks for
+    /// less than the longest block at a time.
+    /// </summary>
+    public void SetDspBufferLength(int frames) => renderer.SetBlockFrames(frames);
 
     /// <summary>Buffers the device queues (informational; the device asks for one at a time).</summary>
     public int DspBufferCount { get; }

@@ -4,7 +4,8 @@ namespace Quelmora.Platform.Audio;
 /// A component on the listener's object that sees, and may change in place, every buffer of the
 /// mixed output before it reaches the device. Called on the audio thread in component order;
 /// <paramref name="data"/> is interleaved, exactly DspBufferLength × <paramref name="channels"/> long,
-/// and reused for every buffer. Implementations must not allocate, lock, log or wait.
+/// and reused for every buffer until the buffer length changes (the device's host may shorten it; then a new array of
+/// the new length comes). Implementations must not allocate, lock, log or wait.
 /// </summary>
 public interface IAudioFilter
 {

@@ -150,6 +150,40 @@ public sealed class MidiKeyboardTests : InstrumentFixture
         var bent = OfflineAudio.Render(Engine, 9600);
         Assert.True(Level(bent, 72) > 10 * Level(bent, 60));
     }
+
+    /// <summary>The wheel's position, then the keys' rate and the mixer's "Resonance" that the two wheels' controls make of it.</summary>
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(0.25f, 0.5f, 3.25f)]
+    [InlineData(1f, 2f, 10f)]
+    public void The_wheels_drive_the_same_targets_by_hand_and_from_MIDI(float position, float rate, float resonance)
+    {
+        var pitchWheel = GameObject.Find(ControlTable.PitchWheel.Name)!.GetComponent<UISlider>()!;
+        var modWheel = GameObject.Find(ControlTable.ModulationWheel.Name)!.GetComponent<UISlider>()!;
+        var key = KeyNamed("C4").OwnSource!;
+        (float Rate, float Resonance) Targets()
+        {
+            Assert.True(Mixer.GetFloat("Resonance", out var value));
+            return (key.Pitch, value);
+        }
+
+        // A wheel's change reaches the keys and the mixer as it is made (the pitch wheel springs back only later).
+        pitchWheel.Value = position;
+        modWheel.Value = position;
+        var byHand = Targets();
+
+        int bend = (int)MathF.Round(position * 16383);
+        Send(0xE0, (byte)(bend & 0x7F), (byte)(bend >> 7), 0xB0, 1, (byte)MathF.Round(position * 127));
+        World.Step();
+        var fromMidi = Targets();
+
+        // Controller 1 has 128 steps: a quarter of the way is 32 / 127.
+        foreach (var (r, q) in new[] { byHand, fromMidi })
+        {
+            Assert.Equal(rate, r, 2);
+            Assert.InRange(q, resonance - 0.05f, resonance + 0.05f);
+        }
+    }
 }
 
 file sealed class Counter : IMidiReceiver

@@ -294,6 +294,42 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         Assert.True(squeezed.Count == 0, string.Join("\n", squeezed));
     }
 
+    /// <summary>
+    /// The settings rows have room for the longest translation: each caption and each choice prints at its full size
+    /// (a shrunk one is the sign of a row too narrow for its language), and the links under them stay at 11 or more.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void SettingsRowsPrintAtFullSizeInEveryLanguage(Language language)
+    {
+        Screen(language);
+        f!.Root.UpdateLayout();
+        Transform panel = f.Root.Transform.Find("Settings/Edge/Panel")!;
+        var small = new List<string>();
+        foreach (string row in new[] { "Language", "BufferSize", "Notes", "MidiInput" })
+        {
+            foreach (UILabel label in new[] { panel.Find(row + "Caption")!.GameObject.GetComponent<UILabel>()!, panel.Find(row + "/Value")!.GameObject.GetComponent<UILabel>()! })
+            {
+                Assert.NotEmpty(label.Text);
+                if (label.FinalFontSize < label.FontSize)
+                {
+                    small.Add($"{row} '{label.Text}' {label.FinalFontSize:0.0}/{label.FontSize}");
+                }
+            }
+        }
+
+        foreach (string link in new[] { "PrivacyPolicy", "TermsOfUse", "PrivacySettings" })
+        {
+            UILabel label = panel.Find(ServicesOnScreen.ConsentRowName + "/" + link)!.GameObject.GetComponent<UILabel>()!;
+            if (label.FinalFontSize < 11)
+            {
+                small.Add($"{link} '{label.Text}' {label.FinalFontSize:0.0}/{label.FontSize}");
+            }
+        }
+
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
     /// <summary>Chinese and Japanese sentences have no spaces and rightly wrap between characters; their punctuation tells them from a one-word caption.</summary>
     private static bool IsCjkSentence(string text) => text.Any(c => c is '。' or '、' or '，' or '：' or '；');
 

@@ -85,6 +85,12 @@ public sealed class SoundFontTests : IDisposable
             {
                 failures.Add($"{key}: length {seconds:F2} s");
             }
+
+            // a key sounds at once: the font's own lead-in of near-silence is gone
+            if (SoundMeasure.LeadInSeconds(s, Rate) > 0.0005)
+            {
+                failures.Add($"{key}: lead-in {SoundMeasure.LeadInSeconds(s, Rate) * 1000:F2} ms");
+            }
         });
 
         Assert.True(failures.IsEmpty, group + "/" + preset + ": " + string.Join("; ", failures.OrderBy(f => f, StringComparer.Ordinal)));
@@ -173,6 +179,11 @@ public sealed class SoundFontTests : IDisposable
             if (s.Length / (double)Rate is < 0.1 or > GmProgramMap.HitMaxLength)
             {
                 failures.Add($"{key}: length {s.Length / (double)Rate:F2} s");
+            }
+
+            if (SoundMeasure.LeadInSeconds(s, Rate) > 0.0005)
+            {
+                failures.Add($"{key}: lead-in {SoundMeasure.LeadInSeconds(s, Rate) * 1000:F2} ms");
             }
         });
 

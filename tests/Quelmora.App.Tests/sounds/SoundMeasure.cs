@@ -16,6 +16,19 @@ internal static class SoundMeasure
         return x.Length == 0 ? 0 : s / x.Length;
     }
 
+    /// <summary>Seconds before the first sample that reaches -60 dB of the peak: the silence a player waits through.</summary>
+    public static double LeadInSeconds(float[] x, int rate)
+    {
+        double floor = Signals.Peak(x) * 1e-3;
+        int i = 0;
+        while (i < x.Length && Math.Abs(x[i]) < floor)
+        {
+            i++;
+        }
+
+        return i / (double)rate;
+    }
+
     /// <summary>RMS of the first half second in dBFS.</summary>
     public static double OnsetRmsDb(float[] x, int rate) => Signals.Db(Signals.Rms(x.AsSpan(0, Math.Min(x.Length, rate / 2)), channels: 1));
 

@@ -36,17 +36,7 @@ public sealed partial class EscapeWalkTests
             string data = Path.Combine(dir, "data");
             Directory.CreateDirectory(data);
             File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"policy_base_accepted\":1},\"float\":{},\"string\":{}}");
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--quit-after", "120", "--data-dir", data, "--size", $"{Width}x{Height}" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            start.Environment["SDL_AUDIO_DRIVER"] = "dummy";
-            start.Environment["HOME"] = dir;
-            using Process app = Process.Start(start)!;
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
+            using Process app = StartApp(dir, data, new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "dummy" });
             try
             {
                 using XInput x = XInput.ForWindow(Width, Height, TimeSpan.FromSeconds(30), () => app.HasExited)

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Quelmora.Desktop.Tests.Input;
 
 /// <summary>
@@ -22,6 +24,30 @@ internal static class Person
         Pause(0.4);
         x.Button(false);
         Pause(1);
+    }
+
+    /// <summary>
+    /// Starts the app in a window of this size on the data folder for up to two minutes, with the given environment and
+    /// HOME in <paramref name="home"/> (so no helper reads a real home), its output read and dropped.
+    /// </summary>
+    public static Process StartApp(string home, string data, IReadOnlyDictionary<string, string> environment)
+    {
+        var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--quit-after", "120", "--data-dir", data, "--size", $"{Width}x{Height}" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach ((string name, string value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        start.Environment["HOME"] = home;
+        Process app = Process.Start(start)!;
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+        return app;
     }
 
     /// <summary>The person's pace between actions (the app runs on its own clock; nothing here is measured).</summary>

@@ -53,18 +53,7 @@ public sealed partial class RecordingFlowTests
             // An earlier run answered the consent question, so the screen opens straight on the instrument.
             File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"policy_base_accepted\":1},\"float\":{},\"string\":{}}");
             string capture = Path.Combine(dir, "capture.raw");
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = AppContext.BaseDirectory };
-            foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "Quelmora.dll"), "--quit-after", "120", "--data-dir", data, "--size", $"{Width}x{Height}" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
-            start.Environment["SDL_AUDIO_DRIVER"] = "disk";
-            start.Environment["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture;
-            start.Environment["HOME"] = dir; // no save dialog helper reads a real home
-            using Process app = Process.Start(start)!;
-            app.BeginOutputReadLine();
-            app.BeginErrorReadLine();
+            using Process app = StartApp(dir, data, new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture });
             try
             {
                 using XInput x = XInput.ForWindow(Width, Height, TimeSpan.FromSeconds(30), () => app.HasExited)

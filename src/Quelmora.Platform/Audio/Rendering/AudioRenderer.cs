@@ -5,8 +5,10 @@ namespace Quelmora.Platform.Audio.Rendering;
 /// <summary>
 /// The audio thread's whole chain: drains the command ring, mixes voices into their groups, runs
 /// the groups deepest first into the output bus, hands the bus to the listener's filters and the
-/// spectrum tap, and copies out to whatever frame count the caller asks for. The chain always runs in
-/// fixed blocks of <see cref="BlockFrames"/> frames, so the DSP never depends on the device's buffer size.
+/// spectrum tap, and copies out to whatever frame count the caller asks for. The chain runs in blocks of
+/// <see cref="BlockFrames"/> frames, whatever the device asks for at a time; the main thread may shorten the block
+/// (to follow a smaller device buffer) up to the <see cref="MaxBlockFrames"/> that every buffer is sized for. A new
+/// length takes effect at the next block boundary.
 /// <see cref="Render"/> is audio thread only (one caller at a time); allocation-free; never blocks.
 /// </summary>
 internal sealed class AudioRenderer
@@ -21,6 +23,7 @@ internal sealed class AudioRenderer
     private int activeCount;
     private int cursor;
     private GraphSnapshot graph;
+    private GraphSnapshot block;
     private long blocksRendered;
     private Exception? filterFault;
     private int droppedVoices;
@@ -34,19 +37,35 @@ internal sealed class AudioRenderer
     public AudioRenderer(int sampleRate, int blockFrames, SpscQueue<AudioCommand> commands, SpscQueue<AudioCommand>? liveCommands = null)
     {
         SampleRate = sampleRate;
-        BlockFrames = blockFrames;
+        MaxBlockFrames = blockFrames;
         this.commands = commands;
         this.liveCommands = liveCommands;
         bus = new float[blockFrames * 2];
         scratch = new float[blockFrames * 2];
-        cursor = blockFrames;
         OutputTap = new SpectrumTap();
         graph = new GraphSnapshot([], [], blockFrames);
+        block = graph;
+        cursor = blockFrames;
     }
 
     public int SampleRate { get; }
 
-    public int BlockFrames { get; }
+    /// <summary>The longest block: what the voices', groups' and effects' buffers hold.</summary>
+    public int MaxBlockFrames { get; }
+
+    /// <summary>The block length now published (the audio thread moves to it at its next block).</summary>
+    public int BlockFrames => Graph.Frames;
+
+    /// <summary>Main thread: renders in blocks of <paramref name="frames"/> from the next block on (16 up to <see cref="MaxBlockFrames"/>).</summary>
+    public void SetBlockFrames(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 16);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(frames, MaxBlockFrames);
+        if (frames != BlockFrames)
+        {
+            Publish(Graph.WithFrames(frames));
+        }
+    }
 
     public SpectrumTap OutputTap { get; }
 
@@ -97,18 +116,18 @@ internal sealed class AudioRenderer
     {
         int frames = interleavedStereo.Length / 2;
         int done = 0;
-        GraphSnapshot g = Volatile.Read(ref graph);
         while (done < frames)
         {
-            if (cursor == BlockFrames)
+            // The block being copied out keeps the snapshot (and so the length and output array) it was rendered with.
+            if (cursor == block.Frames)
             {
-                g = Volatile.Read(ref graph);
-                RenderBlock(g);
+                block = Volatile.Read(ref graph);
+                RenderBlock(block);
                 cursor = 0;
             }
 
-            int n = Math.Min(BlockFrames - cursor, frames - done);
-            g.Output.AsSpan(cursor * 2, n * 2).CopyTo(interleavedStereo.Slice(done * 2, n * 2));
+            int n = Math.Min(block.Frames - cursor, frames - done);
+            block.Output.AsSpan(cursor * 2, n * 2).CopyTo(interleavedStereo.Slice(done * 2, n * 2));
             cursor += n;
             done += n;
         }
@@ -117,8 +136,8 @@ internal sealed class AudioRenderer
     private void RenderBlock(GraphSnapshot g)
     {
         Drain();
-        int frames = BlockFrames;
-        Array.Clear(bus);
+        int frames = g.Frames;
+        Array.Clear(bus, 0, frames * 2);
 
         for (int v = 0; v < activeCount && !paused;)
         {
@@ -310,9 +329,15 @@ internal sealed class GraphSnapshot
     /// <summary>The block the listener filters receive: exactly block frames × 2 floats, reused.</summary>
     public float[] Output { get; }
 
+    /// <summary>Frames per block.</summary>
+    public int Frames => Output.Length / 2;
+
     public bool Knows(GroupNode node) => known.Contains(node);
 
     /// <summary>A snapshot with other groups or filters that keeps the same output block array.</summary>
     public GraphSnapshot With(GroupNode[]? order = null, IAudioFilter[]? filters = null) =>
         new(order ?? Order, filters ?? Filters, Output);
+
+    /// <summary>The same groups and filters with blocks of another length (a new output array).</summary>
+    public GraphSnapshot WithFrames(int frames) => new(Order, Filters, new float[frames * 2]);
 }
