@@ -5,9 +5,9 @@ using Quelmora.App.bridges.ZadNetworkReachability;
 using Quelmora.App.instrument;
 using Quelmora.App.localisation;
 using Quelmora.App.recording;
-using Quelmora.App.scenes;
 using Quelmora.App.services;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -20,8 +20,8 @@ namespace Quelmora.App.bridges;
 /// bridge (one per run), the no-internet toast, analytics senders on the preset list, the top-bar buttons, the synth
 /// button and the record button, a screen sender on the UI root, the consent row (privacy policy, terms of use,
 /// privacy settings) in the settings drop-down, the reachability check on the share button, and the consent window
-/// at the first start. Everything is looked up by name; a part that is missing is skipped. Main thread, while the
-/// scene builds, after the other panels exist.
+/// at the first start. The parts come from the screen the other panels were built into; a part the screen does not
+/// have is skipped. Main thread, while the scene builds, after the other panels exist.
 /// </summary>
 public static class ServicesOnScreen
 {
@@ -30,7 +30,6 @@ public static class ServicesOnScreen
     public const string ConsentRowName = "ConsentRow";
     public const string ScreenAnalyticsName = "ScreenAnalytics";
     public const string SettingsPanelPath = "Settings/Edge/Panel";
-    public const string PresetCellPath = InstrumentScene.PresetsPanelName + "/PresetCell";
 
     /// <summary>Word key that screen and button events carry: the screen the user is on.</summary>
     public const string ScreenKey = "screen";
@@ -43,66 +42,40 @@ public static class ServicesOnScreen
     /// <summary>Height added at the bottom of the settings drop-down for the consent row.</summary>
     public const float ConsentRowHeight = 56;
 
-    /// <summary>Event names of the top-bar places and the buttons whose clicks are counted.</summary>
-    public static readonly (string Path, string EventName)[] ButtonEvents =
-    [
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.LoopsButtonAnchorName, "loops_button_clicked"),
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.RecordingsButtonAnchorName, "recordings_button_clicked"),
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName, "share_button_clicked"),
-        (InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName, "settings_button_clicked"),
-        (InstrumentScene.TopBarName + "/MIX", "synth_presets_clicked"),
-    ];
-
-    public static void Build(Transform uiRoot)
+    public static void Build(ScreenParts parts)
     {
-        StartAnalyticsSession();
+        Transform uiRoot = parts.UiRoot;
+        StartAnalyticsSession(uiRoot.Engine);
         BuildNoInternetToast(uiRoot);
-        AddPresetSender(uiRoot);
-        AddButtonSenders(uiRoot);
+        AddPresetSender(parts);
+        AddButtonSenders(parts);
         AddScreenSenders(uiRoot);
-        AddConsentRow(uiRoot);
-        if (uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName) is { } share)
-        {
-            share.GameObject.AddComponent<InternetCheckOnButtons>();
-        }
-
+        AddConsentRow(parts);
+        parts.ShareButtonPlace?.GameObject.AddComponent<InternetCheckOnButtons>();
         uiRoot.GameObject.AddComponent<ConsentPrompt>();
     }
 
     /// <summary>The kept analytics bridge; a later scene load finds it and opens no second session.</summary>
-    public static AnaliticsBridge StartAnalyticsSession()
+    public static AnaliticsBridge StartAnalyticsSession(Engine engine)
     {
-        if (GameObject.Find(AnalyticsBridgeName)?.GetComponent<AnaliticsBridge>() is { } live)
+        if (engine.GetService<AnaliticsBridge>() is { IsDestroyed: false } live)
         {
             return live;
         }
 
-        return new GameObject(AnalyticsBridgeName).AddComponent<AnaliticsBridge>();
+        AnaliticsBridge bridge = new GameObject(AnalyticsBridgeName, engine).AddComponent<AnaliticsBridge>();
+        engine.SetService(bridge);
+        return bridge;
     }
 
     /// <summary>A toast under the top bar that shows itself on the no-internet notification.</summary>
     public static Notification BuildNoInternetToast(Transform uiRoot)
     {
-        var holder = new GameObject(NotificationName, uiRoot.Engine);
-        holder.SetActive(false);
-        holder.Transform.SetParent(uiRoot);
-        holder.AddComponent<UIPanel>().Depth = ShellPanels.PopupDepth + 20;
-
-        var content = new GameObject("Toast", uiRoot.Engine);
-        content.Transform.SetParent(holder.Transform);
-        content.Transform.LocalPosition = new Vector3(0, 268, 0);
-        UISprite box = content.AddComponent<UISprite>();
-        box.SpriteName = "popup_bg";
-        box.Type = SpriteType.Sliced;
-        box.Size = new Vector2(460, 72);
-        box.Depth = 1;
-        UISprite mark = Child<UISprite>(content.Transform, "Mark", new Vector2(-196, 0));
-        mark.SpriteName = "circle";
-        mark.Size = new Vector2(12, 12);
-        mark.Color = UITheme.Record;
-        mark.Depth = 2;
-        LocalizeUIText.Attach(Caption(content.Transform, "Title", "", 18, FontLibrary.SemiBold, UITheme.Text, new Vector2(-176, 12)), "no_internet");
-        LocalizeUIText.Attach(Caption(content.Transform, "Hint", "", 15, FontLibrary.Regular, UITheme.TextMuted, new Vector2(-176, -14)), "no_internet_hint");
+        GameObject holder = Widgets.Panel(uiRoot, NotificationName, ShellPanels.PopupDepth + 20, active: false).GameObject;
+        GameObject content = Widgets.Sprite(holder.Transform, "Toast", "popup_bg", new Vector2(0, 268), new Vector2(460, 72), 1, sliced: true).GameObject;
+        Widgets.Sprite(content.Transform, "Mark", "circle", new Vector2(-196, 0), new Vector2(12, 12), 2, color: UITheme.Record);
+        Caption(content.Transform, "Title", "no_internet", 18, FontLibrary.SemiBold, UITheme.Text, new Vector2(-176, 12));
+        Caption(content.Transform, "Hint", "no_internet_hint", 15, FontLibrary.Regular, UITheme.TextMuted, new Vector2(-176, -14));
 
         Notification notification = holder.AddComponent<Notification>();
         notification.type = NotificationType.NoInternet;
@@ -112,9 +85,9 @@ public static class ServicesOnScreen
     }
 
     /// <summary>The preset list's cell template sends "preset_chosen" with the cell's text; its copies inherit the sender.</summary>
-    private static void AddPresetSender(Transform uiRoot)
+    private static void AddPresetSender(ScreenParts parts)
     {
-        if (uiRoot.Find(PresetCellPath)?.GameObject is not { } template || template.GetComponent<PrecetController>() is not { } cell)
+        if (parts.PresetCell is not { } template || template.GetComponent<PrecetController>() is not { } cell)
         {
             return;
         }
@@ -125,17 +98,26 @@ public static class ServicesOnScreen
         sender.paramKeys = [PresetKey, ScreenKey];
     }
 
-    /// <summary>A click sender on the first button under each listed place, and on the record button.</summary>
-    private static void AddButtonSenders(Transform uiRoot)
+    /// <summary>A click sender on the first button in each top-bar place and on the synth button, and on the record button.</summary>
+    private static void AddButtonSenders(ScreenParts parts)
     {
-        foreach ((string path, string eventName) in ButtonEvents)
+        (Transform? Place, string EventName)[] events =
+        [
+            (parts.LoopsButtonPlace, "loops_button_clicked"),
+            (parts.RecordingsButtonPlace, "recordings_button_clicked"),
+            (parts.ShareButtonPlace, "share_button_clicked"),
+            (parts.SettingsButtonPlace, "settings_button_clicked"),
+            (parts.SynthButton?.Transform, "synth_presets_clicked"),
+        ];
+        foreach ((Transform? place, string eventName) in events)
         {
-            if (uiRoot.Find(path)?.GameObject.GetComponentInChildren<UIButton>(includeInactive: true) is { } button)
+            if (place?.GameObject.GetComponentInChildren<UIButton>(includeInactive: true) is { } button)
             {
                 AddClickSender(button.GameObject, eventName);
             }
         }
 
+        Transform uiRoot = parts.UiRoot;
         if (uiRoot.GameObject.GetComponentInChildren<RecButton>(includeInactive: true) is { } rec && rec.GetComponent<UIButton>() is not null)
         {
             AddClickSender(rec.GameObject, "record_button_clicked");
@@ -160,9 +142,7 @@ public static class ServicesOnScreen
     /// </summary>
     private static void AddScreenSenders(Transform uiRoot)
     {
-        var holder = new GameObject(ScreenAnalyticsName, uiRoot.Engine);
-        holder.SetActive(false);
-        holder.Transform.SetParent(uiRoot);
+        GameObject holder = Widgets.Node(uiRoot, ScreenAnalyticsName, active: false);
         var words = new Parameters { pairs = [new Pair { Key = ScreenKey, Value = InstrumentScreen }] };
         CustomEnableAnalyticsSender shown = holder.AddComponent<CustomEnableAnalyticsSender>();
         shown.eventName = "screen_shown";
@@ -182,9 +162,9 @@ public static class ServicesOnScreen
     /// Grows the settings drop-down (before it starts) by one row at its bottom and puts the consent links there:
     /// privacy policy and terms of use (<see cref="TermsButton"/>), and the privacy settings, which open the consent window.
     /// </summary>
-    private static void AddConsentRow(Transform uiRoot)
+    private static void AddConsentRow(ScreenParts parts)
     {
-        if (uiRoot.Find(SettingsPanelPath) is not { } panel || panel.GameObject.GetComponent<UIWidget>() is not { } background)
+        if (parts.SettingsPanel is not { } panel || panel.GameObject.GetComponent<UIWidget>() is not { } background)
         {
             return;
         }
@@ -198,15 +178,8 @@ public static class ServicesOnScreen
         }
 
         float bottom = -(size.Y + ConsentRowHeight) / 2;
-        var row = new GameObject(ConsentRowName, uiRoot.Engine);
-        row.SetActive(false);
-        row.Transform.SetParent(panel);
-        row.Transform.LocalPosition = new Vector3(0, bottom + (ConsentRowHeight / 2), 0);
-        UISprite rule = Child<UISprite>(row.Transform, "Rule", new Vector2(0, (ConsentRowHeight / 2) - 4));
-        rule.SpriteName = "white";
-        rule.Size = new Vector2(size.X - 40, 1);
-        rule.Color = UITheme.Border;
-        rule.Depth = 4;
+        GameObject row = Widgets.Node(panel, ConsentRowName, new Vector2(0, bottom + (ConsentRowHeight / 2)), active: false);
+        Widgets.Sprite(row.Transform, "Rule", "white", new Vector2(0, (ConsentRowHeight / 2) - 4), new Vector2(size.X - 40, 1), 4, color: UITheme.Border);
 
         float third = (size.X - 40) / 3;
         LinkButton(row.Transform, "PrivacyPolicy", "link_privacy_policy", new Vector2(-third, 0), third).AddComponent<TermsButton>().term = Terms.PrivacyPolicy;
@@ -219,37 +192,14 @@ public static class ServicesOnScreen
     /// <summary>A centred one-line link caption in the shown language; a long translation takes a smaller size.</summary>
     private static GameObject LinkButton(Transform parent, string name, string key, Vector2 position, float width)
     {
-        UILabel label = Caption(parent, name, "", 15, FontLibrary.SemiBold, UITheme.Accent, position);
-        label.Pivot = new Vector2(0.5f, 0.5f);
-        label.Alignment = TextAlignment.Center;
-        label.Size = new Vector2(width - 8, 30);
-        label.MaxLineCount = 1;
-        LocalizeUIText.Attach(label, key);
+        UILabel label = Widgets.Label(parent, name, "", 15, position, new Vector2(width - 8, 30), font: FontLibrary.SemiBold, color: UITheme.Accent, maxLines: 1, key: key);
         ConsentWindow.MakeLink(label);
         return label.GameObject;
     }
 
-    private static UILabel Caption(Transform parent, string name, string text, int size, string font, Color color, Vector2 leftMiddle)
-    {
-        UILabel label = Child<UILabel>(parent, name, leftMiddle);
-        label.Font = FontLibrary.Get(font);
-        label.Text = text;
-        label.FontSize = size;
-        label.Size = new Vector2(380, 24);
-        label.Pivot = new Vector2(0, 0.5f);
-        label.Alignment = TextAlignment.Left;
-        label.Color = color;
-        label.Depth = 5;
-        return label;
-    }
-
-    private static T Child<T>(Transform parent, string name, Vector2 position) where T : Component, new()
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(position, 0);
-        return go.AddComponent<T>();
-    }
+    /// <summary>A caption of the toast, its left edge at <paramref name="leftMiddle"/>, showing the string of <paramref name="key"/>.</summary>
+    private static UILabel Caption(Transform parent, string name, string key, int size, string font, Color color, Vector2 leftMiddle) =>
+        Widgets.Label(parent, name, "", size, leftMiddle, new Vector2(380, 24), font: font, color: color, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f), key: key);
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Quelmora.Platform.Audio;
+using Quelmora.Platform.Core;
 
 namespace Quelmora.App.effects;
 
@@ -64,4 +65,30 @@ public static class InstrumentMixer
         mixer.ExposeParameter(LoopsVolume, 1f, 0f, 1f, new MixerParameterBinding(loops, loopGain, 0));
         return mixer;
     }
+
+    /// <summary>
+    /// The app's mixer, one per engine so that scene loads do not pile up mixers in the audio graph; with
+    /// <paramref name="reset"/> every exposed parameter goes back to its default (a screen being built).
+    /// </summary>
+    public static AudioMixer Shared(Engine engine, bool reset = false)
+    {
+        var holder = engine.GetService<SharedHolder>();
+        if (holder is null)
+        {
+            holder = new SharedHolder(Create());
+            engine.SetService(holder);
+        }
+
+        if (reset)
+        {
+            foreach (var name in holder.Mixer.ExposedParameters.ToArray())
+            {
+                holder.Mixer.ClearFloat(name);
+            }
+        }
+
+        return holder.Mixer;
+    }
+
+    private sealed record SharedHolder(AudioMixer Mixer);
 }

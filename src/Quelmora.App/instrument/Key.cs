@@ -42,7 +42,11 @@ public sealed class Key : Behaviour
     /// <summary>The category of the last press.</summary>
     public string str = " ";
 
+    /// <summary>The keyboard the key belongs to, given by the screen that builds it.</summary>
     public GameObject? piano;
+
+    /// <summary>The main camera, whose listener hears the keys; given by the screen that builds the keys.</summary>
+    public Transform? cameraTransform;
     public AudioMixer? master;
     public UISlider? pitch;
     public UISlider? modulation;
@@ -61,7 +65,6 @@ public sealed class Key : Behaviour
     private bool held;
     private Action? pitchChanged;
     private Action? modulationChanged;
-    private Transform? cameraTransform;
 
     /// <summary>The preset path the keys play now.</summary>
     public static string PathInForce => stillInForce && still is not null ? still : style;
@@ -74,7 +77,6 @@ public sealed class Key : Behaviour
 
     public override void Start()
     {
-        piano = GameObject.Find("OctavePiano");
         master = OwnSource?.OutputAudioMixerGroup?.Mixer;
         if (pitch is { } p)
         {
@@ -297,12 +299,7 @@ public sealed class Key : Behaviour
         return null;
     }
 
-    private Transform? CameraTransform()
-    {
-        if (cameraTransform is null || cameraTransform.IsDestroyed)
-            cameraTransform = GameObject.Find("Camera")?.Transform;
-        return cameraTransform;
-    }
+    private Transform? CameraTransform() => cameraTransform is { IsDestroyed: false } camera ? camera : null;
 
     private void SetSprite(string sprite)
     {

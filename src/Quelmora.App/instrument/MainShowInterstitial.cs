@@ -15,7 +15,7 @@ public sealed class MainShowInterstitial : Behaviour
             AppEvents.RaiseCallADS();
     }
 
-    /// <summary>The check of the scene's "UI Root"; a missing root or component checks nothing.</summary>
-    internal static void CheckOnUiRoot() =>
-        GameObject.Find("UI Root")?.GetComponent<MainShowInterstitial>()?.CheckAndShowInterstitial();
+    /// <summary>The check of the screen that <paramref name="cell"/> lies on; a screen without the component checks nothing.</summary>
+    internal static void CheckAbove(GameObject cell) =>
+        cell.GetComponentInParent<MainShowInterstitial>()?.CheckAndShowInterstitial();
 }

@@ -62,7 +62,7 @@ public sealed class PrecetController : Behaviour
                     mine.SpriteName = SelectSprite;
             }
         }
-        MainShowInterstitial.CheckOnUiRoot();
+        MainShowInterstitial.CheckAbove(GameObject);
     }
 
     public void OnDrag(Vector2 delta) => drag = delta.Length() > 0.5f;

@@ -2,12 +2,12 @@ using System.Numerics;
 using Quelmora.App.interstitials.CrossPromo;
 using Quelmora.App.services;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
 using Quelmora.Platform.UI.Tweens;
 using Quelmora.Platform.Video;
-using static Quelmora.App.interstitials.InterstitialWidgets;
 
 namespace Quelmora.App.interstitials;
 
@@ -61,23 +61,23 @@ public sealed class InterstitialPanels
         VideoClipFile.Register(engine.Resources);
         InterstitialCatalogue catalogue = InterstitialCatalogue.FindOrCreate(engine);
 
-        var windows = Node(uiRoot, ControllerObjectName);
+        var windows = Widgets.Node(uiRoot, ControllerObjectName);
         var panel = windows.AddComponent<UIPanel>();
         panel.Depth = WindowsDepth;
         windows.AddComponent<InterstitialContainer>().interstitialDatas = [.. catalogue.interstitials];
         var controller = windows.AddComponent<InterstitialWindowController>();
 
-        var overlay = Node(uiRoot, BlockObjectName);
+        var overlay = Widgets.Node(uiRoot, BlockObjectName);
         overlay.AddComponent<UIPanel>().Depth = WindowsDepth + 10;
-        var view = Node(overlay.Transform, "View");
-        Backdrop(view.Transform, 0.55f);
-        var spinner = Sprite(view.Transform, "Spinner", "spinner", 0, 24, 64, 64, 2);
+        var view = Widgets.Node(overlay.Transform, "View");
+        Widgets.Backdrop(view.Transform, "Backdrop", UITheme.Background.WithAlpha(0.55f), new Vector2(6000, 6000));
+        var spinner = Widgets.Sprite(view.Transform, "Spinner", "spinner", new Vector2(0, 24), new Vector2(64, 64), 2);
         var spin = spinner.GameObject.AddComponent<TweenRotation>();
         spin.From = Vector3.Zero;
         spin.To = new Vector3(0, 0, -360);
         spin.Duration = 1f;
         spin.Style = TweenStyle.Loop;
-        Text(view.Transform, "Label", "promo_wait", 18, 0, -36, 300, 30, 2).Color = UITheme.TextMuted;
+        Widgets.Label(view.Transform, "Label", "", 18, new Vector2(0, -36), new Vector2(300, 30), 2, key: "promo_wait").Color = UITheme.TextMuted;
         view.SetActive(false);
         var block = overlay.AddComponent<BlockManager>();
         overlay.AddComponent<BlockView>().view = view;
@@ -305,7 +305,7 @@ public sealed class InterstitialCatalogue : Behaviour
 
     private GameObject Screen(string name)
     {
-        var root = Node(Transform, name);
+        var root = Widgets.Node(Transform, name);
         root.SetActive(false);
         return root;
     }
@@ -314,17 +314,17 @@ public sealed class InterstitialCatalogue : Behaviour
     private GameObject CardScreen(InterstitialWindow window, InterstitialData? data, string icon, string titleKey, string textKey, string buttonKey, Action<GameObject>? primaryAction)
     {
         GameObject root = Screen(window.id);
-        Backdrop(root.Transform, 0.9f);
-        var card = Sprite(root.Transform, "Card", "panel", 0, 0, 600, 440, 1, sliced: true).Transform;
-        Icon(card, "Icon", icon, 0, 130, 96, 3);
-        Text(card, "Title", titleKey, 28, 0, 50, 520, 40, 3, FontLibrary.Bold);
-        var body = Text(card, "Text", textKey, 18, 0, -4, 500, 56, 3);
+        Widgets.Backdrop(root.Transform, "Backdrop", UITheme.Background.WithAlpha(0.9f), new Vector2(6000, 6000));
+        var card = Widgets.Sprite(root.Transform, "Card", "panel", Vector2.Zero, new Vector2(600, 440), 1, sliced: true).Transform;
+        Widgets.Sprite(card, "Icon", icon, new Vector2(0, 130), new Vector2(96, 96), 3, atlas: InterstitialArt.Atlas);
+        Widgets.Label(card, "Title", "", 28, new Vector2(0, 50), new Vector2(520, 40), 3, font: FontLibrary.Bold, key: titleKey);
+        var body = Widgets.Label(card, "Text", "", 18, new Vector2(0, -4), new Vector2(500, 56), 3, key: textKey);
         body.Color = UITheme.TextMuted;
 
-        GameObject primary = Button(card, "Primary", buttonKey, true, 0, -88, 300, 54, 3);
+        GameObject primary = Widgets.Pill(card, "Primary", "", new Vector2(0, -88), new Vector2(300, 54), 3, sprite: "button_accent", textBox: new Vector2(276, 44), colors: PillColors.Toolkit, maxLines: null, key: buttonKey).GameObject;
         primaryAction?.Invoke(primary);
         Closes(primary, window, data);
-        GameObject later = Button(card, "NotNow", "promo_not_now", false, 0, -156, 300, 46, 3);
+        GameObject later = Widgets.Pill(card, "NotNow", "", new Vector2(0, -156), new Vector2(300, 46), 3, textBox: new Vector2(276, 36), colors: PillColors.Toolkit, maxLines: null, key: "promo_not_now").GameObject;
         Closes(later, window, data);
 
         root.AddComponent<BottomBannerManager>().bottomBannerOnOpen = BottomBannerOnOpen.Hide;
@@ -358,46 +358,46 @@ public sealed class InterstitialCatalogue : Behaviour
     private GameObject CrossPromoScreen(InterstitialData data)
     {
         GameObject root = Screen(data.interstitialWindow!.id);
-        Backdrop(root.Transform, 0.94f);
-        var card = Sprite(root.Transform, "Card", "panel", 0, 0, 860, 640, 1, sliced: true).Transform;
+        Widgets.Backdrop(root.Transform, "Backdrop", UITheme.Background.WithAlpha(0.94f), new Vector2(6000, 6000));
+        var card = Widgets.Sprite(root.Transform, "Card", "panel", Vector2.Zero, new Vector2(860, 640), 1, sliced: true).Transform;
 
-        var badge = Sprite(card, "Badge", InterstitialArt.Badge, 0, 280, 300, 30, 2, sliced: true);
+        var badge = Widgets.Sprite(card, "Badge", InterstitialArt.Badge, new Vector2(0, 280), new Vector2(300, 30), 2, sliced: true);
         badge.Atlas = InterstitialArt.Atlas;
-        var featured = Text(badge.Transform, "Label", "promo_featured", 14, 0, 0, 280, 24, 3, FontLibrary.SemiBold);
+        var featured = Widgets.Label(badge.Transform, "Label", "", 14, Vector2.Zero, new Vector2(280, 24), 3, font: FontLibrary.SemiBold, key: "promo_featured");
         featured.Color = UITheme.Accent;
-        var title = Text(card, "Title", "", 30, 0, 236, 640, 42, 3, FontLibrary.Bold);
+        var title = Widgets.Label(card, "Title", "", 30, new Vector2(0, 236), new Vector2(640, 42), 3, font: FontLibrary.Bold);
 
-        Sprite(card, "VideoFrame", "panel_flat", 0, 14, 668, 380, 2, sliced: true).Color = UITheme.Background;
-        var picture = Widget<UITexture>(card, "Video", 0, 14, 640, 360, 3);
-        var sound = Widget<UIImage>(card, "Sound", -284, -130, 44, 44, 6);
+        Widgets.Sprite(card, "VideoFrame", "panel_flat", new Vector2(0, 14), new Vector2(668, 380), 2, sliced: true).Color = UITheme.Background;
+        var picture = Widgets.Widget<UITexture>(card, "Video", new Vector2(0, 14), new Vector2(640, 360), 3);
+        var sound = Widgets.Widget<UIImage>(card, "Sound", new Vector2(-284, -130), new Vector2(44, 44), 6);
         sound.Atlas = InterstitialArt.Atlas;
         sound.GameObject.AddComponent<UIBoxCollider>();
 
-        var line = Text(card, "Text", "", 18, 0, -198, 640, 30, 3);
+        var line = Widgets.Label(card, "Text", "", 18, new Vector2(0, -198), new Vector2(640, 30), 3);
         line.Color = UITheme.TextMuted;
-        GameObject download = Button(card, "Download", "promo_get_app", true, 0, -262, 300, 56, 3);
+        GameObject download = Widgets.Pill(card, "Download", "", new Vector2(0, -262), new Vector2(300, 56), 3, sprite: "button_accent", textBox: new Vector2(276, 46), colors: PillColors.Toolkit, maxLines: null, key: "promo_get_app").GameObject;
 
-        var topLeft = Node(card, "TopLeft", -386, 276).Transform;
-        var topRight = Node(card, "TopRight", 386, 276).Transform;
-        var bottomLeft = Node(card, "BottomLeft", -386, -276).Transform;
-        var bottomRight = Node(card, "BottomRight", 386, -276).Transform;
+        var topLeft = Widgets.Node(card, "TopLeft", new Vector2(-386, 276)).Transform;
+        var topRight = Widgets.Node(card, "TopRight", new Vector2(386, 276)).Transform;
+        var bottomLeft = Widgets.Node(card, "BottomLeft", new Vector2(-386, -276)).Transform;
+        var bottomRight = Widgets.Node(card, "BottomRight", new Vector2(386, -276)).Transform;
 
-        var timer = Node(card, "Timer");
+        var timer = Widgets.Node(card, "Timer");
         timer.AddComponent<UIGroup>();
-        Sprite(timer.Transform, "Back", "popup_bg", 0, 0, 64, 64, 6, sliced: true);
-        var seconds = Text(timer.Transform, "Seconds", "", 22, 0, 6, 56, 30, 7, FontLibrary.Bold);
-        Sprite(timer.Transform, "Track", "slider_track", 0, -18, 40, 8, 7, sliced: true);
-        var fill = Sprite(timer.Transform, "Fill", "slider_fill", 0, -18, 40, 8, 8);
+        Widgets.Sprite(timer.Transform, "Back", "popup_bg", Vector2.Zero, new Vector2(64, 64), 6, sliced: true);
+        var seconds = Widgets.Label(timer.Transform, "Seconds", "", 22, new Vector2(0, 6), new Vector2(56, 30), 7, font: FontLibrary.Bold);
+        Widgets.Sprite(timer.Transform, "Track", "slider_track", new Vector2(0, -18), new Vector2(40, 8), 7, sliced: true);
+        var fill = Widgets.Sprite(timer.Transform, "Fill", "slider_fill", new Vector2(0, -18), new Vector2(40, 8), 8);
         fill.Type = SpriteType.Filled;
         fill.FillDirection = FillDirection.LeftToRight;
 
-        var cross = Sprite(card, "Cross", "circle", 0, 0, 52, 52, 6);
+        var cross = Widgets.Sprite(card, "Cross", "circle", Vector2.Zero, new Vector2(52, 52), 6);
         cross.Color = UITheme.RaisedHigh;
         cross.GameObject.AddComponent<UIBoxCollider>();
         cross.GameObject.AddComponent<UIGroup>();
         var crossButton = cross.GameObject.AddComponent<UIButton>();
         crossButton.SetColors(UITheme.RaisedHigh, UITheme.Border, UITheme.Raised, UITheme.RaisedHigh);
-        Sprite(cross.Transform, "Icon", "close", 0, 0, 28, 28, 7);
+        Widgets.Sprite(cross.Transform, "Icon", "close", Vector2.Zero, new Vector2(28, 28), 7);
 
         var player = root.AddComponent<VideoPlayer>();
         player.targetTexture = picture;

@@ -20,6 +20,9 @@ public sealed class Name_press : Behaviour
     /// <summary>The cell's label.</summary>
     public UILabel? lab;
 
+    /// <summary>The audio file browser that the "MyMusic" row opens; given by the panel that builds the list.</summary>
+    public GameObject? browser;
+
     /// <summary>The last drag notification moved more than 0.5 UI units.</summary>
     public bool drag;
 
@@ -105,12 +108,5 @@ public sealed class Name_press : Behaviour
         }
     }
 
-    /// <summary>The main camera object's child 1 holds the audio file browser.</summary>
-    private static void OpenFileBrowser()
-    {
-        if (GameObject.Find("Camera") is { } camera && camera.Transform.ChildCount > 1)
-        {
-            camera.Transform.GetChild(1).GameObject.SetActive(true);
-        }
-    }
+    private void OpenFileBrowser() => browser?.SetActive(true);
 }

@@ -18,6 +18,9 @@ public sealed class PlayerRec : Behaviour
     public const double EndMargin = 0.09;
 
     public GameObject? PlayRecord;
+
+    /// <summary>The output tap on the camera, cleared when a take plays to its end.</summary>
+    public Main? tap;
     public GameObject? status;
     public GameObject? vols;
     public GameObject? timenow;
@@ -231,7 +234,7 @@ public sealed class PlayerRec : Behaviour
 
         if (clip is not null && source.IsPlaying && length - EndMargin <= t)
         {
-            GameObject.Find("Camera")?.GetComponent<Main>()?.Zero();
+            tap?.Zero();
             SetChildSprite(1, "player_play@3x");
             source.Stop();
             t = 0;

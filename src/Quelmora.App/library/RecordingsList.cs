@@ -47,6 +47,28 @@ public sealed class RecordingsList : Behaviour
     private readonly List<(int Entry, string Path)> wanted = [];
     private readonly HashSet<int> unreadable = [];
     private SaveWav? writer;
+
+    /// <summary>
+    /// The take writer, given by the panel that builds the list: its saves are followed while the list is closed
+    /// too, as the take they leave on the player may be deleted later.
+    /// </summary>
+    public SaveWav? Writer
+    {
+        get => writer;
+        set
+        {
+            if (writer is not null)
+            {
+                writer.Saved -= OnSaved;
+            }
+
+            writer = value;
+            if (writer is not null)
+            {
+                writer.Saved += OnSaved;
+            }
+        }
+    }
     private float? gridTop;
     private RecElement_Scr? editing;
 
@@ -61,17 +83,7 @@ public sealed class RecordingsList : Behaviour
     /// <summary>The file of the take on the player, and its clip, as the last finished save left them.</summary>
     private (string Path, AudioClip Clip)? onPlayer;
 
-    public override void OnEnable()
-    {
-        // Saves are followed while the list is closed too: the take they leave on the player may be deleted later.
-        if (writer is null && GameObject.Find("Camera")?.GetComponent<SaveWav>() is { } found)
-        {
-            writer = found;
-            writer.Saved += OnSaved;
-        }
-
-        Refresh();
-    }
+    public override void OnEnable() => Refresh();
 
     public override void OnDestroy()
     {

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Security;
 using Quelmora.App.localisation;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
@@ -760,12 +761,10 @@ public sealed class UIOpenFileDialog : Behaviour
         float Crumb(string text, string? target, float left, int fontSize)
         {
             float width = Width(text);
-            var go = new GameObject(target ?? text);
-            go.Transform.SetParent(breadcrumb);
-            go.Transform.LocalPosition = new Vector3(left + (width / 2), 0, 0);
-            UILabel label = go.AddComponent<UILabel>();
-            (label.Text, label.FontSize, label.Size, label.Depth) = (text, fontSize, new Vector2(width, 26), 4);
-            label.Color = target is null ? UITheme.Text : UITheme.Accent;
+            // Folder names are shown as they are, brackets and all.
+            UILabel label = Widgets.Label(breadcrumb!, target ?? text, text, fontSize, new Vector2(left + (width / 2), 0), new Vector2(width, 26), 4,
+                color: target is null ? UITheme.Text : UITheme.Accent, localize: false);
+            GameObject go = label.GameObject;
             if (target is not null)
             {
                 UIBoxCollider.AddTo(go);

@@ -82,7 +82,7 @@ public sealed class VisualizerInit : Behaviour
     public override void Start()
     {
         Obj_frame = Transform.Find(FrameName)?.GameObject;
-        Obj_to_clone = Obj_frame?.Transform.Find(ElementName)?.GameObject;
+        Obj_to_clone = Transform.Find(FrameName + "/" + ElementName)?.GameObject;
         if (Obj_frame is null || Obj_to_clone is null)
         {
             Log.Warning("KIV UI WARNING: visualizer without " + FrameName + "/" + ElementName);

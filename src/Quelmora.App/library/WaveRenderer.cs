@@ -36,7 +36,6 @@ public sealed class WaveRenderer : Behaviour
 
     public override void Start()
     {
-        main ??= GameObject.Find("Camera")?.GetComponent<Main>();
         line ??= GetComponent<UILineRenderer>();
         widget ??= GetComponent<UIWidget>();
         if (main is null || line is null)

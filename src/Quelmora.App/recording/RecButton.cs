@@ -28,6 +28,9 @@ public sealed class RecButton : Behaviour
     public AudioListenerRecorder? Recorder;
     public SaveWav? Writer;
 
+    /// <summary>The camera's listener, started afresh with each take.</summary>
+    public AudioListener? Listener;
+
     public override void Start()
     {
         playrc = PlayerRec?.GetComponent<AudioSource>();
@@ -37,10 +40,6 @@ public sealed class RecButton : Behaviour
             SaveTxt = texts.ChildCount > 0 ? texts.GetChild(0).GetComponent<UILabel>() : null;
             SavePath = texts.ChildCount > 1 ? texts.GetChild(1).GetComponent<UILabel>() : null;
         }
-
-        GameObject? camera = GameObject.Find("Camera");
-        Recorder ??= camera?.GetComponent<AudioListenerRecorder>();
-        Writer ??= camera?.GetComponent<SaveWav>();
     }
 
     public void OnClick()
@@ -67,7 +66,7 @@ public sealed class RecButton : Behaviour
         else if (Microphone?.recording != true)
         {
             SetSprite(RecordingSprite);
-            if (GameObject.Find("Camera")?.GetComponent<AudioListener>() is { } listener)
+            if (Listener is { } listener)
             {
                 listener.Enabled = false;
                 listener.Enabled = true;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quelmora.App.localisation;
-using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -52,30 +52,21 @@ public sealed class TakeSavedNotice : Behaviour
     /// <summary>Puts the notice (hidden) on the screen under <paramref name="uiRoot"/>, raised by <paramref name="writer"/>'s saves.</summary>
     public static TakeSavedNotice Build(Transform uiRoot, SaveWav writer)
     {
-        GameObject holder = Node(uiRoot, ObjectName, Vector2.Zero);
-        holder.SetActive(false);
-        holder.AddComponent<UIPanel>().Depth = LayerDepth;
+        GameObject holder = Widgets.Panel(uiRoot, ObjectName, LayerDepth, active: false).GameObject;
 
-        GameObject card = Node(holder.Transform, "Card", Place);
-        UISprite back = card.AddComponent<UISprite>();
-        (back.SpriteName, back.Type, back.Size, back.Depth) = ("popup_bg", SpriteType.Sliced, CardSize, 1);
         // The card takes the clicks that land on it, so none reaches the knobs underneath; the pointer resting on it is seen.
-        UIBoxCollider.AddTo(card);
+        UISprite back = Widgets.Sprite(holder.Transform, "Card", "popup_bg", Place, CardSize, 1, sliced: true, collider: true);
+        GameObject card = back.GameObject;
 
         float left = (-CardSize.X / 2) + 24;
-        UISprite mark = Node(card.Transform, "Mark", new Vector2(left + 6, 13)).AddComponent<UISprite>();
-        (mark.SpriteName, mark.Size, mark.Color, mark.Depth) = ("circle", new Vector2(12, 12), UITheme.Accent, 2);
+        Widgets.Sprite(card.Transform, "Mark", "circle", new Vector2(left + 6, 13), new Vector2(12, 12), 2, color: UITheme.Accent);
 
         const float textWidth = 540;
         UILabel file = Text(card.Transform, "File", new Vector2(left + 22, 13), textWidth, 18, FontLibrary.SemiBold, UITheme.Text);
         UILabel folder = Text(card.Transform, "Folder", new Vector2(left + 22, -15), textWidth, 15, FontLibrary.Regular, UITheme.TextMuted);
 
-        UIButton show = ShellPanels.PillButton(card.Transform, "ShowInFolder", "[show_in_folder]", new Vector3(270, 0, 0), new Vector2(176, 44), "button_accent");
-        GameObject closeGo = Node(card.Transform, "Close", new Vector2((CardSize.X / 2) - 32, 0));
-        UISprite closeSprite = closeGo.AddComponent<UISprite>();
-        (closeSprite.SpriteName, closeSprite.Size, closeSprite.Depth) = ("close", new Vector2(28, 28), 3);
-        UIBoxCollider.AddTo(closeGo);
-        UIButton close = closeGo.AddComponent<UIButton>();
+        UIButton show = Widgets.Pill(card.Transform, "ShowInFolder", "[show_in_folder]", new Vector2(270, 0), new Vector2(176, 44), sprite: "button_accent");
+        UIButton close = Widgets.Button(card.Transform, "Close", "close", new Vector2((CardSize.X / 2) - 32, 0), new Vector2(28, 28), 3);
         card.SetActive(false);
 
         TakeSavedNotice notice = holder.AddComponent<TakeSavedNotice>();
@@ -254,19 +245,7 @@ public sealed class TakeSavedNotice : Behaviour
         return text[..(kept - tail)] + "…" + text[^tail..];
     }
 
-    private static GameObject Node(Transform parent, string name, Vector2 position)
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(position, 0);
-        return go;
-    }
-
-    private static UILabel Text(Transform parent, string name, Vector2 position, float width, int size, string font, Color color)
-    {
-        UILabel label = Node(parent, name, position).AddComponent<UILabel>();
-        (label.Font, label.FontSize, label.Color, label.Depth) = (FontLibrary.Get(font), size, color, 2);
-        (label.Size, label.Pivot, label.Alignment, label.MaxLineCount) = (new Vector2(width, 26), new Vector2(0, 0.5f), TextAlignment.Left, 1);
-        return label;
-    }
+    /// <summary>A one-line label whose left edge is at <paramref name="position"/>; file and folder names are shown as they are.</summary>
+    private static UILabel Text(Transform parent, string name, Vector2 position, float width, int size, string font, Color color) =>
+        Widgets.Label(parent, name, "", size, position, new Vector2(width, 26), 2, font, color, TextAlignment.Left, new Vector2(0, 0.5f), maxLines: 1, localize: false);
 }

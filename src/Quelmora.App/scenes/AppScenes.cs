@@ -1,5 +1,6 @@
 using Quelmora.App.art;
 using Quelmora.App.services;
+using Quelmora.App.shell;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.App.scenes;
@@ -7,11 +8,11 @@ namespace Quelmora.App.scenes;
 /// <summary>The app's scenes, registered with their build indexes and names.</summary>
 public static class AppScenes
 {
-    public const int StartSceneIndex = 0;
+    public const int StartSceneIndex = SceneIndexes.Start;
     public const string StartSceneName = "SceneCustomCode";
-    public const int InstrumentSceneIndex = 1;
+    public const int InstrumentSceneIndex = SceneIndexes.Instrument;
     public const string InstrumentSceneName = "Instrument";
-    public const int GallerySceneIndex = 2;
+    public const int GallerySceneIndex = SceneIndexes.Gallery;
 
     /// <summary>Registers the scenes and puts the app's atlases in place for every screen.</summary>
     public static void Register(SceneManager scenes)

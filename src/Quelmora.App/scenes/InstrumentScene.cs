@@ -4,6 +4,7 @@ using Quelmora.App.effects;
 using Quelmora.App.instrument;
 using Quelmora.App.localisation;
 using Quelmora.App.sounds;
+using Quelmora.App.ui;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -39,7 +40,7 @@ public static class InstrumentScene
     public const string HelpButtonAnchorName = "HelpButtonAnchor";
 
     /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share), and the gap between them.</summary>
-    public const float TopBarButtonWidth = 88;
+    public const float TopBarButtonWidth = Quelmora.App.shell.ShellPanels.ToolbarButtonWidth;
     public const float TopBarButtonGap = 10;
 
     /// <summary>The smallest text on the screen, in UI units, and the fewest window pixels it may take.</summary>
@@ -67,9 +68,9 @@ public static class InstrumentScene
     /// <summary>
     /// Builders of panels owned elsewhere (recorder and player, visualizer, loops, recordings, share, settings):
     /// each runs with the UI root's transform while the scene builds, after the screen's own objects exist, so it
-    /// can find its anchor by name. An exception from one is logged and the others still run.
+    /// receives the screen's places. An exception from one is logged and the others still run.
     /// </summary>
-    public static List<Action<Transform>> PanelBuilders { get; } = [];
+    public static List<Action<ScreenParts>> PanelBuilders { get; } = [];
 
     /// <summary>The reverb settings of the master effects rack placed on the camera.</summary>
     public const float RackReverbDecay = 0.4f;
@@ -96,40 +97,45 @@ public static class InstrumentScene
         var root = UIRoot.Create(UiRootName);
         root.GameObject.AddComponent<MainShowInterstitial>();
         var rt = root.Transform;
+        var parts = ScreenParts.Of(rt);
+        parts.Camera = camera;
 
-        var bg = Sprite(rt, "Background", "white", 0, 0, 10, 10, -10);
-        bg.Color = UITheme.Background;
+        var bg = Widgets.Sprite(rt, "Background", "white", Vector2.Zero, new Vector2(10, 10), -10, color: UITheme.Background);
         bg.SetAnchor(rt);
 
-        var keyboard = BuildKeyboard(rt, instrumentGroup, out var pitch, out var modulation);
-        BuildTopBar(rt);
-        BuildPresetList(rt);
-        var main = Widget(rt, MainPanelName, 0, 129.5f, 942, 363);
+        var keyboard = BuildKeyboard(parts, instrumentGroup, out var pitch, out var modulation);
+        BuildTopBar(parts);
+        BuildPresetList(parts);
+        var main = Widgets.Area(rt, MainPanelName, new Vector2(0, 129.5f), new Vector2(942, 363));
+        parts.MainPanel = main.Transform;
         BuildKnobs(main.Transform, instrumentGroup);
         BuildRackDials(main.Transform);
         Card(main.Transform, "VisualizerBackground", 0, -94, 942, 175);
-        var visualizer = Widget(main.Transform, VisualizerPanelName, 0, -94, 942, 175);
+        var visualizer = Widgets.Area(main.Transform, VisualizerPanelName, new Vector2(0, -94), new Vector2(942, 175));
         Line(visualizer.Transform, "Baseline", new Vector2(-451, 0), new Vector2(451, 0), 1, UITheme.Border.WithAlpha(0.6f));
+        parts.VisualizerPanel = visualizer.Transform;
         Card(rt, "PlayerRecorderBackground", 569, 129.5f, 180, 363);
-        Widget(rt, PlayerRecorderPanelName, 569, 129.5f, 180, 363);
+        parts.PlayerRecorderPanel = Widgets.Area(rt, PlayerRecorderPanelName, new Vector2(569, 129.5f), new Vector2(180, 363)).Transform;
 
         foreach (var key in keyboard.GetComponentsInChildren<Key>(includeInactive: true))
         {
             key.pitch = pitch;
             key.modulation = modulation;
+            key.piano = keyboard;
+            key.cameraTransform = camera.Transform;
         }
 
         // Shell: back stack and exit popup, settings drop-down with follow-us, aspect variants, screen correction, camera hiding.
-        InstrumentSceneShell.Build(rt, camera);
+        InstrumentSceneShell.Build(parts);
 
         // Share panel: the top bar's share button, SoundCloud sign-in, the account, streaming and upload.
-        SoundCloud.SharePanel.Build(rt);
+        SoundCloud.SharePanel.Build(parts);
 
         // Library panels: loop list and player, audio file browser (camera child 1), visualizer and waveform.
-        Quelmora.App.library.LibraryPanels.Build(rt, camera.Transform, mixer);
+        Quelmora.App.library.LibraryPanels.Build(parts, mixer);
 
         // Recording panels: record button and timer, recording player, save panel, recordings list (after the rack on the camera).
-        Quelmora.App.recording.RecordingPanels.Build(rt);
+        Quelmora.App.recording.RecordingPanels.Build(parts);
 
         // Interstitials: the window controller and overlay above the screen, the kept manager, marks and banner wishes.
         Quelmora.App.interstitials.InterstitialPanels.Build(rt);
@@ -141,7 +147,7 @@ public static class InstrumentScene
         {
             try
             {
-                builder(rt);
+                builder(parts);
             }
             catch (Exception ex)
             {
@@ -150,189 +156,121 @@ public static class InstrumentScene
         }
 
         // Tips on the controls: name and value after the pointer rests on one.
-        AttachTips(rt, pitch, modulation);
+        AttachTips(parts, pitch, modulation);
 
-        // Native services and analytics on the screen (after every panel, which they look up by name): analytics
+        // Native services and analytics on the screen (after every panel, whose parts they extend): analytics
         // session and senders, no-internet toast, consent row in the settings, share button's reachability check.
-        Quelmora.App.bridges.ServicesOnScreen.Build(rt);
+        Quelmora.App.bridges.ServicesOnScreen.Build(parts);
     }
 
-    /// <summary>
-    /// The app's mixer, one per engine so that scene loads do not pile up mixers in the audio graph. Every
-    /// exposed parameter goes back to its default when the screen is built, as the knobs start at theirs.
-    /// </summary>
-    internal static AudioMixer SharedMixer(Engine engine)
-    {
-        var holder = engine.GetService<MixerHolder>();
-        if (holder is null)
-        {
-            holder = new MixerHolder(InstrumentMixer.Create());
-            engine.SetService(holder);
-        }
-        foreach (var name in holder.Mixer.ExposedParameters.ToArray())
-            holder.Mixer.ClearFloat(name);
-        return holder.Mixer;
-    }
-
-    private sealed record MixerHolder(AudioMixer Mixer);
+    /// <summary>The app's mixer with every exposed parameter back at its default, as the knobs start at theirs.</summary>
+    internal static AudioMixer SharedMixer(Engine engine) => InstrumentMixer.Shared(engine, reset: true);
 
     // ------------------------------------------------------------------ top bar
 
-    private static void BuildTopBar(Transform rt)
+    private static void BuildTopBar(ScreenParts parts)
     {
-        var bar = Sprite(rt, TopBarName, "white", 0, 347, 1334, 56, 0);
-        bar.Color = UITheme.Panel;
+        var rt = parts.UiRoot;
+        var bar = Widgets.Sprite(rt, TopBarName, "white", new Vector2(0, 347), new Vector2(1334, 56), 0, color: UITheme.Panel);
         bar.LeftAnchor = new AnchorEdge(rt, 0, 0);
         bar.RightAnchor = new AnchorEdge(rt, 1, 0);
-        var edge = Sprite(bar.Transform, "Edge", "white", 0, -28, 1334, 1, 1);
-        edge.Color = UITheme.Border;
+        var edge = Widgets.Sprite(bar.Transform, "Edge", "white", new Vector2(0, -28), new Vector2(1334, 1), 1, color: UITheme.Border);
         edge.LeftAnchor = new AnchorEdge(rt, 0, 0);
         edge.RightAnchor = new AnchorEdge(rt, 1, 0);
         var t = bar.Transform;
+        parts.TopBar = t;
 
-        var logo = Sprite(t, "Logo", "logo-cyrcle", -633, 0, 40, 40, 2);
+        var logo = Widgets.Sprite(t, "Logo", "logo-cyrcle", new Vector2(-633, 0), new Vector2(40, 40), 2);
         logo.Atlas = AppAtlases.FollowUs;
-        var title = Label(t, "Title", "Quelmora", 22, -606, 1, 200, 34, FontLibrary.Bold);
-        title.Pivot = new Vector2(0, 0.5f);
-        title.Alignment = TextAlignment.Left;
+        Widgets.Label(t, "Title", "Quelmora", 22, new Vector2(-606, 1), new Vector2(200, 34), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
 
-        var screen = Sprite(t, "PresetScreen", "panel_flat", -290, 0, 300, 44, 2);
-        screen.Type = SpriteType.Sliced;
-        screen.Color = new Color(0.55f, 0.6f, 0.7f, 1);
+        var screen = Widgets.Sprite(t, "PresetScreen", "panel_flat", new Vector2(-290, 0), new Vector2(300, 44), 2, sliced: true, color: new Color(0.55f, 0.6f, 0.7f, 1));
         var display = screen.GameObject.AddComponent<PresetDisplay>();
-        display.groupLabel = Label(screen.Transform, "Group", "KEYBOARDS", 14, -138, 10, 276, 20, FontLibrary.SemiBold);
-        display.groupLabel.Pivot = new Vector2(0, 0.5f);
-        display.groupLabel.Alignment = TextAlignment.Left;
-        display.groupLabel.Color = UITheme.Accent;
-        display.presetLabel = Label(screen.Transform, "Preset", "Piano", 18, -138, -9, 276, 22, FontLibrary.Bold);
-        display.presetLabel.Pivot = new Vector2(0, 0.5f);
-        display.presetLabel.Alignment = TextAlignment.Left;
-        display.statusLabel = Label(screen.Transform, "SoundsStatus", string.Empty, 14, 138, 9, 160, 18);
-        display.statusLabel.Pivot = new Vector2(1, 0.5f);
-        display.statusLabel.Alignment = TextAlignment.Right;
-        display.statusLabel.Color = UITheme.TextMuted;
+        display.groupLabel = Widgets.Label(screen.Transform, "Group", "KEYBOARDS", 14, new Vector2(-138, 10), new Vector2(276, 20), font: FontLibrary.SemiBold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
+        display.presetLabel = Widgets.Label(screen.Transform, "Preset", "Piano", 18, new Vector2(-138, -9), new Vector2(276, 22), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
+        display.statusLabel = Widgets.Label(screen.Transform, "SoundsStatus", string.Empty, 14, new Vector2(138, 9), new Vector2(160, 18), pivot: new Vector2(1, 0.5f), align: TextAlignment.Right, color: UITheme.TextMuted);
 
-        BuildMix(t);
+        parts.SynthButton = BuildMix(t);
 
         // The octave and level hints end where the help button's place begins.
-        var octave = Label(t, "OctaveHint", string.Empty, 14, 212, 9, 240, 20, FontLibrary.SemiBold);
-        octave.Color = UITheme.TextMuted;
-        octave.Alignment = TextAlignment.Right;
-        octave.Pivot = new Vector2(1, 0.5f);
-        var level = Label(t, "LevelHint", string.Empty, 14, 212, -10, 240, 20, FontLibrary.SemiBold);
-        level.Color = UITheme.TextMuted;
-        level.Alignment = TextAlignment.Right;
-        level.Pivot = new Vector2(1, 0.5f);
-        octave.GameObject.AddComponent<OctaveHint>().LevelLabel = level;
+        var octave = Widgets.Label(t, "OctaveHint", string.Empty, 14, new Vector2(212, 9), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
+        var level = Widgets.Label(t, "LevelHint", string.Empty, 14, new Vector2(212, -10), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
+        var hint = octave.GameObject.AddComponent<OctaveHint>();
+        hint.LevelLabel = level;
+        hint.Keyboard = parts.Keyboard?.GetComponent<ComputerKeyboard>();
 
         // Takes and Share side by side at one size with a gap between them; Settings apart at the end.
         float[] xs = [300, 386, 386 + TopBarButtonWidth + TopBarButtonGap, 600];
         string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
+        var places = new Transform[names.Length];
         for (var i = 0; i < names.Length; i++)
-            Widget(t, names[i], xs[i], 0, 80, 44);
-        Widget(t, HelpButtonAnchorName, 240, 0, 44, 44);
+            places[i] = Widgets.Area(t, names[i], new Vector2(xs[i], 0), new Vector2(80, 44)).Transform;
+        (parts.LoopsButtonPlace, parts.RecordingsButtonPlace, parts.ShareButtonPlace, parts.SettingsButtonPlace) = (places[0], places[1], places[2], places[3]);
+        parts.HelpButtonPlace = Widgets.Area(t, HelpButtonAnchorName, new Vector2(240, 0), new Vector2(44, 44)).Transform;
     }
 
-    private static void BuildMix(Transform bar)
+    private static UIButton BuildMix(Transform bar)
     {
-        var button = Sprite(bar, "MIX", "button", -82, 0, 96, 40, 2);
-        button.Type = SpriteType.Sliced;
-        button.GameObject.AddComponent<UIBoxCollider>();
+        var button = Widgets.Sprite(bar, "MIX", "button", new Vector2(-82, 0), new Vector2(96, 40), 2, sliced: true, collider: true);
         var ui = button.GameObject.AddComponent<UIButton>();
         ui.HoverColor = new Color(1.12f, 1.12f, 1.18f, 1);
         ui.PressedColor = Color.White;
-        var label = Label(button.Transform, "Label", string.Empty, 16, 0, 0, 80, 30, FontLibrary.Bold);
-        label.Depth = 3;
-        LocalizeUIText.Attach(label, "mix_button", upper: true);
+        var label = Widgets.Label(button.Transform, "Label", string.Empty, 16, Vector2.Zero, new Vector2(80, 30), font: FontLibrary.Bold, depth: 3, key: "mix_button", upper: true);
         var mix = button.GameObject.AddComponent<MIX>();
 
         // The drop-down under the button: its own panel above everything, shown while the grid is open.
         const float w = 220, h = 330;
-        var dropGo = new GameObject("SynthGridPanel");
-        dropGo.Transform.SetParent(bar);
-        dropGo.Transform.LocalPosition = new Vector3(-82 + 60, -32 - (h / 2), 0);
-        var dropPanel = dropGo.AddComponent<UIPanel>();
-        dropPanel.Depth = 20;
-        dropPanel.Size = new Vector2(w, h);
-        var back = Sprite(dropGo.Transform, "Backdrop", "popup_bg", 0, 0, w, h, 0);
-        back.Type = SpriteType.Sliced;
-        back.GameObject.AddComponent<UIBoxCollider>();
-        var caption = Label(dropGo.Transform, "Caption", string.Empty, 14, -w / 2 + 14, (h / 2) - 18, 190, 20, FontLibrary.SemiBold);
-        LocalizeUIText.Attach(caption, "synth_presets", upper: true);
-        caption.Pivot = new Vector2(0, 0.5f);
-        caption.Alignment = TextAlignment.Left;
-        caption.Color = UITheme.Accent;
+        var dropGo = Widgets.Panel(bar, "SynthGridPanel", 20, new Vector2(-82 + 60, -32 - (h / 2)), new Vector2(w, h)).GameObject;
+        var back = Widgets.Sprite(dropGo.Transform, "Backdrop", "popup_bg", Vector2.Zero, new Vector2(w, h), 0, sliced: true, collider: true);
+        var caption = Widgets.Label(dropGo.Transform, "Caption", string.Empty, 14, new Vector2(-w / 2 + 14, (h / 2) - 18), new Vector2(190, 20), font: FontLibrary.SemiBold, key: "synth_presets", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
         var showing = dropGo.AddComponent<ShowWhileMixOpen>();
         showing.Backdrop = back;
         showing.Caption = caption;
         showing.ButtonLabel = label;
 
-        var (grid, view) = ListView(dropGo.Transform, "SynthGrid", 0, -14, w - 16, h - 44, 21);
+        var (grid, _) = ListView(dropGo.Transform, "SynthGrid", new Vector2(0, -14), new Vector2(w - 16, h - 44), 21);
         var template = Cell(dropGo.Transform, "SynthCell", w - 16, "list_cell");
         var chGr = template.AddComponent<ChGr>();
         chGr.lab = template.GetComponentInChildren<UILabel>(includeInactive: true);
         mix.Pare_nt = grid;
         mix.cellTemplate = template;
-        _ = view;
+        return ui;
     }
 
     // ------------------------------------------------------------------ preset list
 
-    private static void BuildPresetList(Transform rt)
+    private static void BuildPresetList(ScreenParts parts)
     {
-        var card = Card(rt, PresetsPanelName, -569, 129.5f, 180, 363);
-        var header = Label(card.Transform, "Header", string.Empty, 14, -76, 163, 150, 22, FontLibrary.SemiBold);
-        LocalizeUIText.Attach(header, "presets_header", upper: true);
-        header.Pivot = new Vector2(0, 0.5f);
-        header.Alignment = TextAlignment.Left;
-        header.Color = UITheme.Accent;
-        var (grid, _) = ListView(card.Transform, "PresetList", 0, -12, 168, 322, 2);
+        var card = Card(parts.UiRoot, PresetsPanelName, -569, 129.5f, 180, 363);
+        parts.PresetsPanel = card.Transform;
+        Widgets.Label(card.Transform, "Header", string.Empty, 14, new Vector2(-76, 163), new Vector2(150, 22), font: FontLibrary.SemiBold, key: "presets_header", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
+        var (grid, _) = ListView(card.Transform, "PresetList", new Vector2(0, -12), new Vector2(168, 322), 2);
         var template = Cell(card.Transform, "PresetCell", 168, null);
         var cell = template.AddComponent<PrecetController>();
         cell.labP = template.GetComponentInChildren<UILabel>(includeInactive: true);
         var list = card.GameObject.AddComponent<ScrollchildPreset>();
         list.Pare_nt = grid;
         list.cellTemplate = template;
+        parts.PresetCell = template;
     }
 
     /// <summary>A vertical scrolling list: a clipping panel with a scroll view and a grid of 44-unit rows.</summary>
-    private static (GameObject Grid, UIScrollView View) ListView(Transform parent, string name, float x, float y, float w, float h, int depth)
+    private static (GameObject Grid, UIScrollView View) ListView(Transform parent, string name, Vector2 at, Vector2 size, int depth)
     {
-        var viewGo = new GameObject(name);
-        viewGo.Transform.SetParent(parent);
-        viewGo.Transform.LocalPosition = new Vector3(x, y, 0);
-        var panel = viewGo.AddComponent<UIPanel>();
-        panel.Depth = depth;
-        panel.Clipping = PanelClipping.Clip;
-        panel.Size = new Vector2(w, h);
-        var view = viewGo.AddComponent<UIScrollView>();
-        view.Movement = ScrollMovement.Vertical;
-        view.ScrollWheelFactor = 220;
-        var gridGo = new GameObject("Grid");
-        gridGo.Transform.SetParent(viewGo.Transform);
-        gridGo.Transform.LocalPosition = new Vector3(0, 98, 0);
-        var grid = gridGo.AddComponent<UIGrid>();
-        grid.CellHeight = 44;
-        grid.CellWidth = w;
-        return (gridGo, view);
+        var (grid, view) = Widgets.List(parent, name, at, size, 44, depth, firstRowY: 98, wheelFactor: 220);
+        return (grid.GameObject, view);
     }
 
     /// <summary>An inactive row template: background sprite (named <paramref name="sprite"/>), row line, label, collider, drag forwarding.</summary>
     private static GameObject Cell(Transform parent, string name, float w, string? sprite)
     {
-        var row = Sprite(parent, name, sprite ?? string.Empty, 0, 0, w, 42, 2);
-        row.Type = SpriteType.Sliced;
-        row.GameObject.AddComponent<UIBoxCollider>();
+        var row = Widgets.Sprite(parent, name, sprite ?? string.Empty, Vector2.Zero, new Vector2(w, 42), 2, sliced: true, collider: true);
         row.GameObject.AddComponent<UIDragScrollView>();
-        var line = Sprite(row.Transform, "Rule", "white", 0, -21, w - 24, 1, 1);
-        line.Color = UITheme.Border.WithAlpha(0.5f);
+        Widgets.Sprite(row.Transform, "Rule", "white", new Vector2(0, -21), new Vector2(w - 24, 1), 1, color: UITheme.Border.WithAlpha(0.5f));
         // "Label" holds the catalogue name the list logic reads and is not drawn; "Shown" shows it in words.
-        var label = Label(row.Transform, "Label", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
+        var label = Widgets.Label(row.Transform, "Label", string.Empty, 16, new Vector2((-w / 2) + 14, 0), new Vector2(w - 28, 30));
         label.Alpha = 0;
-        var shown = Label(row.Transform, "Shown", string.Empty, 16, (-w / 2) + 14, 0, w - 28, 30);
-        shown.Pivot = new Vector2(0, 0.5f);
-        shown.Alignment = TextAlignment.Left;
-        shown.Depth = 3;
+        var shown = Widgets.Label(row.Transform, "Shown", string.Empty, 16, new Vector2((-w / 2) + 14, 0), new Vector2(w - 28, 30), pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, depth: 3);
         var words = row.GameObject.AddComponent<CatalogueLabel>();
         words.source = label;
         words.shown = shown;
@@ -351,11 +289,11 @@ public static class InstrumentScene
         {
             var entry = ControlTable.Knobs[i];
             var x = -230 + (i * 92);
-            var parent = Widget(card.Transform, entry.Name, x, 8, 88, 150);
-            var knobGo = Sprite(parent.Transform, "Knob", "knob_ring", 0, 14, 76, 76, 2).GameObject;
+            var parent = Widgets.Area(card.Transform, entry.Name, new Vector2(x, 8), new Vector2(88, 150));
+            var knobGo = Widgets.Sprite(parent.Transform, "Knob", "knob_ring", new Vector2(0, 14), new Vector2(76, 76), 2).GameObject;
             var collider = knobGo.AddComponent<UIBoxCollider>();
             collider.FollowWidget = true;
-            var face = Sprite(knobGo.Transform, "Foreground", "knob", 0, 0, 64, 64, 3);
+            var face = Widgets.Sprite(knobGo.Transform, "Foreground", "knob", Vector2.Zero, new Vector2(64, 64), 3);
             var knob = knobGo.AddComponent<Knob>();
             knob.foreground = face.Transform;
             knob.am = group;
@@ -374,8 +312,7 @@ public static class InstrumentScene
         var card = Card(main, "RackPanel", 290, 90, 362, 180);
         Caption(card.Transform, "DELAY", "fx_delay", -167, 72);
         Caption(card.Transform, "FILTER", "fx_filter", 50, 72);
-        var divider = Sprite(card.Transform, "Divider", "white", 42, -4, 1, 140, 1);
-        divider.Color = UITheme.Border.WithAlpha(0.8f);
+        Widgets.Sprite(card.Transform, "Divider", "white", new Vector2(42, -4), new Vector2(1, 140), 1, color: UITheme.Border.WithAlpha(0.8f));
         // Dial centres 70 apart in the delay group and 62 in the filter group, so neighbouring value arcs (radius
         // 29) never touch and the outer arcs keep the card's inner margin; captions get 76 units so "FEEDBACK"
         // stays at full size next to the short captions beside it.
@@ -383,11 +320,11 @@ public static class InstrumentScene
         for (var i = 0; i < ControlTable.RackDials.Count; i++)
         {
             var entry = ControlTable.RackDials[i];
-            var holder = Widget(card.Transform, entry.Name, xs[i], 8, 64, 130);
+            var holder = Widgets.Area(card.Transform, entry.Name, new Vector2(xs[i], 8), new Vector2(64, 130));
             Arc(holder.Transform, "Track", new Vector2(0, 16), 29, -90, 90, UITheme.Border.WithAlpha(0.9f), 3);
-            var dialGo = Widget(holder.Transform, "Dial", 0, 16, 62, 62).GameObject;
+            var dialGo = Widgets.Area(holder.Transform, "Dial", new Vector2(0, 16), new Vector2(62, 62)).GameObject;
             dialGo.AddComponent<UIBoxCollider>();
-            var face = Sprite(dialGo.Transform, "Face", "knob", 0, 0, 52, 52, 3);
+            var face = Widgets.Sprite(dialGo.Transform, "Face", "knob", Vector2.Zero, new Vector2(52, 52), 3);
             var dial = dialGo.AddComponent<KrutilkaScr>();
             dial.V_min_value = entry.Min;
             dial.V_max_value = entry.Max;
@@ -407,16 +344,11 @@ public static class InstrumentScene
     /// <summary>The caption (the string of <paramref name="captionKey"/>, in capitals), value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
     private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, ControlEntry entry, float captionY, float labelWidth)
     {
-        var arcGo = new GameObject("Arc");
-        arcGo.Transform.SetParent(holder);
-        arcGo.Transform.LocalPosition = new Vector3(0, arcY, 0);
-        var arc = arcGo.AddComponent<UILineRenderer>();
-        arc.Color = UITheme.Accent;
-        arc.Width = width;
+        var arc = Widgets.Line(holder, "Arc", new Vector2(0, arcY), UITheme.Accent, width);
         arc.SortingOrder = 1;
-        LocalizeUIText.Attach(Label(holder, "Caption", string.Empty, 14, 0, captionY, labelWidth, 20, FontLibrary.SemiBold), entry.CaptionKey, upper: true);
+        Widgets.Label(holder, "Caption", string.Empty, 14, new Vector2(0, captionY), new Vector2(labelWidth, 20), font: FontLibrary.SemiBold, key: entry.CaptionKey, upper: true);
         var readout = control.AddComponent<ControlReadout>();
-        readout.valueLabel = Label(holder, "Value", string.Empty, 14, 0, captionY - 20, labelWidth, 20);
+        readout.valueLabel = Widgets.Label(holder, "Value", string.Empty, 14, new Vector2(0, captionY - 20), new Vector2(labelWidth, 20));
         Quelmora.App.shell.HoverTipSource.On(control, entry.CaptionKey, () => readout.valueLabel?.Text ?? string.Empty);
         readout.arc = arc;
         readout.arcRadius = radius;
@@ -425,39 +357,41 @@ public static class InstrumentScene
     }
 
     /// <summary>The tip box, and tips on the wheels and the top bar's buttons (knobs and dials get theirs with their readouts).</summary>
-    private static void AttachTips(Transform rt, UISlider pitch, UISlider modulation)
+    private static void AttachTips(ScreenParts parts, UISlider pitch, UISlider modulation)
     {
-        Quelmora.App.shell.HoverTip.Attach(rt);
+        Quelmora.App.shell.HoverTip.Attach(parts.UiRoot);
         foreach (var (wheel, entry) in new[] { (pitch, ControlTable.PitchWheel), (modulation, ControlTable.ModulationWheel) })
             Quelmora.App.shell.HoverTipSource.On(wheel.GameObject, entry.CaptionKey, () => entry.Caption(entry.ToUnit(wheel.Value)));
-        (string Place, string Key)[] buttons =
+        (Transform? Place, string Key)[] buttons =
         [
-            ("MIX", "synth_presets"),
-            (LoopsButtonAnchorName, "loops"),
-            (RecordingsButtonAnchorName, "recordings"),
-            (ShareButtonAnchorName, "share"),
-            (SettingsButtonAnchorName, "settings"),
-            (HelpButtonAnchorName, "help_button"),
+            (parts.SynthButton?.Transform, "synth_presets"),
+            (parts.LoopsButtonPlace, "loops"),
+            (parts.RecordingsButtonPlace, "recordings"),
+            (parts.ShareButtonPlace, "share"),
+            (parts.SettingsButtonPlace, "settings"),
+            (parts.HelpButtonPlace, "help_button"),
         ];
         foreach (var (place, key) in buttons)
         {
-            if (rt.Find(TopBarName + "/" + place) is { } t && (t.GameObject.GetComponent<UIButton>() ?? t.GameObject.GetComponentInChildren<UIButton>()) is { } b)
+            if (place is not null && (place.GameObject.GetComponent<UIButton>() ?? place.GameObject.GetComponentInChildren<UIButton>()) is { } b)
                 Quelmora.App.shell.HoverTipSource.On(b.GameObject, key);
         }
     }
 
     // ------------------------------------------------------------------ keyboard and wheels
 
-    private static GameObject BuildKeyboard(Transform rt, AudioMixerGroup group, out UISlider pitch, out UISlider modulation)
+    private static GameObject BuildKeyboard(ScreenParts parts, AudioMixerGroup group, out UISlider pitch, out UISlider modulation)
     {
-        var back = Sprite(rt, BackKeyboardPanelName, "white", 0, -217.5f, 1334, 315, 0);
-        back.Color = Color.FromHex(0x0A0B0E);
+        var rt = parts.UiRoot;
+        var back = Widgets.Sprite(rt, BackKeyboardPanelName, "white", new Vector2(0, -217.5f), new Vector2(1334, 315), 0, color: Color.FromHex(0x0A0B0E));
+        parts.BackKeyboardPanel = back;
         back.LeftAnchor = new AnchorEdge(rt, 0, 0);
         back.RightAnchor = new AnchorEdge(rt, 1, 0);
         back.BottomAnchor = new AnchorEdge(rt, 0, 0);
 
         // Controls at the keyboard's left end.
         var controls = Card(rt, KeyboardControlsName, -605, -224, 108, 300);
+        parts.KeyboardControls = controls.Transform;
         // The wheels rest at their controls' defaults; the pitch wheel springs back there.
         var pitchRest = ControlTable.PitchWheel.ToPosition(ControlTable.PitchWheel.Default);
         pitch = Wheel(controls.Transform, ControlTable.PitchWheel, -25, 10, "PitchCaption");
@@ -470,19 +404,12 @@ public static class InstrumentScene
         // The keys in a horizontally scrolling, clipping view.
         const float viewW = 1202, viewH = WhiteKeyHeight;
         const float viewX = 58, viewY = -80 - (WhiteKeyHeight / 2);
-        var viewGo = new GameObject(KeyboardScrollViewName);
-        viewGo.Transform.SetParent(rt);
-        viewGo.Transform.LocalPosition = new Vector3(viewX, viewY, 0);
-        var panel = viewGo.AddComponent<UIPanel>();
-        panel.Depth = 1;
-        panel.Clipping = PanelClipping.Clip;
-        panel.Size = new Vector2(viewW, viewH);
+        var viewGo = Widgets.Panel(rt, KeyboardScrollViewName, 1, new Vector2(viewX, viewY), new Vector2(viewW, viewH), clip: true).GameObject;
+        parts.KeyboardScrollView = viewGo.Transform;
         var view = viewGo.AddComponent<UIScrollView>();
         view.Movement = ScrollMovement.Horizontal;
 
-        var pianoGo = new GameObject(KeyboardName);
-        pianoGo.Transform.SetParent(viewGo.Transform);
-        pianoGo.Transform.LocalPosition = new Vector3(-viewW / 2, 0, 0);
+        var pianoGo = Widgets.Node(viewGo.Transform, KeyboardName, new Vector2(-viewW / 2, 0));
         pianoGo.AddComponent<audiosave>().mixerGr = group;
         var computer = pianoGo.AddComponent<ComputerKeyboard>();
         computer.ScrollView = view;
@@ -501,14 +428,10 @@ public static class InstrumentScene
             {
                 var x = (white * WhiteKeyWidth) + (WhiteKeyWidth / 2);
                 key = KeyObject(pianoGo.Transform, name, "white", x, 0, WhiteKeyWidth - 2, WhiteKeyHeight, 1, group);
-                label = Label(key.Transform, "KeyLabel", string.Empty, 16, 0, (-WhiteKeyHeight / 2) + 58, 40, 22, FontLibrary.SemiBold);
-                label.Color = Color.FromHex(0x3A4152);
-                label.Depth = 2;
+                label = Widgets.Label(key.Transform, "KeyLabel", string.Empty, 16, new Vector2(0, (-WhiteKeyHeight / 2) + 58), new Vector2(40, 22), font: FontLibrary.SemiBold, color: Color.FromHex(0x3A4152), depth: 2);
                 if (name[0] == 'C')
                 {
-                    var note = Label(key.Transform, "NoteName", name, 14, 0, (-WhiteKeyHeight / 2) + 30, 44, 20);
-                    note.Color = Color.FromHex(0x7A8192);
-                    note.Depth = 2;
+                    Widgets.Label(key.Transform, "NoteName", name, 14, new Vector2(0, (-WhiteKeyHeight / 2) + 30), new Vector2(44, 20), color: Color.FromHex(0x7A8192), depth: 2);
                 }
                 white++;
             }
@@ -519,31 +442,26 @@ public static class InstrumentScene
                 var x = (white * WhiteKeyWidth) + nudge;
                 var y = (WhiteKeyHeight - BlackKeyHeight) / 2;
                 key = KeyObject(pianoGo.Transform, name, "black", x, y, BlackKeyWidth, BlackKeyHeight, 4, group);
-                label = Label(key.Transform, "KeyLabel", string.Empty, 14, 0, (-BlackKeyHeight / 2) + 30, 28, 20, FontLibrary.SemiBold);
-                label.Color = Color.FromHex(0xAEB4C0);
-                label.Depth = 5;
+                label = Widgets.Label(key.Transform, "KeyLabel", string.Empty, 14, new Vector2(0, (-BlackKeyHeight / 2) + 30), new Vector2(28, 20), font: FontLibrary.SemiBold, color: Color.FromHex(0xAEB4C0), depth: 5);
             }
             computer.Register(key, label);
         }
 
         // A slim scroll bar above the keys: drag it, or use the arrow keys.
-        var track = Sprite(rt, "KeyboardScrollBar", "slider_track", viewX, -69, viewW, 12, 2);
-        track.Type = SpriteType.Sliced;
-        track.GameObject.AddComponent<UIBoxCollider>();
+        var track = Widgets.Sprite(rt, "KeyboardScrollBar", "slider_track", new Vector2(viewX, -69), new Vector2(viewW, 12), 2, sliced: true, collider: true);
         // The bar has no collider of its own: a press on it lands on the track, whose scroll bar grabs the bar there.
-        var thumb = Sprite(track.Transform, "Bar", "slider_fill", 0, 0, 300, 12, 3);
-        thumb.Type = SpriteType.Sliced;
+        var thumb = Widgets.Sprite(track.Transform, "Bar", "slider_fill", Vector2.Zero, new Vector2(300, 12), 3, sliced: true);
         var bar = track.GameObject.AddComponent<UIScrollBar>();
         bar.Foreground = thumb;
         track.GameObject.AddComponent<Control>();
         view.HorizontalScrollBar = bar;
+        parts.Keyboard = pianoGo;
         return pianoGo;
     }
 
     private static Key KeyObject(Transform piano, string name, string spriteBase, float x, float y, float w, float h, int depth, AudioMixerGroup group)
     {
-        var sprite = Sprite(piano, name, spriteBase + "_normal", x, y, w, h, depth);
-        sprite.Type = SpriteType.Sliced;
+        var sprite = Widgets.Sprite(piano, name, spriteBase + "_normal", new Vector2(x, y), new Vector2(w, h), depth, sliced: true);
         var go = sprite.GameObject;
         go.AddComponent<UIBoxCollider>();
         var button = go.AddComponent<UIButton>();
@@ -561,16 +479,11 @@ public static class InstrumentScene
     /// <summary>A wheel bound to its control: the slider at the control's default, and its short caption under it.</summary>
     private static UISlider Wheel(Transform parent, ControlEntry entry, float x, float y, string captionName)
     {
-        var caption = Label(parent, captionName, string.Empty, 14, x, -130, 52, 20, FontLibrary.SemiBold);
-        caption.Color = UITheme.TextMuted;
-        LocalizeUIText.Attach(caption, entry.ShortCaptionKey ?? entry.CaptionKey, upper: true);
+        Widgets.Label(parent, captionName, string.Empty, 14, new Vector2(x, -130), new Vector2(52, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted,
+            key: entry.ShortCaptionKey ?? entry.CaptionKey, upper: true);
         var value = entry.ToPosition(entry.Default);
-        var track = Sprite(parent, entry.Name, "wheel_track", x, y, 42, 232, 2);
-        track.Type = SpriteType.Sliced;
-        track.GameObject.AddComponent<UIBoxCollider>();
-        var thumb = Sprite(track.Transform, "Thumb", "wheel_thumb", 0, 0, 38, 24, 4);
-        thumb.Type = SpriteType.Sliced;
-        thumb.GameObject.AddComponent<UIBoxCollider>();
+        var track = Widgets.Sprite(parent, entry.Name, "wheel_track", new Vector2(x, y), new Vector2(42, 232), 2, sliced: true, collider: true);
+        var thumb = Widgets.Sprite(track.Transform, "Thumb", "wheel_thumb", Vector2.Zero, new Vector2(38, 24), 4, sliced: true, collider: true);
         var slider = track.GameObject.AddComponent<UISlider>();
         slider.FillDirection = FillDirection.BottomToTop;
         slider.Thumb = thumb.Transform;
@@ -581,46 +494,18 @@ public static class InstrumentScene
 
     // ------------------------------------------------------------------ helpers
 
-    private static UIWidget Widget(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var widget = go.AddComponent<UIWidget>();
-        widget.Size = new Vector2(w, h);
-        return widget;
-    }
-
-    private static UISprite Card(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var card = Sprite(parent, name, "panel", x, y, w, h, 0);
-        card.Type = SpriteType.Sliced;
-        return card;
-    }
-
-    private static UISprite Sprite(Transform parent, string name, string sprite, float x, float y, float w, float h, int depth) =>
-        SceneWidgets.Sprite(parent, name, sprite, x, y, w, h, depth);
-
-    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, string font = FontLibrary.Regular) =>
-        SceneWidgets.Label(parent, name, text, size, x, y, w, h, font);
+    private static UISprite Card(Transform parent, string name, float x, float y, float w, float h) =>
+        Widgets.Sprite(parent, name, "panel", new Vector2(x, y), new Vector2(w, h), 0, sliced: true);
 
     /// <summary>A panel caption named <paramref name="name"/> showing the string of <paramref name="key"/> in capitals.</summary>
     private static void Caption(Transform parent, string name, string key, float x, float y)
     {
-        var l = Label(parent, name, string.Empty, 14, x, y, 200, 20, FontLibrary.SemiBold);
-        LocalizeUIText.Attach(l, key, upper: true);
-        l.Pivot = new Vector2(0, 0.5f);
-        l.Alignment = TextAlignment.Left;
-        l.Color = UITheme.Accent;
+        Widgets.Label(parent, name, string.Empty, 14, new Vector2(x, y), new Vector2(200, 20), font: FontLibrary.SemiBold, key: key, upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
     }
 
     private static void Line(Transform parent, string name, Vector2 a, Vector2 b, float width, Color color)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        var line = go.AddComponent<UILineRenderer>();
-        line.Color = color;
-        line.Width = width;
+        var line = Widgets.Line(parent, name, color: color, width: width);
         line.PositionCount = 2;
         line.SetPosition(0, new Vector3(a, 0));
         line.SetPosition(1, new Vector3(b, 0));
@@ -629,12 +514,7 @@ public static class InstrumentScene
     /// <summary>A static arc (degrees from up, clockwise) drawn with a line renderer.</summary>
     private static void Arc(Transform parent, string name, Vector2 centre, float radius, float from, float to, Color color, float width)
     {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(centre, 0);
-        var line = go.AddComponent<UILineRenderer>();
-        line.Color = color;
-        line.Width = width;
+        var line = Widgets.Line(parent, name, centre, color, width);
         const int n = 33;
         line.PositionCount = n;
         for (var i = 0; i < n; i++)
@@ -674,10 +554,10 @@ public static class InstrumentScene
     private sealed class OctaveHint : Behaviour
     {
         public UILabel? LevelLabel;
+        public ComputerKeyboard? Keyboard;
         private int shown = -1;
         private int shownLevel = -1;
         private LanguageFollower? language;
-        private ComputerKeyboard? keyboard;
 
         public override void OnEnable() => (language ??= new LanguageFollower(this, () => shown = -1)).Enable();
 
@@ -685,8 +565,7 @@ public static class InstrumentScene
 
         public override void Update()
         {
-            keyboard ??= GameObject.Find(KeyboardName)?.GetComponent<ComputerKeyboard>();
-            if (keyboard is null || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel) || GetComponent<UILabel>() is not { } label)
+            if (Keyboard is not { } keyboard || (keyboard.BaseMidi == shown && keyboard.Level == shownLevel) || GetComponent<UILabel>() is not { } label)
                 return;
             shown = keyboard.BaseMidi;
             shownLevel = keyboard.Level;

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Quelmora.App.instrument;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -32,12 +34,14 @@ public static class InstrumentSceneShell
     /// <summary>Extra height at the bottom of the settings drop-down for the follow-us row.</summary>
     public const float FollowUsRowHeight = 72;
 
-    public static InstrumentShellParts Build(Transform uiRoot, GameObject camera)
+    public static InstrumentShellParts Build(ScreenParts parts)
     {
+        Transform uiRoot = parts.UiRoot;
+        GameObject camera = parts.Camera ?? throw new ArgumentException("the screen has no camera", nameof(parts));
         // The back button resets the stack to [quit]: back with nothing open quits at once, without a question.
         BackButton back = ShellPanels.AddBackButton(uiRoot);
 
-        Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.SettingsButtonAnchorName);
+        Transform? anchor = parts.SettingsButtonPlace;
         UIButton toggle = TopBarButton(anchor ?? uiRoot, SettingsButtonName, "[settings]",
             anchor is null ? new Vector2(600, 347) : Vector2.Zero, 80);
 
@@ -52,25 +56,28 @@ public static class InstrumentSceneShell
             // A choice reaches the device at once, through the host's one reopen operation.
             BufferSizeChosen = frames => devices?.Reopen(frames, devices.Current),
             OutputDeviceChosen = name => devices?.Reopen(devices.BufferFrames, name),
-            PlayingRows = true,
+            // The rows of playing: notes ring out or follow the keys, and the MIDI input.
+            ExtraRowCount = PlayingSettings.RowCount,
+            BuildExtraRows = (panel, y) => PlayingSettings.Build(panel, y, y - 60),
         };
         DropDownPanel settings = ShellPanels.BuildSettingsDropDown(uiRoot, toggle, options);
+        parts.SettingsPanel = settings.Transform;
         float bottom = GrowAtBottom(settings, FollowUsRowHeight);
         UIFollowUs followUs = ShellPanels.BuildFollowUs(settings.Transform, new Vector3(0, bottom + (FollowUsRowHeight / 2) - 4, 0));
 
         // The list raises its button's sprite to depth 22 when it starts; its label must stay above it.
-        if (followUs.Transform.Find("Label")?.GameObject.GetComponent<UILabel>() is { } followLabel)
+        if (followUs.GameObject.GetComponentInChildren<UILabel>() is { } followLabel)
         {
             followLabel.Depth = 24;
         }
 
         // "?" in the top bar (and F1) opens the sheet of the keyboard layout and the shortcuts.
-        Transform? helpAnchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.HelpButtonAnchorName);
+        Transform? helpAnchor = parts.HelpButtonPlace;
         UIButton helpButton = TopBarButton(helpAnchor ?? uiRoot, HelpButtonName, "?", helpAnchor is null ? new Vector2(240, 347) : Vector2.Zero, 44);
-        HelpSheet helpSheet = ShellPanels.BuildHelpSheet(uiRoot, helpButton);
+        HelpSheet helpSheet = ShellPanels.BuildHelpSheet(uiRoot, helpButton, [.. ComputerKeyboard.Layout.Select(k => k.Label)]);
 
         AspectRatioVariations aspects = ShellPanels.AddDesktopAspects(uiRoot);
-        CorrectHelp help = ShellPanels.AddCorrectHelp(uiRoot.GameObject);
+        CorrectHelp help = ShellPanels.AddCorrectHelp(uiRoot.GameObject, parts);
 
         // While an interstitial window is shown the screen under it is not drawn; the windows' layers are.
         HideCamera hide = ShellPanels.AddHideCamera(camera, uiRoot,
@@ -88,7 +95,7 @@ public static class InstrumentSceneShell
 
     /// <summary>A labelled pill button for the top bar at <paramref name="position"/> in <paramref name="parent"/>'s units.</summary>
     internal static UIButton TopBarButton(Transform parent, string name, string text, Vector2 position, float width) =>
-        ShellPanels.BuildToolbarButton(parent, name, text, new Vector3(position, 0), width);
+        ShellPanels.BuildToolbarButton(parent, name, text, position, width);
 
     /// <summary>
     /// Makes a drop-down panel (not started yet) taller by <paramref name="extra"/> at its bottom, keeping its content

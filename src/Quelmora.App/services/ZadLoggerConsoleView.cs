@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Quelmora.App.localisation;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
@@ -245,39 +246,16 @@ public sealed class ZadLoggerConsoleView : Behaviour
 
     private UILabel Button(Transform parent, string name, string text, float x, float y, Action click)
     {
-        UISprite s = Sprite(parent, name, x, y, 140, 36, 901);
-        s.SpriteName = "button";
-        s.Type = SpriteType.Sliced;
-        s.GameObject.AddComponent<UIBoxCollider>();
-        s.GameObject.AddComponent<UIButton>().Clicked.Add(click);
-        return Label(s.Transform, "Label", text, 15, 0, 0, 130, 30, 902);
+        UIButton b = Widgets.Button(parent, name, "button", new Vector2(x, y), new Vector2(140, 36), 901, sliced: true);
+        b.Clicked.Add(click);
+        return Label(b.Transform, "Label", text, 15, 0, 0, 130, 30, 902);
     }
 
-    private static UISprite Sprite(Transform parent, string name, float x, float y, float w, float h, int depth)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var s = go.AddComponent<UISprite>();
-        s.SpriteName = "white";
-        s.Type = SpriteType.Sliced; // stretched whole, the small fill sprite would blur into its gutter at the edges
-        s.Size = new Vector2(w, h);
-        s.Depth = depth;
-        return s;
-    }
+    // Stretched whole, the small fill sprite would blur into its gutter at the edges: the console's fills are 9-slice.
+    private static UISprite Sprite(Transform parent, string name, float x, float y, float w, float h, int depth) =>
+        Widgets.Sprite(parent, name, "white", new Vector2(x, y), new Vector2(w, h), depth, sliced: true);
 
-    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, int depth)
-    {
-        var go = new GameObject(name);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(x, y, 0);
-        var l = go.AddComponent<UILabel>();
-        l.Font = FontLibrary.Get(FontLibrary.Regular);
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = new Vector2(w, h);
-        l.Color = UITheme.Text;
-        l.Depth = depth;
-        return l;
-    }
+    /// <summary>A label of the console: log lines are shown as they are, brackets and all.</summary>
+    private static UILabel Label(Transform parent, string name, string text, int size, float x, float y, float w, float h, int depth) =>
+        Widgets.Label(parent, name, text, size, new Vector2(x, y), new Vector2(w, h), depth, localize: false);
 }

@@ -1,4 +1,3 @@
-using Quelmora.App.scenes;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.Input;
 using Quelmora.Platform.UI;
@@ -41,7 +40,7 @@ public class BackButton : Behaviour
 
     public override void Awake()
     {
-        if (Engine.Scenes.ActiveScene.BuildIndex == AppScenes.InstrumentSceneIndex)
+        if (Engine.Scenes.ActiveScene.BuildIndex == SceneIndexes.Instrument)
         {
             if (onBackPressed is null)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelmora.App.localisation;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -59,27 +60,13 @@ public sealed class HoverTip : Behaviour
 
     public static HoverTip Attach(Transform uiRoot)
     {
-        var go = new GameObject("HoverTip", uiRoot.Engine);
-        go.SetActive(false);
-        go.Transform.SetParent(uiRoot);
-        go.AddComponent<UIPanel>().Depth = 990;
-        var box = new GameObject("Box", uiRoot.Engine);
-        box.Transform.SetParent(go.Transform);
-        UISprite back = box.AddComponent<UISprite>();
-        back.SpriteName = "popup_bg";
-        back.Type = SpriteType.Sliced;
+        GameObject go = Widgets.Panel(uiRoot, "HoverTip", 990, active: false).GameObject;
+        UISprite back = Widgets.Sprite(go.Transform, "Box", "popup_bg", depth: 1, sliced: true);
         back.Pivot = new Vector2(0, 1);
-        back.Depth = 1;
-        var text = new GameObject("Text", uiRoot.Engine);
-        text.Transform.SetParent(box.Transform);
-        UILabel label = text.AddComponent<UILabel>();
-        label.Font = FontLibrary.Get(FontLibrary.SemiBold);
-        label.FontSize = 15;
-        label.Color = UITheme.Text;
-        label.Pivot = new Vector2(0, 1);
-        label.Alignment = TextAlignment.Left;
-        label.MaxLineCount = 1;
-        label.Depth = 2;
+        GameObject box = back.GameObject;
+        // The tip shows names and values already in the shown language.
+        UILabel label = Widgets.Label(box.Transform, "Text", "", 15, depth: 2, font: FontLibrary.SemiBold, align: TextAlignment.Left, pivot: new Vector2(0, 1),
+            maxLines: 1, localize: false);
         HoverTip tip = go.AddComponent<HoverTip>();
         tip.root = uiRoot.GameObject.GetComponent<UIRoot>();
         tip.box = box;

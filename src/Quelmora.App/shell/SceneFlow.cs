@@ -4,6 +4,18 @@ using Quelmora.Platform.UI;
 
 namespace Quelmora.App.shell;
 
+/// <summary>The build indexes of the app's scenes, which the scene flow and the back stack go by.</summary>
+public static class SceneIndexes
+{
+    /// <summary>The bootstrap scene, which opens the instrument screen.</summary>
+    public const int Start = 0;
+
+    /// <summary>The instrument screen: the bottom of the back stack quits from here.</summary>
+    public const int Instrument = 1;
+
+    public const int Gallery = 2;
+}
+
 /// <summary>Loads the scene after the active one (by build index), on its first frame when <see cref="isOnStart"/>, or on request.</summary>
 public class LoadNextScene : Behaviour
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quelmora.App.art;
 using Quelmora.App.localisation;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -24,8 +25,11 @@ public sealed class SettingsOptions
 
     public string? CurrentOutputDevice { get; init; }
 
-    /// <summary>Whether the rows of playing (notes ring out or follow the keys, the MIDI input) are shown.</summary>
-    public bool PlayingRows { get; init; }
+    /// <summary>How many rows of the screen's own (the instrument's rows of playing) follow the device rows, 60 units apart.</summary>
+    public int ExtraRowCount { get; init; }
+
+    /// <summary>Builds those rows into the panel from the first one's height down.</summary>
+    public Action<Transform, float>? BuildExtraRows { get; init; }
 
     public Action<int>? BufferSizeChosen { get; init; }
 
@@ -38,6 +42,9 @@ public sealed class SettingsOptions
 /// </summary>
 public static class ShellPanels
 {
+    /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share).</summary>
+    public const float ToolbarButtonWidth = 88;
+
     /// <summary>Panel depth of popups (above every panel of the instrument screen).</summary>
     public const int PopupDepth = 100;
 
@@ -53,7 +60,7 @@ public static class ShellPanels
     /// <summary>A back-button component (Escape runs the back stack); on the instrument scene it resets the stack to [quit].</summary>
     public static BackButton AddBackButton(Transform parent, UIButton? onScreenBack = null)
     {
-        GameObject go = Inactive("BackButton", parent);
+        GameObject go = Widgets.Node(parent, "BackButton", active: false);
         BackButton b = go.AddComponent<BackButton>();
         b.uIButtonBack = onScreenBack;
         go.SetActive(true);
@@ -71,10 +78,10 @@ public static class ShellPanels
         (GameObject go, UIButton background, UISprite box) = PopupFrame(uiRoot, "ExitPopup", new Vector2(520, 250));
         UIExitPopup popup = go.AddComponent<UIExitPopup>();
         popup.mBackgroud = background;
-        Text(box.Transform, "Title", title, 26, new Vector3(0, 70, 0), new Vector2(460, 40), FontLibrary.Bold, UITheme.Text, 3);
-        Text(box.Transform, "Message", message, 18, new Vector3(0, 14, 0), new Vector2(460, 56), FontLibrary.Regular, UITheme.TextMuted, 3);
-        popup.mNo = PillButton(box.Transform, "No", "[cancel]", new Vector3(-110, -72, 0), new Vector2(190, 52), "button");
-        popup.mYes = PillButton(box.Transform, "Yes", "[quit]", new Vector3(110, -72, 0), new Vector2(190, 52), "button_accent");
+        Widgets.Label(box.Transform, "Title", title, 26, new Vector2(0, 70), new Vector2(460, 40), depth: 3, font: FontLibrary.Bold);
+        Widgets.Label(box.Transform, "Message", message, 18, new Vector2(0, 14), new Vector2(460, 56), depth: 3, color: UITheme.TextMuted);
+        popup.mNo = Widgets.Pill(box.Transform, "No", "[cancel]", new Vector2(-110, -72), new Vector2(190, 52));
+        popup.mYes = Widgets.Pill(box.Transform, "Yes", "[quit]", new Vector2(110, -72), new Vector2(190, 52), sprite: "button_accent");
         popup.mYes.Clicked.Add(onYes ?? BackButton.QuitAction);
         popup.mNo.Clicked.Add(popup.OnCancel);
         background.Clicked.Add(popup.OnCancel);
@@ -88,8 +95,8 @@ public static class ShellPanels
         (GameObject go, UIButton background, UISprite box) = PopupFrame(uiRoot, "LoadingProgress", new Vector2(360, 200));
         UILoadingProgress popup = go.AddComponent<UILoadingProgress>();
         popup.mBackgroud = background;
-        popup.progress = Spin(box.Transform, new Vector3(0, 26, 0), 64, 1f);
-        Text(box.Transform, "Message", message, 18, new Vector3(0, -56, 0), new Vector2(320, 44), FontLibrary.SemiBold, UITheme.Text, 3);
+        popup.progress = Spin(box.Transform, new Vector2(0, 26), 64, 1f);
+        Widgets.Label(box.Transform, "Message", message, 18, new Vector2(0, -56), new Vector2(320, 44), depth: 3, font: FontLibrary.SemiBold);
         go.SetActive(true);
         return popup;
     }
@@ -97,27 +104,20 @@ public static class ShellPanels
     /// <summary>A progress box with a message, a spinner and a bar, <paramref name="koef"/> of the screen's width wide.</summary>
     public static UIUpdatePopup BuildUpdatePopup(Transform uiRoot, string message, float koef = 0.5f)
     {
-        GameObject go = Inactive("UpdatePopup", uiRoot);
-        UIPanel panel = go.AddComponent<UIPanel>();
-        panel.Depth = PopupDepth;
-        AddOpeningScale(go);
-        UISprite fade = Sprite(go.Transform, "Fade", "white", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        fade.Color = new Color(0, 0, 0, 0.6f);
-        fade.GameObject.AddComponent<UIBoxCollider>();
-        UISprite box = Sprite(go.Transform, "Box", "popup_bg", Vector3.Zero, new Vector2(600, 190), 1);
-        box.Type = SpriteType.Sliced;
+        GameObject go = Widgets.Panel(uiRoot, "UpdatePopup", PopupDepth, active: false).GameObject;
+        Widgets.OpeningScale(go);
+        UISprite fade = Widgets.Backdrop(go.Transform, "Fade", Widgets.Dim);
+        UISprite box = Widgets.Sprite(go.Transform, "Box", "popup_bg", size: new Vector2(600, 190), depth: 1, sliced: true);
         box.BottomAnchor = new AnchorEdge(fade.Transform, 0.5f, -95);
         box.TopAnchor = new AnchorEdge(fade.Transform, 0.5f, 95);
         UIUpdatePopup popup = go.AddComponent<UIUpdatePopup>();
         popup.mFade = fade;
         popup.back = box;
         popup.koef = koef;
-        popup.progress = Spin(box.Transform, new Vector3(0, 44, 0), 48, 1f);
-        popup.mMessage = Text(box.Transform, "Message", message, 18, new Vector3(0, -10, 0), new Vector2(520, 40), FontLibrary.SemiBold, UITheme.Text, 3);
-        UISprite track = Sprite(box.Transform, "ProgressBar", "slider_track", new Vector3(0, -56, 0), new Vector2(440, 12), 3);
-        track.Type = SpriteType.Sliced;
-        UISprite fill = Sprite(track.Transform, "Foreground", "slider_fill", Vector3.Zero, new Vector2(440, 12), 4);
-        fill.Type = SpriteType.Sliced;
+        popup.progress = Spin(box.Transform, new Vector2(0, 44), 48, 1f);
+        popup.mMessage = Widgets.Label(box.Transform, "Message", message, 18, new Vector2(0, -10), new Vector2(520, 40), depth: 3, font: FontLibrary.SemiBold);
+        UISprite track = Widgets.Sprite(box.Transform, "ProgressBar", "slider_track", new Vector2(0, -56), new Vector2(440, 12), 3, sliced: true);
+        UISprite fill = Widgets.Sprite(track.Transform, "Foreground", "slider_fill", size: new Vector2(440, 12), depth: 4, sliced: true);
         track.GameObject.AddComponent<UIProgressBar>().Foreground = fill;
         popup.progressBar = track.GameObject;
         go.SetActive(true);
@@ -127,12 +127,9 @@ public static class ShellPanels
     /// <summary>A "spinner" sprite turned by <see cref="Loading"/> (a small busy sign inside a panel).</summary>
     public static Loading BuildSpinner(Transform parent, Vector3 position, float size = 40)
     {
-        GameObject go = Inactive("Spinner", parent);
-        go.Transform.LocalPosition = position;
+        GameObject go = Widgets.Node(parent, "Spinner", new Vector2(position.X, position.Y), active: false);
         UISprite s = go.AddComponent<UISprite>();
-        s.SpriteName = "spinner";
-        s.Size = new Vector2(size, size);
-        s.Depth = 10;
+        (s.SpriteName, s.Size, s.Depth) = ("spinner", new Vector2(size, size), 10);
         Loading loading = go.AddComponent<Loading>();
         go.SetActive(true);
         return loading;
@@ -144,16 +141,11 @@ public static class ShellPanels
     /// </summary>
     public static DropDownPanel BuildDropDown(Transform uiRoot, string name, PanelSide side, Vector2 size, UIButton? openCloseButton)
     {
-        GameObject group = Inactive(name, uiRoot);
-        UIPanel layer = group.AddComponent<UIPanel>();
-        layer.Depth = OverlayDepth;
+        UIPanel layer = Widgets.Panel(uiRoot, name, OverlayDepth, active: false);
+        GameObject group = layer.GameObject;
         layer.SetAnchor(uiRoot); // the edge below anchors to this layer's rectangle: the whole screen
 
-        UISprite fade = Sprite(group.Transform, "Backdrop", "fade", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        fade.Atlas = AppAtlases.FollowUs;
-        fade.Type = SpriteType.Sliced;
-        fade.SetAnchor(uiRoot);
-        fade.GameObject.AddComponent<UIBoxCollider>();
+        UISprite fade = ScreenFade(group.Transform, uiRoot);
         fade.GameObject.AddComponent<UIButton>();
         TweenAlpha fadeTween = fade.GameObject.AddComponent<TweenAlpha>();
         fadeTween.From = 0;
@@ -163,8 +155,7 @@ public static class ShellPanels
         fade.Alpha = 0;
 
         // The edge the panel hides behind follows the window's shape.
-        GameObject edge = new("Edge", group.Engine);
-        edge.Transform.SetParent(group.Transform);
+        GameObject edge = Widgets.Node(group.Transform, "Edge");
         UIAnchor edgeAnchor = edge.AddComponent<UIAnchor>();
         edgeAnchor.Side = side switch
         {
@@ -176,20 +167,14 @@ public static class ShellPanels
         edgeAnchor.Container = null;
         edge.AddComponent<UIWidget>().Size = Vector2.Zero;
 
-        GameObject panelGo = Inactive("Panel", edge.Transform);
-        panelGo.Transform.LocalPosition = side switch
+        Vector2 hidden = side switch
         {
-            PanelSide.Top => new Vector3(0, size.Y / 2, 0),
-            PanelSide.Bottom => new Vector3(0, -size.Y / 2, 0),
-            PanelSide.Left => new Vector3(-size.X / 2, 0, 0),
-            _ => new Vector3(size.X / 2, 0, 0),
+            PanelSide.Top => new Vector2(0, size.Y / 2),
+            PanelSide.Bottom => new Vector2(0, -size.Y / 2),
+            PanelSide.Left => new Vector2(-size.X / 2, 0),
+            _ => new Vector2(size.X / 2, 0),
         };
-        UISprite bg = panelGo.AddComponent<UISprite>();
-        bg.SpriteName = "popup_bg";
-        bg.Type = SpriteType.Sliced;
-        bg.Size = size;
-        bg.Depth = 2;
-        panelGo.AddComponent<UIBoxCollider>();
+        GameObject panelGo = Framed(edge.Transform, "Panel", "popup_bg", hidden, size, 2);
         TweenPosition move = panelGo.AddComponent<TweenPosition>();
         move.From = move.To = panelGo.Transform.LocalPosition;
         move.Duration = 0.25f;
@@ -207,34 +192,22 @@ public static class ShellPanels
 
     /// <summary>
     /// The help sheet over a dimmed screen: the two rows of computer keys that play the keyboard, with the note each
-    /// plays, then the shortcuts, then how to see a control's name and value. <paramref name="openButton"/> (the top
-    /// bar's "?") and F1 toggle it; back, the close button and the backdrop close it.
+    /// plays, then the shortcuts, then how to see a control's name and value. <paramref name="keyLegends"/> are the
+    /// playing keys' captions from the lowest note up. <paramref name="openButton"/> (the top bar's "?") and F1 toggle
+    /// it; back, the close button and the backdrop close it.
     /// </summary>
-    public static HelpSheet BuildHelpSheet(Transform uiRoot, UIButton? openButton)
+    public static HelpSheet BuildHelpSheet(Transform uiRoot, UIButton? openButton, IReadOnlyList<string> keyLegends)
     {
-        GameObject holder = Inactive("Help", uiRoot);
+        GameObject holder = Widgets.Node(uiRoot, "Help", active: false);
         HelpSheet help = holder.AddComponent<HelpSheet>();
-        GameObject sheet = Inactive("Sheet", holder.Transform);
-        sheet.AddComponent<UIPanel>().Depth = OverlayDepth + 5;
-        UISprite fade = Sprite(sheet.Transform, "Backdrop", "fade", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        fade.Atlas = AppAtlases.FollowUs;
-        fade.Type = SpriteType.Sliced;
-        fade.SetAnchor(uiRoot);
-        fade.GameObject.AddComponent<UIBoxCollider>();
-        UIButton backdrop = fade.GameObject.AddComponent<UIButton>();
-        backdrop.SetColors(fade.Color, fade.Color, fade.Color, fade.Color);
+        GameObject sheet = Widgets.Panel(holder.Transform, "Sheet", OverlayDepth + 5, active: false).GameObject;
+        UIButton backdrop = Widgets.Still(ScreenFade(sheet.Transform, uiRoot).GameObject.AddComponent<UIButton>());
 
         const float w = 780, h = 580;
-        UISprite card = Sprite(sheet.Transform, "Card", "popup_bg", Vector3.Zero, new Vector2(w, h), 2);
-        card.Type = SpriteType.Sliced;
-        card.GameObject.AddComponent<UIBoxCollider>();
-        Transform c = card.Transform;
-        UILabel title = Text(c, "Title", "[help_title]", 24, new Vector3(-(w / 2) + 36, (h / 2) - 38, 0), new Vector2(560, 34), FontLibrary.Bold, UITheme.Text, 4);
-        title.Pivot = new Vector2(0, 0.5f);
-        title.Alignment = TextAlignment.Left;
-        UISprite close = Sprite(c, "Close", "close", new Vector3((w / 2) - 38, (h / 2) - 38, 0), new Vector2(30, 30), 4);
-        close.GameObject.AddComponent<UIBoxCollider>();
-        UIButton closeButton = close.GameObject.AddComponent<UIButton>();
+        Transform c = Widgets.Sprite(sheet.Transform, "Card", "popup_bg", size: new Vector2(w, h), depth: 2, sliced: true, collider: true).Transform;
+        Widgets.Label(c, "Title", "[help_title]", 24, new Vector2(-(w / 2) + 36, (h / 2) - 38), new Vector2(560, 34), depth: 4, font: FontLibrary.Bold,
+            align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+        UIButton closeButton = Widgets.Button(c, "Close", "close", new Vector2((w / 2) - 38, (h / 2) - 38), new Vector2(30, 30), 4);
 
         // The playing keys as they lie on the computer keyboard: the home row plays the white keys, the row above
         // (half a key to the right) the black keys between them.
@@ -242,22 +215,21 @@ public static class ShellPanels
         float left = -(step * 10) / 2;
         string[] whiteNotes = ["C", "D", "E", "F", "G", "A", "B", "C", "D", "E", "F"];
         int white = 0;
-        for (int i = 0; i < Quelmora.App.instrument.ComputerKeyboard.Layout.Length; i++)
+        for (int i = 0; i < keyLegends.Count; i++)
         {
-            string legend = Quelmora.App.instrument.ComputerKeyboard.Layout[i].Label;
+            string legend = keyLegends[i];
             bool black = i is 1 or 3 or 6 or 8 or 10 or 13 or 15;
             float x = black ? left + ((white - 0.5f) * step) : left + (white * step);
             float y = black ? 174 : 110;
             string note = black ? whiteNotes[white - 1] + "#" : whiteNotes[white];
-            Keycap(c, "Key " + legend, legend, note, new Vector3(x, y, 0), new Vector2(capW, capH), black);
+            Keycap(c, "Key " + legend, legend, note, new Vector2(x, y), new Vector2(capW, capH), black);
             if (!black)
             {
                 white++;
             }
         }
 
-        UILabel layout = Text(c, "Layout", "[help_layout]", 15, new Vector3(0, 58, 0), new Vector2(w - 72, 24), FontLibrary.Regular, UITheme.TextMuted, 4);
-        layout.MaxLineCount = 1;
+        Widgets.Label(c, "Layout", "[help_layout]", 15, new Vector2(0, 58), new Vector2(w - 72, 24), depth: 4, color: UITheme.TextMuted, maxLines: 1);
 
         (string Keys, string Text)[] shortcuts =
         [
@@ -273,19 +245,14 @@ public static class ShellPanels
         float rowY = 20;
         foreach ((string keys, string text) in shortcuts)
         {
-            UILabel k = Text(c, "Shortcut " + keys, keys, 16, new Vector3(-160, rowY, 0), new Vector2(150, 26), FontLibrary.SemiBold, UITheme.Accent, 4);
-            k.Pivot = new Vector2(1, 0.5f);
-            k.Alignment = TextAlignment.Right;
-            k.MaxLineCount = 1;
-            UILabel t = Text(c, "Meaning " + keys, text, 16, new Vector3(-136, rowY, 0), new Vector2(480, 26), FontLibrary.Regular, UITheme.Text, 4);
-            t.Pivot = new Vector2(0, 0.5f);
-            t.Alignment = TextAlignment.Left;
-            t.MaxLineCount = 1;
+            Widgets.Label(c, "Shortcut " + keys, keys, 16, new Vector2(-160, rowY), new Vector2(150, 26), depth: 4, font: FontLibrary.SemiBold, color: UITheme.Accent,
+                align: TextAlignment.Right, pivot: new Vector2(1, 0.5f), maxLines: 1);
+            Widgets.Label(c, "Meaning " + keys, text, 16, new Vector2(-136, rowY), new Vector2(480, 26), depth: 4,
+                align: TextAlignment.Left, pivot: new Vector2(0, 0.5f), maxLines: 1);
             rowY -= 30;
         }
 
-        UILabel hover = Text(c, "Hover", "[help_hover]", 15, new Vector3(0, -(h / 2) + 34, 0), new Vector2(w - 72, 24), FontLibrary.Regular, UITheme.TextMuted, 4);
-        hover.MaxLineCount = 1;
+        Widgets.Label(c, "Hover", "[help_hover]", 15, new Vector2(0, -(h / 2) + 34), new Vector2(w - 72, 24), depth: 4, color: UITheme.TextMuted, maxLines: 1);
 
         help.sheet = sheet;
         help.openButton = openButton;
@@ -296,24 +263,22 @@ public static class ShellPanels
         return help;
     }
 
-    private static void Keycap(Transform parent, string name, string legend, string note, Vector3 position, Vector2 size, bool black)
+    private static void Keycap(Transform parent, string name, string legend, string note, Vector2 position, Vector2 size, bool black)
     {
-        UISprite cap = Sprite(parent, name, "button", position, size, 4);
-        cap.Type = SpriteType.Sliced;
-        cap.Color = black ? new Color(0.55f, 0.6f, 0.7f, 1f) : Color.White;
-        Text(cap.Transform, "Legend", legend, 18, new Vector3(0, 9, 0), new Vector2(size.X - 8, 24), FontLibrary.Bold, UITheme.Text, 5);
-        Text(cap.Transform, "Note", note, 14, new Vector3(0, -14, 0), new Vector2(size.X - 8, 20), FontLibrary.SemiBold, black ? UITheme.Text : UITheme.Accent, 5);
+        UISprite cap = Widgets.Sprite(parent, name, "button", position, size, 4, sliced: true, color: black ? new Color(0.55f, 0.6f, 0.7f, 1f) : Color.White);
+        Widgets.Label(cap.Transform, "Legend", legend, 18, new Vector2(0, 9), new Vector2(size.X - 8, 24), font: FontLibrary.Bold);
+        Widgets.Label(cap.Transform, "Note", note, 14, new Vector2(0, -14), new Vector2(size.X - 8, 20), font: FontLibrary.SemiBold, color: black ? UITheme.Text : UITheme.Accent);
     }
 
     /// <summary>The settings drop-down from the top edge: interface language, audio buffer size with its latency, and the output device when there are several.</summary>
     public static DropDownPanel BuildSettingsDropDown(Transform uiRoot, UIButton? openCloseButton, SettingsOptions options)
     {
         bool devices = options.OutputDevices.Count > 1;
-        float height = (devices ? 270 : 206) + (options.PlayingRows ? 60 * Quelmora.App.instrument.PlayingSettings.RowCount : 0);
+        float height = (devices ? 270 : 206) + (60 * options.ExtraRowCount);
         DropDownPanel drop = BuildDropDown(uiRoot, "Settings", PanelSide.Top, new Vector2(SettingsWidth, height), openCloseButton);
         Transform p = drop.Transform;
         float y = (height / 2) - 36;
-        Text(p, "Title", "[settings]", 22, new Vector3(0, y, 0), new Vector2(SettingsWidth - 40, 32), FontLibrary.Bold, UITheme.Text, 4);
+        Widgets.Label(p, "Title", "[settings]", 22, new Vector2(0, y), new Vector2(SettingsWidth - 40, 32), depth: 4, font: FontLibrary.Bold);
 
         y -= 60;
         // Each language by its own name, so that anyone can find theirs whatever the screen shows now.
@@ -360,10 +325,7 @@ public static class ShellPanels
             });
         }
 
-        if (options.PlayingRows)
-        {
-            Quelmora.App.instrument.PlayingSettings.Build(p, y - 60, y - 120);
-        }
+        options.BuildExtraRows?.Invoke(p, y - 60);
 
         return drop;
     }
@@ -378,20 +340,11 @@ public static class ShellPanels
     /// </summary>
     public static (Vyezd Panel, Transform Content) BuildSidePanel(Transform uiRoot, string name, string title, float width, float height)
     {
-        GameObject edge = Inactive(name, uiRoot);
-        UIPanel layer = edge.AddComponent<UIPanel>();
-        layer.Depth = OverlayDepth - 1;
+        GameObject edge = Widgets.Panel(uiRoot, name, OverlayDepth - 1, active: false).GameObject;
         UIAnchor anchor = edge.AddComponent<UIAnchor>();
         anchor.Side = RectSide.Right;
 
-        GameObject panelGo = Inactive("Panel", edge.Transform);
-        panelGo.Transform.LocalPosition = new Vector3(width / 2, -20, 0);
-        UISprite bg = panelGo.AddComponent<UISprite>();
-        bg.SpriteName = "panel";
-        bg.Type = SpriteType.Sliced;
-        bg.Size = new Vector2(width, height);
-        bg.Depth = 1;
-        panelGo.AddComponent<UIBoxCollider>();
+        GameObject panelGo = Framed(edge.Transform, "Panel", "panel", new Vector2(width / 2, -20), new Vector2(width, height), 1);
         TweenPosition move = panelGo.AddComponent<TweenPosition>();
         move.From = panelGo.Transform.LocalPosition;
         move.To = new Vector3((width / 2) - width, -20, 0);
@@ -400,22 +353,14 @@ public static class ShellPanels
         move.Enabled = false;
         Vyezd vyezd = panelGo.AddComponent<Vyezd>();
         vyezd.tween = move;
-        Text(panelGo.Transform, "Title", title, 20, new Vector3(0, (height / 2) - 28, 0), new Vector2(width - 40, 30), FontLibrary.Bold, UITheme.Text, 3);
+        Widgets.Label(panelGo.Transform, "Title", title, 20, new Vector2(0, (height / 2) - 28), new Vector2(width - 40, 30), depth: 3, font: FontLibrary.Bold);
 
-        UISprite tab = Sprite(panelGo.Transform, "Tab", "left_button", new Vector3((-width / 2) - 22, 0, 0), new Vector2(44, 96), 2);
-        tab.Type = SpriteType.Sliced;
-        tab.GameObject.AddComponent<UIBoxCollider>();
-        UIButton tabButton = tab.GameObject.AddComponent<UIButton>();
+        UIButton tabButton = Widgets.Button(panelGo.Transform, "Tab", "left_button", new Vector2((-width / 2) - 22, 0), new Vector2(44, 96), 2, sliced: true);
         tabButton.HoverColor = new Color(0.9f, 0.97f, 1f, 1f);
-        ButtonVyezd toggle = tab.GameObject.AddComponent<ButtonVyezd>();
+        ButtonVyezd toggle = tabButton.GameObject.AddComponent<ButtonVyezd>();
         toggle.vyezd = vyezd;
 
-        GameObject content = new("Content", edge.Engine);
-        content.Transform.SetParent(panelGo.Transform);
-        content.Transform.LocalPosition = new Vector3(0, -20, 0);
-        UIWidget contentWidget = content.AddComponent<UIWidget>();
-        contentWidget.Size = new Vector2(width - 32, height - 72);
-        contentWidget.Depth = 3;
+        UIWidget content = Widgets.Area(panelGo.Transform, "Content", new Vector2(0, -20), new Vector2(width - 32, height - 72), depth: 3);
         panelGo.SetActive(true);
         edge.SetActive(true);
         return (vyezd, content.Transform);
@@ -424,9 +369,8 @@ public static class ShellPanels
     /// <summary>The follow-us button ("Follow us" pill); its six link squares open below it.</summary>
     public static UIFollowUs BuildFollowUs(Transform parent, Vector3 position, ListSide side = ListSide.Bottom)
     {
-        GameObject layer = Inactive("FollowUsLayer", parent);
-        layer.AddComponent<UIPanel>().Depth = OverlayDepth + 1;
-        UIButton button = BuildToolbarButton(layer.Transform, "FollowUs", "[follow_us]", position, 130);
+        GameObject layer = Widgets.Panel(parent, "FollowUsLayer", OverlayDepth + 1, active: false).GameObject;
+        UIButton button = BuildToolbarButton(layer.Transform, "FollowUs", "[follow_us]", new Vector2(position.X, position.Y), 130);
         UIFollowUs follow = button.GameObject.AddComponent<UIFollowUs>();
         follow.popupSide = side;
         follow.popupWidth = 0.42f;
@@ -437,7 +381,7 @@ public static class ShellPanels
     /// <summary>Landscape variants for 4:3, 16:10, 16:9 and 21:9 windows: the wider the window, the wider the side rails that frame the instrument.</summary>
     public static AspectRatioVariations AddDesktopAspects(Transform uiRoot)
     {
-        GameObject go = Inactive("AspectVariants", uiRoot);
+        GameObject go = Widgets.Node(uiRoot, "AspectVariants", active: false);
         GameObject fourThree = Variant(go.Transform, "Aspect 4x3", 0, 90);
         GameObject sixteenTen = Variant(go.Transform, "Aspect 16x10", 0, 40);
         GameObject sixteenNine = Variant(go.Transform, "Aspect 16x9", 0, 0);
@@ -450,22 +394,21 @@ public static class ShellPanels
     }
 
     /// <summary>
-    /// The screen correction for tablets and large screens, wired to the instrument screen's parts by their names. The
+    /// The screen correction for tablets and large screens, wired to the instrument screen's parts. The
     /// instrument screen's root fits the 1334 x 750 reference into any window, so a large window needs no arrangement
     /// of its own: the large-screen table stays off.
     /// </summary>
-    public static CorrectHelp AddCorrectHelp(GameObject host)
+    public static CorrectHelp AddCorrectHelp(GameObject host, ScreenParts parts)
     {
         CorrectHelp help = host.AddComponent<CorrectHelp>();
         help.largeScreenTable = false;
-        help.BackKeyboardPanel = GameObject.Find("BackKeyboardPanel")?.GetComponent<UIWidget>();
-        help.BackMainPanel = GameObject.Find("BackMainPanel")?.GetComponent<UIWidget>();
-        help.MainPanelTransform = GameObject.Find("MainPanelTransform")?.Transform;
-        help.KeyboardControls = GameObject.Find("KeyboardControls")?.Transform;
-        help.KeyboardScrollView = GameObject.Find("KeyboardScrollView")?.Transform;
-        help.PresetsPanel = GameObject.Find("PresetsPanel")?.Transform;
-        help.PlayerRecorderPanel = GameObject.Find("PlayerRecorderPanel")?.Transform;
-        help.VisualizerPanel = GameObject.Find("VisualizerPanel")?.Transform;
+        help.BackKeyboardPanel = parts.BackKeyboardPanel;
+        help.MainPanelTransform = parts.MainPanel;
+        help.KeyboardControls = parts.KeyboardControls;
+        help.KeyboardScrollView = parts.KeyboardScrollView;
+        help.PresetsPanel = parts.PresetsPanel;
+        help.PlayerRecorderPanel = parts.PlayerRecorderPanel;
+        help.VisualizerPanel = parts.VisualizerPanel;
         return help;
     }
 
@@ -487,15 +430,13 @@ public static class ShellPanels
 
     private static GameObject Variant(Transform parent, string name, float rail, float band)
     {
-        GameObject v = Inactive(name, parent);
+        GameObject v = Widgets.Node(parent, name, active: false);
         v.AddComponent<UIWidget>().Size = Vector2.Zero;
         if (rail > 0)
         {
             foreach (int sideSign in new[] { -1, 1 })
             {
-                UISprite r = Sprite(v.Transform, sideSign < 0 ? "RailLeft" : "RailRight", "panel_flat", Vector3.Zero, new Vector2(rail, 10), -20);
-                r.Type = SpriteType.Sliced;
-                r.Color = UITheme.Panel;
+                UISprite r = Widgets.Sprite(v.Transform, sideSign < 0 ? "RailLeft" : "RailRight", "panel_flat", Vector2.Zero, new Vector2(rail, 10), -20, sliced: true, color: UITheme.Panel);
                 r.LeftAnchor = new AnchorEdge(parent.Parent ?? parent, sideSign < 0 ? 0 : 1, sideSign < 0 ? 8 : -rail - 8);
                 r.RightAnchor = new AnchorEdge(parent.Parent ?? parent, sideSign < 0 ? 0 : 1, sideSign < 0 ? rail + 8 : -8);
                 r.BottomAnchor = new AnchorEdge(parent.Parent ?? parent, 0, 8);
@@ -507,9 +448,7 @@ public static class ShellPanels
         {
             foreach (int sideSign in new[] { -1, 1 })
             {
-                UISprite b = Sprite(v.Transform, sideSign < 0 ? "BandBottom" : "BandTop", "panel_flat", Vector3.Zero, new Vector2(10, band), -20);
-                b.Type = SpriteType.Sliced;
-                b.Color = UITheme.Panel;
+                UISprite b = Widgets.Sprite(v.Transform, sideSign < 0 ? "BandBottom" : "BandTop", "panel_flat", Vector2.Zero, new Vector2(10, band), -20, sliced: true, color: UITheme.Panel);
                 b.LeftAnchor = new AnchorEdge(parent.Parent ?? parent, 0, 8);
                 b.RightAnchor = new AnchorEdge(parent.Parent ?? parent, 1, -8);
                 b.BottomAnchor = new AnchorEdge(parent.Parent ?? parent, sideSign < 0 ? 0 : 1, sideSign < 0 ? 8 : -band);
@@ -523,35 +462,36 @@ public static class ShellPanels
 
     private static (GameObject Root, UIButton Background, UISprite Box) PopupFrame(Transform uiRoot, string name, Vector2 boxSize)
     {
-        GameObject go = Inactive(name, uiRoot);
-        go.AddComponent<UIPanel>().Depth = PopupDepth;
-        AddOpeningScale(go);
-        UISprite fade = Sprite(go.Transform, "Background", "white", Vector3.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        fade.Color = new Color(0, 0, 0, 0.6f);
-        fade.GameObject.AddComponent<UIBoxCollider>();
-        UIButton background = fade.GameObject.AddComponent<UIButton>();
-        background.SetColors(fade.Color, fade.Color, fade.Color, fade.Color);
-        UISprite shadow = Sprite(go.Transform, "Shadow", "shadow", new Vector3(0, -6, 0), boxSize + new Vector2(48, 48), 1);
-        shadow.Type = SpriteType.Sliced;
-        UISprite box = Sprite(go.Transform, "Box", "popup_bg", Vector3.Zero, boxSize, 2);
-        box.Type = SpriteType.Sliced;
-        box.GameObject.AddComponent<UIBoxCollider>();
+        GameObject go = Widgets.Panel(uiRoot, name, PopupDepth, active: false).GameObject;
+        Widgets.OpeningScale(go);
+        UIButton background = Widgets.Backdrop(go.Transform, "Background", Widgets.Dim, clickable: true).GetComponent<UIButton>()!;
+        Widgets.Sprite(go.Transform, "Shadow", "shadow", new Vector2(0, -6), boxSize + new Vector2(48, 48), 1, sliced: true);
+        UISprite box = Widgets.Sprite(go.Transform, "Box", "popup_bg", size: boxSize, depth: 2, sliced: true, collider: true);
         return (go, background, box);
     }
 
-    private static void AddOpeningScale(GameObject go)
+    /// <summary>The fading dim over the whole screen behind the drop-downs and the help sheet; it takes the touches meant for the screen.</summary>
+    private static UISprite ScreenFade(Transform parent, Transform uiRoot)
     {
-        TweenScale scale = go.AddComponent<TweenScale>();
-        scale.From = new Vector3(0.88f, 0.88f, 1);
-        scale.To = Vector3.One;
-        scale.Duration = 0.18f;
-        scale.Ease = TweenEase.EaseOut;
-        go.Transform.LocalScale = scale.From;
+        UISprite fade = Widgets.Sprite(parent, "Backdrop", "fade", size: Widgets.Screen, sliced: true, atlas: AppAtlases.FollowUs);
+        fade.SetAnchor(uiRoot);
+        fade.GameObject.AddComponent<UIBoxCollider>();
+        return fade;
     }
 
-    private static TweenRotation Spin(Transform parent, Vector3 position, float size, float secondsPerTurn)
+    /// <summary>An inactive object with a 9-slice background that takes the touches landing on it: the body of a sliding panel.</summary>
+    private static GameObject Framed(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int depth)
     {
-        UISprite s = Sprite(parent, "Spinner", "spinner", position, new Vector2(size, size), 4);
+        GameObject go = Widgets.Node(parent, name, at, active: false);
+        UISprite bg = go.AddComponent<UISprite>();
+        (bg.SpriteName, bg.Type, bg.Size, bg.Depth) = (sprite, SpriteType.Sliced, size, depth);
+        go.AddComponent<UIBoxCollider>();
+        return go;
+    }
+
+    private static TweenRotation Spin(Transform parent, Vector2 position, float size, float secondsPerTurn)
+    {
+        UISprite s = Widgets.Sprite(parent, "Spinner", "spinner", position, new Vector2(size, size), 4);
         TweenRotation spin = s.GameObject.AddComponent<TweenRotation>();
         spin.From = Vector3.Zero;
         spin.To = new Vector3(0, 0, -360);
@@ -574,11 +514,9 @@ public static class ShellPanels
     {
         const float left = (-SettingsWidth / 2) + 25;
         const float boxLeft = left + RowCaptionWidth + 15;
-        UILabel label = Text(parent, name + "Caption", caption, 16, new Vector3(left + (RowCaptionWidth / 2), y, 0), new Vector2(RowCaptionWidth, 30), FontLibrary.SemiBold, UITheme.TextMuted, 4);
-        label.Alignment = TextAlignment.Left;
-        UISprite box = Sprite(parent, name, "button", new Vector3(boxLeft + (RowBoxWidth / 2), y, 0), new Vector2(RowBoxWidth, 40), 4);
-        box.Type = SpriteType.Sliced;
-        box.GameObject.AddComponent<UIBoxCollider>();
+        Widgets.Label(parent, name + "Caption", caption, 16, new Vector2(left + (RowCaptionWidth / 2), y), new Vector2(RowCaptionWidth, 30), depth: 4, font: FontLibrary.SemiBold,
+            color: UITheme.TextMuted, align: TextAlignment.Left);
+        UISprite box = Widgets.Sprite(parent, name, "button", new Vector2(boxLeft + (RowBoxWidth / 2), y), new Vector2(RowBoxWidth, 40), 4, sliced: true, collider: true);
         UIPopupList list = box.GameObject.AddComponent<UIPopupList>();
         foreach (string item in items)
         {
@@ -588,78 +526,19 @@ public static class ShellPanels
         // The value from 14 units in, up to 8 units short of the arrow.
         const float arrowX = (RowBoxWidth / 2) - 18;
         const float valueWidth = RowBoxWidth - 14 - 36 - 8;
-        UILabel valueLabel = Text(box.Transform, "Value", value, 16, new Vector3((-RowBoxWidth / 2) + 14 + (valueWidth / 2), 0, 0), new Vector2(valueWidth, 30), FontLibrary.Regular, UITheme.Text, 5);
-        valueLabel.Alignment = TextAlignment.Left;
-        list.ValueLabel = valueLabel;
+        list.ValueLabel = Widgets.Label(box.Transform, "Value", value, 16, new Vector2((-RowBoxWidth / 2) + 14 + (valueWidth / 2), 0), new Vector2(valueWidth, 30),
+            align: TextAlignment.Left);
         list.Value = value;
-        Sprite(box.Transform, "Arrow", "arrow_down", new Vector3(arrowX, 0, 0), new Vector2(22, 22), 6);
+        Widgets.Sprite(box.Transform, "Arrow", "arrow_down", new Vector2(arrowX, 0), new Vector2(22, 22), 6);
         return list;
     }
 
-    /// <summary>A labelled pill button of the toolbar look, 44 units high.</summary>
-    internal static UIButton BuildToolbarButton(Transform parent, string name, string text, Vector3 position, float width)
-    {
-        UISprite s = Sprite(parent, name, "button", position, new Vector2(width, 44), 2);
-        s.Type = SpriteType.Sliced;
-        s.GameObject.AddComponent<UIBoxCollider>();
-        UIButton b = s.GameObject.AddComponent<UIButton>();
-        b.HoverSprite = "button_hover";
-        b.PressedSprite = "button_pressed";
-        b.SetColors(Color.White, Color.White, Color.White, new Color(1, 1, 1, 0.5f));
-        // One line: a long word in another language shrinks rather than breaking across two.
-        Text(s.Transform, "Label", text, 16, Vector3.Zero, new Vector2(width - 16, 36), FontLibrary.SemiBold, UITheme.Text, 3).MaxLineCount = 1;
-        return b;
-    }
-
-    internal static UIButton PillButton(Transform parent, string name, string text, Vector3 position, Vector2 size, string sprite)
-    {
-        UISprite s = Sprite(parent, name, sprite, position, size, 3);
-        s.Type = SpriteType.Sliced;
-        s.GameObject.AddComponent<UIBoxCollider>();
-        UIButton b = s.GameObject.AddComponent<UIButton>();
-        b.HoverSprite = sprite == "button" ? "button_hover" : null;
-        b.PressedSprite = "button_pressed";
-        b.SetColors(Color.White, new Color(0.92f, 0.97f, 1f, 1f), new Color(0.8f, 0.88f, 0.95f, 1f), new Color(1, 1, 1, 0.5f));
-        Text(s.Transform, "Label", text, 18, Vector3.Zero, size - new Vector2(16, 8), FontLibrary.SemiBold, UITheme.Text, 4).MaxLineCount = 1;
-        return b;
-    }
-
-    private static GameObject Inactive(string name, Transform parent)
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.SetActive(false);
-        go.Transform.SetParent(parent);
-        return go;
-    }
-
-    private static UISprite Sprite(Transform parent, string name, string sprite, Vector3 position, Vector2 size, int depth)
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = position;
-        UISprite s = go.AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Size = size;
-        s.Depth = depth;
-        return s;
-    }
-
-    private static UILabel Text(Transform parent, string name, string text, int size, Vector3 position, Vector2 box, string font, Color color, int depth)
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = position;
-        UILabel l = go.AddComponent<UILabel>();
-        l.Font = FontLibrary.Get(font);
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = box;
-        l.Color = color;
-        l.Depth = depth;
-        LocalizeUIText.AttachIfKeyed(l);
-
-        return l;
-    }
+    /// <summary>
+    /// A labelled pill button of the toolbar look, 44 units high. One line: a long word in another language shrinks
+    /// rather than breaking across two.
+    /// </summary>
+    internal static UIButton BuildToolbarButton(Transform parent, string name, string text, Vector2 position, float width) =>
+        Widgets.Pill(parent, name, text, position, new Vector2(width, 44), depth: 2, textSize: 16, textBox: new Vector2(width - 16, 36), colors: PillColors.Plain);
 
     /// <summary>Writes the buffer sizes of the settings again in a newly picked language, keeping the chosen one.</summary>
     private sealed class BufferRowLanguage : Behaviour

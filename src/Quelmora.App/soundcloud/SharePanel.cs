@@ -3,6 +3,7 @@ using Quelmora.App.library;
 using Quelmora.App.localisation;
 using Quelmora.App.recording;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Audio;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
@@ -45,6 +46,9 @@ public sealed partial class SharePanel : Behaviour
     public TimeSpan SignInTimeout = TimeSpan.FromMinutes(3);
 
     private SharePanelWorker? worker;
+
+    /// <summary>The screen the panel was built into: its loop panel is played from the track list.</summary>
+    private ScreenParts? screen;
     private SoundCloudOAuth? signIn;
     private bool signInCancelled;
     private BackEntry? back;
@@ -359,16 +363,16 @@ public sealed partial class SharePanel : Behaviour
     /// <summary>The library's loop player, with its panel made live so the space key and transport work.</summary>
     private AudioSource? LoopPlayerSource()
     {
-        if (GameObject.GetComponentInParent<UIRoot>()?.Transform.Find("LoopsPanel") is not { } panel
-            || panel.GameObject.GetComponentInChildren<play_loop>(includeInactive: true) is not { } player)
+        if (screen?.LoopsPanel is not { IsDestroyed: false } panel
+            || panel.GetComponentInChildren<play_loop>(includeInactive: true) is not { } player)
         {
             return null;
         }
 
-        if (!panel.GameObject.ActiveSelf)
+        if (!panel.ActiveSelf)
         {
-            panel.GameObject.SetActive(true);
-            panel.GameObject.GetComponent<LoopPanel>()?.Hide();
+            panel.SetActive(true);
+            panel.GetComponent<LoopPanel>()?.Hide();
         }
 
         return player.GetComponent<AudioSource>();

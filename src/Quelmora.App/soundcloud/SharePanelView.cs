@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Quelmora.App.localisation;
-using Quelmora.App.scenes;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -63,33 +63,32 @@ public sealed partial class SharePanel
     /// Builds the share button in the top bar's share place and the panel it opens (hidden) under
     /// <paramref name="uiRoot"/>. Main thread, while the instrument screen builds.
     /// </summary>
-    public static SharePanel Build(Transform uiRoot)
+    public static SharePanel Build(Transform uiRoot) => Build(ScreenParts.Of(uiRoot));
+
+    /// <summary>
+    /// Builds the share button in the screen's share place (its own place in the top bar's row when the screen
+    /// keeps none) and the panel it opens (hidden). Main thread, while the screen builds.
+    /// </summary>
+    public static SharePanel Build(ScreenParts parts)
     {
-        var holder = new GameObject("SharePanel", uiRoot.Engine);
-        holder.SetActive(false);
-        holder.Transform.SetParent(uiRoot);
+        Transform uiRoot = parts.UiRoot;
+        GameObject holder = Widgets.Node(uiRoot, "SharePanel", active: false);
         SharePanel panel = holder.AddComponent<SharePanel>();
+        panel.screen = parts;
         View v = panel.ui;
 
-        Transform? anchor = uiRoot.Find(InstrumentScene.TopBarName + "/" + InstrumentScene.ShareButtonAnchorName);
-        v.ShareButton = InstrumentSceneShell.TopBarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, InstrumentScene.TopBarButtonWidth);
+        Transform? anchor = parts.ShareButtonPlace;
+        v.ShareButton = ShellPanels.BuildToolbarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, ShellPanels.ToolbarButtonWidth);
         v.ShareButton.Clicked.Add(panel.Toggle);
 
-        GameObject window = Node(holder.Transform, WindowName, Vector2.Zero);
-        window.AddComponent<UIPanel>().Depth = Depth;
+        GameObject window = Widgets.Panel(holder.Transform, WindowName, Depth).GameObject;
         v.Window = window;
 
-        UISprite dim = Sprite(window.Transform, "Backdrop", "white", Vector2.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        dim.Color = new Color(0, 0, 0, 0.35f);
+        UISprite dim = Widgets.Backdrop(window.Transform, "Backdrop", new Color(0, 0, 0, 0.35f), clickable: true);
         dim.SetAnchor(uiRoot);
-        dim.GameObject.AddComponent<UIBoxCollider>();
-        UIButton outside = dim.GameObject.AddComponent<UIButton>();
-        outside.SetColors(dim.Color, dim.Color, dim.Color, dim.Color);
-        outside.Clicked.Add(panel.Close);
+        dim.GetComponent<UIButton>()!.Clicked.Add(panel.Close);
 
-        UISprite card = Sprite(window.Transform, "Card", "popup_bg", WindowPosition, WindowSize, 1);
-        card.Type = SpriteType.Sliced;
-        card.GameObject.AddComponent<UIBoxCollider>();
+        UISprite card = Widgets.Sprite(window.Transform, "Card", "popup_bg", WindowPosition, WindowSize, 1, sliced: true, collider: true);
         Transform c = card.Transform;
         float top = WindowSize.Y / 2;
 
@@ -101,7 +100,7 @@ public sealed partial class SharePanel
         v.Status.Overflow = LabelOverflow.ClampContent;
 
         // Not configured.
-        v.NotConfigured = Node(c, "NotConfigured", new Vector2(0, 60));
+        v.NotConfigured = Widgets.Node(c, "NotConfigured", new Vector2(0, 60));
         Keyed(v.NotConfigured.Transform, "Heading", "share_not_configured", 20, new Vector2(-Inner / 2, 70), Inner, 30, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Left);
         // What is missing and where the README explains it, in one sentence; the names a developer types, smaller below.
         UILabel how = Keyed(v.NotConfigured.Transform, "Message", "share_not_configured_text", 16, new Vector2(-Inner / 2, 0), Inner, 100, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
@@ -112,19 +111,19 @@ public sealed partial class SharePanel
         panel.ShowNotConfiguredHelp();
 
         // Signed out.
-        v.SignedOut = Node(c, "SignedOut", new Vector2(0, 60));
+        v.SignedOut = Widgets.Node(c, "SignedOut", new Vector2(0, 60));
         UILabel why = Keyed(v.SignedOut.Transform, "Message", "share_sign_in_text", 16, new Vector2(-Inner / 2, 50), Inner, 96, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         why.Overflow = LabelOverflow.ClampContent;
-        v.SignInButton = PillButton(v.SignedOut.Transform, "SignIn", "[share_sign_in_button]", new Vector2(0, -40), new Vector2(300, 52), accent: true);
+        v.SignInButton = SharePill(v.SignedOut.Transform, "SignIn", "[share_sign_in_button]", new Vector2(0, -40), new Vector2(300, 52), sprite: "button_accent");
         v.SignInButton.Clicked.Add(panel.SignIn);
 
         // Waiting for the browser.
-        v.SigningIn = Node(c, "SigningIn", new Vector2(0, 60));
+        v.SigningIn = Widgets.Node(c, "SigningIn", new Vector2(0, 60));
         UILabel wait = Keyed(v.SigningIn.Transform, "Message", "share_waiting_text", 16, new Vector2(-Inner / 2, 40), Inner, 60,
             FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         wait.Overflow = LabelOverflow.ClampContent;
         ShellPanels.BuildSpinner(v.SigningIn.Transform, new Vector3(0, -20, 0), 36);
-        v.CancelButton = PillButton(v.SigningIn.Transform, "Cancel", "[cancel]", new Vector2(0, -80), new Vector2(160, 44), accent: false);
+        v.CancelButton = SharePill(v.SigningIn.Transform, "Cancel", "[cancel]", new Vector2(0, -80), new Vector2(160, 44));
         v.CancelButton.Clicked.Add(panel.CancelSignIn);
 
         BuildAccount(panel, c, top);
@@ -139,13 +138,13 @@ public sealed partial class SharePanel
     {
         View v = panel.ui;
         float left = -Inner / 2;
-        GameObject account = Node(c, "Account", Vector2.Zero);
+        GameObject account = Widgets.Node(c, "Account", Vector2.Zero);
         v.Account = account;
         Transform a = account.Transform;
 
         float y = top - 126;
         v.UserName = Text(a, "UserName", "", 20, new Vector2(left, y), Inner - 120, 28, FontLibrary.Bold, UITheme.Text, TextAlignment.Left);
-        v.SignOutButton = PillButton(a, "SignOut", "[sign_out]", new Vector2((Inner / 2) - 52, y - 8), new Vector2(104, 36), accent: false);
+        v.SignOutButton = SharePill(a, "SignOut", "[sign_out]", new Vector2((Inner / 2) - 52, y - 8), new Vector2(104, 36));
         v.SignOutButton.Clicked.Add(panel.SignOut);
         v.Avatar = Text(a, "Avatar", "", 14, new Vector2(left, y - 24), Inner - 120, 20, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         v.Counts = Text(a, "Counts", "", 14, new Vector2(left, y - 44), Inner - 120, 20, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
@@ -153,20 +152,10 @@ public sealed partial class SharePanel
         y -= 78;
         Caption(a, "YOUR TRACKS", "share_your_tracks", y);
         const float rowsHeight = 150;
-        GameObject list = Node(a, "Tracks", new Vector2(0, y - 14 - (rowsHeight / 2)));
-        UIPanel clip = list.AddComponent<UIPanel>();
-        clip.Depth = Depth + 1;
-        clip.Clipping = PanelClipping.Clip;
-        clip.Size = new Vector2(Inner, rowsHeight);
-        UIScrollView scroll = list.AddComponent<UIScrollView>();
-        scroll.Movement = ScrollMovement.Vertical;
-        scroll.ScrollWheelFactor = 120;
-        GameObject rows = Node(list.Transform, "Grid", new Vector2(0, (rowsHeight / 2) - 19));
-        UIGrid grid = rows.AddComponent<UIGrid>();
-        grid.CellHeight = 38;
-        grid.CellWidth = Inner;
-        v.TrackRows = rows.Transform;
-        v.NoTracks = Keyed(list.Transform, "NoTracks", "share_no_tracks", 15, new Vector2(left + 12, 0), Inner - 24, 24, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        (UIGrid grid, UIScrollView scroll) = Widgets.List(a, "Tracks", new Vector2(0, y - 14 - (rowsHeight / 2)), new Vector2(Inner, rowsHeight), 38, Depth + 1,
+            wheelFactor: 120);
+        v.TrackRows = grid.Transform;
+        v.NoTracks = Keyed(scroll.Transform, "NoTracks", "share_no_tracks", 15, new Vector2(left + 12, 0), Inner - 24, 24, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
 
         y -= 14 + rowsHeight + 16;
         Caption(a, "PLAYLISTS", "share_playlists", y);
@@ -176,30 +165,26 @@ public sealed partial class SharePanel
         y -= 62;
         Rule(a, y + 8);
         Caption(a, "UPLOAD A RECORDING", "share_upload_heading", y - 8);
-        UISprite box = Sprite(a, "Recording", "button", new Vector2(left + 150, y - 42), new Vector2(300, 40), 4);
-        box.Type = SpriteType.Sliced;
-        box.GameObject.AddComponent<UIBoxCollider>();
+        UISprite box = Widgets.Sprite(a, "Recording", "button", new Vector2(left + 150, y - 42), new Vector2(300, 40), 4, sliced: true, collider: true);
         UIPopupList chooser = box.GameObject.AddComponent<UIPopupList>();
         chooser.Font = FontLibrary.Get(FontLibrary.Regular);
         chooser.FontSize = 16;
         chooser.OpenUpwards = true;
         chooser.ValueLabel = Text(box.Transform, "Value", "", 16, new Vector2(-138, 0), 244, 28, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
         chooser.ValueLabel.Depth = 5;
-        Sprite(box.Transform, "Arrow", "arrow_down", new Vector2(128, 0), new Vector2(22, 22), 6);
+        Widgets.Sprite(box.Transform, "Arrow", "arrow_down", new Vector2(128, 0), new Vector2(22, 22), 6);
         v.Recording = chooser;
-        v.UploadButton = PillButton(a, "Upload", "[upload]", new Vector2((Inner / 2) - 50, y - 42), new Vector2(100, 40), accent: true);
+        v.UploadButton = SharePill(a, "Upload", "[upload]", new Vector2((Inner / 2) - 50, y - 42), new Vector2(100, 40), sprite: "button_accent");
         v.UploadButton.Clicked.Add(panel.Upload);
 
-        UISprite track = Sprite(a, "UploadProgress", "slider_track", new Vector2(0, y - 78), new Vector2(Inner, 12), 4);
-        track.Type = SpriteType.Sliced;
-        UISprite fill = Sprite(track.Transform, "Foreground", "slider_fill", Vector2.Zero, new Vector2(Inner, 12), 5);
-        fill.Type = SpriteType.Sliced;
+        UISprite track = Widgets.Sprite(a, "UploadProgress", "slider_track", new Vector2(0, y - 78), new Vector2(Inner, 12), 4, sliced: true);
+        UISprite fill = Widgets.Sprite(track.Transform, "Foreground", "slider_fill", Vector2.Zero, new Vector2(Inner, 12), 5, sliced: true);
         v.Progress = track.GameObject.AddComponent<UIProgressBar>();
         v.Progress.Foreground = fill;
         v.Progress.Value = 0;
         v.UploadResult = Text(a, "UploadResult", "", 14, new Vector2(left, y - 104), Inner - 90, 36, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         v.UploadResult.Overflow = LabelOverflow.ClampContent;
-        v.OpenTrackButton = PillButton(a, "OpenTrack", "[share_open]", new Vector2((Inner / 2) - 40, y - 104), new Vector2(80, 34), accent: false);
+        v.OpenTrackButton = SharePill(a, "OpenTrack", "[share_open]", new Vector2((Inner / 2) - 40, y - 104), new Vector2(80, 34));
         v.OpenTrackButton.Clicked.Add(panel.OpenUploadedTrack);
         v.OpenTrackButton.GameObject.SetActive(false);
     }
@@ -252,14 +237,12 @@ public sealed partial class SharePanel
 
     private UIButton TrackRow(Transform rows, int index, SoundCloudTrack track)
     {
-        UISprite row = Sprite(rows, "Track " + index.ToString(CultureInfo.InvariantCulture), "list_cell", Vector2.Zero, new Vector2(Inner, 36), 2);
-        row.Type = SpriteType.Sliced;
-        row.GameObject.AddComponent<UIBoxCollider>();
+        UISprite row = Widgets.Sprite(rows, "Track " + index.ToString(CultureInfo.InvariantCulture), "list_cell", Vector2.Zero, new Vector2(Inner, 36), 2, sliced: true, collider: true);
         row.GameObject.AddComponent<UIDragScrollView>();
         UIButton button = row.GameObject.AddComponent<UIButton>();
         button.HoverColor = new Color(1.15f, 1.15f, 1.2f, 1);
         button.Clicked.Add(() => Stream(index));
-        Sprite(row.Transform, "Play", "player_play@3x", new Vector2((-Inner / 2) + 22, 0), new Vector2(28, 28), 3);
+        Widgets.Sprite(row.Transform, "Play", "player_play@3x", new Vector2((-Inner / 2) + 22, 0), new Vector2(28, 28), 3);
         string name = track.Name.Length > 0 ? track.Name : Localizator.GetString("share_unreadable_track");
         Text(row.Transform, "Label", name, 16, new Vector2((-Inner / 2) + 44, 0), Inner - 160, 26, FontLibrary.Regular, UITheme.Text, TextAlignment.Left).Depth = 4;
         Text(row.Transform, "Genre", track.Genre, 14, new Vector2((Inner / 2) - 110, 0), 100, 22, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Right).Depth = 4;
@@ -304,36 +287,11 @@ public sealed partial class SharePanel
 
     // ------------------------------------------------------------------ parts
 
-    private static GameObject Node(Transform parent, string name, Vector2 at)
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(at, 0);
-        return go;
-    }
-
-    private static UISprite Sprite(Transform parent, string name, string sprite, Vector2 at, Vector2 size, int depth)
-    {
-        UISprite s = Node(parent, name, at).AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Size = size;
-        s.Depth = depth;
-        return s;
-    }
-
     /// <summary>A label whose left edge (for left alignment) or right edge (right alignment) is at <paramref name="at"/>.</summary>
     private static UILabel Text(Transform parent, string name, string text, int size, Vector2 at, float width, float height, string font, Color color, TextAlignment align)
     {
-        UILabel l = Node(parent, name, at).AddComponent<UILabel>();
-        l.Font = FontLibrary.Get(font);
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = new Vector2(width, height);
-        l.Color = color;
-        l.Depth = 3;
-        l.Alignment = align;
-        l.Pivot = new Vector2(align == TextAlignment.Right ? 1 : align == TextAlignment.Left ? 0 : 0.5f, 0.5f);
-        return l;
+        Vector2 pivot = new(align == TextAlignment.Right ? 1 : align == TextAlignment.Left ? 0 : 0.5f, 0.5f);
+        return Widgets.Label(parent, name, text, size, at, new Vector2(width, height), 3, font, color, align, pivot, localize: false);
     }
 
     /// <summary>A label showing the key's string from its first frame on, and again after a language switch.</summary>
@@ -356,29 +314,15 @@ public sealed partial class SharePanel
     }
 
     private static void Rule(Transform parent, float y) =>
-        Sprite(parent, "Rule", "white", new Vector2(0, y), new Vector2(Inner, 1), 2).Color = UITheme.Border.WithAlpha(0.7f);
+        Widgets.Sprite(parent, "Rule", "white", new Vector2(0, y), new Vector2(Inner, 1), 2, color: UITheme.Border.WithAlpha(0.7f));
 
-    private static UIButton PillButton(Transform parent, string name, string text, Vector2 at, Vector2 size, bool accent)
-    {
-        UISprite s = Sprite(parent, name, accent ? "button_accent" : "button", at, size, 3);
-        s.Type = SpriteType.Sliced;
-        s.GameObject.AddComponent<UIBoxCollider>();
-        UIButton b = s.GameObject.AddComponent<UIButton>();
-        b.HoverSprite = accent ? null : "button_hover";
-        b.PressedSprite = "button_pressed";
-        b.SetColors(Color.White, new Color(0.92f, 0.97f, 1f, 1f), new Color(0.8f, 0.88f, 0.95f, 1f), new Color(1, 1, 1, 0.45f));
-        UILabel caption = Text(s.Transform, "Label", text, size.Y >= 44 ? 18 : 16, Vector2.Zero, size.X - 16, size.Y - 8, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Center);
-        caption.Depth = 4;
-        caption.MaxLineCount = 1;
-        LocalizeUIText.AttachIfKeyed(caption);
-        return b;
-    }
+    /// <summary>The panel's pill buttons: a smaller caption on the short ones, and a fainter look while disabled.</summary>
+    private static UIButton SharePill(Transform parent, string name, string text, Vector2 at, Vector2 size, string sprite = "button") =>
+        Widgets.Pill(parent, name, text, at, size, sprite: sprite, textSize: size.Y >= 44 ? 18 : 16, disabledAlpha: 0.45f);
 
     private static UIButton IconButton(Transform parent, string name, string sprite, Vector2 at, float size)
     {
-        UISprite s = Sprite(parent, name, sprite, at, new Vector2(size, size), 3);
-        s.GameObject.AddComponent<UIBoxCollider>();
-        UIButton b = s.GameObject.AddComponent<UIButton>();
+        UIButton b = Widgets.Button(parent, name, sprite, at, new Vector2(size, size), 3);
         b.HoverColor = new Color(1.2f, 1.2f, 1.2f, 1);
         return b;
     }

@@ -343,13 +343,13 @@ public sealed class ControlTests : InstrumentFixture
     }
 
     [Fact]
-    public void Panel_builders_run_with_the_root_and_find_their_anchors()
+    public void Panel_builders_run_with_the_screen_parts_and_get_their_places()
     {
         World.Dispose();
         var found = new List<string>();
-        InstrumentScene.PanelBuilders.Add(root => found.Add(root.Find(InstrumentScene.PlayerRecorderPanelName)?.GameObject.Name ?? "none"));
+        InstrumentScene.PanelBuilders.Add(parts => found.Add(parts.PlayerRecorderPanel?.GameObject.Name ?? "none"));
         InstrumentScene.PanelBuilders.Add(_ => throw new InvalidOperationException("broken panel"));
-        InstrumentScene.PanelBuilders.Add(root => found.Add(root.Find("TopBar/" + InstrumentScene.SettingsButtonAnchorName)?.GameObject.Name ?? "none"));
+        InstrumentScene.PanelBuilders.Add(parts => found.Add(parts.SettingsButtonPlace?.GameObject.Name ?? "none"));
         using var world = new Quelmora.TestKit.TestWorld();
         AppScenes.Register(world.Engine.Scenes);
         world.Engine.Resources.InsertProvider(0, Sounds);

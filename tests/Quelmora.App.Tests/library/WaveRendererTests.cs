@@ -22,6 +22,7 @@ public sealed class WaveRendererTests : IDisposable
         UILineRenderer line = go.AddComponent<UILineRenderer>();
         line.Enabled = false;
         WaveRenderer wave = go.AddComponent<WaveRenderer>();
+        wave.main = tap;
         wave.Enabled = false;
         go.SetActive(false);
         new GameObject("Starter").AddComponent<StartWave>().Wave_1 = go;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quelmora.App.localisation;
 using Quelmora.App.shell;
+using Quelmora.App.ui;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
 using Quelmora.Platform.UI.Text;
@@ -54,6 +55,9 @@ public sealed class ConsentWindow : Behaviour
     /// <summary>The link buttons by address kind ("privacy", "terms", "eula"); a kind without an address has none.</summary>
     public Dictionary<string, UIButton> links = [];
 
+    /// <summary>Each link label's underline, sized to its caption.</summary>
+    private readonly Dictionary<UILabel, UISprite> underlines = [];
+
     private DesktopConsentPlugin? plugin;
     private BackButton.Action? backAction;
     private LanguageFollower? language;
@@ -78,10 +82,7 @@ public sealed class ConsentWindow : Behaviour
         }
 
         Transform parent = (UIRoot.First ?? UIRoot.Create("ConsentRoot")).Transform;
-        var go = new GameObject(ObjectName, parent.Engine);
-        go.SetActive(false);
-        go.Transform.SetParent(parent);
-        go.AddComponent<UIPanel>().Depth = Depth;
+        GameObject go = Widgets.Panel(parent, ObjectName, Depth, active: false).GameObject;
         ConsentWindow window = go.AddComponent<ConsentWindow>();
         window.plugin = plugin;
         window.form = form;
@@ -219,7 +220,7 @@ public sealed class ConsentWindow : Behaviour
             label.FontSize = size;
             label.Size = new Vector2(width, 28);
             label.Transform.LocalPosition = new Vector3(x, label.Transform.LocalPosition.Y, 0);
-            if (label.Transform.Find("Underline")?.GameObject.GetComponent<UISprite>() is { } underline)
+            if (underlines.TryGetValue(label, out UISprite? underline))
             {
                 underline.Size = new Vector2(width, 1);
                 underline.Transform.LocalPosition = new Vector3(width / 2, -2 - (size * 0.65f), 0);
@@ -261,26 +262,16 @@ public sealed class ConsentWindow : Behaviour
     private void Build()
     {
         Transform t = GameObject.Transform;
-        UISprite fade = Sprite(t, "Background", "white", Vector2.Zero, new Vector2(UIRoot.ReferenceWidth, UIRoot.ReferenceHeight), 0);
-        fade.Color = new Color(0, 0, 0, 0.65f);
-        fade.SetAnchor(t.Parent);
-        fade.GameObject.AddComponent<UIBoxCollider>();
-
-        UISprite shadow = Sprite(t, "Shadow", "shadow", new Vector2(0, -6), BoxSize + new Vector2(48, 48), 1);
-        shadow.Type = SpriteType.Sliced;
-        UISprite box = Sprite(t, "Box", "popup_bg", Vector2.Zero, BoxSize, 2);
-        box.Type = SpriteType.Sliced;
-        box.GameObject.AddComponent<UIBoxCollider>();
-        Transform b = box.Transform;
+        Widgets.Backdrop(t, "Background", new Color(0, 0, 0, 0.65f)).SetAnchor(t.Parent);
+        Widgets.Sprite(t, "Shadow", "shadow", new Vector2(0, -6), BoxSize + new Vector2(48, 48), 1, sliced: true);
+        Transform b = Widgets.Sprite(t, "Box", "popup_bg", size: BoxSize, depth: 2, sliced: true, collider: true).Transform;
 
         float left = (-BoxSize.X / 2) + 40;
         float inner = BoxSize.X - 80;
         title = Text(b, "Title", "", 26, new Vector2(left, 186), new Vector2(inner, 40), FontLibrary.Bold, UITheme.Text);
-        UISprite rule = Sprite(b, "Rule", "white", new Vector2(0, 158), new Vector2(inner, 1), 3);
-        rule.Color = UITheme.Border;
+        Widgets.Sprite(b, "Rule", "white", new Vector2(0, 158), new Vector2(inner, 1), 3, color: UITheme.Border);
 
         body = Text(b, "Body", "", 17, new Vector2(left, 60), new Vector2(inner, 170), FontLibrary.Regular, UITheme.Text);
-        body.Overflow = LabelOverflow.ShrinkContent;
 
         linksLeft = left;
         foreach ((string kind, _, string address) in LinkTargets())
@@ -290,16 +281,17 @@ public sealed class ConsentWindow : Behaviour
                 continue;
             }
 
-            UIButton link = Link(b, kind, new Vector2(left, -54));
+            UIButton link = Link(b, kind, new Vector2(left, -54), out UILabel label, out UISprite underline);
+            underlines[label] = underline;
             link.Clicked.Add(() => OpenLink(address));
             links[kind] = link;
         }
 
         status = Text(b, "Status", "", 15, new Vector2(left, -100), new Vector2(inner, 24), FontLibrary.Regular, UITheme.TextMuted);
 
-        secondary = ShellPanels.PillButton(b, "Secondary", "", new Vector3(-130, -170, 0), PillSize, "button");
+        secondary = Widgets.Pill(b, "Secondary", "", new Vector2(-130, -170), PillSize);
         secondary.Clicked.Add(Dismiss);
-        primary = ShellPanels.PillButton(b, "Primary", "", new Vector3(130, -170, 0), PillSize, "button_accent");
+        primary = Widgets.Pill(b, "Primary", "", new Vector2(130, -170), PillSize, sprite: "button_accent");
         primary.Clicked.Add(OnPrimary);
         Refresh();
     }
@@ -316,13 +308,10 @@ public sealed class ConsentWindow : Behaviour
     private static readonly float LinksWidth = BoxSize.X - 80;
 
     /// <summary>A link label with its underline; <see cref="LayoutLinks"/> gives it its caption, width and place.</summary>
-    private static UIButton Link(Transform parent, string name, Vector2 leftMiddle)
+    private static UIButton Link(Transform parent, string name, Vector2 leftMiddle, out UILabel label, out UISprite underline)
     {
-        UILabel label = Text(parent, "Link_" + name, "", LinkFontSize, leftMiddle, new Vector2(1, 28), FontLibrary.SemiBold, UITheme.Accent);
-        label.Depth = 4;
-        label.MaxLineCount = 1;
-        UISprite underline = Sprite(label.Transform, "Underline", "white", Vector2.Zero, new Vector2(1, 1), 4);
-        underline.Color = UITheme.Accent.WithAlpha(0.7f);
+        label = Text(parent, "Link_" + name, "", LinkFontSize, leftMiddle, new Vector2(1, 28), FontLibrary.SemiBold, UITheme.Accent, depth: 4, maxLines: 1);
+        underline = Widgets.Sprite(label.Transform, "Underline", "white", size: new Vector2(1, 1), depth: 4, color: UITheme.Accent.WithAlpha(0.7f));
         return MakeLink(label);
     }
 
@@ -335,33 +324,8 @@ public sealed class ConsentWindow : Behaviour
         return button;
     }
 
-    private static UISprite Sprite(Transform parent, string name, string sprite, Vector2 position, Vector2 size, int depth)
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(position, 0);
-        UISprite s = go.AddComponent<UISprite>();
-        s.SpriteName = sprite;
-        s.Size = size;
-        s.Depth = depth;
-        return s;
-    }
-
     /// <summary>A left-aligned label whose left edge sits at <paramref name="leftMiddle"/>.</summary>
-    private static UILabel Text(Transform parent, string name, string text, int size, Vector2 leftMiddle, Vector2 box, string font, Color color)
-    {
-        var go = new GameObject(name, parent.Engine);
-        go.Transform.SetParent(parent);
-        go.Transform.LocalPosition = new Vector3(leftMiddle, 0);
-        UILabel l = go.AddComponent<UILabel>();
-        l.Font = FontLibrary.Get(font);
-        l.Text = text;
-        l.FontSize = size;
-        l.Size = box;
-        l.Pivot = new Vector2(0, 0.5f);
-        l.Alignment = TextAlignment.Left;
-        l.Color = color;
-        l.Depth = 3;
-        return l;
-    }
+    private static UILabel Text(Transform parent, string name, string text, int size, Vector2 leftMiddle, Vector2 box, string font, Color color, int depth = 3,
+        int? maxLines = null) =>
+        Widgets.Label(parent, name, text, size, leftMiddle, box, depth, font, color, TextAlignment.Left, new Vector2(0, 0.5f), maxLines);
 }
