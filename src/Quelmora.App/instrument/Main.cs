@@ -28,6 +28,14 @@ public sealed class Main : Behaviour, IAudioFilter
     public void OnAudioFilterRead(float[] data, int channels)
     {
         float[] output = outData;
+        // A buffer shorter than the copy (the device's host shortened the mixer's block after start) goes in front and
+        // moves the frames before it along, so that no part of the copy stops following the output.
+        int frames = data.Length / Math.Max(1, channels);
+        if (frames < output.Length)
+        {
+            Array.Copy(output, 0, output, frames, output.Length - frames);
+        }
+
         for (int i = 0; i + 1 < data.Length; i += channels)
         {
             int index = i / 2;

@@ -135,6 +135,21 @@ public sealed class KeyTests : InstrumentFixture
     }
 
     [Fact]
+    public void After_the_block_shortens_the_whole_output_tap_still_follows_the_sound()
+    {
+        var tap = GameObject.Find(InstrumentScene.CameraName)!.GetComponent<Main>()!;
+        Assert.Equal(256, tap.outData.Length);
+        AudioSystem.For(Engine).SetDspBufferLength(64);
+        OfflineAudio.Render(Engine, 512);
+        Assert.All(tap.outData, v => Assert.Equal(0f, v));
+
+        World.KeyDown(KeyCode.A);
+        OfflineAudio.Render(Engine, 2048);
+        Assert.True(tap.outData.Count(v => v == 0f) <= 2, "part of the tap stopped at the silence before the note");
+        World.KeyUp(KeyCode.A);
+    }
+
+    [Fact]
     public void Computer_keys_play_by_position_chords_sound_together_and_z_x_move_the_octave()
     {
         Assert.Equal("A", KeyNamed("C4").GetComponentInChildren<UILabel>()!.Text);
