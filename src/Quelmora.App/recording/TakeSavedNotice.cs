@@ -54,7 +54,7 @@ public sealed class TakeSavedNotice : Behaviour
     {
         GameObject holder = Widgets.Panel(uiRoot, ObjectName, LayerDepth, active: false).GameObject;
 
-        // The card takes the clicks that land on it, so none reaches the knobs underneath; the pointer resting on it is seen.
+        // The card takes the clicks that land on it, so none reaches what lies underneath; the pointer resting on it is seen.
         UISprite back = Widgets.Sprite(holder.Transform, "Card", "popup_bg", Place, CardSize, 1, sliced: true, collider: true);
         GameObject card = back.GameObject;
 

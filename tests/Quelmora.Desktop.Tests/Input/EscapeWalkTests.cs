@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quelmora.TestKit;
 using static Quelmora.Desktop.Tests.Input.Person;
@@ -33,56 +32,27 @@ public sealed partial class EscapeWalkTests
         string dir = Directory.CreateTempSubdirectory("quelmora-escape-").FullName;
         try
         {
-            string data = Path.Combine(dir, "data");
-            Directory.CreateDirectory(data);
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"policy_base_accepted\":1},\"float\":{},\"string\":{}}");
-            using Process app = StartApp(dir, data, new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "dummy" });
-            try
+            using RealWindowApp app = RealWindowApp.Start(dir);
+            XInput x = app.Input;
+            string log = app.LogPath;
+            app.Settle();
+
+            // MIX's synth grid, then the help sheet on top of it.
+            Click(x, -83, 347);
+            Tap(x, "F1");
+            int open = Actions(log);
+            Assert.True(open >= 3, $"expected the grid and the help sheet on the back stack, the log says {open}: {File.ReadAllText(log)}");
+
+            for (int expected = open - 1; expected >= 1; expected--)
             {
-                using XInput x = XInput.ForWindow(Width, Height, TimeSpan.FromSeconds(30), () => app.HasExited)
-                    ?? throw new InvalidOperationException("the app's window did not appear");
-                string log = Path.Combine(data, "logs", "quelmora.log");
-                var settle = Stopwatch.StartNew();
-                while (settle.Elapsed < TimeSpan.FromSeconds(90) && !(File.Exists(log) && File.ReadAllText(log).Contains("SoundCloud Client Inited", StringComparison.Ordinal)))
-                {
-                    Thread.Sleep(100); // polling the app's log
-                }
-
-                Pause(3);
-
-                // The run's first marked moment may open the start window over the loop panel: its cross, then the
-                // panel's close (where there is no window, these land on empty panel space).
-                Click(x, 300, 347);
-                Pause(6);
-                Click(x, 386, 276);
-                Click(x, 490, 260);
-
-                // MIX's synth grid, then the help sheet on top of it.
-                Click(x, -83, 347);
-                Tap(x, "F1");
-                int open = Actions(log);
-                Assert.True(open >= 3, $"expected the grid and the help sheet on the back stack, the log says {open}: {File.ReadAllText(log)}");
-
-                for (int expected = open - 1; expected >= 1; expected--)
-                {
-                    Tap(x, "Escape");
-                    Assert.False(app.HasExited, $"quit with {expected + 1} actions still on the stack");
-                    Assert.Equal(expected, Actions(log));
-                }
-
                 Tap(x, "Escape");
-                Assert.True(app.WaitForExit(30_000), "the last Escape did not quit");
-                Assert.Contains("Action Quit", File.ReadAllText(log), StringComparison.Ordinal);
+                Assert.False(app.Process.HasExited, $"quit with {expected + 1} actions still on the stack");
+                Assert.Equal(expected, Actions(log));
             }
-            finally
-            {
-                if (!app.HasExited)
-                {
-                    app.Kill(entireProcessTree: true);
-                }
 
-                app.WaitForExit();
-            }
+            Tap(x, "Escape");
+            Assert.True(app.Process.WaitForExit(30_000), "the last Escape did not quit");
+            Assert.Contains("Action Quit", File.ReadAllText(log), StringComparison.Ordinal);
         }
         finally
         {

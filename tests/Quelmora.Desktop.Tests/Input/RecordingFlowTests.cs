@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Quelmora.TestKit.Audio;
 using static Quelmora.Desktop.Tests.Input.Person;
@@ -12,32 +11,6 @@ namespace Quelmora.Desktop.Tests.Input;
 [Collection(RealWindowCollection.Name)]
 public sealed partial class RecordingFlowTests
 {
-    /// <summary>
-    /// Waits until the instrument screen has been built (its share panel logs its client's start) and the log has
-    /// then been quiet for a while: the screen is up and the start-up work is done.
-    /// </summary>
-    private static void WaitUntilSettled(string log, Process app)
-    {
-        var clock = Stopwatch.StartNew();
-        long last = -1;
-        var quietSince = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(90) && !app.HasExited)
-        {
-            long size = File.Exists(log) ? new FileInfo(log).Length : 0;
-            if (size != last)
-            {
-                last = size;
-                quietSince.Restart();
-            }
-            else if (quietSince.Elapsed > TimeSpan.FromSeconds(2) && File.ReadAllText(log).Contains("SoundCloud Client Inited", StringComparison.Ordinal))
-            {
-                return;
-            }
-
-            Thread.Sleep(100); // polling another process's log, not timing the test
-        }
-    }
-
     [GeneratedRegex("Recording saved: (.+\\.wav)")]
     private static partial Regex SavedLine();
 
@@ -48,26 +21,15 @@ public sealed partial class RecordingFlowTests
         string dir = Directory.CreateTempSubdirectory("quelmora-takes-").FullName;
         try
         {
-            string data = Path.Combine(dir, "data");
-            Directory.CreateDirectory(data);
-            // An earlier run answered the consent question, so the screen opens straight on the instrument.
-            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"version\":1,\"int\":{\"policy_base_accepted\":1},\"float\":{},\"string\":{}}");
             string capture = Path.Combine(dir, "capture.raw");
-            using Process app = StartApp(dir, data, new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture });
-            try
-            {
-                using XInput x = XInput.ForWindow(Width, Height, TimeSpan.FromSeconds(30), () => app.HasExited)
-                    ?? throw new InvalidOperationException("the app's window did not appear");
-                string log = Path.Combine(data, "logs", "quelmora.log");
-                WaitUntilSettled(log, app);
+            var environment = new Dictionary<string, string> { ["SDL_AUDIO_DRIVER"] = "disk", ["SDL_AUDIO_DISK_OUTPUT_FILE"] = capture };
 
-                // The first marked moment of a run that finds the interstitials ready opens the start window: opening
-                // the loops or the takes. Its cross shows after the count-down; where there is no window, the same
-                // click lands on the empty top right of the panel underneath.
-                Click(x, 300, 347);
-                Pause(6);
-                Click(x, 386, 276);
-                Click(x, 490, 260); // the loop panel's close
+            // Done with the window when the block ends: the capture then holds what was heard so far.
+            using (RealWindowApp app = RealWindowApp.Start(dir, environment))
+            {
+                XInput x = app.Input;
+                string log = app.LogPath;
+                app.Settle();
 
                 // Record half a second of the computer keyboard's A, then stop.
                 Click(x, 539, 251.5f);
@@ -94,16 +56,6 @@ public sealed partial class RecordingFlowTests
                 Pause(1);
                 Assert.False(File.Exists(take), File.ReadAllText(log));
                 Assert.Contains("Delete", File.ReadAllText(log), StringComparison.Ordinal);
-            }
-            finally
-            {
-                // Done with the window: the capture holds what was heard so far.
-                if (!app.HasExited)
-                {
-                    app.Kill(entireProcessTree: true);
-                }
-
-                app.WaitForExit();
             }
 
             // What the device heard: the live note, a gap, then the take played back from the list.
