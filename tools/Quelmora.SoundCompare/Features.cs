@@ -6,14 +6,14 @@ namespace Quelmora.SoundCompare;
 /// What the comparison looks at in a sound: its timbre (mean mel-cepstrum over the frames that carry
 /// energy) and its loudness envelope, both over the first <see cref="Seconds"/> seconds.
 /// </summary>
-internal sealed record Features(double[] Mfcc, double[] Envelope)
+internal sealed record Features(double[] Mfcc, double[] Envelope, double[] Spectrum)
 {
     public const int Rate = 48000;
     public const double Seconds = 1.5;
 
     private const int Frame = 2048;
     private const int Hop = 512;
-    private const int Bands = 40;
+    private const int MelBands = 40;
     private const int Coefficients = 13;
     private const int EnvelopeFrame = Rate * 30 / 1000;
     private const double EnvelopeFloorDb = -60;
@@ -30,7 +30,8 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
             x[i] = sound[i];
         }
 
-        return new Features(Cepstrum(x), Loudness(x));
+        (double[] mfcc, double[] spectrum) = Cepstrum(x);
+        return new Features(mfcc, Loudness(x), spectrum);
     }
 
     /// <summary>Euclidean distance between the mean cepstra, leaving out c0 (the level).</summary>
@@ -58,7 +59,8 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
         return s / Envelope.Length;
     }
 
-    private static double[] Cepstrum(double[] x)
+    /// <summary>The mean cepstrum and the mean log-mel spectrum (dB, loudest band 0) over the frames that carry energy.</summary>
+    private static (double[] Mfcc, double[] Spectrum) Cepstrum(double[] x)
     {
         int frames = (x.Length - Frame) / Hop + 1;
         var logMel = new double[frames][];
@@ -75,9 +77,9 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
             }
 
             SoundFontTuning.Fft(re, im);
-            var bands = new double[Bands];
+            var bands = new double[MelBands];
             double e = 0;
-            for (int b = 0; b < Bands; b++)
+            for (int b = 0; b < MelBands; b++)
             {
                 double[] w = MelBank[b];
                 double s = 0;
@@ -99,6 +101,7 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
         }
 
         var mean = new double[Coefficients];
+        var meanBands = new double[MelBands];
         int used = 0;
         for (int f = 0; f < frames; f++)
         {
@@ -109,12 +112,17 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
             }
 
             used++;
+            for (int b = 0; b < MelBands; b++)
+            {
+                meanBands[b] += 10 * Math.Log10(logMel[f][b] + 1e-12);
+            }
+
             for (int c = 0; c < Coefficients; c++)
             {
                 double s = 0;
-                for (int b = 0; b < Bands; b++)
+                for (int b = 0; b < MelBands; b++)
                 {
-                    s += Math.Log(logMel[f][b] + 1e-12) * Math.Cos(Math.PI * c * (b + 0.5) / Bands);
+                    s += Math.Log(logMel[f][b] + 1e-12) * Math.Cos(Math.PI * c * (b + 0.5) / MelBands);
                 }
 
                 mean[c] += s;
@@ -126,7 +134,19 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
             mean[c] /= Math.Max(1, used);
         }
 
-        return mean;
+        double top = double.MinValue;
+        for (int b = 0; b < MelBands; b++)
+        {
+            meanBands[b] /= Math.Max(1, used);
+            top = Math.Max(top, meanBands[b]);
+        }
+
+        for (int b = 0; b < MelBands; b++)
+        {
+            meanBands[b] -= top;
+        }
+
+        return (mean, meanBands);
     }
 
     private static double[] Loudness(double[] x)
@@ -174,14 +194,14 @@ internal sealed record Features(double[] Mfcc, double[] Envelope)
     {
         double lo = Mel(40);
         double hi = Mel(16000);
-        var edges = new double[Bands + 2];
+        var edges = new double[MelBands + 2];
         for (int i = 0; i < edges.Length; i++)
         {
-            edges[i] = Hz(lo + (hi - lo) * i / (Bands + 1));
+            edges[i] = Hz(lo + (hi - lo) * i / (MelBands + 1));
         }
 
-        var bank = new double[Bands][];
-        for (int b = 0; b < Bands; b++)
+        var bank = new double[MelBands][];
+        for (int b = 0; b < MelBands; b++)
         {
             var w = new double[Frame / 2];
             for (int k = 0; k < w.Length; k++)

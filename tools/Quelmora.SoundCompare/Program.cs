@@ -53,7 +53,7 @@ public static class Program
         return 0;
     }
 
-    /// <summary>--verbose: each row also prints both loudness envelopes (every 90 ms) and the nearest programs.</summary>
+    /// <summary>--verbose: each row also prints both loudness envelopes (every 90 ms), the nearest programs, the strongest partials and the mel spectra.</summary>
     private static bool Verbose { get; set; }
 
     private static string? Arg(string[] args, string name)
@@ -83,7 +83,7 @@ public static class Program
             {
                 float[] gm = Reference.Note(Reference.Font!, job.Program, job.Midi);
                 double hz0 = SoundKeys.FrequencyOf(job.Midi);
-                Console.WriteLine($"{job.Path}{SoundKeys.NameOf(job.Midi)}\n  ours {Env(f)}\n  gm   {Env(candidates[job.Program])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, hz0)}\n  peaks gm   {Peaks(gm, hz0)}");
+                Console.WriteLine($"{job.Path}{SoundKeys.NameOf(job.Midi)}\n  ours {Env(f)}\n  gm   {Env(candidates[job.Program])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  target {Nearest(f, candidates.Where(c => c.Key == job.Program).ToDictionary(), candidates).First()}\n  peaks ours {Peaks(s, hz0)}\n  peaks gm   {Peaks(gm, hz0)}\n  mel ours {Bands(f)}\n  mel gm   {Bands(candidates[job.Program])}");
             }
 
             int? secondRank = null;
@@ -140,7 +140,7 @@ public static class Program
             if (Verbose)
             {
                 float[] gm = hit.Kit ? Reference.KitHit(Reference.Font!, hit.Note) : Reference.MelodicHitSound(Reference.Font!, hit.Program, hit.Note);
-                Console.WriteLine($"Drums/{job.Preset}/{key}\n  ours {Env(f)}\n  gm   {Env(candidates[target])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, 100)}\n  peaks gm   {Peaks(gm, 100)}");
+                Console.WriteLine($"Drums/{job.Preset}/{key}\n  ours {Env(f)}\n  gm   {Env(candidates[target])}\n  nearest {string.Join(" ", Nearest(f, candidates))}\n  peaks ours {Peaks(s, 100)}\n  peaks gm   {Peaks(gm, 100)}\n  mel ours {Bands(f)}\n  mel gm   {Bands(candidates[target])}");
             }
 
             rows.Add(new Row("Drums/" + job.Preset + "/", key, target, null, PeakDb(s), t, e, rank, candidates.Count, null));
@@ -188,13 +188,19 @@ public static class Program
         return string.Join(" ", peaks.Select(k => string.Format(CultureInfo.InvariantCulture, "{0:F2}x{1:F0}", k * (double)Rate / n / hz, 10 * Math.Log10(mag[k] / top))));
     }
 
+    /// <summary>The mean mel spectrum in dB under its loudest band, every other band of 40 (40 Hz to 16 kHz).</summary>
+    private static string Bands(Features f) => string.Join(" ", f.Spectrum.Where((_, i) => i % 2 == 1).Select(v => ((int)v).ToString(CultureInfo.InvariantCulture).PadLeft(3)));
+
     private static string Env(Features f) => string.Join(" ", f.Envelope.Where((_, i) => i % 3 == 0).Select(v => ((int)v).ToString(CultureInfo.InvariantCulture).PadLeft(3)));
 
-    private static IEnumerable<int> Nearest(Features probe, Dictionary<int, Features> candidates)
+    /// <summary>The nearest programs, each with its timbre and envelope distance over their medians among <paramref name="all"/>.</summary>
+    private static IEnumerable<string> Nearest(Features probe, Dictionary<int, Features> candidates, Dictionary<int, Features>? all = null)
     {
-        double mt = Median(candidates.Values.Select(probe.TimbreDistance)) + 1e-9;
-        double me = Median(candidates.Values.Select(probe.EnvelopeDistance)) + 1e-9;
-        return candidates.OrderBy(c => probe.TimbreDistance(c.Value) / mt + probe.EnvelopeDistance(c.Value) / me).Take(6).Select(c => c.Key);
+        all ??= candidates;
+        double mt = Median(all.Values.Select(probe.TimbreDistance)) + 1e-9;
+        double me = Median(all.Values.Select(probe.EnvelopeDistance)) + 1e-9;
+        return candidates.OrderBy(c => probe.TimbreDistance(c.Value) / mt + probe.EnvelopeDistance(c.Value) / me).Take(6)
+            .Select(c => string.Format(CultureInfo.InvariantCulture, "{0}(t{1:F2} e{2:F2})", c.Key, probe.TimbreDistance(c.Value) / mt, probe.EnvelopeDistance(c.Value) / me));
     }
 
     private static double Median(IEnumerable<double> values)

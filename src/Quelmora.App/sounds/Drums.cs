@@ -132,7 +132,7 @@ internal static class Drums
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.03, 8000),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.02, 5600),
             Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
-            Hit.Tom => Membrane(ref rng, 0.9, 110 * tune, 160 * tune, 0.05, 0.32, 0.05, 0.1),
+            Hit.Tom => Tom(ref rng, tune),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
             Hit.Cowbell => Bell(ref rng, 0.5, 560 * tune, [1, 1.48], [1, 0.8], 0.22, true),
@@ -186,6 +186,22 @@ internal static class Drums
             ph2 -= Math.Floor(ph2);
             double c = click * hp.High(rng.Bipolar()) * DetMath.Exp(-t / 0.004);
             y[i] = s * env + c;
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A tom: the strike's burst falls away within a tenth of a second, leaving the head and shell
+    /// ringing 10 dB lower on the floor tom and further down on the smaller ones, which also die sooner.
+    /// </summary>
+    private static double[] Tom(ref Rng rng, double tune)
+    {
+        var y = Membrane(ref rng, 1.6, 110 * tune, 160 * tune, 0.05, 0.3 / Math.Sqrt(tune), 0.05, 0.1);
+        double ring = Math.Clamp(0.3 * DetMath.Pow(0.65 / tune, 1.6), 0.08, 0.3);
+        for (int i = 0; i < y.Length; i++)
+        {
+            y[i] *= ring + (1 - ring) * DetMath.Exp(-(double)i / (0.06 * Sr));
         }
 
         return y;

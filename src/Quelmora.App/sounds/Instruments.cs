@@ -221,13 +221,15 @@ internal static class Instruments
         // the keyboard, with a steadier aftersound and a fuller fundamental low down. The grand keeps its
         // long, even brightness across the keyboard.
         double bright = grand ? 5200 : Math.Min(3400, hz * 3.2 + (midi < 60 ? 1200 : 0));
-        double register = grand ? DetMath.Pow2(-(midi - 60) / 24.0)
+        double register = grand ? DetMath.Pow2(-(midi - 60) / (midi <= 60 ? 24.0 : 16.0))
             : midi <= 60 ? DetMath.Pow2(-(midi - 60) / 48.0) : Math.Max(0.35, DetMath.Pow2(-(midi - 60) / 12.0));
         double fundamental = grand ? 0.6 : midi < 60 ? 0.6 + (60 - midi) / 24.0 : 0.45;
-        double prompt = grand ? 0.7 : 0.4;
+        double prompt = grand ? 0.8 : 0.4;
         var rng = new Rng(seed);
         int partials = 0;
-        for (int k = 1; k <= 48; k++)
+        // the grand's long bass strings ring with partials far up the spectrum
+        int most = grand ? 96 : 48;
+        for (int k = 1; k <= most; k++)
         {
             double fk = k * f0 * Math.Sqrt(1 + b * k * k);
             if (fk > 0.42 * Sr)
@@ -242,7 +244,7 @@ internal static class Instruments
                 amp = Math.Max(amp, fundamental);
             }
 
-            double tau1 = 0.35 * register / (1 + fk / 1500);
+            double tau1 = (grand ? 0.5 : 0.35) * register / (1 + fk / 1500);
             double tau2 = (grand ? 3.2 : 1.1) * register / (1 + fk / 2500);
             double d1 = DetMath.Exp(-1 / (tau1 * Sr));
             double d2 = DetMath.Exp(-1 / (tau2 * Sr));
@@ -253,8 +255,9 @@ internal static class Instruments
                 var ph = new Phasor(fk * (1 + cents * 0.000577623), rng.Next() * DetMath.TwoPi);
                 double e1 = amp * prompt / strings;
                 double e2 = amp * (1 - prompt) / strings;
-                // a partial stops once it is 100 dB down: high partials die long before the note ends
-                double floor = amp * 1e-5;
+                // a partial stops once it is 100 dB down (the grand's many upper partials at 80 dB):
+                // high partials die long before the note ends
+                double floor = amp * (grand && k > 48 ? 1e-4 : 1e-5);
                 for (int i = 0; i < n; i++)
                 {
                     y[i] += ph.Next() * (e1 + e2);
@@ -468,7 +471,11 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Flute: sine with a little of the odd harmonics, breath chiff at the onset, delayed vibrato.</summary>
+    /// <summary>
+    /// Flute: in the low register the second harmonic is as strong as the fundamental, fading to a
+    /// purer tone up high, with weaker upper harmonics; the tone builds up behind a breath chiff
+    /// over a tenth of a second or so; delayed vibrato.
+    /// </summary>
     public static double[] WoodWinds(double hz, ulong seed)
     {
         int n = (int)(2.2 * Sr);
@@ -478,13 +485,18 @@ internal static class Instruments
         var vib = new Phasor(5.0);
         var chiff = Biquad.BandPass(Math.Min(hz * 2, 9000), 2);
         var air = Biquad.BandPass(Math.Min(hz * 4, 10000), 1);
+        double a2 = 0.9 * Math.Min(1, DetMath.Pow(392 / hz, 3));
+        double a3 = hz * 3 < 18000 ? 0.25 : 0;
+        double a4 = hz * 4 < 18000 ? 0.18 : 0;
+        double a5 = hz * 5 < 18000 ? 0.14 : 0;
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / 0.07);
+            double env = Math.Min(1, t / 0.15);
+            env = env * env * (3 - 2 * env);
             double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 8) * vib.Next());
             double a = DetMath.TwoPi * ph;
-            double s = DetMath.Sin(a) + 0.08 * DetMath.Sin(2 * a) + (hz * 3 < 18000 ? 0.18 * DetMath.Sin(3 * a) : 0) + (hz * 5 < 18000 ? 0.06 * DetMath.Sin(5 * a) : 0);
+            double s = DetMath.Sin(a) + a2 * DetMath.Sin(2 * a) + a3 * DetMath.Sin(3 * a) + a4 * DetMath.Sin(4 * a) + a5 * DetMath.Sin(5 * a);
             ph += f / Sr;
             ph -= Math.Floor(ph);
             double noise = rng.Bipolar();
@@ -566,7 +578,7 @@ internal static class Instruments
         int n = (int)(2.5 * Sr);
         var y = new double[n];
         var rng = new Rng(seed);
-        (double Ratio, double Amp, double T60)[] modes = [(1, 0.25, 4), (2.75, 0.15, 2.5), (5.31, 1, 3.6), (8.58, 1.1, 2.2), (11.24, 0.5, 1.2), (12.65, 0.35, 1.1), (15.31, 0.4, 0.9)];
+        (double Ratio, double Amp, double T60)[] modes = [(1, 0.25, 4), (2.75, 0.15, 2.5), (5.31, 1, 3.6), (8.58, 1.1, 2.2), (11.24, 0.6, 1.6), (12.65, 0.45, 1.4), (15.31, 0.45, 1.2), (19.8, 0.25, 0.8), (24.6, 0.15, 0.6)];
         double shorten = Math.Clamp(DetMath.Pow2(-(hz - 260) / 500), 0.35, 1.3);
         foreach (var (ratio, amp, t60) in modes)
         {

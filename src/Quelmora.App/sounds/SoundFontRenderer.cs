@@ -29,7 +29,7 @@ public sealed class SoundFontRenderer
     public const string EnvironmentVariable = "QUELMORA_SOUNDFONT";
 
     /// <summary>Bumped whenever the way sounds are rendered from a font changes (part of the cache folder name).</summary>
-    public const int Version = 3;
+    public const int Version = 5;
 
     /// <summary>
     /// Where General MIDI fonts are installed: the distribution's default choice first

@@ -22,6 +22,17 @@ internal sealed record SynthPatch
     public SynthOsc[] Oscs { get; init; } = [new(Wave.Saw)];
     public int Unison { get; init; } = 1;
     public double SpreadCents { get; init; }
+
+    /// <summary>
+    /// Whether the unison voices start in phase (oscillators reset on note-on: the note starts at its
+    /// loudest and beats from there) and keep the same spread in cents on every key, so the beating
+    /// quickens up the keyboard like two detuned oscillators'. Otherwise they start at seeded phases
+    /// and the spread narrows on low notes.
+    /// </summary>
+    public bool UnisonInPhase { get; init; }
+
+    /// <summary>Level of each detuned unison voice against the centre voice; all of them together stay under the centre voice, so the note never loses its pitch.</summary>
+    public double SideLevel { get; init; } = 0.25;
     public double Noise { get; init; }
 
     /// <summary>FM: when the ratio is above zero a sine carrier at the note is phase-modulated.</summary>
@@ -31,12 +42,26 @@ internal sealed record SynthPatch
     public double FmDecay { get; init; } = 0.5;
     public double FmLevel { get; init; } = 1;
 
-    /// <summary>A short bell-like FM partial pair added at the attack (electric-piano tine).</summary>
+    /// <summary>A bell-like partial at this multiple of the note added at the attack (an electric piano's tine, a glass bell), fading with its own time constant in seconds.</summary>
     public double TineRatio { get; init; }
     public double TineLevel { get; init; }
+    public double TineDecay { get; init; } = 0.06;
 
     public bool Lp24 { get; init; } = true;
     public double Cutoff { get; init; } = 8;
+
+    /// <summary>
+    /// How far the cutoff follows the key: 1 keeps it at <see cref="Cutoff"/> times the note everywhere;
+    /// below 1 it is <see cref="Cutoff"/> times the note at middle C and moves less than the note
+    /// elsewhere, so low notes keep more of their harmonics and high ones fewer, as on a synth whose
+    /// filter tracks the keyboard only in part.
+    /// </summary>
+    public double KeyTrack { get; init; } = 1;
+
+    /// <summary>The filter's base cutoff in Hz for a note at <paramref name="hz"/>, before its envelope and wobble.</summary>
+    public double CutoffFor(double hz) => KeyTrack == 1 ? hz * Cutoff : Cutoff * MiddleC * DetMath.Pow(hz / MiddleC, KeyTrack);
+
+    private const double MiddleC = 261.6256;
     public double CutoffMaxHz { get; init; } = 16000;
     public double Resonance { get; init; } = 0.8;
     public double FilterEnvOctaves { get; init; }
@@ -52,6 +77,9 @@ internal sealed record SynthPatch
     /// <summary>The amplitude envelope of a note at <paramref name="hz"/>, its decay key-tracked.</summary>
     public Adsr AmpFor(double hz) => DecayKeyTracking > 0 ? Amp with { Decay = Amp.Decay * DetMath.Pow(Math.Max(hz, 1) / 130.8, -DecayKeyTracking) } : Amp;
     public double Drive { get; init; }
+
+    /// <summary>A fixed two-pole low-pass after the drive (the amplifier's tone stage) in Hz; zero leaves it out.</summary>
+    public double ToneHz { get; init; }
 
     public double VibratoDelay { get; init; } = 0.9;
     public double VibratoHz { get; init; } = 5.5;
@@ -73,9 +101,6 @@ internal static class SynthEngine
 {
     private const int Block = 32;
 
-    /// <summary>Level of each detuned unison voice against the centre voice.</summary>
-    private const double SideLevel = 0.25;
-
     public static double[] Render(SynthPatch p, double hz, ulong seed) => Render(p, hz, p.Gate, p.Length, seed);
 
     public static double[] Render(SynthPatch p, double hz, double gate, double length, ulong seed)
@@ -92,10 +117,17 @@ internal static class SynthEngine
         var vlevel = new double[voices];
         // Each voice starts at a seeded phase; its oscillators are spread by quarter cycles so that two
         // waves at the same pitch (a saw and a square, say) can never cancel each other's fundamental.
+        // The voices either side of the centre start mirrored around it: each pair then sums to a wave
+        // in phase with the centre voice whose level swells and fades, so the note beats but its pitch
+        // never wanders.
+        int half = voices / 2;
         var voicePhase = new double[voices];
-        for (int v = 0; v < voices; v++)
+        voicePhase[half] = rng.Next();
+        for (int k = 1; k <= half; k++)
         {
-            voicePhase[v] = rng.Next();
+            double offset = p.UnisonInPhase ? 0 : rng.Next();
+            voicePhase[half + k] = voicePhase[half] + offset;
+            voicePhase[half - k] = voicePhase[half] - offset + 1;
         }
 
         for (int o = 0; o < oscCount; o++)
@@ -109,13 +141,12 @@ internal static class SynthEngine
 
         // Detuned voices beat against the centre voice; low notes get a narrower spread so the beating
         // stays slow and shallow and the note keeps its pitch.
-        int half = voices / 2;
-        double spread = p.SpreadCents * Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.15, 1);
+        double spread = p.UnisonInPhase ? p.SpreadCents : p.SpreadCents * Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.15, 1);
         for (int v = 0; v < voices; v++)
         {
             int k = v - half;
             detune[v] = half == 0 ? 1 : DetMath.Pow2(spread * k / half / 1200.0);
-            vlevel[v] = k == 0 ? 1 : SideLevel;
+            vlevel[v] = k == 0 ? 1 : p.SideLevel;
         }
 
         var oscRatio = new double[oscCount];
@@ -124,7 +155,7 @@ internal static class SynthEngine
             oscRatio[o] = DetMath.Pow2(p.Oscs[o].Semis / 12.0);
         }
 
-        double norm = 1.0 / (1 + SideLevel * (voices - 1));
+        double norm = 1.0 / (1 + p.SideLevel * (voices - 1));
         Adsr ampEnv = p.AmpFor(hz);
         var f1 = new Svf();
         var f2 = new Svf();
@@ -136,6 +167,8 @@ internal static class SynthEngine
         double vibPhase = 0;
 
         var drive = default(Overdrive);
+        var tone1 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
+        var tone2 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
         int flangerLen = p.FlangerMix > 0 ? 512 : 0;
         var flanger = new double[Math.Max(1, flangerLen)];
         int fIdx = 0;
@@ -148,7 +181,7 @@ internal static class SynthEngine
             double fenv = p.FilterEnv.At(t, gate);
             double wob = p.WobbleOctaves > 0 ? p.WobbleOctaves * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * lfoPhase)) : 0;
             lfoPhase += p.WobbleHz * Block / sr;
-            double cut = hz * p.Cutoff * DetMath.Pow2(p.FilterEnvOctaves * fenv + wob);
+            double cut = p.CutoffFor(hz) * DetMath.Pow2(p.FilterEnvOctaves * fenv + wob);
             cut = Math.Clamp(cut, hz * 1.5, Math.Max(hz * 1.5, p.CutoffMaxHz));
             f1.Set(cut, p.Resonance);
             f2.Set(cut, 0.707);
@@ -158,7 +191,7 @@ internal static class SynthEngine
             double scoop = p.ScoopCents != 0 ? DetMath.Pow2(p.ScoopCents * DetMath.Exp(-t / 0.012) / 1200) : 1;
             double f = hz * vib * scoop;
             double fmIndex = p.FmIndexEnd + (p.FmIndex - p.FmIndexEnd) * DetMath.Exp(-t / Math.Max(1e-3, p.FmDecay));
-            double tineLevel = p.TineLevel * DetMath.Exp(-t / 0.06);
+            double tineLevel = p.TineLevel * DetMath.Exp(-t / p.TineDecay);
 
             int end = Math.Min(n, start + Block);
             for (int i = start; i < end; i++)
@@ -222,6 +255,11 @@ internal static class SynthEngine
                 if (p.Drive > 0)
                 {
                     y = drive.Process(y * (1 + p.Drive) / 1.5) * 0.8;
+                }
+
+                if (p.ToneHz > 0)
+                {
+                    y = tone2.Low(tone1.Low(y));
                 }
 
                 if (flangerLen > 0)

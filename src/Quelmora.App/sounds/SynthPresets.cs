@@ -5,51 +5,55 @@ internal static class SynthPresets
 {
     // a synth bass speaks and then falls away, about 16 dB a second, like a plucked string
     private static readonly Adsr BassAmp = new(0.004, 2.5, 0.08, 0.15);
+    // ...and the plucked kind dies away completely, faster the higher it is played
+    private static readonly Adsr PluckedBassAmp = new(0.005, 2.3, 0, 0.2);
     private static readonly Adsr LeadAmp = new(0.006, 0.4, 0.8, 0.25);
+    // a driven lead settles a few decibels under its attack
+    private static readonly Adsr DrivenLeadAmp = new(0.006, 0.8, 0.55, 0.25);
     private static readonly Adsr PadAmp = new(0.3, 1.2, 0.8, 0.5);
 
-    private static readonly SynthPatch Bass = new() { Amp = BassAmp, Length = 1.6, Gate = 1.2 };
+    private static readonly SynthPatch Bass = new() { Amp = BassAmp, Length = 2.0, Gate = 1.6 };
     private static readonly SynthPatch Lead = new() { Amp = LeadAmp, Length = 2.0, Gate = 1.6, VibratoCents = 10, VibratoDelay = 0.9 };
-    private static readonly SynthPatch Pad = new() { Amp = PadAmp, Length = 3.0, Gate = 2.3, Lp24 = false };
+    private static readonly SynthPatch Pad = new() { Amp = PadAmp, Length = 3.0, Gate = 2.3, Lp24 = false, KeyTrack = 0.25 };
 
     public static readonly IReadOnlyDictionary<string, SynthPatch> ByPath = new Dictionary<string, SynthPatch>(StringComparer.Ordinal)
     {
         ["Electro/Electro bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.6)], Cutoff = 2, Resonance = 1.2, FilterEnvOctaves = 3.5, FilterEnv = new(0.001, 0.15, 0, 0.1), Amp = new(0.003, 0.5, 0.25, 0.15), Length = 1.5, Gate = 0.9 },
-        ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.3, FmIndexEnd = 0.1, FmDecay = 0.3, TineRatio = 14, TineLevel = 0.35, Cutoff = 20, Amp = new(0.002, 2.5, 0.35, 0.4), Length = 2.2, Gate = 1.6 },
-        ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 12, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
-        ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
+        ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.3, FmIndexEnd = 0.1, FmDecay = 0.3, TineRatio = 14, TineLevel = 0.35, Cutoff = 20, Amp = new(0.002, 5, 0.35, 0.4), DecayKeyTracking = 1, Length = 2.2, Gate = 1.6 },
+        ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 6.5, SideLevel = 0.35, UnisonInPhase = true, Cutoff = 40, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
+        ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, KeyTrack = 0.25, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
 
-        ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = new(0.005, 2.5, 0.08, 0.2), DecayKeyTracking = 0.45 },
-        ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Drive = 4, Cutoff = 4, Resonance = 1.5, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0, 0.2) },
-        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 5, FilterEnvOctaves = 3, FilterEnv = new(0.06, 0.25, 0.2, 0.2), Drive = 1, DecayKeyTracking = 0.45 },
+        ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
+        ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Saw, 0, 0.3)], Drive = 4, ToneHz = 900, Cutoff = 4, Resonance = 1.5, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0, 0.2) },
+        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, KeyTrack = 0.5, Resonance = 5, FilterEnvOctaves = 3, FilterEnv = new(0.06, 0.25, 0.2, 0.2), Drive = 1, Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Pulse bass/"] = Bass with { Oscs = [new(Wave.Pulse, 0, 1, 0.25)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.12, 0, 0.1) },
         ["Bass/Roll bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.08, 0, 0.1), Amp = new(0.003, 0.35, 0.2, 0.1), Length = 1.2, Gate = 0.8 },
-        ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 2.5, Resonance = 0.9 },
-        ["Bass/Danwob/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 10, Cutoff = 3, Resonance = 3, WobbleHz = 4, WobbleOctaves = 2.5, Drive = 0.6, Amp = new(0.005, 1, 0.9, 0.2), Length = 2.0, Gate = 1.6 },
-        ["Bass/Shyrlee/"] = Bass with { Oscs = [new(Wave.Saw, 0, 0.4)], FmRatio = 1, FmIndex = 3, FmIndexEnd = 0.5, FmDecay = 0.3, Cutoff = 6 },
-        ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.5)], Lp24 = false, Cutoff = 2, ScoopCents = -100, Amp = new(0.008, 1.2, 0.7, 0.25) },
-        ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = new(0.004, 2.5, 0.08, 0.3), DecayKeyTracking = 0.45, Length = 2.0, Gate = 1.5 },
+        ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 4, KeyTrack = 0, Resonance = 0.9 },
+        ["Bass/Danwob/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 10, Cutoff = 3, Resonance = 3, WobbleHz = 4, WobbleOctaves = 2.5, Drive = 0.6, Amp = new(0.005, 1, 0.6, 0.2), Length = 2.0, Gate = 1.6 },
+        ["Bass/Shyrlee/"] = Bass with { Oscs = [new(Wave.Saw, 0, 0.4)], FmRatio = 2, FmIndex = 1.2, FmIndexEnd = 0.5, FmDecay = 0.3, Cutoff = 6 },
+        ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine, 0, 0.6), new(Wave.Saw)], Cutoff = 3.5, KeyTrack = 0, ScoopCents = -100, Amp = new(0.008, 1.5, 0.5, 0.25) },
+        ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = PluckedBassAmp with { Decay = 2.8, Release = 0.3 }, DecayKeyTracking = 0.8, Gate = 1.5 },
 
         ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Cutoff = 3.5, Resonance = 5, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.3, 0.1, 0.1), Drive = 1.5, VibratoCents = 0 },
-        ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 2, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
-        ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, CutoffMaxHz = 8000, Resonance = 1.2 },
-        ["Lead/Plucked lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Cutoff = 1.5, Resonance = 2, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.1, 0, 0.1), Amp = new(0.002, 0.35, 0.15, 0.3), VibratoCents = 0 },
-        ["Lead/Saw lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, Cutoff = 6, Resonance = 1.2 },
-        ["Lead/Bufo/"] = Lead with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 2, FmIndex = 3, FmIndexEnd = 1.2, FmDecay = 0.25, Cutoff = 10 },
-        ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 5, Cutoff = 10, CutoffMaxHz = 8000, Resonance = 2 },
-        ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 6, Cutoff = 8, FlangerMix = 0.8, FlangerHz = 0.5 },
-        ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2) },
-        ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4)], Lp24 = false, Cutoff = 6, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },
+        ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 4, KeyTrack = 0.25, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
+        ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, CutoffMaxHz = 8000, Resonance = 1.2, ToneHz = 5000, Amp = DrivenLeadAmp },
+        ["Lead/Plucked lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Resonance = 2, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.1, 0.2, 0.1), Amp = new(0.002, 0.2, 0.7, 0.3), Cutoff = 3, KeyTrack = 0.75, VibratoCents = 0 },
+        ["Lead/Saw lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.17, UnisonInPhase = true, Cutoff = 16, KeyTrack = 0.25, Resonance = 1.2 },
+        ["Lead/Bufo/"] = Lead with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 2, FmIndex = 3, FmIndexEnd = 1.2, FmDecay = 0.25, Noise = 0.12, Cutoff = 16, KeyTrack = 0.5, Amp = new(0.06, 0.4, 0.8, 0.25) },
+        ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 5, Cutoff = 10, CutoffMaxHz = 8000, Resonance = 2, ToneHz = 5000, Amp = DrivenLeadAmp },
+        ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, -7, 0.7)], Unison = 3, SpreadCents = 6, Cutoff = 8, KeyTrack = 0.5, FlangerMix = 0.4, FlangerHz = 0.5, Amp = new(0.006, 0.4, 0.95, 0.25) },
+        ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 4, KeyTrack = 0.5, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2), Amp = DrivenLeadAmp },
+        ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4), new(Wave.Saw, 0, 0.6)], Lp24 = false, Cutoff = 8, KeyTrack = 0.5, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },
 
-        ["Pad/Belly/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 14, Cutoff = 3 },
-        ["Pad/Mystic/"] = Pad with { Oscs = [new(Wave.Sine, 0, 0.6)], FmRatio = 3.5, FmIndex = 0.4, FmIndexEnd = 1.4, FmDecay = 1.2, Cutoff = 12 },
-        ["Pad/Rainy/"] = Pad with { Oscs = [new(Wave.Triangle)], Unison = 3, SpreadCents = 10, Noise = 0.04, Cutoff = 4 },
-        ["Pad/Sea/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 12, Noise = 0.05, Cutoff = 4, WobbleHz = 0.3, WobbleOctaves = 1.5 },
-        ["Pad/Spacy/"] = Pad with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 10, Cutoff = 4, FlangerMix = 0.7, FlangerHz = 0.25 },
-        ["Pad/Warmy/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Triangle, 0, 0.6)], Cutoff = 2, Amp = new(0.25, 1.2, 0.8, 0.5) },
-        ["Pad/Alpitad/"] = Pad with { Oscs = [new(Wave.Pulse, 0, 1, 0.3), new(Wave.Saw, 0, 0.4)], Lp24 = true, Cutoff = 2, FilterEnvOctaves = 2, FilterEnv = new(0.8, 1, 0.6, 0.5) },
-        ["Pad/Coutfmur/"] = Pad with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 1, FmIndex = 1.5, FmIndexEnd = 0.8, FmDecay = 1, Noise = 0.03, Cutoff = 4, WobbleHz = 0.5, WobbleOctaves = 1 },
-        ["Pad/Empathy/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 16, Cutoff = 6, Amp = new(0.35, 1.2, 0.8, 0.5) },
-        ["Pad/Pressure/"] = Pad with { Oscs = [new(Wave.Square), new(Wave.Saw, 0, 0.6)], Unison = 3, SpreadCents = 9, Drive = 2, Lp24 = true, Cutoff = 1.5, FilterEnvOctaves = 2.5, FilterEnv = new(0.5, 1, 0.8, 0.5) },
+        ["Pad/Belly/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.3, Cutoff = 2.5, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Mystic/"] = Pad with { Oscs = [new(Wave.Sine), new(Wave.Sine, 12, 0.3)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, TineRatio = 8, TineLevel = 0.35, TineDecay = 1.2, Cutoff = 12, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Rainy/"] = Pad with { Oscs = [new(Wave.Triangle)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, Noise = 0.04, Cutoff = 4, Amp = new(0.12, 1.2, 0.8, 0.5) },
+        ["Pad/Sea/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 12, Noise = 0.05, Cutoff = 4, WobbleHz = 0.3, WobbleOctaves = 1.5, KeyTrack = 1 },
+        ["Pad/Spacy/"] = Pad with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, Cutoff = 4, FlangerMix = 0.4, FlangerHz = 0.25, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Warmy/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Triangle, 0, 0.6)], Unison = 3, SpreadCents = 8, SideLevel = 0.3, Lp24 = true, Cutoff = 1.5, Resonance = 0.7, Amp = new(0.6, 1.2, 0.8, 0.5) },
+        ["Pad/Alpitad/"] = Pad with { Oscs = [new(Wave.Pulse, 0, 1, 0.3), new(Wave.Saw, 0, 0.4)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, Lp24 = true, Cutoff = 2, FilterEnvOctaves = 2, FilterEnv = new(0.8, 1, 0.6, 0.5), Amp = new(0.45, 1.2, 0.8, 0.5) },
+        ["Pad/Coutfmur/"] = Pad with { Oscs = [new(Wave.Triangle, 0, 0.5)], FmRatio = 1, FmIndex = 1.5, FmIndexEnd = 0.8, FmDecay = 1, Noise = 0.03, Cutoff = 4, WobbleHz = 0.5, WobbleOctaves = 1, Amp = new(0.05, 1.2, 0.8, 0.5) },
+        ["Pad/Empathy/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 16, SideLevel = 0.22, Cutoff = 4, Amp = new(0.06, 1.2, 0.8, 0.5) },
+        ["Pad/Pressure/"] = Pad with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 9, SideLevel = 0.3, Drive = 2, Lp24 = true, Cutoff = 1.5, FilterEnvOctaves = 2.5, FilterEnv = new(0.2, 1, 0.8, 0.5), Amp = new(0.05, 1.2, 0.8, 0.5) },
     };
 }

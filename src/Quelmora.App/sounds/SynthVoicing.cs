@@ -41,7 +41,7 @@ internal static class SynthVoicing
             double ampNext = ampEnv.At((double)Math.Min(x.Length, start + Block) / sr, gate);
             double wob = p.WobbleOctaves > 0 ? p.WobbleOctaves * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * lfoPhase)) : 0;
             lfoPhase += p.WobbleHz * Block / sr;
-            double cut = hz * p.Cutoff * OpenBy * DetMath.Pow2(p.FilterEnvOctaves * fenv + wob);
+            double cut = p.CutoffFor(hz) * OpenBy * DetMath.Pow2(p.FilterEnvOctaves * fenv + wob);
             cut = Math.Clamp(cut, hz * 1.5, Math.Min(0.45 * sr, Math.Max(hz * 1.5, p.CutoffMaxHz)));
             f1.Set(cut, Math.Min(p.Resonance, MaxResonance));
             f2.Set(cut, 0.707);

@@ -206,8 +206,8 @@ public sealed class SoundLibraryTests : IDisposable
     {
         string first = Fingerprint(new SoundLibrary());
         Assert.Equal(first, Fingerprint(new SoundLibrary()));
-        Assert.Equal(3, SoundGenerator.Version);
-        Assert.Equal("73E2026DCE61779C9D484EEDBDA3DCF717F6538C08FC17E9397F9C40C6633D59", first);
+        Assert.Equal(5, SoundGenerator.Version);
+        Assert.Equal("BE764D2EEA94929F0122542A21D7C6927148806FA11ADC517CC01B8FEBB49AEB", first);
     }
 
     private static string Fingerprint(SoundLibrary lib)

@@ -78,7 +78,6 @@ public sealed class SoundTargetTests
 
     /// <summary>Bright noise-free presets at the top of the keyboard: folded-back partials stay far below the tone.</summary>
     [Theory]
-    [InlineData("Electro", "Electro Synth 1")]
     [InlineData("Electro", "Electro bass")]
     [InlineData("Lead", "303 lead")]
     [InlineData("Lead", "Drive lead")]
@@ -89,7 +88,8 @@ public sealed class SoundTargetTests
     [InlineData("Keyboards", "Organ")]
     public void Top_keys_do_not_alias(string group, string preset)
     {
-        // (left out: presets with breath or bow noise, and the piano's stretched partials, which lie between the harmonics by design)
+        // (left out: presets with breath or bow noise, the piano's stretched partials and detuned unison voices, which lie
+        // between the harmonics by design; the square oscillator is checked through the 303 lead and the pulse bass)
         foreach (int midi in new[] { 84, 90, 96 })
         {
             float[] s = SoundGenerator.RenderKey(group, preset, SoundKeys.NameOf(midi));
