@@ -45,10 +45,11 @@ public sealed class RecorderTests : IDisposable
         float[] buffer = [0.1f, 0.2f, 0.3f, 0.4f, 0.5f];
         recorder.OnAudioFilterRead(buffer, 2);
         Assert.Equal([0.1f, 0.2f, 0.3f, 0.4f, 0.5f], buffer); // the stream is not changed
-        recorder.StopRecording();
+        AudioClip? handedOver = recorder.StopRecording();
 
         AudioClip clip = Assert.IsType<AudioClip>(player.Clip);
         Assert.Same(recorder.record, clip);
+        Assert.Same(clip, handedOver); // the take the writer gets is the one the player shows
         Assert.Equal(("recorded", 2, 2, recorder.outputRate), (clip.Name, clip.Frames, clip.Channels, clip.Frequency));
         float[] samples = new float[4];
         clip.GetData(samples, 0);
@@ -78,7 +79,7 @@ public sealed class RecorderTests : IDisposable
     [Fact]
     public void Stop_without_a_recording_only_resets_the_display()
     {
-        recorder.StopRecording();
+        Assert.Null(recorder.StopRecording());
         Assert.Null(player.Clip);
         Assert.Equal("00:00", timerLabel.Text);
         Assert.False(world.Engine.Prefs.HasKey("reccc"));

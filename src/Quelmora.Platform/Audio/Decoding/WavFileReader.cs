@@ -5,7 +5,8 @@ namespace Quelmora.Platform.Audio.Decoding;
 /// <summary>
 /// Reads a WAV file from a stream without holding it in memory: the format and length from its chunk list, then the
 /// samples block by block. Formats as <see cref="WavDecoder"/>. The length is what the file really holds: a data chunk
-/// declared longer than the file (a take cut short) counts to the end of the file. Any thread; one reader per thread.
+/// declared longer than the file (its writer stopped early) counts to the end of the file. Any thread; one reader per
+/// thread.
 /// </summary>
 public sealed class WavFileReader
 {
