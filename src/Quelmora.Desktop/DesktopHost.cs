@@ -46,7 +46,10 @@ internal sealed class DesktopHost : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No vertical sync: presenting must not block the input polls between frames; the loop paces itself.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HighDpiWindow);
+        // No multisampling: the UI's art is smoothed when rasterised and its lines by the renderer, while a 4x
+        // framebuffer would hold four colour and depth samples per pixel (about 45 MB at 1600 x 900 in a software
+        // renderer's memory).
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(Math.Max(options.Width, MinimumWidth), Math.Max(options.Height, MinimumHeight), "Quelmora");
         if (!Raylib.IsWindowReady())
         {

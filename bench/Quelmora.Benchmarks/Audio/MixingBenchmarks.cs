@@ -10,7 +10,8 @@ namespace Quelmora.Benchmarks.Audio;
 /// 128 looping stereo voices, pitches spread over ±12 semitones, mixed to 48 kHz stereo in
 /// 256-frame blocks: this engine's cubic voices against NAudio's MixingSampleProvider over
 /// WdlResamplingSampleProvider on the identical clips and rates. One operation is one block
-/// (5.33 ms of audio), so real-time factor = 5333 µs / mean.
+/// (5.33 ms of audio), so real-time factor = 5333 µs / mean. The 16-bit row plays the same clip stored as the
+/// built-in sounds are stored.
 /// </summary>
 [MemoryDiagnoser]
 public class MixingBenchmarks
@@ -19,6 +20,7 @@ public class MixingBenchmarks
     private const int Block = 256;
     private readonly float[] output = new float[Block * 2];
     private AudioSystem system = null!;
+    private AudioSystem system16 = null!;
     private MixingSampleProvider naudio = null!;
 
     [GlobalSetup]
@@ -38,20 +40,16 @@ public class MixingBenchmarks
         AudioClip clip = AudioClip.Create("voice", frames, 2, clipRate, false);
         clip.SetData(data, 0);
 
+        AudioClip clip16 = AudioClip.CreatePcm16("voice", data, 2, clipRate);
+
         system = new AudioSystem(48000, Block);
+        system16 = new AudioSystem(48000, Block);
         naudio = new MixingSampleProvider(WaveFormat.CreateIeeeFloatWaveFormat(48000, 2)) { ReadFully = true };
         for (int i = 0; i < Voices; i++)
         {
             float pitch = MathF.Pow(2f, (i % 25 - 12) / 12f);
-            system.Enqueue(new AudioCommand
-            {
-                Kind = AudioCommandKind.Start,
-                Voice = new Voice(),
-                Clip = clip,
-                Value = pitch,
-                Value2 = 1f / 16f,
-                Flag = true,
-            });
+            Start(system, clip, pitch);
+            Start(system16, clip16, pitch);
 
             // NAudio resamples a source that claims rate × pitch to 48 kHz: the same playback speed.
             var source = new LoopingSource(data, WaveFormat.CreateIeeeFloatWaveFormat((int)MathF.Round(clipRate * pitch), 2), 1f / 16f);
@@ -59,8 +57,19 @@ public class MixingBenchmarks
         }
 
         system.Render(output);
+        system16.Render(output);
         naudio.Read(output);
     }
+
+    private static void Start(AudioSystem target, AudioClip clip, float pitch) => target.Enqueue(new AudioCommand
+    {
+        Kind = AudioCommandKind.Start,
+        Voice = new Voice(),
+        Clip = clip,
+        Value = pitch,
+        Value2 = 1f / 16f,
+        Flag = true,
+    });
 
     [Benchmark(Baseline = true, Description = "NAudio mixer over WDL resamplers")]
     public int NAudioMix() => naudio.Read(output);
@@ -69,6 +78,13 @@ public class MixingBenchmarks
     public float QuelmoraMix()
     {
         system.Render(output);
+        return output[0];
+    }
+
+    [Benchmark(Description = "Quelmora cubic voices, 16-bit clips")]
+    public float QuelmoraMix16()
+    {
+        system16.Render(output);
         return output[0];
     }
 

@@ -10,7 +10,7 @@ namespace Quelmora.App.sounds;
 /// A request for a sound that another thread is rendering waits for that render instead of doing it
 /// twice. <see cref="Prewarm"/> renders a whole preset on the thread pool so that key presses find
 /// their clips ready. Memory holds the clips of the <see cref="MaxPresetsInMemory"/> presets or packs
-/// used last (a preset is 10 to 50 MB); older ones are dropped and made again (from the disk cache
+/// used last (a preset holds 5 to 25 MB of 16-bit samples); older ones are dropped and made again (from the disk cache
 /// when there is one) if asked for. Thread-safe: any thread may ask; clips are complete before they
 /// are published.
 /// </summary>
@@ -81,7 +81,7 @@ public sealed class SoundLibrary
             {
                 if (lazy.IsValueCreated)
                 {
-                    total += (long)lazy.Value.Frames * lazy.Value.Channels * sizeof(float);
+                    total += lazy.Value.StorageBytes;
                 }
             }
 
@@ -280,7 +280,8 @@ public sealed class SoundLibrary
     private AudioClip Make(string path, in SoundId id)
     {
         float[] samples = ReadCache(path) ?? Render(path, id);
-        var clip = AudioClip.Wrap(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
+        // finished sounds keep 16-bit samples: half the memory of floats, with steps 96 dB below full scale
+        var clip = AudioClip.CreatePcm16(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
         if (id.IsLoop || id.Group == SoundCatalogue.LoopCategory)
         {
             clip.Bars = id.IsLoop ? SoundGenerator.PackLoopBars : SoundGenerator.PresetLoopBars;

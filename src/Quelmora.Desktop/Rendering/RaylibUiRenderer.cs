@@ -1,3 +1,4 @@
+using System.Numerics;
 using Quelmora.Platform.UI.Rendering;
 using Raylib_cs;
 
@@ -5,7 +6,7 @@ namespace Quelmora.Desktop.Rendering;
 
 /// <summary>
 /// Draws a UI <see cref="DrawList"/> with Raylib between BeginDrawing and EndDrawing. Uploads each texture of the
-/// list once and again only when its version changes; draws quads through rlgl's batch (consecutive quads of one
+/// list once and again only when its version changes, then drops the pixels of pages that can be drawn again; draws quads through rlgl's batch (consecutive quads of one
 /// texture become one draw call); clips with the GPU scissor in framebuffer pixels, so it is right on high-DPI
 /// framebuffers too. Blending is premultiplied alpha, which is what the UI's textures hold.
 /// Main (window) thread only.
@@ -14,6 +15,7 @@ public sealed class RaylibUiRenderer : IDisposable
 {
     private readonly Dictionary<int, GpuTexture> gpu = [];
     private uint[] slotIds = new uint[8];
+    private Texture2D feather;
 
     /// <summary>Number of texture uploads (first loads and refreshes) so far, for diagnostics and tests.</summary>
     public int Uploads { get; private set; }
@@ -62,9 +64,14 @@ public sealed class RaylibUiRenderer : IDisposable
                 }
                 continue;
             }
-            var tex = c.Texture >= 0 && c.Texture < list.Textures.Count ? slotIds[c.Texture] : white;
             var a = (byte)(c.Color >> 24);
             var k = a / 255f;
+            if (c.Kind == DrawCommandKind.Line)
+            {
+                DrawFeatheredLine(in c, sx, sy, 1f / Math.Max(1e-3f, (fx + fy) * 0.5f), (byte)((c.Color & 0xFF) * k), (byte)(((c.Color >> 8) & 0xFF) * k), (byte)(((c.Color >> 16) & 0xFF) * k), a);
+                continue;
+            }
+            var tex = c.Texture >= 0 && c.Texture < list.Textures.Count ? slotIds[c.Texture] : white;
             Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(tex);
             Rlgl.Begin(DrawMode.Quads);
@@ -88,6 +95,69 @@ public sealed class RaylibUiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>
+    /// A line segment with soft long edges: a solid core and, on each side, a strip one framebuffer pixel wide whose
+    /// alpha falls from full to none across the line's true edge, so slanted lines and arcs are smooth without a
+    /// multisampled framebuffer. The strips sample a two-texel ramp (opaque, clear) between its texel centres.
+    /// Half a pixel more at each end closes the wedge a polyline leaves on the outside of each joint.
+    /// </summary>
+    private void DrawFeatheredLine(in DrawCommand c, float sx, float sy, float pixel, byte r, byte g, byte b, byte a)
+    {
+        var across = c.P1 - c.P0;
+        var width = across.Length();
+        if (width < 1e-4f)
+            return;
+        var normal = across / width;
+        var start = (c.P0 + c.P1) * 0.5f;
+        var end = (c.P2 + c.P3) * 0.5f;
+        var along = new Vector2(normal.Y, -normal.X) * (pixel * 0.5f);
+        if (Vector2.Dot(along, end - start) < 0)
+            along = -along;
+        start -= along;
+        end += along;
+        var inner = normal * Math.Max(0f, (width - pixel) * 0.5f);
+        var outer = normal * ((width + pixel) * 0.5f);
+        Rlgl.CheckRenderBatchLimit(12);
+        Rlgl.SetTexture(FeatherTexture());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(r, g, b, a);
+        Rlgl.Normal3f(0, 0, 1);
+        Strip(start - inner, start + inner, end + inner, end - inner, Opaque, Opaque);
+        Strip(start + inner, start + outer, end + outer, end + inner, Opaque, Clear);
+        Strip(start - outer, start - inner, end - inner, end - outer, Clear, Opaque);
+        Rlgl.End();
+
+        void Strip(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float u0, float u1)
+        {
+            Rlgl.TexCoord2f(u0, 0.5f);
+            Rlgl.Vertex2f(p0.X * sx, p0.Y * sy);
+            Rlgl.TexCoord2f(u1, 0.5f);
+            Rlgl.Vertex2f(p1.X * sx, p1.Y * sy);
+            Rlgl.TexCoord2f(u1, 0.5f);
+            Rlgl.Vertex2f(p2.X * sx, p2.Y * sy);
+            Rlgl.TexCoord2f(u0, 0.5f);
+            Rlgl.Vertex2f(p3.X * sx, p3.Y * sy);
+        }
+    }
+
+    /// <summary>Texel centres of the feather ramp: the opaque texel and the clear one.</summary>
+    private const float Opaque = 0.25f;
+
+    private const float Clear = 0.75f;
+
+    private unsafe uint FeatherTexture()
+    {
+        if (feather.Id != 0)
+            return feather.Id;
+        // premultiplied white, then nothing
+        var texels = stackalloc uint[] { 0xFFFFFFFF, 0 };
+        var image = new Image { Data = texels, Width = 2, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        feather = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureWrap(feather, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(feather, TextureFilter.Bilinear);
+        return feather.Id;
+    }
+
     private unsafe void SyncTextures(DrawList list)
     {
         if (slotIds.Length < list.Textures.Count)
@@ -95,7 +165,10 @@ public sealed class RaylibUiRenderer : IDisposable
         for (var i = 0; i < list.Textures.Count; i++)
         {
             var src = list.Textures[i];
-            if (!gpu.TryGetValue(src.Id, out var g) || g.Version != src.Version)
+            var known = gpu.TryGetValue(src.Id, out var g);
+            if (!known && !src.HasPixels)
+                src.Redraw?.Invoke();
+            if ((!known || g.Version != src.Version) && src.HasPixels)
             {
                 fixed (byte* p = src.Pixels)
                 {
@@ -123,6 +196,8 @@ public sealed class RaylibUiRenderer : IDisposable
                 g.Version = src.Version;
                 gpu[src.Id] = g;
                 Uploads++;
+                if (src.Redraw is not null)
+                    src.ReleasePixels();
             }
             slotIds[i] = g.Texture.Id;
         }
@@ -136,6 +211,11 @@ public sealed class RaylibUiRenderer : IDisposable
                 Raylib.UnloadTexture(g.Texture);
         }
         gpu.Clear();
+        if (feather.Id != 0)
+        {
+            Raylib.UnloadTexture(feather);
+            feather = default;
+        }
     }
 
     private struct GpuTexture

@@ -10,7 +10,8 @@ public enum AudioDataLoadState
 }
 
 /// <summary>
-/// Interleaved float sample data with a name, channel count and sample rate.
+/// Interleaved sample data with a name, channel count and sample rate, held as floats, or as 16-bit integers for a
+/// clip made with <see cref="CreatePcm16"/> (half the memory; voices convert as they read).
 /// Sample data is written on the main thread (or a loader thread before, or while, the clip is
 /// streamed in) and read by voices on the audio thread without locks: a voice reads only the frames
 /// below <see cref="FramesAvailable"/>, which a streaming loader raises after writing them. A streaming clip's storage
@@ -23,15 +24,20 @@ public sealed class AudioClip
     /// <summary>Storage a stream starts with; it doubles as frames arrive, up to the clip's length.</summary>
     private const int InitialStreamFrames = 64 * 1024;
 
+    /// <summary>A 16-bit sample s stands for s / 32767, so full scale reads back as exactly ±1.</summary>
+    internal const float Pcm16Scale = 1f / 32767f;
+
     private float[] data;
+    private readonly short[]? pcm16;
     private int frames;
     private int framesAvailable;
     private int loadState;
 
-    private AudioClip(string name, float[] data, int frames, int channels, int frequency, bool stream, AudioDataLoadState state)
+    private AudioClip(string name, float[] data, int frames, int channels, int frequency, bool stream, AudioDataLoadState state, short[]? pcm16 = null)
     {
         Name = name;
         this.data = data;
+        this.pcm16 = pcm16;
         this.frames = frames;
         Channels = channels;
         Frequency = frequency;
@@ -95,8 +101,20 @@ public sealed class AudioClip
 
     private SustainLoop? sustainLoop;
 
-    /// <summary>The interleaved samples; voices read this directly on the audio thread. A stream's may be shorter than the clip.</summary>
+    /// <summary>
+    /// The interleaved float samples; voices read this directly on the audio thread. A stream's may be shorter than the
+    /// clip; a 16-bit clip's is empty (see <see cref="Pcm16"/>).
+    /// </summary>
     internal float[] Samples => Volatile.Read(ref data);
+
+    /// <summary>The interleaved 16-bit samples of a clip made with <see cref="CreatePcm16"/>, else null. Never replaced.</summary>
+    internal short[]? Pcm16 => pcm16;
+
+    /// <summary>Bytes one sample takes in memory: 4 for float storage, 2 for 16-bit.</summary>
+    public int BytesPerSample => pcm16 is null ? sizeof(float) : sizeof(short);
+
+    /// <summary>Bytes the sample storage holds.</summary>
+    public long StorageBytes => pcm16 is not null ? (long)pcm16.Length * sizeof(short) : (long)Samples.Length * sizeof(float);
 
     public static AudioClip Create(string name, int frames, int channels, int frequency, bool stream)
     {
@@ -116,6 +134,28 @@ public sealed class AudioClip
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
         return FromSamples(name, samples, samples.Length / channels, channels, frequency);
+    }
+
+    /// <summary>
+    /// A loaded clip holding interleaved samples at 16-bit resolution (rounded to the nearest step, clipped to ±1): half
+    /// the memory of floats, for sounds that are already final, such as rendered instrument notes.
+    /// </summary>
+    public static AudioClip CreatePcm16(string name, ReadOnlySpan<float> samples, int channels, int frequency)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(frequency, 1);
+        int frames = samples.Length / channels;
+        var pcm = new short[frames * channels];
+        Quantise(samples[..pcm.Length], pcm);
+        return new AudioClip(name, [], frames, channels, frequency, false, AudioDataLoadState.Loaded, pcm);
+    }
+
+    private static void Quantise(ReadOnlySpan<float> from, Span<short> to)
+    {
+        for (int i = 0; i < from.Length; i++)
+        {
+            to[i] = (short)Math.Clamp(MathF.Round(from[i] * 32767f), -32767f, 32767f);
+        }
     }
 
     /// <summary>Wraps decoded samples without copying; the array must not be written afterwards by its giver.</summary>
@@ -139,6 +179,12 @@ public sealed class AudioClip
             return false;
         }
 
+        if (pcm16 is not null)
+        {
+            Quantise(samples, pcm16.AsSpan((int)start));
+            return true;
+        }
+
         Reserve((int)(start + samples.Length));
         samples.CopyTo(data.AsSpan((int)start));
         return true;
@@ -151,6 +197,17 @@ public sealed class AudioClip
         if (offsetFrames < 0 || start + destination.Length > (long)Frames * Channels)
         {
             return false;
+        }
+
+        if (pcm16 is not null)
+        {
+            ReadOnlySpan<short> from = pcm16.AsSpan((int)start, destination.Length);
+            for (int i = 0; i < from.Length; i++)
+            {
+                destination[i] = from[i] * Pcm16Scale;
+            }
+
+            return true;
         }
 
         // A stream's frames that have not arrived (beyond its storage so far) read as silence.

@@ -29,7 +29,8 @@ public sealed class UIAtlas
             index[d.Name] = definitions.Count;
             definitions.Add(d);
         }
-        Texture = new TextureSource(name, 1, 1);
+        // the page is rasterised whole for each scale, so once on the GPU it need not stay in memory
+        Texture = new TextureSource(name, 1, 1) { Redraw = RasteriseAgain };
     }
 
     public string Name { get; }
@@ -118,6 +119,17 @@ public sealed class UIAtlas
                 if (++wantedFrames >= 6)
                     Rasterise(pixelsPerUnit);
             }
+        }
+    }
+
+    /// <summary>The page once more at its scale, for a host that released its pixels and needs them again.</summary>
+    private void RasteriseAgain()
+    {
+        lock (sync)
+        {
+            var scale = PixelScale > 0 ? PixelScale : 1;
+            PixelScale = 0;
+            Rasterise(scale);
         }
     }
 

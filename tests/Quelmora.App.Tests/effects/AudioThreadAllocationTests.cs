@@ -21,11 +21,15 @@ public sealed class AudioThreadAllocationTests : IDisposable
         camera.AddComponent<AudioListener>();
         camera.AddComponent<Gain>();
         AudioClip clip = OfflineAudio.SineClip(220, seconds: 0.5f);
+        var sine = new float[clip.Frames];
+        clip.GetData(sine, 0);
+        // the built-in sounds are 16-bit clips: half the voices play one
+        AudioClip clip16 = AudioClip.CreatePcm16("sine 16-bit", sine, 1, clip.Frequency);
         var sources = new List<AudioSource>();
         for (int i = 0; i < 64; i++)
         {
             var source = new GameObject("voice" + i).AddComponent<AudioSource>();
-            source.Clip = clip;
+            source.Clip = i % 2 == 0 ? clip : clip16;
             source.Loop = true;
             source.Pitch = MathF.Pow(2f, (i % 25 - 12) / 12f);
             source.OutputAudioMixerGroup = mixer.FindGroup(i % 2 == 0 ? "Instrument" : "Loops");
@@ -38,10 +42,21 @@ public sealed class AudioThreadAllocationTests : IDisposable
         system.Update();
         var buffer = new float[system.DspBufferLength * 2];
         string[] names = [.. mixer.ExposedParameters];
-        // Warm up first: the runtime's first calls (tiered compilation, type set-up) are not the steady state.
-        for (int b = 0; b < 2000; b++)
+        // Warm up first: the runtime's first calls (tiered compilation, type set-up) are not the steady state. Both
+        // sample storages have kernels of their own to settle, later on a busy machine: warm up until a whole window
+        // of buffers allocates nothing (an allocation per buffer never gets there, and then every window shows it).
+        for (int attempt = 0; attempt < 10; attempt++)
         {
-            system.Render(buffer);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int b = 0; b < 1000; b++)
+            {
+                system.Render(buffer);
+            }
+
+            if (attempt > 0 && GC.GetAllocatedBytesForCurrentThread() == before)
+            {
+                break;
+            }
         }
 
         var windows = new List<long>();

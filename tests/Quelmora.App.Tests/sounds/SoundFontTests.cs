@@ -220,8 +220,8 @@ public sealed class SoundFontTests : IDisposable
         Assert.Null(Font.TryRender(new SoundId(SoundCatalogue.LoopCategory, "House", "C4", false)));
 
         var sounds = new SoundLibrary(null, null, Font);
-        Assert.Equal(SoundGenerator.RenderLoop("DnB", "Bass-1"), Samples(sounds.GetClip("sound/loop/DnB/Bass-1")));
-        Assert.Equal(SoundGenerator.RenderKey(SoundCatalogue.LoopCategory, "House", "C4"), Samples(sounds.GetClip("sound/preset/Loop/House/C4")));
+        Assert.Equal(As16Bit(SoundGenerator.RenderLoop("DnB", "Bass-1")), Samples(sounds.GetClip("sound/loop/DnB/Bass-1")));
+        Assert.Equal(As16Bit(SoundGenerator.RenderKey(SoundCatalogue.LoopCategory, "House", "C4")), Samples(sounds.GetClip("sound/preset/Loop/House/C4")));
     }
 
     [NeedsFact(Need.SoundFont)]
@@ -230,7 +230,7 @@ public sealed class SoundFontTests : IDisposable
         var sounds = new SoundLibrary(temp, null, Font);
         const string path = "sound/preset/Keyboards/Piano/C4";
         float[] served = Samples(sounds.GetClip(path));
-        Assert.Equal(Font.TryRender(new SoundId("Keyboards", "Piano", "C4", false)), served);
+        Assert.Equal(As16Bit(Font.TryRender(new SoundId("Keyboards", "Piano", "C4", false))), served);
 
         string folder = Path.Combine(temp, "v" + SoundGenerator.Version + "-sf-" + Font.Fingerprint);
         Assert.True(File.Exists(Path.Combine(folder, "sound", "preset", "Keyboards", "Piano", "C4.wav")));
@@ -246,7 +246,7 @@ public sealed class SoundFontTests : IDisposable
             Directory.EnumerateDirectories(temp).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // and a library without a font never reads the font's renders
-        Assert.Equal(SoundGenerator.RenderKey("Keyboards", "Piano", "C4"), Samples(new SoundLibrary(temp).GetClip(path)));
+        Assert.Equal(As16Bit(SoundGenerator.RenderKey("Keyboards", "Piano", "C4")), Samples(new SoundLibrary(temp).GetClip(path)));
     }
 
     [Theory]
@@ -295,8 +295,8 @@ public sealed class SoundFontTests : IDisposable
         var broken = SoundFontRenderer.Open(file, log);
         var sounds = new SoundLibrary(null, log, broken);
 
-        Assert.Equal(SoundGenerator.RenderKey("Keyboards", "Piano", "C4"), Samples(sounds.GetClip("sound/preset/Keyboards/Piano/C4")));
-        Assert.Equal(SoundGenerator.RenderKey("Drums", "Drums solo", "D4"), Samples(sounds.GetClip("sound/preset/Drums/Drums solo/D4")));
+        Assert.Equal(As16Bit(SoundGenerator.RenderKey("Keyboards", "Piano", "C4")), Samples(sounds.GetClip("sound/preset/Keyboards/Piano/C4")));
+        Assert.Equal(As16Bit(SoundGenerator.RenderKey("Drums", "Drums solo", "D4")), Samples(sounds.GetClip("sound/preset/Drums/Drums solo/D4")));
         Assert.False(broken.IsUsable);
         Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(file, StringComparison.Ordinal));
     }
@@ -321,5 +321,12 @@ public sealed class SoundFontTests : IDisposable
         var s = new float[clip.Frames];
         clip.GetData(s, 0);
         return s;
+    }
+
+    /// <summary>What a clip of the library holds of rendered samples: their 16-bit steps.</summary>
+    private static float[] As16Bit(float[]? rendered)
+    {
+        Assert.NotNull(rendered);
+        return Samples(AudioClip.CreatePcm16("rendered", rendered, 1, SoundGenerator.SampleRate));
     }
 }

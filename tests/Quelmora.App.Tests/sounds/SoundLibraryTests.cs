@@ -138,6 +138,34 @@ public sealed class SoundLibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task Clips_hold_two_bytes_a_sample_and_a_dropped_preset_leaves_memory()
+    {
+        var sounds = new SoundLibrary { MaxPresetsInMemory = 1 };
+        WeakReference dropped = Served(sounds, "sound/preset/Winds/Trumpet/C4");
+        await sounds.Prewarm("Winds/Saxophone/");
+
+        long bytes = 0;
+        foreach (string path in SoundLibrary.PathsOf("Winds/Saxophone/"))
+        {
+            Assert.True(sounds.TryGetReady(path, out AudioClip? clip));
+            Assert.Equal((long)clip!.Frames * sizeof(short), clip.StorageBytes);
+            bytes += clip.StorageBytes;
+        }
+
+        Assert.Equal(bytes, sounds.ResidentSampleBytes);
+#pragma warning disable RS0030 // no audio callback runs here; the collection shows what is still reachable
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+#pragma warning restore RS0030
+        Assert.False(dropped.IsAlive, "the library still holds a clip of the preset it dropped");
+    }
+
+    /// <summary>A clip asked for and let go of, as a key press does.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference Served(SoundLibrary sounds, string path) => new(sounds.GetClip(path));
+
+    [Fact]
     public async Task First_start_preparation_puts_the_default_preset_in_memory_and_the_rest_on_disk()
     {
         Directory.CreateDirectory(Path.Combine(temp, "v0"));
@@ -170,7 +198,7 @@ public sealed class SoundLibraryTests : IDisposable
         // a second run reads the file: plant recognisable samples to prove it
         float[] planted = [.. Enumerable.Repeat(0.25f, 1000)];
         File.WriteAllBytes(file, SoundWav.Encode(planted, SoundGenerator.SampleRate));
-        Assert.Equal(planted, Samples(new SoundLibrary(temp).GetClip(path)!));
+        Assert.Equal(As16Bit(planted), Samples(new SoundLibrary(temp).GetClip(path)!));
 
         // a truncated file is rendered again and rewritten
         File.WriteAllBytes(file, File.ReadAllBytes(file)[..30]);
@@ -180,7 +208,7 @@ public sealed class SoundLibraryTests : IDisposable
         Assert.Equal(rendered, Samples(new SoundLibrary(temp, logger).GetClip(path)!));
         Assert.Contains(log.Entries, e => e.Message.Contains("damaged", StringComparison.Ordinal));
         Assert.True(SoundWav.TryDecode(File.ReadAllBytes(file), out float[] again, out _));
-        Assert.Equal(rendered, again);
+        Assert.Equal(rendered, As16Bit(again));
     }
 
     [Fact]
@@ -204,13 +232,14 @@ public sealed class SoundLibraryTests : IDisposable
     [Fact]
     public void Renders_are_identical_every_time_and_match_this_versions_fingerprint()
     {
-        string first = Fingerprint(new SoundLibrary());
-        Assert.Equal(first, Fingerprint(new SoundLibrary()));
+        string first = Fingerprint();
+        Assert.Equal(first, Fingerprint());
         Assert.Equal(5, SoundGenerator.Version);
         Assert.Equal("BE764D2EEA94929F0122542A21D7C6927148806FA11ADC517CC01B8FEBB49AEB", first);
     }
 
-    private static string Fingerprint(SoundLibrary lib)
+    /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
+    private static string Fingerprint()
     {
         string[] paths =
         [
@@ -221,7 +250,8 @@ public sealed class SoundLibraryTests : IDisposable
         using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         foreach (string p in paths)
         {
-            sha.AppendData(SoundWav.Encode(Samples(lib.GetClip(p)!), SoundGenerator.SampleRate));
+            Assert.True(SoundGenerator.TryParse(p, out SoundId id));
+            sha.AppendData(SoundWav.Encode(SoundGenerator.Render(id), SoundGenerator.SampleRate));
         }
 
         return Convert.ToHexString(sha.GetHashAndReset());
@@ -233,4 +263,7 @@ public sealed class SoundLibraryTests : IDisposable
         clip.GetData(s, 0);
         return s;
     }
+
+    /// <summary>What a clip of the library holds of rendered samples: their 16-bit steps.</summary>
+    private static float[] As16Bit(float[] rendered) => Samples(AudioClip.CreatePcm16("rendered", rendered, 1, SoundGenerator.SampleRate));
 }

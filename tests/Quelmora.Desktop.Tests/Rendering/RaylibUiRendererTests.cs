@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quelmora.Desktop.Rendering;
+using Quelmora.Platform.UI.Art;
 using Quelmora.Platform.UI.Rendering;
 using Raylib_cs;
 using Quelmora.TestKit;
@@ -12,11 +13,7 @@ public sealed class RaylibUiRendererTests
     [NeedsFact(Need.Display)]
     public void DrawsTexturedTintedQuadsInsideTheScissorOnlyAndUploadsOncePerVersion()
     {
-        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(64, 64, "renderer test");
-        try
+        InHiddenWindow(() =>
         {
             var texture = new TextureSource("test", 2, 2);
             for (var i = 0; i < texture.Pixels.Length; i += 4)
@@ -56,6 +53,95 @@ public sealed class RaylibUiRendererTests
             texture.MarkChanged();
             Raylib.UnloadImage(Frame(renderer, list));
             Assert.Equal(2, renderer.Uploads);
+        });
+    }
+
+    [NeedsFact(Need.Display)]
+    public void AnAtlasPageLeavesMemoryOnceOnTheGpuAndIsDrawnAgainForARendererThatLacksIt()
+    {
+        InHiddenWindow(() =>
+        {
+            var atlas = new Quelmora.Platform.UI.UIAtlas("release test", [new SpriteDefinition("block", 16, 16, c => c.FillRoundRect(0, 0, 16, 16, 0, Quelmora.Platform.UI.Color.White))]);
+            atlas.EnsureScale(2);
+            Assert.True(atlas.Texture.HasPixels);
+            atlas.TryGetSprite("block", out Quelmora.Platform.UI.AtlasSprite block);
+            var list = new DrawList { Width = 64, Height = 64 };
+            int slot = list.UseTexture(atlas.Texture);
+            float side = atlas.Texture.Width;
+            list.AddRect(slot, 8, 8, 32, 32, block.X / side, block.Y / side, (block.X + block.PixelWidth) / side, (block.Y + block.PixelHeight) / side, 0xFFFFFFFF);
+
+            using (var renderer = new RaylibUiRenderer())
+            {
+                Assert.Equal(255, Drawn(renderer, list));
+                Assert.False(atlas.Texture.HasPixels);
+                Assert.Empty(atlas.Texture.Pixels);
+                Assert.Equal(255, Drawn(renderer, list));
+                Assert.Equal(1, renderer.Uploads);
+            }
+
+            // a renderer that never had the page gets it drawn again
+            using var another = new RaylibUiRenderer();
+            Assert.Equal(255, Drawn(another, list));
+            Assert.Equal(1, another.Uploads);
+            Assert.False(atlas.Texture.HasPixels);
+        });
+
+        static int Drawn(RaylibUiRenderer renderer, DrawList list)
+        {
+            Image shot = Frame(renderer, list);
+            try
+            {
+                return Raylib.GetImageColor(shot, 24, 24).R;
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+    }
+
+    [NeedsFact(Need.Display)]
+    public void LinesHaveSoftEdgesWithoutAMultisampledFramebuffer()
+    {
+        InHiddenWindow(() =>
+        {
+            // A one-pixel line on a pixel boundary covers half of each row beside it; a hard-edged quad would fill
+            // one row and leave the other black.
+            var list = new DrawList { Width = 64, Height = 64 };
+            list.AddLine(new Vector2(0, 30), new Vector2(64, 30), 1, 0xFF00FF00);
+            // A wide line keeps a solid core.
+            list.AddLine(new Vector2(0, 50), new Vector2(64, 50), 6, 0xFF00FF00);
+
+            using var renderer = new RaylibUiRenderer();
+            Image shot = Frame(renderer, list);
+            try
+            {
+                int above = Raylib.GetImageColor(shot, 32, 29).G;
+                int below = Raylib.GetImageColor(shot, 32, 30).G;
+                Assert.True(above is > 90 and < 170 && below is > 90 and < 170, $"rows beside the line: {above} and {below}");
+                Assert.True(Raylib.GetImageColor(shot, 32, 33).G < 10, "nothing beyond the soft edge");
+                for (int y = 48; y <= 51; y++)
+                {
+                    Assert.True(Raylib.GetImageColor(shot, 32, y).G > 245, $"row {y} of the wide line's core");
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        });
+    }
+
+    /// <summary>Runs a test with a hidden 64 x 64 window open, so a GL context is current.</summary>
+    private static void InHiddenWindow(Action test)
+    {
+        Assert.True(TestDisplay.Ensure(), "a display or Xvfb is needed");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "renderer test");
+        try
+        {
+            test();
         }
         finally
         {

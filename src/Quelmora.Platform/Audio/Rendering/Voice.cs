@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Quelmora.Platform.Audio.Rendering;
 
 /// <summary>Where a voice is in its life, as the audio thread last published it.</summary>
@@ -272,8 +274,15 @@ internal sealed class Voice
         }
         else
         {
-            RenderKernel(clip.Samples, clip.Channels, clipFrames, streaming ? available : clipFrames,
-                target, first, frames, inc0, inc1, g0, g1, ref finished);
+            int readable = streaming ? available : clipFrames;
+            if (clip.Pcm16 is { } pcm)
+            {
+                RenderKernel(pcm, clip.Channels, clipFrames, readable, target, first, frames, inc0, inc1, g0, g1, ref finished);
+            }
+            else
+            {
+                RenderKernel(clip.Samples, clip.Channels, clipFrames, readable, target, first, frames, inc0, inc1, g0, g1, ref finished);
+            }
         }
 
         if (t is not null)
@@ -308,8 +317,10 @@ internal sealed class Voice
         return phase != Phase.Idle && phase != Phase.Paused;
     }
 
-    private void RenderKernel(float[] data, int channels, int clipFrames, int readable, float[] stereo, int first, int frames,
+    /// <summary>The mix of one clip's data, float or 16-bit: the kernels are compiled once for each.</summary>
+    private void RenderKernel<T>(T[] data, int channels, int clipFrames, int readable, float[] stereo, int first, int frames,
         float inc0, float inc1, float g0, float g1, ref bool finished)
+        where T : unmanaged
     {
         double pos = Position;
         bool loop = Loop && readable == clipFrames && clipFrames > 0;
@@ -383,14 +394,22 @@ internal sealed class Voice
     /// The hot loop: <paramref name="count"/> frames whose four taps all lie inside the data, read head
     /// in 32.32 fixed point. Returns the new position.
     /// </summary>
-    private static unsafe double FastRun(float[] data, int channels, float[] stereo, int first, int count,
+    private static unsafe double FastRun<T>(T[] data, int channels, float[] stereo, int first, int count,
         double pos, float inc, float dInc, float g, float dGain)
+        where T : unmanaged
     {
         const double One = 4294967296.0;
+        if (typeof(T) == typeof(short))
+        {
+            // the interpolation is linear in the taps, so the 16-bit scale rides on the gain instead of on every tap
+            g *= AudioClip.Pcm16Scale;
+            dGain *= AudioClip.Pcm16Scale;
+        }
+
         long head = (long)(pos * One);
         long step = (long)(inc * One);
         long stepDelta = (long)(dInc * One);
-        fixed (float* src = data)
+        fixed (T* src = data)
         fixed (float* dstBase = stereo)
         {
             float* dst = dstBase + first * 2;
@@ -400,9 +419,9 @@ internal sealed class Voice
                 for (; dst < end; dst += 2)
                 {
                     step += stepDelta;
-                    float* p = src + ((head >> 32) - 1);
+                    T* p = src + ((head >> 32) - 1);
                     float x = (uint)head * (1f / 4294967296f);
-                    float v = Cubic(p[0], p[1], p[2], p[3], x) * g;
+                    float v = Cubic(Raw(p, 0), Raw(p, 1), Raw(p, 2), Raw(p, 3), x) * g;
                     dst[0] += v;
                     dst[1] += v;
                     g += dGain;
@@ -414,10 +433,10 @@ internal sealed class Voice
                 for (; dst < end; dst += 2)
                 {
                     step += stepDelta;
-                    float* p = src + ((head >> 32) - 1) * channels;
+                    T* p = src + ((head >> 32) - 1) * channels;
                     float x = (uint)head * (1f / 4294967296f);
-                    dst[0] += Cubic(p[0], p[channels], p[2 * channels], p[3 * channels], x) * g;
-                    dst[1] += Cubic(p[1], p[channels + 1], p[2 * channels + 1], p[3 * channels + 1], x) * g;
+                    dst[0] += Cubic(Raw(p, 0), Raw(p, channels), Raw(p, 2 * channels), Raw(p, 3 * channels), x) * g;
+                    dst[1] += Cubic(Raw(p, 1), Raw(p, channels + 1), Raw(p, 2 * channels + 1), Raw(p, 3 * channels + 1), x) * g;
                     g += dGain;
                     head += step;
                 }
@@ -427,7 +446,8 @@ internal sealed class Voice
         return head / One;
     }
 
-    private static float ReadTap(float[] data, int channels, int frames, bool loop, int index, int channel)
+    private static float ReadTap<T>(T[] data, int channels, int frames, bool loop, int index, int channel)
+        where T : unmanaged
     {
         if ((uint)index >= (uint)frames)
         {
@@ -443,8 +463,20 @@ internal sealed class Voice
             }
         }
 
-        return data[index * channels + channel];
+        return Sample(data[index * channels + channel]);
     }
+
+    /// <summary>The stored sample at <paramref name="p"/> + <paramref name="i"/> as a float, unscaled (a 16-bit sample is its integer).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe float Raw<T>(T* p, int i)
+        where T : unmanaged =>
+        typeof(T) == typeof(short) ? ((short*)p)[i] : ((float*)p)[i];
+
+    /// <summary>A stored sample as a float; the type test is decided when the kernel is compiled for the storage.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Sample<T>(T stored)
+        where T : unmanaged =>
+        typeof(T) == typeof(short) ? Unsafe.As<T, short>(ref stored) * AudioClip.Pcm16Scale : Unsafe.As<T, float>(ref stored);
 
     /// <summary>Catmull-Rom through p1..p2 at fraction t, with p0 and p3 as the neighbours.</summary>
     private static float Cubic(float p0, float p1, float p2, float p3, float t)

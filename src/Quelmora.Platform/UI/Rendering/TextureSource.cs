@@ -32,6 +32,22 @@ public sealed class TextureSource
     /// <summary>Use bilinear filtering (art drawn at a scale) rather than nearest (pixel-exact glyphs).</summary>
     public bool Smooth { get; set; } = true;
 
+    /// <summary>
+    /// Draws the whole page again (after a <see cref="Resize"/>) for a host that needs the pixels after they were
+    /// released. A texture that has one may have its pixels dropped by a host once uploaded (<see cref="ReleasePixels"/>):
+    /// given for pages drawn anew as a whole whenever they change, never for ones changed in place.
+    /// </summary>
+    public Action? Redraw { get; init; }
+
+    /// <summary>Whether <see cref="Pixels"/> holds the page (false once a host has released them).</summary>
+    public bool HasPixels => Pixels.Length == Width * Height * 4;
+
+    /// <summary>
+    /// Drops the pixel buffer (the GPU keeps its copy); size and version stay. The next <see cref="Resize"/> gives a
+    /// buffer again.
+    /// </summary>
+    public void ReleasePixels() => Pixels = [];
+
     /// <summary>Replaces the pixel buffer with a cleared one of the new size.</summary>
     public void Resize(int width, int height)
     {

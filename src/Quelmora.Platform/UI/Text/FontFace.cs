@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
@@ -5,13 +6,21 @@ using static StbTrueTypeSharp.StbTrueType;
 namespace Quelmora.Platform.UI.Text;
 
 /// <summary>
-/// One face of a TrueType/OpenType file (or of a collection), read with stb_truetype. The file bytes stay pinned
-/// for the face's lifetime because the native-style reader keeps pointers into them. Reads are safe from any thread.
+/// One face of a TrueType/OpenType file (or of a collection), read with stb_truetype. The font's bytes stay put for
+/// the face's lifetime because the native-style reader keeps pointers into them: bytes given are pinned; a large file
+/// (a system CJK collection is 15 to 20 MB) is mapped read-only instead, so only the tables and glyphs actually read
+/// become resident, as pages the system can drop and read again. Reads are safe from any thread.
 /// </summary>
 public sealed unsafe class FontFace : IDisposable
 {
+    /// <summary>Files at least this large are mapped rather than read into memory.</summary>
+    public const long MapFromBytes = 1 << 20;
+
     private static int nextId;
     private readonly GCHandle pin;
+    private readonly MemoryMappedFile? map;
+    private readonly MemoryMappedViewAccessor? view;
+    private bool unmapped;
     private readonly stbtt_fontinfo info = new();
     private readonly Dictionary<int, int> glyphIndex = [];
 
@@ -20,13 +29,36 @@ public sealed unsafe class FontFace : IDisposable
         Name = name;
         Id = Interlocked.Increment(ref nextId);
         pin = GCHandle.Alloc(data, GCHandleType.Pinned);
-        var ptr = (byte*)pin.AddrOfPinnedObject();
-        var offset = stbtt_GetFontOffsetForIndex(ptr, faceIndex);
-        if (offset < 0 || stbtt_InitFont(info, ptr, offset) == 0)
+        if (!Init((byte*)pin.AddrOfPinnedObject(), faceIndex))
         {
             pin.Free();
             throw new InvalidDataException($"'{name}' is not a readable font (face {faceIndex})");
         }
+    }
+
+    private FontFace(string name, MemoryMappedFile map, int faceIndex)
+    {
+        Name = name;
+        Id = Interlocked.Increment(ref nextId);
+        this.map = map;
+        view = map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+        byte* ptr = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref ptr);
+        if (!Init(ptr + view.PointerOffset, faceIndex))
+        {
+            Unmap();
+            throw new InvalidDataException($"'{name}' is not a readable font (face {faceIndex})");
+        }
+    }
+
+    /// <summary>Whether the face reads its font from a mapped file rather than from bytes in memory.</summary>
+    public bool IsMapped => view is not null;
+
+    private bool Init(byte* ptr, int faceIndex)
+    {
+        var offset = stbtt_GetFontOffsetForIndex(ptr, faceIndex);
+        if (offset < 0 || stbtt_InitFont(info, ptr, offset) == 0)
+            return false;
         int ascent, descent, lineGap;
         stbtt_GetFontVMetrics(info, &ascent, &descent, &lineGap);
         Ascent = ascent;
@@ -34,6 +66,7 @@ public sealed unsafe class FontFace : IDisposable
         LineGap = lineGap;
         // Sizes are em sizes, as UI toolkits and designers quote them.
         UnitsPerEm = 1f / stbtt_ScaleForMappingEmToPixels(info, 1f);
+        return true;
     }
 
     public string Name { get; }
@@ -42,12 +75,28 @@ public sealed unsafe class FontFace : IDisposable
     public int Id { get; }
 
     /// <summary>Ascent, descent (negative) and line gap in font units.</summary>
-    public int Ascent { get; }
-    public int Descent { get; }
-    public int LineGap { get; }
-    public float UnitsPerEm { get; }
+    public int Ascent { get; private set; }
+    public int Descent { get; private set; }
+    public int LineGap { get; private set; }
+    public float UnitsPerEm { get; private set; }
 
-    public static FontFace FromFile(string path, int faceIndex = 0) => new(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path), faceIndex);
+    public static FontFace FromFile(string path, int faceIndex = 0)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var length = new FileInfo(path).Length;
+        if (length < MapFromBytes)
+            return new FontFace(name, File.ReadAllBytes(path), faceIndex);
+        var map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        try
+        {
+            return new FontFace(name, map, faceIndex);
+        }
+        catch
+        {
+            map.Dispose();
+            throw;
+        }
+    }
 
     public static FontFace FromBytes(string name, byte[] data, int faceIndex = 0) => new(name, data, faceIndex);
 
@@ -99,5 +148,16 @@ public sealed unsafe class FontFace : IDisposable
     {
         if (pin.IsAllocated)
             pin.Free();
+        Unmap();
+    }
+
+    private void Unmap()
+    {
+        if (view is null || unmapped)
+            return;
+        unmapped = true;
+        view.SafeMemoryMappedViewHandle.ReleasePointer();
+        view.Dispose();
+        map!.Dispose();
     }
 }
