@@ -41,6 +41,9 @@ public sealed class PlayerRec : Behaviour
     public string secl = "";
 
     private int shownPosition = -1;
+
+    /// <summary>The audio source played at the last frame.</summary>
+    private bool heardPlaying;
     private int shownLength = -1;
 
     private AudioSource? Source => PlayRecord?.GetComponent<AudioSource>();
@@ -232,11 +235,17 @@ public sealed class PlayerRec : Behaviour
             SetScrubber(Math.Clamp(100f / length * t / 100f, 0f, 1f));
         }
 
-        if (clip is not null && source.IsPlaying && length - EndMargin <= t)
+        // The end is seen either in the last tenth of a second or, when a frame comes later than that, as a source that
+        // played at the last frame and has since stopped on its own (or was stopped from elsewhere).
+        bool playing = source.IsPlaying;
+        bool ended = playing ? length - EndMargin <= t : heardPlaying && !source.IsPaused;
+        heardPlaying = playing;
+        if (clip is not null && ended)
         {
             tap?.Zero();
             SetChildSprite(1, "player_play@3x");
             source.Stop();
+            heardPlaying = false;
             t = 0;
             source.Time = 0;
             SetScrubber(0);

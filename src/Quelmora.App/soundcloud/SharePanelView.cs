@@ -103,18 +103,19 @@ public sealed partial class SharePanel
         v.NotConfigured = Widgets.Node(c, "NotConfigured", new Vector2(0, 60));
         Keyed(v.NotConfigured.Transform, "Heading", "share_not_configured", 20, new Vector2(-Inner / 2, 70), Inner, 30, FontLibrary.SemiBold, UITheme.Text, TextAlignment.Left);
         // What is missing and where the README explains it, in one sentence; the names a developer types, smaller below.
-        UILabel how = Keyed(v.NotConfigured.Transform, "Message", "share_not_configured_text", 16, new Vector2(-Inner / 2, 0), Inner, 100, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
+        // Both boxes keep their top edge and leave room below for the longest translation (clamped text loses lines).
+        UILabel how = Keyed(v.NotConfigured.Transform, "Message", "share_not_configured_text", 16, new Vector2(-Inner / 2, -25), Inner, 150, FontLibrary.Regular, UITheme.Text, TextAlignment.Left);
         how.Overflow = LabelOverflow.ClampContent;
-        UILabel details = Text(v.NotConfigured.Transform, "Details", "", 14, new Vector2(-Inner / 2, -80), Inner, 44, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        UILabel details = Text(v.NotConfigured.Transform, "Details", "", 14, new Vector2(-Inner / 2, -160), Inner, 100, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         details.Overflow = LabelOverflow.ClampContent;
         v.NotConfiguredHelp = details;
         panel.ShowNotConfiguredHelp();
 
         // Signed out.
         v.SignedOut = Widgets.Node(c, "SignedOut", new Vector2(0, 60));
-        UILabel why = Keyed(v.SignedOut.Transform, "Message", "share_sign_in_text", 16, new Vector2(-Inner / 2, 50), Inner, 96, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
+        UILabel why = Keyed(v.SignedOut.Transform, "Message", "share_sign_in_text", 16, new Vector2(-Inner / 2, 23), Inner, 150, FontLibrary.Regular, UITheme.TextMuted, TextAlignment.Left);
         why.Overflow = LabelOverflow.ClampContent;
-        v.SignInButton = SharePill(v.SignedOut.Transform, "SignIn", "[share_sign_in_button]", new Vector2(0, -40), new Vector2(300, 52), sprite: "button_accent");
+        v.SignInButton = SharePill(v.SignedOut.Transform, "SignIn", "[share_sign_in_button]", new Vector2(0, -90), new Vector2(300, 52), sprite: "button_accent");
         v.SignInButton.Clicked.Add(panel.SignIn);
 
         // Waiting for the browser.

@@ -100,6 +100,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>True while the main voice plays (not paused, not finished). One-shots do not count.</summary>
     public bool IsPlaying => CurrentIntent() == Intent.Playing;
 
+    /// <summary>True while the main voice is paused (it resumes from its position); false once stopped or finished.</summary>
+    public bool IsPaused => CurrentIntent() == Intent.Paused;
+
     /// <summary>Playback position of the main voice in seconds; setting it seeks (clamped to the clip).</summary>
     public new float Time
     {

@@ -9,6 +9,7 @@ using Quelmora.App.Tests.instrument;
 using Quelmora.App.Tests.shell;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
 using SoundCloud;
 
 namespace Quelmora.App.Tests.localisation;
@@ -268,9 +269,17 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         f!.World.Step(2);
         f.Root.UpdateLayout();
         var squeezed = new List<string>();
+        var cut = new List<string>();
         int looked = 0;
         foreach (UILabel label in f.Root.GameObject.GetComponentsInChildren<UILabel>())
         {
+            // A text clamped to its box loses its last lines without a sign: every line must fit.
+            if (label.Overflow == LabelOverflow.ClampContent && label.Text.Length > 0
+                && TextLayout.Measure(label.Font ?? FontLibrary.Default, label.Text, label.FontSize, label.Width).Height > label.Height + 0.5f)
+            {
+                cut.Add($"{label.GameObject.Name} '{label.Text}'");
+            }
+
             // Captions localised from keys, and the knobs' and dials' readouts formatted in code.
             // The consent window's texts are written in code; its links take a smaller size together when the row is long.
             bool inConsent = label.GetComponentInParent<ConsentWindow>() is not null;
@@ -292,6 +301,7 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         Assert.True(looked > 20, looked + " labels");
         Assert.Equal(3, consent.links.Count);
         Assert.True(squeezed.Count == 0, string.Join("\n", squeezed));
+        Assert.True(cut.Count == 0, "lines cut off:\n" + string.Join("\n", cut));
     }
 
     /// <summary>

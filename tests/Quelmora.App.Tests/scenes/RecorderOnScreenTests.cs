@@ -57,6 +57,32 @@ public sealed class RecorderOnScreenTests
         Assert.InRange(source.Time, (0.75f * take.Length) - 0.01f, (0.75f * take.Length) + 0.2f);
     }
 
+    /// <summary>
+    /// A frame that comes later than the last tenth of a second (a busy machine, a window being dragged) finds the take
+    /// already over: the player still returns to its start and one tap plays it again.
+    /// </summary>
+    [Fact]
+    public void A_take_that_ends_between_two_frames_leaves_the_player_ready_to_play_again()
+    {
+        using var f = new InstrumentFixture();
+        var take = f.RecordTake(steps: 30);
+        var source = f.PlayerSource;
+        var play = f.Recorder("PlayRecord/Play");
+        f.Tap(play);
+        Assert.True(source.IsPlaying);
+
+        // The whole take and more in one go, then a single frame.
+        OfflineAudio.Render(f.Engine, (int)(take.Length * 48000) + 9600);
+        f.World.Step();
+        Assert.False(source.IsPlaying);
+        Assert.Equal("player_play@3x", play.GetComponent<UISprite>()!.SpriteName);
+        Assert.Equal(0, f.Recorder("Status").GetComponent<UISlider>()!.Value);
+
+        f.Tap(play);
+        Assert.True(source.IsPlaying);
+        Assert.Equal("player_pause@3x", play.GetComponent<UISprite>()!.SpriteName);
+    }
+
     /// <summary>(left, bottom, right, top) of an object's widget in UI units.</summary>
     private static Vector4 Box(InstrumentFixture f, GameObject go)
     {

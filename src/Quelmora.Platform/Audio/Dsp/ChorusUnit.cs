@@ -18,6 +18,8 @@ internal sealed class ChorusUnit : IMixerEffect
     private int mask;
     private double phase;
     private double phaseStep;
+    private double turnCos = 1.0;
+    private double turnSin;
     private float sampleRate = 48000f;
     private Smoothed depth;
     private Smoothed wet;
@@ -36,6 +38,8 @@ internal sealed class ChorusUnit : IMixerEffect
         lineR = new float[size];
         mask = size - 1;
         phaseStep = RateHz / rate;
+        turnCos = Math.Cos(2.0 * Math.PI * phaseStep);
+        turnSin = Math.Sin(2.0 * Math.PI * phaseStep);
         depth.Configure(rate, SubBlock.Frames, SubBlock.SmoothingSeconds);
         wet.Configure(rate, SubBlock.Frames, SubBlock.SmoothingSeconds);
     }
@@ -62,6 +66,16 @@ internal sealed class ChorusUnit : IMixerEffect
             float d0 = depth.Current, d1 = depth.Step();
             int frames = part.Length / 2;
             float inv = 1f / frames;
+
+            // The LFO pair starts each sub-block exact from the phase, then turns by one frame's angle at a time:
+            // over 16 frames the rotation drifts by a few parts in 1e16, far below a float's resolution.
+            double sin = 0.0, cos = 1.0;
+            if (!idle)
+            {
+                sin = Math.Sin(2.0 * Math.PI * phase);
+                cos = Math.Cos(2.0 * Math.PI * phase);
+            }
+
             for (int f = 0; f < frames; f++)
             {
                 float l = part[2 * f], r = part[2 * f + 1];
@@ -72,12 +86,11 @@ internal sealed class ChorusUnit : IMixerEffect
                     float t = (f + 1) * inv;
                     float w = w0 + (w1 - w0) * t;
                     float d = d0 + (d1 - d0) * t;
-                    float lfoL = (float)Math.Sin(2.0 * Math.PI * phase);
-                    float lfoR = (float)Math.Cos(2.0 * Math.PI * phase);
-                    float dl = Read(lineL, (CentreMs + SweepMs * d * lfoL) * 0.001f * sampleRate);
-                    float dr = Read(lineR, (CentreMs + SweepMs * d * lfoR) * 0.001f * sampleRate);
+                    float dl = Read(lineL, (CentreMs + SweepMs * d * (float)sin) * 0.001f * sampleRate);
+                    float dr = Read(lineR, (CentreMs + SweepMs * d * (float)cos) * 0.001f * sampleRate);
                     part[2 * f] = l * (1f - 0.5f * w) + dl * 0.5f * w;
                     part[2 * f + 1] = r * (1f - 0.5f * w) + dr * 0.5f * w;
+                    (sin, cos) = ((sin * turnCos) + (cos * turnSin), (cos * turnCos) - (sin * turnSin));
                 }
 
                 write = (write + 1) & mask;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Quelmora.Platform.Audio.Dsp;
 
 /// <summary>
@@ -21,6 +23,8 @@ internal sealed class ReverbUnit : IMixerEffect
     // Sets the scale: at +1500 mB (the top of the knob) a steady tone's tail sits about 3 dB under the dry tone.
     private const float InputGain = 0.0036f;
     private const float Damping = 0.3f;
+    // A line whose every sample is below this is spent: the whole tail it can still give lies some 200 dB down.
+    private const float SpentBelow = 1e-12f;
 
     private readonly DelayLine[] combsL = new DelayLine[CombMs.Length];
     private readonly DelayLine[] combsR = new DelayLine[CombMs.Length];
@@ -41,6 +45,13 @@ internal sealed class ReverbUnit : IMixerEffect
     private bool configured;
     private bool cleared;
     private long idleFrames;
+    // Silence in: one delay line is checked per block, and once every line has been found spent in a row (nothing
+    // but silence coming in meanwhile) the unit sleeps until sound arrives, its lines cleared.
+    private int spentLines;
+    private bool asleep;
+
+    /// <summary>True while the unit skips its work: silence has been coming in and its tail is spent.</summary>
+    internal bool Asleep => asleep;
 
     public static float LevelGain(float millibels) =>
         millibels <= MinLevelMb ? 0f : MathF.Pow(10f, Math.Min(millibels, MaxLevelMb) / 2000f);
@@ -107,6 +118,17 @@ internal sealed class ReverbUnit : IMixerEffect
             cleared = false;
         }
 
+        bool silent = !stereo.ContainsAnyExcept(0f) && levelGain.Settled && decaySeconds.Settled;
+        if (!silent)
+        {
+            asleep = false;
+            spentLines = 0;
+        }
+        else if (asleep)
+        {
+            return;
+        }
+
         for (int at = 0; at < stereo.Length; at += SubBlock.Frames * 2)
         {
             Span<float> part = stereo.Slice(at, Math.Min(SubBlock.Frames * 2, stereo.Length - at));
@@ -120,6 +142,28 @@ internal sealed class ReverbUnit : IMixerEffect
             }
 
             ProcessPart(part, g0, g1, gate0, TailGate());
+        }
+
+        if (silent)
+        {
+            WatchTail();
+        }
+    }
+
+    /// <summary>With silence coming in: checks the next delay line and falls asleep once all are spent.</summary>
+    private void WatchTail()
+    {
+        int lines = 2 * (CombMs.Length + AllpassMs.Length);
+        int n = spentLines;
+        bool spent = n < 2 * CombMs.Length
+            ? (n % 2 == 0 ? combsL[n / 2].IsSpent() && MathF.Abs(combLowL[n / 2]) < SpentBelow : combsR[n / 2].IsSpent() && MathF.Abs(combLowR[n / 2]) < SpentBelow)
+            : ((n - (2 * CombMs.Length)) % 2 == 0 ? allpassL : allpassR)[(n - (2 * CombMs.Length)) / 2].IsSpent();
+        spentLines = spent ? n + 1 : 0;
+        if (spentLines == lines)
+        {
+            Reset();
+            asleep = true;
+            spentLines = 0;
         }
     }
 
@@ -163,14 +207,12 @@ internal sealed class ReverbUnit : IMixerEffect
         wetR.Clear();
         for (int c = 0; c < combsL.Length; c++)
         {
-            combsL[c].Comb(input, wetL, ref combLowL[c], feedback[c]);
-            combsR[c].Comb(input, wetR, ref combLowR[c], feedback[c]);
+            DelayLine.Combs(combsL[c], combsR[c], input, wetL, wetR, ref combLowL[c], ref combLowR[c], feedback[c]);
         }
 
         for (int a = 0; a < allpassL.Length; a++)
         {
-            allpassL[a].Allpass(wetL);
-            allpassR[a].Allpass(wetR);
+            DelayLine.Allpasses(allpassL[a], allpassR[a], wetL, wetR);
         }
 
         float gate = gateFrom;
@@ -202,48 +244,98 @@ internal sealed class ReverbUnit : IMixerEffect
 
         public DelayLine(int length) => buffer = new float[length];
 
-        /// <summary>A damped feedback comb over a run of samples: adds its output for each input to <paramref name="wet"/>.</summary>
-        public void Comb(ReadOnlySpan<float> input, Span<float> wet, ref float low, float feedback)
+        /// <summary>
+        /// A damped feedback comb per side over a run of samples, each adding its output for each input to its side's
+        /// wet signal. The two sides run in one loop so that their feedback chains overlap; each side's operations
+        /// are the ones it would do alone, in the same order.
+        /// </summary>
+        public static void Combs(DelayLine left, DelayLine right, ReadOnlySpan<float> input, Span<float> wetL, Span<float> wetR,
+            ref float lowL, ref float lowR, float feedback)
         {
-            float[] line = buffer;
-            int at = index;
-            float damped = low;
+            float[] lineL = left.buffer, lineR = right.buffer;
+            int atL = left.index, atR = right.index;
+            float dampedL = lowL, dampedR = lowR;
             for (int f = 0; f < input.Length; f++)
             {
-                float output = line[at];
-                damped = Denormal.Flush((output * (1f - Damping)) + (damped * Damping));
-                line[at] = input[f] + (damped * feedback);
-                if (++at == line.Length)
+                float x = input[f];
+                float outL = lineL[atL];
+                float outR = lineR[atR];
+                dampedL = Denormal.Flush((outL * (1f - Damping)) + (dampedL * Damping));
+                dampedR = Denormal.Flush((outR * (1f - Damping)) + (dampedR * Damping));
+                lineL[atL] = x + (dampedL * feedback);
+                lineR[atR] = x + (dampedR * feedback);
+                if (++atL == lineL.Length)
                 {
-                    at = 0;
+                    atL = 0;
                 }
 
-                wet[f] += output;
+                if (++atR == lineR.Length)
+                {
+                    atR = 0;
+                }
+
+                wetL[f] += outL;
+                wetR[f] += outR;
             }
 
-            index = at;
-            low = damped;
+            (left.index, right.index) = (atL, atR);
+            (lowL, lowR) = (dampedL, dampedR);
         }
 
-        /// <summary>A diffusing allpass over a run of samples, in place.</summary>
-        public void Allpass(Span<float> signal)
+        /// <summary>A diffusing allpass per side over a run of samples, in place; the sides run in one loop as in <see cref="Combs"/>.</summary>
+        public static void Allpasses(DelayLine left, DelayLine right, Span<float> signalL, Span<float> signalR)
         {
-            float[] line = buffer;
-            int at = index;
-            for (int f = 0; f < signal.Length; f++)
+            float[] lineL = left.buffer, lineR = right.buffer;
+            int atL = left.index, atR = right.index;
+            for (int f = 0; f < signalL.Length; f++)
             {
-                float delayed = line[at];
-                float input = signal[f];
-                line[at] = Denormal.Flush(input + (delayed * 0.5f));
-                if (++at == line.Length)
+                float delayedL = lineL[atL], delayedR = lineR[atR];
+                float inL = signalL[f], inR = signalR[f];
+                lineL[atL] = Denormal.Flush(inL + (delayedL * 0.5f));
+                lineR[atR] = Denormal.Flush(inR + (delayedR * 0.5f));
+                if (++atL == lineL.Length)
                 {
-                    at = 0;
+                    atL = 0;
                 }
 
-                signal[f] = delayed - input;
+                if (++atR == lineR.Length)
+                {
+                    atR = 0;
+                }
+
+                signalL[f] = delayedL - inL;
+                signalR[f] = delayedR - inR;
             }
 
-            index = at;
+            (left.index, right.index) = (atL, atR);
+        }
+
+        /// <summary>True when every sample on the line is below <see cref="SpentBelow"/>.</summary>
+        public bool IsSpent()
+        {
+            ReadOnlySpan<float> line = buffer;
+            int i = 0;
+            if (Vector.IsHardwareAccelerated)
+            {
+                var limit = new Vector<float>(SpentBelow);
+                for (; i <= line.Length - Vector<float>.Count; i += Vector<float>.Count)
+                {
+                    if (Vector.GreaterThanOrEqualAny(Vector.Abs(new Vector<float>(line.Slice(i))), limit))
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            for (; i < line.Length; i++)
+            {
+                if (MathF.Abs(line[i]) >= SpentBelow)
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
 
         public void Clear()
