@@ -62,12 +62,12 @@ public sealed class RecorderOnScreenTests
     /// already over: the player still returns to its start and one tap plays it again.
     /// </summary>
     [Fact]
-    public void A_take_that_ends_between_two_frames_leaves_the_player_ready_to_play_again()
+    public void ATakeThatEndsBetweenTwoFramesLeavesThePlayerReadyToPlayAgain()
     {
         using var f = new InstrumentFixture();
-        var take = f.RecordTake(steps: 30);
-        var source = f.PlayerSource;
-        var play = f.Recorder("PlayRecord/Play");
+        AudioClip take = f.RecordTake(steps: 30);
+        AudioSource source = f.PlayerSource;
+        GameObject play = f.Recorder("PlayRecord/Play");
         f.Tap(play);
         Assert.True(source.IsPlaying);
 

@@ -98,7 +98,7 @@ public sealed class MixerUnitTests
     }
 
     [Fact]
-    public void The_chorus_follows_its_per_frame_sine_and_cosine_within_float_noise_over_ten_minutes()
+    public void TheChorusFollowsItsPerFrameSineAndCosineWithinFloatNoiseOverTenMinutes()
     {
         // Ten minutes is 28.8 million frames: any drift of the turning LFO against the phase would add up here.
         var unit = new ChorusUnit();
@@ -108,8 +108,8 @@ public sealed class MixerUnitTests
         unit.SetParameter(1, 1f, immediate: true);
         reference.Set(0, 1f, immediate: true);
         reference.Set(1, 1f, immediate: true);
-        var ours = new float[Block * 2];
-        var theirs = new float[Block * 2];
+        float[] ours = new float[Block * 2];
+        float[] theirs = new float[Block * 2];
         double worst = 0;
         int blocks = 10 * 60 * Rate / Block;
         for (int b = 0; b < blocks; b++)
@@ -145,12 +145,12 @@ public sealed class MixerUnitTests
     [InlineData(0f, 0.5f)]
     [InlineData(2000f, 1f)]
     [InlineData(-1500f, 3f)]
-    public void A_reverb_that_sleeps_through_silence_sounds_as_one_that_never_does(float levelMb, float decay)
+    public void AReverbThatSleepsThroughSilenceSoundsAsOneThatNeverDoes(float levelMb, float decay)
     {
         // The reference never hears true silence (a signal far below any float noise instead), so it never sleeps.
         ReverbUnit sleeper = Reverb(levelMb, decay), reference = Reverb(levelMb, decay);
-        var ours = new float[Block * 2];
-        var theirs = new float[Block * 2];
+        float[] ours = new float[Block * 2];
+        float[] theirs = new float[Block * 2];
         double worst = 0;
         bool slept = false;
         int blocks = 40 * Rate / Block;
