@@ -306,12 +306,21 @@ public sealed class DrawListTests
             list.Clear();
             f.Root.BuildDrawList(list);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        // The runtime may allocate once while it recompiles a hot method; a frame that allocates does so in every
+        // window, so one clean window out of ten tells the two apart.
+        long allocated = -1;
+        for (int window = 0; window < 10 && allocated != 0; window++)
         {
-            list.Clear();
-            f.Root.BuildDrawList(list);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++)
+            {
+                list.Clear();
+                f.Root.BuildDrawList(list);
+            }
+
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(0, allocated);
     }
 }
