@@ -17,7 +17,7 @@ public static class SoundGenerator
     public const int SampleRate = 48000;
 
     /// <summary>Bumped whenever any sound changes; cached renders of another version are stale.</summary>
-    public const int Version = 5;
+    public const int Version = 6;
 
     /// <summary>
     /// Seeds the noise and phases of every sound. It stays put when <see cref="Version"/> moves, so a

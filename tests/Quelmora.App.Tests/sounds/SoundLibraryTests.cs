@@ -234,7 +234,7 @@ public sealed class SoundLibraryTests : IDisposable
     {
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
-        Assert.Equal(5, SoundGenerator.Version);
+        Assert.Equal(6, SoundGenerator.Version);
         Assert.Equal("BE764D2EEA94929F0122542A21D7C6927148806FA11ADC517CC01B8FEBB49AEB", first);
     }
 
