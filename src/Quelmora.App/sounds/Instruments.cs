@@ -8,7 +8,60 @@ internal readonly record struct PluckModel(
     double ExciteHz,
     double PluckPosition,
     double Length,
-    double ExciteHarmonics = 6);
+    double ExciteHarmonics = 6,
+    double PulseSlope = 0,
+    double Snap = 0);
+
+/// <summary>
+/// A quill, plectrum or fingertip's release as one period of a string's shape: a band-limited pulse
+/// whose harmonics fall as k^-slope and roll off at 12 dB per octave above the excitation frequency,
+/// combed by the plucking point (a node at every harmonic that has one there), all in phase, so the
+/// string starts from a sharp corner rather than from noise.
+/// </summary>
+internal readonly struct PluckPulse
+{
+    private readonly double[] amps;
+    private readonly double period;
+
+    public PluckPulse(double period, double hz, double exciteHz, double slope, double position, double snap)
+    {
+        this.period = period;
+        int count = 0;
+        while ((count + 1) * hz < 0.45 * SoundGenerator.SampleRate)
+        {
+            count++;
+        }
+
+        amps = new double[count + 1];
+        for (int k = 1; k <= count; k++)
+        {
+            double r = k * hz / exciteHz;
+            amps[k] = 2 * DetMath.Sin(DetMath.Pi * k * position) * (DetMath.Pow(k, -slope) / (1 + r * r) + snap / k);
+        }
+    }
+
+    /// <summary>The pulse at sample t (any integer; it repeats every period).</summary>
+    public double At(int t)
+    {
+        double phase = t / period;
+        phase -= Math.Floor(phase);
+        double w = DetMath.TwoPi * phase;
+        // cos(k w) by the Chebyshev recurrence: one cosine per sample instead of one per harmonic
+        double c1 = DetMath.Cos(w);
+        double prev = 1;
+        double cur = c1;
+        double s = 0;
+        for (int k = 1; k < amps.Length; k++)
+        {
+            s += amps[k] * cur;
+            double next = 2 * c1 * cur - prev;
+            prev = cur;
+            cur = next;
+        }
+
+        return s;
+    }
+}
 
 /// <summary>
 /// The acoustic and electric instrument models. Each returns a raw note buffer (before mastering) at
@@ -60,32 +113,49 @@ internal static class Instruments
         // high notes get a duller pluck: their harmonics die within a few periods, and a bright
         // burst there is all attack peak and no body
         double exciteHz = Math.Min(model.ExciteHz, hz * model.ExciteHarmonics);
-        var ex = new OnePole(exciteHz);
-        var ex2 = new OnePole(exciteHz);
-        for (int i = 0; i < delay; i++)
-        {
-            buf[i] = ex2.Low(ex.Low(rng.Bipolar()));
-        }
-
-        // pluck position: comb out the harmonics with a node at the plucking point
-        int pp = Math.Max(1, (int)(model.PluckPosition * delay));
-        double[] shaped = new double[delay];
-        double mean = 0;
-        for (int i = 0; i < delay; i++)
-        {
-            shaped[i] = buf[i] - buf[(i + pp) % delay];
-            mean += shaped[i];
-        }
-
-        mean /= delay;
-        for (int i = 0; i < delay; i++)
-        {
-            buf[i] = shaped[i] - mean;
-        }
-
         double prev = 0;
         double apx = 0;
         double apy = 0;
+        if (model.PulseSlope > 0)
+        {
+            // the pulse repeats with the loop's true period, and the filters start from the values
+            // they would hold had it been circulating all along, so the first pass has no seam
+            var pulse = new PluckPulse(total, hz, exciteHz, model.PulseSlope, model.PluckPosition, model.Snap);
+            for (int i = 0; i < delay; i++)
+            {
+                buf[i] = pulse.At(i);
+            }
+
+            prev = pulse.At(-1);
+            apx = (1 - p) * prev + p * pulse.At(-2);
+            apy = pulse.At(delay - 1);
+        }
+        else
+        {
+            var ex = new OnePole(exciteHz);
+            var ex2 = new OnePole(exciteHz);
+            for (int i = 0; i < delay; i++)
+            {
+                buf[i] = ex2.Low(ex.Low(rng.Bipolar()));
+            }
+
+            // pluck position: comb out the harmonics with a node at the plucking point
+            int pp = Math.Max(1, (int)(model.PluckPosition * delay));
+            double[] shaped = new double[delay];
+            double mean = 0;
+            for (int i = 0; i < delay; i++)
+            {
+                shaped[i] = buf[i] - buf[(i + pp) % delay];
+                mean += shaped[i];
+            }
+
+            mean /= delay;
+            for (int i = 0; i < delay; i++)
+            {
+                buf[i] = shaped[i] - mean;
+            }
+        }
+
         int idx = 0;
         for (int i = 0; i < n; i++)
         {
@@ -134,8 +204,24 @@ internal static class Instruments
     }
 
     /// <summary>
-    /// Overdriven electric guitar: a bright pick on a steel string, the pick's own click, a hot drive
-    /// (which also holds the note up, as a real amplifier does) and a closed cabinet with its presence peak.
+    /// Nylon-string guitar: a fingertip-and-nail pluck whose harmonics fall off steeply past the third
+    /// or so, on strings that keep their colour as they ring (little extra loss in the highs), through
+    /// the body's resonances. The bass strings ring longest; fretted higher up, the string is shorter
+    /// and the hand plucks nearer its middle.
+    /// </summary>
+    public static double[] NylonGuitar(double hz, ulong seed)
+    {
+        double up = Math.Clamp(OctavesAboveC3(hz), -1, 2);
+        double t60 = 12 * DetMath.Pow2(-0.5 * up);
+        double pos = Math.Clamp(0.2 + 0.1 * up, 0.1, 0.45);
+        double[] x = Pluck(hz, new PluckModel(t60, t60, 0.05, 12000, pos, 3.0, 3, 1.5), seed);
+        return Body(x, [(105, 6, 0.5), (210, 5, 0.35), (400, 4, 0.25), (2500, 2, 0.08)], 0.7);
+    }
+
+    /// <summary>
+    /// Overdriven electric guitar: a bright pick on a steel string, the pick's own click, a high-gain
+    /// drive (which also holds the note up, as a real amplifier does) and a closed speaker cabinet that
+    /// cuts steeply above its presence peak.
     /// </summary>
     public static double[] ElectricGuitar(double hz, ulong seed)
     {
@@ -153,28 +239,53 @@ internal static class Instruments
         }
 
         var hp = new OnePole(110);
-        var cab1 = new OnePole(5600);
-        var cab2 = new OnePole(6400);
+        // the speaker: a fourth-order Butterworth low-pass at 3.5 kHz
+        var cab1 = new Svf();
+        var cab2 = new Svf();
+        cab1.Set(3500, 0.54);
+        cab2.Set(3500, 1.31);
         // high strings lose their harmonics fastest; the amplifier is driven harder up there, less
         // again on the top frets, where the drive's harmonics would pass the Nyquist frequency
-        double pre = peak > 0 ? 5 * DetMath.Pow(Math.Clamp(hz / 130.8, 1, 4), 0.45) * Math.Min(1, DetMath.Pow(523 / hz, 0.8)) / peak : 1;
+        double pre = peak > 0 ? 20 * DetMath.Pow(Math.Clamp(hz / 130.8, 1, 4), 0.45) * Math.Min(1, DetMath.Pow(523 / hz, 1.2)) / peak : 1;
         var drive = default(Overdrive);
         for (int i = 0; i < x.Length; i++)
         {
-            double d = drive.Process(hp.High(x[i]) * pre);
-            x[i] = cab2.Low(cab1.Low(d));
+            cab1.Process(drive.Process(hp.High(x[i]) * pre));
+            cab2.Process(cab1.Low);
+            x[i] = cab2.Low;
         }
 
         return Body(x, [(2800, 1.4, 0.45), (900, 1.5, 0.2)], 1);
     }
 
-    public static double[] Harp(double hz, ulong seed) =>
-        Pluck(hz, new PluckModel(7, 2.2, 0.5, 1400, 0.3, 3.5), seed);
+    /// <summary>
+    /// Harp: a soft fingertip pluck, rounded over its first 15 ms. Low strings are plucked nearer their
+    /// end and sound round and long; up the range the pluck moves toward the middle of the string (its
+    /// even harmonics fade), the short strings add a brighter snap, and the ring shortens.
+    /// </summary>
+    public static double[] Harp(double hz, ulong seed)
+    {
+        double t60 = Math.Min(9, 3.8 + 3.2 * (130.81 / hz) * (130.81 / hz));
+        double up = Math.Clamp(OctavesAboveC3(hz), 0, 2);
+        double pos = Math.Min(0.45, 0.25 + 0.1 * up);
+        double[] x = Pluck(hz, new PluckModel(t60, t60, 0.01, 12000, pos, 3.5, 5 * DetMath.Pow2(up), 3, 0.3 * Math.Min(1, up)), seed);
+        int attack = (int)(0.015 * Sr);
+        for (int i = 0; i < attack; i++)
+        {
+            double r = (double)i / attack;
+            x[i] *= r * r * (3 - 2 * r);
+        }
 
+        return x;
+    }
+
+    /// <summary>
+    /// Harpsichord: the quill plucks near the end of a thin wire string, which rings bright with
+    /// little loss in the highs, and the jack's click as it passes the string.
+    /// </summary>
     public static double[] Clavecin(double hz, ulong seed)
     {
-        double[] x = Pluck(hz, new PluckModel(8, 6, 0.35, 5000, 0.2, 2.5), seed);
-        // the quill's click as the jack passes the string
+        double[] x = Pluck(hz, new PluckModel(8, 2.5, 0.01, 12000, 0.15, 2.5, 40, 1), seed);
         var rng = new Rng(seed ^ 0xC11C);
         var hp = new OnePole(2500);
         int c = (int)(0.004 * Sr);
@@ -186,6 +297,8 @@ internal static class Instruments
 
         return x;
     }
+
+    private static double OctavesAboveC3(double hz) => DetMath.Log(hz / 130.81) / 0.6931471805599453;
 
     /// <summary>Adds parallel band-pass resonances (Hz, Q, gain) to a signal kept at the dry level.</summary>
     private static double[] Body(double[] x, (double Hz, double Q, double Gain)[] modes, double dry)
@@ -219,12 +332,13 @@ internal static class Instruments
         double f0 = hz / Math.Sqrt(1 + b);
         // The upright's upper strings are shorter and stiffer: darker and quicker to fade than the middle of
         // the keyboard, with a steadier aftersound and a fuller fundamental low down. The grand keeps its
-        // long, even brightness across the keyboard.
+        // long, even brightness across the keyboard; its prompt sound carries most of the note, and the
+        // aftersound under it, a quarter of the level at C3, halves every octave up.
         double bright = grand ? 5200 : Math.Min(3400, hz * 3.2 + (midi < 60 ? 1200 : 0));
         double register = grand ? DetMath.Pow2(-(midi - 60) / (midi <= 60 ? 24.0 : 16.0))
             : midi <= 60 ? DetMath.Pow2(-(midi - 60) / 48.0) : Math.Max(0.35, DetMath.Pow2(-(midi - 60) / 12.0));
         double fundamental = grand ? 0.6 : midi < 60 ? 0.6 + (60 - midi) / 24.0 : 0.45;
-        double prompt = grand ? 0.8 : 0.4;
+        double prompt = grand ? 1 - 0.25 * DetMath.Pow2(-(midi - 48) / 12.0) : 0.4;
         var rng = new Rng(seed);
         int partials = 0;
         // the grand's long bass strings ring with partials far up the spectrum
@@ -244,7 +358,7 @@ internal static class Instruments
                 amp = Math.Max(amp, fundamental);
             }
 
-            double tau1 = (grand ? 0.5 : 0.35) * register / (1 + fk / 1500);
+            double tau1 = (grand ? 0.4 : 0.35 * register) / (1 + fk / 1500);
             double tau2 = (grand ? 3.2 : 1.1) * register / (1 + fk / 2500);
             double d1 = DetMath.Exp(-1 / (tau1 * Sr));
             double d2 = DetMath.Exp(-1 / (tau2 * Sr));
@@ -570,17 +684,28 @@ internal static class Instruments
 
     /// <summary>
     /// Glockenspiel bar: a steel bar sounds well above its written key, so the strongest partials sit
-    /// at about 5.3 and 8.6 times the key with a few inharmonic modes above, over a quiet partial at
-    /// the key itself that carries its pitch; a bright strike, and the highs die first.
+    /// at about 5.3 and 8.6 times the key, with the bar's other bending and twisting modes around them
+    /// and a thinning cloud of weak high modes far above (the shimmer of the strike), and a quiet
+    /// partial at the key itself that carries its pitch and keeps ringing after the rest. Shorter bars
+    /// ring shorter: the decay time halves about every octave and a quarter up the keyboard.
     /// </summary>
     public static double[] Glockenspiel(double hz, ulong seed)
     {
         int n = (int)(2.5 * Sr);
         double[] y = new double[n];
         var rng = new Rng(seed);
-        (double Ratio, double Amp, double T60)[] modes = [(1, 0.25, 4), (2.75, 0.15, 2.5), (5.31, 1, 3.6), (8.58, 1.1, 2.2), (11.24, 0.6, 1.6), (12.65, 0.45, 1.4), (15.31, 0.45, 1.2), (19.8, 0.25, 0.8), (24.6, 0.15, 0.6)];
-        double shorten = Math.Clamp(DetMath.Pow2(-(hz - 260) / 500), 0.35, 1.3);
-        foreach ((double ratio, double amp, double t60) in modes)
+        // (ratio to the key, level, decay time against the main modes')
+        (double Ratio, double Amp, double Decay)[] modes =
+        [
+            (1, 0.15, 4), (2.75, 0.2, 1), (5.31, 1, 1), (6.93, 0.22, 1), (8.58, 1, 1), (10.57, 0.05, 1),
+            (11.24, 0.45, 1), (12.65, 0.32, 1), (13.33, 0.03, 1), (15.31, 0.32, 1), (16.96, 0.03, 0.9),
+            (18.59, 0.06, 0.9), (21.4, 0.012, 0.8), (24.1, 0.01, 0.8), (26.5, 0.01, 0.8), (29.2, 0.018, 0.7),
+            (32.48, 0.028, 0.7), (35.14, 0.016, 0.7), (39.21, 0.014, 0.7), (43.3, 0.01, 0.6), (47.9, 0.009, 0.6),
+            (52.6, 0.008, 0.6), (58.1, 0.008, 0.6), (63.7, 0.007, 0.6), (70.2, 0.006, 0.6), (77.5, 0.006, 0.6),
+            (85.1, 0.005, 0.6), (93.6, 0.005, 0.6),
+        ];
+        double t60 = 1.6 * DetMath.Pow(hz / 261.63, -0.8);
+        foreach ((double ratio, double amp, double decay) in modes)
         {
             if (hz * ratio > 0.42 * Sr)
             {
@@ -588,12 +713,16 @@ internal static class Instruments
             }
 
             var ph = new Phasor(hz * ratio, rng.Next() * DetMath.TwoPi);
-            double d = DetMath.Db(-60 / (t60 * shorten * Sr));
+            double d = DetMath.Db(-60 / (t60 * decay * Sr));
             double e = amp;
             for (int i = 0; i < n; i++)
             {
                 y[i] += ph.Next() * e;
                 e *= d;
+                if ((i & 255) == 0 && e < 1e-6)
+                {
+                    break;
+                }
             }
         }
 

@@ -103,7 +103,7 @@ public static class SoundGenerator
             "Keyboards/Garmon/" => Instruments.Garmon(hz, seed),
             "Keyboards/Clavecin/" => Instruments.Clavecin(hz, seed),
             "Keyboards/Organ/" => Instruments.Organ(hz, seed),
-            "String/Guitar/" => Instruments.Guitar(hz, seed),
+            "String/Guitar/" => Instruments.NylonGuitar(hz, seed),
             "String/Violin/" => Instruments.Violin(hz, seed),
             "String/Harp/" => Instruments.Harp(hz, seed),
             "Drums/Glockenspiel/" => Instruments.Glockenspiel(hz, seed),
