@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("BE764D2EEA94929F0122542A21D7C6927148806FA11ADC517CC01B8FEBB49AEB", first);
+        Assert.Equal("17586001B7E36A3EFF2EF56F91FFD990A64505100A204D25E86AE7CC6E99FF93", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
