@@ -207,15 +207,33 @@ internal static class Drums
         return y;
     }
 
+    /// <summary>
+    /// A kick: the head's boom falls from about 130 Hz to its note near 45 Hz, holds for a few hundredths of a
+    /// second and is gone within about a tenth; the felt beater adds a short slap of 1-5 kHz on top.
+    /// </summary>
     private static double[] Kick(ref Rng rng, double tune)
     {
-        double[] y = Membrane(ref rng, 0.25, 42 * tune, 130 * tune, 0.015, 0.022, 0, 0);
-        var beater = new OnePole(4000);
-        var hp = new OnePole(600);
-        int click = (int)(0.004 * Sr);
-        for (int i = 0; i < click; i++)
+        int n = (int)(0.2 * Sr);
+        double[] y = new double[n];
+        double ph = 0;
+        double ph2 = 0;
+        var slap = Biquad.BandPass(3000, 0.7);
+        var air = new OnePole(7000);
+
+        // the head swings back to rest at once: no slow lopsided tail after the boom
+        var rest = new OnePole(25);
+        for (int i = 0; i < n; i++)
         {
-            y[i] += 0.6 * hp.High(beater.Low(rng.Bipolar())) * (1 - (double)i / click);
+            double t = (double)i / Sr;
+            double f = tune * (45 + 85 * DetMath.Exp(-t / 0.018));
+            double env = DetMath.Exp(-t / 0.045) * DetMath.Exp(-(t / 0.085) * (t / 0.085));
+            double body = DetMath.Sin(DetMath.TwoPi * ph) + 0.25 * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / 0.03);
+            ph += f / Sr;
+            ph -= Math.Floor(ph);
+            ph2 += f * 2.3 / Sr;
+            ph2 -= Math.Floor(ph2);
+            double knock = air.Low(slap.Process(rng.Bipolar())) * DetMath.Exp(-t / 0.01);
+            y[i] = rest.High(body * env) + 0.6 * knock;
         }
 
         return y;
