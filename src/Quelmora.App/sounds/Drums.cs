@@ -130,12 +130,12 @@ internal static class Drums
             Hit.Rim => Membrane(ref rng, 0.12, 1700 * tune, 1900 * tune, 0.005, 0.025, 0.4, 0),
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.03, 8000),
-            Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.02, 5600),
+            Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
             Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
             Hit.Tom => Tom(ref rng, tune),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
-            Hit.Cowbell => Bell(ref rng, 0.5, 560 * tune, [1, 1.48], [1, 0.8], 0.22, true),
+            Hit.Cowbell => Cowbell(ref rng, tune),
             Hit.Shaker => Shaker(ref rng, 0.15, tune * 2, 1, 0.018),
             Hit.Shekere => Shaker(ref rng, 0.18, tune * 1.1, 1, 0.022),
             Hit.DjembeBass => Membrane(ref rng, 0.7, 70 * tune, 95 * tune, 0.03, 0.28, 0.05, 0.05),
@@ -258,7 +258,7 @@ internal static class Drums
     /// A hi-hat: noise rung through a cluster of inharmonic metal modes and band-limited to 5-10 kHz
     /// (no single whistling partial), with the closed, pedal or open decay.
     /// </summary>
-    private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz)
+    private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz, double chick = 0, double rise = 0.0006, double shut = 0)
     {
         int n = (int)(length * Sr);
         double[] y = new double[n];
@@ -272,6 +272,9 @@ internal static class Drums
         var band = Biquad.BandPass(Math.Min(0.4 * Sr, centreHz * tune), 0.9);
         var hp = new Svf();
         hp.Set(4500, 0.7);
+
+        // the air pushed out as the two cymbals meet: a dull, broad puff under the sizzle
+        var air = Biquad.BandPass(700 * tune, 0.4);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
@@ -284,8 +287,17 @@ internal static class Drums
 
             double s = band.Process(0.6 * noise + 0.8 * metal);
             hp.Process(s);
-            double env = DetMath.Exp(-t / decay) * Math.Min(1, t / 0.0006);
+            double env = DetMath.Exp(-t / decay) * Math.Min(1, t / rise);
+            if (shut > 0)
+            {
+                env *= DetMath.Exp(-(t / shut) * (t / shut));
+            }
+
             y[i] = hp.High * env;
+            if (chick > 0)
+            {
+                y[i] += chick * air.Process(noise) * env;
+            }
         }
 
         return y;
@@ -299,6 +311,23 @@ internal static class Drums
         for (int i = 0; i < y.Length; i++)
         {
             y[i] += ring[i];
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A cowbell struck with a stick: a hollow low mode with one nearly an octave up and a bright clang near
+    /// 3 kHz, damped by the hand within about a tenth of a second, and the stick's tick.
+    /// </summary>
+    private static double[] Cowbell(ref Rng rng, double tune)
+    {
+        double[] y = Bell(ref rng, 0.3, 486 * tune, [1, 1.94, 2.9, 5.72, 7.33], [1, 0.35, 0.2, 0.4, 0.8], 0.026, false);
+        var bp = Biquad.BandPass(4000, 0.5);
+        int tick = (int)(0.03 * Sr);
+        for (int i = 0; i < tick; i++)
+        {
+            y[i] += 0.6 * bp.Process(rng.Bipolar()) * DetMath.Exp(-(double)i / (0.006 * Sr));
         }
 
         return y;
