@@ -74,10 +74,10 @@ internal static class Drums
                     hit = Hit.Cowbell;
                 }
 
-                // toms rise from floor tom to high tom across F, G, A
+                // toms rise across F, G, A: the floor toms and the low tom below C4, the mid and high toms from there up
                 if (hit == Hit.Tom)
                 {
-                    tune *= slot == 5 ? 0.75 : slot == 7 ? 1 : 1.3;
+                    tune *= octave < 2 ? (slot == 5 ? 0.87 : slot == 7 ? 0.98 : 1.08) : (slot == 5 ? 1.04 : slot == 7 ? 1.28 : 1.38);
                 }
 
                 break;
@@ -129,7 +129,7 @@ internal static class Drums
             Hit.Snare => Snare(ref rng, tune),
             Hit.Rim => Membrane(ref rng, 0.12, 1700 * tune, 1900 * tune, 0.005, 0.025, 0.4, 0),
             Hit.Clap => Clap(ref rng, tune),
-            Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.03, 8000),
+            Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.08, 8000, chick: 0.2, shut: 0.05),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
             Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
             Hit.Tom => Tom(ref rng, tune),
