@@ -97,7 +97,13 @@ internal static class Drums
                 break;
             default:
                 hit = AsianRow[slot];
-                if (slot is 3 or 5 or 8)
+
+                // the second temple block a minor third above the first, the second bell higher still
+                if (slot == 3)
+                {
+                    tune *= 1.19;
+                }
+                else if (slot == 8)
                 {
                     tune *= 1.4;
                 }
@@ -154,7 +160,7 @@ internal static class Drums
             Hit.Claves => Membrane(ref rng, 0.15, 2200 * tune, 2200 * tune, 0.01, 0.02, 0.05, 0),
             Hit.Taiko => Taiko(ref rng, tune),
             Hit.TaikoRim => Membrane(ref rng, 0.15, 1100 * tune, 1200 * tune, 0.003, 0.03, 0.5, 0.6),
-            Hit.TempleBlock => Bell(ref rng, 0.25, 677 * tune, [1, 2.2], [1, 0.1], 0.025, false),
+            Hit.TempleBlock => TempleBlock(ref rng, 677 * tune),
             Hit.Gong => Gong(ref rng, tune),
             Hit.Bell => Bell(ref rng, 2.0, 1400 * tune, [1, 1.9, 2.19, 3.08, 5.08], [1, 0.12, 0.08, 0.1, 0.03], 0.32, false),
             Hit.Koto => Instruments.Pluck(pitchHz > 0 ? pitchHz : 300 * tune, new PluckModel(2.5, 0.9, 0.3, 7000, 0.15, 2.0), seed),
@@ -328,6 +334,33 @@ internal static class Drums
         for (int i = 0; i < tick; i++)
         {
             y[i] += 0.6 * bp.Process(rng.Bipolar()) * DetMath.Exp(-(double)i / (0.006 * Sr));
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A temple block: the mallet's knock (a burst of 1-6 kHz), then the hollow block's note, which settles a
+    /// little flat of its first ring, dies fast and leaves a faint cavity tone for a tenth of a second.
+    /// </summary>
+    private static double[] TempleBlock(ref Rng rng, double hz)
+    {
+        int n = (int)(0.25 * Sr);
+        double[] y = new double[n];
+        double ph = rng.Next();
+        double ph2 = rng.Next();
+        var knock = Biquad.BandPass(2500, 1.0);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double f = hz * (1 + 0.05 * DetMath.Exp(-t / 0.012));
+            double note = DetMath.Sin(DetMath.TwoPi * ph) * (0.97 * DetMath.Exp(-t / 0.011) + 0.03 * DetMath.Exp(-t / 0.035));
+            double upper = 0.15 * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / 0.01);
+            ph += f / Sr;
+            ph -= Math.Floor(ph);
+            ph2 += f * 3.1 / Sr;
+            ph2 -= Math.Floor(ph2);
+            y[i] = note + upper + 0.5 * knock.Process(rng.Bipolar()) * DetMath.Exp(-t / 0.004);
         }
 
         return y;
