@@ -133,7 +133,7 @@ internal static class Drums
             // a beater's click on a tight head: the boom is gone within about a tenth of a second
             Hit.Kick => Kick(ref rng, tune),
             Hit.Snare => Snare(ref rng, tune),
-            Hit.Rim => Membrane(ref rng, 0.12, 1700 * tune, 1900 * tune, 0.005, 0.025, 0.4, 0),
+            Hit.Rim => RimKnock(ref rng, tune, 330),
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.08, 8000, chick: 0.2, shut: 0.05),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
@@ -159,7 +159,7 @@ internal static class Drums
             Hit.Agogo => Agogo(ref rng, 1052 * tune),
             Hit.Claves => Membrane(ref rng, 0.15, 2200 * tune, 2200 * tune, 0.01, 0.02, 0.05, 0),
             Hit.Taiko => Taiko(ref rng, tune),
-            Hit.TaikoRim => Membrane(ref rng, 0.15, 1100 * tune, 1200 * tune, 0.003, 0.03, 0.5, 0.6),
+            Hit.TaikoRim => RimKnock(ref rng, tune, 210),
             Hit.TempleBlock => TempleBlock(ref rng, 677 * tune),
             Hit.Gong => Gong(ref rng, tune),
             Hit.Bell => Bell(ref rng, 2.0, 1400 * tune, [1, 1.9, 2.19, 3.08, 5.08], [1, 0.12, 0.08, 0.1, 0.03], 0.32, false),
@@ -361,6 +361,34 @@ internal static class Drums
             ph2 += f * 3.1 / Sr;
             ph2 -= Math.Floor(ph2);
             y[i] = note + upper + 0.5 * knock.Process(rng.Bipolar()) * DetMath.Exp(-t / 0.004);
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A stick across a rim: the wood's crack (a burst of 1-5 kHz with a short rattle after it), the rim's own
+    /// woody note and a soft thump of the drum's body at <paramref name="bodyHz"/>.
+    /// </summary>
+    private static double[] RimKnock(ref Rng rng, double tune, double bodyHz)
+    {
+        int n = (int)(0.2 * Sr);
+        double[] y = new double[n];
+        double ph = rng.Next();
+        double ph2 = rng.Next();
+        var crack = Biquad.BandPass(2600 * tune, 0.5);
+        var dull = new OnePole(6000);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double wood = DetMath.Sin(DetMath.TwoPi * ph) * DetMath.Exp(-t / 0.015);
+            double body = 0.5 * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / 0.03);
+            ph += 1250 * tune / Sr;
+            ph -= Math.Floor(ph);
+            ph2 += bodyHz * tune / Sr;
+            ph2 -= Math.Floor(ph2);
+            double noise = dull.Low(crack.Process(rng.Bipolar())) * (DetMath.Exp(-t / 0.006) + 0.06 * DetMath.Exp(-t / 0.05));
+            y[i] = 0.6 * wood + body + 1.5 * noise;
         }
 
         return y;
