@@ -142,7 +142,7 @@ internal static class Drums
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
             Hit.Cowbell => Cowbell(ref rng, tune),
-            Hit.Shaker => Shaker(ref rng, 0.15, tune * 2, 1, 0.018),
+            Hit.Shaker => Shake(ref rng, tune),
             Hit.Shekere => Shaker(ref rng, 0.18, tune * 1.1, 1, 0.022),
             Hit.DjembeBass => Membrane(ref rng, 0.7, 70 * tune, 95 * tune, 0.03, 0.28, 0.05, 0.05),
             Hit.DjembeTone => Membrane(ref rng, 0.5, 260 * tune, 290 * tune, 0.01, 0.15, 0.1, 0.25),
@@ -518,6 +518,30 @@ internal static class Drums
             {
                 y[i] = bp.Process(y[i]) * 2;
             }
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A shaker flicked once: the beads hit the shell together for a couple of hundredths of a second, a bright
+    /// rattle with a broad wash under it, then a few stragglers.
+    /// </summary>
+    private static double[] Shake(ref Rng rng, double tune)
+    {
+        int n = (int)(0.15 * Sr);
+        double[] y = new double[n];
+        var bright = Biquad.BandPass(Math.Min(0.4 * Sr, 13000 * tune), 1.4);
+        var wash = new Svf();
+        wash.Set(300, 0.7);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double u = t / 0.026;
+            double env = Math.Min(1, t / 0.004) * DetMath.Exp(-u * u * u * u) + 0.05 * DetMath.Exp(-t / 0.03);
+            double noise = rng.Bipolar();
+            wash.Process(noise);
+            y[i] = (bright.Process(noise) + 0.06 * wash.High) * env;
         }
 
         return y;
