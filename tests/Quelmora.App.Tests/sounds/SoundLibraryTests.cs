@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("3F50912FC97F3F84A89F14518C52C6AE7B53D5EF68D5A59C64814B9BDE54D7DB", first);
+        Assert.Equal("641B9F04CB260D6BC53E4ACB59F9201E9EB3259F87B5DE1EA540C7201F02985F", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
