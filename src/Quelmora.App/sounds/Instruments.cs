@@ -285,13 +285,18 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Drawbar organ: 16', 8', 4', 2 2/3' and 2' sine ranks, key click, no decay.</summary>
+    /// <summary>
+    /// Drawbar organ: 16', 8', 4', 2' and 1' sine ranks with a quickly fading percussion on the 4', key
+    /// click, no decay; played through the rotating speaker's amplifier, whose warm saturation and slight
+    /// crossover distortion give the tone its faint buzz of upper harmonics.
+    /// </summary>
     public static double[] Organ(double hz, ulong seed)
     {
         int n = (int)(2.0 * Sr);
         double[] y = new double[n];
         var rng = new Rng(seed);
-        (double Ratio, double Level)[] bars = [(0.5, 0.35), (1, 1), (2, 0.6), (3, 0.45), (4, 0.3), (8, 0.12)];
+        (double Ratio, double Level)[] bars = [(0.5, 1), (1, 1), (2, 0.7), (4, 0.28), (8, 0.3)];
+        double percDecay = DetMath.Exp(-1 / (0.15 * Sr));
         foreach ((double ratio, double level) in bars)
         {
             if (hz * ratio > 16000)
@@ -301,29 +306,38 @@ internal static class Instruments
 
             // the 16' rank thins out below C3, where it would sound under 65 Hz and only muddy the key
             double l = ratio < 1 ? level * Math.Min(1, hz / 130.8) : level;
+            double perc = ratio == 2 ? 0.4 : 0;
             var ph = new Phasor(hz * ratio, rng.Next() * DetMath.TwoPi);
             for (int i = 0; i < n; i++)
             {
-                y[i] += l * ph.Next();
+                y[i] += (l + perc) * ph.Next();
+                perc *= percDecay;
             }
         }
 
+        double peak = Mastering.Peak(y);
         // rotating-speaker shimmer as a gentle amplitude wobble (leaves the pitch alone)
         var trem = new Phasor(5.8);
         var hp = new OnePole(1500);
         int click = (int)(0.006 * Sr);
+        const double drive = 0.7;
+        const double deadZone = 0.002;
         for (int i = 0; i < n; i++)
         {
-            y[i] *= 1 + 0.06 * trem.Next();
+            double v = SynthEngine.SoftClip(y[i] / peak * drive) / drive;
+            v = v > deadZone ? v - deadZone : v < -deadZone ? v + deadZone : 0;
+            v *= 1 + 0.08 * trem.Next();
             if (i < click)
             {
-                y[i] += 0.5 * hp.High(rng.Bipolar()) * (1 - (double)i / click);
+                v += 0.5 * hp.High(rng.Bipolar()) * (1 - (double)i / click);
             }
 
             if (i < 0.005 * Sr)
             {
-                y[i] *= i / (0.005 * Sr);
+                v *= i / (0.005 * Sr);
             }
+
+            y[i] = v;
         }
 
         return y;
