@@ -415,7 +415,11 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Brass: saw through a low-pass that opens with loudness, lip scoop, formant, delayed vibrato.</summary>
+    /// <summary>
+    /// Brass: a saw through a steep low-pass near 2 kHz that opens with the level (the tongued attack is the
+    /// brightest moment, the held tone settles a little softer and darker), a little of the raw buzz above
+    /// it, a bell that radiates the fundamental weakly, a mouth formant, breath, lip scoop, delayed vibrato.
+    /// </summary>
     public static double[] Trumpet(double hz, ulong seed)
     {
         int n = (int)(2.4 * Sr);
@@ -423,19 +427,22 @@ internal static class Instruments
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(5.0);
-        var lp = new Svf();
+        var lp1 = new Svf();
+        var lp2 = new Svf();
         var formant = Biquad.BandPass(1250, 1.6);
-        var bell = Biquad.BandPass(2600, 1.4);
-        var thin = new OnePole(Math.Min(hz * 1.6, 2000));
-        var thin2 = new OnePole(Math.Min(hz * 1.6, 2000));
-        var breath = new OnePole(3000);
+        var bell = new OnePole(Math.Min(hz * 1.6, 2000));
+        var breath = new OnePole(200);
+        var tongue = new OnePole(3000);
+        double cutoff = Math.Min(hz * 12, 2200);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = t < 0.04 ? t / 0.04 * 1.15 : 1 + 0.15 * DetMath.Exp(-(t - 0.04) / 0.08);
+            double env = t < 0.02 ? t / 0.02 : 0.8 + 0.2 * DetMath.Exp(-(t - 0.02) / 0.2);
             if ((i & 31) == 0)
             {
-                lp.Set(Math.Min(hz * (3 + 10 * env), 14000), 0.9);
+                double fc = cutoff * (0.6 + 0.4 * env);
+                lp1.Set(fc, 1);
+                lp2.Set(fc, 1);
             }
 
             double scoop = 1 - 0.024 * DetMath.Exp(-t / 0.015);
@@ -444,11 +451,12 @@ internal static class Instruments
             double s = Osc.Saw(ph, dt);
             ph += dt;
             ph -= Math.Floor(ph);
-            lp.Process(s);
-            // the bell radiates the upper harmonics and hardly the fundamental: a bright, brassy spectrum
-            double body = thin2.High(thin.High(lp.Low));
-            double o = 0.6 * body + 1.1 * formant.Process(body) + 0.8 * bell.Process(body) + 0.03 * breath.High(rng.Bipolar()) * DetMath.Exp(-t / 0.05);
-            y[i] = o * Math.Min(1, env);
+            lp1.Process(s);
+            lp2.Process(lp1.Low);
+            double body = bell.High(lp2.Low + 0.06 * s);
+            double noise = rng.Bipolar();
+            double air = 0.015 * breath.High(noise) + 0.03 * tongue.High(noise) * DetMath.Exp(-t / 0.05);
+            y[i] = (body + 0.5 * formant.Process(body) + air) * env;
         }
 
         return y;
