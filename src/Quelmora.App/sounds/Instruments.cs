@@ -462,7 +462,11 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Reed: saw/pulse blend with breath noise through body formants near 500 Hz and 1.5 kHz.</summary>
+    /// <summary>
+    /// Reed: a saw/pulse blend, gently saturated, through a body formant near 500 Hz and the bright, honking
+    /// one near 2.6 kHz (strongest in the low register), a steep roll-off above 4 kHz and breath noise
+    /// around the tone; low notes take longer to speak. Delayed vibrato.
+    /// </summary>
     public static double[] Saxophone(double hz, ulong seed)
     {
         int n = (int)(2.4 * Sr);
@@ -470,24 +474,35 @@ internal static class Instruments
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(5.2);
-        var lp = new Svf();
-        lp.Set(Math.Min(hz * 7, 8000), 0.8);
+        double rolloff = 4200 * DetMath.Pow(hz / 130.8, 0.3);
+        var lp1 = new Svf();
+        var lp2 = new Svf();
+        var lp3 = new Svf();
+        lp1.Set(rolloff, 0.9);
+        lp2.Set(rolloff, 0.7);
+        lp3.Set(rolloff, 0.6);
         var f1 = Biquad.BandPass(500, 2.5);
-        var f2 = Biquad.BandPass(1500, 3);
-        var breathBp = Biquad.BandPass(2500, 1.2);
+        var f2 = Biquad.BandPass(2600, 2.5);
+        double honk = 2 * DetMath.Pow(Math.Max(1, 261.6 / hz), 2);
+        var breathLp = new OnePole(4000);
+        var breathHp = new OnePole(150);
+        double attack = 0.1 * Math.Clamp(130.8 / hz, 0.4, 2);
+        double breathLevel = 0.015 * Math.Min(1, DetMath.Pow(261.6 / hz, 0.5));
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / 0.05);
+            double env = t < attack ? t / attack : 0.85 + 0.15 * DetMath.Exp(-(t - attack) / 0.15);
             double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 16) * vib.Next());
             double dt = f / Sr;
             double s = 0.6 * Osc.Saw(ph, dt) + 0.4 * Osc.Pulse(ph, dt, 0.42);
             ph += dt;
             ph -= Math.Floor(ph);
-            lp.Process(SynthEngine.SoftClip(s * 1.6));
-            double x = lp.Low;
-            double breath = breathBp.Process(rng.Bipolar()) * (0.05 + 0.15 * DetMath.Exp(-t / 0.07));
-            y[i] = (0.5 * x + 0.8 * f1.Process(x) + 0.6 * f2.Process(x) + breath) * env;
+            double x = SynthEngine.SoftClip(s * 1.6);
+            lp1.Process(0.3 * x + 0.4 * f1.Process(x) + honk * f2.Process(x));
+            lp2.Process(lp1.Low);
+            lp3.Process(lp2.Low);
+            double breath = breathHp.High(breathLp.Low(rng.Bipolar()));
+            y[i] = (lp3.Low + breathLevel * breath) * env;
         }
 
         return y;
