@@ -509,9 +509,10 @@ internal static class Instruments
     }
 
     /// <summary>
-    /// Flute: in the low register the second harmonic is as strong as the fundamental, fading to a
-    /// purer tone up high, with weaker upper harmonics; the tone builds up behind a breath chiff
-    /// over a tenth of a second or so; delayed vibrato.
+    /// Flute: in the low and middle register the second harmonic is a little stronger than the fundamental,
+    /// with a handful of weaker harmonics above; up high the tone turns purer. The note speaks behind a
+    /// breath chiff, then fills out over the first second as the player settles the embouchure; air noise
+    /// runs under the whole note, and the delayed vibrato swells the level as much as it bends the pitch.
     /// </summary>
     public static double[] WoodWinds(double hz, ulong seed)
     {
@@ -521,24 +522,50 @@ internal static class Instruments
         double ph = rng.Next();
         var vib = new Phasor(5.0);
         var chiff = Biquad.BandPass(Math.Min(hz * 2, 9000), 2);
-        var air = Biquad.BandPass(Math.Min(hz * 4, 10000), 1);
-        double a2 = 0.9 * Math.Min(1, DetMath.Pow(392 / hz, 3));
-        double a3 = hz * 3 < 18000 ? 0.25 : 0;
-        double a4 = hz * 4 < 18000 ? 0.18 : 0;
-        double a5 = hz * 5 < 18000 ? 0.14 : 0;
+        var airLp = new OnePole(3000);
+        var airHp = new OnePole(100);
+        // harmonic levels in dB against the fundamental at and below C4; above, they fall away with the key
+        double[] levels = [0, 3, -8, -12, -12, -15, -19, -29, -39];
+        double high = Math.Max(0, (hz - 261.6) / 261.6);
+        double[] amp = new double[levels.Length];
+        for (int k = 0; k < levels.Length; k++)
+        {
+            double db = k == 1 ? levels[k] - 13 * high : levels[k] - 6 * high * Math.Max(0, k - 1);
+            amp[k] = hz * (k + 1) < 18000 ? DetMath.Db(db) : 0;
+        }
+
+        const double vibratoCents = 8;
+        double fullDepth = vibratoCents * (0.693147180559945309 / 1200);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / 0.15);
-            env = env * env * (3 - 2 * env);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 8) * vib.Next());
+            double speak = Math.Min(1, t / 0.12);
+            speak = speak * speak * (3 - 2 * speak);
+            double depth = SynthEngine.VibratoFactor(t, VibratoOnset, vibratoCents);
+            double v = vib.Next();
+            double env = speak * (0.7 + 0.3 * (1 - DetMath.Exp(-t / 0.4))) * (1 + 0.3 * depth / fullDepth * v);
+            double f = hz * (1 + depth * v);
+
+            // harmonics by the Chebyshev recurrence sin((k+1)a) = 2 cos(a) sin(ka) - sin((k-1)a)
             double a = DetMath.TwoPi * ph;
-            double s = DetMath.Sin(a) + a2 * DetMath.Sin(2 * a) + a3 * DetMath.Sin(3 * a) + a4 * DetMath.Sin(4 * a) + a5 * DetMath.Sin(5 * a);
+            double s1 = DetMath.Sin(a);
+            double c2 = 2 * DetMath.Cos(a);
+            double prev = 0;
+            double cur = s1;
+            double s = 0;
+            for (int k = 0; k < amp.Length; k++)
+            {
+                s += amp[k] * cur;
+                double next = c2 * cur - prev;
+                prev = cur;
+                cur = next;
+            }
+
             ph += f / Sr;
             ph -= Math.Floor(ph);
             double noise = rng.Bipolar();
-            double breath = 0.5 * chiff.Process(noise) * DetMath.Exp(-t / 0.08) + 0.04 * air.Process(noise);
-            y[i] = s * env + breath;
+            double breath = 0.5 * chiff.Process(noise) * DetMath.Exp(-t / 0.08) + 0.04 * airHp.High(airLp.Low(noise));
+            y[i] = s * env + breath * Math.Min(1, t / 0.02);
         }
 
         return y;
