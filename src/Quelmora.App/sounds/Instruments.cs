@@ -434,6 +434,8 @@ internal static class Instruments
         var breath = new OnePole(200);
         var tongue = new OnePole(3000);
         double cutoff = Math.Min(hz * 12, 2200);
+        // high notes are played with a firmer, less airy embouchure
+        double airiness = Math.Min(1, DetMath.Pow(523.3 / hz, 1.5));
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
@@ -455,7 +457,7 @@ internal static class Instruments
             lp2.Process(lp1.Low);
             double body = bell.High(lp2.Low + 0.06 * s);
             double noise = rng.Bipolar();
-            double air = 0.015 * breath.High(noise) + 0.03 * tongue.High(noise) * DetMath.Exp(-t / 0.05);
+            double air = airiness * (0.015 * breath.High(noise) + 0.03 * tongue.High(noise) * DetMath.Exp(-t / 0.05));
             y[i] = (body + 0.5 * formant.Process(body) + air) * env;
         }
 
