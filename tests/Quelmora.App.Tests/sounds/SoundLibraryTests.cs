@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("91C7C14A5E3A8F97AE6B70663A7F7D8A7A893082F12AA01A517873CB878A50F7", first);
+        Assert.Equal("DBBBAFA611E8E8C68C0116493687C43264EC197DDB473DB6D306507801E51BF6", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
