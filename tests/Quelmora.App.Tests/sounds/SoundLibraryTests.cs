@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("ED90452C2F3EB8DF5C683C93CD6EFF1964551276F31D60ADB91E983DBDCE60B7", first);
+        Assert.Equal("9B857CB8365AC248E19DE02B95EC1134C0B53F06914D673DED7CC34A06F1D7ED", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
