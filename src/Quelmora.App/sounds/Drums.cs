@@ -137,7 +137,7 @@ internal static class Drums
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.08, 8000, chick: 0.2, shut: 0.05),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
-            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
+            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 4500, chick: 1.2),
             Hit.Tom => Tom(ref rng, tune),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
@@ -434,7 +434,7 @@ internal static class Drums
     }
 
     /// <summary>Metallic cymbal: six detuned square partials (cymbal-like inharmonic set) plus noise, high-passed.</summary>
-    private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3)
+    private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3, double body = 0)
     {
         int n = (int)(length * Sr);
         double[] y = new double[n];
@@ -449,6 +449,9 @@ internal static class Drums
         hp1.Set(hpHz, 0.7);
         var hp2 = new Svf();
         hp2.Set(hpHz, 0.7);
+
+        // the plate's wash through the middle of the range, under the high sizzle
+        var wash = Biquad.BandPass(1500 * tune, 0.35);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
@@ -466,6 +469,10 @@ internal static class Drums
             hp2.Process(hp1.High);
             double env = DetMath.Exp(-t / decay) * Math.Min(1, t / 0.0008);
             y[i] = hp2.High * env;
+            if (body > 0)
+            {
+                y[i] += body * wash.Process(s) * env;
+            }
         }
 
         return y;
@@ -473,13 +480,15 @@ internal static class Drums
 
     private static double[] Ride(ref Rng rng, double tune)
     {
-        double[] y = Metal(ref rng, 2.0, tune * 1.2, 0.7, 5000, noise: 0.4);
+        double[] y = Metal(ref rng, 2.0, tune * 1.2, 1.5, 5000, noise: 0.4, body: 0.5);
         double[] ping = Bell(ref rng, 2.0, 3100 * tune, [1, 1.52, 2.1], [1, 0.5, 0.3], 0.5, false);
         double py = Mastering.Peak(y);
         double pp = Mastering.Peak(ping);
         for (int i = 0; i < y.Length; i++)
         {
-            y[i] = y[i] / py + 0.5 * ping[i] / pp;
+            // the stick's strike stands out for a moment over the wash that keeps on ringing
+            double strike = 0.25 + 0.75 * DetMath.Exp(-(double)i / (0.05 * Sr));
+            y[i] = (y[i] / py + 0.5 * ping[i] / pp) * strike;
         }
 
         return y;
