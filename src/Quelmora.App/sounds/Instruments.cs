@@ -373,43 +373,53 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Bowed string: saw with bow noise through body formants, slow attack, delayed vibrato.</summary>
+    /// <summary>
+    /// Bowed string: saw with bow noise through body formants, a bow stroke that bites and then settles a
+    /// little softer, rosin noise over the whole note, delayed vibrato.
+    /// </summary>
     public static double[] Violin(double hz, ulong seed)
     {
-        var body = new (double Hz, double Q, double Gain)[] { (290, 4, 0.8), (520, 3, 0.5), (1200, 2.5, 0.45), (2900, 2, 0.6), (4600, 3, 0.2) };
-        return Bowed(hz, seed, 2.6, 0.13, 5.6, 14, 0.015, body, 0.35);
-    }
-
-    private static double[] Bowed(double hz, ulong seed, double length, double attack, double vibHz, double vibCents, double noise, (double Hz, double Q, double Gain)[] formants, double dry)
-    {
-        int n = (int)(length * Sr);
+        var body = new (double Hz, double Q, double Gain)[] { (290, 4, 0.8), (520, 3, 0.5), (1200, 2.5, 0.45), (2900, 2, 0.3), (4600, 3, 0.2) };
+        int n = (int)(2.6 * Sr);
         double[] y = new double[n];
         var rng = new Rng(seed);
         double ph = rng.Next();
-        var vib = new Phasor(vibHz);
+        var vib = new Phasor(5.6);
         var noiseHp = new OnePole(2000);
+        var rosinHp = new OnePole(3000);
         var tone = new Svf();
         tone.Set(Math.Min(hz * 12, 9000), 0.7);
-        Biquad[] filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        Biquad[] filters = body.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        const double attack = 0.08;
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / attack);
-            env = env * env * (3 - 2 * env);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, vibCents) * vib.Next());
+            double env;
+            if (t < attack)
+            {
+                env = t / attack;
+                env = env * env * (3 - 2 * env);
+            }
+            else
+            {
+                env = 0.9 + 0.1 * DetMath.Exp(-(t - attack) / 0.2);
+            }
+
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 14) * vib.Next());
             double dt = f / Sr;
-            double s = Osc.Saw(ph, dt) + noise * noiseHp.High(rng.Bipolar()) * 8;
+            double r = rng.Bipolar();
+            double s = Osc.Saw(ph, dt) + 0.12 * noiseHp.High(r);
             ph += dt;
             ph -= Math.Floor(ph);
             tone.Process(s);
             double x = tone.Low;
-            double o = x * dry;
+            double o = x * 0.35;
             for (int k = 0; k < filters.Length; k++)
             {
-                o += filters[k].Process(x) * formants[k].Gain;
+                o += filters[k].Process(x) * body[k].Gain;
             }
 
-            y[i] = o * env;
+            y[i] = (o + 0.01 * rosinHp.High(r)) * env;
         }
 
         return y;
