@@ -343,7 +343,10 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Accordion: a pulse reed at pitch and a saw reed a few cents sharp, bellows swell.</summary>
+    /// <summary>
+    /// Accordion: a pulse reed at pitch and a softer saw reed a few cents sharp, both speaking at once as
+    /// the bellows push, through the reed chamber's bright resonance near 1.3 kHz.
+    /// </summary>
     public static double[] Garmon(double hz, ulong seed)
     {
         int n = (int)(2.2 * Sr);
@@ -354,20 +357,19 @@ internal static class Instruments
         double dt1 = hz / Sr;
         double dt2 = hz * DetMath.Pow2(7 / 1200.0) / Sr;
         var lp = new Svf();
-        lp.Set(Math.Min(hz * 6, 7000), 0.8);
-        var reed = Biquad.BandPass(1300, 1.5);
+        lp.Set(Math.Min(hz * 9, 7000), 0.8);
+        var chamber = Biquad.BandPass(1300, 1.5);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double s = Osc.Pulse(p1, dt1, 0.35) + 0.6 * Osc.Saw(p2, dt2);
+            double s = Osc.Pulse(p1, dt1, 0.35) + 0.3 * Osc.Saw(p2, dt2);
             p1 += dt1;
             p1 -= Math.Floor(p1);
             p2 += dt2;
             p2 -= Math.Floor(p2);
             lp.Process(s);
-            double v = lp.Low + 0.4 * reed.Process(s);
-            double bellows = Math.Min(1, t / 0.06) * (0.8 + 0.2 * Math.Min(1, t / 0.9));
-            y[i] = v * bellows;
+            double v = lp.Low + 2 * chamber.Process(s);
+            y[i] = v * Math.Min(1, t / 0.02);
         }
 
         return y;
