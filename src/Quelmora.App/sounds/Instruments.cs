@@ -586,10 +586,10 @@ internal static class Instruments
     }
 
     /// <summary>
-    /// Men's choir on "ah": five singers (one on the note, four spread a few cents either side, each
-    /// with his own slow drift and vibrato) through the formants F1 700, F2 1100, F3 2450, F4 3300 Hz,
-    /// with breath in every voice and a soft, slow onset. The singers beating against each other give
-    /// the choir's slow swell and fade.
+    /// Men's choir on "ah": five singers (one on the note, four a few cents either side, each with his
+    /// own slow drift and vibrato) through the formants F1 700, F2 1100, F3 2450, F4 3300 Hz and the
+    /// trained singer's ring near 2.9 kHz, with breath in every voice and a soft, slow onset. The singers
+    /// beating against each other give the choir's slow swell and fade.
     /// </summary>
     public static double[] MensVocal(double hz, ulong seed)
     {
@@ -597,7 +597,7 @@ internal static class Instruments
         double[] y = new double[n];
         var rng = new Rng(seed);
         // low voices spread less, so the beating stays slow and the chord of singers keeps its pitch
-        double spread = Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.2, 1);
+        double spread = 0.5 * Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.2, 1);
         (double Cents, double Level)[] singers = [(0, 1), (-8 * spread, 0.35), (8 * spread, 0.35), (-14 * spread, 0.25), (14 * spread, 0.25)];
         double[] phase = new double[singers.Length];
         var vib = new Phasor[singers.Length];
@@ -614,7 +614,7 @@ internal static class Instruments
 
         var tilt = new OnePole(900);
         var breathLp = new OnePole(5000);
-        (double Hz, double Bw, double Gain)[] formants = [(700, 90, 1.0), (1100, 100, 0.6), (2450, 140, 0.25), (3300, 220, 0.12)];
+        (double Hz, double Bw, double Gain)[] formants = [(700, 90, 1.0), (1100, 100, 0.3), (2450, 140, 0.25), (2900, 160, 0.4), (3300, 220, 0.12)];
         Biquad[] filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Hz / m.Bw)).ToArray();
         for (int i = 0; i < n; i++)
         {
