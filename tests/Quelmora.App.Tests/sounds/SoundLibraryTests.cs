@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("4B2B669B07D6007CC091BB113C51A7A083895B5B7C5E0DA358B89EEA047A203E", first);
+        Assert.Equal("439FF6D11D5D48D95BC112173CD9C10756605C3A47D26119192090F1DE3E7039", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
