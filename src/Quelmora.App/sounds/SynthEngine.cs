@@ -35,6 +35,9 @@ internal sealed record SynthPatch
     public double SideLevel { get; init; } = 0.25;
     public double Noise { get; init; }
 
+    /// <summary>Corner of the high-pass that thins the noise: the default leaves a hiss above 3 kHz, a low corner a breath that fills the gaps between the harmonics.</summary>
+    public double NoiseHighPassHz { get; init; } = 3000;
+
     /// <summary>FM: when the ratio is above zero a sine carrier at the note is phase-modulated.</summary>
     public double FmRatio { get; init; }
     public double FmIndex { get; init; }
@@ -87,6 +90,16 @@ internal sealed record SynthPatch
 
     /// <summary>Start of a pitch scoop in cents, settling within about 40 ms.</summary>
     public double ScoopCents { get; init; }
+
+    /// <summary>
+    /// A slow swell and sag of the level, as of a pipe on unsteady wind: the level dips by this fraction
+    /// at the trough of a cycle of <see cref="TremoloHz"/>, starting from full level.
+    /// </summary>
+    public double TremoloDepth { get; init; }
+    public double TremoloHz { get; init; } = 2.5;
+
+    /// <summary>The tremolo's gain at time <paramref name="t"/>.</summary>
+    public double TremoloAt(double t) => TremoloDepth > 0 ? 1 - TremoloDepth * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * TremoloHz * t)) : 1;
 
     public double FlangerMix { get; init; }
     public double FlangerHz { get; init; } = 0.3;
@@ -159,7 +172,7 @@ internal static class SynthEngine
         Adsr ampEnv = p.AmpFor(hz);
         var f1 = new Svf();
         var f2 = new Svf();
-        var noiseHp = new OnePole(3000);
+        var noiseHp = new OnePole(p.NoiseHighPassHz);
         double fmPhase = voicePhase[voices / 2];
         double modPhase = 0;
         double tinePhase = 0;
@@ -176,8 +189,15 @@ internal static class SynthEngine
         for (int start = 0; start < n; start += Block)
         {
             double t = (double)start / sr;
+            double tNext = (double)Math.Min(n, start + Block) / sr;
             double amp = ampEnv.At(t, gate);
-            double ampNext = ampEnv.At((double)Math.Min(n, start + Block) / sr, gate);
+            double ampNext = ampEnv.At(tNext, gate);
+            if (p.TremoloDepth > 0)
+            {
+                amp *= p.TremoloAt(t);
+                ampNext *= p.TremoloAt(tNext);
+            }
+
             double fenv = p.FilterEnv.At(t, gate);
             double wob = p.WobbleOctaves > 0 ? p.WobbleOctaves * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * lfoPhase)) : 0;
             lfoPhase += p.WobbleHz * Block / sr;
