@@ -12,6 +12,9 @@ internal enum Wave
 /// <summary>One oscillator of a patch: waveform, offset in semitones, level, pulse width.</summary>
 internal readonly record struct SynthOsc(Wave Wave, double Semis = 0, double Level = 1, double Width = 0.5);
 
+/// <summary>A resonance of a voice's body or mouth: a band-pass at a fixed frequency mixed into the filtered sound.</summary>
+internal readonly record struct SynthFormant(double Hz, double Q, double Gain);
+
 /// <summary>
 /// A subtractive/FM voice description. Cutoffs are multiples of the note frequency (key tracked) and
 /// never fall below 1.5 times it, so the fundamental always speaks; envelope amounts are in octaves.
@@ -80,6 +83,10 @@ internal sealed record SynthPatch
     /// <summary>The amplitude envelope of a note at <paramref name="hz"/>, its decay key-tracked.</summary>
     public Adsr AmpFor(double hz) => DecayKeyTracking > 0 ? Amp with { Decay = Amp.Decay * DetMath.Pow(Math.Max(hz, 1) / 130.8, -DecayKeyTracking) } : Amp;
     public double Drive { get; init; }
+
+    /// <summary>Fixed resonances (vowel-like formants) after the filter, mixed with <see cref="FormantDry"/> of the filtered sound itself; none leaves the sound as it is.</summary>
+    public SynthFormant[] Formants { get; init; } = [];
+    public double FormantDry { get; init; } = 1;
 
     /// <summary>A fixed two-pole low-pass after the drive (the amplifier's tone stage) in Hz; zero leaves it out.</summary>
     public double ToneHz { get; init; }
@@ -179,6 +186,7 @@ internal static class SynthEngine
         double lfoPhase = 0;
         double vibPhase = 0;
 
+        Biquad[] formants = Array.ConvertAll(p.Formants, m => Biquad.BandPass(m.Hz, m.Q));
         var drive = default(Overdrive);
         var tone1 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
         var tone2 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
@@ -270,6 +278,17 @@ internal static class SynthEngine
                 {
                     f2.Process(y);
                     y = f2.Low;
+                }
+
+                if (formants.Length > 0)
+                {
+                    double shaped = y * p.FormantDry;
+                    for (int k = 0; k < formants.Length; k++)
+                    {
+                        shaped += formants[k].Process(y) * p.Formants[k].Gain;
+                    }
+
+                    y = shaped;
                 }
 
                 if (p.Drive > 0)

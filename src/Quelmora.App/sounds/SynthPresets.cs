@@ -43,7 +43,7 @@ internal static class SynthPresets
         ["Lead/Crysher/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.7)], Drive = 5, Cutoff = 10, CutoffMaxHz = 8000, Resonance = 2, ToneHz = 5000, Amp = DrivenLeadAmp },
         ["Lead/Fleanger/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, -7, 0.7)], Unison = 3, SpreadCents = 6, Cutoff = 8, KeyTrack = 0.5, FlangerMix = 0.4, FlangerHz = 0.5, Amp = new(0.006, 0.4, 0.95, 0.25) },
         ["Lead/Funtage/"] = Lead with { Oscs = [new(Wave.Pulse, 0, 1, 0.4), new(Wave.Saw, 0, 0.5)], Cutoff = 4, KeyTrack = 0.5, Resonance = 3, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.2, 0.1, 0.2), Amp = DrivenLeadAmp },
-        ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.4), new(Wave.Saw, 0, 0.6)], Lp24 = false, Cutoff = 8, KeyTrack = 0.5, VibratoCents = 35, VibratoHz = 6, VibratoDelay = 0.9, ScoopCents = -60, Amp = new(0.05, 0.5, 0.9, 0.3) },
+        ["Lead/Spooky lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.6)], Noise = 0.02, NoiseHighPassHz = 100, Lp24 = false, Cutoff = 5, KeyTrack = 0.5, Formants = [new(1300, 4, 1.2), new(2700, 5, 0.4)], FormantDry = 0.6, VibratoCents = 25, VibratoHz = 6, VibratoDelay = 0.2, ScoopCents = -60, Amp = new(0.05, 1.5, 0.6, 0.3) },
 
         ["Pad/Belly/"] = Pad with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.3, Cutoff = 2.5, Amp = new(0.05, 1.2, 0.8, 0.5) },
         ["Pad/Mystic/"] = Pad with { Oscs = [new(Wave.Sine), new(Wave.Sine, 12, 0.3)], Unison = 3, SpreadCents = 10, SideLevel = 0.3, TineRatio = 8, TineLevel = 0.35, TineDecay = 1.2, Cutoff = 12, Amp = new(0.05, 1.2, 0.8, 0.5) },
