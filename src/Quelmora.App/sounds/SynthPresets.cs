@@ -35,7 +35,7 @@ internal static class SynthPresets
         ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = PluckedBassAmp with { Decay = 2.8, Release = 0.3 }, DecayKeyTracking = 0.8, Gate = 1.5 },
 
         ["Lead/303 lead/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 7, SideLevel = 0.4, UnisonInPhase = true, Cutoff = 9, KeyTrack = 0.2, Resonance = 3, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.25, 0.2, 0.1), Drive = 1, VibratoCents = 0 },
-        ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Cutoff = 4, KeyTrack = 0.25, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
+        ["Lead/Brass lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 8, Noise = 0.02, NoiseHighPassHz = 100, Lp24 = false, Cutoff = 3, KeyTrack = 0.1, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.08, 0.4, 0.6, 0.3) },
         ["Lead/Drive lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 12, 0.3)], Drive = 5, Cutoff = 8, CutoffMaxHz = 8000, Resonance = 1.2, ToneHz = 5000, Amp = DrivenLeadAmp },
         ["Lead/Plucked lead/"] = Lead with { Oscs = [new(Wave.Saw), new(Wave.Saw, 0.14, 0.7), new(Wave.Square, 0, 0.4)], Noise = 0.03, NoiseHighPassHz = 100, Lp24 = false, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.1, 0.2, 0.1), Amp = new(0.002, 0.2, 0.8, 0.3), Cutoff = 2.5, KeyTrack = 0.1, VibratoCents = 0 },
         ["Lead/Saw lead/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 3, SpreadCents = 12, SideLevel = 0.17, UnisonInPhase = true, Cutoff = 16, KeyTrack = 0.25, Resonance = 1.2 },
