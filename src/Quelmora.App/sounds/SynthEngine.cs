@@ -111,6 +111,9 @@ internal sealed record SynthPatch
     public double FlangerMix { get; init; }
     public double FlangerHz { get; init; } = 0.3;
 
+    /// <summary>How far the flanger's delay sweeps, in samples beyond its shortest (0.5 ms): a shorter sweep keeps its notches above the fundamental.</summary>
+    public double FlangerSweep { get; init; } = 200;
+
     /// <summary>Sample length for a key and the time the note is held before its release.</summary>
     public double Length { get; init; } = 2.0;
     public double Gate { get; init; } = 1.6;
@@ -303,7 +306,7 @@ internal static class SynthEngine
 
                 if (flangerLen > 0)
                 {
-                    double d = 24 + 200 * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * p.FlangerHz * i / sr));
+                    double d = 24 + p.FlangerSweep * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * p.FlangerHz * i / sr));
                     double rp = fIdx - d;
                     if (rp < 0)
                     {
