@@ -25,7 +25,7 @@ internal static class SynthPresets
 
         ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Drive = 1, Cutoff = 3.5, KeyTrack = 1, Resonance = 3, ToneHz = 2500, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
-        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, KeyTrack = 0.5, Resonance = 5, FilterEnvOctaves = 3, FilterEnv = new(0.06, 0.25, 0.2, 0.2), Drive = 1, Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
+        ["Bass/Oi bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.6)], Cutoff = 1.5, KeyTrack = 0.5, Resonance = 3, FilterEnvOctaves = 2.5, FilterEnv = new(0.03, 0.15, 0, 0.1), Drive = 0.5, Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Pulse bass/"] = Bass with { Oscs = [new(Wave.Pulse, 0, 1, 0.25)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 2, FilterEnv = new(0.001, 0.12, 0, 0.1) },
         ["Bass/Roll bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.08, 0, 0.1), Amp = new(0.003, 0.35, 0.2, 0.1), Length = 1.2, Gate = 0.8 },
         ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 4, KeyTrack = 0, Resonance = 0.9 },
