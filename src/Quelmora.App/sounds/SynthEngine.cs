@@ -48,6 +48,9 @@ internal sealed record SynthPatch
     public double FmDecay { get; init; } = 0.5;
     public double FmLevel { get; init; } = 1;
 
+    /// <summary>How much the modulation index falls up the keyboard, as on a struck tine: the index scales with (f / middle C)^-this.</summary>
+    public double FmKeyTracking { get; init; }
+
     /// <summary>A bell-like partial at this multiple of the note added at the attack (an electric piano's tine, a glass bell), fading with its own time constant in seconds.</summary>
     public double TineRatio { get; init; }
     public double TineLevel { get; init; }
@@ -67,7 +70,7 @@ internal sealed record SynthPatch
     /// <summary>The filter's base cutoff in Hz for a note at <paramref name="hz"/>, before its envelope and wobble.</summary>
     public double CutoffFor(double hz) => KeyTrack == 1 ? hz * Cutoff : Cutoff * MiddleC * DetMath.Pow(hz / MiddleC, KeyTrack);
 
-    private const double MiddleC = 261.6256;
+    internal const double MiddleC = 261.6256;
     public double CutoffMaxHz { get; init; } = 16000;
     public double Resonance { get; init; } = 0.8;
     public double FilterEnvOctaves { get; init; }
@@ -183,6 +186,7 @@ internal static class SynthEngine
         var f1 = new Svf();
         var f2 = new Svf();
         var noiseHp = new OnePole(p.NoiseHighPassHz);
+        double fmScale = p.FmKeyTracking > 0 ? DetMath.Pow(Math.Max(hz, 1) / SynthPatch.MiddleC, -p.FmKeyTracking) : 1;
         double fmPhase = voicePhase[voices / 2];
         double modPhase = 0;
         double tinePhase = 0;
@@ -222,6 +226,11 @@ internal static class SynthEngine
             double scoop = p.ScoopCents != 0 ? DetMath.Pow2(p.ScoopCents * DetMath.Exp(-t / 0.012) / 1200) : 1;
             double f = hz * vib * scoop;
             double fmIndex = p.FmIndexEnd + (p.FmIndex - p.FmIndexEnd) * DetMath.Exp(-t / Math.Max(1e-3, p.FmDecay));
+            if (p.FmKeyTracking > 0)
+            {
+                fmIndex *= fmScale;
+            }
+
             double tineLevel = p.TineLevel * DetMath.Exp(-t / p.TineDecay);
 
             int end = Math.Min(n, start + Block);

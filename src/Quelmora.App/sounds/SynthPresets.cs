@@ -19,7 +19,7 @@ internal static class SynthPresets
     public static readonly IReadOnlyDictionary<string, SynthPatch> ByPath = new Dictionary<string, SynthPatch>(StringComparer.Ordinal)
     {
         ["Electro/Electro bass/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Saw, 0, 0.5), new(Wave.Square, 0, 0.3)], Lp24 = false, Cutoff = 2, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.15, 0, 0.1), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
-        ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.3, FmIndexEnd = 0.1, FmDecay = 0.3, TineRatio = 14, TineLevel = 0.35, Cutoff = 20, Amp = new(0.002, 5, 0.35, 0.4), DecayKeyTracking = 1, Length = 2.2, Gate = 1.6 },
+        ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.0, FmIndexEnd = 0.35, FmDecay = 0.3, FmKeyTracking = 1.8, TineRatio = 21, TineLevel = 0.1, TineDecay = 0.3, Cutoff = 20, Amp = new(0.002, 18, 0.1, 0.4), DecayKeyTracking = 1.1, Length = 2.2, Gate = 1.6 },
         ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 6.5, SideLevel = 0.35, UnisonInPhase = true, Cutoff = 40, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
         ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, KeyTrack = 0.25, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
 
