@@ -30,7 +30,7 @@ internal static class SynthPresets
         ["Bass/Roll bass/"] = Bass with { Oscs = [new(Wave.Saw)], Cutoff = 2, Resonance = 3, FilterEnvOctaves = 3, FilterEnv = new(0.001, 0.08, 0, 0.1), Amp = new(0.003, 0.35, 0.2, 0.1), Length = 1.2, Gate = 0.8 },
         ["Bass/Square bass/"] = Bass with { Oscs = [new(Wave.Square), new(Wave.Sine, 0, 0.6)], Cutoff = 4, KeyTrack = 0, Resonance = 0.9 },
         ["Bass/Danwob/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Unison = 3, SpreadCents = 10, Cutoff = 3, KeyTrack = 0, Resonance = 3, WobbleHz = 4, WobbleOctaves = 2.5, Drive = 0.6, Amp = new(0.005, 1, 0.6, 0.2), Length = 2.0, Gate = 1.6 },
-        ["Bass/Shyrlee/"] = Bass with { Oscs = [new(Wave.Saw, 0, 0.4)], FmRatio = 2, FmIndex = 1.2, FmIndexEnd = 0.5, FmDecay = 0.3, Cutoff = 6 },
+        ["Bass/Shyrlee/"] = Bass with { Oscs = [new(Wave.Saw, 0, 0.4)], FmRatio = 1, FmIndex = 2, FmIndexEnd = 1.5, FmDecay = 0.3, Cutoff = 5, Resonance = 3 },
         ["Bass/Simdub/"] = Bass with { Oscs = [new(Wave.Sine, 0, 0.6), new(Wave.Saw)], Cutoff = 3.5, KeyTrack = 0, ScoopCents = -100, Amp = new(0.008, 1.5, 0.5, 0.25) },
         ["Bass/Sublin/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Triangle, 0, 0.2)], Drive = 1.5, Cutoff = 4, Amp = PluckedBassAmp with { Decay = 2.8, Release = 0.3 }, DecayKeyTracking = 0.8, Gate = 1.5 },
 
