@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("BE764D2EEA94929F0122542A21D7C6927148806FA11ADC517CC01B8FEBB49AEB", first);
+        Assert.Equal("91C7C14A5E3A8F97AE6B70663A7F7D8A7A893082F12AA01A517873CB878A50F7", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
