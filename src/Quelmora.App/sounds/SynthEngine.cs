@@ -48,8 +48,14 @@ internal sealed record SynthPatch
     public double FmDecay { get; init; } = 0.5;
     public double FmLevel { get; init; } = 1;
 
-    /// <summary>How much the modulation index falls up the keyboard, as on a struck tine: the index scales with (f / middle C)^-this.</summary>
+    /// <summary>
+    /// How much the modulation index falls up the keyboard, as on a struck tine: the index scales with
+    /// (f / middle C)^-this, on low notes up to <see cref="MaxFmKeyScale"/> times its value at middle C,
+    /// so the bass keeps its fundamental.
+    /// </summary>
     public double FmKeyTracking { get; init; }
+
+    public const double MaxFmKeyScale = 2.5;
 
     /// <summary>A bell-like partial at this multiple of the note added at the attack (an electric piano's tine, a glass bell), fading with its own time constant in seconds.</summary>
     public double TineRatio { get; init; }
@@ -186,7 +192,7 @@ internal static class SynthEngine
         var f1 = new Svf();
         var f2 = new Svf();
         var noiseHp = new OnePole(p.NoiseHighPassHz);
-        double fmScale = p.FmKeyTracking > 0 ? DetMath.Pow(Math.Max(hz, 1) / SynthPatch.MiddleC, -p.FmKeyTracking) : 1;
+        double fmScale = p.FmKeyTracking > 0 ? Math.Min(SynthPatch.MaxFmKeyScale, DetMath.Pow(Math.Max(hz, 1) / SynthPatch.MiddleC, -p.FmKeyTracking)) : 1;
         double fmPhase = voicePhase[voices / 2];
         double modPhase = 0;
         double tinePhase = 0;
