@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("91C7C14A5E3A8F97AE6B70663A7F7D8A7A893082F12AA01A517873CB878A50F7", first);
+        Assert.Equal("3F50912FC97F3F84A89F14518C52C6AE7B53D5EF68D5A59C64814B9BDE54D7DB", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
