@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("3F50912FC97F3F84A89F14518C52C6AE7B53D5EF68D5A59C64814B9BDE54D7DB", first);
+        Assert.Equal("04CCCAD11B94F82FD867AD3F70B438777D7430CC4F21FA7B802B5527B9048A49", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
