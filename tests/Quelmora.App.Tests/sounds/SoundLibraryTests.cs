@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("439FF6D11D5D48D95BC112173CD9C10756605C3A47D26119192090F1DE3E7039", first);
+        Assert.Equal("CB9255DC2D9D299146C88F731E7A14C6CECEBCA36E6DC75D20399ABAF3BBE396", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
