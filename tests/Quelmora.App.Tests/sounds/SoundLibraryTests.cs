@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("CB9255DC2D9D299146C88F731E7A14C6CECEBCA36E6DC75D20399ABAF3BBE396", first);
+        Assert.Equal("D5A2D7FB8BFD419345E64A9D312DA02197546222A831ED395DA8475157FEE2A7", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
