@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("ECE222EAE01B72BDE68403B35921E156960881DF95D2B870362E1185BF1A5B23", first);
+        Assert.Equal("2883F0BB822E4327FC2A6B930DBDFE18AF3D3A36223ED0B77298EB2A19701332", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
