@@ -12,6 +12,9 @@ internal enum Wave
 /// <summary>One oscillator of a patch: waveform, offset in semitones, level, pulse width.</summary>
 internal readonly record struct SynthOsc(Wave Wave, double Semis = 0, double Level = 1, double Width = 0.5);
 
+/// <summary>One resonance of a vowel: centre and bandwidth in Hz, and its level.</summary>
+internal readonly record struct Formant(double Hz, double Bandwidth, double Gain);
+
 /// <summary>
 /// A subtractive/FM voice description. Cutoffs are multiples of the note frequency (key tracked) and
 /// never fall below 1.5 times it, so the fundamental always speaks; envelope amounts are in octaves.
@@ -55,6 +58,14 @@ internal sealed record SynthPatch
     public double[] GlassRatios { get; init; } = [];
     public double GlassLevel { get; init; }
     public double GlassDecay { get; init; } = 2;
+
+    /// <summary>
+    /// Vowel resonances the filtered voice is sung through, a choir pad's "aah": band-passes at fixed
+    /// frequencies, so the vowel stays where it is while the note moves, blended in by
+    /// <see cref="FormantMix"/> (0 leaves the voice as it is, 1 keeps only the vowel). None by default.
+    /// </summary>
+    public Formant[] Formants { get; init; } = [];
+    public double FormantMix { get; init; }
 
     public bool Lp24 { get; init; } = true;
     public double Cutoff { get; init; } = 8;
@@ -173,6 +184,7 @@ internal static class SynthEngine
         double modPhase = 0;
         double tinePhase = 0;
         var glass = new GlassLayer(p, hz);
+        Biquad[] vowel = p.FormantMix > 0 ? [.. p.Formants.Select(m => Biquad.BandPass(m.Hz, m.Hz / m.Bandwidth))] : [];
         double lfoPhase = 0;
         double vibPhase = 0;
 
@@ -261,6 +273,18 @@ internal static class SynthEngine
                 {
                     f2.Process(y);
                     y = f2.Low;
+                }
+
+                if (vowel.Length > 0)
+                {
+                    double sung = 0;
+                    for (int k = 0; k < vowel.Length; k++)
+                    {
+                        sung += vowel[k].Process(y) * p.Formants[k].Gain;
+                    }
+
+                    // the band-passes keep a narrow slice each: twice their sum stands level with the voice
+                    y = y * (1 - p.FormantMix) + 2 * sung * p.FormantMix;
                 }
 
                 if (glass.Active)

@@ -28,8 +28,29 @@ public sealed class SynthPadTests
         Assert.True(glass > third, $"{key}: partial at {ratio}x the key {glass:F1} dB, third harmonic {third:F1} dB");
     }
 
-    /// <summary>Energy in dB within 20 cents of <paramref name="hz"/> over 0.3-1.0 s of the note (Hann window).</summary>
-    private static double PartialDb(float[] x, double hz)
+    /// <summary>
+    /// The choir pad sings "aah" through vowel resonances that stay put while the note moves: on low keys,
+    /// where the harmonics lie close together, the second formant's region near 1.4 kHz carries nearly as
+    /// much as 500 Hz, where the same voice low-passed alone is 15-20 dB stronger.
+    /// </summary>
+    [Theory]
+    [InlineData("C2")]
+    [InlineData("C3")]
+    public void ChoirPadSingsThroughAFixedVowel(string key)
+    {
+        float[] s = SoundGenerator.RenderKey("Pad", "Coutfmur", key);
+        double low = ThirdOctaveDb(s, 500);
+        double formant = ThirdOctaveDb(s, 1400);
+        Assert.True(formant - low > -10, $"{key}: 1.4 kHz {formant - low:F1} dB against 500 Hz");
+    }
+
+    private static double ThirdOctaveDb(float[] x, double hz) => BandDb(x, hz * Math.Pow(2, -1 / 6.0), hz * Math.Pow(2, 1 / 6.0));
+
+    /// <summary>Energy in dB within 20 cents of <paramref name="hz"/>.</summary>
+    private static double PartialDb(float[] x, double hz) => BandDb(x, hz * Math.Pow(2, -20 / 1200.0), hz * Math.Pow(2, 20 / 1200.0));
+
+    /// <summary>Energy in dB between <paramref name="fromHz"/> and <paramref name="toHz"/> over 0.3-1.0 s of the note (Hann window).</summary>
+    private static double BandDb(float[] x, double fromHz, double toHz)
     {
         const int n = 32768;
         int a = (int)(0.3 * Rate);
@@ -42,8 +63,8 @@ public sealed class SynthPadTests
 
         SoundMeasure.Fft(re, im);
         double binHz = (double)Rate / n;
-        int lo = (int)Math.Floor(hz * Math.Pow(2, -20 / 1200.0) / binHz);
-        int hi = (int)Math.Ceiling(hz * Math.Pow(2, 20 / 1200.0) / binHz);
+        int lo = (int)Math.Floor(fromHz / binHz);
+        int hi = (int)Math.Ceiling(toHz / binHz);
         double e = 0;
         for (int b = Math.Max(1, lo); b <= Math.Min(n / 2 - 1, hi); b++)
         {
