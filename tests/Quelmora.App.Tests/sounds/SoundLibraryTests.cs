@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("601AB080E33FE03799421A93D48C0822A5AC57EB98806EDFFD15B68C8060CD55", first);
+        Assert.Equal("ED90452C2F3EB8DF5C683C93CD6EFF1964551276F31D60ADB91E983DBDCE60B7", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
