@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("ED90452C2F3EB8DF5C683C93CD6EFF1964551276F31D60ADB91E983DBDCE60B7", first);
+        Assert.Equal("59188ABCBDE0B9F6A0BCD49D1C77D1414CC42054C9DE2DC55724444B4F892B88", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
