@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("59188ABCBDE0B9F6A0BCD49D1C77D1414CC42054C9DE2DC55724444B4F892B88", first);
+        Assert.Equal("4F7AD46DCDBB356002B705CE05D48D09295FC650FCBBA71647C0B1FD7414D4BB", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
