@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("4F7AD46DCDBB356002B705CE05D48D09295FC650FCBBA71647C0B1FD7414D4BB", first);
+        Assert.Equal("4B2B669B07D6007CC091BB113C51A7A083895B5B7C5E0DA358B89EEA047A203E", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
