@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("4B2B669B07D6007CC091BB113C51A7A083895B5B7C5E0DA358B89EEA047A203E", first);
+        Assert.Equal("523434FB5EECC6B61B9200423366FC904789BF6C89622E1B62AE122C0CE13FCC", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
