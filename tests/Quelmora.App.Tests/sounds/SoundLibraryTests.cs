@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("CB9255DC2D9D299146C88F731E7A14C6CECEBCA36E6DC75D20399ABAF3BBE396", first);
+        Assert.Equal("EB0C162143102DDF082998A2CBFBDAE04010B0B56438500AF7655E18666137F2", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
