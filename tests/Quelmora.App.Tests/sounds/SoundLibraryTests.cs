@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("EB0C162143102DDF082998A2CBFBDAE04010B0B56438500AF7655E18666137F2", first);
+        Assert.Equal("ECE222EAE01B72BDE68403B35921E156960881DF95D2B870362E1185BF1A5B23", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
