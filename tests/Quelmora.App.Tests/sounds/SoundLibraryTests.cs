@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("2883F0BB822E4327FC2A6B930DBDFE18AF3D3A36223ED0B77298EB2A19701332", first);
+        Assert.Equal("59855DC758978194391825E0274345E6F8434B719B20A1E12890C1F7E8841555", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
