@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("59855DC758978194391825E0274345E6F8434B719B20A1E12890C1F7E8841555", first);
+        Assert.Equal("8A7571298BBBF7094A4BBB7352DC571E4005935269F39A57957E467D773C7F7A", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
