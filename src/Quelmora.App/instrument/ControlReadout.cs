@@ -122,15 +122,13 @@ public sealed class ControlReadout : Behaviour
     }
 
     /// <summary>
-    /// <paramref name="text"/> on one line when it fits <paramref name="width"/> with a little to spare (glyphs at the
-    /// window's pixel size run slightly wider than at the reference size); else on two, broken at a space and never
-    /// inside a word: the name over its figure ("Riverbero" / "+10,1 dB"), or, with no figure, where the two lines
-    /// come out most even.
+    /// <paramref name="text"/> on one line when it fits <paramref name="width"/>; else on two, broken at a space and
+    /// never inside a word: the name over its figure ("Riverbero" / "+10,1 dB"), or, with no figure, where the two
+    /// lines come out most even.
     /// </summary>
     internal static string OnLines(UIFont font, int size, float width, string text)
     {
-        const float spare = 0.97f;
-        if (TextLayout.Measure(font, text, size, 0).Width <= width * spare)
+        if (TextLayout.Measure(font, text, size, 0).Width <= width)
             return text;
         for (int i = 1; i < text.Length; i++)
         {

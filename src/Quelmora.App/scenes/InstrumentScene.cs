@@ -297,7 +297,7 @@ public static class InstrumentScene
             knob.am = group;
             knob.default_value = entry.ToPosition(entry.Default);
             knob.id = i + 1;
-            ControlReadout readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, entry, -38, 104, 92);
+            ControlReadout readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, entry, -38, 104, 84);
             readout.knob = knob;
         }
     }
@@ -312,8 +312,8 @@ public static class InstrumentScene
         Caption(card.Transform, "FILTER", "fx_filter", 50, 72);
         Widgets.Sprite(card.Transform, "Divider", "white", new Vector2(42, -4), new Vector2(1, 140), 1, color: UITheme.Border.WithAlpha(0.8f));
         // Dial centres 70 apart in the delay group and 62 in the filter group, so neighbouring value arcs (radius
-        // 29) never touch and the outer arcs keep the card's inner margin; a caption may take 92 units, so a long
-        // word ("RÉINJECTION") stays at full size between the short ones beside it.
+        // 29) never touch and the outer arcs keep the card's inner margin; captions get 76 units so "FEEDBACK"
+        // stays at full size next to the short captions beside it.
         float[] xs = [-136, -66, 4, 81, 143];
         for (int i = 0; i < ControlTable.RackDials.Count; i++)
         {
@@ -332,7 +332,7 @@ public static class InstrumentScene
             dial.ValueChanged += v => entry.Write(null, v);
             dial.SetValue(entry.Default);
             entry.Write(null, dial.Value);
-            ControlReadout readout = Readout(holder.Transform, dialGo, 16, 29, 3, entry, -28, 92, 76);
+            ControlReadout readout = Readout(holder.Transform, dialGo, 16, 29, 3, entry, -28, 76, 76);
             readout.dial = dial;
             readout.arcFrom = -90;
             readout.arcTo = 90;
@@ -482,7 +482,7 @@ public static class InstrumentScene
     /// <summary>A wheel bound to its control: the slider at the control's default, and its short caption under it.</summary>
     private static UISlider Wheel(Transform parent, ControlEntry entry, float x, float y, string captionName)
     {
-        Widgets.Label(parent, captionName, string.Empty, 14, new Vector2(x, -130), new Vector2(60, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted,
+        Widgets.Label(parent, captionName, string.Empty, 14, new Vector2(x, -130), new Vector2(52, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted,
             key: entry.ShortCaptionKey ?? entry.CaptionKey, upper: true);
         float value = entry.ToPosition(entry.Default);
         UISprite track = Widgets.Sprite(parent, entry.Name, "wheel_track", new Vector2(x, y), new Vector2(42, 232), 2, sliced: true, collider: true);

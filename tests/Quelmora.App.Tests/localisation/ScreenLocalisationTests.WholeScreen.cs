@@ -113,7 +113,7 @@ public sealed partial class ScreenLocalisationTests
 
     /// <summary>
     /// Captions whose boxes reach over their neighbours' are free to, as long as the printed words do not meet: the
-    /// labels under each of <paramref name="areas"/> whose printed text lies over another's.
+    /// labels under each of <paramref name="areas"/> whose printed text lies over or against another's.
     /// </summary>
     private IEnumerable<string> PrintedOverOneAnother(params string[] areas)
     {
@@ -144,7 +144,8 @@ public sealed partial class ScreenLocalisationTests
                 for (int j = i + 1; j < printed.Count; j++)
                 {
                     ((string Name, float Left, float Bottom, float Right, float Top) a, (string Name, float Left, float Bottom, float Right, float Top) b) = (printed[i], printed[j]);
-                    if (a.Left < b.Right - 1 && b.Left < a.Right - 1 && a.Bottom < b.Top - 1 && b.Bottom < a.Top - 1)
+                    // Side by side, words need a few units between them to read as two.
+                    if (a.Left < b.Right + 6 && b.Left < a.Right + 6 && a.Bottom < b.Top - 1 && b.Bottom < a.Top - 1)
                     {
                         yield return $"{a.Name} is printed over {b.Name}";
                     }

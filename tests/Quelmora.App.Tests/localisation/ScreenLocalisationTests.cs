@@ -62,7 +62,8 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
     private UILabel LabelAt(string path) => f!.Root.Transform.Find(path)!.GameObject.GetComponent<UILabel>()!;
 
-    private string TextAt(string path) => LabelAt(path).Text;
+    /// <summary>A label's text as words, whichever lines it is shown on.</summary>
+    private string TextAt(string path) => LabelAt(path).Text.Replace('\n', ' ');
 
     private const string SoundCaption = InstrumentScene.MainPanelName + "/KnobsPanel/SOUND";
     private const string VolumeCaption = InstrumentScene.MainPanelName + "/KnobsPanel/Volume_/Caption";
