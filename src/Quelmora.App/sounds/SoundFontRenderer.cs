@@ -141,7 +141,13 @@ public sealed class SoundFontRenderer
             }
 
             // Many fonts' samples begin with a few milliseconds of near-silence (up to 8 on some piano keys).
-            return Mastering.TrimLeadIn(samples);
+            int cut = Mastering.LeadInCut(samples);
+            if (cut > 0)
+            {
+                Mastering.TrimLeadIn(samples, cut, samples);
+            }
+
+            return samples;
         }
         catch (Exception ex)
         {
@@ -150,6 +156,12 @@ public sealed class SoundFontRenderer
             return null;
         }
     }
+
+    /// <summary>
+    /// Keeps the renders' working buffers from one render to the next until the scope is disposed (for a preset's
+    /// keys; without it they are let go whenever no render runs).
+    /// </summary>
+    public static IDisposable Batch() => FontRenderBuffers.Hold();
 
     private SoundFont? Load()
     {
@@ -203,103 +215,142 @@ public sealed class SoundFontRenderer
             return null;
         }
 
-        int n = (int)(p.LengthAt(midi) * Sr);
-        float[] left = new float[n];
-        float[] right = new float[n];
-        double[]? x = RenderNote(sf, p, midi, left, right, 0);
-        if (x is null)
+        var buffers = FontRenderBuffers.Rent();
+        try
         {
-            return null;
-        }
-
-        double hz = SoundKeys.FrequencyOf(midi);
-        float[] plain = Finish(x, p, midi);
-        if (!tune)
-        {
-            return plain;
-        }
-
-        // Bent by the pitch as heard over the steady part; a second pass catches what the first one's
-        // bands missed on a note far off. A bend is kept only where the note as heard ends up nearer the key.
-        float[] best = plain;
-        double bestOff = HeardCents(plain, hz);
-        double bend = 0;
-        for (int pass = 0; pass < 2 && Math.Abs(bestOff) > 0.1; pass++)
-        {
-            bend -= bestOff;
-            double[]? bent = RenderNote(sf, p, midi, left, right, bend);
-            if (bent is null)
+            int n = (int)(p.LengthAt(midi) * Sr);
+            Span<double> x = buffers.Note(n);
+            if (!RenderNote(sf, p, midi, x, buffers, 0))
             {
-                break;
+                return null;
             }
 
-            float[] tuned = Finish(bent, p, midi);
-            double off = HeardCents(tuned, hz);
-            if (Math.Abs(off) >= Math.Abs(bestOff))
+            double hz = SoundKeys.FrequencyOf(midi);
+            (float[] best, float[] next) = buffers.Takes(n);
+            Finish(x, p, midi, buffers, best);
+            if (!tune)
             {
-                break;
+                return best.AsSpan(0, n).ToArray();
             }
 
-            best = tuned;
-            bestOff = off;
-        }
+            // Bent by the pitch as heard over the steady part; a second pass catches what the first one's
+            // bands missed on a note far off. A bend is kept only where the note as heard ends up nearer the key.
+            double bestOff = HeardCents(best.AsSpan(0, n), hz, buffers);
+            double bend = 0;
+            for (int pass = 0; pass < 2 && Math.Abs(bestOff) > 0.1; pass++)
+            {
+                bend -= bestOff;
+                if (!RenderNote(sf, p, midi, x, buffers, bend))
+                {
+                    break;
+                }
 
-        return best;
+                Finish(x, p, midi, buffers, next);
+                double off = HeardCents(next.AsSpan(0, n), hz, buffers);
+                if (Math.Abs(off) >= Math.Abs(bestOff))
+                {
+                    break;
+                }
+
+                (best, next) = (next, best);
+                bestOff = off;
+            }
+
+            return best.AsSpan(0, n).ToArray();
+        }
+        finally
+        {
+            FontRenderBuffers.Return(buffers);
+        }
     }
 
-    private static double HeardCents(float[] s, double hz) => SoundFontTuning.HeardCents(Array.ConvertAll(s, v => (double)v), hz) ?? 0;
+    private static double HeardCents(ReadOnlySpan<float> s, double hz, FontRenderBuffers buffers) => SoundFontTuning.HeardCents(s, hz, buffers.Tuning) ?? 0;
 
-    /// <summary>A synth preset's own voicing, then the loudness, fades and ceiling every clip gets.</summary>
-    private static float[] Finish(double[] note, GmPitched p, int midi)
+    /// <summary>A synth preset's own voicing, then the loudness, fades and ceiling every clip gets, into <paramref name="take"/>.</summary>
+    private static void Finish(Span<double> x, GmPitched p, int midi, FontRenderBuffers buffers, float[] take)
     {
-        double[] x = (double[])note.Clone();
         if (p.Voicing is SynthPatch patch)
         {
             SynthVoicing.Apply(x, patch, SoundKeys.FrequencyOf(midi), p.LengthAt(midi) - p.Release);
         }
 
-        return Mastering.FinishPitched(x, p.FadeOut);
+        Mastering.ShapePitched(x, p.FadeOut, buffers.Gains(x.Length));
+        Mastering.ToFloat(x, take);
     }
 
     /// <summary>
-    /// Renders the note into <paramref name="left"/> and <paramref name="right"/> (overwritten, their length is the note's).
-    /// Some programs stop dead at note-off (their release envelope is a few milliseconds); those notes
-    /// are rendered held to the end instead and given a release of the clip's own length, so no key
-    /// ends in a click.
+    /// Renders the note, both channels summed, into <paramref name="x"/> (overwritten, its length is the note's); false
+    /// when it is silent. Some programs stop dead at note-off (their release envelope is a few milliseconds); those
+    /// notes are rendered held to the end instead and given a release of the clip's own length, so no key ends in a
+    /// click.
     /// </summary>
-    private static double[]? RenderNote(SoundFont sf, GmPitched p, int midi, float[] left, float[] right, double bendCents)
+    private static bool RenderNote(SoundFont sf, GmPitched p, int midi, Span<double> x, FontRenderBuffers buffers, double bendCents)
     {
-        int n = left.Length;
+        int n = x.Length;
         int gate = Math.Max(0, n - (int)(p.Release * Sr));
         Synthesizer synth = NewSynth(sf);
         synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
         Bend(synth, 0, bendCents / 100);
         synth.NoteOn(0, midi, Velocity);
-        synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
+        RenderMono(synth, buffers, x[..gate], default);
         synth.NoteOff(0, midi);
-        synth.Render(left.AsSpan(gate), right.AsSpan(gate));
-        double[]? x = Mono(left, right, n);
-        if (x is null || !CutsOff(x, gate))
+        RenderMono(synth, buffers, x[gate..], default);
+        if (IsSilent(x))
         {
-            return x;
+            return false;
+        }
+
+        if (!CutsOff(x, gate))
+        {
+            return true;
         }
 
         synth = NewSynth(sf);
         synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
         Bend(synth, 0, bendCents / 100);
         synth.NoteOn(0, midi, Velocity);
-        synth.Render(left, right);
-        x = Mono(left, right, n);
-        if (x is not null)
+        RenderMono(synth, buffers, x, default);
+        if (IsSilent(x))
         {
-            ReleaseTail(x, gate);
+            return false;
         }
 
-        return x;
+        ReleaseTail(x, gate);
+        return true;
+    }
+
+    /// <summary>
+    /// The synthesizer's next <paramref name="x"/>.Length frames, both channels summed to mono into <paramref name="x"/>,
+    /// a chunk at a time (the synthesizer renders in fixed blocks of its own, so how its output is cut up does not
+    /// change a sample), and the louder channel's level of each frame into <paramref name="loudest"/> when it is not empty.
+    /// </summary>
+    private static void RenderMono(Synthesizer synth, FontRenderBuffers buffers, Span<double> x, Span<float> loudest)
+    {
+        float[] left = buffers.Left;
+        float[] right = buffers.Right;
+        for (int at = 0; at < x.Length; at += FontRenderBuffers.ChunkFrames)
+        {
+            int m = Math.Min(FontRenderBuffers.ChunkFrames, x.Length - at);
+            synth.Render(left.AsSpan(0, m), right.AsSpan(0, m));
+            Span<double> to = x.Slice(at, m);
+            for (int i = 0; i < m; i++)
+            {
+                to[i] = 0.5 * ((double)left[i] + right[i]);
+            }
+
+            if (!loudest.IsEmpty)
+            {
+                Span<float> level = loudest.Slice(at, m);
+                for (int i = 0; i < m; i++)
+                {
+                    level[i] = Math.Max(Math.Abs(left[i]), Math.Abs(right[i]));
+                }
+            }
+        }
     }
 
     /// <summary>Whether the level falls by more than <see cref="CutoffDropDb"/> within 5 ms of note-off.</summary>
-    internal static bool CutsOff(double[] x, int gate)
+    internal static bool CutsOff(ReadOnlySpan<double> x, int gate)
     {
         int w = Sr / 200;
         if (gate < w || gate + 2 * w > x.Length)
@@ -307,8 +358,8 @@ public sealed class SoundFontRenderer
             return false;
         }
 
-        double before = Mastering.Rms(x.AsSpan(gate - w, w));
-        double after = Mastering.Rms(x.AsSpan(gate + w, w));
+        double before = Mastering.Rms(x.Slice(gate - w, w));
+        double after = Mastering.Rms(x.Slice(gate + w, w));
         return before > 0 && 20 * Math.Log10(Math.Max(after, 1e-12) / before) < -CutoffDropDb;
     }
 
@@ -316,7 +367,7 @@ public sealed class SoundFontRenderer
     internal const double CutoffDropDb = 20;
 
     /// <summary>An exponential release from <paramref name="gate"/> to the end, 60 dB down at the last sample.</summary>
-    private static void ReleaseTail(double[] x, int gate)
+    private static void ReleaseTail(Span<double> x, int gate)
     {
         int m = x.Length - gate;
         if (m <= 0)
@@ -374,29 +425,39 @@ public sealed class SoundFontRenderer
         int max = (int)(GmProgramMap.HitMaxLength * Sr);
         int gate = (int)(GmProgramMap.HitGate * Sr);
         int chunk = Sr / 20;
-        float[] left = new float[max];
-        float[] right = new float[max];
-        synth.NoteOn(channel, hit.Note, Velocity);
-        synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
-        synth.NoteOff(channel, hit.Note);
-        int done = gate;
-        while (done < max && synth.ActiveVoiceCount > 0)
+        var buffers = FontRenderBuffers.Rent();
+        try
         {
-            int m = Math.Min(chunk, max - done);
-            synth.Render(left.AsSpan(done, m), right.AsSpan(done, m));
-            done += m;
-        }
+            Span<double> x = buffers.Note(max);
+            Span<float> loudest = buffers.Loudest(max);
+            synth.NoteOn(channel, hit.Note, Velocity);
+            RenderMono(synth, buffers, x[..gate], loudest[..gate]);
+            synth.NoteOff(channel, hit.Note);
+            int done = gate;
+            while (done < max && synth.ActiveVoiceCount > 0)
+            {
+                int m = Math.Min(chunk, max - done);
+                RenderMono(synth, buffers, x.Slice(done, m), loudest.Slice(done, m));
+                done += m;
+            }
 
-        double[]? x = Mono(left, right, TrimmedLength(left, right, done));
-        if (x is null)
+            Span<double> kept = x[..TrimmedLength(loudest[..done])];
+            if (IsSilent(kept))
+            {
+                return null;
+            }
+
+            DrumVoice level = Drums.VoiceFor(preset, midi);
+            Mastering.ShapeHit(kept, level.PeakDb, Math.Min(0.4, kept.Length / (double)Sr * 0.15));
+            float[] y = new float[kept.Length];
+            Mastering.ToFloat(kept, y);
+            ZeroMean(y);
+            return y;
+        }
+        finally
         {
-            return null;
+            FontRenderBuffers.Return(buffers);
         }
-
-        DrumVoice level = Drums.VoiceFor(preset, midi);
-        float[] y = Mastering.FinishHit(x, level.PeakDb, Math.Min(0.4, x.Length / (double)Sr * 0.15));
-        ZeroMean(y);
-        return y;
     }
 
     /// <summary>
@@ -431,18 +492,22 @@ public sealed class SoundFontRenderer
         }
     }
 
-    /// <summary>Samples up to the last one within 60 dB of the peak, and at least 0.1 s.</summary>
-    private static int TrimmedLength(float[] left, float[] right, int n)
+    /// <summary>
+    /// Frames up to the last one within 60 dB of the peak, and at least 0.1 s, from each frame's louder channel
+    /// (<paramref name="loudest"/>).
+    /// </summary>
+    private static int TrimmedLength(ReadOnlySpan<float> loudest)
     {
+        int n = loudest.Length;
         float peak = 0;
         for (int i = 0; i < n; i++)
         {
-            peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
+            peak = Math.Max(peak, loudest[i]);
         }
 
         float floor = peak * 1e-3f;
         int last = n - 1;
-        while (last > 0 && Math.Abs(left[last]) < floor && Math.Abs(right[last]) < floor)
+        while (last > 0 && loudest[last] < floor)
         {
             last--;
         }
@@ -450,18 +515,16 @@ public sealed class SoundFontRenderer
         return Math.Min(n, Math.Max(last + 1, Sr / 10));
     }
 
-    /// <summary>The first <paramref name="n"/> frames as mono; null when they are silent.</summary>
-    private static double[]? Mono(float[] left, float[] right, int n)
+    /// <summary>Whether the mono note stays under <see cref="SilentPeak"/> (as float samples).</summary>
+    private static bool IsSilent(ReadOnlySpan<double> x)
     {
-        double[] x = new double[n];
         float peak = 0;
-        for (int i = 0; i < n; i++)
+        foreach (double v in x)
         {
-            x[i] = 0.5 * ((double)left[i] + right[i]);
-            peak = Math.Max(peak, Math.Abs((float)x[i]));
+            peak = Math.Max(peak, Math.Abs((float)v));
         }
 
-        return peak < SilentPeak ? null : x;
+        return peak < SilentPeak;
     }
 
     private static string MakeFingerprint(string path)

@@ -5,7 +5,8 @@ namespace Quelmora.App.sounds;
 /// cents off (and detuned layers) can be pulled onto the note with a pitch bend. The pitch is the
 /// strongest spectral peak within <see cref="SearchCents"/> of the note on a Hann-windowed stretch
 /// (<see cref="From"/> to <see cref="To"/> seconds): found on an FFT (zero-padded to a power of two), then refined by a
-/// golden-section search on the exact windowed spectrum. Pure and deterministic; allocates its buffers.
+/// golden-section search on the exact windowed spectrum. Pure and deterministic; measures in a
+/// <see cref="Workspace"/>'s buffers (a fresh one for each call on arrays).
 /// </summary>
 internal static class SoundFontTuning
 {
@@ -22,33 +23,97 @@ internal static class SoundFontTuning
     /// <summary>As <see cref="CentsOff(double[], double)"/> on the stretch from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
     public static double? CentsOff(double[] x, double hz, double from, double to)
     {
-        int rate = SoundGenerator.SampleRate;
-        int a = (int)(from * rate);
-        int b = Math.Min(x.Length, (int)(to * rate));
-        int n = b - a;
-        if (n < rate / 10)
+        var work = new Workspace();
+        Span<double> w = Window(x, from, to, work);
+        return w.IsEmpty ? null : CentsOffWindowed(w, hz, work);
+    }
+
+    /// <summary>
+    /// The pitch a listener hears, in cents from <paramref name="hz"/>: the power-weighted centre of the
+    /// spectrum within <see cref="CentreCents"/> of each of the first three harmonics (each divided by its
+    /// number), over the steady part of the note, the bands centred on the strongest partial near the
+    /// note. Detuned layers, a choir's spread and vibrato count at their mean, where the strongest
+    /// partial alone would be one layer or one swing of the vibrato. Null when nothing sounds there.
+    /// </summary>
+    public static double? HeardCents(double[] x, double hz) => HeardCents(x, hz, new Workspace());
+
+    /// <summary><see cref="HeardCents(double[], double)"/> of float samples, measured in <paramref name="work"/>'s buffers.</summary>
+    public static double? HeardCents(ReadOnlySpan<float> x, double hz, Workspace work)
+    {
+        (int a, int n) = Stretch(x.Length, From, To);
+        if (n < SoundGenerator.SampleRate / 10)
         {
             return null;
         }
 
-        double[] w = new double[n];
+        Span<double> w = work.Window(n);
         for (int i = 0; i < n; i++)
         {
-            w[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
+            w[i] = x[a + i];
         }
 
-        double lo = hz * Math.Pow(2, -SearchCents / 1200);
-        double hi = hz * Math.Pow(2, SearchCents / 1200);
+        ApplyHann(w);
+        return HeardCentsWindowed(w, hz, work);
+    }
 
+    private static double? HeardCents(ReadOnlySpan<double> x, double hz, Workspace work)
+    {
+        Span<double> w = Window(x, From, To, work);
+        return w.IsEmpty ? null : HeardCentsWindowed(w, hz, work);
+    }
+
+    /// <summary>Where the stretch from <paramref name="from"/> to <paramref name="to"/> seconds lies in a sound of <paramref name="length"/> samples.</summary>
+    private static (int Start, int Length) Stretch(int length, double from, double to)
+    {
+        int rate = SoundGenerator.SampleRate;
+        int a = (int)(from * rate);
+        int b = Math.Min(length, (int)(to * rate));
+        return (a, b - a);
+    }
+
+    /// <summary>The stretch Hann-windowed in <paramref name="work"/>; empty when it is under a tenth of a second.</summary>
+    private static Span<double> Window(ReadOnlySpan<double> x, double from, double to, Workspace work)
+    {
+        (int a, int n) = Stretch(x.Length, from, to);
+        if (n < SoundGenerator.SampleRate / 10)
+        {
+            return [];
+        }
+
+        Span<double> w = work.Window(n);
+        x.Slice(a, n).CopyTo(w);
+        ApplyHann(w);
+        return w;
+    }
+
+    private static void ApplyHann(Span<double> w)
+    {
+        int n = w.Length;
+        for (int i = 0; i < n; i++)
+        {
+            w[i] *= 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
+        }
+    }
+
+    private static int PowerOfTwoFrom(int n)
+    {
         int size = 1;
         while (size < n)
         {
             size <<= 1;
         }
 
-        double[] re = new double[size];
-        double[] im = new double[size];
-        Array.Copy(w, re, n);
+        return size;
+    }
+
+    private static double? CentsOffWindowed(ReadOnlySpan<double> w, double hz, Workspace work)
+    {
+        int rate = SoundGenerator.SampleRate;
+        double lo = hz * Math.Pow(2, -SearchCents / 1200);
+        double hi = hz * Math.Pow(2, SearchCents / 1200);
+        int size = PowerOfTwoFrom(w.Length);
+        Span<double> re = work.Spectrum(size, out Span<double> im);
+        w.CopyTo(re);
         Fft(re, im);
         double binHz = (double)rate / size;
         int first = Math.Max(1, (int)Math.Ceiling(lo / binHz));
@@ -79,38 +144,13 @@ internal static class SoundFontTuning
         return 1200 * Math.Log2(f / hz);
     }
 
-    /// <summary>
-    /// The pitch a listener hears, in cents from <paramref name="hz"/>: the power-weighted centre of the
-    /// spectrum within <see cref="CentreCents"/> of each of the first three harmonics (each divided by its
-    /// number), over the steady part of the note, the bands centred on the strongest partial near the
-    /// note. Detuned layers, a choir's spread and vibrato count at their mean, where the strongest
-    /// partial alone would be one layer or one swing of the vibrato. Null when nothing sounds there.
-    /// </summary>
-    public static double? HeardCents(double[] x, double hz)
+    private static double? HeardCentsWindowed(ReadOnlySpan<double> w, double hz, Workspace work)
     {
-        double around = CentsOff(x, hz) ?? 0;
+        double around = CentsOffWindowed(w, hz, work) ?? 0;
         int rate = SoundGenerator.SampleRate;
-        int a = (int)(From * rate);
-        int b = Math.Min(x.Length, (int)(To * rate));
-        int n = b - a;
-        if (n < rate / 10)
-        {
-            return null;
-        }
-
-        int size = 1;
-        while (size < 2 * n)
-        {
-            size <<= 1;
-        }
-
-        double[] re = new double[size];
-        double[] im = new double[size];
-        for (int i = 0; i < n; i++)
-        {
-            re[i] = x[a + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1)));
-        }
-
+        int size = PowerOfTwoFrom(2 * w.Length);
+        Span<double> re = work.Spectrum(size, out Span<double> im);
+        w.CopyTo(re);
         Fft(re, im);
         double binHz = (double)rate / size;
         double weighted = 0;
@@ -136,11 +176,11 @@ internal static class SoundFontTuning
         return total <= 0 ? null : weighted / total;
     }
 
-    /// <summary>Half-width of the band around each harmonic that <see cref="HeardCents"/> weighs.</summary>
+    /// <summary>Half-width of the band around each harmonic that <see cref="HeardCents(double[], double)"/> weighs.</summary>
     public const double CentreCents = 50;
 
     /// <summary>Golden-section search for the maximum of the windowed spectrum's magnitude in [l, r].</summary>
-    private static double Refine(double[] w, int rate, double l, double r)
+    private static double Refine(ReadOnlySpan<double> w, int rate, double l, double r)
     {
         const double phi = 0.6180339887498949;
         double c = r - phi * (r - l);
@@ -171,7 +211,7 @@ internal static class SoundFontTuning
     }
 
     /// <summary>|DFT| of <paramref name="w"/> at frequency <paramref name="f"/>, by a rotating phasor.</summary>
-    private static double Magnitude(double[] w, int rate, double f)
+    private static double Magnitude(ReadOnlySpan<double> w, int rate, double f)
     {
         double cr = Math.Cos(2 * Math.PI * f / rate);
         double ci = -Math.Sin(2 * Math.PI * f / rate);
@@ -192,7 +232,7 @@ internal static class SoundFontTuning
     }
 
     /// <summary>In-place iterative radix-2 complex FFT; the length must be a power of two.</summary>
-    internal static void Fft(double[] re, double[] im)
+    internal static void Fft(Span<double> re, Span<double> im)
     {
         int n = re.Length;
         for (int i = 1, j = 0; i < n; i++)
@@ -235,6 +275,43 @@ internal static class SoundFontTuning
                     ur = nr;
                 }
             }
+        }
+    }
+
+    /// <summary>
+    /// The buffers of a measurement (the windowed stretch and the spectrum), kept for the next
+    /// one: a note is measured up to three times and a preset has 61 notes. Grown on demand, never shrunk; one
+    /// thread at a time.
+    /// </summary>
+    internal sealed class Workspace
+    {
+        private double[] window = [];
+        private double[] re = [];
+        private double[] im = [];
+
+        /// <summary>Bytes the buffers hold now.</summary>
+        public long Bytes => 8L * (window.Length + re.Length + im.Length);
+
+        public Span<double> Window(int n) => Grown(ref window, n).AsSpan(0, n);
+
+        /// <summary>The real half of a spectrum of <paramref name="size"/> bins and, in <paramref name="imaginary"/>, the other; both zeroed.</summary>
+        public Span<double> Spectrum(int size, out Span<double> imaginary)
+        {
+            Span<double> r = Grown(ref re, size).AsSpan(0, size);
+            imaginary = Grown(ref im, size).AsSpan(0, size);
+            r.Clear();
+            imaginary.Clear();
+            return r;
+        }
+
+        private static double[] Grown(ref double[] buffer, int n)
+        {
+            if (buffer.Length < n)
+            {
+                buffer = new double[n];
+            }
+
+            return buffer;
         }
     }
 }

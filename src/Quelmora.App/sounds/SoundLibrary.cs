@@ -165,7 +165,12 @@ public sealed class SoundLibrary
     private Task Prewarm(string presetOrPackPath, ParallelOptions parallelism)
     {
         IReadOnlyList<string> paths = PathsOf(presetOrPackPath);
-        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, parallelism, p => GetClip(p)));
+        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            // one key at a time to whichever thread is free, in key order (the long low notes first)
+            using IDisposable batch = SoundFontRenderer.Batch();
+            Parallel.ForEach(Partitioner.Create(paths, EnumerablePartitionerOptions.NoBuffering), parallelism, p => GetClip(p));
+        });
     }
 
     /// <summary>
