@@ -58,9 +58,13 @@ internal sealed class FontRenderBuffers
 
     private static void Release()
     {
-        if (Interlocked.Decrement(ref inUse) == 0)
+        if (Interlocked.Decrement(ref inUse) == 0 && !Idle.IsEmpty)
         {
             Idle.Clear();
+
+            // Several megabytes a set, all in the large object heap: a background collection gives them back now
+            // instead of whenever later allocations happen to ask for one.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         }
     }
 

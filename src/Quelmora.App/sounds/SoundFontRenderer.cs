@@ -115,7 +115,15 @@ public sealed class SoundFontRenderer
     /// The sound an id names, rendered from the font; null when this path does not cover it (loops,
     /// a program the font lacks, a silent key, an unusable font): the caller uses the generator then.
     /// </summary>
-    public float[]? TryRender(in SoundId id)
+    public float[]? TryRender(in SoundId id) => TryRender(id, static samples => samples.ToArray());
+
+    /// <summary>
+    /// As <see cref="TryRender(in SoundId)"/>, the sound handed to <paramref name="make"/> while it still lies in the
+    /// render's working buffers (valid only during the call), so that a clip takes its samples without a copy of
+    /// them in between; null when this path does not cover the sound.
+    /// </summary>
+    public T? TryRender<T>(in SoundId id, Func<ReadOnlySpan<float>, T> make)
+        where T : class
     {
         if (id.IsLoop || !GmProgramMap.Covers(id.Group, id.Preset) || !SoundKeys.TryGetMidi(id.Key, out int midi))
         {
@@ -128,12 +136,24 @@ public sealed class SoundFontRenderer
             return null;
         }
 
+        var buffers = FontRenderBuffers.Rent();
         try
         {
-            float[]? samples = GmProgramMap.IsDrumKit(id.Group, id.Preset)
-                ? RenderHit(sf, id.Preset, midi)
-                : RenderPitched(sf, GmProgramMap.Pitched[id.PresetPath], midi);
-            if (samples is null)
+            Span<float> samples;
+            try
+            {
+                samples = GmProgramMap.IsDrumKit(id.Group, id.Preset)
+                    ? RenderHit(sf, id.Preset, midi, buffers)
+                    : RenderPitched(sf, GmProgramMap.Pitched[id.PresetPath], midi, tune: true, buffers);
+            }
+            catch (Exception ex)
+            {
+                // a font that parsed but breaks the synthesizer on some region: that sound comes from the generator
+                WarnOnce(id.PresetPath, $"Sounds: rendering {id.PresetPath}{id.Key} from the SoundFont failed ({ex.GetType().Name}: {ex.Message}); using the built-in sound");
+                return null;
+            }
+
+            if (samples.IsEmpty)
             {
                 // once per preset: a font without the program would otherwise warn for every key
                 WarnOnce(id.PresetPath, $"Sounds: the SoundFont has nothing on {id.PresetPath}{id.Key}; that preset's keys without one use the built-in sound");
@@ -147,13 +167,11 @@ public sealed class SoundFontRenderer
                 Mastering.TrimLeadIn(samples, cut, samples);
             }
 
-            return samples;
+            return make(samples);
         }
-        catch (Exception ex)
+        finally
         {
-            // a font that parsed but breaks the synthesizer on some region: that sound comes from the generator
-            WarnOnce(id.PresetPath, $"Sounds: rendering {id.PresetPath}{id.Key} from the SoundFont failed ({ex.GetType().Name}: {ex.Message}); using the built-in sound");
-            return null;
+            FontRenderBuffers.Return(buffers);
         }
     }
 
@@ -198,70 +216,75 @@ public sealed class SoundFontRenderer
     private static Synthesizer NewSynth(SoundFont sf) =>
         new(sf, new SynthesizerSettings(Sr) { EnableReverbAndChorus = false, MaximumPolyphony = 16 });
 
-    /// <summary>
-    /// A held note: on at 0, off at its length minus the release, both channels summed to mono. Font
-    /// samples are often a few cents off, so the note is measured as heard (detuned layers, choirs and
-    /// vibrato at their mean, <see cref="SoundFontTuning.HeardCents"/>) and, when it is more than a
-    /// tenth of a cent away, rendered again with a pitch bend that puts it on the note; never with a
-    /// bend that would leave it further off.
-    /// </summary>
-    private static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi) => RenderPitched(sf, p, midi, tune: true);
-
-    /// <summary>The note as <see cref="TryRender"/> makes it; <paramref name="tune"/> false leaves out the pitch correction.</summary>
+    /// <summary>The note as <see cref="TryRender(in SoundId)"/> makes it; <paramref name="tune"/> false leaves out the pitch correction.</summary>
     internal static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi, bool tune)
     {
-        if (!HasPreset(sf, 0, p.Program))
-        {
-            return null;
-        }
-
         var buffers = FontRenderBuffers.Rent();
         try
         {
-            int n = (int)(p.LengthAt(midi) * Sr);
-            Span<double> x = buffers.Note(n);
-            if (!RenderNote(sf, p, midi, x, buffers, 0))
-            {
-                return null;
-            }
-
-            double hz = SoundKeys.FrequencyOf(midi);
-            (float[] best, float[] next) = buffers.Takes(n);
-            Finish(x, p, midi, buffers, best);
-            if (!tune)
-            {
-                return best.AsSpan(0, n).ToArray();
-            }
-
-            // Bent by the pitch as heard over the steady part; a second pass catches what the first one's
-            // bands missed on a note far off. A bend is kept only where the note as heard ends up nearer the key.
-            double bestOff = HeardCents(best.AsSpan(0, n), hz, buffers);
-            double bend = 0;
-            for (int pass = 0; pass < 2 && Math.Abs(bestOff) > 0.1; pass++)
-            {
-                bend -= bestOff;
-                if (!RenderNote(sf, p, midi, x, buffers, bend))
-                {
-                    break;
-                }
-
-                Finish(x, p, midi, buffers, next);
-                double off = HeardCents(next.AsSpan(0, n), hz, buffers);
-                if (Math.Abs(off) >= Math.Abs(bestOff))
-                {
-                    break;
-                }
-
-                (best, next) = (next, best);
-                bestOff = off;
-            }
-
-            return best.AsSpan(0, n).ToArray();
+            Span<float> note = RenderPitched(sf, p, midi, tune, buffers);
+            return note.IsEmpty ? null : note.ToArray();
         }
         finally
         {
             FontRenderBuffers.Return(buffers);
         }
+    }
+
+    /// <summary>
+    /// A held note: on at 0, off at its length minus the release, both channels summed to mono. Font
+    /// samples are often a few cents off, so the note is measured as heard (detuned layers, choirs and
+    /// vibrato at their mean, <see cref="SoundFontTuning.HeardCents(double[], double)"/>) and, when it is more than a
+    /// tenth of a cent away, rendered again with a pitch bend that puts it on the note; never with a
+    /// bend that would leave it further off.
+    /// The note lies in one of <paramref name="buffers"/>' takes; empty when the font has nothing there.
+    /// </summary>
+    private static Span<float> RenderPitched(SoundFont sf, GmPitched p, int midi, bool tune, FontRenderBuffers buffers)
+    {
+        if (!HasPreset(sf, 0, p.Program))
+        {
+            return [];
+        }
+
+        int n = (int)(p.LengthAt(midi) * Sr);
+        Span<double> x = buffers.Note(n);
+        if (!RenderNote(sf, p, midi, x, buffers, 0))
+        {
+            return [];
+        }
+
+        double hz = SoundKeys.FrequencyOf(midi);
+        (float[] best, float[] next) = buffers.Takes(n);
+        Finish(x, p, midi, buffers, best);
+        if (!tune)
+        {
+            return best.AsSpan(0, n);
+        }
+
+        // Bent by the pitch as heard over the steady part; a second pass catches what the first one's
+        // bands missed on a note far off. A bend is kept only where the note as heard ends up nearer the key.
+        double bestOff = HeardCents(best.AsSpan(0, n), hz, buffers);
+        double bend = 0;
+        for (int pass = 0; pass < 2 && Math.Abs(bestOff) > 0.1; pass++)
+        {
+            bend -= bestOff;
+            if (!RenderNote(sf, p, midi, x, buffers, bend))
+            {
+                break;
+            }
+
+            Finish(x, p, midi, buffers, next);
+            double off = HeardCents(next.AsSpan(0, n), hz, buffers);
+            if (Math.Abs(off) >= Math.Abs(bestOff))
+            {
+                break;
+            }
+
+            (best, next) = (next, best);
+            bestOff = off;
+        }
+
+        return best.AsSpan(0, n);
     }
 
     private static double HeardCents(ReadOnlySpan<float> s, double hz, FontRenderBuffers buffers) => SoundFontTuning.HeardCents(s, hz, buffers.Tuning) ?? 0;
@@ -404,15 +427,16 @@ public sealed class SoundFontRenderer
     /// <summary>
     /// A drum key: note-on, note-off after <see cref="GmProgramMap.HitGate"/>, rendered until the voices
     /// have died or <see cref="GmProgramMap.HitMaxLength"/>, the tail under -60 dB of the peak trimmed,
-    /// then levelled like the built-in hit on that key.
+    /// then levelled like the built-in hit on that key; in one of <paramref name="buffers"/>' takes, empty when the
+    /// font has nothing there.
     /// </summary>
-    private static float[]? RenderHit(SoundFont sf, string preset, int midi)
+    private static Span<float> RenderHit(SoundFont sf, string preset, int midi, FontRenderBuffers buffers)
     {
         GmHit hit = GmProgramMap.Hit(preset, midi);
         int channel = hit.Kit ? PercussionChannel : 0;
         if (!HasPreset(sf, hit.Kit ? 128 : 0, hit.Program))
         {
-            return null;
+            return [];
         }
 
         Synthesizer synth = NewSynth(sf);
@@ -425,46 +449,38 @@ public sealed class SoundFontRenderer
         int max = (int)(GmProgramMap.HitMaxLength * Sr);
         int gate = (int)(GmProgramMap.HitGate * Sr);
         int chunk = Sr / 20;
-        var buffers = FontRenderBuffers.Rent();
-        try
+        Span<double> x = buffers.Note(max);
+        Span<float> loudest = buffers.Loudest(max);
+        synth.NoteOn(channel, hit.Note, Velocity);
+        RenderMono(synth, buffers, x[..gate], loudest[..gate]);
+        synth.NoteOff(channel, hit.Note);
+        int done = gate;
+        while (done < max && synth.ActiveVoiceCount > 0)
         {
-            Span<double> x = buffers.Note(max);
-            Span<float> loudest = buffers.Loudest(max);
-            synth.NoteOn(channel, hit.Note, Velocity);
-            RenderMono(synth, buffers, x[..gate], loudest[..gate]);
-            synth.NoteOff(channel, hit.Note);
-            int done = gate;
-            while (done < max && synth.ActiveVoiceCount > 0)
-            {
-                int m = Math.Min(chunk, max - done);
-                RenderMono(synth, buffers, x.Slice(done, m), loudest.Slice(done, m));
-                done += m;
-            }
-
-            Span<double> kept = x[..TrimmedLength(loudest[..done])];
-            if (IsSilent(kept))
-            {
-                return null;
-            }
-
-            DrumVoice level = Drums.VoiceFor(preset, midi);
-            Mastering.ShapeHit(kept, level.PeakDb, Math.Min(0.4, kept.Length / (double)Sr * 0.15));
-            float[] y = new float[kept.Length];
-            Mastering.ToFloat(kept, y);
-            ZeroMean(y);
-            return y;
+            int m = Math.Min(chunk, max - done);
+            RenderMono(synth, buffers, x.Slice(done, m), loudest.Slice(done, m));
+            done += m;
         }
-        finally
+
+        Span<double> kept = x[..TrimmedLength(loudest[..done])];
+        if (IsSilent(kept))
         {
-            FontRenderBuffers.Return(buffers);
+            return [];
         }
+
+        DrumVoice level = Drums.VoiceFor(preset, midi);
+        Mastering.ShapeHit(kept, level.PeakDb, Math.Min(0.4, kept.Length / (double)Sr * 0.15));
+        Span<float> y = buffers.Takes(kept.Length).Best.AsSpan(0, kept.Length);
+        Mastering.ToFloat(kept, y);
+        ZeroMean(y);
+        return y;
     }
 
     /// <summary>
     /// Short low hits (a font's kick can be a tenth of a second) keep some mean after their fades. It is
     /// taken out as a raised-cosine bump of the same area, which leaves both ends at zero.
     /// </summary>
-    private static void ZeroMean(float[] y)
+    private static void ZeroMean(Span<float> y)
     {
         int n = y.Length;
         double sum = 0;
