@@ -64,10 +64,16 @@ public class SoundGenerationBenchmarks
 
     /// <summary>Every sound of every preset and pack, from scratch, on all cores.</summary>
     [Benchmark]
-    public long Everything()
+    public long Everything() => RenderAll(-1);
+
+    /// <summary>The same on eight workers: what an eight-core machine pays, whatever this one has.</summary>
+    [Benchmark]
+    public long EverythingOnEightCores() => RenderAll(8);
+
+    private static long RenderAll(int workers)
     {
         long n = 0;
-        Parallel.ForEach(SoundCatalogue.AllResourcePaths, p =>
+        Parallel.ForEach(SoundCatalogue.AllResourcePaths, new ParallelOptions { MaxDegreeOfParallelism = workers }, p =>
         {
             SoundGenerator.TryParse(p, out SoundId id);
             Interlocked.Add(ref n, SoundGenerator.Render(id).Length);

@@ -74,10 +74,10 @@ internal static class Drums
                     hit = Hit.Cowbell;
                 }
 
-                // toms rise from floor tom to high tom across F, G, A
+                // toms rise across F, G, A: the floor toms and the low tom below C4, the mid and high toms from there up
                 if (hit == Hit.Tom)
                 {
-                    tune *= slot == 5 ? 0.75 : slot == 7 ? 1 : 1.3;
+                    tune *= octave < 2 ? (slot == 5 ? 0.87 : slot == 7 ? 0.98 : 1.08) : (slot == 5 ? 1.04 : slot == 7 ? 1.28 : 1.38);
                 }
 
                 break;
@@ -97,7 +97,13 @@ internal static class Drums
                 break;
             default:
                 hit = AsianRow[slot];
-                if (slot is 3 or 5 or 8)
+
+                // the second temple block a minor third above the first, the second bell higher still
+                if (slot == 3)
+                {
+                    tune *= 1.19;
+                }
+                else if (slot == 8)
                 {
                     tune *= 1.4;
                 }
@@ -127,16 +133,16 @@ internal static class Drums
             // a beater's click on a tight head: the boom is gone within about a tenth of a second
             Hit.Kick => Kick(ref rng, tune),
             Hit.Snare => Snare(ref rng, tune),
-            Hit.Rim => Membrane(ref rng, 0.12, 1700 * tune, 1900 * tune, 0.005, 0.025, 0.4, 0),
+            Hit.Rim => RimKnock(ref rng, tune, 330),
             Hit.Clap => Clap(ref rng, tune),
-            Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.03, 8000),
-            Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.02, 5600),
+            Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.08, 8000, chick: 0.2, shut: 0.05),
+            Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
             Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
             Hit.Tom => Tom(ref rng, tune),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
-            Hit.Cowbell => Bell(ref rng, 0.5, 560 * tune, [1, 1.48], [1, 0.8], 0.22, true),
-            Hit.Shaker => Shaker(ref rng, 0.15, tune * 2, 1, 0.018),
+            Hit.Cowbell => Cowbell(ref rng, tune),
+            Hit.Shaker => Shake(ref rng, tune),
             Hit.Shekere => Shaker(ref rng, 0.18, tune * 1.1, 1, 0.022),
             Hit.DjembeBass => Membrane(ref rng, 0.7, 70 * tune, 95 * tune, 0.03, 0.28, 0.05, 0.05),
             Hit.DjembeTone => Membrane(ref rng, 0.5, 260 * tune, 290 * tune, 0.01, 0.15, 0.1, 0.25),
@@ -153,8 +159,8 @@ internal static class Drums
             Hit.Agogo => Agogo(ref rng, 1052 * tune),
             Hit.Claves => Membrane(ref rng, 0.15, 2200 * tune, 2200 * tune, 0.01, 0.02, 0.05, 0),
             Hit.Taiko => Taiko(ref rng, tune),
-            Hit.TaikoRim => Membrane(ref rng, 0.15, 1100 * tune, 1200 * tune, 0.003, 0.03, 0.5, 0.6),
-            Hit.TempleBlock => Bell(ref rng, 0.25, 677 * tune, [1, 2.2], [1, 0.1], 0.025, false),
+            Hit.TaikoRim => RimKnock(ref rng, tune, 210),
+            Hit.TempleBlock => TempleBlock(ref rng, 677 * tune),
             Hit.Gong => Gong(ref rng, tune),
             Hit.Bell => Bell(ref rng, 2.0, 1400 * tune, [1, 1.9, 2.19, 3.08, 5.08], [1, 0.12, 0.08, 0.1, 0.03], 0.32, false),
             Hit.Koto => Instruments.Pluck(pitchHz > 0 ? pitchHz : 300 * tune, new PluckModel(2.5, 0.9, 0.3, 7000, 0.15, 2.0), seed),
@@ -207,15 +213,33 @@ internal static class Drums
         return y;
     }
 
+    /// <summary>
+    /// A kick: the head's boom falls from about 130 Hz to its note near 45 Hz, holds for a few hundredths of a
+    /// second and is gone within about a tenth; the felt beater adds a short slap of 1-5 kHz on top.
+    /// </summary>
     private static double[] Kick(ref Rng rng, double tune)
     {
-        double[] y = Membrane(ref rng, 0.25, 42 * tune, 130 * tune, 0.015, 0.022, 0, 0);
-        var beater = new OnePole(4000);
-        var hp = new OnePole(600);
-        int click = (int)(0.004 * Sr);
-        for (int i = 0; i < click; i++)
+        int n = (int)(0.2 * Sr);
+        double[] y = new double[n];
+        double ph = 0;
+        double ph2 = 0;
+        var slap = Biquad.BandPass(3000, 0.7);
+        var air = new OnePole(7000);
+
+        // the head swings back to rest at once: no slow lopsided tail after the boom
+        var rest = new OnePole(25);
+        for (int i = 0; i < n; i++)
         {
-            y[i] += 0.6 * hp.High(beater.Low(rng.Bipolar())) * (1 - (double)i / click);
+            double t = (double)i / Sr;
+            double f = tune * (45 + 85 * DetMath.Exp(-t / 0.018));
+            double env = DetMath.Exp(-t / 0.045) * DetMath.Exp(-(t / 0.085) * (t / 0.085));
+            double body = DetMath.Sin(DetMath.TwoPi * ph) + 0.25 * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / 0.03);
+            ph += f / Sr;
+            ph -= Math.Floor(ph);
+            ph2 += f * 2.3 / Sr;
+            ph2 -= Math.Floor(ph2);
+            double knock = air.Low(slap.Process(rng.Bipolar())) * DetMath.Exp(-t / 0.01);
+            y[i] = rest.High(body * env) + 0.6 * knock;
         }
 
         return y;
@@ -240,7 +264,7 @@ internal static class Drums
     /// A hi-hat: noise rung through a cluster of inharmonic metal modes and band-limited to 5-10 kHz
     /// (no single whistling partial), with the closed, pedal or open decay.
     /// </summary>
-    private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz)
+    private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz, double chick = 0, double rise = 0.0006, double shut = 0)
     {
         int n = (int)(length * Sr);
         double[] y = new double[n];
@@ -254,6 +278,9 @@ internal static class Drums
         var band = Biquad.BandPass(Math.Min(0.4 * Sr, centreHz * tune), 0.9);
         var hp = new Svf();
         hp.Set(4500, 0.7);
+
+        // the air pushed out as the two cymbals meet: a dull, broad puff under the sizzle
+        var air = Biquad.BandPass(700 * tune, 0.4);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
@@ -266,8 +293,17 @@ internal static class Drums
 
             double s = band.Process(0.6 * noise + 0.8 * metal);
             hp.Process(s);
-            double env = DetMath.Exp(-t / decay) * Math.Min(1, t / 0.0006);
+            double env = DetMath.Exp(-t / decay) * Math.Min(1, t / rise);
+            if (shut > 0)
+            {
+                env *= DetMath.Exp(-(t / shut) * (t / shut));
+            }
+
             y[i] = hp.High * env;
+            if (chick > 0)
+            {
+                y[i] += chick * air.Process(noise) * env;
+            }
         }
 
         return y;
@@ -281,6 +317,78 @@ internal static class Drums
         for (int i = 0; i < y.Length; i++)
         {
             y[i] += ring[i];
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A cowbell struck with a stick: a hollow low mode with one nearly an octave up and a bright clang near
+    /// 3 kHz, damped by the hand within about a tenth of a second, and the stick's tick.
+    /// </summary>
+    private static double[] Cowbell(ref Rng rng, double tune)
+    {
+        double[] y = Bell(ref rng, 0.3, 486 * tune, [1, 1.94, 2.9, 5.72, 7.33], [1, 0.35, 0.2, 0.4, 0.8], 0.026, false);
+        var bp = Biquad.BandPass(4000, 0.5);
+        int tick = (int)(0.03 * Sr);
+        for (int i = 0; i < tick; i++)
+        {
+            y[i] += 0.6 * bp.Process(rng.Bipolar()) * DetMath.Exp(-(double)i / (0.006 * Sr));
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A temple block: the mallet's knock (a burst of 1-6 kHz), then the hollow block's note, which settles a
+    /// little flat of its first ring, dies fast and leaves a faint cavity tone for a tenth of a second.
+    /// </summary>
+    private static double[] TempleBlock(ref Rng rng, double hz)
+    {
+        int n = (int)(0.25 * Sr);
+        double[] y = new double[n];
+        double ph = rng.Next();
+        double ph2 = rng.Next();
+        var knock = Biquad.BandPass(2500, 1.0);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double f = hz * (1 + 0.05 * DetMath.Exp(-t / 0.012));
+            double note = DetMath.Sin(DetMath.TwoPi * ph) * (0.97 * DetMath.Exp(-t / 0.011) + 0.03 * DetMath.Exp(-t / 0.035));
+            double upper = 0.15 * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / 0.01);
+            ph += f / Sr;
+            ph -= Math.Floor(ph);
+            ph2 += f * 3.1 / Sr;
+            ph2 -= Math.Floor(ph2);
+            y[i] = note + upper + 0.5 * knock.Process(rng.Bipolar()) * DetMath.Exp(-t / 0.004);
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A stick across a rim: the wood's crack (a burst of 1-5 kHz with a short rattle after it), the rim's own
+    /// woody note and a soft thump of the drum's body at <paramref name="bodyHz"/>.
+    /// </summary>
+    private static double[] RimKnock(ref Rng rng, double tune, double bodyHz)
+    {
+        int n = (int)(0.2 * Sr);
+        double[] y = new double[n];
+        double ph = rng.Next();
+        double ph2 = rng.Next();
+        var crack = Biquad.BandPass(2600 * tune, 0.5);
+        var dull = new OnePole(6000);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double wood = DetMath.Sin(DetMath.TwoPi * ph) * DetMath.Exp(-t / 0.015);
+            double body = 0.5 * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / 0.03);
+            ph += 1250 * tune / Sr;
+            ph -= Math.Floor(ph);
+            ph2 += bodyHz * tune / Sr;
+            ph2 -= Math.Floor(ph2);
+            double noise = dull.Low(crack.Process(rng.Bipolar())) * (DetMath.Exp(-t / 0.006) + 0.06 * DetMath.Exp(-t / 0.05));
+            y[i] = 0.6 * wood + body + 1.5 * noise;
         }
 
         return y;
@@ -410,6 +518,30 @@ internal static class Drums
             {
                 y[i] = bp.Process(y[i]) * 2;
             }
+        }
+
+        return y;
+    }
+
+    /// <summary>
+    /// A shaker flicked once: the beads hit the shell together for a couple of hundredths of a second, a bright
+    /// rattle with a broad wash under it, then a few stragglers.
+    /// </summary>
+    private static double[] Shake(ref Rng rng, double tune)
+    {
+        int n = (int)(0.15 * Sr);
+        double[] y = new double[n];
+        var bright = Biquad.BandPass(Math.Min(0.4 * Sr, 13000 * tune), 1.4);
+        var wash = new Svf();
+        wash.Set(300, 0.7);
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / Sr;
+            double u = t / 0.026;
+            double env = Math.Min(1, t / 0.004) * DetMath.Exp(-u * u * u * u) + 0.05 * DetMath.Exp(-t / 0.03);
+            double noise = rng.Bipolar();
+            wash.Process(noise);
+            y[i] = (bright.Process(noise) + 0.06 * wash.High) * env;
         }
 
         return y;

@@ -74,6 +74,63 @@ public sealed class PercussionAndLoopTests
         Assert.True(kinds >= 9, $"{kit}: only {kinds} kinds of hit in an octave");
     }
 
+    /// <summary>
+    /// How a hit holds and dies, as the level of the 10 ms around a moment against the loudest 10 ms: a kick's
+    /// boom holds for a moment and is gone soon after a tenth of a second; a hand-damped cowbell, choked hats,
+    /// a single shake and a temple block are over within a few hundredths, while an open hat still rings.
+    /// </summary>
+    [Theory]
+    [InlineData("Drums solo", "C4", 0.03, -8, 0)]
+    [InlineData("Drums solo", "C4", 0.15, -200, -40)]
+    [InlineData("Drums solo", "Cs3", 0.1, -200, -25)]
+    [InlineData("Drums solo", "Fs4", 0.1, -200, -40)]
+    [InlineData("Drums solo", "As4", 0.3, -20, 0)]
+    [InlineData("African percussion", "Fs4", 0.04, -200, -30)]
+    [InlineData("Asian_percussion", "D4", 0.04, -200, -25)]
+    public void DrumHitsHoldAndDieAwayLikeTheirInstruments(string kit, string key, double seconds, double atLeastDb, double atMostDb)
+    {
+        float[] s = SoundGenerator.RenderKey("Drums", kit, key);
+        double db = WindowDb(s, seconds) - Enumerable.Range(0, s.Length / (Rate / 100)).Max(w => WindowDb(s, (w + 0.5) / 100));
+        Assert.InRange(db, atLeastDb, atMostDb);
+    }
+
+    [Fact]
+    public void PedalHatCarriesTheDullPuffOfTheClosingCymbals()
+    {
+        // the sizzle sits at 5-10 kHz; the air pushed out between the cymbals is what makes the foot's "chick"
+        float[] s = SoundGenerator.RenderKey("Drums", "Drums solo", "Gs4");
+        double puff = BandDb(s, 300, 1500);
+        double sizzle = BandDb(s, 5000, 10000);
+        Assert.True(puff > sizzle - 30, $"300-1500 Hz {puff - sizzle:F1} dB under 5-10 kHz");
+    }
+
+    private static double WindowDb(float[] s, double centreSeconds)
+    {
+        int w = Rate / 100;
+        int a = Math.Clamp((int)(centreSeconds * Rate) - w / 2, 0, s.Length - w);
+        return Signals.Db(Signals.Rms(s.AsSpan(a, w), channels: 1));
+    }
+
+    private static double BandDb(float[] s, double loHz, double hiHz)
+    {
+        const int n = 16384;
+        double[] re = new double[n];
+        double[] im = new double[n];
+        for (int i = 0; i < n && i < s.Length; i++)
+        {
+            re[i] = s[i];
+        }
+
+        SoundMeasure.Fft(re, im);
+        double e = 0;
+        for (int b = (int)(loHz * n / Rate); b <= (int)(hiHz * n / Rate); b++)
+        {
+            e += re[b] * re[b] + im[b] * im[b];
+        }
+
+        return 10 * Math.Log10(e + 1e-30);
+    }
+
     [Theory]
     [MemberData(nameof(LoopPresets))]
     public void LoopPresetKeysAreWholeBarsThatWrapSeamlessly(string preset, double bpm)

@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("BE764D2EEA94929F0122542A21D7C6927148806FA11ADC517CC01B8FEBB49AEB", first);
+        Assert.Equal("3F50912FC97F3F84A89F14518C52C6AE7B53D5EF68D5A59C64814B9BDE54D7DB", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
