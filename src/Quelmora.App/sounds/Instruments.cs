@@ -285,13 +285,18 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Drawbar organ: 16', 8', 4', 2 2/3' and 2' sine ranks, key click, no decay.</summary>
+    /// <summary>
+    /// Drawbar organ: 16', 8', 4', 2' and 1' sine ranks with a quickly fading percussion on the 4', key
+    /// click, no decay; played through the rotating speaker's amplifier, whose warm saturation and slight
+    /// crossover distortion give the tone its faint buzz of upper harmonics.
+    /// </summary>
     public static double[] Organ(double hz, ulong seed)
     {
         int n = (int)(2.0 * Sr);
         double[] y = new double[n];
         var rng = new Rng(seed);
-        (double Ratio, double Level)[] bars = [(0.5, 0.35), (1, 1), (2, 0.6), (3, 0.45), (4, 0.3), (8, 0.12)];
+        (double Ratio, double Level)[] bars = [(0.5, 1), (1, 1), (2, 0.7), (4, 0.28), (8, 0.3)];
+        double percDecay = DetMath.Exp(-1 / (0.15 * Sr));
         foreach ((double ratio, double level) in bars)
         {
             if (hz * ratio > 16000)
@@ -301,29 +306,38 @@ internal static class Instruments
 
             // the 16' rank thins out below C3, where it would sound under 65 Hz and only muddy the key
             double l = ratio < 1 ? level * Math.Min(1, hz / 130.8) : level;
+            double perc = ratio == 2 ? 0.4 : 0;
             var ph = new Phasor(hz * ratio, rng.Next() * DetMath.TwoPi);
             for (int i = 0; i < n; i++)
             {
-                y[i] += l * ph.Next();
+                y[i] += (l + perc) * ph.Next();
+                perc *= percDecay;
             }
         }
 
+        double peak = Mastering.Peak(y);
         // rotating-speaker shimmer as a gentle amplitude wobble (leaves the pitch alone)
         var trem = new Phasor(5.8);
         var hp = new OnePole(1500);
         int click = (int)(0.006 * Sr);
+        const double drive = 0.7;
+        const double deadZone = 0.002;
         for (int i = 0; i < n; i++)
         {
-            y[i] *= 1 + 0.06 * trem.Next();
+            double v = SynthEngine.SoftClip(y[i] / peak * drive) / drive;
+            v = v > deadZone ? v - deadZone : v < -deadZone ? v + deadZone : 0;
+            v *= 1 + 0.08 * trem.Next();
             if (i < click)
             {
-                y[i] += 0.5 * hp.High(rng.Bipolar()) * (1 - (double)i / click);
+                v += 0.5 * hp.High(rng.Bipolar()) * (1 - (double)i / click);
             }
 
             if (i < 0.005 * Sr)
             {
-                y[i] *= i / (0.005 * Sr);
+                v *= i / (0.005 * Sr);
             }
+
+            y[i] = v;
         }
 
         return y;
@@ -401,7 +415,11 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Brass: saw through a low-pass that opens with loudness, lip scoop, formant, delayed vibrato.</summary>
+    /// <summary>
+    /// Brass: a saw through a steep low-pass near 2 kHz that opens with the level (the tongued attack is the
+    /// brightest moment, the held tone settles a little softer and darker), a little of the raw buzz above
+    /// it, a bell that radiates the fundamental weakly, a mouth formant, breath, lip scoop, delayed vibrato.
+    /// </summary>
     public static double[] Trumpet(double hz, ulong seed)
     {
         int n = (int)(2.4 * Sr);
@@ -409,19 +427,24 @@ internal static class Instruments
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(5.0);
-        var lp = new Svf();
+        var lp1 = new Svf();
+        var lp2 = new Svf();
         var formant = Biquad.BandPass(1250, 1.6);
-        var bell = Biquad.BandPass(2600, 1.4);
-        var thin = new OnePole(Math.Min(hz * 1.6, 2000));
-        var thin2 = new OnePole(Math.Min(hz * 1.6, 2000));
-        var breath = new OnePole(3000);
+        var bell = new OnePole(Math.Min(hz * 1.6, 2000));
+        var breath = new OnePole(200);
+        var tongue = new OnePole(3000);
+        double cutoff = Math.Min(hz * 12, 2200);
+        // high notes are played with a firmer, less airy embouchure
+        double airiness = Math.Min(1, DetMath.Pow(523.3 / hz, 1.5));
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = t < 0.04 ? t / 0.04 * 1.15 : 1 + 0.15 * DetMath.Exp(-(t - 0.04) / 0.08);
+            double env = t < 0.02 ? t / 0.02 : 0.8 + 0.2 * DetMath.Exp(-(t - 0.02) / 0.2);
             if ((i & 31) == 0)
             {
-                lp.Set(Math.Min(hz * (3 + 10 * env), 14000), 0.9);
+                double fc = cutoff * (0.6 + 0.4 * env);
+                lp1.Set(fc, 1);
+                lp2.Set(fc, 1);
             }
 
             double scoop = 1 - 0.024 * DetMath.Exp(-t / 0.015);
@@ -430,17 +453,22 @@ internal static class Instruments
             double s = Osc.Saw(ph, dt);
             ph += dt;
             ph -= Math.Floor(ph);
-            lp.Process(s);
-            // the bell radiates the upper harmonics and hardly the fundamental: a bright, brassy spectrum
-            double body = thin2.High(thin.High(lp.Low));
-            double o = 0.6 * body + 1.1 * formant.Process(body) + 0.8 * bell.Process(body) + 0.03 * breath.High(rng.Bipolar()) * DetMath.Exp(-t / 0.05);
-            y[i] = o * Math.Min(1, env);
+            lp1.Process(s);
+            lp2.Process(lp1.Low);
+            double body = bell.High(lp2.Low + 0.06 * s);
+            double noise = rng.Bipolar();
+            double air = airiness * (0.015 * breath.High(noise) + 0.03 * tongue.High(noise) * DetMath.Exp(-t / 0.05));
+            y[i] = (body + 0.5 * formant.Process(body) + air) * env;
         }
 
         return y;
     }
 
-    /// <summary>Reed: saw/pulse blend with breath noise through body formants near 500 Hz and 1.5 kHz.</summary>
+    /// <summary>
+    /// Reed: a saw/pulse blend, gently saturated, through a body formant near 500 Hz and the bright, honking
+    /// one near 2.6 kHz (strongest in the low register), a steep roll-off above 4 kHz and breath noise
+    /// around the tone; low notes take longer to speak. Delayed vibrato.
+    /// </summary>
     public static double[] Saxophone(double hz, ulong seed)
     {
         int n = (int)(2.4 * Sr);
@@ -448,33 +476,45 @@ internal static class Instruments
         var rng = new Rng(seed);
         double ph = rng.Next();
         var vib = new Phasor(5.2);
-        var lp = new Svf();
-        lp.Set(Math.Min(hz * 7, 8000), 0.8);
+        double rolloff = 4200 * DetMath.Pow(hz / 130.8, 0.3);
+        var lp1 = new Svf();
+        var lp2 = new Svf();
+        var lp3 = new Svf();
+        lp1.Set(rolloff, 0.9);
+        lp2.Set(rolloff, 0.7);
+        lp3.Set(rolloff, 0.6);
         var f1 = Biquad.BandPass(500, 2.5);
-        var f2 = Biquad.BandPass(1500, 3);
-        var breathBp = Biquad.BandPass(2500, 1.2);
+        var f2 = Biquad.BandPass(2600, 2.5);
+        double honk = 2 * DetMath.Pow(Math.Max(1, 261.6 / hz), 2);
+        var breathLp = new OnePole(4000);
+        var breathHp = new OnePole(150);
+        double attack = 0.1 * Math.Clamp(130.8 / hz, 0.4, 2);
+        double breathLevel = 0.015 * Math.Min(1, DetMath.Pow(261.6 / hz, 0.5));
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / 0.05);
+            double env = t < attack ? t / attack : 0.85 + 0.15 * DetMath.Exp(-(t - attack) / 0.15);
             double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 16) * vib.Next());
             double dt = f / Sr;
             double s = 0.6 * Osc.Saw(ph, dt) + 0.4 * Osc.Pulse(ph, dt, 0.42);
             ph += dt;
             ph -= Math.Floor(ph);
-            lp.Process(SynthEngine.SoftClip(s * 1.6));
-            double x = lp.Low;
-            double breath = breathBp.Process(rng.Bipolar()) * (0.05 + 0.15 * DetMath.Exp(-t / 0.07));
-            y[i] = (0.5 * x + 0.8 * f1.Process(x) + 0.6 * f2.Process(x) + breath) * env;
+            double x = SynthEngine.SoftClip(s * 1.6);
+            lp1.Process(0.3 * x + 0.4 * f1.Process(x) + honk * f2.Process(x));
+            lp2.Process(lp1.Low);
+            lp3.Process(lp2.Low);
+            double breath = breathHp.High(breathLp.Low(rng.Bipolar()));
+            y[i] = (lp3.Low + breathLevel * breath) * env;
         }
 
         return y;
     }
 
     /// <summary>
-    /// Flute: in the low register the second harmonic is as strong as the fundamental, fading to a
-    /// purer tone up high, with weaker upper harmonics; the tone builds up behind a breath chiff
-    /// over a tenth of a second or so; delayed vibrato.
+    /// Flute: in the low and middle register the second harmonic is a little stronger than the fundamental,
+    /// with a handful of weaker harmonics above; up high the tone turns purer. The note speaks behind a
+    /// breath chiff, then fills out over the first second as the player settles the embouchure; air noise
+    /// runs under the whole note, and the delayed vibrato swells the level as much as it bends the pitch.
     /// </summary>
     public static double[] WoodWinds(double hz, ulong seed)
     {
@@ -484,24 +524,50 @@ internal static class Instruments
         double ph = rng.Next();
         var vib = new Phasor(5.0);
         var chiff = Biquad.BandPass(Math.Min(hz * 2, 9000), 2);
-        var air = Biquad.BandPass(Math.Min(hz * 4, 10000), 1);
-        double a2 = 0.9 * Math.Min(1, DetMath.Pow(392 / hz, 3));
-        double a3 = hz * 3 < 18000 ? 0.25 : 0;
-        double a4 = hz * 4 < 18000 ? 0.18 : 0;
-        double a5 = hz * 5 < 18000 ? 0.14 : 0;
+        var airLp = new OnePole(3000);
+        var airHp = new OnePole(100);
+        // harmonic levels in dB against the fundamental at and below C4; above, they fall away with the key
+        double[] levels = [0, 3, -8, -12, -12, -15, -19, -29, -39];
+        double high = Math.Max(0, (hz - 261.6) / 261.6);
+        double[] amp = new double[levels.Length];
+        for (int k = 0; k < levels.Length; k++)
+        {
+            double db = k == 1 ? levels[k] - 13 * high : levels[k] - 6 * high * Math.Max(0, k - 1);
+            amp[k] = hz * (k + 1) < 18000 ? DetMath.Db(db) : 0;
+        }
+
+        const double vibratoCents = 8;
+        double fullDepth = vibratoCents * (0.693147180559945309 / 1200);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / 0.15);
-            env = env * env * (3 - 2 * env);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 8) * vib.Next());
+            double speak = Math.Min(1, t / 0.12);
+            speak = speak * speak * (3 - 2 * speak);
+            double depth = SynthEngine.VibratoFactor(t, VibratoOnset, vibratoCents);
+            double v = vib.Next();
+            double env = speak * (0.7 + 0.3 * (1 - DetMath.Exp(-t / 0.4))) * (1 + 0.3 * depth / fullDepth * v);
+            double f = hz * (1 + depth * v);
+
+            // harmonics by the Chebyshev recurrence sin((k+1)a) = 2 cos(a) sin(ka) - sin((k-1)a)
             double a = DetMath.TwoPi * ph;
-            double s = DetMath.Sin(a) + a2 * DetMath.Sin(2 * a) + a3 * DetMath.Sin(3 * a) + a4 * DetMath.Sin(4 * a) + a5 * DetMath.Sin(5 * a);
+            double s1 = DetMath.Sin(a);
+            double c2 = 2 * DetMath.Cos(a);
+            double prev = 0;
+            double cur = s1;
+            double s = 0;
+            for (int k = 0; k < amp.Length; k++)
+            {
+                s += amp[k] * cur;
+                double next = c2 * cur - prev;
+                prev = cur;
+                cur = next;
+            }
+
             ph += f / Sr;
             ph -= Math.Floor(ph);
             double noise = rng.Bipolar();
-            double breath = 0.5 * chiff.Process(noise) * DetMath.Exp(-t / 0.08) + 0.04 * air.Process(noise);
-            y[i] = s * env + breath;
+            double breath = 0.5 * chiff.Process(noise) * DetMath.Exp(-t / 0.08) + 0.04 * airHp.High(airLp.Low(noise));
+            y[i] = s * env + breath * Math.Min(1, t / 0.02);
         }
 
         return y;

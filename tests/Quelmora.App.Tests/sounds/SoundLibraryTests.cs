@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("3F50912FC97F3F84A89F14518C52C6AE7B53D5EF68D5A59C64814B9BDE54D7DB", first);
+        Assert.Equal("ED90452C2F3EB8DF5C683C93CD6EFF1964551276F31D60ADB91E983DBDCE60B7", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
