@@ -64,6 +64,9 @@ public static class Program
             TaskScheduler.Default);
         StartUp.Mark(engine.Log, "sound preparation started");
 
+        // A crash ends the process without quitting: let the preferences already saved reach the file first.
+        AppDomain.CurrentDomain.UnhandledException += (_, _) => engine.Prefs.WaitForWriter();
+
         using var host = new DesktopHost(engine, options);
         return host.Run();
     }

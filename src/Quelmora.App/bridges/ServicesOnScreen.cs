@@ -40,7 +40,7 @@ public static class ServicesOnScreen
     public const string InstrumentScreen = "instrument";
 
     /// <summary>Height added at the bottom of the settings drop-down for the consent row.</summary>
-    public const float ConsentRowHeight = 56;
+    public const float ConsentRowHeight = 80;
 
     public static void Build(ScreenParts parts)
     {
@@ -181,10 +181,13 @@ public static class ServicesOnScreen
         GameObject row = Widgets.Node(panel, ConsentRowName, new Vector2(0, bottom + (ConsentRowHeight / 2)), active: false);
         Widgets.Sprite(row.Transform, "Rule", "white", new Vector2(0, (ConsentRowHeight / 2) - 4), new Vector2(size.X - 40, 1), 4, color: UITheme.Border);
 
-        float third = (size.X - 40) / 3;
-        LinkButton(row.Transform, "PrivacyPolicy", "link_privacy_policy", new Vector2(-third, 0), third).AddComponent<TermsButton>().term = Terms.PrivacyPolicy;
-        LinkButton(row.Transform, "TermsOfUse", "link_terms", Vector2.Zero, third).AddComponent<TermsButton>().term = Terms.TermsOfUse;
-        GameObject privacy = LinkButton(row.Transform, "PrivacySettings", "link_privacy_settings", new Vector2(third, 0), third);
+        // The two documents side by side, the privacy settings under them: each link has room for its longest
+        // translation on one line at full size.
+        float half = (size.X - 40) / 2;
+        const float upper = 12, lower = -14;
+        LinkButton(row.Transform, "PrivacyPolicy", "link_privacy_policy", new Vector2(-half / 2, upper), half).AddComponent<TermsButton>().term = Terms.PrivacyPolicy;
+        LinkButton(row.Transform, "TermsOfUse", "link_terms", new Vector2(half / 2, upper), half).AddComponent<TermsButton>().term = Terms.TermsOfUse;
+        GameObject privacy = LinkButton(row.Transform, "PrivacySettings", "link_privacy_settings", new Vector2(0, lower), half);
         privacy.GetComponent<UIButton>()!.Clicked.Add(ConsentPrompt.OpenPrivacySettings);
         row.SetActive(true);
     }
@@ -192,7 +195,7 @@ public static class ServicesOnScreen
     /// <summary>A centred one-line link caption in the shown language; a long translation takes a smaller size.</summary>
     private static GameObject LinkButton(Transform parent, string name, string key, Vector2 position, float width)
     {
-        UILabel label = Widgets.Label(parent, name, "", 15, position, new Vector2(width - 8, 30), font: FontLibrary.SemiBold, color: UITheme.Accent, maxLines: 1, key: key);
+        UILabel label = Widgets.Label(parent, name, "", 15, position, new Vector2(width - 8, 24), font: FontLibrary.SemiBold, color: UITheme.Accent, maxLines: 1, key: key);
         ConsentWindow.MakeLink(label);
         return label.GameObject;
     }

@@ -187,7 +187,8 @@ public static class LibraryPanels
         UIBoxCollider.AddTo(item);
         item.AddComponent<UIDragScrollView>().ScrollView = scroll;
         item.AddComponent<FileRow>();
-        Widgets.Label(item.Transform, "Label", "", 17, new Vector2(48, 0), new Vector2(540, 30), 3, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+        // One line at the list's size: a name longer than the row ends in an ellipsis.
+        Widgets.Label(item.Transform, "Label", "", 17, new Vector2(48, 0), new Vector2(540, 30), 3, align: TextAlignment.Left, pivot: new Vector2(0, 0.5f), overflow: LabelOverflow.Ellipsis);
         Widgets.Sprite(item.Transform, "Icon", "icon-folder", new Vector2(22, 0), new Vector2(26, 26), 3);
         Widgets.Sprite(item.Transform, "Highlight", " ", new Vector2(264, 0), new Vector2(588, 36), 2, sliced: true);
         item.SetActive(false);

@@ -148,13 +148,13 @@ public static class RecordingPanels
         UIButton listToggle;
         if (anchor is not null)
         {
-            listToggle = Quelmora.App.shell.ShellPanels.BuildToolbarButton(anchor, "RecordingsBtn", "[takes]", Vector2.Zero, Quelmora.App.shell.ShellPanels.ToolbarButtonWidth);
+            listToggle = Quelmora.App.shell.ShellPanels.BuildToolbarButton(anchor, anchor, "RecordingsBtn", "[takes]", Vector2.Zero, Quelmora.App.shell.ShellPanels.ToolbarButtonWidth);
         }
         else
         {
             GameObject listButton = Button("RecordingsBtn", panel.Transform, new Vector2(0, -160), "button", 28);
             listButton.GetComponent<UISprite>()!.Width = 150;
-            Widgets.Label(listButton.Transform, "Text", "[recordings_title]", 16, Vector2.Zero, new Vector2(140, 24), 6);
+            Widgets.Label(listButton.Transform, "Text", "[takes]", 16, Vector2.Zero, new Vector2(140, 24), 6);
             listToggle = listButton.GetComponent<UIButton>()!;
         }
 
@@ -172,7 +172,7 @@ public static class RecordingPanels
         UIPanel layer = root.AddComponent<UIPanel>();
         (layer.Depth, layer.Size) = (20, new Vector2(560, 380));
         UIBoxCollider.AddTo(Widgets.Sprite(root.Transform, "Background", "panel", size: new Vector2(560, 380), depth: 20, sliced: true).GameObject);
-        Widgets.Label(root.Transform, "Title", "[recordings_title]", 20, new Vector2(0, 165), new Vector2(500, 30), 22);
+        Widgets.Label(root.Transform, "Title", "[takes]", 20, new Vector2(0, 165), new Vector2(500, 30), 22);
         Button("Close", root.Transform, new Vector2(260, 165), "close", 28, depth: 22).GetComponent<UIButton>()!.Clicked.Add(() => root.SetActive(false));
 
         GameObject view = Widgets.Node(root.Transform, "List", new Vector2(0, -15));

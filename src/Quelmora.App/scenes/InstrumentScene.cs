@@ -39,10 +39,6 @@ public static class InstrumentScene
     public const string SettingsButtonAnchorName = "SettingsButtonAnchor";
     public const string HelpButtonAnchorName = "HelpButtonAnchor";
 
-    /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share), and the gap between them.</summary>
-    public const float TopBarButtonWidth = Quelmora.App.shell.ShellPanels.ToolbarButtonWidth;
-    public const float TopBarButtonGap = 10;
-
     /// <summary>The smallest text on the screen, in UI units, and the fewest window pixels it may take.</summary>
     public const int SmallestTextUnits = 14;
 
@@ -182,9 +178,9 @@ public static class InstrumentScene
 
         UISprite logo = Widgets.Sprite(t, "Logo", "logo-cyrcle", new Vector2(-633, 0), new Vector2(40, 40), 2);
         logo.Atlas = AppAtlases.FollowUs;
-        Widgets.Label(t, "Title", "Quelmora", 22, new Vector2(-606, 1), new Vector2(200, 34), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
+        Widgets.Label(t, "Title", "Quelmora", 22, new Vector2(-606, 1), new Vector2(TopBarLayout.PresetScreen.Left - 8 + 606, 34), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
 
-        UISprite screen = Widgets.Sprite(t, "PresetScreen", "panel_flat", new Vector2(-290, 0), new Vector2(300, 44), 2, sliced: true, color: new Color(0.55f, 0.6f, 0.7f, 1));
+        UISprite screen = Widgets.Sprite(t, "PresetScreen", "panel_flat", new Vector2(TopBarLayout.PresetScreen.X, 0), new Vector2(TopBarLayout.PresetScreen.Width, 44), 2, sliced: true, color: new Color(0.55f, 0.6f, 0.7f, 1));
         PresetDisplay display = screen.GameObject.AddComponent<PresetDisplay>();
         display.groupLabel = Widgets.Label(screen.Transform, "Group", "KEYBOARDS", 14, new Vector2(-138, 10), new Vector2(276, 20), font: FontLibrary.SemiBold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
         display.presetLabel = Widgets.Label(screen.Transform, "Preset", "Piano", 18, new Vector2(-138, -9), new Vector2(276, 22), font: FontLibrary.Bold, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left);
@@ -193,25 +189,27 @@ public static class InstrumentScene
         parts.SynthButton = BuildMix(t);
 
         // The octave and level hints end where the help button's place begins.
-        UILabel octave = Widgets.Label(t, "OctaveHint", string.Empty, 14, new Vector2(212, 9), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
-        UILabel level = Widgets.Label(t, "LevelHint", string.Empty, 14, new Vector2(212, -10), new Vector2(240, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
+        TopBarSlot hints = TopBarLayout.Hints;
+        UILabel octave = Widgets.Label(t, "OctaveHint", string.Empty, 14, new Vector2(hints.Right, 9), new Vector2(hints.Width, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
+        UILabel level = Widgets.Label(t, "LevelHint", string.Empty, 14, new Vector2(hints.Right, -10), new Vector2(hints.Width, 20), font: FontLibrary.SemiBold, color: UITheme.TextMuted, align: TextAlignment.Right, pivot: new Vector2(1, 0.5f));
         OctaveHint hint = octave.GameObject.AddComponent<OctaveHint>();
         hint.LevelLabel = level;
         hint.Keyboard = parts.Keyboard?.GetComponent<ComputerKeyboard>();
 
-        // Takes and Share side by side at one size with a gap between them; Settings apart at the end.
-        float[] xs = [300, 386, 386 + TopBarButtonWidth + TopBarButtonGap, 600];
-        string[] names = [LoopsButtonAnchorName, RecordingsButtonAnchorName, ShareButtonAnchorName, SettingsButtonAnchorName];
-        var places = new Transform[names.Length];
-        for (int i = 0; i < names.Length; i++)
-            places[i] = Widgets.Area(t, names[i], new Vector2(xs[i], 0), new Vector2(80, 44)).Transform;
-        (parts.LoopsButtonPlace, parts.RecordingsButtonPlace, parts.ShareButtonPlace, parts.SettingsButtonPlace) = (places[0], places[1], places[2], places[3]);
-        parts.HelpButtonPlace = Widgets.Area(t, HelpButtonAnchorName, new Vector2(240, 0), new Vector2(44, 44)).Transform;
+        // The buttons' places: each panel puts its button in its place, at the place's width.
+        parts.HelpButtonPlace = Place(t, HelpButtonAnchorName, TopBarLayout.Help);
+        parts.LoopsButtonPlace = Place(t, LoopsButtonAnchorName, TopBarLayout.Loops);
+        parts.RecordingsButtonPlace = Place(t, RecordingsButtonAnchorName, TopBarLayout.Takes);
+        parts.ShareButtonPlace = Place(t, ShareButtonAnchorName, TopBarLayout.Share);
+        parts.SettingsButtonPlace = Place(t, SettingsButtonAnchorName, TopBarLayout.Settings);
     }
+
+    private static Transform Place(Transform bar, string name, TopBarSlot slot) =>
+        Widgets.Area(bar, name, new Vector2(slot.X, 0), new Vector2(slot.Width, 44)).Transform;
 
     private static UIButton BuildMix(Transform bar)
     {
-        UISprite button = Widgets.Sprite(bar, "MIX", "button", new Vector2(-82, 0), new Vector2(96, 40), 2, sliced: true, collider: true);
+        UISprite button = Widgets.Sprite(bar, "MIX", "button", new Vector2(TopBarLayout.Mix.X, 0), new Vector2(TopBarLayout.Mix.Width, 40), 2, sliced: true, collider: true);
         UIButton ui = button.GameObject.AddComponent<UIButton>();
         ui.HoverColor = new Color(1.12f, 1.12f, 1.18f, 1);
         ui.PressedColor = Color.White;
@@ -219,10 +217,10 @@ public static class InstrumentScene
         MIX mix = button.GameObject.AddComponent<MIX>();
 
         // The drop-down under the button: its own panel above everything, shown while the grid is open.
-        const float w = 220, h = 330;
-        GameObject dropGo = Widgets.Panel(bar, "SynthGridPanel", 20, new Vector2(-82 + 60, -32 - (h / 2)), new Vector2(w, h)).GameObject;
+        const float w = 236, h = 330;
+        GameObject dropGo = Widgets.Panel(bar, "SynthGridPanel", 20, new Vector2(TopBarLayout.Mix.Left + (w / 2) - 2, -32 - (h / 2)), new Vector2(w, h)).GameObject;
         UISprite back = Widgets.Sprite(dropGo.Transform, "Backdrop", "popup_bg", Vector2.Zero, new Vector2(w, h), 0, sliced: true, collider: true);
-        UILabel caption = Widgets.Label(dropGo.Transform, "Caption", string.Empty, 14, new Vector2(-w / 2 + 14, (h / 2) - 18), new Vector2(190, 20), font: FontLibrary.SemiBold, key: "synth_presets", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
+        UILabel caption = Widgets.Label(dropGo.Transform, "Caption", string.Empty, 14, new Vector2(-w / 2 + 14, (h / 2) - 18), new Vector2(w - 28, 20), font: FontLibrary.SemiBold, key: "synth_presets", upper: true, pivot: new Vector2(0, 0.5f), align: TextAlignment.Left, color: UITheme.Accent);
         ShowWhileMixOpen showing = dropGo.AddComponent<ShowWhileMixOpen>();
         showing.Backdrop = back;
         showing.Caption = caption;
@@ -366,7 +364,7 @@ public static class InstrumentScene
         [
             (parts.SynthButton?.Transform, "synth_presets"),
             (parts.LoopsButtonPlace, "loops"),
-            (parts.RecordingsButtonPlace, "recordings"),
+            (parts.RecordingsButtonPlace, "takes"),
             (parts.ShareButtonPlace, "share"),
             (parts.SettingsButtonPlace, "settings"),
             (parts.HelpButtonPlace, "help_button"),

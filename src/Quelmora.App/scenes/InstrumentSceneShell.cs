@@ -42,8 +42,7 @@ public static class InstrumentSceneShell
         BackButton back = ShellPanels.AddBackButton(uiRoot);
 
         Transform? anchor = parts.SettingsButtonPlace;
-        UIButton toggle = TopBarButton(anchor ?? uiRoot, SettingsButtonName, "[settings]",
-            anchor is null ? new Vector2(600, 347) : Vector2.Zero, 80);
+        UIButton toggle = ShellPanels.BuildToolbarButton(anchor, uiRoot, SettingsButtonName, "[settings]", new Vector2(600, 347), 80);
 
         var audio = AudioSystem.For(uiRoot.Engine);
         IAudioOutputDevices? devices = uiRoot.Engine.GetService<IAudioOutputDevices>();
@@ -73,7 +72,7 @@ public static class InstrumentSceneShell
 
         // "?" in the top bar (and F1) opens the sheet of the keyboard layout and the shortcuts.
         Transform? helpAnchor = parts.HelpButtonPlace;
-        UIButton helpButton = TopBarButton(helpAnchor ?? uiRoot, HelpButtonName, "?", helpAnchor is null ? new Vector2(240, 347) : Vector2.Zero, 44);
+        UIButton helpButton = ShellPanels.BuildToolbarButton(helpAnchor, uiRoot, HelpButtonName, "?", new Vector2(240, 347), 44);
         HelpSheet helpSheet = ShellPanels.BuildHelpSheet(uiRoot, helpButton, [.. ComputerKeyboard.Layout.Select(k => k.Label)]);
 
         AspectRatioVariations aspects = ShellPanels.AddDesktopAspects(uiRoot);
@@ -92,10 +91,6 @@ public static class InstrumentSceneShell
         popup.GameObject.AddComponent<BackCancelsPopup>().popup = popup;
         return popup;
     }
-
-    /// <summary>A labelled pill button for the top bar at <paramref name="position"/> in <paramref name="parent"/>'s units.</summary>
-    internal static UIButton TopBarButton(Transform parent, string name, string text, Vector2 position, float width) =>
-        ShellPanels.BuildToolbarButton(parent, name, text, position, width);
 
     /// <summary>
     /// Makes a drop-down panel (not started yet) taller by <paramref name="extra"/> at its bottom, keeping its content

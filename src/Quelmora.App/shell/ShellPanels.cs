@@ -42,7 +42,7 @@ public sealed class SettingsOptions
 /// </summary>
 public static class ShellPanels
 {
-    /// <summary>Width of the top bar's text buttons that sit side by side (Takes, Share).</summary>
+    /// <summary>Width of a toolbar text button that has no place of its own to take its width from.</summary>
     public const float ToolbarButtonWidth = 88;
 
     /// <summary>Panel depth of popups (above every panel of the instrument screen).</summary>
@@ -539,6 +539,15 @@ public static class ShellPanels
     /// </summary>
     internal static UIButton BuildToolbarButton(Transform parent, string name, string text, Vector2 position, float width) =>
         Widgets.Pill(parent, name, text, position, new Vector2(width, 44), depth: 2, textSize: 16, textBox: new Vector2(width - 16, 36), colors: PillColors.Plain);
+
+    /// <summary>
+    /// A toolbar button in a screen's <paramref name="place"/> for it, at the place's width; without a place, on
+    /// <paramref name="otherwise"/> at <paramref name="position"/> and <paramref name="width"/>.
+    /// </summary>
+    internal static UIButton BuildToolbarButton(Transform? place, Transform otherwise, string name, string text, Vector2 position, float width) =>
+        place is null
+            ? BuildToolbarButton(otherwise, name, text, position, width)
+            : BuildToolbarButton(place, name, text, Vector2.Zero, place.GameObject.GetComponent<UIWidget>()?.Width ?? width);
 
     /// <summary>Writes the buffer sizes of the settings again in a newly picked language, keeping the chosen one.</summary>
     private sealed class BufferRowLanguage : Behaviour

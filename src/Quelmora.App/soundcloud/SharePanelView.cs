@@ -78,7 +78,7 @@ public sealed partial class SharePanel
         View v = panel.ui;
 
         Transform? anchor = parts.ShareButtonPlace;
-        v.ShareButton = ShellPanels.BuildToolbarButton(anchor ?? uiRoot, ShareButtonName, "[share]", anchor is null ? new Vector2(480, 347) : Vector2.Zero, ShellPanels.ToolbarButtonWidth);
+        v.ShareButton = ShellPanels.BuildToolbarButton(anchor, uiRoot, ShareButtonName, "[share]", new Vector2(480, 347), ShellPanels.ToolbarButtonWidth);
         v.ShareButton.Clicked.Add(panel.Toggle);
 
         GameObject window = Widgets.Panel(holder.Transform, WindowName, Depth).GameObject;

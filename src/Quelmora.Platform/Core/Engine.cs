@@ -202,7 +202,7 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Ends the world: OnApplicationQuit to every behaviour, then every object is destroyed and preferences are saved.</summary>
+    /// <summary>Ends the world: OnApplicationQuit to every behaviour, then every object is destroyed and preferences are written to disk.</summary>
     public void Shutdown()
     {
         if (IsShutDown)
@@ -220,7 +220,8 @@ public sealed class Engine
                 DestroyRoots(scene);
             }
 
-            Prefs.Save();
+            // Waits for the file: nothing saved before quitting is lost.
+            Prefs.Flush();
             IsShutDown = true;
         }
         finally

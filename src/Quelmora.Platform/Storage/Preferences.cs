@@ -1,28 +1,42 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Quelmora.Platform.Core;
 
 namespace Quelmora.Platform.Storage;
 
 /// <summary>
-/// The persistent key-value store (int, float, string). Values live in memory and are written by <see cref="Save"/>
-/// (also on pause and quit). Saving is atomic: a temporary file in the same folder is written and flushed, then renamed
-/// over the store, so an interrupted save leaves the previous store intact, and it never throws: a store that cannot
-/// be written is logged and the values stay in memory. A damaged store (not JSON, cut short, a byte-order mark,
-/// duplicate keys, values of the wrong kind or out of range, larger than any store this app writes) is moved aside
-/// (".corrupt-" suffix) with one log line; the settings that could be read unambiguously are kept, the rest start at
-/// their defaults. Main thread.
+/// The persistent key-value store (int, float, string). Values live in memory; <see cref="Save"/> (also called on
+/// pause) takes a copy of them and hands it to a writer thread, so the caller never waits for the disk. Saves that
+/// come while a write runs fold into one write of the newest copy; <see cref="Flush"/> (on quit) writes what changed
+/// and waits for the writer. Each write is atomic: a temporary file in the same folder is written and flushed, then
+/// renamed over the store, so a write cut short (the process killed, the disk full) leaves the previous store intact.
+/// Nothing throws: a store that cannot be written is logged, the values stay in memory and the next save tries again.
+/// A damaged store (not JSON, cut short, a byte-order mark, duplicate keys, values of the wrong kind or out of range,
+/// larger than any store this app writes) is moved aside (".corrupt-" suffix) with one log line; the settings that
+/// could be read unambiguously are kept, the rest start at their defaults. Main thread, but for the writer.
 /// </summary>
 public sealed class Preferences
 {
     /// <summary>Larger than any store the app writes (a stored remote configuration is at most 32 MB); such a file is not read.</summary>
     public const long MaxFileBytes = 64L << 20;
 
+    /// <summary>How long <see cref="Flush"/> waits for the writer before it reports the store unsaved.</summary>
+    public static readonly TimeSpan FlushLimit = TimeSpan.FromSeconds(30);
+
+    /// <summary>Text escaping of the file: only what JSON itself needs (quotes, backslashes, control characters).</summary>
+    private static readonly JsonWriterOptions FileFormat = new() { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
     private readonly Logger log;
     private bool dirty;
+
+    // The writer's hand-over, under the lock: the newest copy not yet taken, and the write running, if any.
+    private readonly Lock handOver = new();
+    private KeyValuePair<string, Value>[]? waiting;
+    private Task? writer;
+    private volatile bool lastWriteFailed;
 
     public Preferences(string filePath, Logger log)
     {
@@ -79,27 +93,106 @@ public sealed class Preferences
         }
     }
 
-    /// <summary>Writes the store if it changed; returns false (and logs) when it could not be written.</summary>
-    public bool Save()
+    /// <summary>
+    /// Raised on the writer thread after each write of the file, with whether it reached the disk.
+    /// </summary>
+    public event Action<bool>? Written;
+
+    /// <summary>
+    /// Hands the values as they are now to the writer if they changed since the last save (or the last write failed),
+    /// and returns at once; only the copy is made here.
+    /// </summary>
+    public void Save()
     {
-        if (!dirty)
+        if (!dirty && !lastWriteFailed)
         {
-            return true;
+            return;
         }
 
+        KeyValuePair<string, Value>[] copy = [.. values];
+        dirty = false;
+        lock (handOver)
+        {
+            waiting = copy;
+            writer ??= Task.Run(WriteWaiting);
+        }
+    }
+
+    /// <summary>
+    /// Saves what changed and waits until the writer is done, at most <see cref="FlushLimit"/>: for quitting, so that
+    /// nothing saved is lost. Returns false (and logs) when the store could not be written.
+    /// </summary>
+    public bool Flush()
+    {
+        Save();
+        return WaitForWriter();
+    }
+
+    /// <summary>
+    /// Waits until the writer has written every copy handed to it, at most <see cref="FlushLimit"/>, without saving
+    /// anything new. Returns false (and logs) when the store could not be written.
+    /// </summary>
+    public bool WaitForWriter()
+    {
+        Task? running;
+        lock (handOver)
+        {
+            running = writer;
+        }
+
+        if (running is not null && !running.Wait(FlushLimit))
+        {
+            log.Error($"Preferences: the write to '{FilePath}' did not end within {FlushLimit.TotalSeconds:0} s");
+            return false;
+        }
+
+        return !lastWriteFailed;
+    }
+
+    /// <summary>The writer: writes the newest copy until none waits.</summary>
+    private void WriteWaiting()
+    {
+        while (true)
+        {
+            KeyValuePair<string, Value>[] copy;
+            lock (handOver)
+            {
+                if (waiting is null)
+                {
+                    writer = null;
+                    return;
+                }
+
+                copy = waiting;
+                waiting = null;
+            }
+
+            bool written = Write(copy);
+            lastWriteFailed = !written;
+            try
+            {
+                Written?.Invoke(written);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                log.Exception(ex, "a preferences write listener");
+            }
+        }
+    }
+
+    private bool Write(KeyValuePair<string, Value>[] copy)
+    {
         string temp = FilePath + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            byte[] bytes = Serialize();
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 64 * 1024))
             {
-                stream.Write(bytes);
+                Serialize(copy, stream);
                 stream.Flush(flushToDisk: true);
             }
 
             File.Move(temp, FilePath, overwrite: true);
-            dirty = false;
             return true;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -358,23 +451,35 @@ public sealed class Preferences
         return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
     }
 
-    private byte[] Serialize()
+    /// <summary>Writes the store's JSON to <paramref name="stream"/>: the version, then each kind's entries in key order.</summary>
+    private static void Serialize(KeyValuePair<string, Value>[] entries, Stream stream)
     {
-        var ints = new JsonObject();
-        var floats = new JsonObject();
-        var strings = new JsonObject();
-        foreach ((string key, Value v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        Array.Sort(entries, static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        using var json = new Utf8JsonWriter(stream, FileFormat);
+        json.WriteStartObject();
+        json.WriteNumber("version", 1);
+        foreach ((string section, Kind kind) in new[] { ("int", Kind.Int), ("float", Kind.Float), ("string", Kind.String) })
         {
-            switch (v.Kind)
+            json.WriteStartObject(section);
+            foreach ((string key, Value v) in entries)
             {
-                case Kind.Int: ints[key] = v.Int; break;
-                case Kind.Float: floats[key] = v.Float; break;
-                default: strings[key] = v.Text; break;
+                if (v.Kind != kind)
+                {
+                    continue;
+                }
+
+                switch (kind)
+                {
+                    case Kind.Int: json.WriteNumber(key, v.Int); break;
+                    case Kind.Float: json.WriteNumber(key, v.Float); break;
+                    default: json.WriteString(key, v.Text); break;
+                }
             }
+
+            json.WriteEndObject();
         }
 
-        var root = new JsonObject { ["version"] = 1, ["int"] = ints, ["float"] = floats, ["string"] = strings };
-        return Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        json.WriteEndObject();
     }
 
     private static void TryDelete(string path)

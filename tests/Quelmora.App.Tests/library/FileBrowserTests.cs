@@ -110,6 +110,43 @@ public sealed class FileBrowserTests : IDisposable
         Assert.Equal(["...", "Alpha", "beats 9", "Beats 10", "vocals", "a.wav", "Take 1.wav", "track 2.wav", "Track 10.wav"], EntryLabels);
     }
 
+    /// <summary>
+    /// A name longer than its row, with spaces (where a wrapping label would break it) and without, stays one line at
+    /// the list's text size inside the row, cut with an ellipsis; a short name prints whole.
+    /// </summary>
+    [Fact]
+    public void ALongFileNameStaysOnOneLineInsideItsRow()
+    {
+        string spaced = string.Join(' ', Enumerable.Repeat("take of the evening", 10)) + ".wav";
+        string solid = new string('w', 200) + ".wav";
+        foreach (string name in new[] { spaced, solid, "short.wav" })
+        {
+            Wav(name);
+        }
+
+        Open();
+        Browser.GameObject.GetComponentInParent<UIRoot>()!.UpdateLayout();
+        foreach (string name in new[] { spaced, solid, "short.wav" })
+        {
+            GameObject row = Row(name);
+            UILabel label = row.Transform.GetChild(0).GameObject.GetComponent<UILabel>()!;
+            float lineHeight = label.FontSize * (label.Font ?? Quelmora.Platform.UI.Text.FontLibrary.Default).LineHeight;
+            Assert.Equal(label.FontSize, label.FinalFontSize);
+            Assert.True(label.PrintedSize.Y < lineHeight * 1.5f, $"{label.PrintedSize.Y} high for a line of {lineHeight}");
+            float rowRight = row.GetComponent<UIWidget>()!.WorldCorners[2].X;
+            float textRight = label.WorldCorners[0].X + label.PrintedSize.X;
+            Assert.True(textRight <= rowRight, $"the name ends at {textRight}, the row at {rowRight}");
+            if (name == "short.wav")
+            {
+                Assert.True(label.PrintedSize.X < label.Width / 2);
+            }
+            else
+            {
+                Assert.True(label.PrintedSize.X > label.Width * 0.8f, "a cut name fills its box");
+            }
+        }
+    }
+
     [Theory]
     [InlineData("take 2", "take 10")]
     [InlineData("Take 2", "take 10")]

@@ -125,6 +125,7 @@ public sealed class TakesListTests : InstrumentFixture
 
         // Closing writes what was learnt; opening again reads it back instead of reading the takes again.
         Click(Panel.Transform.Find("Close")!.GameObject);
+        Assert.True(Prefs.WaitForWriter());
         Assert.Contains(RecordingsIndex.WaveKey + n, File.ReadAllText(Prefs.FilePath), StringComparison.Ordinal);
         OpenList();
         Assert.Equal(peaks, Row(n).Wave!.Peaks);
@@ -207,6 +208,16 @@ public sealed class TakesListTests : InstrumentFixture
         }
 
         world.Type("big ");
+
+        // The index is written to disk off the main thread, which runs the screen (here, the test's thread).
+        var writers = new List<int>();
+        Prefs.Written += _ =>
+        {
+            lock (writers)
+            {
+                writers.Add(Environment.CurrentManagedThreadId);
+            }
+        };
         world.PressKey(KeyCode.Return);
 
         string renamed = Path.Combine(world.DataFolder, "Morning big idea.wav");
@@ -220,7 +231,13 @@ public sealed class TakesListTests : InstrumentFixture
         Assert.Equal("Morning big idea", Text(row, "Label"));
         Assert.True(row.Transform.Find("Label")!.GameObject.ActiveSelf);
         Assert.False(Quelmora.App.shell.ModalKeyboard.IsTaken(world.Engine));
+        Assert.True(Prefs.WaitForWriter());
         Assert.Contains("\"Morning big idea\"", File.ReadAllText(Prefs.FilePath), StringComparison.Ordinal);
+        lock (writers)
+        {
+            Assert.NotEmpty(writers);
+            Assert.DoesNotContain(Environment.CurrentManagedThreadId, writers);
+        }
     }
 
     [Fact]

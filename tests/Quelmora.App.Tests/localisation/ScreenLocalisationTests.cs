@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Quelmora.App.bridges;
 using Quelmora.App.bridges.GDPRController;
@@ -63,6 +64,7 @@ public sealed partial class ScreenLocalisationTests : IDisposable
     private const string TailReadout = InstrumentScene.MainPanelName + "/KnobsPanel/cutoff/Value";
     private const string MixReadout = InstrumentScene.MainPanelName + "/RackPanel/DelayMix/Value";
     private const string OctaveHint = InstrumentScene.TopBarName + "/OctaveHint";
+    private const string TakesButtonCaption = InstrumentScene.TopBarName + "/" + InstrumentScene.RecordingsButtonAnchorName + "/RecordingsBtn/Label";
     private const string SettingsTitle = "Settings/Edge/Panel/Title";
     private const string BufferValue = "Settings/Edge/Panel/BufferSize/Value";
 
@@ -118,7 +120,9 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         GameObject recordings = f!.Root.Transform.Find("RecordingsPanel")!.GameObject;
         recordings.SetActive(true);
         f.World.Step();
-        Assert.Equal("Recordings", TextAt("RecordingsPanel/Title"));
+        // The panel's title is its button's caption.
+        Assert.Equal("Takes", TextAt("RecordingsPanel/Title"));
+        Assert.Equal("Takes", TextAt(TakesButtonCaption));
         recordings.SetActive(false);
 
         UIPopupList picker = f.Root.Transform.Find("Settings/Edge/Panel/Language")!.GameObject.GetComponent<UIPopupList>()!;
@@ -139,7 +143,8 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
         recordings.SetActive(true);
         f.World.Step();
-        Assert.Equal("Записи", TextAt("RecordingsPanel/Title"));
+        Assert.Equal("Дубли", TextAt("RecordingsPanel/Title"));
+        Assert.Equal("Дубли", TextAt(TakesButtonCaption));
         NoLabelShowsAKey();
 
         // Back to English from the same list; rewriting the buffer sizes chose none of them.
@@ -306,7 +311,7 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
     /// <summary>
     /// The settings rows have room for the longest translation: each caption and each choice prints at its full size
-    /// (a shrunk one is the sign of a row too narrow for its language), and the links under them stay at 11 or more.
+    /// (a shrunk one is the sign of a row too narrow for its language), and the links under them at the screen's smallest text size or more.
     /// </summary>
     [Theory]
     [MemberData(nameof(AllLanguages))]
@@ -331,13 +336,72 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         foreach (string link in new[] { "PrivacyPolicy", "TermsOfUse", "PrivacySettings" })
         {
             UILabel label = panel.Find(ServicesOnScreen.ConsentRowName + "/" + link)!.GameObject.GetComponent<UILabel>()!;
-            if (label.FinalFontSize < 11)
+            if (label.FinalFontSize < InstrumentScene.SmallestTextUnits)
             {
                 small.Add($"{link} '{label.Text}' {label.FinalFontSize:0.0}/{label.FontSize}");
             }
         }
 
         Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
+    /// <summary>
+    /// The top bar in every language: each of its labels (the buttons' captions, the preset box, the hints) prints at
+    /// the screen's smallest text size or more, and its parts still sit side by side inside the bar, none over another.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AllLanguages))]
+    public void TopBarPrintsEveryLabelReadablyInEveryLanguage(Language language)
+    {
+        Screen(language);
+        f!.Root.UpdateLayout();
+        Transform bar = f.Root.Transform.Find(InstrumentScene.TopBarName)!;
+        var faults = new List<string>();
+        int looked = 0;
+        foreach (UILabel label in bar.GameObject.GetComponentsInChildren<UILabel>())
+        {
+            if (label.Text.Length == 0)
+            {
+                continue;
+            }
+
+            looked++;
+            if (label.FinalFontSize < InstrumentScene.SmallestTextUnits)
+            {
+                float needed = TextLayout.Measure(label.Font ?? FontLibrary.Default, label.Text, label.FontSize, 0).Width;
+                faults.Add($"{label.Transform.Parent?.GameObject.Name}/{label.GameObject.Name} '{label.Text}' {label.FinalFontSize:0.0}/{label.FontSize} (needs {needed:0} of {label.Width:0})");
+            }
+        }
+
+        // Left to right: what the bar holds, by the x range each takes in root units.
+        var parts = new List<(string Name, float Left, float Right)>();
+        foreach (UIWidget widget in bar.GameObject.GetComponentsInChildren<UIWidget>())
+        {
+            string name = widget.GameObject.Name;
+            if (name is "PresetScreen" or "MIX" or "OctaveHint" || widget.GetComponent<UIButton>() is not null)
+            {
+                Vector2[] corners = widget.WorldCorners;
+                parts.Add((name, corners[0].X, corners[2].X));
+            }
+        }
+
+        parts.Sort((a, b) => a.Left.CompareTo(b.Left));
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i].Left < -UIRoot.ReferenceWidth / 2 || parts[i].Right > UIRoot.ReferenceWidth / 2)
+            {
+                faults.Add($"{parts[i].Name} leaves the bar: {parts[i].Left:0}..{parts[i].Right:0}");
+            }
+
+            if (i > 0 && parts[i].Left < parts[i - 1].Right)
+            {
+                faults.Add($"{parts[i].Name} ({parts[i].Left:0}..{parts[i].Right:0}) lies over {parts[i - 1].Name} ({parts[i - 1].Left:0}..{parts[i - 1].Right:0})");
+            }
+        }
+
+        Assert.True(looked >= 8, looked + " labels");
+        Assert.Equal(8, parts.Count);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     /// <summary>Chinese and Japanese sentences have no spaces and rightly wrap between characters; their punctuation tells them from a one-word caption.</summary>

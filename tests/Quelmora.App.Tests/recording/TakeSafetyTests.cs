@@ -210,7 +210,7 @@ public sealed class TakeSafetyTests : IDisposable
         Assert.True(f.World.Logged("Recovered a take", LogLevel.Warning));
         UILabel notice = f.Writer.savepath!.GetComponent<UILabel>()!;
         Assert.True(notice.GameObject.ActiveInHierarchy);
-        Assert.Equal("Recovered 1 unsaved take(s) from the last session; see My recordings", notice.Text);
+        Assert.Equal("Recovered 1 unsaved take(s) from the last session; see Takes", notice.Text);
     }
 
     [Fact]

@@ -53,6 +53,7 @@ public sealed class HelperTests : IDisposable
 
         BoolPrefs.SetBool("sound_on", false);
         Assert.False(BoolPrefs.GetBool("sound_on", true));
+        Assert.True(shell.World.Engine.Prefs.WaitForWriter());
         var reread = new Preferences(shell.World.Engine.Prefs.FilePath, shell.World.Engine.Log);
         Assert.Equal(0, reread.GetInt("sound_on", 7));
         BoolPrefs.SetBool("sound_on", true);

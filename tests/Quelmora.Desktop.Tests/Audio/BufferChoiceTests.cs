@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Quelmora.Desktop.Tests.Input;
+using Quelmora.App.scenes;
 using Quelmora.TestKit;
 using static Quelmora.Desktop.Tests.Input.Person;
 
@@ -47,7 +48,7 @@ public sealed class BufferChoiceTests
                 // box, and the first size it offers.
                 for (int attempt = 0; attempt < 3 && !SettingsOpen(log); attempt++)
                 {
-                    Click(x, 600, 347);
+                    Click(x, TopBarLayout.Settings.Centre);
                     var opening = Stopwatch.StartNew();
                     while (opening.Elapsed < TimeSpan.FromSeconds(5) && !SettingsOpen(log))
                     {

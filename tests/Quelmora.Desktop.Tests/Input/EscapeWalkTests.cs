@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quelmora.App.scenes;
 using Quelmora.TestKit;
 using static Quelmora.Desktop.Tests.Input.Person;
 
@@ -38,7 +39,7 @@ public sealed partial class EscapeWalkTests
             app.Settle();
 
             // MIX's synth grid, then the help sheet on top of it.
-            Click(x, -83, 347);
+            Click(x, TopBarLayout.Mix.Centre);
             Tap(x, "F1");
             int open = Actions(log);
             Assert.True(open >= 3, $"expected the grid and the help sheet on the back stack, the log says {open}: {File.ReadAllText(log)}");

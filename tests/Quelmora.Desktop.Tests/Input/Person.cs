@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 
 namespace Quelmora.Desktop.Tests.Input;
 
@@ -13,6 +14,9 @@ internal static class Person
 
     /// <summary>Window pixel of a point of the reference layout.</summary>
     public static (int X, int Y) Pixel(float x, float y) => ((int)((Width / 2f) + (x * Width / 1334f)), (int)((Height / 2f) - (y * Height / 750f)));
+
+    /// <summary>Clicks the point of the reference layout <paramref name="at"/>, such as a top bar slot's centre.</summary>
+    public static void Click(XInput x, Vector2 at) => Click(x, at.X, at.Y);
 
     public static void Click(XInput x, float ux, float uy)
     {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Quelmora.App.scenes;
 using static Quelmora.Desktop.Tests.Input.Person;
 
 namespace Quelmora.Desktop.Tests.Input;
@@ -91,7 +92,7 @@ internal sealed class RealWindowApp : IDisposable
         // The first marked moment of a run that finds the interstitials ready opens the start window over the loop
         // panel: its cross shows after the count-down, then the panel's close. Where there is no window, these clicks
         // land on empty panel space.
-        Click(Input, 300, 347);
+        Click(Input, TopBarLayout.Loops.Centre);
         Pause(6);
         Click(Input, 386, 276);
         Click(Input, 490, 260);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quelmora.App.scenes;
 using Quelmora.TestKit.Audio;
 using static Quelmora.Desktop.Tests.Input.Person;
 
@@ -45,7 +46,7 @@ public sealed partial class RecordingFlowTests
                 Assert.True(File.Exists(take), take);
 
                 // The takes list shows it; its play button plays it, its delete button (confirmed) removes it.
-                Click(x, 386, 347);
+                Click(x, TopBarLayout.Takes.Centre);
                 Pause(6);
                 Click(x, 386, 276);
                 Pause(1);

@@ -26,7 +26,7 @@ public sealed class PreferencesAndResourcesTests : IDisposable
         prefs.SetString("SavedSampleName_0", "Track \"one\" — ёж");
         prefs.SetInt("gone", 5);
         prefs.DeleteKey("gone");
-        Assert.True(prefs.Save());
+        Assert.True(prefs.Flush());
 
         var again = new Preferences(StorePath, log);
         Assert.Equal(1, again.GetInt("reccc"));
@@ -35,6 +35,103 @@ public sealed class PreferencesAndResourcesTests : IDisposable
         Assert.False(again.HasKey("gone"));
         Assert.Equal(9, again.GetInt("volume", 9)); // a float is not an int
         Assert.Equal("fallback", again.GetString("missing", "fallback"));
+    }
+
+    /// <summary>
+    /// The file holds text as it was given, escaping only what JSON needs: a "+", markup characters and letters of
+    /// other scripts are written plainly, quotes, backslashes and control characters escaped, and all of it (a
+    /// character beyond the first plane too, which the writer escapes as a pair) reads back.
+    /// </summary>
+    [Fact]
+    public void TheFileHoldsTextPlainlyAndEscapesOnlyWhatJsonNeeds()
+    {
+        var prefs = new Preferences(StorePath, log);
+        string[] texts = ["C+ take <b> & 'x'", "ёж 鍵盤", "🎹 keys", "line\nnext\t\"q\" \\ end"];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            prefs.SetString("text" + i, texts[i]);
+        }
+
+        Assert.True(prefs.Flush());
+        string file = File.ReadAllText(StorePath);
+        Assert.Contains("\"C+ take <b> & 'x'\"", file, StringComparison.Ordinal);
+        Assert.Contains("\"ёж 鍵盤\"", file, StringComparison.Ordinal);
+        Assert.Contains("\"line\\nnext\\t\\\"q\\\" \\\\ end\"", file, StringComparison.Ordinal);
+        Assert.DoesNotContain("\\u002B", file, StringComparison.Ordinal);
+        var again = new Preferences(StorePath, log);
+        Assert.All(Enumerable.Range(0, texts.Length), i => Assert.Equal(texts[i], again.GetString("text" + i)));
+    }
+
+    /// <summary>
+    /// A save hands a copy to the writer and returns: the file is written on another thread, and saves made while a
+    /// write runs fold into one write of the newest values.
+    /// </summary>
+    [Fact]
+    public void SavesAreWrittenOffTheCallingThreadAndFoldWhileAWriteRuns()
+    {
+        var prefs = new Preferences(StorePath, log);
+        var threads = new List<int>();
+        using var held = new ManualResetEventSlim();
+        prefs.Written += ok =>
+        {
+            lock (threads)
+            {
+                threads.Add(Environment.CurrentManagedThreadId);
+            }
+
+            held.Wait(TimeSpan.FromSeconds(30)); // the writer stays busy until the saves below are made
+        };
+
+        prefs.SetInt("count", 0);
+        prefs.Save();
+        for (int i = 1; i <= 5; i++)
+        {
+            prefs.SetInt("count", i);
+            prefs.Save();
+        }
+
+        held.Set();
+        Assert.True(prefs.WaitForWriter());
+        Assert.Equal(5, new Preferences(StorePath, log).GetInt("count"));
+        lock (threads)
+        {
+            Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+            Assert.InRange(threads.Count, 1, 2);
+        }
+
+        // Nothing changed since: saving again writes nothing.
+        prefs.Save();
+        Assert.True(prefs.WaitForWriter());
+        lock (threads)
+        {
+            Assert.InRange(threads.Count, 1, 2);
+        }
+    }
+
+    /// <summary>A value saved just before the world ends is in the file once it has ended, though the writer was still busy.</summary>
+    [Fact]
+    public void ASaveJustBeforeQuittingIsOnDiskWhenTheWorldHasEnded()
+    {
+        using var world = new TestWorld();
+        Preferences prefs = world.Engine.Prefs;
+        using var held = new ManualResetEventSlim();
+        prefs.Written += _ => held.Wait(TimeSpan.FromSeconds(30));
+        prefs.SetInt("take", 1);
+        prefs.Save();
+        prefs.SetInt("take", 2);
+        prefs.Save();
+
+        // The writer is let go as quitting begins, so the second save is still to be written when the world ends.
+        new GameObject("quitting").AddComponent<ReleaseOnQuit>().Held = held;
+        world.Engine.Shutdown();
+        Assert.Equal(2, new Preferences(prefs.FilePath, log).GetInt("take"));
+    }
+
+    private sealed class ReleaseOnQuit : Behaviour
+    {
+        public ManualResetEventSlim? Held;
+
+        public override void OnApplicationQuit() => Held?.Set();
     }
 
     public static TheoryData<string, byte[], string[]> DamagedStores() => new()
@@ -74,7 +171,7 @@ public sealed class PreferencesAndResourcesTests : IDisposable
 
         // The next save writes a clean store with what was kept.
         prefs.SetInt("new", 2);
-        Assert.True(prefs.Save());
+        Assert.True(prefs.Flush());
         var again = new Preferences(StorePath, log);
         Assert.Equal(kept.Length + 1, again.Count);
         Assert.Equal(2, again.GetInt("new"));
@@ -120,7 +217,7 @@ public sealed class PreferencesAndResourcesTests : IDisposable
         prefs.SetFloat("volume", 0.5f);
         ArgumentException refused = Assert.Throws<ArgumentException>(() => prefs.SetFloat("volume", value));
         Assert.Contains("volume", refused.Message, StringComparison.Ordinal);
-        Assert.True(prefs.Save());
+        Assert.True(prefs.Flush());
         Assert.Equal(0.5f, new Preferences(StorePath, log).GetFloat("volume"));
     }
 
@@ -129,7 +226,7 @@ public sealed class PreferencesAndResourcesTests : IDisposable
     {
         var prefs = new Preferences(StorePath, log);
         prefs.SetString("name", "a\uD800b");
-        Assert.True(prefs.Save());
+        Assert.True(prefs.Flush());
         Assert.Equal("a\uFFFDb", new Preferences(StorePath, log).GetString("name"));
     }
 
@@ -138,7 +235,7 @@ public sealed class PreferencesAndResourcesTests : IDisposable
     {
         var prefs = new Preferences(StorePath, log);
         prefs.SetInt("a", 1);
-        prefs.Save();
+        prefs.Flush();
         // A save that died between writing the temporary file and the rename.
         File.WriteAllText(StorePath + ".tmp", "{\"int\": {\"a\": 2");
         var again = new Preferences(StorePath, log);
@@ -154,7 +251,7 @@ public sealed class PreferencesAndResourcesTests : IDisposable
         File.WriteAllText(blocked, "a file where a folder should be");
         var prefs = new Preferences(Path.Combine(blocked, "prefs.json"), log);
         prefs.SetInt("a", 1);
-        Assert.False(prefs.Save());
+        Assert.False(prefs.Flush());
         Assert.True(sink.Contains("could not be saved", LogLevel.Error));
         Assert.Equal(1, prefs.GetInt("a"));
     }

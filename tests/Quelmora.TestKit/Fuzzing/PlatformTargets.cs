@@ -32,7 +32,7 @@ public static class PlatformTargets
         seedStore.SetString("SavedSamplePath_0", "/home/me/Music/Quelmora/TrackName_rec_12-18-26_01-05-09.wav");
         seedStore.SetString("default_storage_config", "{\"offers\":{\"version\":\"1\",\"config\":{\"Cycles\":[[\"a\"]]}}}");
         seedStore.SetString("user_language", "Русский 中文 \"quoted\" \\ back");
-        if (!seedStore.Save())
+        if (!seedStore.Flush())
         {
             throw new IOException("the seed store could not be written to " + path);
         }
@@ -96,7 +96,7 @@ public static class PlatformTargets
 
         // Whatever was kept must save and read back unchanged and clean.
         prefs.SetInt("fuzz", 1);
-        if (!prefs.Save())
+        if (!prefs.Flush())
         {
             throw new InvalidDataException("the kept settings could not be saved");
         }
