@@ -137,19 +137,19 @@ internal static class Drums
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.08, 8000, chick: 0.2, shut: 0.05),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
-            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 7000),
+            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 4500, chick: 1.2),
             Hit.Tom => Tom(ref rng, tune),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
             Hit.Cowbell => Cowbell(ref rng, tune),
-            Hit.Shaker => Shake(ref rng, tune),
-            Hit.Shekere => Shaker(ref rng, 0.18, tune * 1.1, 1, 0.022),
+            Hit.Shaker => Shake(ref rng, 0.15, 13000 * tune, 0.026),
+            Hit.Shekere => Shake(ref rng, 0.18, 7150 * tune, 0.05),
             Hit.DjembeBass => Membrane(ref rng, 0.7, 70 * tune, 95 * tune, 0.03, 0.28, 0.05, 0.05),
             Hit.DjembeTone => Membrane(ref rng, 0.5, 260 * tune, 290 * tune, 0.01, 0.15, 0.1, 0.25),
             Hit.DjembeSlap => Membrane(ref rng, 0.4, 420 * tune, 470 * tune, 0.005, 0.07, 0.6, 0.3),
 
             // hand drums as the usual percussion map tunes them: a palm on a skin dies within a few tenths
-            Hit.CongaLow => Membrane(ref rng, 0.5, 205 * tune, 225 * tune, 0.01, 0.05, 0.15, 0.35),
+            Hit.CongaLow => Membrane(ref rng, 0.5, 205 * tune, 225 * tune, 0.01, 0.03, 0.15, 0.35, ring: 0.2, ringDecay: 0.11),
             Hit.CongaOpen => Membrane(ref rng, 0.45, 265 * tune, 285 * tune, 0.01, 0.052, 0.15, 0.3),
             Hit.CongaMute => Membrane(ref rng, 0.2, 650 * tune, 700 * tune, 0.004, 0.022, 0.4, 0.3),
             Hit.Bongo => Membrane(ref rng, 0.25, 360 * tune, 390 * tune, 0.005, 0.025, 0.2, 0.3),
@@ -172,8 +172,10 @@ internal static class Drums
     /// <summary>
     /// A struck membrane or block: a sine whose pitch falls from start to end (time constant pitchTau),
     /// an amplitude decay, a noise click and an optional second mode at 1.59 (the first overtone of a drum head).
+    /// A <paramref name="ring"/> share of the level dies slower (<paramref name="ringDecay"/>): the open skin
+    /// that keeps sounding after the palm's first thud.
     /// </summary>
-    private static double[] Membrane(ref Rng rng, double length, double endHz, double startHz, double pitchTau, double decay, double click, double overtone)
+    private static double[] Membrane(ref Rng rng, double length, double endHz, double startHz, double pitchTau, double decay, double click, double overtone, double ring = 0, double ringDecay = 0.1)
     {
         int n = (int)(length * Sr);
         double[] y = new double[n];
@@ -184,7 +186,7 @@ internal static class Drums
         {
             double t = (double)i / Sr;
             double f = endHz + (startHz - endHz) * DetMath.Exp(-t / pitchTau);
-            double env = DetMath.Exp(-t / decay);
+            double env = ring > 0 ? (1 - ring) * DetMath.Exp(-t / decay) + ring * DetMath.Exp(-t / ringDecay) : DetMath.Exp(-t / decay);
             double s = DetMath.Sin(DetMath.TwoPi * ph) + overtone * DetMath.Sin(DetMath.TwoPi * ph2) * DetMath.Exp(-t / (decay * 0.5));
             ph += f / Sr;
             ph -= Math.Floor(ph);
@@ -434,7 +436,7 @@ internal static class Drums
     }
 
     /// <summary>Metallic cymbal: six detuned square partials (cymbal-like inharmonic set) plus noise, high-passed.</summary>
-    private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3)
+    private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3, double body = 0)
     {
         int n = (int)(length * Sr);
         double[] y = new double[n];
@@ -449,6 +451,9 @@ internal static class Drums
         hp1.Set(hpHz, 0.7);
         var hp2 = new Svf();
         hp2.Set(hpHz, 0.7);
+
+        // the plate's wash through the middle of the range, under the high sizzle
+        var wash = Biquad.BandPass(1500 * tune, 0.35);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
@@ -466,6 +471,10 @@ internal static class Drums
             hp2.Process(hp1.High);
             double env = DetMath.Exp(-t / decay) * Math.Min(1, t / 0.0008);
             y[i] = hp2.High * env;
+            if (body > 0)
+            {
+                y[i] += body * wash.Process(s) * env;
+            }
         }
 
         return y;
@@ -473,13 +482,15 @@ internal static class Drums
 
     private static double[] Ride(ref Rng rng, double tune)
     {
-        double[] y = Metal(ref rng, 2.0, tune * 1.2, 0.7, 5000, noise: 0.4);
+        double[] y = Metal(ref rng, 2.0, tune * 1.2, 1.5, 5000, noise: 0.4, body: 0.5);
         double[] ping = Bell(ref rng, 2.0, 3100 * tune, [1, 1.52, 2.1], [1, 0.5, 0.3], 0.5, false);
         double py = Mastering.Peak(y);
         double pp = Mastering.Peak(ping);
         for (int i = 0; i < y.Length; i++)
         {
-            y[i] = y[i] / py + 0.5 * ping[i] / pp;
+            // the stick's strike stands out for a moment over the wash that keeps on ringing
+            double strike = 0.25 + 0.75 * DetMath.Exp(-(double)i / (0.05 * Sr));
+            y[i] = (y[i] / py + 0.5 * ping[i] / pp) * strike;
         }
 
         return y;
@@ -524,51 +535,25 @@ internal static class Drums
     }
 
     /// <summary>
-    /// A shaker flicked once: the beads hit the shell together for a couple of hundredths of a second, a bright
-    /// rattle with a broad wash under it, then a few stragglers.
+    /// A shaker flicked once (or a shekere's net swung): the beads hit the shell together for a few hundredths
+    /// of a second (<paramref name="hold"/>), a bright rattle around <paramref name="centreHz"/> with a broad wash
+    /// under it, then a few stragglers.
     /// </summary>
-    private static double[] Shake(ref Rng rng, double tune)
+    private static double[] Shake(ref Rng rng, double length, double centreHz, double hold)
     {
-        int n = (int)(0.15 * Sr);
+        int n = (int)(length * Sr);
         double[] y = new double[n];
-        var bright = Biquad.BandPass(Math.Min(0.4 * Sr, 13000 * tune), 1.4);
+        var bright = Biquad.BandPass(Math.Min(0.4 * Sr, centreHz), 1.4);
         var wash = new Svf();
         wash.Set(300, 0.7);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double u = t / 0.026;
+            double u = t / hold;
             double env = Math.Min(1, t / 0.004) * DetMath.Exp(-u * u * u * u) + 0.05 * DetMath.Exp(-t / 0.03);
             double noise = rng.Bipolar();
             wash.Process(noise);
             y[i] = (bright.Process(noise) + 0.06 * wash.High) * env;
-        }
-
-        return y;
-    }
-
-    /// <summary>Shaker: high band noise with a rise-fall swell; grains &gt; 1 make a bead rattle (shekere).</summary>
-    private static double[] Shaker(ref Rng rng, double length, double tune, int grains, double grainDecay = 0.04)
-    {
-        int n = (int)(length * Sr);
-        double[] y = new double[n];
-        var bp = Biquad.BandPass(Math.Min(0.4 * Sr, 6500 * tune), 1.4);
-        double spacing = 0.035;
-        for (int i = 0; i < n; i++)
-        {
-            double t = (double)i / Sr;
-            double env = 0;
-            for (int g = 0; g < grains; g++)
-            {
-                double tg = t - g * spacing;
-                if (tg >= 0)
-                {
-                    double rise = Math.Min(1, tg / Math.Min(0.012, grainDecay * 0.3));
-                    env += rise * DetMath.Exp(-tg / grainDecay) * (g == 0 ? 1 : 0.6);
-                }
-            }
-
-            y[i] = bp.Process(rng.Bipolar()) * env;
         }
 
         return y;
