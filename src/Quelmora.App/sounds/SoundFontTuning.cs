@@ -24,8 +24,8 @@ internal static class SoundFontTuning
     public static double? CentsOff(double[] x, double hz, double from, double to)
     {
         var work = new Workspace();
-        Span<double> w = Window(x, from, to, work);
-        return w.IsEmpty ? null : CentsOffWindowed(w, hz, work);
+        int n = Window(x, from, to, work);
+        return n == 0 ? null : CentsOffWindowed(work.Window(n), n, hz, work);
     }
 
     /// <summary>
@@ -46,20 +46,20 @@ internal static class SoundFontTuning
             return null;
         }
 
-        Span<double> w = work.Window(n);
+        double[] w = work.Window(n);
         for (int i = 0; i < n; i++)
         {
             w[i] = x[a + i];
         }
 
-        ApplyHann(w);
-        return HeardCentsWindowed(w, hz, work);
+        ApplyHann(w, n);
+        return HeardCentsWindowed(w, n, hz, work);
     }
 
     private static double? HeardCents(ReadOnlySpan<double> x, double hz, Workspace work)
     {
-        Span<double> w = Window(x, From, To, work);
-        return w.IsEmpty ? null : HeardCentsWindowed(w, hz, work);
+        int n = Window(x, From, To, work);
+        return n == 0 ? null : HeardCentsWindowed(work.Window(n), n, hz, work);
     }
 
     /// <summary>Where the stretch from <paramref name="from"/> to <paramref name="to"/> seconds lies in a sound of <paramref name="length"/> samples.</summary>
@@ -71,24 +71,26 @@ internal static class SoundFontTuning
         return (a, b - a);
     }
 
-    /// <summary>The stretch Hann-windowed in <paramref name="work"/>; empty when it is under a tenth of a second.</summary>
-    private static Span<double> Window(ReadOnlySpan<double> x, double from, double to, Workspace work)
+    /// <summary>
+    /// The stretch Hann-windowed into <paramref name="work"/>'s window; its length, or 0 when it is under a tenth of a
+    /// second. The measurement's loops index arrays, not spans, so that an unoptimised build renders at a usable speed.
+    /// </summary>
+    private static int Window(ReadOnlySpan<double> x, double from, double to, Workspace work)
     {
         (int a, int n) = Stretch(x.Length, from, to);
         if (n < SoundGenerator.SampleRate / 10)
         {
-            return [];
+            return 0;
         }
 
-        Span<double> w = work.Window(n);
+        double[] w = work.Window(n);
         x.Slice(a, n).CopyTo(w);
-        ApplyHann(w);
-        return w;
+        ApplyHann(w, n);
+        return n;
     }
 
-    private static void ApplyHann(Span<double> w)
+    private static void ApplyHann(double[] w, int n)
     {
-        int n = w.Length;
         for (int i = 0; i < n; i++)
         {
             w[i] *= 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (n - 1));
@@ -106,15 +108,15 @@ internal static class SoundFontTuning
         return size;
     }
 
-    private static double? CentsOffWindowed(ReadOnlySpan<double> w, double hz, Workspace work)
+    private static double? CentsOffWindowed(double[] w, int n, double hz, Workspace work)
     {
         int rate = SoundGenerator.SampleRate;
         double lo = hz * Math.Pow(2, -SearchCents / 1200);
         double hi = hz * Math.Pow(2, SearchCents / 1200);
-        int size = PowerOfTwoFrom(w.Length);
-        Span<double> re = work.Spectrum(size, out Span<double> im);
-        w.CopyTo(re);
-        Fft(re, im);
+        int size = PowerOfTwoFrom(n);
+        double[] re = work.Spectrum(size, out double[] im);
+        Array.Copy(w, re, n);
+        Fft(re, im, size);
         double binHz = (double)rate / size;
         int first = Math.Max(1, (int)Math.Ceiling(lo / binHz));
         int last = Math.Min(size / 2 - 1, (int)Math.Floor(hi / binHz));
@@ -140,18 +142,18 @@ internal static class SoundFontTuning
             return null;
         }
 
-        double f = Refine(w, rate, (best - 1) * binHz, (best + 1) * binHz);
+        double f = Refine(w, n, rate, (best - 1) * binHz, (best + 1) * binHz);
         return 1200 * Math.Log2(f / hz);
     }
 
-    private static double? HeardCentsWindowed(ReadOnlySpan<double> w, double hz, Workspace work)
+    private static double? HeardCentsWindowed(double[] w, int n, double hz, Workspace work)
     {
-        double around = CentsOffWindowed(w, hz, work) ?? 0;
+        double around = CentsOffWindowed(w, n, hz, work) ?? 0;
         int rate = SoundGenerator.SampleRate;
-        int size = PowerOfTwoFrom(2 * w.Length);
-        Span<double> re = work.Spectrum(size, out Span<double> im);
-        w.CopyTo(re);
-        Fft(re, im);
+        int size = PowerOfTwoFrom(2 * n);
+        double[] re = work.Spectrum(size, out double[] im);
+        Array.Copy(w, re, n);
+        Fft(re, im, size);
         double binHz = (double)rate / size;
         double weighted = 0;
         double total = 0;
@@ -180,13 +182,13 @@ internal static class SoundFontTuning
     public const double CentreCents = 50;
 
     /// <summary>Golden-section search for the maximum of the windowed spectrum's magnitude in [l, r].</summary>
-    private static double Refine(ReadOnlySpan<double> w, int rate, double l, double r)
+    private static double Refine(double[] w, int n, int rate, double l, double r)
     {
         const double phi = 0.6180339887498949;
         double c = r - phi * (r - l);
         double d = l + phi * (r - l);
-        double mc = Magnitude(w, rate, c);
-        double md = Magnitude(w, rate, d);
+        double mc = Magnitude(w, n, rate, c);
+        double md = Magnitude(w, n, rate, d);
         for (int k = 0; k < 28; k++)
         {
             if (mc > md)
@@ -195,7 +197,7 @@ internal static class SoundFontTuning
                 d = c;
                 md = mc;
                 c = r - phi * (r - l);
-                mc = Magnitude(w, rate, c);
+                mc = Magnitude(w, n, rate, c);
             }
             else
             {
@@ -203,7 +205,7 @@ internal static class SoundFontTuning
                 c = d;
                 mc = md;
                 d = l + phi * (r - l);
-                md = Magnitude(w, rate, d);
+                md = Magnitude(w, n, rate, d);
             }
         }
 
@@ -211,7 +213,7 @@ internal static class SoundFontTuning
     }
 
     /// <summary>|DFT| of <paramref name="w"/> at frequency <paramref name="f"/>, by a rotating phasor.</summary>
-    private static double Magnitude(ReadOnlySpan<double> w, int rate, double f)
+    private static double Magnitude(double[] w, int n, int rate, double f)
     {
         double cr = Math.Cos(2 * Math.PI * f / rate);
         double ci = -Math.Sin(2 * Math.PI * f / rate);
@@ -219,7 +221,7 @@ internal static class SoundFontTuning
         double pi = 0;
         double sr = 0;
         double si = 0;
-        for (int i = 0; i < w.Length; i++)
+        for (int i = 0; i < n; i++)
         {
             sr += w[i] * pr;
             si += w[i] * pi;
@@ -232,9 +234,11 @@ internal static class SoundFontTuning
     }
 
     /// <summary>In-place iterative radix-2 complex FFT; the length must be a power of two.</summary>
-    internal static void Fft(Span<double> re, Span<double> im)
+    internal static void Fft(double[] re, double[] im) => Fft(re, im, re.Length);
+
+    /// <summary>The FFT of the first <paramref name="n"/> (a power of two) values of each array.</summary>
+    internal static void Fft(double[] re, double[] im, int n)
     {
-        int n = re.Length;
         for (int i = 1, j = 0; i < n; i++)
         {
             int bit = n >> 1;
@@ -292,15 +296,19 @@ internal static class SoundFontTuning
         /// <summary>Bytes the buffers hold now.</summary>
         public long Bytes => 8L * (window.Length + re.Length + im.Length);
 
-        public Span<double> Window(int n) => Grown(ref window, n).AsSpan(0, n);
+        /// <summary>The window buffer, at least <paramref name="n"/> long.</summary>
+        public double[] Window(int n) => Grown(ref window, n);
 
-        /// <summary>The real half of a spectrum of <paramref name="size"/> bins and, in <paramref name="imaginary"/>, the other; both zeroed.</summary>
-        public Span<double> Spectrum(int size, out Span<double> imaginary)
+        /// <summary>
+        /// The real half of a spectrum of <paramref name="size"/> bins and, in <paramref name="imaginary"/>, the other; both
+        /// at least that long, their first <paramref name="size"/> values zeroed.
+        /// </summary>
+        public double[] Spectrum(int size, out double[] imaginary)
         {
-            Span<double> r = Grown(ref re, size).AsSpan(0, size);
-            imaginary = Grown(ref im, size).AsSpan(0, size);
-            r.Clear();
-            imaginary.Clear();
+            double[] r = Grown(ref re, size);
+            imaginary = Grown(ref im, size);
+            Array.Clear(r, 0, size);
+            Array.Clear(imaginary, 0, size);
             return r;
         }
 
