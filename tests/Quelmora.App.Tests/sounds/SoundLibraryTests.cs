@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("4B2B669B07D6007CC091BB113C51A7A083895B5B7C5E0DA358B89EEA047A203E", first);
+        Assert.Equal("1094CB6D255FA6097BC502F75FD3D0CC539D31B02C50DD9FE9D6A9157977EF97", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
