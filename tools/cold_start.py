@@ -8,6 +8,7 @@ that another running process has mapped stay in memory (the kernel keeps them), 
 runtime may stay partly warm; the script says how much of each run's files was still cached.
 
     python3 tools/cold_start.py [--runs 5] [--app src/Quelmora.Desktop/bin/Release/net10.0/Quelmora] [--generator]
+                                [--warm] [--keep-system]
 
 Needs Xvfb; prints the app's own figures for each run (first frame, playable preset, instrument screen build) and
 their medians, with the load average.
@@ -114,6 +115,9 @@ def main():
     ap.add_argument("--app", default=default_app)
     ap.add_argument("--generator", action="store_true", help="the built-in generator only (no SoundFont)")
     ap.add_argument("--warm", action="store_true", help="leave the cache as it is (for a warm comparison)")
+    ap.add_argument("--keep-system", action="store_true",
+                    help="drop only the app's own files, the runtime, the SoundFont and fonts, not the system libraries "
+                         "(/usr/lib: Mesa, X, ICU), which a desktop session has warm")
     args = ap.parse_args()
     app = os.path.abspath(args.app)
     env = {"QUELMORA_SOUNDFONT": "off"} if args.generator else {}
@@ -124,7 +128,8 @@ def main():
         run_app(app, display, env, 4, watch=files)
         for root, _, names in os.walk(os.path.dirname(app)):
             files |= {os.path.join(root, n) for n in names}
-        files = sorted(f for f in files if os.path.isfile(f) and "quelmora-cold-" not in f)
+        files = sorted(f for f in files if os.path.isfile(f) and "quelmora-cold-" not in f
+                       and not (args.keep_system and f.startswith(("/usr/lib/", "/lib/"))))
         size = sum(os.path.getsize(f) for f in files)
         print(f"{len(files)} files, {size / 1e6:.0f} MB, read by the app")
 
