@@ -264,7 +264,9 @@ internal static class Drums
 
     /// <summary>
     /// A hi-hat: noise rung through a cluster of inharmonic metal modes and band-limited to 5-10 kHz
-    /// (no single whistling partial), with the closed, pedal or open decay.
+    /// (no single whistling partial), with the closed, pedal or open decay. <paramref name="chick"/> adds the
+    /// dull puff of the cymbals meeting, <paramref name="rise"/> is how long they take to close and
+    /// <paramref name="shut"/> (when set) chokes the ring after about that long.
     /// </summary>
     private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz, double chick = 0, double rise = 0.0006, double shut = 0)
     {
@@ -435,7 +437,10 @@ internal static class Drums
         return y;
     }
 
-    /// <summary>Metallic cymbal: six detuned square partials (cymbal-like inharmonic set) plus noise, high-passed.</summary>
+    /// <summary>
+    /// Metallic cymbal: six detuned square partials (cymbal-like inharmonic set) plus noise, high-passed; a
+    /// <paramref name="body"/> share of the unfiltered plate sounds through the middle of the range.
+    /// </summary>
     private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3, double body = 0)
     {
         int n = (int)(length * Sr);
