@@ -577,7 +577,10 @@ internal static class Drums
         return y;
     }
 
-    /// <summary>Gong: many inharmonic modes, the upper ones swelling in after the strike, long decay.</summary>
+    /// <summary>
+    /// Gong: a bright clash of the plate centred near 1-3 kHz that falls back within a few tenths onto a long
+    /// shimmer, over a low hum of many inharmonic modes, the upper ones swelling in after the strike.
+    /// </summary>
     private static double[] Gong(ref Rng rng, double tune)
     {
         int n = (int)(3.5 * Sr);
@@ -604,6 +607,23 @@ internal static class Drums
                 y[i] += ph.Next() * e * s;
                 e *= d;
             }
+        }
+
+        // struck hard, the plate answers with a bright clash that falls back quickly onto a long shimmer
+        double[] crash = Metal(ref rng, 3.5, tune * 0.6, 0.6, 1200, noise: 0.5);
+        var lp1 = new OnePole(2500);
+        var lp2 = new OnePole(2500);
+        for (int i = 0; i < n; i++)
+        {
+            crash[i] = lp2.Low(lp1.Low(crash[i]));
+        }
+
+        double py = Mastering.Peak(y);
+        double pc = Mastering.Peak(crash);
+        for (int i = 0; i < n; i++)
+        {
+            double strike = 0.3 + 0.7 * DetMath.Exp(-(double)i / (0.06 * Sr));
+            y[i] = 0.1 * y[i] / py + crash[i] / pc * strike;
         }
 
         return y;
