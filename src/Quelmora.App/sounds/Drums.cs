@@ -137,7 +137,7 @@ internal static class Drums
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.08, 8000, chick: 0.2, shut: 0.05),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
-            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 4500, chick: 1.2),
+            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 4500, chick: 2.0),
             Hit.Tom => Tom(ref rng, tune),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
