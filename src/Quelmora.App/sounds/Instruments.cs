@@ -343,7 +343,10 @@ internal static class Instruments
         return y;
     }
 
-    /// <summary>Accordion: a pulse reed at pitch and a saw reed a few cents sharp, bellows swell.</summary>
+    /// <summary>
+    /// Accordion: a pulse reed at pitch and a softer saw reed a few cents sharp, both speaking at once as
+    /// the bellows push, through the reed chamber's bright resonance near 1.3 kHz.
+    /// </summary>
     public static double[] Garmon(double hz, ulong seed)
     {
         int n = (int)(2.2 * Sr);
@@ -354,62 +357,71 @@ internal static class Instruments
         double dt1 = hz / Sr;
         double dt2 = hz * DetMath.Pow2(7 / 1200.0) / Sr;
         var lp = new Svf();
-        lp.Set(Math.Min(hz * 6, 7000), 0.8);
-        var reed = Biquad.BandPass(1300, 1.5);
+        lp.Set(Math.Min(hz * 9, 7000), 0.8);
+        var chamber = Biquad.BandPass(1300, 1.5);
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double s = Osc.Pulse(p1, dt1, 0.35) + 0.6 * Osc.Saw(p2, dt2);
+            double s = Osc.Pulse(p1, dt1, 0.35) + 0.3 * Osc.Saw(p2, dt2);
             p1 += dt1;
             p1 -= Math.Floor(p1);
             p2 += dt2;
             p2 -= Math.Floor(p2);
             lp.Process(s);
-            double v = lp.Low + 0.4 * reed.Process(s);
-            double bellows = Math.Min(1, t / 0.06) * (0.8 + 0.2 * Math.Min(1, t / 0.9));
-            y[i] = v * bellows;
+            double v = lp.Low + 2 * chamber.Process(s);
+            y[i] = v * Math.Min(1, t / 0.02);
         }
 
         return y;
     }
 
-    /// <summary>Bowed string: saw with bow noise through body formants, slow attack, delayed vibrato.</summary>
+    /// <summary>
+    /// Bowed string: saw with bow noise through body formants, a bow stroke that bites and then settles a
+    /// little softer, rosin noise over the whole note, delayed vibrato.
+    /// </summary>
     public static double[] Violin(double hz, ulong seed)
     {
-        var body = new (double Hz, double Q, double Gain)[] { (290, 4, 0.8), (520, 3, 0.5), (1200, 2.5, 0.45), (2900, 2, 0.6), (4600, 3, 0.2) };
-        return Bowed(hz, seed, 2.6, 0.13, 5.6, 14, 0.015, body, 0.35);
-    }
-
-    private static double[] Bowed(double hz, ulong seed, double length, double attack, double vibHz, double vibCents, double noise, (double Hz, double Q, double Gain)[] formants, double dry)
-    {
-        int n = (int)(length * Sr);
+        var body = new (double Hz, double Q, double Gain)[] { (290, 4, 0.8), (520, 3, 0.5), (1200, 2.5, 0.45), (2900, 2, 0.3), (4600, 3, 0.2) };
+        int n = (int)(2.6 * Sr);
         double[] y = new double[n];
         var rng = new Rng(seed);
         double ph = rng.Next();
-        var vib = new Phasor(vibHz);
+        var vib = new Phasor(5.6);
         var noiseHp = new OnePole(2000);
+        var rosinHp = new OnePole(3000);
         var tone = new Svf();
         tone.Set(Math.Min(hz * 12, 9000), 0.7);
-        Biquad[] filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        Biquad[] filters = body.Select(m => Biquad.BandPass(m.Hz, m.Q)).ToArray();
+        const double attack = 0.08;
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / Sr;
-            double env = Math.Min(1, t / attack);
-            env = env * env * (3 - 2 * env);
-            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, vibCents) * vib.Next());
+            double env;
+            if (t < attack)
+            {
+                env = t / attack;
+                env = env * env * (3 - 2 * env);
+            }
+            else
+            {
+                env = 0.9 + 0.1 * DetMath.Exp(-(t - attack) / 0.2);
+            }
+
+            double f = hz * (1 + SynthEngine.VibratoFactor(t, VibratoOnset, 14) * vib.Next());
             double dt = f / Sr;
-            double s = Osc.Saw(ph, dt) + noise * noiseHp.High(rng.Bipolar()) * 8;
+            double r = rng.Bipolar();
+            double s = Osc.Saw(ph, dt) + 0.12 * noiseHp.High(r);
             ph += dt;
             ph -= Math.Floor(ph);
             tone.Process(s);
             double x = tone.Low;
-            double o = x * dry;
+            double o = x * 0.35;
             for (int k = 0; k < filters.Length; k++)
             {
-                o += filters[k].Process(x) * formants[k].Gain;
+                o += filters[k].Process(x) * body[k].Gain;
             }
 
-            y[i] = o * env;
+            y[i] = (o + 0.01 * rosinHp.High(r)) * env;
         }
 
         return y;
@@ -574,10 +586,10 @@ internal static class Instruments
     }
 
     /// <summary>
-    /// Men's choir on "ah": five singers (one on the note, four spread a few cents either side, each
-    /// with his own slow drift and vibrato) through the formants F1 700, F2 1100, F3 2450, F4 3300 Hz,
-    /// with breath in every voice and a soft, slow onset. The singers beating against each other give
-    /// the choir's slow swell and fade.
+    /// Men's choir on "ah": five singers (one on the note, four a few cents either side, each with his
+    /// own slow drift and vibrato) through the formants F1 700, F2 1100, F3 2450, F4 3300 Hz and the
+    /// trained singer's ring near 2.9 kHz, with breath in every voice and a soft, slow onset. The singers
+    /// beating against each other give the choir's slow swell and fade.
     /// </summary>
     public static double[] MensVocal(double hz, ulong seed)
     {
@@ -585,7 +597,7 @@ internal static class Instruments
         double[] y = new double[n];
         var rng = new Rng(seed);
         // low voices spread less, so the beating stays slow and the chord of singers keeps its pitch
-        double spread = Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.2, 1);
+        double spread = 0.5 * Math.Clamp(DetMath.Pow(hz / 330, 1.5), 0.2, 1);
         (double Cents, double Level)[] singers = [(0, 1), (-8 * spread, 0.35), (8 * spread, 0.35), (-14 * spread, 0.25), (14 * spread, 0.25)];
         double[] phase = new double[singers.Length];
         var vib = new Phasor[singers.Length];
@@ -602,7 +614,7 @@ internal static class Instruments
 
         var tilt = new OnePole(900);
         var breathLp = new OnePole(5000);
-        (double Hz, double Bw, double Gain)[] formants = [(700, 90, 1.0), (1100, 100, 0.6), (2450, 140, 0.25), (3300, 220, 0.12)];
+        (double Hz, double Bw, double Gain)[] formants = [(700, 90, 1.0), (1100, 100, 0.3), (2450, 140, 0.25), (2900, 160, 0.4), (3300, 220, 0.12)];
         Biquad[] filters = formants.Select(m => Biquad.BandPass(m.Hz, m.Hz / m.Bw)).ToArray();
         for (int i = 0; i < n; i++)
         {
