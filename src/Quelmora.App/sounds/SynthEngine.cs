@@ -12,6 +12,9 @@ internal enum Wave
 /// <summary>One oscillator of a patch: waveform, offset in semitones, level, pulse width.</summary>
 internal readonly record struct SynthOsc(Wave Wave, double Semis = 0, double Level = 1, double Width = 0.5);
 
+/// <summary>A resonance of a voice's body or mouth: a band-pass at a fixed frequency mixed into the filtered sound.</summary>
+internal readonly record struct SynthFormant(double Hz, double Q, double Gain);
+
 /// <summary>
 /// A subtractive/FM voice description. Cutoffs are multiples of the note frequency (key tracked) and
 /// never fall below 1.5 times it, so the fundamental always speaks; envelope amounts are in octaves.
@@ -35,12 +38,24 @@ internal sealed record SynthPatch
     public double SideLevel { get; init; } = 0.25;
     public double Noise { get; init; }
 
+    /// <summary>Corner of the high-pass that thins the noise: the default leaves a hiss above 3 kHz, a low corner a breath that fills the gaps between the harmonics.</summary>
+    public double NoiseHighPassHz { get; init; } = 3000;
+
     /// <summary>FM: when the ratio is above zero a sine carrier at the note is phase-modulated.</summary>
     public double FmRatio { get; init; }
     public double FmIndex { get; init; }
     public double FmIndexEnd { get; init; }
     public double FmDecay { get; init; } = 0.5;
     public double FmLevel { get; init; } = 1;
+
+    /// <summary>
+    /// How much the modulation index falls up the keyboard, as on a struck tine: the index scales with
+    /// (f / middle C)^-this, on low notes up to <see cref="MaxFmKeyScale"/> times its value at middle C,
+    /// so the bass keeps its fundamental.
+    /// </summary>
+    public double FmKeyTracking { get; init; }
+
+    public const double MaxFmKeyScale = 2.5;
 
     /// <summary>A bell-like partial at this multiple of the note added at the attack (an electric piano's tine, a glass bell), fading with its own time constant in seconds.</summary>
     public double TineRatio { get; init; }
@@ -61,7 +76,7 @@ internal sealed record SynthPatch
     /// <summary>The filter's base cutoff in Hz for a note at <paramref name="hz"/>, before its envelope and wobble.</summary>
     public double CutoffFor(double hz) => KeyTrack == 1 ? hz * Cutoff : Cutoff * MiddleC * DetMath.Pow(hz / MiddleC, KeyTrack);
 
-    private const double MiddleC = 261.6256;
+    internal const double MiddleC = 261.6256;
     public double CutoffMaxHz { get; init; } = 16000;
     public double Resonance { get; init; } = 0.8;
     public double FilterEnvOctaves { get; init; }
@@ -78,6 +93,10 @@ internal sealed record SynthPatch
     public Adsr AmpFor(double hz) => DecayKeyTracking > 0 ? Amp with { Decay = Amp.Decay * DetMath.Pow(Math.Max(hz, 1) / 130.8, -DecayKeyTracking) } : Amp;
     public double Drive { get; init; }
 
+    /// <summary>Fixed resonances (vowel-like formants) after the filter, mixed with <see cref="FormantDry"/> of the filtered sound itself; none leaves the sound as it is.</summary>
+    public SynthFormant[] Formants { get; init; } = [];
+    public double FormantDry { get; init; } = 1;
+
     /// <summary>A fixed two-pole low-pass after the drive (the amplifier's tone stage) in Hz; zero leaves it out.</summary>
     public double ToneHz { get; init; }
 
@@ -88,8 +107,21 @@ internal sealed record SynthPatch
     /// <summary>Start of a pitch scoop in cents, settling within about 40 ms.</summary>
     public double ScoopCents { get; init; }
 
+    /// <summary>
+    /// A slow swell and sag of the level, as of a pipe on unsteady wind: the level dips by this fraction
+    /// at the trough of a cycle of <see cref="TremoloHz"/>, starting from full level.
+    /// </summary>
+    public double TremoloDepth { get; init; }
+    public double TremoloHz { get; init; } = 2.5;
+
+    /// <summary>The tremolo's gain at time <paramref name="t"/>.</summary>
+    public double TremoloAt(double t) => TremoloDepth > 0 ? 1 - TremoloDepth * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * TremoloHz * t)) : 1;
+
     public double FlangerMix { get; init; }
     public double FlangerHz { get; init; } = 0.3;
+
+    /// <summary>How far the flanger's delay sweeps, in samples beyond its shortest (0.5 ms): a shorter sweep keeps its notches above the fundamental.</summary>
+    public double FlangerSweep { get; init; } = 200;
 
     /// <summary>Sample length for a key and the time the note is held before its release.</summary>
     public double Length { get; init; } = 2.0;
@@ -159,13 +191,15 @@ internal static class SynthEngine
         Adsr ampEnv = p.AmpFor(hz);
         var f1 = new Svf();
         var f2 = new Svf();
-        var noiseHp = new OnePole(3000);
+        var noiseHp = new OnePole(p.NoiseHighPassHz);
+        double fmScale = p.FmKeyTracking > 0 ? Math.Min(SynthPatch.MaxFmKeyScale, DetMath.Pow(Math.Max(hz, 1) / SynthPatch.MiddleC, -p.FmKeyTracking)) : 1;
         double fmPhase = voicePhase[voices / 2];
         double modPhase = 0;
         double tinePhase = 0;
         double lfoPhase = 0;
         double vibPhase = 0;
 
+        Biquad[] formants = Array.ConvertAll(p.Formants, m => Biquad.BandPass(m.Hz, m.Q));
         var drive = default(Overdrive);
         var tone1 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
         var tone2 = new OnePole(p.ToneHz > 0 ? p.ToneHz : 1);
@@ -176,8 +210,15 @@ internal static class SynthEngine
         for (int start = 0; start < n; start += Block)
         {
             double t = (double)start / sr;
+            double tNext = (double)Math.Min(n, start + Block) / sr;
             double amp = ampEnv.At(t, gate);
-            double ampNext = ampEnv.At((double)Math.Min(n, start + Block) / sr, gate);
+            double ampNext = ampEnv.At(tNext, gate);
+            if (p.TremoloDepth > 0)
+            {
+                amp *= p.TremoloAt(t);
+                ampNext *= p.TremoloAt(tNext);
+            }
+
             double fenv = p.FilterEnv.At(t, gate);
             double wob = p.WobbleOctaves > 0 ? p.WobbleOctaves * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * lfoPhase)) : 0;
             lfoPhase += p.WobbleHz * Block / sr;
@@ -191,6 +232,11 @@ internal static class SynthEngine
             double scoop = p.ScoopCents != 0 ? DetMath.Pow2(p.ScoopCents * DetMath.Exp(-t / 0.012) / 1200) : 1;
             double f = hz * vib * scoop;
             double fmIndex = p.FmIndexEnd + (p.FmIndex - p.FmIndexEnd) * DetMath.Exp(-t / Math.Max(1e-3, p.FmDecay));
+            if (p.FmKeyTracking > 0)
+            {
+                fmIndex *= fmScale;
+            }
+
             double tineLevel = p.TineLevel * DetMath.Exp(-t / p.TineDecay);
 
             int end = Math.Min(n, start + Block);
@@ -252,6 +298,17 @@ internal static class SynthEngine
                     y = f2.Low;
                 }
 
+                if (formants.Length > 0)
+                {
+                    double shaped = y * p.FormantDry;
+                    for (int k = 0; k < formants.Length; k++)
+                    {
+                        shaped += formants[k].Process(y) * p.Formants[k].Gain;
+                    }
+
+                    y = shaped;
+                }
+
                 if (p.Drive > 0)
                 {
                     y = drive.Process(y * (1 + p.Drive) / 1.5) * 0.8;
@@ -264,7 +321,7 @@ internal static class SynthEngine
 
                 if (flangerLen > 0)
                 {
-                    double d = 24 + 200 * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * p.FlangerHz * i / sr));
+                    double d = 24 + p.FlangerSweep * (0.5 - 0.5 * DetMath.Cos(DetMath.TwoPi * p.FlangerHz * i / sr));
                     double rp = fIdx - d;
                     if (rp < 0)
                     {

@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("4B2B669B07D6007CC091BB113C51A7A083895B5B7C5E0DA358B89EEA047A203E", first);
+        Assert.Equal("CB9255DC2D9D299146C88F731E7A14C6CECEBCA36E6DC75D20399ABAF3BBE396", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>

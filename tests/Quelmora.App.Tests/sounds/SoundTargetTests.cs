@@ -79,7 +79,7 @@ public sealed class SoundTargetTests
     /// <summary>Bright noise-free presets at the top of the keyboard: folded-back partials stay far below the tone.</summary>
     [Theory]
     [InlineData("Electro", "Electro bass")]
-    [InlineData("Lead", "303 lead")]
+    [InlineData("Bass", "Drive bass")]
     [InlineData("Lead", "Drive lead")]
     [InlineData("Lead", "Crysher")]
     [InlineData("Electro", "Electric guitar")]
@@ -89,7 +89,7 @@ public sealed class SoundTargetTests
     public void TopKeysDoNotAlias(string group, string preset)
     {
         // (left out: presets with breath or bow noise, the piano's stretched partials and detuned unison voices, which lie
-        // between the harmonics by design; the square oscillator is checked through the 303 lead and the pulse bass)
+        // between the harmonics by design; the square oscillator is checked through the drive bass and the pulse bass)
         foreach (int midi in new[] { 84, 90, 96 })
         {
             float[] s = SoundGenerator.RenderKey(group, preset, SoundKeys.NameOf(midi));
