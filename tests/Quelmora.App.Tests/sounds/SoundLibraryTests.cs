@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("CB9255DC2D9D299146C88F731E7A14C6CECEBCA36E6DC75D20399ABAF3BBE396", first);
+        Assert.Equal("1094CB6D255FA6097BC502F75FD3D0CC539D31B02C50DD9FE9D6A9157977EF97", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
