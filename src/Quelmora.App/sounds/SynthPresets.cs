@@ -21,7 +21,7 @@ internal static class SynthPresets
         ["Electro/Electro bass/"] = Bass with { Oscs = [new(Wave.Sine), new(Wave.Saw, 0, 0.5), new(Wave.Square, 0, 0.3)], Lp24 = false, Cutoff = 2, Resonance = 1, FilterEnvOctaves = 2.5, FilterEnv = new(0.001, 0.15, 0, 0.1), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Electro/Synth keys/"] = new SynthPatch { Oscs = [], FmRatio = 1, FmIndex = 1.0, FmIndexEnd = 0.35, FmDecay = 0.3, FmKeyTracking = 1.8, TineRatio = 21, TineLevel = 0.1, TineDecay = 0.3, Cutoff = 20, Amp = new(0.002, 18, 0.1, 0.4), DecayKeyTracking = 1.1, Length = 2.2, Gate = 1.6 },
         ["Electro/Electro Synth 1/"] = Lead with { Oscs = [new(Wave.Square)], Unison = 3, SpreadCents = 6.5, SideLevel = 0.35, UnisonInPhase = true, Cutoff = 40, Resonance = 1, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },
-        ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, KeyTrack = 0.25, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
+        ["Electro/Electro Synth 2/"] = Lead with { Oscs = [new(Wave.Saw)], Unison = 5, SpreadCents = 18, Cutoff = 2.5, KeyTrack = 0, Resonance = 2.5, FilterEnvOctaves = 4, FilterEnv = new(0.02, 0.8, 0.2, 0.3) },
 
         ["Bass/Deep saw/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Sine, 0, 0.5)], Cutoff = 3, Resonance = 1, FilterEnvOctaves = 1.5, FilterEnv = new(0.001, 0.3, 0, 0.2), Amp = PluckedBassAmp, DecayKeyTracking = 0.8 },
         ["Bass/Drive bass/"] = Bass with { Oscs = [new(Wave.Saw), new(Wave.Square, 0, 0.5)], Drive = 1, Cutoff = 3.5, KeyTrack = 1, Resonance = 3, ToneHz = 2500, FilterEnvOctaves = 1, FilterEnv = new(0.001, 0.3, 0, 0.2) },

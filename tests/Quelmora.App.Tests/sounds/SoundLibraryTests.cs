@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("1094CB6D255FA6097BC502F75FD3D0CC539D31B02C50DD9FE9D6A9157977EF97", first);
+        Assert.Equal("ECE222EAE01B72BDE68403B35921E156960881DF95D2B870362E1185BF1A5B23", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
