@@ -2,13 +2,15 @@ using System.Numerics;
 using Quelmora.App.localisation;
 using Quelmora.Platform.Core;
 using Quelmora.Platform.UI;
+using Quelmora.Platform.UI.Text;
 
 namespace Quelmora.App.instrument;
 
 /// <summary>
 /// Shows a knob's or dial's value under it, written as its <see cref="ControlEntry"/> says, and draws its value arc:
 /// the value text lights up in the accent colour while the control is being turned or hovered (and for a moment
-/// after), then settles to the muted colour. It only shows: what the control drives is written by the control.
+/// after), then settles to the muted colour. A value too wide for its label's one line takes a second one below it,
+/// the first staying where it was. It only shows: what the control drives is written by the control.
 /// Main thread; formatting allocates only when the shown value or the language changes.
 /// </summary>
 public sealed class ControlReadout : Behaviour
@@ -31,11 +33,13 @@ public sealed class ControlReadout : Behaviour
     public ControlEntry? entry;
 
     private float shown = float.NaN;
+    private float oneLineHeight;
     private float sinceChange = HighlightSeconds;
     private LanguageFollower? language;
 
     public override void Start()
     {
+        oneLineHeight = valueLabel?.Height ?? 0;
         knob?.OnValueChange.Add(Refresh);
         if (dial is not null)
             dial.ValueChanged += OnDialChanged;
@@ -91,8 +95,7 @@ public sealed class ControlReadout : Behaviour
         if (v == shown)
             return;
         shown = v;
-        if (valueLabel is not null)
-            valueLabel.Text = Format(v);
+        Show(Format(v));
         if (!firstTime)
             sinceChange = 0;
         Tint();
@@ -104,8 +107,44 @@ public sealed class ControlReadout : Behaviour
     /// <summary>Another language was picked: the same value, written in it.</summary>
     private void Rewrite()
     {
-        if (valueLabel is not null && !float.IsNaN(shown))
-            valueLabel.Text = Format(shown);
+        if (!float.IsNaN(shown))
+            Show(Format(shown));
+    }
+
+    private void Show(string text)
+    {
+        if (valueLabel is null)
+            return;
+        UIFont font = valueLabel.Font ?? FontLibrary.Default;
+        string shown = OnLines(font, valueLabel.FontSize, valueLabel.Width, text);
+        valueLabel.Text = shown;
+        valueLabel.Height = ReferenceEquals(shown, text) ? oneLineHeight : MathF.Ceiling(TextLayout.Measure(font, shown, valueLabel.FontSize, 0).Height);
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> on one line when it fits <paramref name="width"/>; else on two, broken at a space and
+    /// never inside a word: the name over its figure ("Riverbero" / "+10,1 dB"), or, with no figure, where the two
+    /// lines come out most even.
+    /// </summary>
+    internal static string OnLines(UIFont font, int size, float width, string text)
+    {
+        if (TextLayout.Measure(font, text, size, 0).Width <= width)
+            return text;
+        for (int i = 1; i < text.Length; i++)
+        {
+            int digit = text[i] is '+' or '-' or '\u2212' ? i + 1 : i;
+            if (text[i - 1] == ' ' && digit < text.Length && char.IsDigit(text[digit]))
+                return string.Concat(text.AsSpan(0, i - 1), "\n", text.AsSpan(i));
+        }
+        int best = -1;
+        float bestWidest = float.MaxValue;
+        for (int i = text.IndexOf(' '); i > 0; i = text.IndexOf(' ', i + 1))
+        {
+            float widest = MathF.Max(TextLayout.Measure(font, text[..i], size, 0).Width, TextLayout.Measure(font, text[(i + 1)..], size, 0).Width);
+            if (widest < bestWidest)
+                (best, bestWidest) = (i, widest);
+        }
+        return best < 0 ? text : string.Concat(text.AsSpan(0, best), "\n", text.AsSpan(best + 1));
     }
 
     private void Tint()

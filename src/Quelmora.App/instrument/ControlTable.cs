@@ -43,7 +43,10 @@ public sealed class ControlEntry
     /// </summary>
     public bool KeysPlayAt { get; init; }
 
-    /// <summary>String key of the short caption under a wheel; null when the control shows <see cref="CaptionKey"/>.</summary>
+    /// <summary>
+    /// String key of the short caption under a wheel or dial, where the full one has no room in some language (its tip
+    /// still names it in full); null when the control shows <see cref="CaptionKey"/>.
+    /// </summary>
     public string? ShortCaptionKey { get; init; }
 
     /// <summary>The MIDI message that moves the control too, or null.</summary>
@@ -143,7 +146,7 @@ public static class ControlTable
         },
         new()
         {
-            Name = "DelayFeedback", CaptionKey = "dial_feedback", Unit = "feedback", Min = 0, Max = 0.9f, Default = 0.4f,
+            Name = "DelayFeedback", CaptionKey = "dial_feedback", ShortCaptionKey = "dial_feedback_short", Unit = "feedback", Min = 0, Max = 0.9f, Default = 0.4f,
             Caption = Percent, RackSetting = v => BEffectRack.del_decay = v,
         },
         new()

@@ -102,7 +102,7 @@ public static class LibraryPanels
 
         // The loops' volume under the time line: the Loops group's gain, kept across runs.
         GameObject volume = Widgets.Node(player.Transform, "LoopVolume", new Vector2(0, -66));
-        Widgets.Label(volume.Transform, "Caption", "", 14, new Vector2(-125, 0), new Vector2(70, 20), 3, color: UITheme.TextMuted, key: ControlTable.LoopVolume.CaptionKey);
+        Widgets.Label(volume.Transform, "Caption", "", 14, new Vector2(-127, 0), new Vector2(78, 20), 3, color: UITheme.TextMuted, key: ControlTable.LoopVolume.CaptionKey);
         GameObject volumeTrack = TimeLine("Slider", volume.Transform, new Vector2(5, 0), 170);
         LoopVolume loopVolume = volume.AddComponent<LoopVolume>();
         loopVolume.slider = volumeTrack.GetComponent<UISlider>();

@@ -297,7 +297,7 @@ public static class InstrumentScene
             knob.am = group;
             knob.default_value = entry.ToPosition(entry.Default);
             knob.id = i + 1;
-            ControlReadout readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, entry, -38, 92);
+            ControlReadout readout = Readout(parent.Transform, knobGo, 14, 34.8f, 3.2f, entry, -38, 104, 84);
             readout.knob = knob;
         }
     }
@@ -332,21 +332,26 @@ public static class InstrumentScene
             dial.ValueChanged += v => entry.Write(null, v);
             dial.SetValue(entry.Default);
             entry.Write(null, dial.Value);
-            ControlReadout readout = Readout(holder.Transform, dialGo, 16, 29, 3, entry, -28, 76);
+            ControlReadout readout = Readout(holder.Transform, dialGo, 16, 29, 3, entry, -28, 76, 76);
             readout.dial = dial;
             readout.arcFrom = -90;
             readout.arcTo = 90;
         }
     }
 
-    /// <summary>The caption (the string of <paramref name="captionKey"/>, in capitals), value label, value arc and readout of a knob or dial under <paramref name="holder"/>.</summary>
-    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, ControlEntry entry, float captionY, float labelWidth)
+    /// <summary>
+    /// The caption (the string of <paramref name="captionKey"/>, in capitals), value label, value arc and readout of a
+    /// knob or dial under <paramref name="holder"/>. The caption may reach over its neighbours' boxes, whose words are
+    /// short where a long one stands; the value keeps to <paramref name="valueWidth"/> and takes a second line
+    /// downwards when its longest texts need it ("Riverbero" over "+10,1 dB").
+    /// </summary>
+    private static ControlReadout Readout(Transform holder, GameObject control, float arcY, float radius, float width, ControlEntry entry, float captionY, float captionWidth, float valueWidth)
     {
         UILineRenderer arc = Widgets.Line(holder, "Arc", new Vector2(0, arcY), UITheme.Accent, width);
         arc.SortingOrder = 1;
-        Widgets.Label(holder, "Caption", string.Empty, 14, new Vector2(0, captionY), new Vector2(labelWidth, 20), font: FontLibrary.SemiBold, key: entry.CaptionKey, upper: true);
+        Widgets.Label(holder, "Caption", string.Empty, 14, new Vector2(0, captionY), new Vector2(captionWidth, 20), font: FontLibrary.SemiBold, key: entry.ShortCaptionKey ?? entry.CaptionKey, upper: true);
         ControlReadout readout = control.AddComponent<ControlReadout>();
-        readout.valueLabel = Widgets.Label(holder, "Value", string.Empty, 14, new Vector2(0, captionY - 20), new Vector2(labelWidth, 20));
+        readout.valueLabel = Widgets.Label(holder, "Value", string.Empty, 14, new Vector2(0, captionY - 10), new Vector2(valueWidth, 20), pivot: new Vector2(0.5f, 1), maxLines: 2);
         Quelmora.App.shell.HoverTipSource.On(control, entry.CaptionKey, () => readout.valueLabel?.Text ?? string.Empty);
         readout.arc = arc;
         readout.arcRadius = radius;

@@ -62,6 +62,15 @@ internal sealed record SynthPatch
     public double TineLevel { get; init; }
     public double TineDecay { get; init; } = 0.06;
 
+    /// <summary>
+    /// A glassy layer: sine partials at these multiples of the note, added after the filter so they keep
+    /// ringing high up the keyboard where the filter has closed on the voice's own harmonics, and fading
+    /// with <see cref="GlassDecay"/> (seconds), like the bell layer of a new-age pad. None by default.
+    /// </summary>
+    public double[] GlassRatios { get; init; } = [];
+    public double GlassLevel { get; init; }
+    public double GlassDecay { get; init; } = 2;
+
     public bool Lp24 { get; init; } = true;
     public double Cutoff { get; init; } = 8;
 
@@ -196,6 +205,7 @@ internal static class SynthEngine
         double fmPhase = voicePhase[voices / 2];
         double modPhase = 0;
         double tinePhase = 0;
+        var glass = new GlassLayer(p, hz);
         double lfoPhase = 0;
         double vibPhase = 0;
 
@@ -238,6 +248,7 @@ internal static class SynthEngine
             }
 
             double tineLevel = p.TineLevel * DetMath.Exp(-t / p.TineDecay);
+            glass.SetLevel(t, vib * scoop);
 
             int end = Math.Min(n, start + Block);
             for (int i = start; i < end; i++)
@@ -309,6 +320,11 @@ internal static class SynthEngine
                     y = shaped;
                 }
 
+                if (glass.Active)
+                {
+                    y += glass.Next();
+                }
+
                 if (p.Drive > 0)
                 {
                     y = drive.Process(y * (1 + p.Drive) / 1.5) * 0.8;
@@ -372,5 +388,55 @@ internal static class SynthEngine
 
         double x2 = x * x;
         return x * (27 + x2) / (27 + 9 * x2);
+    }
+}
+
+/// <summary>The glass partials of a patch (<see cref="SynthPatch.GlassRatios"/>): sines from phase zero, so they start without a click.</summary>
+internal struct GlassLayer
+{
+    private readonly double[] ratios;
+    private readonly double[] phases;
+    private readonly double level;
+    private readonly double decay;
+    private readonly double hz;
+    private double blockLevel;
+    private double pitch;
+
+    public GlassLayer(SynthPatch p, double hz)
+    {
+        this.hz = hz;
+        level = p.GlassLevel;
+        decay = Math.Max(1e-3, p.GlassDecay);
+
+        // partials the sample rate cannot carry are left out
+        ratios = level > 0 ? [.. p.GlassRatios.Where(r => hz * r < SoundGenerator.SampleRate * 0.45)] : [];
+        phases = new double[ratios.Length];
+        blockLevel = 0;
+        pitch = 1;
+    }
+
+    /// <summary>The layer's level at <paramref name="t"/> seconds and the note's momentary pitch factor (vibrato, scoop), once a control block.</summary>
+    public void SetLevel(double t, double pitchFactor)
+    {
+        if (ratios.Length > 0)
+        {
+            blockLevel = level * DetMath.Exp(-t / decay) / ratios.Length;
+            pitch = pitchFactor;
+        }
+    }
+
+    public readonly bool Active => ratios.Length > 0;
+
+    public double Next()
+    {
+        double s = 0;
+        for (int k = 0; k < ratios.Length; k++)
+        {
+            s += DetMath.Sin(DetMath.TwoPi * phases[k]);
+            double ph = phases[k] + hz * pitch * ratios[k] / SoundGenerator.SampleRate;
+            phases[k] = ph - Math.Floor(ph);
+        }
+
+        return s * blockLevel;
     }
 }

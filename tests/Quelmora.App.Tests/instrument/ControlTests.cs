@@ -67,7 +67,7 @@ public sealed class ControlTests : InstrumentFixture
         Assert.Equal(1f, knob.value);
         Assert.Equal(135f, knob.angle);
         Assert.Equal(360f - 135f, face.LocalEulerAngles.Z, 2);
-        Assert.Equal("Tone 20.0 kHz", knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text);
+        Assert.Equal("Tone 20.0 kHz", knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!.Text.Replace('\n', ' '));
 
         // Down again, past the bottom: the mixer keeps what it had (a write of 0 would show) until the release.
         float before = Param("CutoffLowPass");
@@ -128,7 +128,7 @@ public sealed class ControlTests : InstrumentFixture
 
         // The value under a hovered knob is lit and reads what the mixer got; moving away lets it settle.
         UILabel label = knob.Transform.Parent!.Find("Value")!.GameObject.GetComponent<UILabel>()!;
-        Assert.Equal("Low cut 120 Hz", label.Text);
+        Assert.Equal("Low cut 120 Hz", label.Text.Replace('\n', ' '));
         Assert.Equal(UITheme.Accent, label.Color);
         World.MouseMove(new Vector2(5, 5));
         World.StepSeconds(ControlReadout.HighlightSeconds + 0.1);

@@ -41,9 +41,14 @@ public sealed partial class ScreenLocalisationTests : IDisposable
         (ZadAppParamsInside.privacy_url, ZadAppParamsInside.tos_url, ZadAppParamsInside.eula_url, ZadAppParamsInside.base_policy_text, ZadAppParamsInside.register_policy_text) = consentConfig;
     }
 
-    private InstrumentFixture Screen(Language? picked)
+    private InstrumentFixture Screen(Language? picked, int width = 0, int height = 0)
     {
         f = new InstrumentFixture();
+        if (width > 0)
+        {
+            f.Engine.Screen.SetSize(width, height);
+        }
+
         if (picked is { } language)
         {
             // As a language picked in an earlier run: the preference is there when the screen is built.
@@ -57,7 +62,8 @@ public sealed partial class ScreenLocalisationTests : IDisposable
 
     private UILabel LabelAt(string path) => f!.Root.Transform.Find(path)!.GameObject.GetComponent<UILabel>()!;
 
-    private string TextAt(string path) => LabelAt(path).Text;
+    /// <summary>A label's text as words, whichever lines it is shown on.</summary>
+    private string TextAt(string path) => LabelAt(path).Text.Replace('\n', ' ');
 
     private const string SoundCaption = InstrumentScene.MainPanelName + "/KnobsPanel/SOUND";
     private const string VolumeCaption = InstrumentScene.MainPanelName + "/KnobsPanel/Volume_/Caption";

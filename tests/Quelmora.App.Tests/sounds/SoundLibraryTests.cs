@@ -235,7 +235,7 @@ public sealed class SoundLibraryTests : IDisposable
         string first = Fingerprint();
         Assert.Equal(first, Fingerprint());
         Assert.Equal(6, SoundGenerator.Version);
-        Assert.Equal("ECE222EAE01B72BDE68403B35921E156960881DF95D2B870362E1185BF1A5B23", first);
+        Assert.Equal("59855DC758978194391825E0274345E6F8434B719B20A1E12890C1F7E8841555", first);
     }
 
     /// <summary>The renders as the disk cache keeps them (clips in memory round them to 16 bits).</summary>
