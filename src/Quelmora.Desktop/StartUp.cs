@@ -17,13 +17,14 @@ internal static class StartUp
 
     /// <summary>
     /// Logs, at debug level, that a phase of the start ended, with the CPU time the calling thread has used so far (on
-    /// a busy machine the wall clock says more about the others than about the start).
+    /// a busy machine the wall clock says more about the others than about the start) and the garbage collections so
+    /// far with the time they held every thread.
     /// </summary>
     public static void Mark(Logger log, string phase)
     {
         if (log.IsEnabled(LogLevel.Debug))
         {
-            log.Debug($"Start-up: {phase} {SinceProcessStart():F0} ms after the process started ({ThreadCpu.Nanoseconds() / 1e6:F0} ms CPU on this thread)");
+            log.Debug($"Start-up: {phase} {SinceProcessStart():F0} ms after the process started ({ThreadCpu.Nanoseconds() / 1e6:F0} ms CPU on this thread; {GC.CollectionCount(0)} collections so far, {GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused)");
         }
     }
 

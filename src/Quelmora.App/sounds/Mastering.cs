@@ -2,7 +2,7 @@ namespace Quelmora.App.sounds;
 
 /// <summary>
 /// Final shaping of every rendered sound: DC removal, click-free edges, loudness and a peak ceiling.
-/// Works in place on double buffers; converts to float at the end.
+/// Works in place on double buffers (or the first samples of a longer working buffer); converts to float at the end.
 /// </summary>
 internal static class Mastering
 {
@@ -18,7 +18,7 @@ internal static class Mastering
     /// Removes DC: a 12 Hz high-pass run forward then backward (zero phase), then whatever mean is
     /// left (short low hits keep some); the fades that follow bring the ends back to zero.
     /// </summary>
-    public static void RemoveDc(double[] x)
+    public static void RemoveDc(Span<double> x)
     {
         var hp = new OnePole(12);
         for (int i = 0; i < x.Length; i++)
@@ -46,7 +46,7 @@ internal static class Mastering
     }
 
     /// <summary>Raised-cosine fades at both ends.</summary>
-    public static void Fade(double[] x, double inSeconds, double outSeconds)
+    public static void Fade(Span<double> x, double inSeconds, double outSeconds)
     {
         int fi = Math.Min(x.Length, (int)(inSeconds * SoundGenerator.SampleRate));
         for (int i = 0; i < fi; i++)
@@ -76,6 +76,20 @@ internal static class Mastering
     /// </summary>
     public static float[] TrimLeadIn(float[] x)
     {
+        int cut = LeadInCut(x);
+        if (cut <= 0)
+        {
+            return x;
+        }
+
+        float[] y = new float[x.Length];
+        TrimLeadIn(x, cut, y);
+        return y;
+    }
+
+    /// <summary>How many samples <see cref="TrimLeadIn(float[])"/> drops from the front of <paramref name="x"/>; 0 or less for none.</summary>
+    public static int LeadInCut(ReadOnlySpan<float> x)
+    {
         float peak = 0;
         foreach (float v in x)
         {
@@ -90,20 +104,22 @@ internal static class Mastering
         }
 
         int margin = (int)(LeadInMarginSeconds * SoundGenerator.SampleRate);
-        int cut = first - margin;
-        if (peak == 0 || cut <= 0)
-        {
-            return x;
-        }
+        return peak == 0 ? 0 : first - margin;
+    }
 
-        float[] y = new float[x.Length];
-        x.AsSpan(cut).CopyTo(y);
+    /// <summary>
+    /// <paramref name="x"/> without its first <paramref name="cut"/> samples (from <see cref="LeadInCut"/>, above 0), into
+    /// <paramref name="y"/> of the same length: the rest ends in silence, the first samples fade in.
+    /// </summary>
+    public static void TrimLeadIn(ReadOnlySpan<float> x, int cut, Span<float> y)
+    {
+        int margin = (int)(LeadInMarginSeconds * SoundGenerator.SampleRate);
+        x[cut..].CopyTo(y);
+        y[(x.Length - cut)..x.Length].Clear();
         for (int i = 0; i < margin; i++)
         {
             y[i] *= (float)(0.5 - 0.5 * DetMath.Cos(DetMath.Pi * i / margin));
         }
-
-        return y;
     }
 
     public static double Rms(ReadOnlySpan<double> x)
@@ -128,7 +144,7 @@ internal static class Mastering
         return p;
     }
 
-    public static void Scale(double[] x, double g)
+    public static void Scale(Span<double> x, double g)
     {
         for (int i = 0; i < x.Length; i++)
         {
@@ -140,14 +156,17 @@ internal static class Mastering
     /// Offline peak limiter: a gain curve that never exceeds what keeps every sample under the ceiling,
     /// ramping down 2 ms ahead of a peak and recovering over 60 ms. Leaves sounds under the ceiling untouched.
     /// </summary>
-    public static void Limit(double[] x, double ceiling)
+    public static void Limit(Span<double> x, double ceiling) => Limit(x, ceiling, null);
+
+    /// <summary><see cref="Limit(Span{double}, double)"/> with its gain curve in <paramref name="gains"/> (at least as long as <paramref name="x"/>) when given.</summary>
+    public static void Limit(Span<double> x, double ceiling, double[]? gains)
     {
         if (Peak(x) <= ceiling)
         {
             return;
         }
 
-        double[] g = new double[x.Length];
+        Span<double> g = (gains ?? new double[x.Length]).AsSpan(0, x.Length);
         for (int i = 0; i < x.Length; i++)
         {
             double a = Math.Abs(x[i]);
@@ -175,21 +194,34 @@ internal static class Mastering
     /// <summary>Finishes a pitched note: DC, fades, loudness to <see cref="PitchedRms"/>, ceiling.</summary>
     public static float[] FinishPitched(double[] x, double fadeOutSeconds)
     {
+        ShapePitched(x, fadeOutSeconds, null);
+        return ToFloat(x);
+    }
+
+    /// <summary><see cref="FinishPitched"/> in place, without the conversion; the limiter works in <paramref name="gains"/> when given.</summary>
+    public static void ShapePitched(Span<double> x, double fadeOutSeconds, double[]? gains)
+    {
         RemoveDc(x);
         Fade(x, 0.002, fadeOutSeconds);
         int n = Math.Min(x.Length, (int)(RmsWindowSeconds * SoundGenerator.SampleRate));
-        double rms = Rms(x.AsSpan(0, n));
+        double rms = Rms(x[..n]);
         if (rms > 0)
         {
             Scale(x, PitchedRms / rms);
         }
 
-        Limit(x, Ceiling);
-        return ToFloat(x);
+        Limit(x, Ceiling, gains);
     }
 
     /// <summary>Finishes a one-shot percussion sound: its peak is set to <paramref name="peakDb"/>.</summary>
     public static float[] FinishHit(double[] x, double peakDb, double fadeOutSeconds)
+    {
+        ShapeHit(x, peakDb, fadeOutSeconds);
+        return ToFloat(x);
+    }
+
+    /// <summary><see cref="FinishHit"/> in place, without the conversion.</summary>
+    public static void ShapeHit(Span<double> x, double peakDb, double fadeOutSeconds)
     {
         RemoveDc(x);
         Fade(x, 0.0005, fadeOutSeconds);
@@ -198,8 +230,6 @@ internal static class Mastering
         {
             Scale(x, Math.Min(DetMath.Db(peakDb), Ceiling) / p);
         }
-
-        return ToFloat(x);
     }
 
     /// <summary>Finishes a loop: mean removed (keeps the wrap seamless), scaled down only if it would pass the ceiling.</summary>
@@ -229,11 +259,15 @@ internal static class Mastering
     public static float[] ToFloat(double[] x)
     {
         float[] f = new float[x.Length];
+        ToFloat(x, f);
+        return f;
+    }
+
+    public static void ToFloat(ReadOnlySpan<double> x, Span<float> f)
+    {
         for (int i = 0; i < x.Length; i++)
         {
             f[i] = (float)x[i];
         }
-
-        return f;
     }
 }

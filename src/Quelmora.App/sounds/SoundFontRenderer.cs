@@ -115,7 +115,15 @@ public sealed class SoundFontRenderer
     /// The sound an id names, rendered from the font; null when this path does not cover it (loops,
     /// a program the font lacks, a silent key, an unusable font): the caller uses the generator then.
     /// </summary>
-    public float[]? TryRender(in SoundId id)
+    public float[]? TryRender(in SoundId id) => TryRender(id, static samples => samples.ToArray());
+
+    /// <summary>
+    /// As <see cref="TryRender(in SoundId)"/>, the sound handed to <paramref name="make"/> while it still lies in the
+    /// render's working buffers (valid only during the call), so that a clip takes its samples without a copy of
+    /// them in between; null when this path does not cover the sound.
+    /// </summary>
+    public T? TryRender<T>(in SoundId id, Func<ReadOnlySpan<float>, T> make)
+        where T : class
     {
         if (id.IsLoop || !GmProgramMap.Covers(id.Group, id.Preset) || !SoundKeys.TryGetMidi(id.Key, out int midi))
         {
@@ -128,12 +136,24 @@ public sealed class SoundFontRenderer
             return null;
         }
 
+        var buffers = FontRenderBuffers.Rent();
         try
         {
-            float[]? samples = GmProgramMap.IsDrumKit(id.Group, id.Preset)
-                ? RenderHit(sf, id.Preset, midi)
-                : RenderPitched(sf, GmProgramMap.Pitched[id.PresetPath], midi);
-            if (samples is null)
+            Span<float> samples;
+            try
+            {
+                samples = GmProgramMap.IsDrumKit(id.Group, id.Preset)
+                    ? RenderHit(sf, id.Preset, midi, buffers)
+                    : RenderPitched(sf, GmProgramMap.Pitched[id.PresetPath], midi, tune: true, buffers);
+            }
+            catch (Exception ex)
+            {
+                // a font that parsed but breaks the synthesizer on some region: that sound comes from the generator
+                WarnOnce(id.PresetPath, $"Sounds: rendering {id.PresetPath}{id.Key} from the SoundFont failed ({ex.GetType().Name}: {ex.Message}); using the built-in sound");
+                return null;
+            }
+
+            if (samples.IsEmpty)
             {
                 // once per preset: a font without the program would otherwise warn for every key
                 WarnOnce(id.PresetPath, $"Sounds: the SoundFont has nothing on {id.PresetPath}{id.Key}; that preset's keys without one use the built-in sound");
@@ -141,15 +161,25 @@ public sealed class SoundFontRenderer
             }
 
             // Many fonts' samples begin with a few milliseconds of near-silence (up to 8 on some piano keys).
-            return Mastering.TrimLeadIn(samples);
+            int cut = Mastering.LeadInCut(samples);
+            if (cut > 0)
+            {
+                Mastering.TrimLeadIn(samples, cut, samples);
+            }
+
+            return make(samples);
         }
-        catch (Exception ex)
+        finally
         {
-            // a font that parsed but breaks the synthesizer on some region: that sound comes from the generator
-            WarnOnce(id.PresetPath, $"Sounds: rendering {id.PresetPath}{id.Key} from the SoundFont failed ({ex.GetType().Name}: {ex.Message}); using the built-in sound");
-            return null;
+            FontRenderBuffers.Return(buffers);
         }
     }
+
+    /// <summary>
+    /// Keeps the renders' working buffers from one render to the next until the scope is disposed (for a preset's
+    /// keys; without it they are let go whenever no render runs).
+    /// </summary>
+    public static IDisposable Batch() => FontRenderBuffers.Hold();
 
     private SoundFont? Load()
     {
@@ -186,120 +216,164 @@ public sealed class SoundFontRenderer
     private static Synthesizer NewSynth(SoundFont sf) =>
         new(sf, new SynthesizerSettings(Sr) { EnableReverbAndChorus = false, MaximumPolyphony = 16 });
 
+    /// <summary>The note as <see cref="TryRender(in SoundId)"/> makes it; <paramref name="tune"/> false leaves out the pitch correction.</summary>
+    internal static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi, bool tune)
+    {
+        var buffers = FontRenderBuffers.Rent();
+        try
+        {
+            Span<float> note = RenderPitched(sf, p, midi, tune, buffers);
+            return note.IsEmpty ? null : note.ToArray();
+        }
+        finally
+        {
+            FontRenderBuffers.Return(buffers);
+        }
+    }
+
     /// <summary>
     /// A held note: on at 0, off at its length minus the release, both channels summed to mono. Font
     /// samples are often a few cents off, so the note is measured as heard (detuned layers, choirs and
-    /// vibrato at their mean, <see cref="SoundFontTuning.HeardCents"/>) and, when it is more than a
+    /// vibrato at their mean, <see cref="SoundFontTuning.HeardCents(double[], double)"/>) and, when it is more than a
     /// tenth of a cent away, rendered again with a pitch bend that puts it on the note; never with a
     /// bend that would leave it further off.
+    /// The note lies in one of <paramref name="buffers"/>' takes; empty when the font has nothing there.
     /// </summary>
-    private static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi) => RenderPitched(sf, p, midi, tune: true);
-
-    /// <summary>The note as <see cref="TryRender"/> makes it; <paramref name="tune"/> false leaves out the pitch correction.</summary>
-    internal static float[]? RenderPitched(SoundFont sf, GmPitched p, int midi, bool tune)
+    private static Span<float> RenderPitched(SoundFont sf, GmPitched p, int midi, bool tune, FontRenderBuffers buffers)
     {
         if (!HasPreset(sf, 0, p.Program))
         {
-            return null;
+            return [];
         }
 
         int n = (int)(p.LengthAt(midi) * Sr);
-        float[] left = new float[n];
-        float[] right = new float[n];
-        double[]? x = RenderNote(sf, p, midi, left, right, 0);
-        if (x is null)
+        Span<double> x = buffers.Note(n);
+        if (!RenderNote(sf, p, midi, x, buffers, 0))
         {
-            return null;
+            return [];
         }
 
         double hz = SoundKeys.FrequencyOf(midi);
-        float[] plain = Finish(x, p, midi);
+        (float[] best, float[] next) = buffers.Takes(n);
+        Finish(x, p, midi, buffers, best);
         if (!tune)
         {
-            return plain;
+            return best.AsSpan(0, n);
         }
 
         // Bent by the pitch as heard over the steady part; a second pass catches what the first one's
         // bands missed on a note far off. A bend is kept only where the note as heard ends up nearer the key.
-        float[] best = plain;
-        double bestOff = HeardCents(plain, hz);
+        double bestOff = HeardCents(best.AsSpan(0, n), hz, buffers);
         double bend = 0;
         for (int pass = 0; pass < 2 && Math.Abs(bestOff) > 0.1; pass++)
         {
             bend -= bestOff;
-            double[]? bent = RenderNote(sf, p, midi, left, right, bend);
-            if (bent is null)
+            if (!RenderNote(sf, p, midi, x, buffers, bend))
             {
                 break;
             }
 
-            float[] tuned = Finish(bent, p, midi);
-            double off = HeardCents(tuned, hz);
+            Finish(x, p, midi, buffers, next);
+            double off = HeardCents(next.AsSpan(0, n), hz, buffers);
             if (Math.Abs(off) >= Math.Abs(bestOff))
             {
                 break;
             }
 
-            best = tuned;
+            (best, next) = (next, best);
             bestOff = off;
         }
 
-        return best;
+        return best.AsSpan(0, n);
     }
 
-    private static double HeardCents(float[] s, double hz) => SoundFontTuning.HeardCents(Array.ConvertAll(s, v => (double)v), hz) ?? 0;
+    private static double HeardCents(ReadOnlySpan<float> s, double hz, FontRenderBuffers buffers) => SoundFontTuning.HeardCents(s, hz, buffers.Tuning) ?? 0;
 
-    /// <summary>A synth preset's own voicing, then the loudness, fades and ceiling every clip gets.</summary>
-    private static float[] Finish(double[] note, GmPitched p, int midi)
+    /// <summary>A synth preset's own voicing, then the loudness, fades and ceiling every clip gets, into <paramref name="take"/>.</summary>
+    private static void Finish(Span<double> x, GmPitched p, int midi, FontRenderBuffers buffers, float[] take)
     {
-        double[] x = (double[])note.Clone();
         if (p.Voicing is SynthPatch patch)
         {
             SynthVoicing.Apply(x, patch, SoundKeys.FrequencyOf(midi), p.LengthAt(midi) - p.Release);
         }
 
-        return Mastering.FinishPitched(x, p.FadeOut);
+        Mastering.ShapePitched(x, p.FadeOut, buffers.Gains(x.Length));
+        Mastering.ToFloat(x, take);
     }
 
     /// <summary>
-    /// Renders the note into <paramref name="left"/> and <paramref name="right"/> (overwritten, their length is the note's).
-    /// Some programs stop dead at note-off (their release envelope is a few milliseconds); those notes
-    /// are rendered held to the end instead and given a release of the clip's own length, so no key
-    /// ends in a click.
+    /// Renders the note, both channels summed, into <paramref name="x"/> (overwritten, its length is the note's); false
+    /// when it is silent. Some programs stop dead at note-off (their release envelope is a few milliseconds); those
+    /// notes are rendered held to the end instead and given a release of the clip's own length, so no key ends in a
+    /// click.
     /// </summary>
-    private static double[]? RenderNote(SoundFont sf, GmPitched p, int midi, float[] left, float[] right, double bendCents)
+    private static bool RenderNote(SoundFont sf, GmPitched p, int midi, Span<double> x, FontRenderBuffers buffers, double bendCents)
     {
-        int n = left.Length;
+        int n = x.Length;
         int gate = Math.Max(0, n - (int)(p.Release * Sr));
         Synthesizer synth = NewSynth(sf);
         synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
         Bend(synth, 0, bendCents / 100);
         synth.NoteOn(0, midi, Velocity);
-        synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
+        RenderMono(synth, buffers, x[..gate], default);
         synth.NoteOff(0, midi);
-        synth.Render(left.AsSpan(gate), right.AsSpan(gate));
-        double[]? x = Mono(left, right, n);
-        if (x is null || !CutsOff(x, gate))
+        RenderMono(synth, buffers, x[gate..], default);
+        if (IsSilent(x))
         {
-            return x;
+            return false;
+        }
+
+        if (!CutsOff(x, gate))
+        {
+            return true;
         }
 
         synth = NewSynth(sf);
         synth.ProcessMidiMessage(0, 0xC0, p.Program, 0);
         Bend(synth, 0, bendCents / 100);
         synth.NoteOn(0, midi, Velocity);
-        synth.Render(left, right);
-        x = Mono(left, right, n);
-        if (x is not null)
+        RenderMono(synth, buffers, x, default);
+        if (IsSilent(x))
         {
-            ReleaseTail(x, gate);
+            return false;
         }
 
-        return x;
+        ReleaseTail(x, gate);
+        return true;
+    }
+
+    /// <summary>
+    /// The synthesizer's next <paramref name="x"/>.Length frames, both channels summed to mono into <paramref name="x"/>,
+    /// a chunk at a time (the synthesizer renders in fixed blocks of its own, so how its output is cut up does not
+    /// change a sample), and the louder channel's level of each frame into <paramref name="loudest"/> when it is not empty.
+    /// </summary>
+    private static void RenderMono(Synthesizer synth, FontRenderBuffers buffers, Span<double> x, Span<float> loudest)
+    {
+        float[] left = buffers.Left;
+        float[] right = buffers.Right;
+        for (int at = 0; at < x.Length; at += FontRenderBuffers.ChunkFrames)
+        {
+            int m = Math.Min(FontRenderBuffers.ChunkFrames, x.Length - at);
+            synth.Render(left.AsSpan(0, m), right.AsSpan(0, m));
+            Span<double> to = x.Slice(at, m);
+            for (int i = 0; i < m; i++)
+            {
+                to[i] = 0.5 * ((double)left[i] + right[i]);
+            }
+
+            if (!loudest.IsEmpty)
+            {
+                Span<float> level = loudest.Slice(at, m);
+                for (int i = 0; i < m; i++)
+                {
+                    level[i] = Math.Max(Math.Abs(left[i]), Math.Abs(right[i]));
+                }
+            }
+        }
     }
 
     /// <summary>Whether the level falls by more than <see cref="CutoffDropDb"/> within 5 ms of note-off.</summary>
-    internal static bool CutsOff(double[] x, int gate)
+    internal static bool CutsOff(ReadOnlySpan<double> x, int gate)
     {
         int w = Sr / 200;
         if (gate < w || gate + 2 * w > x.Length)
@@ -307,8 +381,8 @@ public sealed class SoundFontRenderer
             return false;
         }
 
-        double before = Mastering.Rms(x.AsSpan(gate - w, w));
-        double after = Mastering.Rms(x.AsSpan(gate + w, w));
+        double before = Mastering.Rms(x.Slice(gate - w, w));
+        double after = Mastering.Rms(x.Slice(gate + w, w));
         return before > 0 && 20 * Math.Log10(Math.Max(after, 1e-12) / before) < -CutoffDropDb;
     }
 
@@ -316,7 +390,7 @@ public sealed class SoundFontRenderer
     internal const double CutoffDropDb = 20;
 
     /// <summary>An exponential release from <paramref name="gate"/> to the end, 60 dB down at the last sample.</summary>
-    private static void ReleaseTail(double[] x, int gate)
+    private static void ReleaseTail(Span<double> x, int gate)
     {
         int m = x.Length - gate;
         if (m <= 0)
@@ -353,15 +427,16 @@ public sealed class SoundFontRenderer
     /// <summary>
     /// A drum key: note-on, note-off after <see cref="GmProgramMap.HitGate"/>, rendered until the voices
     /// have died or <see cref="GmProgramMap.HitMaxLength"/>, the tail under -60 dB of the peak trimmed,
-    /// then levelled like the built-in hit on that key.
+    /// then levelled like the built-in hit on that key; in one of <paramref name="buffers"/>' takes, empty when the
+    /// font has nothing there.
     /// </summary>
-    private static float[]? RenderHit(SoundFont sf, string preset, int midi)
+    private static Span<float> RenderHit(SoundFont sf, string preset, int midi, FontRenderBuffers buffers)
     {
         GmHit hit = GmProgramMap.Hit(preset, midi);
         int channel = hit.Kit ? PercussionChannel : 0;
         if (!HasPreset(sf, hit.Kit ? 128 : 0, hit.Program))
         {
-            return null;
+            return [];
         }
 
         Synthesizer synth = NewSynth(sf);
@@ -374,27 +449,29 @@ public sealed class SoundFontRenderer
         int max = (int)(GmProgramMap.HitMaxLength * Sr);
         int gate = (int)(GmProgramMap.HitGate * Sr);
         int chunk = Sr / 20;
-        float[] left = new float[max];
-        float[] right = new float[max];
+        Span<double> x = buffers.Note(max);
+        Span<float> loudest = buffers.Loudest(max);
         synth.NoteOn(channel, hit.Note, Velocity);
-        synth.Render(left.AsSpan(0, gate), right.AsSpan(0, gate));
+        RenderMono(synth, buffers, x[..gate], loudest[..gate]);
         synth.NoteOff(channel, hit.Note);
         int done = gate;
         while (done < max && synth.ActiveVoiceCount > 0)
         {
             int m = Math.Min(chunk, max - done);
-            synth.Render(left.AsSpan(done, m), right.AsSpan(done, m));
+            RenderMono(synth, buffers, x.Slice(done, m), loudest.Slice(done, m));
             done += m;
         }
 
-        double[]? x = Mono(left, right, TrimmedLength(left, right, done));
-        if (x is null)
+        Span<double> kept = x[..TrimmedLength(loudest[..done])];
+        if (IsSilent(kept))
         {
-            return null;
+            return [];
         }
 
         DrumVoice level = Drums.VoiceFor(preset, midi);
-        float[] y = Mastering.FinishHit(x, level.PeakDb, Math.Min(0.4, x.Length / (double)Sr * 0.15));
+        Mastering.ShapeHit(kept, level.PeakDb, Math.Min(0.4, kept.Length / (double)Sr * 0.15));
+        Span<float> y = buffers.Takes(kept.Length).Best.AsSpan(0, kept.Length);
+        Mastering.ToFloat(kept, y);
         ZeroMean(y);
         return y;
     }
@@ -403,7 +480,7 @@ public sealed class SoundFontRenderer
     /// Short low hits (a font's kick can be a tenth of a second) keep some mean after their fades. It is
     /// taken out as a raised-cosine bump of the same area, which leaves both ends at zero.
     /// </summary>
-    private static void ZeroMean(float[] y)
+    private static void ZeroMean(Span<float> y)
     {
         int n = y.Length;
         double sum = 0;
@@ -431,18 +508,22 @@ public sealed class SoundFontRenderer
         }
     }
 
-    /// <summary>Samples up to the last one within 60 dB of the peak, and at least 0.1 s.</summary>
-    private static int TrimmedLength(float[] left, float[] right, int n)
+    /// <summary>
+    /// Frames up to the last one within 60 dB of the peak, and at least 0.1 s, from each frame's louder channel
+    /// (<paramref name="loudest"/>).
+    /// </summary>
+    private static int TrimmedLength(ReadOnlySpan<float> loudest)
     {
+        int n = loudest.Length;
         float peak = 0;
         for (int i = 0; i < n; i++)
         {
-            peak = Math.Max(peak, Math.Max(Math.Abs(left[i]), Math.Abs(right[i])));
+            peak = Math.Max(peak, loudest[i]);
         }
 
         float floor = peak * 1e-3f;
         int last = n - 1;
-        while (last > 0 && Math.Abs(left[last]) < floor && Math.Abs(right[last]) < floor)
+        while (last > 0 && loudest[last] < floor)
         {
             last--;
         }
@@ -450,18 +531,16 @@ public sealed class SoundFontRenderer
         return Math.Min(n, Math.Max(last + 1, Sr / 10));
     }
 
-    /// <summary>The first <paramref name="n"/> frames as mono; null when they are silent.</summary>
-    private static double[]? Mono(float[] left, float[] right, int n)
+    /// <summary>Whether the mono note stays under <see cref="SilentPeak"/> (as float samples).</summary>
+    private static bool IsSilent(ReadOnlySpan<double> x)
     {
-        double[] x = new double[n];
         float peak = 0;
-        for (int i = 0; i < n; i++)
+        foreach (double v in x)
         {
-            x[i] = 0.5 * ((double)left[i] + right[i]);
-            peak = Math.Max(peak, Math.Abs((float)x[i]));
+            peak = Math.Max(peak, Math.Abs((float)v));
         }
 
-        return peak < SilentPeak ? null : x;
+        return peak < SilentPeak;
     }
 
     private static string MakeFingerprint(string path)

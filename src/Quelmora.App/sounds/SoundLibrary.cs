@@ -165,7 +165,12 @@ public sealed class SoundLibrary
     private Task Prewarm(string presetOrPackPath, ParallelOptions parallelism)
     {
         IReadOnlyList<string> paths = PathsOf(presetOrPackPath);
-        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() => Parallel.ForEach(paths, parallelism, p => GetClip(p)));
+        return paths.Count == 0 ? Task.CompletedTask : Task.Run(() =>
+        {
+            // one key at a time to whichever thread is free, in key order (the long low notes first)
+            using IDisposable batch = SoundFontRenderer.Batch();
+            Parallel.ForEach(Partitioner.Create(paths, EnumerablePartitionerOptions.NoBuffering), parallelism, p => GetClip(p));
+        });
     }
 
     /// <summary>
@@ -279,9 +284,8 @@ public sealed class SoundLibrary
 
     private AudioClip Make(string path, in SoundId id)
     {
-        float[] samples = ReadCache(path) ?? Render(path, id);
-        // finished sounds keep 16-bit samples: half the memory of floats, with steps 96 dB below full scale
-        var clip = AudioClip.CreatePcm16(id.IsLoop ? id.Preset : id.Key, samples, 1, SoundGenerator.SampleRate);
+        string name = id.IsLoop ? id.Preset : id.Key;
+        AudioClip clip = ReadCache(path) is { } cached ? Pcm16(name, cached) : Render(path, id, name);
         if (id.IsLoop || id.Group == SoundCatalogue.LoopCategory)
         {
             clip.Bars = id.IsLoop ? SoundGenerator.PackLoopBars : SoundGenerator.PresetLoopBars;
@@ -295,16 +299,27 @@ public sealed class SoundLibrary
         return clip;
     }
 
-    private float[] Render(string path, in SoundId id)
+    /// <summary>
+    /// The sound made fresh as a clip (and written to the disk cache when there is one). A font's render hands its
+    /// samples over from its working buffers, so no float copy of the sound is made on the way.
+    /// </summary>
+    private AudioClip Render(string path, in SoundId id, string name)
     {
-        float[] samples = RenderFresh(id);
-        if (cacheFolder is not null)
+        AudioClip Keep(ReadOnlySpan<float> samples)
         {
-            WriteCache(path, samples);
+            if (cacheFolder is not null)
+            {
+                WriteCache(path, samples);
+            }
+
+            return Pcm16(name, samples);
         }
 
-        return samples;
+        return SoundFont?.TryRender(id, Keep) ?? Keep(SoundGenerator.Render(id));
     }
+
+    /// <summary>Finished sounds keep 16-bit samples: half the memory of floats, with steps 96 dB below full scale.</summary>
+    private static AudioClip Pcm16(string name, ReadOnlySpan<float> samples) => AudioClip.CreatePcm16(name, samples, 1, SoundGenerator.SampleRate);
 
     /// <summary>The font's sound where it has one, else the generator's.</summary>
     private float[] RenderFresh(in SoundId id) => SoundFont?.TryRender(id) ?? SoundGenerator.Render(id);
@@ -342,7 +357,7 @@ public sealed class SoundLibrary
     }
 
     /// <summary>Writes through a temporary file and a rename, so a crash never leaves a half file under the real name.</summary>
-    private void WriteCache(string path, float[] samples)
+    private void WriteCache(string path, ReadOnlySpan<float> samples)
     {
         string file = CacheFile(path);
         string temp = file + "." + Environment.CurrentManagedThreadId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";

@@ -18,7 +18,7 @@ internal static class SynthVoicing
     private const double OpenBy = 1;
     private const double MaxResonance = 6;
 
-    public static void Apply(double[] x, SynthPatch p, double hz, double gate)
+    public static void Apply(Span<double> x, SynthPatch p, double hz, double gate)
     {
         int sr = SoundGenerator.SampleRate;
         var f1 = new Svf();

@@ -186,7 +186,7 @@ public sealed class RaylibUiRenderer : IDisposable
                             Width = src.Width,
                             Height = src.Height,
                             Mipmaps = 1,
-                            Format = PixelFormat.UncompressedR8G8B8A8,
+                            Format = src.Layout == TexelLayout.GreyAlpha ? PixelFormat.UncompressedGrayAlpha : PixelFormat.UncompressedR8G8B8A8,
                         };
                         g.Texture = Raylib.LoadTextureFromImage(image);
                         Raylib.SetTextureWrap(g.Texture, TextureWrap.Clamp);

@@ -101,6 +101,61 @@ public sealed class RaylibUiRendererTests
     }
 
     [NeedsFact(Need.Display)]
+    public void AGreyAndAlphaPageDrawsExactlyAsTheSameCoverageInRgba()
+    {
+        InHiddenWindow(() =>
+        {
+            // every coverage value once, magnified and tinted, so filtering, tint and blending all see both layouts
+            var rgba = new TextureSource("rgba", 16, 16);
+            var grey = new TextureSource("grey", 16, 16, TexelLayout.GreyAlpha);
+            for (int i = 0; i < 256; i++)
+            {
+                byte a = (byte)((i * 97) % 256);
+                rgba.Pixels.AsSpan(i * 4, 4).Fill(a);
+                grey.Pixels.AsSpan(i * 2, 2).Fill(a);
+                Assert.Equal(rgba.GetPixel(i % 16, i / 16), grey.GetPixel(i % 16, i / 16));
+            }
+
+            Assert.Equal(512, grey.Pixels.Length);
+            using var renderer = new RaylibUiRenderer();
+            byte[] fromRgba = Drawn(renderer, rgba);
+            Assert.True(fromRgba.Distinct().Count() > 100, "the ramp is drawn");
+            Assert.Equal(fromRgba, Drawn(renderer, grey));
+        });
+
+        static byte[] Drawn(RaylibUiRenderer renderer, TextureSource texture)
+        {
+            texture.MarkChanged();
+            var list = new DrawList { Width = 64, Height = 64 };
+            int slot = list.UseTexture(texture);
+            list.AddRect(slot, 3, 5, 61, 59, 0, 0, 1, 1, 0xC080E0FF);
+            Image shot = Frame(renderer, list);
+            try
+            {
+                byte[] pixels = new byte[64 * 64 * 4];
+                for (int y = 0; y < 64; y++)
+                {
+                    for (int x = 0; x < 64; x++)
+                    {
+                        Color c = Raylib.GetImageColor(shot, x, y);
+                        int at = ((y * 64) + x) * 4;
+                        pixels[at] = c.R;
+                        pixels[at + 1] = c.G;
+                        pixels[at + 2] = c.B;
+                        pixels[at + 3] = c.A;
+                    }
+                }
+
+                return pixels;
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+        }
+    }
+
+    [NeedsFact(Need.Display)]
     public void LinesHaveSoftEdgesWithoutAMultisampledFramebuffer()
     {
         InHiddenWindow(() =>

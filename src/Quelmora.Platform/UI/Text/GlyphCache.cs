@@ -6,7 +6,8 @@ namespace Quelmora.Platform.UI.Text;
 public readonly record struct GlyphEntry(int X, int Y, int Width, int Height, int OffsetX, int OffsetY);
 
 /// <summary>
-/// Glyph bitmaps rasterised at the exact pixel size they are shown at, packed into one white-on-transparent page.
+/// Glyph bitmaps rasterised at the exact pixel size they are shown at, packed into one white-on-transparent page
+/// (grey and alpha, 2 bytes a texel: a glyph has no colour of its own).
 /// When the page is full it is cleared and <see cref="Generation"/> bumps, so cached layouts lay out again.
 /// Locked, so engines on several threads (tests) can share it; the UI itself uses it from its main thread.
 /// </summary>
@@ -22,7 +23,7 @@ public sealed class GlyphCache
     public GlyphCache(int side = 1024, int maxSide = 4096)
     {
         MaxSide = maxSide;
-        Texture = new TextureSource("glyphs", side, side);
+        Texture = new TextureSource("glyphs", side, side, TexelLayout.GreyAlpha);
     }
 
     /// <summary>The process-wide cache the labels share.</summary>
@@ -68,12 +69,11 @@ public sealed class GlyphCache
         byte[] pixels = Texture.Pixels;
         for (int y = 0; y < h; y++)
         {
-            int di = (((py + y) * Texture.Width) + px) * 4;
+            int di = (((py + y) * Texture.Width) + px) * 2;
             for (int x = 0; x < w; x++)
             {
+                // premultiplied white: the grey equals the coverage
                 byte a = scratch[(y * w) + x];
-                pixels[di++] = a;
-                pixels[di++] = a;
                 pixels[di++] = a;
                 pixels[di++] = a;
             }
