@@ -137,7 +137,7 @@ internal static class Drums
             Hit.Clap => Clap(ref rng, tune),
             Hit.ClosedHat => Hat(ref rng, 0.25, tune, 0.08, 8000, chick: 0.2, shut: 0.05),
             Hit.PedalHat => Hat(ref rng, 0.2, tune, 0.15, 5600, chick: 0.4, rise: 0.006, shut: 0.045),
-            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 4500, chick: 1.2),
+            Hit.OpenHat => Hat(ref rng, 1.6, tune, 0.35, 4500, chick: 2.0),
             Hit.Tom => Tom(ref rng, tune),
             Hit.Crash => Metal(ref rng, 2.6, tune * 0.8, 0.75, 4500, noise: 0.8),
             Hit.Ride => Ride(ref rng, tune),
@@ -264,7 +264,9 @@ internal static class Drums
 
     /// <summary>
     /// A hi-hat: noise rung through a cluster of inharmonic metal modes and band-limited to 5-10 kHz
-    /// (no single whistling partial), with the closed, pedal or open decay.
+    /// (no single whistling partial), with the closed, pedal or open decay. <paramref name="chick"/> adds the
+    /// dull puff of the cymbals meeting, <paramref name="rise"/> is how long they take to close and
+    /// <paramref name="shut"/> (when set) chokes the ring after about that long.
     /// </summary>
     private static double[] Hat(ref Rng rng, double length, double tune, double decay, double centreHz, double chick = 0, double rise = 0.0006, double shut = 0)
     {
@@ -435,7 +437,10 @@ internal static class Drums
         return y;
     }
 
-    /// <summary>Metallic cymbal: six detuned square partials (cymbal-like inharmonic set) plus noise, high-passed.</summary>
+    /// <summary>
+    /// Metallic cymbal: six detuned square partials (cymbal-like inharmonic set) plus noise, high-passed; a
+    /// <paramref name="body"/> share of the unfiltered plate sounds through the middle of the range.
+    /// </summary>
     private static double[] Metal(ref Rng rng, double length, double tune, double decay, double hpHz, double noise = 0.3, double body = 0)
     {
         int n = (int)(length * Sr);
@@ -572,7 +577,10 @@ internal static class Drums
         return y;
     }
 
-    /// <summary>Gong: many inharmonic modes, the upper ones swelling in after the strike, long decay.</summary>
+    /// <summary>
+    /// Gong: a bright clash of the plate centred near 1-3 kHz that falls back within a few tenths onto a long
+    /// shimmer, over a low hum of many inharmonic modes, the upper ones swelling in after the strike.
+    /// </summary>
     private static double[] Gong(ref Rng rng, double tune)
     {
         int n = (int)(3.5 * Sr);
@@ -599,6 +607,23 @@ internal static class Drums
                 y[i] += ph.Next() * e * s;
                 e *= d;
             }
+        }
+
+        // struck hard, the plate answers with a bright clash that falls back quickly onto a long shimmer
+        double[] crash = Metal(ref rng, 3.5, tune * 0.6, 0.6, 1200, noise: 0.5);
+        var lp1 = new OnePole(2500);
+        var lp2 = new OnePole(2500);
+        for (int i = 0; i < n; i++)
+        {
+            crash[i] = lp2.Low(lp1.Low(crash[i]));
+        }
+
+        double py = Mastering.Peak(y);
+        double pc = Mastering.Peak(crash);
+        for (int i = 0; i < n; i++)
+        {
+            double strike = 0.3 + 0.7 * DetMath.Exp(-(double)i / (0.06 * Sr));
+            y[i] = 0.1 * y[i] / py + crash[i] / pc * strike;
         }
 
         return y;
