@@ -16,8 +16,12 @@ public sealed class HeldNoteTests : InstrumentFixture
     [Theory]
     [InlineData(false, false)] // ringing out, the organ's 2 s sample ends whatever the key does
     [InlineData(true, true)]   // following the keys, its sustain loop lasts as long as the key
-    public void AHeldOrganNoteOutlastsItsSampleOnlyWhenNotesFollowTheKeys(bool follow, bool soundsAfterFourSeconds)
+    public async Task AHeldOrganNoteOutlastsItsSampleOnlyWhenNotesFollowTheKeys(bool follow, bool soundsAfterFourSeconds)
     {
+        // the organ's keys are made first: on a busy machine a key pressed while they are still being made
+        // starts its note late, and the note's length is what this test measures
+        await InstrumentSounds.Library(Engine).Prewarm("Keyboards/Organ/").WaitAsync(TimeSpan.FromSeconds(120));
+        Engine.MakeCurrent();
         NotePlaying.For(Engine).FollowKeys = follow;
         Key.style = "Keyboards/Organ/";
         World.KeyDown(KeyCode.A);
