@@ -38,7 +38,7 @@ public sealed class PluckedAndStruckTests
     public void OverdrivenGuitarHoldsItsNoteThroughAClosedCabinet(string key)
     {
         float[] s = Key("Electro/Electric guitar", key);
-        double fall = RmsDb(s, 1.0, 1.4) - RmsDb(s, 0.05, 0.3);
+        double fall = SoundMeasure.RmsDb(s, Rate, 1.0, 1.4) - SoundMeasure.RmsDb(s, Rate, 0.05, 0.3);
         double fizz = BandShareDb(s, 0.1, 0.6, 7000, 20000);
         Assert.True(fall > -2, $"{key}: falls {fall:F1} dB by 1.2 s");
         Assert.True(fizz < -42, $"{key}: {fizz:F1} dB above 7 kHz");
@@ -69,7 +69,7 @@ public sealed class PluckedAndStruckTests
         double Fall(string key)
         {
             float[] s = Key("Keyboards/Grand piano", key);
-            return RmsDb(s, 1.1, 1.4) - RmsDb(s, 0, 0.1);
+            return SoundMeasure.RmsDb(s, Rate, 1.1, 1.4) - SoundMeasure.RmsDb(s, Rate, 0, 0.1);
         }
 
         double low = Fall("C3");
@@ -88,7 +88,7 @@ public sealed class PluckedAndStruckTests
             int strongest = Array.IndexOf(p, p.Max());
             double ratio = strongest * (Rate / 2.0 / p.Length) / Hz(key);
             Assert.True(ratio > 5, $"{key}: strongest partial at {ratio:F2} times the key");
-            return RmsDb(s, 0.9, 1.1) - RmsDb(s, 0, 0.1);
+            return SoundMeasure.RmsDb(s, Rate, 0.9, 1.1) - SoundMeasure.RmsDb(s, Rate, 0, 0.1);
         }
 
         double low = Fall("C3");
@@ -105,19 +105,6 @@ public sealed class PluckedAndStruckTests
         float[] s = Array.ConvertAll(x, v => (float)v);
         double high = BandShareDb(s, 0, 0.5, 6000, 20000);
         Assert.True(high < -60, $"{high:F1} dB above 6 kHz");
-    }
-
-    private static double RmsDb(float[] s, double from, double to)
-    {
-        int a = (int)(from * Rate);
-        int b = Math.Min(s.Length, (int)(to * Rate));
-        double e = 0;
-        for (int i = a; i < b; i++)
-        {
-            e += (double)s[i] * s[i];
-        }
-
-        return 10 * Math.Log10(e / Math.Max(1, b - a) + 1e-30);
     }
 
     /// <summary>Power spectrum (Hann window) of a stretch, zero-padded to 32768 points.</summary>

@@ -30,7 +30,15 @@ internal static class SoundMeasure
     }
 
     /// <summary>RMS of the first half second in dBFS.</summary>
-    public static double OnsetRmsDb(float[] x, int rate) => Signals.Db(Signals.Rms(x.AsSpan(0, Math.Min(x.Length, rate / 2)), channels: 1));
+    public static double OnsetRmsDb(float[] x, int rate) => RmsDb(x, rate, 0, 0.5);
+
+    /// <summary>RMS in dBFS of the stretch from <paramref name="from"/> to <paramref name="to"/> seconds (cut at the sound's end).</summary>
+    public static double RmsDb(float[] x, int rate, double from, double to)
+    {
+        int a = Math.Min(x.Length, (int)(from * rate));
+        int b = Math.Min(x.Length, (int)(to * rate));
+        return Signals.Db(Signals.Rms(x.AsSpan(a, Math.Max(0, b - a)), channels: 1));
+    }
 
     /// <summary>
     /// Frequency of the strongest spectral peak within ±60 cents of the expected note, measured on a

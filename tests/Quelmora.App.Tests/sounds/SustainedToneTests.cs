@@ -28,7 +28,7 @@ public sealed class SustainedToneTests
         foreach (string key in Keys)
         {
             float[] s = SoundGenerator.RenderKey("Winds", "Trumpet", key);
-            double accent = RmsDb(s, 0.02, 0.08) - RmsDb(s, 0.6, 0.9);
+            double accent = SoundMeasure.RmsDb(s, Rate, 0.02, 0.08) - SoundMeasure.RmsDb(s, Rate, 0.6, 0.9);
             double attack = Centroid(s, 0.02);
             double held = Centroid(s, 0.7);
             Assert.True(accent is > 1 and < 3.5, $"{key}: attack {accent:F1} dB above the held tone");
@@ -49,7 +49,7 @@ public sealed class SustainedToneTests
             double hi = double.MinValue;
             for (double t = 1.4; t < 2.0; t += 0.01)
             {
-                double db = RmsDb(s, t, t + 0.02);
+                double db = SoundMeasure.RmsDb(s, Rate, t, t + 0.02);
                 lo = Math.Min(lo, db);
                 hi = Math.Max(hi, db);
             }
@@ -77,19 +77,6 @@ public sealed class SustainedToneTests
         }
 
         return 2 * Math.Sqrt(re * re + im * im) / (b - a);
-    }
-
-    private static double RmsDb(float[] x, double from, double to)
-    {
-        int a = (int)(from * Rate);
-        int b = (int)(to * Rate);
-        double s = 0;
-        for (int i = a; i < b; i++)
-        {
-            s += (double)x[i] * x[i];
-        }
-
-        return 10 * Math.Log10(s / (b - a));
     }
 
     /// <summary>Spectral centroid (magnitude-weighted mean frequency) of a Hann-windowed 2048-sample frame.</summary>

@@ -24,7 +24,7 @@ public sealed class SynthVoiceTests
     {
         // a pipe on unsteady wind swells and sags by a few decibels; it neither stands still nor chops
         float[] s = SoundGenerator.RenderKey("Lead", "Bufo", "C4");
-        double[] levels = Enumerable.Range(0, 24).Select(k => WindowDb(s, 0.3 + 0.05 * k, 0.05)).ToArray();
+        double[] levels = Enumerable.Range(0, 24).Select(k => SoundMeasure.RmsDb(s, Rate, 0.3 + 0.05 * k, 0.35 + 0.05 * k)).ToArray();
         double swing = levels.Max() - levels.Min();
         Assert.InRange(swing, 3, 10);
     }
@@ -60,8 +60,8 @@ public sealed class SynthVoiceTests
     public void TheElectroBassDiesAwayInsteadOfStoppingShort(string key)
     {
         float[] s = SoundGenerator.RenderKey("Electro", "Electro bass", key);
-        double start = WindowDb(s, 0.02, 0.03);
-        double[] later = [WindowDb(s, 0.95, 0.03), WindowDb(s, 1.1, 0.03), WindowDb(s, 1.25, 0.03)];
+        double start = SoundMeasure.RmsDb(s, Rate, 0.02, 0.05);
+        double[] later = [SoundMeasure.RmsDb(s, Rate, 0.95, 0.98), SoundMeasure.RmsDb(s, Rate, 1.1, 1.13), SoundMeasure.RmsDb(s, Rate, 1.25, 1.28)];
         Assert.True(later[0] > start - 50, $"{later[0] - start:F1} dB at 0.95 s");
         for (int k = 1; k < later.Length; k++)
         {
@@ -69,14 +69,6 @@ public sealed class SynthVoiceTests
         }
 
         Assert.True(later[^1] < start - 10, $"still {later[^1] - start:F1} dB at 1.25 s");
-    }
-
-    /// <summary>RMS in dB of a window of <paramref name="seconds"/> starting at <paramref name="from"/>.</summary>
-    private static double WindowDb(float[] s, double from, double seconds)
-    {
-        int a = (int)(from * Rate);
-        int n = Math.Min((int)(seconds * Rate), s.Length - a);
-        return Signals.Db(Signals.Rms(s.AsSpan(a, n), channels: 1));
     }
 
     /// <summary>Level of one partial over 0.1-0.9 s in dB.</summary>
