@@ -116,9 +116,9 @@ public sealed class ControlReadout : Behaviour
         if (valueLabel is null)
             return;
         UIFont font = valueLabel.Font ?? FontLibrary.Default;
-        string shown = OnLines(font, valueLabel.FontSize, valueLabel.Width, text);
-        valueLabel.Text = shown;
-        valueLabel.Height = ReferenceEquals(shown, text) ? oneLineHeight : MathF.Ceiling(TextLayout.Measure(font, shown, valueLabel.FontSize, 0).Height);
+        string lines = OnLines(font, valueLabel.FontSize, valueLabel.Width, text);
+        valueLabel.Text = lines;
+        valueLabel.Height = ReferenceEquals(lines, text) ? oneLineHeight : MathF.Ceiling(TextLayout.Measure(font, lines, valueLabel.FontSize, 0).Height);
     }
 
     /// <summary>
